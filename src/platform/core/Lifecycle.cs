@@ -1,0 +1,222 @@
+namespace SiteTour.Platform.Core;
+
+/// <summary>
+/// Keeps the behaviours of an engine and calls their moments: creation, enabling and disabling,
+/// first frame, every frame, late and physics steps. Lists are copied before they are walked, so a
+/// behaviour added during a step starts in the next step that runs first-frame steps.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly Engine _engine;
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _lateUpdaters = new();
+    private readonly List<Behaviour> _fixedUpdaters = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Behaviour> _batched = new();
+    private readonly HookTable _hooks = new();
+    private int _batchDepth;
+    private long _order;
+    private bool _compactNeeded;
+
+    public Lifecycle(Engine engine) => _engine = engine;
+
+    public int BehaviourCount => _updaters.Count + _lateUpdaters.Count + _fixedUpdaters.Count;
+
+    // ----- creation -----
+
+    public void BeginBatch() => _batchDepth++;
+
+    /// <summary>Ends a batch: every behaviour added during it gets its creation step, then every one its enabling step.</summary>
+    public void EndBatch()
+    {
+        if (--_batchDepth > 0) return;
+        var batch = _batched.ToArray();
+        _batched.Clear();
+        foreach (var b in batch) TryCreate(b);
+        foreach (var b in batch) TryEnable(b);
+    }
+
+    public void Added(Component component)
+    {
+        if (component is not Behaviour b) { _engine.ComponentAdded(component); return; }
+        b.Order = _order++;
+        var hooks = _hooks.For(b.GetType());
+        if (hooks.Update) _updaters.Add(b);
+        if (hooks.LateUpdate) _lateUpdaters.Add(b);
+        if (hooks.FixedUpdate) _fixedUpdaters.Add(b);
+        _engine.ComponentAdded(component);
+        if (_batchDepth > 0) { _batched.Add(b); return; }
+        TryCreate(b);
+        TryEnable(b);
+    }
+
+    private void TryCreate(Behaviour b)
+    {
+        if (b.Created || !b.Exists || !b.SceneObject.ActiveInHierarchy) return;
+        b.Created = true;
+        Call(b, static x => x.OnCreate(), "OnCreate");
+    }
+
+    private void TryEnable(Behaviour b)
+    {
+        if (!b.Created || b.EnabledNotified || !b.IsActiveAndEnabled) return;
+        b.EnabledNotified = true;
+        Call(b, static x => x.OnEnable(), "OnEnable");
+        if (!b.Started) _pendingStart.Add(b);
+    }
+
+    private void TryDisable(Behaviour b)
+    {
+        if (!b.EnabledNotified) return;
+        b.EnabledNotified = false;
+        Call(b, static x => x.OnDisable(), "OnDisable");
+    }
+
+    // ----- activity changes -----
+
+    public void RefreshActive(SceneObject root)
+    {
+        if (_batchDepth > 0) { root.UpdateActiveInHierarchy(); RefreshFlagsOnly(root); return; }
+        if (!root.UpdateActiveInHierarchy()) return;
+        bool active = root.ActiveInHierarchy;
+        foreach (var c in root.Components.ToArray())
+        {
+            if (c is not Behaviour b) continue;
+            if (active) { TryCreate(b); TryEnable(b); }
+            else
+            {
+                TryDisable(b);
+                _engine.Routines.StopAll(b);
+            }
+        }
+        _engine.ActiveChanged(root);
+        foreach (var child in root.Children.ToArray()) RefreshActive(child);
+    }
+
+    private static void RefreshFlagsOnly(SceneObject o)
+    {
+        foreach (var child in o.Children)
+        {
+            child.UpdateActiveInHierarchy();
+            RefreshFlagsOnly(child);
+        }
+    }
+
+    public void RefreshEnabled(Behaviour b)
+    {
+        if (_batchDepth > 0 && !b.Created) return;
+        if (b.IsActiveAndEnabled) { TryCreate(b); TryEnable(b); }
+        else TryDisable(b);
+    }
+
+    // ----- destruction -----
+
+    public void Destroying(SceneObject o)
+    {
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c is Behaviour b)
+            {
+                TryDisable(b);
+                if (b.Created) Call(b, static x => x.OnDestroy(), "OnDestroy");
+                _engine.Routines.StopAll(b);
+            }
+        }
+        _compactNeeded = true;
+    }
+
+    public void DestroyingComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            TryDisable(b);
+            if (b.Created) Call(b, static x => x.OnDestroy(), "OnDestroy");
+            _engine.Routines.StopAll(b);
+        }
+        _compactNeeded = true;
+    }
+
+    public void CompactIfNeeded()
+    {
+        if (!_compactNeeded) return;
+        _compactNeeded = false;
+        _updaters.RemoveAll(static b => !b.Exists);
+        _lateUpdaters.RemoveAll(static b => !b.Exists);
+        _fixedUpdaters.RemoveAll(static b => !b.Exists);
+        _pendingStart.RemoveAll(static b => !b.Exists);
+    }
+
+    // ----- frame steps -----
+
+    public void RunFirstFrameSteps()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var b in batch)
+            {
+                if (b.Started || !b.IsActiveAndEnabled) continue;
+                b.Started = true;
+                Call(b, static x => x.Start(), "Start");
+            }
+        }
+    }
+
+    public void RunEveryFrameSteps() => RunList(_updaters, static x => x.Update(), "Update");
+
+    public void RunLateSteps() => RunList(_lateUpdaters, static x => x.LateUpdate(), "LateUpdate");
+
+    public void RunPhysicsSteps() => RunList(_fixedUpdaters, static x => x.FixedUpdate(), "FixedUpdate");
+
+    private void RunList(List<Behaviour> list, Action<Behaviour> hook, string moment)
+    {
+        var snapshot = System.Buffers.ArrayPool<Behaviour>.Shared.Rent(list.Count);
+        int count = list.Count;
+        list.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var b = snapshot[i];
+                if (b.Started && b.IsActiveAndEnabled) Call(b, hook, moment);
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<Behaviour>.Shared.Return(snapshot);
+        }
+    }
+
+    /// <summary>Calls one moment of one behaviour; an exception is logged with the behaviour and object and goes no further.</summary>
+    public void Call(Behaviour b, Action<Behaviour> hook, string moment)
+    {
+        try { hook(b); }
+        catch (Exception ex)
+        {
+            var obj = b.SceneObject.Name;
+            _engine.Log.Error($"{b.GetType().Name} on {obj} ({moment}): {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Which frame hooks each behaviour type overrides, so the frame walks only those that do something.</summary>
+    private sealed class HookTable
+    {
+        private readonly Dictionary<Type, (bool Update, bool LateUpdate, bool FixedUpdate)> _cache = new();
+
+        public (bool Update, bool LateUpdate, bool FixedUpdate) For(Type t)
+        {
+            if (_cache.TryGetValue(t, out var h)) return h;
+            h = (Overrides(t, nameof(Behaviour.Update)), Overrides(t, nameof(Behaviour.LateUpdate)), Overrides(t, nameof(Behaviour.FixedUpdate)));
+            _cache[t] = h;
+            return h;
+        }
+
+        private static bool Overrides(Type t, string name)
+        {
+            var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+            return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+        }
+    }
+}

@@ -1,0 +1,20 @@
+namespace SiteTour.Platform.Core;
+
+/// <summary>A loaded scene: its build index, name and the file it came from.</summary>
+public sealed class Scene(int buildIndex, string name, string? path)
+{
+    public int BuildIndex { get; } = buildIndex;
+    public string Name { get; } = name;
+    public string? Path { get; } = path;
+    public override string ToString() => Name;
+}
+
+/// <summary>Builds the objects of a scene by build index; the content package provides one.</summary>
+public interface ISceneSource
+{
+    /// <summary>Creates the scene's objects under the engine's batch creation. Returns null (after logging why) when the scene cannot be loaded.</summary>
+    Scene? Build(Engine engine, int buildIndex);
+
+    /// <summary>How many scenes the build list holds.</summary>
+    int SceneCount { get; }
+}

@@ -1,0 +1,63 @@
+namespace SiteTour.Platform.Core;
+
+/// <summary>
+/// Scene loading by build index. A load requested during a frame takes effect at the start of the next:
+/// the old scene's objects are destroyed (kept-alive ones survive) and the new scene's are created.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Engine _engine;
+    private int? _pending;
+
+    internal SceneManager(Engine engine) => _engine = engine;
+
+    public ISceneSource? Source { get; set; }
+
+    public Scene? Current { get; private set; }
+
+    /// <summary>Build index of the scene now loaded; -1 before any.</summary>
+    public int CurrentBuildIndex => Current?.BuildIndex ?? -1;
+
+    /// <summary>Requests a load; the last request in a frame wins.</summary>
+    public void Load(int buildIndex) => _pending = buildIndex;
+
+    public bool LoadPending => _pending.HasValue;
+
+    /// <summary>Raised after a scene was loaded and its creation steps ran.</summary>
+    public event Action<Scene>? Loaded;
+
+    internal void ApplyPendingLoad()
+    {
+        if (_pending is not int index) return;
+        _pending = null;
+        if (Source == null)
+        {
+            _engine.Log.Error($"cannot load scene {index}: no content package");
+            return;
+        }
+        if (index < 0 || index >= Source.SceneCount)
+        {
+            _engine.Log.Error($"cannot load scene {index}: the build list has scenes 0 to {Source.SceneCount - 1}");
+            return;
+        }
+        foreach (var root in _engine.RootObjects.ToArray())
+            if (root.Scene != null) _engine.DestroyNow(root);
+        Scene? scene;
+        _engine.Lifecycle.BeginBatch();
+        try { scene = Source.Build(_engine, index); }
+        finally { _engine.Lifecycle.EndBatch(); }
+        if (scene == null) return;
+        Current = scene;
+        Loaded?.Invoke(scene);
+    }
+
+    /// <summary>The scene that objects created now belong to.</summary>
+    internal Scene? SceneForNewObjects => _building ?? Current;
+
+    private Scene? _building;
+
+    /// <summary>Marks objects created by the scene source as belonging to the scene it is building.</summary>
+    public void BeginBuilding(Scene scene) => _building = scene;
+
+    public void EndBuilding() => _building = null;
+}

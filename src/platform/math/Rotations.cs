@@ -1,0 +1,133 @@
+using System.Numerics;
+
+namespace SiteTour.Platform.Math;
+
+/// <summary>
+/// Rotation helpers in the engine's convention: left-handed, y up, z forward; Euler angles in degrees
+/// (x pitch, y yaw, z roll) applied roll, then pitch, then yaw, so q = qy · qx · qz. A positive pitch
+/// looks down and a positive yaw turns right.
+/// </summary>
+public static class Rotations
+{
+    public const float Rad2Deg = 57.29578f;
+    public const float Deg2Rad = 1f / Rad2Deg;
+
+    public static Vector3 Forward(Quaternion q) => Vector3.Transform(Vector3.UnitZ, q);
+    public static Vector3 Right(Quaternion q) => Vector3.Transform(Vector3.UnitX, q);
+    public static Vector3 Up(Quaternion q) => Vector3.Transform(Vector3.UnitY, q);
+
+    public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
+        Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
+
+    public static Quaternion FromEuler(float x, float y, float z) =>
+        AngleAxis(y, Vector3.UnitY) * AngleAxis(x, Vector3.UnitX) * AngleAxis(z, Vector3.UnitZ);
+
+    public static Quaternion FromEuler(Vector3 euler) => FromEuler(euler.X, euler.Y, euler.Z);
+
+    /// <summary>Euler angles of a rotation, each in [0, 360).</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        var f = Forward(q);
+        var r = Right(q);
+        var u = Up(q);
+        float sinPitch = System.Math.Clamp(-f.Y, -1f, 1f);
+        float pitch = MathF.Asin(sinPitch);
+        float yaw, roll;
+        if (MathF.Abs(sinPitch) < 0.99999f)
+        {
+            yaw = MathF.Atan2(f.X, f.Z);
+            roll = MathF.Atan2(r.Y, u.Y);
+        }
+        else
+        {
+            // Looking straight up or down: yaw and roll turn about the same axis; put it all in yaw.
+            yaw = MathF.Atan2(-r.Z, r.X);
+            roll = 0f;
+        }
+        return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
+    }
+
+    /// <summary>An angle in degrees wrapped into [0, 360).</summary>
+    public static float Wrap360(float degrees)
+    {
+        float a = degrees % 360f;
+        if (a < 0f) a += 360f;
+        // Values that round to 360 in single precision read back as 0.
+        return a >= 360f ? 0f : a;
+    }
+
+    /// <summary>A rotation whose forward axis is <paramref name="forward"/> and whose up axis leans towards <paramref name="up"/>.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
+        var z = Vector3.Normalize(forward);
+        var x = Vector3.Cross(up, z);
+        if (x.LengthSquared() < 1e-12f)
+        {
+            // Up is parallel to forward: pick any perpendicular right axis.
+            x = Vector3.Cross(MathF.Abs(z.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, z);
+        }
+        x = Vector3.Normalize(x);
+        var y = Vector3.Cross(z, x);
+        var m = new Matrix4x4(
+            x.X, x.Y, x.Z, 0,
+            y.X, y.Y, y.Z, 0,
+            z.X, z.Y, z.Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+
+    /// <summary>Normalised linear interpolation along the shorter arc, t clamped to [0, 1].</summary>
+    public static Quaternion Nlerp(Quaternion a, Quaternion b, float t)
+    {
+        t = MathUtil.Clamp01(t);
+        if (Quaternion.Dot(a, b) < 0f) b = Quaternion.Negate(b);
+        var q = new Quaternion(
+            a.X + (b.X - a.X) * t,
+            a.Y + (b.Y - a.Y) * t,
+            a.Z + (b.Z - a.Z) * t,
+            a.W + (b.W - a.W) * t);
+        return Quaternion.Normalize(q);
+    }
+
+    /// <summary>Spherical interpolation, t clamped to [0, 1].</summary>
+    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) =>
+        Quaternion.Slerp(a, b, MathUtil.Clamp01(t));
+
+    /// <summary>Angle between two orientations in degrees; 0 when they are practically equal.</summary>
+    public static float Angle(Quaternion a, Quaternion b)
+    {
+        float dot = Quaternion.Dot(a, b);
+        if (dot > 0.999999f) return 0f;
+        return 2f * MathF.Acos(MathF.Min(MathF.Abs(dot), 1f)) * Rad2Deg;
+    }
+
+    /// <summary>Unsigned angle between two vectors in degrees.</summary>
+    public static float Angle(Vector3 from, Vector3 to)
+    {
+        float denominator = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
+        if (denominator < 1e-15f) return 0f;
+        float cos = System.Math.Clamp(Vector3.Dot(from, to) / denominator, -1f, 1f);
+        return MathF.Acos(cos) * Rad2Deg;
+    }
+
+    /// <summary>The rotation that turns direction <paramref name="from"/> onto <paramref name="to"/>.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        var a = Vector3.Normalize(from);
+        var b = Vector3.Normalize(to);
+        float dot = Vector3.Dot(a, b);
+        if (dot > 0.999999f) return Quaternion.Identity;
+        if (dot < -0.999999f)
+        {
+            var axis = Vector3.Cross(Vector3.UnitX, a);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + dot));
+    }
+}
