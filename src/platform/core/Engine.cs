@@ -1,4 +1,5 @@
 using SiteTour.Platform.Animation;
+using SiteTour.Platform.Content;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Physics;
 using SiteTour.Platform.Render;
@@ -20,6 +21,7 @@ public sealed class Engine : IDisposable
     {
         Log = log ?? new EngineLog();
         Lifecycle = new Lifecycle(this);
+        Resources = new Resources(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Input = new InputSystem();
@@ -30,6 +32,7 @@ public sealed class Engine : IDisposable
     }
 
     public EngineLog Log { get; }
+    public Resources Resources { get; }
     public GameTime Time { get; } = new();
     public InputSystem Input { get; }
     public RoutineScheduler Routines { get; }

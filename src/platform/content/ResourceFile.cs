@@ -1,0 +1,19 @@
+namespace SiteTour.Platform.Content;
+
+/// <summary>One file found for a resource path, handed to the loader of its asset type.</summary>
+public sealed class ResourceFile(string resourcePath, string fullPath, string displayPath)
+{
+    /// <summary>The path it was asked for.</summary>
+    public string ResourcePath { get; } = resourcePath;
+
+    public string FullPath { get; } = fullPath;
+
+    /// <summary>The path to name in error messages (relative to the content root).</summary>
+    public string DisplayPath { get; } = displayPath;
+
+    public string Extension => System.IO.Path.GetExtension(FullPath).ToLowerInvariant();
+
+    public byte[] ReadBytes() => File.ReadAllBytes(FullPath);
+
+    public string ReadText() => File.ReadAllText(FullPath);
+}
