@@ -33,6 +33,7 @@ public sealed class Engine : IDisposable
 
     public EngineLog Log { get; }
     public Resources Resources { get; }
+    public TypeRegistry Types { get; } = new();
     public GameTime Time { get; } = new();
     public InputSystem Input { get; }
     public RoutineScheduler Routines { get; }

@@ -1,0 +1,28 @@
+using System.Numerics;
+using SiteTour.Platform.Math;
+
+namespace SiteTour.Platform.Render;
+
+/// <summary>
+/// Triangle mesh data in the engine's space (left-handed, y up, z forward; triangles wound clockwise
+/// seen from the front). Renderers draw it, mesh colliders query it.
+/// </summary>
+public sealed class Mesh
+{
+    public string Name { get; init; } = "";
+    public Vector3[] Positions { get; init; } = Array.Empty<Vector3>();
+    public Vector3[] Normals { get; init; } = Array.Empty<Vector3>();
+    public Vector2[] UVs { get; init; } = Array.Empty<Vector2>();
+
+    /// <summary>Three indices a triangle.</summary>
+    public int[] Indices { get; init; } = Array.Empty<int>();
+
+    public int TriangleCount => Indices.Length / 3;
+
+    private Bounds? _bounds;
+
+    public Bounds Bounds => _bounds ??= Bounds.FromPoints(Positions);
+
+    /// <summary>Bumped whenever the data changes, so a backend knows to upload it again.</summary>
+    public int Version { get; set; }
+}
