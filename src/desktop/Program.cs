@@ -17,13 +17,13 @@ public static class Program
             return 0;
         }
 
+        // Checked before anything touches the window library: without an X server it crashes the process.
+        if (!options.Validate && !options.Headless && !DisplayProbe.HasDisplay())
+            return Fail("no display available (set DISPLAY or use --headless)");
+
         var contentDir = options.ContentDir ?? ContentLocator.FindDemoPackage(Environment.CurrentDirectory, AppContext.BaseDirectory);
         if (contentDir == null) return Fail("no content package found next to the program (use --content DIR)");
         if (options.Validate) return ValidateCommand.Run(contentDir);
-
-        // Checked before anything else touches the window library: without an X server it crashes the process.
-        if (!options.Headless && !DisplayProbe.HasDisplay())
-            return Fail("no display available (set DISPLAY or use --headless)");
 
         var (engine, openError) = EngineFactory.Create(options, contentDir);
         if (engine == null) return Fail(openError!);
