@@ -76,6 +76,7 @@ public sealed class Engine : IDisposable
         Animators.Advance(Time.DeltaTime);
         Lifecycle.RunLateSteps();
         DestroyPending();
+        Render.UpdateVisibility();
         Renderer.Draw(this);
     }
 
