@@ -19,8 +19,6 @@ namespace SiteTour.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class SceneDrawer : IDisposable
 {
-    private static readonly EngineColor DefaultAmbient = new(0.42f, 0.45f, 0.5f);
-
     private readonly GpuMeshCache _meshes;
     private readonly GpuTextureCache _textures;
     private readonly Shader _surface;
@@ -63,16 +61,17 @@ public sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Draws every enabled camera; with none, clears to black.</summary>
     public void Draw(Engine engine, int screenWidth, int screenHeight)
     {
-        var cameras = engine.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
+        var cameras = engine.Render.Cameras;
         if (cameras.Count == 0)
         {
             Raylib.ClearBackground(RlColor.Black);
             return;
         }
-        var renderers = engine.FindAll<Renderer>().Where(r => r.IsActiveAndEnabled && r.HasGeometry).ToList();
-        var light = engine.FindAll<Light>().FirstOrDefault(l => l.IsActiveAndEnabled);
-        SetLighting(light, DefaultAmbient);
-        foreach (var camera in cameras) DrawCamera(camera, renderers, screenWidth, screenHeight);
+        // The engine marked what some camera sees just before drawing; each camera then tests its own view.
+        var renderers = engine.Render.Renderers.Where(r => r.IsVisible).ToList();
+        var light = engine.Render.Lights.FirstOrDefault(l => l.Type == LightType.Directional);
+        SetLighting(light, engine.Render.AmbientColor);
+        foreach (var camera in cameras) DrawCamera(camera, renderers, cameras.Count > 1, screenWidth, screenHeight);
     }
 
     private void SetLighting(Light? light, EngineColor ambient)
@@ -84,7 +83,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         Raylib.SetShaderValue(_surface, _locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
     }
 
-    private void DrawCamera(Camera camera, List<Renderer> renderers, int screenWidth, int screenHeight)
+    private void DrawCamera(Camera camera, List<Renderer> renderers, bool cull, int screenWidth, int screenHeight)
     {
         var r = camera.PixelRect;
         int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = (int)MathF.Round(r.Width), h = (int)MathF.Round(r.Height);
@@ -116,12 +115,12 @@ public sealed unsafe class SceneDrawer : IDisposable
 
         if (sky is { IsSky: true }) DrawSky(sky);
 
-        var volume = camera.GetViewVolume();
+        var volume = cull ? camera.GetViewVolume() : null;
         _blended.Clear();
         foreach (var renderer in renderers)
         {
             var bounds = renderer.WorldBounds;
-            if (!volume.Intersects(bounds)) continue;
+            if (volume != null && !volume.Intersects(bounds)) continue;
             bool blended = renderer is SpriteRenderer || renderer.GetDrawMaterial(0)?.AlphaMode == AlphaMode.Blend;
             if (blended) _blended.Add((Vector3.Transform(bounds.Center, view).Z, renderer));
             else if (renderer is MeshRenderer mesh) DrawMeshRenderer(mesh, onlyBlended: false);
