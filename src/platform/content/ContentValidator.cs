@@ -10,7 +10,7 @@ namespace SiteTour.Platform.Content;
 /// </summary>
 public static class ContentValidator
 {
-    /// <summary>Every problem of the package as "file:line: message"; empty when it is sound.</summary>
+    /// <summary>Every problem of the package as "file:line: message" (by scene, then by line); empty when it is sound.</summary>
     /// <param name="assemblies">Assemblies whose component types the scene files may name.</param>
     public static IReadOnlyList<string> Validate(string contentDir, params Assembly[] assemblies)
     {
@@ -28,8 +28,15 @@ public static class ContentValidator
             // behaviour's creation or enabling step runs, so validating never executes scene logic.
             engine.Lifecycle.BeginBatch();
             package.Build(engine, i, logProblems: false, out var found);
-            problems.AddRange(found);
+            problems.AddRange(found.OrderBy(LineOf));
         }
         return problems;
+    }
+
+    // Content paths never hold ':', so the number after the first one is the line ("file:line: ...").
+    private static int LineOf(string problem)
+    {
+        var parts = problem.Split(':', 3);
+        return parts.Length == 3 && int.TryParse(parts[1], out var line) ? line : 0;
     }
 }

@@ -168,6 +168,8 @@ public sealed class Resources
             var full = SafePath.Combine(root, rel);
             if (File.Exists(full)) return new ResourceFile(path, full, rel);
         }
+        if (ext.Length > 0 && extensions.Contains(ext))
+            throw new ContentException(path, 0, $"missing {assetType.Name} '{path}' (no such file in the content package)");
         throw new ContentException(path, 0, $"missing {assetType.Name} '{path}' (looked for {string.Join(", ", extensions)} under Resources/)");
     }
 }
