@@ -1,4 +1,3 @@
-using System.Reflection;
 using SiteTour.Desktop.Cli;
 using SiteTour.Platform.Core;
 
@@ -36,7 +35,6 @@ public static class EngineFactory
     /// <summary>The application's behaviours and this backend's components are nameable from scene files.</summary>
     public static void RegisterTypes(Engine engine)
     {
-        engine.Types.Register(typeof(Engine).Assembly);
-        engine.Types.Register(Assembly.Load(new AssemblyName("SiteTour.App")));
+        foreach (var assembly in ContentBinding.ContentAssemblies()) engine.Types.Register(assembly);
     }
 }
