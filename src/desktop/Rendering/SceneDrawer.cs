@@ -22,13 +22,10 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly GpuMeshCache _meshes;
     private readonly GpuTextureCache _textures;
     private readonly Shader _surface;
-    private readonly Shader _skyShader;
-    private readonly Raylib_cs.Mesh _skySphere;
+    private readonly SkyDrawer _sky;
     private RlMaterial _surfaceMaterial;
-    private RlMaterial _skyMaterial;
     private readonly Texture2D _white;
     private readonly int _locLightDirection, _locLightColor, _locAmbient, _locLit, _locAlphaCutoff, _locOpaque;
-    private readonly int _locSkyTop, _locSkyBottom, _locSkyMode;
     private readonly List<(float Distance, Renderer Renderer)> _blended = new();
 
     public SceneDrawer(GpuMeshCache meshes, GpuTextureCache textures, EngineLog log)
@@ -48,14 +45,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         _surfaceMaterial = Raylib.LoadMaterialDefault();
         if (Raylib.IsShaderValid(_surface)) _surfaceMaterial.Shader = _surface;
 
-        _skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!Raylib.IsShaderValid(_skyShader)) log.Warning("the sky shader did not compile; skies show their colour only");
-        _locSkyTop = Raylib.GetShaderLocation(_skyShader, "topColor");
-        _locSkyBottom = Raylib.GetShaderLocation(_skyShader, "bottomColor");
-        _locSkyMode = Raylib.GetShaderLocation(_skyShader, "mode");
-        _skySphere = Raylib.GenMeshSphere(1f, 32, 32);
-        _skyMaterial = Raylib.LoadMaterialDefault();
-        if (Raylib.IsShaderValid(_skyShader)) _skyMaterial.Shader = _skyShader;
+        _sky = new SkyDrawer(textures, log);
     }
 
     /// <summary>Draws every enabled camera; with none, clears to black.</summary>
@@ -113,7 +103,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
-        if (sky is { IsSky: true }) DrawSky(sky);
+        if (sky is { IsSky: true }) _sky.Draw(sky);
 
         var volume = cull ? camera.GetViewVolume() : null;
         _blended.Clear();
@@ -140,23 +130,6 @@ public sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetMatrixModelView(modelview);
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
         Raylib.EndScissorMode();
-    }
-
-    private void DrawSky(EngineMaterial sky)
-    {
-        int mode = sky.Shader switch { ShaderKind.SkyGradient => 1, ShaderKind.SkyPanorama when sky.MainTexture != null => 2, _ => 0 };
-        Raylib.SetShaderValue(_skyShader, _locSkyMode, mode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_skyShader, _locSkyTop, ToVec4(sky.Color), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_skyShader, _locSkyBottom, ToVec4(sky.BottomColor), ShaderUniformDataType.Vec4);
-        _skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = mode == 2 ? _textures.Get(sky.MainTexture!, mipmaps: false) : _white;
-        // Drawn first and at the far plane (depth exactly 1), so it needs no depth test and writes no depth.
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableDepthMask();
-        Raylib.DrawMesh(_skySphere, _skyMaterial, Matrix4x4.Identity);
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawMeshRenderer(MeshRenderer renderer, bool onlyBlended)
@@ -217,12 +190,10 @@ public sealed unsafe class SceneDrawer : IDisposable
         new((byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
             (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
 
-    private static Vector4 ToVec4(EngineColor c) => new(c.R, c.G, c.B, c.A);
 
     public void Dispose()
     {
-        Raylib.UnloadMesh(_skySphere);
+        _sky.Dispose();
         if (Raylib.IsShaderValid(_surface)) Raylib.UnloadShader(_surface);
-        if (Raylib.IsShaderValid(_skyShader)) Raylib.UnloadShader(_skyShader);
     }
 }

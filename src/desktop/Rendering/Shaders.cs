@@ -52,43 +52,33 @@ public static class Shaders
         }
         """;
 
-    /// <summary>The sky on a unit sphere about the camera, drawn at the far plane: colour, gradient or panorama.</summary>
+    /// <summary>A panorama sky on a unit sphere about the camera (the view's translation already removed), drawn at the far plane.</summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 matView;
-        uniform mat4 matProjection;
+        uniform mat4 mvp;
         out vec3 direction;
         void main()
         {
             direction = vertexPosition;
-            vec4 clip = matProjection * mat4(mat3(matView)) * vec4(vertexPosition, 1.0);
+            vec4 clip = mvp * vec4(vertexPosition, 1.0);
             gl_Position = clip.xyww;
         }
         """;
 
-    public const string SkyFragment = """
+    /// <summary>Reads the equirectangular picture: u 0.5 straight ahead (+z), growing towards +x; v 0 straight up.</summary>
+    public const string PanoramaFragment = """
         #version 330
         in vec3 direction;
         uniform sampler2D texture0;
-        uniform vec4 topColor;
-        uniform vec4 bottomColor;
-        uniform int mode;
+        uniform vec4 tint;
         out vec4 finalColor;
         const float PI = 3.14159265;
         void main()
         {
             vec3 d = normalize(direction);
-            if (mode == 2)
-            {
-                // u: 0.5 straight ahead (+z), growing towards +x; v: 0 straight up.
-                vec2 uv = vec2(0.5 + atan(d.x, d.z) / (2.0 * PI), 0.5 - asin(clamp(d.y, -1.0, 1.0)) / PI);
-                finalColor = vec4(texture(texture0, uv).rgb * topColor.rgb, 1.0);
-            }
-            else if (mode == 1)
-                finalColor = vec4(mix(bottomColor.rgb, topColor.rgb, (d.y + 1.0) * 0.5), 1.0);
-            else
-                finalColor = vec4(topColor.rgb, 1.0);
+            vec2 uv = vec2(0.5 + atan(d.x, d.z) / (2.0 * PI), 0.5 - asin(clamp(d.y, -1.0, 1.0)) / PI);
+            finalColor = vec4(texture(texture0, uv).rgb * tint.rgb, 1.0);
         }
         """;
 }
