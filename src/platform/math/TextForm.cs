@@ -15,16 +15,21 @@ public static class TextForm
 
     public static string Number(double value) => value.ToString(Invariant);
 
-    public static string Vector(Vector3 v) =>
-        string.Create(Invariant, $"({v.X:F1}, {v.Y:F1}, {v.Z:F1})");
+    public static string Vector(Vector3 v) => $"({F1(v.X)}, {F1(v.Y)}, {F1(v.Z)})";
 
-    public static string Vector(Vector2 v) => string.Create(Invariant, $"({v.X:F1}, {v.Y:F1})");
+    public static string Vector(Vector2 v) => $"({F1(v.X)}, {F1(v.Y)})";
 
-    public static string Quaternion(System.Numerics.Quaternion q) =>
-        string.Create(Invariant, $"({q.X:F1}, {q.Y:F1}, {q.Z:F1}, {q.W:F1})");
+    public static string Quaternion(System.Numerics.Quaternion q) => $"({F1(q.X)}, {F1(q.Y)}, {F1(q.Z)}, {F1(q.W)})";
 
-    public static string Rect(Rect r) =>
-        string.Create(Invariant, $"(x:{r.X:F2}, y:{r.Y:F2}, width:{r.Width:F2}, height:{r.Height:F2})");
+    public static string Rect(Rect r) => $"(x:{F2(r.X)}, y:{F2(r.Y)}, width:{F2(r.Width)}, height:{F2(r.Height)})";
+
+    // Fixed decimals; a value that rounds to zero prints "0.0", never "-0.0", so float noise does not flip log lines.
+    private static string F1(float v) => Fixed(v, "F1", 0.05f);
+
+    private static string F2(float v) => Fixed(v, "F2", 0.005f);
+
+    private static string Fixed(float v, string format, float halfUnit) =>
+        (MathF.Abs(v) < halfUnit ? 0f : v).ToString(format, Invariant);
 
     /// <summary>The text form of any value a behaviour joins into a log line.</summary>
     public static string Of(object? value) => value switch
