@@ -69,11 +69,8 @@ public static class Rotations
         if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
         var z = Vector3.Normalize(forward);
         var x = Vector3.Cross(up, z);
-        if (x.LengthSquared() < 1e-12f)
-        {
-            // Up is parallel to forward: pick any perpendicular right axis.
-            x = Vector3.Cross(MathF.Abs(z.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, z);
-        }
+        // Up is parallel to forward (looking straight down or up): the plain pitch that turns +z onto forward.
+        if (x.LengthSquared() < 1e-12f) return FromToRotation(Vector3.UnitZ, z);
         x = Vector3.Normalize(x);
         var y = Vector3.Cross(z, x);
         var m = new Matrix4x4(

@@ -23,13 +23,23 @@ public static class TextForm
 
     public static string Rect(Rect r) => $"(x:{F2(r.X)}, y:{F2(r.Y)}, width:{F2(r.Width)}, height:{F2(r.Height)})";
 
-    // Fixed decimals; a value that rounds to zero prints "0.0", never "-0.0", so float noise does not flip log lines.
-    private static string F1(float v) => Fixed(v, "F1", 0.05f);
+    private static string F1(float v) => Fixed(v, 1);
 
-    private static string F2(float v) => Fixed(v, "F2", 0.005f);
+    private static string F2(float v) => Fixed(v, 2);
 
-    private static string Fixed(float v, string format, float halfUnit) =>
-        (MathF.Abs(v) < halfUnit ? 0f : v).ToString(format, Invariant);
+    /// <summary>
+    /// Fixed decimals, halves rounded away from zero (0.25 reads "0.3"), and a value that rounds to zero reads
+    /// "0.0", never "-0.0", so float noise does not flip log lines. Goes through decimal, which holds the
+    /// float's shortest digits exactly.
+    /// </summary>
+    private static string Fixed(float v, int decimals)
+    {
+        string format = decimals == 1 ? "F1" : "F2";
+        if (!float.IsFinite(v) || MathF.Abs(v) > 1e15f) return v.ToString(format, Invariant);
+        var d = System.Math.Round((decimal)v, decimals, MidpointRounding.AwayFromZero);
+        if (d == 0m) d = 0m;
+        return d.ToString(format, Invariant);
+    }
 
     /// <summary>The text form of any value a behaviour joins into a log line.</summary>
     public static string Of(object? value) => value switch
