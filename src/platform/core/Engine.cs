@@ -138,6 +138,9 @@ public sealed class Engine : IDisposable
         return o;
     }
 
+    /// <summary>A deep copy of an object tree under <paramref name="parent"/>; references inside the tree point to the copies.</summary>
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null) => ObjectCloner.Clone(this, original, parent);
+
     /// <summary>Creates objects as one batch: all their creation steps run, then all their enabling steps.</summary>
     public IDisposable BatchCreation()
     {
