@@ -97,8 +97,10 @@ internal sealed class AnimatorPlayback
 
     private void Settle(LayerPlayback layer, float dt)
     {
+        bool played = false;
         if (layer.Pending is { } requested)
         {
+            played = true;
             layer.Pending = null;
             if (layer.Current != null) Exit(layer.Current, layer.Index);
             if (layer.Next != null) Exit(layer.Next, layer.Index);
@@ -112,19 +114,22 @@ internal sealed class AnimatorPlayback
             layer.Current = Enter(entry, layer.Index);
         }
 
-        AdvanceState(layer.Current, dt);
+        // Transitions look at where the layer stood at the end of the last frame, so that a clip's
+        // final pose is shown before an exit-time transition leaves it. A state just asked for by
+        // Play plays for at least one frame.
+        if (!played) TryTransition(layer);
+        AdvanceState(layer.Current!, dt);
         if (layer.Next != null)
         {
             AdvanceState(layer.Next, dt);
             layer.BlendElapsed += dt;
             if (layer.BlendElapsed >= layer.BlendDuration)
             {
-                Exit(layer.Current, layer.Index);
+                Exit(layer.Current!, layer.Index);
                 layer.Current = layer.Next;
                 layer.Next = null;
             }
         }
-        TryTransition(layer);
     }
 
     private void AdvanceState(StatePlayback state, float dt)
@@ -171,7 +176,6 @@ internal sealed class AnimatorPlayback
             if (layer.Next != null) Exit(layer.Next, layer.Index);
             layer.Next = null;
             layer.Current = Enter(to, layer.Index);
-            AdvanceState(layer.Current, 0f);
             return;
         }
         // A transition taken during a blend leaves the older state out of the new blend.
@@ -184,7 +188,6 @@ internal sealed class AnimatorPlayback
         layer.BlendElapsed = 0f;
         layer.BlendDuration = t.BlendDuration;
         if (to.Clip != null && layer.Layer.Weight != 0f) _pose.Snapshot(to.Clip);
-        AdvanceState(layer.Next, 0f);
     }
 
     private StatePlayback Enter(AnimatorState state, int layer)

@@ -70,9 +70,15 @@ internal sealed class PoseWriter(Animator animator, AnimatorSystem system)
             {
                 var s = tb.Slots[i];
                 if (!TrySample(s, tb.Channels[i], to, toTime, out var v, out byte mask)) continue;
-                bool hasFrom = s.SampleStamp == stamp;
-                var a = hasFrom ? s.Sample : s.Start;
-                byte aMask = hasFrom ? s.SampleMask : s.StartMask;
+                // Components the source leaves alone blend from where they stood when the blend began.
+                var a = s.Start;
+                byte aMask = s.StartMask;
+                if (s.SampleStamp == stamp)
+                {
+                    for (int c = 0; c < 4; c++)
+                        if ((s.SampleMask & (1 << c)) != 0) a[c] = s.Sample[c];
+                    aMask |= s.SampleMask;
+                }
                 Write(s, Blend(s.Key.Kind, a, aMask, v, mask, weight, out byte outMask), outMask);
                 s.WrittenStamp = stamp;
             }
