@@ -25,9 +25,10 @@ public sealed class Engine : IDisposable
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Input = new InputSystem();
+        // Before the other systems, so that they can register animated properties in their constructors.
+        Animators = new AnimatorSystem(this);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
-        Animators = new AnimatorSystem(this);
         Render = new RenderWorld(this);
     }
 
