@@ -2,9 +2,9 @@ using SiteTour.Platform.Core;
 
 namespace SiteTour.Platform.Content;
 
-/// <summary>An asset that can place a tree of scene objects (a model's nodes) into a scene.</summary>
+/// <summary>A loaded model that can place its node tree into a scene (scene files name it with "model").</summary>
 public interface IModelSource
 {
-    /// <summary>Creates the model's node tree as children of <paramref name="parent"/>, named after the nodes, and returns <paramref name="parent"/>.</summary>
+    /// <summary>Creates the model's nodes as child objects of <paramref name="parent"/>, named after the model's nodes; returns the topmost node created.</summary>
     SceneObject Instantiate(Engine engine, SceneObject parent);
 }

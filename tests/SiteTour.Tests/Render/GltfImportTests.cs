@@ -59,7 +59,8 @@ public class GltfImportTests
         // turning +X by 90° about +Y gives -Z in glTF, +2 along z gives (0, 0, 1), so (0, 0, -1) here.
         using var engine = new Engine();
         var holder = engine.CreateObject("Site");
-        model.Instantiate(engine, holder);
+        var top = model.Instantiate(engine, holder);
+        Assert.Same(holder.FindChild("Node 0"), top);
         var turned = holder.FindChild("Node 0/Turned")!;
         var world = turned.Transform.TransformPoint(mesh.Positions[0]);
         Assert.True(Vector3.Distance(new Vector3(0, 0, -1), world) < 1e-5f, world.ToString());
