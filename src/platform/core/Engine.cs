@@ -86,6 +86,7 @@ public sealed class Engine : IDisposable
         Enter(FramePhase.Destroy);
         DestroyPending();
         Enter(FramePhase.Draw);
+        Render.UpdateVisibility();
         Renderer.Draw(this);
     }
 
