@@ -10,9 +10,10 @@ public sealed class Resources
 {
     private readonly Core.Engine _engine;
     private readonly Dictionary<Type, Loader> _loaders = new();
+    private int _registrations;
     private readonly Dictionary<(Type, string), LoadResult> _cache = new();
 
-    private sealed record Loader(Type AssetType, string[] Extensions, Func<ResourceFile, Asset> Load);
+    private sealed record Loader(Type AssetType, string[] Extensions, Func<ResourceFile, Asset> Load, int Order);
 
     private readonly record struct LoadResult(Asset? Asset, string? Error);
 
@@ -27,7 +28,7 @@ public sealed class Resources
 
     /// <summary>Registers how files with these extensions become assets of type T. The loader throws <see cref="ContentException"/> for a bad file.</summary>
     public void Register<T>(string[] extensions, Func<ResourceFile, T> load) where T : Asset =>
-        _loaders[typeof(T)] = new Loader(typeof(T), extensions.Select(e => e.ToLowerInvariant()).ToArray(), f => load(f));
+        _loaders[typeof(T)] = new Loader(typeof(T), extensions.Select(e => e.ToLowerInvariant()).ToArray(), f => load(f), _registrations++);
 
     public bool CanLoad(Type assetType) => FindLoader(assetType) != null;
 
@@ -81,7 +82,7 @@ public sealed class Resources
         asset = null;
         fresh = true;
         var path = Normalize(contentPath);
-        var loader = FindLoaderByExtension(path);
+        var loader = FindLoaderByExtension(path, typeof(T));
         if (loader == null)
         {
             var ext = System.IO.Path.GetExtension(path);
@@ -122,7 +123,7 @@ public sealed class Resources
         catch (ContentException ex)
         {
             // A problem inside the file names that file and line; a missing or refused path is its own message.
-            return new LoadResult(null, ex.File == path && ex.Line == 0 ? ex.Message : ex.Report);
+            return new LoadResult(null, ex.File == path && ex.Line == 0 && ex.Message.Contains(path) ? ex.Message : ex.Report);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
@@ -137,13 +138,20 @@ public sealed class Resources
         return null;
     }
 
-    private Loader? FindLoaderByExtension(string path)
+    /// <summary>The loader for a file extension; where several types share one, the latest registered that gives the wanted type wins.</summary>
+    private Loader? FindLoaderByExtension(string path, Type wanted)
     {
         var ext = System.IO.Path.GetExtension(path).ToLowerInvariant();
         if (ext.Length == 0) return null;
+        Loader? best = null;
         foreach (var l in _loaders.Values)
-            if (l.Extensions.Contains(ext)) return l;
-        return null;
+        {
+            if (!l.Extensions.Contains(ext)) continue;
+            bool fits = l.AssetType.IsAssignableTo(wanted);
+            bool bestFits = best != null && best.AssetType.IsAssignableTo(wanted);
+            if (best == null || (fits && !bestFits) || (fits == bestFits && l.Order > best.Order)) best = l;
+        }
+        return best;
     }
 
     /// <summary>

@@ -18,14 +18,22 @@ public static class SafeXml
             XmlResolver = null,
             IgnoreProcessingInstructions = true,
         };
+        using var reader = XmlReader.Create(new StringReader(text), settings);
         try
         {
-            using var reader = XmlReader.Create(new StringReader(text), settings);
             return XDocument.Load(reader, LoadOptions.SetLineInfo);
         }
         catch (XmlException ex)
         {
-            throw new ContentException(file, ex.LineNumber, ex.Message);
+            // The refusal of a DTD carries no position; it is where the document type declaration starts.
+            int line = ex.LineNumber > 0 ? ex.LineNumber : LineOf(text, "<!DOCTYPE");
+            throw new ContentException(file, line, ex.Message);
         }
+    }
+
+    private static int LineOf(string text, string token)
+    {
+        int at = text.IndexOf(token, StringComparison.Ordinal);
+        return at < 0 ? 0 : 1 + text.AsSpan(0, at).Count('\n');
     }
 }

@@ -64,6 +64,7 @@ internal sealed class SceneValueReader(SceneReadContext context)
             return ReadFloats(node, type, 3, 4, f => f.Length == 3 ? Rotations.FromEuler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])), out value, "[pitch, yaw, roll] in degrees or [x, y, z, w]");
         if (type == typeof(Color)) return ReadColor(node, out value);
         if (type == typeof(Rect)) return ReadRect(node, out value);
+        if (type == typeof(IModelSource)) return ReadModel(node, out value);
         if (IsReference(type))
         {
             if (node.Kind != JsonSourceKind.String) return Fail(node, type, "a path from the scene root (\"Parent/Child\" or \"Parent/Child#Type\")");
@@ -81,7 +82,7 @@ internal sealed class SceneValueReader(SceneReadContext context)
     /// <summary>Types a path string refers to: objects, transforms, components, and interfaces components implement.</summary>
     public static bool IsReference(Type type) =>
         type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) ||
-        (type.IsInterface && type != typeof(ILoadValidation) && !typeof(IEnumerable).IsAssignableFrom(type));
+        (type.IsInterface && type != typeof(ILoadValidation) && type != typeof(IModelSource) && !typeof(IEnumerable).IsAssignableFrom(type));
 
     private static Outcome Ok(object v, out object? value)
     {
@@ -166,6 +167,15 @@ internal sealed class SceneValueReader(SceneReadContext context)
         if (node.Kind != JsonSourceKind.String) return Fail(node, type, "a resource path");
         if (context.Engine.Resources.TryLoad(type, node.Text, out var asset, out var error)) return Ok(asset!, out value);
         context.Report(node, error ?? $"cannot load {type.Name} '{node.Text}'");
+        return Outcome.Failed;
+    }
+
+    private Outcome ReadModel(JsonSourceNode node, out object? value)
+    {
+        value = null;
+        if (node.Kind != JsonSourceKind.String) return Fail(node, typeof(IModelSource), "a model path like \"models/site.glb\"");
+        if (context.Engine.Resources.TryLoadByPath<IModelSource>(node.Text, out var model, out var error)) return Ok(model!, out value);
+        context.Report(node, error!);
         return Outcome.Failed;
     }
 

@@ -65,13 +65,20 @@ public static class PrimitiveMeshes
             {
                 // Longitude runs so that u grows to the right for a viewer outside the sphere.
                 float phi = -2f * MathF.PI * s / slices;
-                var d = new Vector3(MathF.Sin(theta) * MathF.Sin(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Cos(phi));
+                var d = r == 0 ? Vector3.UnitY
+                    : r == rings ? -Vector3.UnitY
+                    : new Vector3(MathF.Sin(theta) * MathF.Sin(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Cos(phi));
                 index[r, s] = b.Add(d * 0.5f, d, new Vector2((float)s / slices, (float)r / rings));
             }
         }
         for (int r = 0; r < rings; r++)
             for (int s = 0; s < slices; s++)
-                b.QuadFace(index[r, s], index[r, s + 1], index[r + 1, s + 1], index[r + 1, s]);
+            {
+                // At the poles one edge of the quad has shrunk to a point: one triangle is left.
+                if (r == 0) b.Triangle(index[r, s], index[r + 1, s + 1], index[r + 1, s]);
+                else if (r == rings - 1) b.Triangle(index[r, s], index[r, s + 1], index[r + 1, s]);
+                else b.QuadFace(index[r, s], index[r, s + 1], index[r + 1, s + 1], index[r + 1, s]);
+            }
         return b.Build("Sphere");
     }
 

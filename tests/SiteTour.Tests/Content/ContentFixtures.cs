@@ -94,6 +94,7 @@ public sealed class Kinds : Behaviour
     public Stop? stop;
     public Stop[]? stops;
     public TextAsset? text;
+    public IModelSource? model;
     public float Height { get; set; }
     public float ReadOnly => 1f;
 }

@@ -9,7 +9,7 @@ public class SceneFieldTests
 {
     private static (Engine Engine, Kinds Kinds) LoadKinds(string fields, TempPackage package)
     {
-        package.Write("Resources/texts/hello.txt", "hello");
+        package.Write("Resources/texts/hello.txt", "hello").Write("models/site.glb", "fake");
         package.Scenes(("scenes/a.scene.json", "{\"name\": \"A\", \"objects\": [\n{\"name\": \"Thing\", \"components\": [\n{\"type\": \"Kinds\", " + fields + "}\n]}\n]}"));
         var engine = package.LoadScene();
         return (engine, engine.Find("Thing")!.GetComponent<Kinds>()!);
@@ -62,12 +62,13 @@ public class SceneFieldTests
     {
         using var package = new TempPackage();
         var (engine, kinds) = LoadKinds(
-            "\"turn\": [10, 20, 30], \"text\": \"texts\\\\hello\", " +
+            "\"turn\": [10, 20, 30], \"text\": \"texts\\\\hello\", \"model\": \"models/site.glb\", " +
             "\"stop\": {\"title\": \"Gate\", \"duration\": 2}, \"stops\": [{\"title\": \"A\"}, {\"title\": \"B\", \"duration\": 1}]", package);
         Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("error:"));
         Assert.True(Rotations.Angle(Rotations.FromEuler(10, 20, 30), kinds.turn) < 0.01f);
         Assert.Equal("hello", kinds.text!.Text);
         Assert.Equal("texts/hello", kinds.text.Path);
+        Assert.IsType<FakeModel>(kinds.model);
         Assert.Equal(("Gate", 2f), (kinds.stop!.title, kinds.stop.duration));
         Assert.Equal(new[] { "A", "B" }, kinds.stops!.Select(s => s.title));
     }

@@ -35,15 +35,23 @@ public sealed class ModelAsset : Asset, IModelSource
     /// <summary>Every node, depth first.</summary>
     public IEnumerable<ModelNode> AllNodes => Roots.SelectMany(Walk);
 
-    /// <summary>Creates the node tree under <paramref name="parent"/> in one creation batch; returns <paramref name="parent"/>.</summary>
+    /// <summary>
+    /// Creates the node tree under <paramref name="parent"/> in one creation batch; returns the object of
+    /// the first root node (<paramref name="parent"/> itself when the model has no nodes).
+    /// </summary>
     public SceneObject Instantiate(Engine engine, SceneObject parent)
     {
+        SceneObject? first = null;
         using (engine.BatchCreation())
-            foreach (var root in Roots) Create(engine, root, parent);
-        return parent;
+            foreach (var root in Roots)
+            {
+                var o = Create(engine, root, parent);
+                first ??= o;
+            }
+        return first ?? parent;
     }
 
-    private static void Create(Engine engine, ModelNode node, SceneObject parent)
+    private static SceneObject Create(Engine engine, ModelNode node, SceneObject parent)
     {
         var o = engine.CreateObject(node.Name, parent);
         o.Transform.LocalPosition = node.LocalPosition;
@@ -56,6 +64,7 @@ public sealed class ModelAsset : Asset, IModelSource
             renderer.SharedMaterials = node.Materials.ToArray<Material?>();
         }
         foreach (var child in node.Children) Create(engine, child, o);
+        return o;
     }
 
     private static IEnumerable<ModelNode> Walk(ModelNode n) => new[] { n }.Concat(n.Children.SelectMany(Walk));
