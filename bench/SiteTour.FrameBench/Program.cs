@@ -58,6 +58,7 @@ static (double Engine, double Bare, int Draws) MeasureFrames(string content, int
     using var window = new GameWindow(options.Width, options.Height, fullscreen: false);
     using var renderer = new RaylibRenderer(engine.Log);
     engine.Renderer = renderer;
+    engine.Ui.FontMetrics = renderer.Fonts;
     // Let the scene load and settle (first-frame work, uploads) before measuring.
     for (int i = 0; i < 60; i++) Frame(() => engine.RunFrame(1f / 60f));
     using var bare = new BareScene(engine);

@@ -15,6 +15,8 @@ public static class WindowHost
         using var window = new GameWindow(options.Width, options.Height, options.Fullscreen);
         using var renderer = new RaylibRenderer(engine.Log);
         engine.Renderer = renderer;
+        // Layout measures with the font that draws the text.
+        engine.Ui.FontMetrics = renderer.Fonts;
         var input = new RaylibInput();
         if (engine.Input.Source == null) engine.Input.Source = input;
         var pacer = new FramePacer(FramePacer.DisplayRate(), input.Capture);

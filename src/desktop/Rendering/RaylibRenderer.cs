@@ -10,11 +10,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new();
     private readonly SceneDrawer _scene;
+    private readonly UiDrawer _ui;
 
     public RaylibRenderer(EngineLog log)
     {
         Fonts = new FontLibrary(log);
         _scene = new SceneDrawer(_meshes, _textures, log);
+        _ui = new UiDrawer(_textures, Fonts);
     }
 
     /// <summary>The fonts text is measured and drawn with.</summary>
@@ -25,6 +27,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         _scene.Draw(engine, width, height);
+        _ui.Draw(engine.Ui.BuildDrawList(), height);
         _meshes.EndFrame();
         _textures.EndFrame();
     }
