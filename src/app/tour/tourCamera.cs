@@ -37,9 +37,16 @@ public class tourCamera : Behaviour
         foreach (var clip in controller.Clips)
         {
             // Clips are shared assets: a scene loaded again must not get its handlers twice.
-            clip.AddEventOnce(0f, nameof(AnimationStartHandler), clip.Name);
-            clip.AddEventOnce(clip.Length, nameof(AnimationCompleteHandler), clip.Name);
+            AddEventOnce(clip, 0f, nameof(AnimationStartHandler));
+            AddEventOnce(clip, clip.Length, nameof(AnimationCompleteHandler));
         }
+    }
+
+    private static void AddEventOnce(AnimationClip clip, float time, string function)
+    {
+        foreach (var e in clip.Events)
+            if (e.Time == time && e.Function == function && e.Argument == clip.Name) return;
+        clip.AddEvent(time, function, clip.Name);
     }
 
     protected override void Start()
