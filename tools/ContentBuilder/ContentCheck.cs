@@ -108,7 +108,11 @@ public static class ContentCheck
     private static IEnumerable<string> Lines(Node node, int depth)
     {
         var p = node.WorldMatrix.Translation;
-        string F(float v) => v.ToString("0.0", CultureInfo.InvariantCulture);
+        string F(float v)
+        {
+            float rounded = MathF.Round(v, 1);
+            return (rounded == 0 ? 0f : rounded).ToString("0.0", CultureInfo.InvariantCulture);
+        }
         yield return $"{new string(' ', depth * 2)}{node.Name} | ({F(p.X)}, {F(p.Y)}, {F(-p.Z)})";
         foreach (var child in node.VisualChildren)
             foreach (var line in Lines(child, depth + 1))

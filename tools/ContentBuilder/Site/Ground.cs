@@ -8,8 +8,8 @@ namespace SiteTour.ContentBuilder.Site;
 /// <summary>The grass ground reaching well beyond the walls, and the gravel paths laid on it.</summary>
 public static class Ground
 {
-    public const float Extent = 120f;
-    private const int Cells = 12;
+    public const float Extent = 200f;
+    private const int Cells = 20;
 
     public static ModelNode Build(Palette p)
     {

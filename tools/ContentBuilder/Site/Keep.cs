@@ -49,18 +49,25 @@ public static class Keep
         return keep;
     }
 
+    /// <summary>A parapet standing out from the walls on corbels, with merlons on all four sides.</summary>
     private static void Parapet(MeshBuilder m, MaterialDef s)
     {
-        const float h = Half, t = 0.6f, y0 = Height, y1 = Height + 1.2f;
-        m.BoxBetween(s, new(-h, y0, h - t), new(h, y1, h), BoxFaces.NegY);
-        m.BoxBetween(s, new(-h, y0, -h), new(h, y1, -h + t), BoxFaces.NegY);
-        m.BoxBetween(s, new(-h, y0, -h + t), new(-h + t, y1, h - t), BoxFaces.NegY);
-        m.BoxBetween(s, new(h - t, y0, -h + t), new(h, y1, h - t), BoxFaces.NegY);
+        const float o = 0.4f, h = Half + o, t = 0.6f, y0 = Height - 0.4f, y1 = Height + 1.2f;
+        m.BoxBetween(s, new(-h, y0, h - t), new(h, y1, h));
+        m.BoxBetween(s, new(-h, y0, -h), new(h, y1, -h + t));
+        m.BoxBetween(s, new(-h, y0, -h + t), new(-h + t, y1, h - t));
+        m.BoxBetween(s, new(h - t, y0, -h + t), new(h, y1, h - t));
         float run = h - 1.5f;
         m.Battlement(s, new(-run, h - t / 2), new(run, h - t / 2), y1, 1f, t, 0.8f, 0.6f);
         m.Battlement(s, new(-run, -h + t / 2), new(run, -h + t / 2), y1, 1f, t, 0.8f, 0.6f);
         m.Battlement(s, new(-h + t / 2, -run), new(-h + t / 2, run), y1, 1f, t, 0.8f, 0.6f);
         m.Battlement(s, new(h - t / 2, -run), new(h - t / 2, run), y1, 1f, t, 0.8f, 0.6f);
+        for (int i = 0; i < 10; i++)
+        {
+            float along = -Half + 0.5f + i * (2 * Half - 1) / 9;
+            foreach (var (x, z, sx, sz) in new[] { (along, Half + o / 2, 0.3f, o), (along, -Half - o / 2, 0.3f, o), (Half + o / 2, along, o, 0.3f), (-Half - o / 2, along, o, 0.3f) })
+                m.Box(s, new Vector3(x, y0 - 0.4f, z), new Vector3(sx, 0.8f, sz), 0, BoxFaces.PosY);
+        }
     }
 
     /// <summary>The door in the keep's courtyard face: a stone surround and an oak leaf, local origin at the sill.</summary>

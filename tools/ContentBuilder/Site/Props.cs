@@ -18,6 +18,9 @@ public static class Props
         for (int i = 0; i < barrels.Length; i++) props.Add(new ModelNode($"Barrel {i + 1}", barrels[i], Barrel(p)));
         var crates = new[] { (new Vector3(-17.8f, 0, -5.4f), 10f), (new Vector3(-18.6f, 0, -4.2f), -15f), (new Vector3(-6.6f, 0, 17.4f), 30f) };
         for (int i = 0; i < crates.Length; i++) props.Add(new ModelNode($"Crate {i + 1}", crates[i].Item1, Crate(p)).WithEngineYaw(crates[i].Item2));
+        props.Add(new ModelNode("Woodpile", new Vector3(-17.5f, 0, -2.2f), Woodpile(p)).WithEngineYaw(90));
+        props.Add(new ModelNode("Trough", new Vector3(6.5f, 0, 1.2f), Trough(p)));
+        props.Add(new ModelNode("Market Stall", new Vector3(15.5f, 0, 2.5f), Stall(p)).WithEngineYaw(-90));
         return props;
     }
 
@@ -96,6 +99,54 @@ public static class Props
             if (y <= profile[i + 1].Y)
                 return profile[i].X + (profile[i + 1].X - profile[i].X) * (y - profile[i].Y) / (profile[i + 1].Y - profile[i].Y);
         return profile[^1].X;
+    }
+
+    /// <summary>Split logs stacked in a pyramid along local x.</summary>
+    private static MeshBuilder Woodpile(Palette p)
+    {
+        var m = new MeshBuilder();
+        const float r = 0.16f;
+        for (int row = 0; row < 4; row++)
+            for (int i = 0; i < 5 - row; i++)
+            {
+                float z = (i - (4 - row) / 2f) * 2 * r;
+                m.CylinderX(p.Bark, new Vector3(0, r + row * r * 1.7f, z), r, 1.3f, 10);
+            }
+        return m;
+    }
+
+    /// <summary>A stone water trough, open at the top.</summary>
+    private static MeshBuilder Trough(Palette p)
+    {
+        var m = new MeshBuilder();
+        const float hx = 1.1f, hz = 0.4f, top = 0.65f, wall = 0.12f;
+        m.BoxBetween(p.Stone, new(-hx, 0, -hz), new(hx, 0.15f, hz), BoxFaces.NegY);
+        m.BoxBetween(p.Stone, new(-hx, 0.15f, -hz), new(hx, top, -hz + wall), BoxFaces.NegY);
+        m.BoxBetween(p.Stone, new(-hx, 0.15f, hz - wall), new(hx, top, hz), BoxFaces.NegY);
+        m.BoxBetween(p.Stone, new(-hx, 0.15f, -hz + wall), new(-hx + wall, top, hz - wall), BoxFaces.NegY);
+        m.BoxBetween(p.Stone, new(hx - wall, 0.15f, -hz + wall), new(hx, top, hz - wall), BoxFaces.NegY);
+        m.Polygon(p.Water, Vector3.UnitY, new(-hx + wall, 0.5f, -hz + wall), new(hx - wall, 0.5f, -hz + wall),
+            new(hx - wall, 0.5f, hz - wall), new(-hx + wall, 0.5f, hz - wall));
+        return m;
+    }
+
+    /// <summary>A market stall: four posts, a trestle table and a sloping cloth awning; the front faces +z.</summary>
+    private static MeshBuilder Stall(Palette p)
+    {
+        var m = new MeshBuilder();
+        const float hx = 1.4f, front = 0.9f, back = -0.9f;
+        foreach (var (x, z, h) in new[] { (-hx, front, 2.2f), (hx, front, 2.2f), (-hx, back, 2.6f), (hx, back, 2.6f) })
+            m.BoxBetween(p.DarkWood, new(x - 0.05f, 0, z - 0.05f), new(x + 0.05f, h, z + 0.05f), BoxFaces.NegY);
+        m.BoxBetween(p.Wood, new(-hx + 0.1f, 0.8f, -0.5f), new(hx - 0.1f, 0.88f, 0.6f));
+        foreach (float x in new[] { -hx + 0.3f, hx - 0.3f })
+            m.BoxBetween(p.DarkWood, new(x - 0.04f, 0, -0.4f), new(x + 0.04f, 0.8f, 0.5f), BoxFaces.NegY);
+        var corners = new Vector3[] { new(-hx - 0.1f, 2.2f, front + 0.3f), new(hx + 0.1f, 2.2f, front + 0.3f), new(hx + 0.1f, 2.65f, back - 0.1f), new(-hx - 0.1f, 2.65f, back - 0.1f) };
+        var up = Vector3.Normalize(Vector3.Cross(corners[1] - corners[0], corners[3] - corners[0]));
+        m.Polygon(p.Cloth, up, corners);
+        m.Polygon(p.Cloth, -up, corners.Select(c => c - up * 0.01f).ToArray());
+        for (int i = 0; i < 5; i++)
+            m.Box(p.Wood, new Vector3(-1f + i * 0.5f, 0.98f, 0.05f), new Vector3(0.3f, 0.2f, 0.3f), i * 17f);
+        return m;
     }
 
     private static MeshBuilder Crate(Palette p)

@@ -14,7 +14,8 @@ public static class Trees
     {
         (new(-38, 0, 36), false), (new(36, 0, 40), false), (new(-46, 0, -8), true), (new(44, 0, 6), false),
         (new(-32, 0, -44), true), (new(18, 0, -46), false), (new(50, 0, -30), true), (new(-58, 0, 22), true),
-        (new(16, 0, 10), false),
+        (new(16, 0, 10), false), (new(-26, 0, 58), false), (new(30, 0, 66), true), (new(-70, 0, -40), false),
+        (new(64, 0, 48), false), (new(-12, 0, -62), true), (new(72, 0, -8), false),
     };
 
     public static ModelNode Build(Palette p, ulong seed)
@@ -34,7 +35,7 @@ public static class Trees
     private static MeshBuilder Broadleaf(Palette p, Rng rng, float size)
     {
         var m = new MeshBuilder();
-        m.Lathe(p.Bark, Vector3.Zero, new Vector2[] { new(0.5f * size, 0), new(0.32f * size, 0.7f), new(0.25f * size, 3.4f * size), new(0.1f * size, 5.5f * size) }, 10);
+        m.Lathe(p.Bark, Vector3.Zero, new Vector2[] { new(0.5f * size, 0), new(0.32f * size, 0.7f), new(0.25f * size, 3.4f * size), new(0.1f * size, 5.5f * size) }, 12);
         var crowns = new (Vector3 Offset, float Radius, float Height)[]
         {
             (new(0, 4.2f, 0), 2.7f, 2.2f), (new(1.1f, 5.3f, 0.6f), 2.0f, 1.8f), (new(-1.2f, 5.1f, -0.5f), 2.1f, 1.7f),
@@ -52,8 +53,8 @@ public static class Trees
         for (int layer = 0; layer < 5; layer++)
         {
             float b = (2.2f + layer * 1.55f) * size, r = (3.0f - layer * 0.5f) * size, h = 2.8f * size;
-            var jitter = Roughness(rng, 14, 0.15f);
-            m.Lathe(p.PineNeedles, new Vector3(0, b, 0), new Vector2[] { new(0, 0.5f), new(r, 0), new(r, 0), new(0, h) }, 14, j => jitter[j]);
+            var jitter = Roughness(rng, 18, 0.15f);
+            m.Lathe(p.PineNeedles, new Vector3(0, b, 0), new Vector2[] { new(0, 0.5f), new(r, 0), new(r, 0), new(0, h) }, 18, j => jitter[j]);
         }
         return m;
     }
@@ -61,7 +62,7 @@ public static class Trees
     /// <summary>A roughened ellipsoid crown around centre: radius across, height top to bottom.</summary>
     private static void Blob(MeshBuilder m, MaterialDef material, Vector3 centre, float radius, float height, Rng rng)
     {
-        const int rings = 7;
+        const int rings = 9;
         var profile = new Vector2[rings + 1];
         for (int i = 0; i <= rings; i++)
         {
@@ -69,8 +70,8 @@ public static class Trees
             profile[i] = new Vector2(MathF.Cos(a) * radius, (MathF.Sin(a) + 1) * height / 2);
         }
         profile[0].X = profile[rings].X = 0;
-        var jitter = Roughness(rng, 14, 0.18f);
-        m.Lathe(material, centre - new Vector3(0, height / 2, 0), profile, 14, j => jitter[j]);
+        var jitter = Roughness(rng, 18, 0.18f);
+        m.Lathe(material, centre - new Vector3(0, height / 2, 0), profile, 18, j => jitter[j]);
     }
 
     private static float[] Roughness(Rng rng, int segments, float amount) =>

@@ -56,6 +56,8 @@ public static class Walls
         m.BoxBetween(p.Stone, new(x0, 0, outer), new(x1, WallTop, inner), BoxFaces.NegY);
         m.BoxBetween(p.Stone, new(x0, 0, outer - 0.35f), new(x1, 0.9f, outer), BoxFaces.NegY | BoxFaces.PosZ);
         m.BoxBetween(p.Stone, new(x0, WallTop, outer), new(x1, ParapetTop, outer + ParapetThickness), BoxFaces.NegY);
+        for (float x = x0 + 4f; x < x1 - 3f; x += 7f)
+            m.BoxBetween(p.Stone, new(x - 0.6f, 0, outer - 0.8f), new(x + 0.6f, 5f, outer), BoxFaces.NegY | BoxFaces.PosZ);
         m.Battlement(p.Stone, new(merlonFrom, outer + ParapetThickness / 2), new(merlonTo, outer + ParapetThickness / 2),
             ParapetTop, 0.9f, ParapetThickness);
         float start = x0;
@@ -76,9 +78,9 @@ public static class Walls
         var m = new MeshBuilder();
         if (roofed)
         {
-            m.Lathe(p.Stone, Vector3.Zero, new Vector2[] { new(r + 0.6f, 0), new(r, 2), new(r, top), new(r, top), new(r + 0.3f, top + 0.4f) }, 28);
-            m.Lathe(p.Roof, Vector3.Zero, new Vector2[] { new(r + 0.5f, top + 0.2f), new(0, top + 6.8f) }, 28);
-            m.Disc(p.DarkWood, new Vector3(0, top + 0.2f, 0), r + 0.5f, 28, -Vector3.UnitY);
+            m.Lathe(p.Stone, Vector3.Zero, new Vector2[] { new(r + 0.6f, 0), new(r, 2), new(r, top), new(r, top), new(r + 0.3f, top + 0.4f) }, 32);
+            m.Lathe(p.Roof, Vector3.Zero, new Vector2[] { new(r + 0.5f, top + 0.2f), new(0, top + 6.8f) }, 32);
+            m.Disc(p.DarkWood, new Vector3(0, top + 0.2f, 0), r + 0.5f, 32, -Vector3.UnitY);
         }
         else
         {
@@ -86,7 +88,7 @@ public static class Walls
             {
                 new(r + 0.6f, 0), new(r, 2), new(r, top), new(r, top), new(r - 0.5f, top), new(r - 0.5f, top),
                 new(r - 0.5f, top - 1.2f), new(r - 0.5f, top - 1.2f), new(0, top - 1.2f),
-            }, 28);
+            }, 32);
             m.RingBattlement(p.Stone, new Vector3(0, top, 0), r - 0.25f, 12, 0.9f, 0.5f);
         }
         // Arrow slits on the side facing away from the courtyard.
