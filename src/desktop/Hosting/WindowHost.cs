@@ -4,6 +4,7 @@ using SiteTour.Desktop.Input;
 using SiteTour.Desktop.Rendering;
 using SiteTour.Desktop.Window;
 using SiteTour.Platform.Core;
+using SiteTour.Platform.Input;
 
 namespace SiteTour.Desktop.Hosting;
 
@@ -18,7 +19,9 @@ public static class WindowHost
         // Layout measures with the font that draws the text.
         engine.Ui.FontMetrics = renderer.Fonts;
         var input = new RaylibInput();
-        if (engine.Input.Source == null) engine.Input.Source = input;
+        var pendingShots = new List<string>();
+        if (engine.Input.Source is ScriptedInput script) script.ScreenshotRequested += pendingShots.Add;
+        else engine.Input.Source = input;
         var pacer = new FramePacer(FramePacer.DisplayRate(), input.Capture);
         pacer.BeginFrame();
         bool screenshotSaved = false;
@@ -31,24 +34,28 @@ public static class WindowHost
 
             Raylib.BeginDrawing();
             engine.RunFrame(options.EffectiveFixedDeltaTime ?? measured);
+            foreach (var shot in pendingShots) SaveScreenshot(engine, shot);
+            pendingShots.Clear();
             bool last = window.CloseRequested || engine.QuitRequested || (options.Frames is int count && frame == count - 1);
             if (last && options.Screenshot != null) screenshotSaved = SaveScreenshot(engine, options.Screenshot);
             Raylib.EndDrawing();
             if (last) break;
             pacer.WaitForNextFrame();
         }
-        if (options.Screenshot != null && !screenshotSaved)
-        {
-            engine.Log.Error($"could not save the screenshot '{options.Screenshot}'");
-            return 1;
-        }
-        return 0;
+        return options.Screenshot != null && !screenshotSaved ? 1 : 0;
     }
 
     private static bool SaveScreenshot(Engine engine, string path)
     {
-        bool ok = Screenshot.SaveWindow(path);
+        bool ok;
+        try { ok = Screenshot.SaveWindow(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            engine.Log.Error($"could not save the screenshot '{path}': {ex.Message}");
+            return false;
+        }
         if (ok) engine.Log.Write($"screenshot saved: {Path.GetFullPath(path)}");
+        else engine.Log.Error($"could not save the screenshot '{path}'");
         return ok;
     }
 }
