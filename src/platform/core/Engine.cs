@@ -25,9 +25,10 @@ public sealed class Engine : IDisposable
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Input = new InputSystem();
+        // Before the other systems, so that they can register animated properties in their constructors.
+        Animators = new AnimatorSystem(this);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
-        Animators = new AnimatorSystem(this);
         Render = new RenderWorld(this);
     }
 
@@ -85,6 +86,7 @@ public sealed class Engine : IDisposable
         Enter(FramePhase.Destroy);
         DestroyPending();
         Enter(FramePhase.Draw);
+        Render.UpdateVisibility();
         Renderer.Draw(this);
     }
 
@@ -137,6 +139,9 @@ public sealed class Engine : IDisposable
         else o.AttachToNewParent(parent);
         return o;
     }
+
+    /// <summary>A deep copy of an object tree under <paramref name="parent"/>; references inside the tree point to the copies.</summary>
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null) => ObjectCloner.Clone(this, original, parent);
 
     /// <summary>Creates objects as one batch: all their creation steps run, then all their enabling steps.</summary>
     public IDisposable BatchCreation()
