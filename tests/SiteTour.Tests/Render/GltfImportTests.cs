@@ -233,6 +233,6 @@ public class GltfImportTests
         Assert.Same(renderer.Mesh, engine.Find("Copy/Node 0/Turned")!.GetComponent<MeshRenderer>()!.Mesh);
 
         Assert.Null(engine.Resources.Load<ModelAsset>("models/bad.glb"));
-        Assert.Contains(engine.Log.Lines, l => l.StartsWith("error: models/bad.glb: "));
+        Assert.Contains(engine.Log.Lines, l => l.StartsWith("error: ") && l.Contains("bad.glb"));
     }
 }

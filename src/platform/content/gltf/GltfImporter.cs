@@ -35,13 +35,13 @@ public static class GltfImporter
         catch (ContentException) { throw; }
         catch (Exception ex)
         {
-            throw new ContentException(displayPath, 0, "broken glTF data: " + Clean(ex.Message));
+            throw new ContentException(displayPath, 0, $"broken data in glTF file '{Path.GetFileName(displayPath)}': " + Clean(ex.Message));
         }
     }
 
     private static ModelRoot Read(string fullPath, string displayPath, Action<string> warn)
     {
-        if (!File.Exists(fullPath)) throw new ContentException(displayPath, 0, "file not found");
+        if (!File.Exists(fullPath)) throw new ContentException(displayPath, 0, $"glTF file '{displayPath}' not found");
         try
         {
             return ReadWith(fullPath, ValidationMode.TryFix);
@@ -53,7 +53,7 @@ public static class GltfImporter
             // tree and of the accessors below reports what would really break.
             ModelRoot lenient;
             try { lenient = ReadWith(fullPath, ValidationMode.Skip); }
-            catch (Exception) { throw new ContentException(displayPath, 0, "cannot read glTF: " + Clean(strict.Message)); }
+            catch (Exception) { throw new ContentException(displayPath, 0, $"cannot read glTF file '{Path.GetFileName(displayPath)}': " + Clean(strict.Message)); }
             warn($"{displayPath}: {Clean(strict.Message)}; loaded from the scene's root nodes");
             return lenient;
         }
@@ -109,7 +109,7 @@ public static class GltfImporter
         private ModelNode ConvertNode(Node node)
         {
             if (!_visited.Add(node.LogicalIndex))
-                throw new ContentException(file, 0, $"node {node.LogicalIndex} '{node.Name}' appears twice in the node tree (a cycle or a shared child)");
+                throw new ContentException(file, 0, $"node {node.LogicalIndex} '{node.Name}' of '{Path.GetFileName(file)}' appears twice in the node tree (a cycle or a shared child)");
             var t = node.LocalTransform;
             Vector3 scale = Vector3.One, translation;
             Quaternion rotation = Quaternion.Identity;
@@ -185,7 +185,7 @@ public static class GltfImporter
             foreach (var (a, b, c) in prim.GetTriangleIndices())
             {
                 if ((uint)a >= count || (uint)b >= count || (uint)c >= count)
-                    throw new ContentException(file, 0, $"mesh '{name}' has a triangle index beyond its {count} vertices");
+                    throw new ContentException(file, 0, $"mesh '{name}' of '{Path.GetFileName(file)}' has a triangle index beyond its {count} vertices");
                 // Mirroring z turns counter-clockwise into clockwise as seen from the front; swapping two corners keeps the front.
                 indices.Add(a);
                 indices.Add(c);
