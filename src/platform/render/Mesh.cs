@@ -1,15 +1,16 @@
 using System.Numerics;
+using SiteTour.Platform.Content;
 using SiteTour.Platform.Math;
 
 namespace SiteTour.Platform.Render;
 
 /// <summary>
 /// Triangle mesh data in the engine's space (left-handed, y up, z forward; triangles wound clockwise
-/// seen from the front). Renderers draw it, mesh colliders query it.
+/// seen from the front). Renderers draw it, mesh colliders query it. It is an asset so that copies of
+/// objects share it instead of duplicating the data; its name is the last segment of its path.
 /// </summary>
-public sealed class Mesh
+public sealed class Mesh : Asset
 {
-    public string Name { get; init; } = "";
     public Vector3[] Positions { get; init; } = Array.Empty<Vector3>();
     public Vector3[] Normals { get; init; } = Array.Empty<Vector3>();
     public Vector2[] UVs { get; init; } = Array.Empty<Vector2>();

@@ -211,7 +211,7 @@ public static class GltfImporter
                 for (int i = 0; i < count; i++) uvs[i] = uv[i];
             }
 
-            return new EngineMesh { Name = name, Positions = positions, Normals = normals, UVs = uvs, Indices = indices.ToArray() };
+            return new EngineMesh { Path = file + "#" + name.Replace('/', '_'), Positions = positions, Normals = normals, UVs = uvs, Indices = indices.ToArray() };
         }
 
         private static int BaseColorTextureSet(GltfMaterial? m)
