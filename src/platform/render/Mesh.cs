@@ -15,6 +15,9 @@ public sealed class Mesh : Asset
     public Vector3[] Normals { get; init; } = Array.Empty<Vector3>();
     public Vector2[] UVs { get; init; } = Array.Empty<Vector2>();
 
+    /// <summary>Per-vertex colours (display values) multiplied with the material; empty when the mesh has none.</summary>
+    public Color[] Colors { get; init; } = Array.Empty<Color>();
+
     /// <summary>Three indices a triangle.</summary>
     public int[] Indices { get; init; } = Array.Empty<int>();
 

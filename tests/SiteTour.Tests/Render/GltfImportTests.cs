@@ -169,6 +169,27 @@ public class GltfImportTests
         }
     }
 
+    [Fact]
+    public void VertexColoursComeAlongAsDisplayValues()
+    {
+        var path = TestFiles.Gltf("bevy/CornellBox/CornellBox.glb");
+        var model = GltfImporter.Load(path, "models/CornellBox.glb");
+        var source = ModelRoot.Load(path);
+        var withColours = source.LogicalMeshes.SelectMany(m => m.Primitives).Count(p => p.GetVertexAccessor("COLOR_0") != null);
+        var meshes = model.AllNodes.SelectMany(n => n.Meshes).Distinct().Where(m => m.Colors.Length > 0).ToList();
+        Assert.Equal(withColours, meshes.Count);
+        foreach (var mesh in meshes)
+        {
+            Assert.Equal(mesh.Positions.Length, mesh.Colors.Length);
+            Assert.All(mesh.Colors, c => Assert.InRange(c.R, 0f, 1f));
+        }
+        // Display values of linear light are never darker; alpha stays as it is.
+        var first = source.LogicalMeshes.SelectMany(m => m.Primitives).First(p => p.GetVertexAccessor("COLOR_0") != null);
+        var linear = first.GetVertexAccessor("COLOR_0").AsVector4Array()[0];
+        var shown = meshes[0].Colors[0];
+        Assert.True(shown.R >= linear.X - 1e-6f && shown.A == linear.W);
+    }
+
     [Theory]
     [InlineData("bevy/AlienCake/cakeBirthday.glb", "cakeBirthday", 6)]
     [InlineData("bevy/ship/craft_speederD.gltf", "craft_speederD", 0)]

@@ -211,7 +211,25 @@ public static class GltfImporter
                 for (int i = 0; i < count; i++) uvs[i] = uv[i];
             }
 
-            return new EngineMesh { Path = file + "#" + name.Replace('/', '_'), Positions = positions, Normals = normals, UVs = uvs, Indices = indices.ToArray() };
+            var colors = Array.Empty<Math.Color>();
+            var colorAccessor = prim.GetVertexAccessor("COLOR_0");
+            if (colorAccessor != null && colorAccessor.Count == count)
+            {
+                var c = colorAccessor.Dimensions == SharpGLTF.Schema2.DimensionType.VEC3
+                    ? colorAccessor.AsVector3Array().Select(v => new Vector4(v, 1f)).ToArray()
+                    : colorAccessor.AsVector4Array().ToArray();
+                colors = c.Select(LinearToDisplay).ToArray();
+            }
+
+            return new EngineMesh
+            {
+                Path = file + "#" + name.Replace('/', '_'),
+                Positions = positions,
+                Normals = normals,
+                UVs = uvs,
+                Colors = colors,
+                Indices = indices.ToArray(),
+            };
         }
 
         private static int BaseColorTextureSet(GltfMaterial? m)
@@ -286,7 +304,7 @@ public static class GltfImporter
             return texture;
         }
 
-        /// <summary>glTF colour factors are linear light; our colours are display (sRGB) values.</summary>
+        /// <summary>glTF colour factors and vertex colours are linear light; our colours are display (sRGB) values.</summary>
         private static Math.Color LinearToDisplay(Vector4 c) => new(ToSrgb(c.X), ToSrgb(c.Y), ToSrgb(c.Z), System.Math.Clamp(c.W, 0f, 1f));
 
         private static float ToSrgb(float linear)
