@@ -217,6 +217,9 @@ public class GltfImportTests
             {"asset": {"version": "2.0"}, "scene": 0, "scenes": [{"nodes": [0]}],
              "nodes": [{"name": "A", "children": [1]}, {"name": "B", "children": [0]}]}
             """) },
+        { "deep.gltf", dir => TestFiles.Write(dir, "deep.gltf",
+            "{\"asset\": {\"version\": \"2.0\"}, \"scene\": 0, \"scenes\": [{\"nodes\": [0]}], \"nodes\": [" +
+            string.Join(", ", Enumerable.Range(0, 300).Select(i => i < 299 ? $"{{\"children\": [{i + 1}]}}" : "{}")) + "]}") },
         { "bad-index.gltf", dir => TestFiles.Write(dir, "bad-index.gltf", TriangleModel().Replace("\"count\": 3, \"type\": \"VEC3\"", "\"count\": 2, \"type\": \"VEC3\"")) },
     };
 

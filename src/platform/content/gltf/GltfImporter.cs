@@ -94,6 +94,9 @@ public static class GltfImporter
         private readonly Dictionary<int, EngineMaterial> _materials = new();
         private readonly Dictionary<int, Texture?> _textures = new();
         private readonly HashSet<int> _visited = new();
+
+        // Scene objects are walked recursively; a deeper tree could exhaust the stack.
+        private const int MaxDepth = 256;
         private EngineMaterial? _defaultMaterial;
 
         public ModelAsset Convert()
@@ -102,12 +105,14 @@ public static class GltfImporter
             IEnumerable<Node> roots = scene != null
                 ? scene.VisualChildren
                 : model.LogicalNodes.Where(n => n.VisualParent == null);
-            var nodes = roots.Select(ConvertNode).ToList();
+            var nodes = roots.Select(n => ConvertNode(n, 1)).ToList();
             return new ModelAsset { Roots = nodes };
         }
 
-        private ModelNode ConvertNode(Node node)
+        private ModelNode ConvertNode(Node node, int depth)
         {
+            if (depth > MaxDepth)
+                throw new ContentException(file, 0, $"the node tree of '{Path.GetFileName(file)}' is deeper than {MaxDepth} levels");
             if (!_visited.Add(node.LogicalIndex))
                 throw new ContentException(file, 0, $"node {node.LogicalIndex} '{node.Name}' of '{Path.GetFileName(file)}' appears twice in the node tree (a cycle or a shared child)");
             var t = node.LocalTransform;
@@ -135,7 +140,7 @@ public static class GltfImporter
                 LocalScale = scale,
                 Meshes = meshes,
                 Materials = materials,
-                Children = node.VisualChildren.Select(ConvertNode).ToList(),
+                Children = node.VisualChildren.Select(c => ConvertNode(c, depth + 1)).ToList(),
             };
         }
 
