@@ -54,7 +54,7 @@ public static class GltfImporter
             ModelRoot lenient;
             try { lenient = ReadWith(fullPath, ValidationMode.Skip); }
             catch (Exception) { throw new ContentException(displayPath, 0, $"cannot read glTF file '{Path.GetFileName(displayPath)}': " + Clean(strict.Message)); }
-            warn($"{displayPath}: {Clean(strict.Message)}; loaded from the scene's root nodes");
+            warn($"{displayPath}: {Clean(strict.Message)}; read without validation");
             return lenient;
         }
     }
