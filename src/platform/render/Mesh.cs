@@ -23,9 +23,22 @@ public sealed class Mesh : Asset
 
     public int TriangleCount => Indices.Length / 3;
 
-    private Bounds? _bounds;
+    private Bounds _bounds;
+    private int _boundsVersion = -1;
 
-    public Bounds Bounds => _bounds ??= Bounds.FromPoints(Positions);
+    /// <summary>The box around the positions, recomputed after <see cref="Version"/> changes.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (_boundsVersion != Version)
+            {
+                _bounds = Bounds.FromPoints(Positions);
+                _boundsVersion = Version;
+            }
+            return _bounds;
+        }
+    }
 
     /// <summary>Bumped whenever the data changes, so a backend knows to upload it again.</summary>
     public int Version { get; set; }
