@@ -9,8 +9,12 @@ using EngineMesh = SiteTour.Platform.Render.Mesh;
 
 namespace SiteTour.Tests.Render;
 
-public class GltfImportTests
+public sealed class GltfImportTests : IDisposable
 {
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
     /// <summary>
     /// One triangle (glTF +X, +Y, +Z corners, counter-clockwise seen from +X+Y+Z) on a node turned 90°
     /// about +Y and moved to (0, 0, 2), under an unnamed root, plus a node whose name holds a slash.
@@ -44,8 +48,7 @@ public class GltfImportTests
     [Fact]
     public void ConversionMirrorsZKeepsXAndReversesWinding()
     {
-        var dir = TestFiles.NewTempFolder();
-        var path = TestFiles.Write(dir, "tri.gltf", TriangleModel());
+        var path = TestFiles.Write(_temp.Path, "tri.gltf", TriangleModel());
         var model = GltfImporter.Load(path, "models/tri.gltf");
 
         var root = Assert.Single(model.Roots);
@@ -227,9 +230,10 @@ public class GltfImportTests
     [MemberData(nameof(BrokenFiles))]
     public void BrokenFilesAreReportedWithTheirNameAndNeverCrash(string name, Func<string, string> make)
     {
-        var dir = TestFiles.NewTempFolder();
+        var dir = Path.Combine(_temp.Path, "models");
+        Directory.CreateDirectory(dir);
         // For the file that reaches outside its folder, put a real buffer there to prove it is not read.
-        File.Copy(TestFiles.Gltf("bevy/cube/cube.bin"), Path.Combine(Path.GetDirectoryName(dir)!, "cube.bin"), overwrite: true);
+        File.Copy(TestFiles.Gltf("bevy/cube/cube.bin"), Path.Combine(_temp.Path, "cube.bin"));
         var path = make(dir);
         var ex = Assert.Throws<ContentException>(() => GltfImporter.Load(path, "models/" + name));
         Assert.StartsWith("models/" + name + ": ", ex.Report);
@@ -238,7 +242,7 @@ public class GltfImportTests
     [Fact]
     public void ModelsLoadByContentPathAndBrokenOnesAreLoggedAsErrors()
     {
-        var root = TestFiles.NewTempFolder();
+        var root = _temp.Path;
         TestFiles.Write(root, "models/tri.gltf", TriangleModel());
         TestFiles.Write(root, "models/bad.glb", new byte[] { 1, 2, 3 });
         using var engine = new Engine(new EngineLog(capture: true));
