@@ -24,6 +24,7 @@ public sealed partial class UiSystem
         engine.ComponentRemovedHandlers += ComponentRemoved;
         engine.ActiveChangedHandlers += ActiveChanged;
         engine.HierarchyChangedHandlers += HierarchyChanged;
+        AnimatableProperties.Register(engine.Animators);
     }
 
     internal Engine Engine => _engine;
