@@ -28,6 +28,9 @@ internal sealed class PointerDispatcher(UiSystem ui, Engine engine)
 
     public SceneObject? Hovered { get; private set; }
 
+    /// <summary>The raycast target the press went down on.</summary>
+    public SceneObject? PressHit { get; private set; }
+
     public bool Dispatch()
     {
         var touches = engine.Input.Touches;
@@ -61,6 +64,7 @@ internal sealed class PointerDispatcher(UiSystem ui, Engine engine)
         if (hit == null) return;
         var handlers = ui.Handlers;
         _finger = t.FingerId;
+        PressHit = hit;
         _downTarget = handlers.Nearest(hit, PointerHooks.Down);
         _upTarget = handlers.Nearest(hit, PointerHooks.Up);
         _clickTarget = handlers.Nearest(hit, PointerHooks.Click);
@@ -104,6 +108,7 @@ internal sealed class PointerDispatcher(UiSystem ui, Engine engine)
             Deliver(_clickTarget, static (b, ev) => b.OnPointerClick(ev), "OnPointerClick");
         if (_dragBegun) Deliver(_dragTarget, static (b, ev) => b.OnDragEnd(ev), "OnDragEnd");
         Press = null;
+        PressHit = null;
         _finger = -1;
         _downTarget = _upTarget = _clickTarget = _dragTarget = null;
         _dragBegun = false;

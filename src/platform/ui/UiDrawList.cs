@@ -44,7 +44,7 @@ public sealed class UiDrawItem
     public Color Color { get; init; } = Color.White;
 
     /// <summary>The picture, or null for a plain coloured rectangle or for text.</summary>
-    public object? Texture { get; init; }
+    public Render.Texture? Texture { get; init; }
 
     /// <summary>Part of the texture to show, in 0..1 with the origin at the texture's bottom left.</summary>
     public Rect UvRect { get; init; } = new(0, 0, 1, 1);
@@ -65,7 +65,7 @@ public sealed class UiDrawList
 internal readonly record struct UiDrawContext(RectTransform Rect, int SortOrder, float Alpha, Rect? Clip)
 {
     /// <summary>Builds a picture or background item from the element's rectangle (or a sub-rectangle of it).</summary>
-    public UiDrawItem Item(Graphic source, UiDrawKind kind, Color color, Rect? localRect = null, object? texture = null, Rect? uv = null,
+    public UiDrawItem Item(Graphic source, UiDrawKind kind, Color color, Rect? localRect = null, Render.Texture? texture = null, Rect? uv = null,
         IReadOnlyList<UiTextRun>? runs = null)
     {
         var r = localRect ?? Rect.LocalRect;

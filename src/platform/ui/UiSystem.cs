@@ -11,6 +11,7 @@ public sealed partial class UiSystem
 {
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases = new();
+    private readonly List<Selectable> _selectables = new();
     private readonly HashSet<RectTransform> _automaticRects = new();
     private readonly PointerDispatcher _pointer;
     private IFontMetrics _fontMetrics = new FixedFontMetrics();
@@ -23,6 +24,7 @@ public sealed partial class UiSystem
         engine.ComponentRemovedHandlers += ComponentRemoved;
         engine.ActiveChangedHandlers += ActiveChanged;
         engine.HierarchyChangedHandlers += HierarchyChanged;
+        AnimatableProperties.Register(engine.Animators);
     }
 
     internal Engine Engine => _engine;
@@ -61,6 +63,9 @@ public sealed partial class UiSystem
     /// <summary>The pointer press in progress, if one went down on the interface.</summary>
     public Input.PointerEvent? CurrentPress => _pointer.Press;
 
+    /// <summary>The raycast target the current press went down on, if any.</summary>
+    public SceneObject? CurrentPressHit => _pointer.PressHit;
+
     /// <summary>The element under the pointer after this frame's dispatch (the topmost raycast target), if any.</summary>
     public SceneObject? HoveredObject => _pointer.Hovered;
 
@@ -68,7 +73,16 @@ public sealed partial class UiSystem
     internal bool DispatchPointer()
     {
         EnsureLayout();
-        return _pointer.Dispatch();
+        bool taken = _pointer.Dispatch();
+        UpdateSelectables(_engine.Time.UnscaledDeltaTime);
+        return taken;
+    }
+
+    private void UpdateSelectables(float deltaTime)
+    {
+        _selectables.RemoveAll(static s => !s.Exists);
+        foreach (var s in _selectables.ToArray())
+            if (s.SceneObject.ActiveInHierarchy) s.UpdateState(deltaTime);
     }
 
     /// <summary>The screen centre of a named element (by name or path from a root), for scripts that tap it.</summary>
@@ -93,6 +107,7 @@ public sealed partial class UiSystem
                 break;
             case UiBehaviour ub:
                 if (c is Canvas canvas) _canvases.Add(canvas);
+                if (c is Selectable selectable) _selectables.Add(selectable);
                 // Reading the rectangle adds one when the object has none.
                 MarkDirty(ub.RectTransform);
                 break;
@@ -136,6 +151,9 @@ public sealed partial class UiSystem
                 break;
             case Canvas canvas:
                 _canvases.Remove(canvas);
+                break;
+            case Selectable selectable:
+                _selectables.Remove(selectable);
                 break;
             case HorizontalLayout layout:
                 if (layout.SceneObject.GetComponent<RectTransform>() is { } owner) MarkDirty(owner);
