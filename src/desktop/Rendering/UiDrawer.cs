@@ -1,9 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using SiteTour.Platform.Math;
-using SiteTour.Platform.Render;
 using SiteTour.Platform.UI;
-using EngineTexture = SiteTour.Platform.Render.Texture;
 
 namespace SiteTour.Desktop.Rendering;
 
@@ -45,7 +43,8 @@ public sealed class UiDrawer
     private void DrawPicture(UiDrawItem item, int screenHeight)
     {
         if (item.Color.A <= 0f || item.Corners.Length != 4) return;
-        var (texture, uv) = Resolve(item);
+        uint texture = item.Texture is { } t ? _textures.Get(t, mipmaps: false).Id : Rlgl.GetTextureIdDefault();
+        var uv = item.UvRect;
         // Texture rows run top first, so v counted from the bottom becomes 1 - v.
         float u0 = uv.XMin, u1 = uv.XMax, v0 = 1f - uv.YMin, v1 = 1f - uv.YMax;
         var c = SceneDrawer.ToRl(item.Color);
@@ -66,27 +65,6 @@ public sealed class UiDrawer
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(screen.X, screenHeight - screen.Y);
-    }
-
-    private (uint Texture, Rect Uv) Resolve(UiDrawItem item)
-    {
-        switch (item.Texture)
-        {
-            case EngineTexture t:
-                return (_textures.Get(t, mipmaps: false).Id, item.UvRect);
-            case Sprite s:
-            {
-                // The sprite's part of its texture (origin bottom left), then the item's part of that.
-                var t = _textures.Get(s.Texture, mipmaps: false);
-                float w = s.Texture.Width, h = s.Texture.Height;
-                var r = s.Rect;
-                var uv = item.UvRect;
-                var sub = new Rect((r.X + uv.X * r.Width) / w, (r.Y + uv.Y * r.Height) / h, uv.Width * r.Width / w, uv.Height * r.Height / h);
-                return (t.Id, sub);
-            }
-            default:
-                return (Rlgl.GetTextureIdDefault(), item.UvRect);
-        }
     }
 
     private void DrawText(UiDrawItem item, int screenHeight)
