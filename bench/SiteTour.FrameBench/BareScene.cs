@@ -21,6 +21,9 @@ public sealed unsafe class BareScene : IDisposable
     private readonly Camera3D _camera;
     private readonly Color _background;
     private readonly (Color Top, Color Bottom)? _sky;
+    private readonly List<(Rectangle Rect, Color Color)> _panels = new();
+    private readonly List<(Font Font, string Text, Vector2 Position, float Size, Color Color)> _labels = new();
+    private readonly Dictionary<int, Font> _fonts = new();
 
     /// <summary>Copies what the engine would draw now (visible mesh renderers, main camera).</summary>
     public BareScene(Engine engine)
@@ -66,6 +69,26 @@ public sealed unsafe class BareScene : IDisposable
 
     public int DrawCount => _draws.Count;
 
+    /// <summary>The interface as a bare program draws it: rectangles and lines of text in window pixels.</summary>
+    public void CopyInterface(SiteTour.Platform.UI.UiDrawList list, string fontPath, int screenHeight)
+    {
+        foreach (var item in list.Items)
+        {
+            if (item.Kind == SiteTour.Platform.UI.UiDrawKind.Picture)
+            {
+                var r = item.ScreenRect;
+                _panels.Add((new Rectangle(r.X, screenHeight - r.YMax, r.Width, r.Height), ToRl(item.Color)));
+                continue;
+            }
+            foreach (var run in item.TextRuns)
+            {
+                int px = (int)MathF.Round(run.FontSize);
+                if (!_fonts.TryGetValue(px, out var font)) _fonts[px] = font = Raylib.LoadFontEx(fontPath, px, null, 0);
+                _labels.Add((font, run.Text, new Vector2(run.Position.X, screenHeight - run.Position.Y), run.FontSize, ToRl(run.Color)));
+            }
+        }
+    }
+
     public void Draw()
     {
         Raylib.ClearBackground(_background);
@@ -74,6 +97,8 @@ public sealed unsafe class BareScene : IDisposable
         Raylib.BeginMode3D(_camera);
         foreach (var (mesh, material, transform) in _draws) Raylib.DrawMesh(mesh, material, transform);
         Raylib.EndMode3D();
+        foreach (var (rect, color) in _panels) Raylib.DrawRectangleRec(rect, color);
+        foreach (var (font, text, position, size, color) in _labels) Raylib.DrawTextEx(font, text, position, size, 0, color);
     }
 
     // Drawn mirrored into right-handed space, where the engine's clockwise front faces become counter-clockwise.
@@ -111,5 +136,6 @@ public sealed unsafe class BareScene : IDisposable
     {
         foreach (var (mesh, _, _) in _draws) Raylib.UnloadMesh(mesh);
         foreach (var t in _textures) Raylib.UnloadTexture(t);
+        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
     }
 }

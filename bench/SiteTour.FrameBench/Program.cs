@@ -62,6 +62,7 @@ static (double Engine, double Bare, int Draws) MeasureFrames(string content, int
     // Let the scene load and settle (first-frame work, uploads) before measuring.
     for (int i = 0; i < 60; i++) Frame(() => engine.RunFrame(1f / 60f));
     using var bare = new BareScene(engine);
+    bare.CopyInterface(engine.Ui.BuildDrawList(), renderer.Fonts.RegularPath ?? throw new InvalidOperationException("no TrueType font"), options.Height);
     for (int i = 0; i < 60; i++) Frame(bare.Draw);
 
     // Alternate blocks so drift in the machine's load hits both sides alike.

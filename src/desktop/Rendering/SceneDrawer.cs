@@ -25,7 +25,8 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly SkyDrawer _sky;
     private RlMaterial _surfaceMaterial;
     private readonly Texture2D _white;
-    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locLit, _locAlphaCutoff, _locOpaque, _locFogColor, _locFogDensity;
+    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locSurface, _locFogColor, _locFogDensity;
+    private Vector4? _surfaceSwitches;
     private readonly List<(float Distance, Renderer Renderer)> _blended = new();
 
     public SceneDrawer(GpuMeshCache meshes, GpuTextureCache textures, EngineLog log)
@@ -39,9 +40,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         _locLightDirection = Raylib.GetShaderLocation(_surface, "lightDirection");
         _locLightColor = Raylib.GetShaderLocation(_surface, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_surface, "ambientColor");
-        _locLit = Raylib.GetShaderLocation(_surface, "lit");
-        _locAlphaCutoff = Raylib.GetShaderLocation(_surface, "alphaCutoff");
-        _locOpaque = Raylib.GetShaderLocation(_surface, "opaque");
+        _locSurface = Raylib.GetShaderLocation(_surface, "surface");
         _locFogColor = Raylib.GetShaderLocation(_surface, "fogColor");
         _locFogDensity = Raylib.GetShaderLocation(_surface, "fogDensity");
         _surfaceMaterial = Raylib.LoadMaterialDefault();
@@ -63,6 +62,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         var renderers = engine.Render.Renderers.Where(r => r.IsVisible).ToList();
         var light = engine.Render.Lights.FirstOrDefault(l => l.Type == LightType.Directional);
         SetLighting(light, engine.Render.AmbientColor);
+        _surfaceSwitches = null;
         foreach (var camera in cameras) DrawCamera(camera, renderers, cameras.Count > 1, screenWidth, screenHeight);
     }
 
@@ -82,8 +82,9 @@ public sealed unsafe class SceneDrawer : IDisposable
         if (w <= 0 || h <= 0) return;
 
         Rlgl.DrawRenderBatchActive();
-        // Scissor rectangles count from the top left; engine screen space from the bottom left.
-        Raylib.BeginScissorMode(x, screenHeight - (y + h), w, h);
+        // A camera over part of the screen clears and draws only there (scissor counts from the top left).
+        bool partial = x > 0 || y > 0 || w < screenWidth || h < screenHeight;
+        if (partial) Raylib.BeginScissorMode(x, screenHeight - (y + h), w, h);
         var sky = camera.ClearFlags == CameraClearFlags.Sky ? camera.Sky?.Material : null;
         switch (camera.ClearFlags)
         {
@@ -97,6 +98,12 @@ public sealed unsafe class SceneDrawer : IDisposable
                 break;
         }
 
+        if (sky is { IsSky: true } && !_sky.IsPanorama(sky))
+        {
+            _sky.DrawFlat(camera, sky, screenHeight);
+            Rlgl.DrawRenderBatchActive();
+        }
+
         var projection = Rlgl.GetMatrixProjection();
         var modelview = Rlgl.GetMatrixModelview();
         Rlgl.Viewport(x, y, w, h);
@@ -105,7 +112,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
-        if (sky is { IsSky: true }) _sky.Draw(sky);
+        if (sky is { IsSky: true } && _sky.IsPanorama(sky)) _sky.DrawPanorama(sky);
         SetHaze(camera, sky);
 
         var volume = cull ? camera.GetViewVolume() : null;
@@ -132,7 +139,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelview);
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
-        Raylib.EndScissorMode();
+        if (partial) Raylib.EndScissorMode();
     }
 
     /// <summary>
@@ -171,12 +178,16 @@ public sealed unsafe class SceneDrawer : IDisposable
         var texture = material?.MainTexture is { } t ? _textures.Get(t, mipmaps: true) : _white;
         _surfaceMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _surfaceMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        int lit = material == null || material.Shader == ShaderKind.Lit ? 1 : 0;
         var mode = material?.AlphaMode ?? AlphaMode.Opaque;
-        float cutoff = mode == AlphaMode.Mask ? material!.AlphaCutoff : -1f;
-        Raylib.SetShaderValue(_surface, _locLit, lit, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_surface, _locAlphaCutoff, cutoff, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_surface, _locOpaque, mode == AlphaMode.Blend ? 0 : 1, ShaderUniformDataType.Int);
+        var switches = new Vector4(
+            material == null || material.Shader == ShaderKind.Lit ? 1 : 0,
+            mode == AlphaMode.Mask ? material!.AlphaCutoff : -1f,
+            mode == AlphaMode.Blend ? 0 : 1,
+            material?.DoubleSided == true ? 1 : 0);
+        // Most draws share their switches; a uniform is only sent when they change.
+        if (_surfaceSwitches == switches) return;
+        _surfaceSwitches = switches;
+        Raylib.SetShaderValue(_surface, _locSurface, switches, ShaderUniformDataType.Vec4);
     }
 
     private void DrawSprite(SpriteRenderer renderer)

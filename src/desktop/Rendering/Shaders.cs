@@ -3,25 +3,30 @@ namespace SiteTour.Desktop.Rendering;
 /// <summary>GLSL 330 sources of the backend's shaders (they compile on software GL as well).</summary>
 public static class Shaders
 {
-    /// <summary>Meshes: colour × texture, lit by one directional light plus a sky/ground ambient (or unlit), with distance haze.</summary>
+    /// <summary>
+    /// Meshes: colour × texture, lit by one directional light plus a sky/ground ambient (or unlit), with
+    /// haze by distance. The vertex stage does as little as it can: software GL runs it on one thread,
+    /// while pixels are shaded on all cores.
+    /// </summary>
     public const string SurfaceVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matView;
         uniform mat4 matNormal;
+        uniform float fogDensity;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
-        out float fragDistance;
+        out float fragHaze;
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragDistance = length((matView * matModel * vec4(vertexPosition, 1.0)).xyz);
+            fragNormal = mat3(matNormal) * vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Clip w is the distance ahead of the camera.
+            float haze = fogDensity * gl_Position.w;
+            fragHaze = 1.0 - exp(-haze * haze);
         }
         """;
 
@@ -29,36 +34,32 @@ public static class Shaders
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
-        in float fragDistance;
+        in float fragHaze;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
-        uniform int lit;
-        uniform float alphaCutoff;
-        uniform int opaque;
+        uniform vec3 fogColor;
+        // x: lit (1) or unlit (0); y: alpha cutoff (negative: none); z: opaque (1) or blended (0); w: double-sided (1).
+        uniform vec4 surface;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            if (base.a < alphaCutoff) discard;
+            if (base.a < surface.y) discard;
             vec3 rgb = base.rgb;
-            if (lit == 1)
+            if (surface.x > 0.5)
             {
                 vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                float diffuse = max(dot(n, -lightDirection), 0.0);
+                float facing = dot(n, -lightDirection);
+                // Double-sided surfaces are lit on whichever side faces the light.
+                float diffuse = surface.w > 0.5 ? abs(facing) : max(facing, 0.0);
                 // Light from the sky above, a little less from the ground below.
-                vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
-                rgb = base.rgb * (ambient + lightColor * diffuse);
+                rgb *= ambientColor * (0.8 + 0.2 * n.y) + lightColor * diffuse;
             }
             // Haze towards the horizon colour of the sky, so distant ground meets the sky softly.
-            float haze = fogDensity * fragDistance;
-            rgb = mix(rgb, fogColor, 1.0 - exp(-haze * haze));
-            finalColor = vec4(rgb, opaque == 1 ? 1.0 : base.a);
+            finalColor = vec4(mix(rgb, fogColor, fragHaze), surface.z > 0.5 ? 1.0 : base.a);
         }
         """;
 

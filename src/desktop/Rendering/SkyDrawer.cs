@@ -9,29 +9,29 @@ using RlMesh = Raylib_cs.Mesh;
 namespace SiteTour.Desktop.Rendering;
 
 /// <summary>
-/// Draws a camera's sky on a unit sphere about it, at the far plane. Colour and gradient skies are
-/// vertex colours on the sphere (the colour follows the view direction's height, at almost no cost
-/// per pixel on software GL); a panorama sky samples its equirectangular picture per pixel.
+/// Draws a camera's sky behind everything. Colour and gradient skies are a screen-space grid over the
+/// viewport whose corners take the sky's colour along the view ray through them (a few hundred
+/// triangles, so software GL draws it at the cost of a clear). A panorama sky is a unit sphere about
+/// the camera at the far plane, sampling its equirectangular picture per pixel.
 /// </summary>
 public sealed unsafe class SkyDrawer : IDisposable
 {
     private const int Rings = 24;
     private const int Slices = 32;
+    private const int GridColumns = 8;
+    private const int GridRows = 16;
 
     private readonly GpuTextureCache _textures;
     private readonly RlMesh _sphere;
-    private readonly Vector3[] _directions;
     private readonly Shader _panoramaShader;
-    private RlMaterial _colourMaterial;
     private RlMaterial _panoramaMaterial;
     private readonly int _locTint;
-    private (EngineColor Top, EngineColor Bottom)? _coloured;
+    private readonly EngineColor[] _gridColours = new EngineColor[(GridColumns + 1) * (GridRows + 1)];
 
     public SkyDrawer(GpuTextureCache textures, EngineLog log)
     {
         _textures = textures;
-        (_sphere, _directions) = BuildSphere();
-        _colourMaterial = Raylib.LoadMaterialDefault();
+        _sphere = BuildSphere();
         _panoramaMaterial = Raylib.LoadMaterialDefault();
         _panoramaShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.PanoramaFragment);
         if (Raylib.IsShaderValid(_panoramaShader)) _panoramaMaterial.Shader = _panoramaShader;
@@ -39,22 +39,45 @@ public sealed unsafe class SkyDrawer : IDisposable
         _locTint = Raylib.GetShaderLocation(_panoramaShader, "tint");
     }
 
-    /// <summary>Draws the sky with the current view and projection; call first in a camera's drawing.</summary>
-    public void Draw(SiteTour.Platform.Render.Material sky)
+    /// <summary>True when the sky is a panorama, drawn in the camera's 3D space by <see cref="DrawPanorama"/>.</summary>
+    public bool IsPanorama(SiteTour.Platform.Render.Material sky) =>
+        sky.Shader == ShaderKind.SkyPanorama && sky.MainTexture != null && Raylib.IsShaderValid(_panoramaShader);
+
+    /// <summary>A colour or gradient sky over the camera's viewport; call in window space (2D), before the camera's 3D drawing.</summary>
+    public void DrawFlat(Camera camera, SiteTour.Platform.Render.Material sky, int screenHeight)
     {
-        RlMaterial material;
-        if (sky.Shader == ShaderKind.SkyPanorama && sky.MainTexture != null && Raylib.IsShaderValid(_panoramaShader))
-        {
-            Raylib.SetShaderValue(_panoramaShader, _locTint, new Vector4(sky.Color.R, sky.Color.G, sky.Color.B, 1f), ShaderUniformDataType.Vec4);
-            _panoramaMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(sky.MainTexture, mipmaps: false);
-            material = _panoramaMaterial;
-        }
-        else
-        {
-            var bottom = sky.Shader == ShaderKind.SkyGradient ? sky.BottomColor : sky.Color;
-            Colour(sky.Color, bottom);
-            material = _colourMaterial;
-        }
+        var r = camera.PixelRect;
+        for (int row = 0; row <= GridRows; row++)
+            for (int col = 0; col <= GridColumns; col++)
+            {
+                var viewport = new Vector2((float)col / GridColumns, (float)row / GridRows);
+                _gridColours[row * (GridColumns + 1) + col] = Sky.ColorToward(sky, camera.ViewportPointToRay(viewport).Direction);
+            }
+        Rlgl.Begin(DrawMode.Quads);
+        for (int row = 0; row < GridRows; row++)
+            for (int col = 0; col < GridColumns; col++)
+            {
+                // Upper left, lower left, lower right, upper right (window y grows downwards).
+                Corner(r, col, row + 1, screenHeight);
+                Corner(r, col, row, screenHeight);
+                Corner(r, col + 1, row, screenHeight);
+                Corner(r, col + 1, row + 1, screenHeight);
+            }
+        Rlgl.End();
+    }
+
+    private void Corner(SiteTour.Platform.Math.Rect viewport, int col, int row, int screenHeight)
+    {
+        var c = SceneDrawer.ToRl(_gridColours[row * (GridColumns + 1) + col]);
+        Rlgl.Color4ub(c.R, c.G, c.B, 255);
+        Rlgl.Vertex2f(viewport.X + viewport.Width * col / GridColumns, screenHeight - (viewport.Y + viewport.Height * row / GridRows));
+    }
+
+    /// <summary>Draws a panorama sky with the current view and projection; call first in a camera's 3D drawing.</summary>
+    public void DrawPanorama(SiteTour.Platform.Render.Material sky)
+    {
+        Raylib.SetShaderValue(_panoramaShader, _locTint, new Vector4(sky.Color.R, sky.Color.G, sky.Color.B, 1f), ShaderUniformDataType.Vec4);
+        _panoramaMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(sky.MainTexture!, mipmaps: false);
         // The view's translation is dropped so the sphere stays centred on the camera.
         var view = Rlgl.GetMatrixModelview();
         var rotation = view with { M14 = 0, M24 = 0, M34 = 0 };
@@ -63,33 +86,18 @@ public sealed unsafe class SkyDrawer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
-        Raylib.DrawMesh(_sphere, material, Matrix4x4.Identity);
+        Raylib.DrawMesh(_sphere, _panoramaMaterial, Matrix4x4.Identity);
         Rlgl.EnableDepthMask();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixModelView(view);
     }
 
-    private void Colour(EngineColor top, EngineColor bottom)
-    {
-        if (_coloured == (top, bottom)) return;
-        _coloured = (top, bottom);
-        var colours = new byte[_directions.Length * 4];
-        for (int i = 0; i < _directions.Length; i++)
-        {
-            var c = SceneDrawer.ToRl(EngineColor.Lerp(bottom, top, (_directions[i].Y + 1f) * 0.5f));
-            colours[i * 4] = c.R; colours[i * 4 + 1] = c.G; colours[i * 4 + 2] = c.B; colours[i * 4 + 3] = 255;
-        }
-        fixed (byte* p = colours) Raylib.UpdateMeshBuffer(_sphere, 3, p, colours.Length, 0);
-    }
-
-    private static (RlMesh, Vector3[]) BuildSphere()
+    private static RlMesh BuildSphere()
     {
         int count = (Rings + 1) * (Slices + 1);
-        var directions = new Vector3[count];
         var m = new RlMesh { VertexCount = count, TriangleCount = Rings * Slices * 2 };
         m.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
-        m.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
         m.Indices = (ushort*)Raylib.MemAlloc((uint)(m.TriangleCount * 3 * sizeof(ushort)));
         int v = 0;
         for (int r = 0; r <= Rings; r++)
@@ -99,9 +107,7 @@ public sealed unsafe class SkyDrawer : IDisposable
             {
                 float azimuth = 2f * MathF.PI * s / Slices;
                 var d = new Vector3(MathF.Sin(polar) * MathF.Sin(azimuth), MathF.Cos(polar), MathF.Sin(polar) * MathF.Cos(azimuth));
-                directions[v] = d;
                 m.Vertices[v * 3] = d.X; m.Vertices[v * 3 + 1] = d.Y; m.Vertices[v * 3 + 2] = d.Z;
-                for (int k = 0; k < 4; k++) m.Colors[v * 4 + k] = 255;
             }
         }
         int i = 0;
@@ -112,8 +118,8 @@ public sealed unsafe class SkyDrawer : IDisposable
                 m.Indices[i++] = a; m.Indices[i++] = b; m.Indices[i++] = (ushort)(a + 1);
                 m.Indices[i++] = (ushort)(a + 1); m.Indices[i++] = b; m.Indices[i++] = (ushort)(b + 1);
             }
-        Raylib.UploadMesh(ref m, true);
-        return (m, directions);
+        Raylib.UploadMesh(ref m, false);
+        return m;
     }
 
     public void Dispose()

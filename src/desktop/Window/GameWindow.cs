@@ -16,7 +16,7 @@ public sealed class GameWindow : IDisposable
         _windowedWidth = width;
         _windowedHeight = height;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, Title);
         // Escape belongs to the application (closing panels), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
