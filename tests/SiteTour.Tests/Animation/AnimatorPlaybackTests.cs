@@ -154,6 +154,8 @@ public class AnimatorPlaybackTests
         Assert.Equal(new[] { "hit start Stop1", "hit end Stop1" }, f.Log);
         f.Run(6);
         Assert.Equal(2, f.Log.Count);
+        Assert.Throws<ArgumentOutOfRangeException>(() => clip.AddEvent(float.NaN, "Hit"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => clip.AddEvent(-1f, "Hit"));
     }
 
     [Fact]
