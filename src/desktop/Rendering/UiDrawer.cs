@@ -68,26 +68,9 @@ public sealed class UiDrawer
         Rlgl.Vertex2f(screen.X, screenHeight - screen.Y);
     }
 
-    private (uint Texture, Rect Uv) Resolve(UiDrawItem item)
-    {
-        switch (item.Texture)
-        {
-            case EngineTexture t:
-                return (_textures.Get(t, mipmaps: false).Id, item.UvRect);
-            case Sprite s:
-            {
-                // The sprite's part of its texture (origin bottom left), then the item's part of that.
-                var t = _textures.Get(s.Texture, mipmaps: false);
-                float w = s.Texture.Width, h = s.Texture.Height;
-                var r = s.Rect;
-                var uv = item.UvRect;
-                var sub = new Rect((r.X + uv.X * r.Width) / w, (r.Y + uv.Y * r.Height) / h, uv.Width * r.Width / w, uv.Height * r.Height / h);
-                return (t.Id, sub);
-            }
-            default:
-                return (Rlgl.GetTextureIdDefault(), item.UvRect);
-        }
-    }
+    /// <summary>The GPU texture of an item and the part of it to draw (the interface already maps sprites into their texture).</summary>
+    private (uint Texture, Rect Uv) Resolve(UiDrawItem item) =>
+        item.Texture is { } t ? (_textures.Get(t, mipmaps: false).Id, item.UvRect) : (Rlgl.GetTextureIdDefault(), item.UvRect);
 
     private void DrawText(UiDrawItem item, int screenHeight)
     {
