@@ -22,22 +22,25 @@ public sealed class Transform
     /// <summary>Raised after any change of this transform's local placement (not of its parents').</summary>
     internal event Action? Changed;
 
+    /// <summary>Bumped on every change of the local placement, so caches of world placement can tell when they are stale.</summary>
+    internal int Version { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Changed?.Invoke(); }
+        set { _localPosition = value; Version++; Changed?.Invoke(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Changed?.Invoke(); }
+        set { _localRotation = Quaternion.Normalize(value); Version++; Changed?.Invoke(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Changed?.Invoke(); }
+        set { _localScale = value; Version++; Changed?.Invoke(); }
     }
 
     public Vector3 LocalEulerAngles

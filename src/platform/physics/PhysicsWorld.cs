@@ -1,17 +1,223 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Math;
+using SiteTour.Platform.Render;
+
 namespace SiteTour.Platform.Physics;
 
-/// <summary>Colliders, bodies and queries of one engine.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// Colliders, bodies and queries of one engine. Queries see colliders that exist, are enabled and sit on
+/// active objects, at their current transforms. Ray and sphere casts hit trigger volumes unless asked not to.
+/// </summary>
+public sealed partial class PhysicsWorld
 {
-    private readonly Core.Engine _engine;
+    private readonly Engine _engine;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider2D> _colliders2D = new();
+    private readonly List<RigidBody> _bodies = new();
+    private readonly ConditionalWeakTable<Mesh, MeshBvh> _bvhs = new();
+    private readonly TriggerTracker _triggers;
+    private readonly TapTracker _taps;
+    private int _deadSeen;
 
-    internal PhysicsWorld(Core.Engine engine) => _engine = engine;
+    internal PhysicsWorld(Engine engine)
+    {
+        _engine = engine;
+        _triggers = new TriggerTracker(engine);
+        _taps = new TapTracker(engine);
+    }
+
+    /// <summary>Acceleration of bodies that use gravity, in world units per second squared.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>The world ray under a screen point for collider taps; by default the main camera's.</summary>
+    internal Func<Vector2, Ray?>? PointerRay { get; set; }
+
+    internal void ComponentAdded(Component c)
+    {
+        switch (c)
+        {
+            case Collider col: _colliders.Add(col); break;
+            case Collider2D c2: _colliders2D.Add(c2); break;
+            case RigidBody body: _bodies.Add(body); break;
+        }
+    }
+
+    internal IReadOnlyList<Collider> Colliders
+    {
+        get
+        {
+            // Destroyed components stay listed until enough of them pile up.
+            if (++_deadSeen > 256)
+            {
+                _deadSeen = 0;
+                _colliders.RemoveAll(static x => !x.Exists);
+                _colliders2D.RemoveAll(static x => !x.Exists);
+                _bodies.RemoveAll(static x => !x.Exists);
+            }
+            return _colliders;
+        }
+    }
+
+    /// <summary>The triangle index of a mesh, built on first use and again after the mesh changes.</summary>
+    internal MeshBvh BvhFor(Mesh mesh)
+    {
+        if (_bvhs.TryGetValue(mesh, out var bvh) && bvh.Version == mesh.Version) return bvh;
+        bvh = new MeshBvh(mesh);
+        _bvhs.AddOrUpdate(mesh, bvh);
+        return bvh;
+    }
+
+    // ----- queries -----
+
+    /// <summary>The first collider along the ray, at any distance.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit) => Raycast(ray.Origin, ray.Direction, out hit, float.PositiveInfinity);
+
+    /// <summary>The first collider along the ray within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, bool hitTriggers = true) =>
+        Raycast(ray.Origin, ray.Direction, out hit, maxDistance, hitTriggers);
+
+    /// <summary>The first collider from <paramref name="origin"/> along <paramref name="direction"/> (any length) within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = true)
+    {
+        hit = default;
+        if (!PrepareCast(ref direction, maxDistance)) return false;
+        float best = maxDistance;
+        bool found = false;
+        var inv = Geometry.SafeInverse(direction);
+        foreach (var c in Colliders)
+        {
+            if (!c.Participates || (c.isTrigger && !hitTriggers)) continue;
+            var b = c.WorldBounds;
+            if (!Geometry.RayBox(origin, inv, b.Min, b.Max, out float enter, out _) || enter > best) continue;
+            if (c.RaycastShape(origin, direction, best, out float t, out var n) && t <= best)
+            {
+                best = t;
+                hit = new RaycastHit(c, origin + direction * t, n, t);
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Every collider along the ray within <paramref name="maxDistance"/>, nearest first (one hit per collider).</summary>
+    public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, bool hitTriggers = true)
+    {
+        var origin = ray.Origin;
+        var direction = ray.Direction;
+        if (!PrepareCast(ref direction, maxDistance)) return Array.Empty<RaycastHit>();
+        var hits = new List<RaycastHit>();
+        var inv = Geometry.SafeInverse(direction);
+        foreach (var c in Colliders)
+        {
+            if (!c.Participates || (c.isTrigger && !hitTriggers)) continue;
+            var b = c.WorldBounds;
+            if (!Geometry.RayBox(origin, inv, b.Min, b.Max, out float enter, out _) || enter > maxDistance) continue;
+            if (c.RaycastShape(origin, direction, maxDistance, out float t, out var n))
+                hits.Add(new RaycastHit(c, origin + direction * t, n, t));
+        }
+        hits.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
+        return hits.ToArray();
+    }
+
+    /// <summary>
+    /// The first collider that a sphere of <paramref name="radius"/> meets while moving from
+    /// <paramref name="origin"/> along <paramref name="direction"/>; the hit's distance is how far the
+    /// sphere's centre travelled, its point lies on the collider. Colliders the sphere overlaps at the
+    /// start are not reported.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = true)
+    {
+        hit = default;
+        if (!PrepareCast(ref direction, maxDistance) || !(radius >= 0f)) return false;
+        float best = maxDistance;
+        bool found = false;
+        var inv = Geometry.SafeInverse(direction);
+        var grow = new Vector3(radius);
+        foreach (var c in Colliders)
+        {
+            if (!c.Participates || (c.isTrigger && !hitTriggers)) continue;
+            var b = c.WorldBounds;
+            if (!Geometry.RayBox(origin, inv, b.Min - grow, b.Max + grow, out float enter, out _) || enter > best) continue;
+            if (c.SphereCastShape(origin, direction, radius, best, out float t, out var n) && t <= best)
+            {
+                best = t;
+                hit = new RaycastHit(c, origin + direction * t - n * radius, n, t);
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Colliders that overlap a sphere.</summary>
+    public List<Collider> OverlapSphere(Vector3 center, float radius, bool hitTriggers = true)
+    {
+        var result = new List<Collider>();
+        var box = new Bounds(center - new Vector3(radius), center + new Vector3(radius));
+        foreach (var c in Colliders)
+        {
+            if (!c.Participates || (c.isTrigger && !hitTriggers)) continue;
+            if (!BoundsOverlap(c.WorldBounds, box)) continue;
+            if (c.OverlapsCapsule(center, center, radius)) result.Add(c);
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// The 2D collider that contains the world point (x, y); when several do, the one nearest the viewer
+    /// (smallest z), then the one added last.
+    /// </summary>
+    public Collider2D? OverlapPoint2D(Vector2 point)
+    {
+        Collider2D? best = null;
+        float bestZ = float.PositiveInfinity;
+        foreach (var c in _colliders2D)
+        {
+            if (!c.Participates || !c.OverlapPoint(point)) continue;
+            float z = c.Transform.Position.Z;
+            if (z <= bestZ)
+            {
+                best = c;
+                bestZ = z;
+            }
+        }
+        return best;
+    }
+
+    private static bool PrepareCast(ref Vector3 direction, float maxDistance)
+    {
+        if (!(maxDistance >= 0f)) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
+        direction /= len;
+        return true;
+    }
+
+    internal static bool BoundsOverlap(Bounds a, Bounds b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    // ----- the fixed step and the pointer -----
 
     /// <summary>One fixed step after the behaviours' physics steps: moves bodies, then sends trigger enter/leave events.</summary>
-    internal void Step(float dt) { }
+    internal void Step(float dt)
+    {
+        StepBodies(dt);
+        _triggers.Update(Colliders);
+    }
 
     /// <summary>Taps on colliders for the pointer the user interface did not take.</summary>
-    internal void DispatchTaps(bool pointerTakenByUserInterface) { }
+    internal void DispatchTaps(bool pointerTakenByUserInterface) => _taps.Dispatch(pointerTakenByUserInterface);
 
-    internal void ComponentAdded(Core.Component c) { }
+    /// <summary>The world ray under a screen point: the one set for taps, else the main camera's.</summary>
+    internal Ray? RayUnderPointer(Vector2 screen) => PointerRay != null ? PointerRay(screen) : _engine.Render.MainCamera?.ScreenPointToRay(screen);
+
+    /// <summary>Sends one moment to every enabled behaviour of a live, active object.</summary>
+    internal void SendToBehaviours(SceneObject target, Action<Behaviour> hook, string moment)
+    {
+        if (!target.Exists) return;
+        foreach (var c in target.Components.ToArray())
+            if (c is Behaviour b && b.IsActiveAndEnabled)
+                _engine.Lifecycle.Call(b, hook, moment);
+    }
 }

@@ -1,0 +1,47 @@
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Input;
+
+namespace SiteTour.Platform.Physics;
+
+/// <summary>
+/// Collider taps: a press of the first finger that the user interface did not take, cast from the
+/// pointer ray, calls the hit object's tapped moment; every later frame while that finger stays down its
+/// drag moment; the frame the finger lifts its release moment.
+/// </summary>
+internal sealed class TapTracker
+{
+    private readonly Engine _engine;
+    private SceneObject? _pressed;
+    private int _finger;
+
+    public TapTracker(Engine engine) => _engine = engine;
+
+    public void Dispatch(bool takenByUserInterface)
+    {
+        var touches = _engine.Input.Touches;
+        if (_pressed != null)
+        {
+            Touch? held = null;
+            foreach (var t in touches)
+                if (t.FingerId == _finger) { held = t; break; }
+            var target = _pressed;
+            if (held is not { } touch || touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                _pressed = null;
+                _engine.Physics.SendToBehaviours(target, static b => b.OnTapReleased(), "OnTapReleased");
+                return;
+            }
+            if (!target.Exists) { _pressed = null; return; }
+            _engine.Physics.SendToBehaviours(target, static b => b.OnTapDrag(), "OnTapDrag");
+            return;
+        }
+        if (touches.Count == 0 || takenByUserInterface) return;
+        var first = touches[0];
+        if (first.Phase != TouchPhase.Began) return;
+        if (_engine.Physics.RayUnderPointer(first.Position) is not { } ray) return;
+        if (!_engine.Physics.Raycast(ray, out var hit)) return;
+        _pressed = hit.SceneObject;
+        _finger = first.FingerId;
+        _engine.Physics.SendToBehaviours(_pressed, static b => b.OnTapped(), "OnTapped");
+    }
+}

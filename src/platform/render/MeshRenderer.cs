@@ -1,0 +1,48 @@
+using SiteTour.Platform.Math;
+
+namespace SiteTour.Platform.Render;
+
+/// <summary>
+/// Draws meshes with the object's world matrix: mesh i with material slot i (the last slot serves
+/// the rest). A model node with several primitives has one mesh per primitive here.
+/// </summary>
+public sealed class MeshRenderer : Renderer
+{
+    private Mesh[] _meshes = Array.Empty<Mesh>();
+    private PrimitiveType _primitive;
+
+    /// <summary>The first mesh, or null.</summary>
+    public Mesh? Mesh => _meshes.Length > 0 ? _meshes[0] : null;
+
+    /// <summary>The meshes drawn, one per material slot.</summary>
+    public IReadOnlyList<Mesh> Meshes
+    {
+        get => _meshes;
+        set => _meshes = value?.ToArray() ?? Array.Empty<Mesh>();
+    }
+
+    /// <summary>Setting a built-in shape makes the engine's shared mesh of it the only mesh; reads None once other meshes are set.</summary>
+    public PrimitiveType Primitive
+    {
+        get => _primitive != PrimitiveType.None && _meshes.Length == 1 && ReferenceEquals(_meshes[0], Engine.Render.GetPrimitive(_primitive))
+            ? _primitive : PrimitiveType.None;
+        set
+        {
+            _primitive = value;
+            if (value != PrimitiveType.None) _meshes = new[] { Engine.Render.GetPrimitive(value) };
+        }
+    }
+
+    public override bool HasGeometry => _meshes.Length > 0;
+
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            if (_meshes.Length == 0) return new Bounds(Transform.Position, Transform.Position);
+            var b = _meshes[0].Bounds;
+            for (int i = 1; i < _meshes.Length; i++) b = b.Encapsulate(_meshes[i].Bounds);
+            return b.Transformed(Transform.WorldMatrix);
+        }
+    }
+}
