@@ -14,7 +14,7 @@ public class SiteModelTests
         "Site", "Ground", "Paths", "Walls", "Wall North", "Wall East", "Wall South", "Wall West",
         "Tower North West", "Tower North East", "Tower South West", "Tower South East", "Wall Steps",
         "Gatehouse", "Portcullis", "Gate Doors", "Keep", "Keep Door", "Keep Banner",
-        "Chapel", "Chapel Door", "Bell", "Well", "Well Roof", "Well Winch", "Trees", "Tree 1", "Props", "Cart", "Bench 1",
+        "Chapel", "Chapel Door", "Bell", "Well", "Well Roof", "Well Winch", "Trees", "Tree 1", "Props", "Cart", "Bench 1", "Herb Garden",
     };
 
     [Theory]
