@@ -83,15 +83,20 @@ public sealed class MeshCollider : Collider
             float d = Geometry.MinimiseAlongSegment(qa, qb, p => Vector3.Distance(p, Geometry.ClosestPointOnTriangle(p, a, b, c)), out var onQuery);
             if (d >= radius + skin) continue;
             var onTri = Geometry.ClosestPointOnTriangle(onQuery, a, b, c);
+            var face = Geometry.SafeNormalize(Vector3.Cross(b - a, c - a), Vector3.UnitY);
             Vector3 n;
-            if (d > 1e-4f) n = (onQuery - onTri) / d;
+            bool edge = false;
+            if (d > 1e-4f)
+            {
+                n = (onQuery - onTri) / d;
+                edge = MathF.Abs(Vector3.Dot(n, face)) < BoxCollider.EdgeCosine;
+            }
             else
             {
                 // The segment passes through the triangle: push towards the side the capsule came from.
-                n = Geometry.SafeNormalize(Vector3.Cross(b - a, c - a), Vector3.UnitY);
-                if (Vector3.Dot(side - a, n) < 0f) n = -n;
+                n = Vector3.Dot(side - a, face) < 0f ? -face : face;
             }
-            contacts.Add(new Contact(this, onTri, n, d));
+            contacts.Add(new Contact(this, onTri, n, d, edge));
         }
     }
 
