@@ -3,15 +3,19 @@ namespace SiteTour.Platform.Content;
 /// <summary>
 /// Loads assets by resource path (no extension) from the content package's Resources folder, and
 /// models by content path. Each asset type has a loader registered by the subsystem that owns it;
-/// loaded assets are cached. A missing or broken asset is logged as an error and gives null.
+/// loaded assets are cached, failures too (so a missing asset is reported once). A missing or broken
+/// asset is logged as an error and gives null.
 /// </summary>
 public sealed class Resources
 {
     private readonly Core.Engine _engine;
     private readonly Dictionary<Type, Loader> _loaders = new();
-    private readonly Dictionary<(Type, string), Asset?> _cache = new();
+    private int _registrations;
+    private readonly Dictionary<(Type, string), LoadResult> _cache = new();
 
-    private sealed record Loader(string[] Extensions, Func<ResourceFile, Asset> Load);
+    private sealed record Loader(Type AssetType, string[] Extensions, Func<ResourceFile, Asset> Load, int Order);
+
+    private readonly record struct LoadResult(Asset? Asset, string? Error);
 
     internal Resources(Core.Engine engine)
     {
@@ -24,31 +28,107 @@ public sealed class Resources
 
     /// <summary>Registers how files with these extensions become assets of type T. The loader throws <see cref="ContentException"/> for a bad file.</summary>
     public void Register<T>(string[] extensions, Func<ResourceFile, T> load) where T : Asset =>
-        _loaders[typeof(T)] = new Loader(extensions, f => load(f));
+        _loaders[typeof(T)] = new Loader(typeof(T), extensions.Select(e => e.ToLowerInvariant()).ToArray(), f => load(f), _registrations++);
 
     public bool CanLoad(Type assetType) => FindLoader(assetType) != null;
 
-    /// <summary>Loads a resource by path (no extension), or returns null after logging why.</summary>
+    /// <summary>Loads a resource by path (no extension), or returns null after logging why (once per path).</summary>
     public T? Load<T>(string resourcePath) where T : Asset => (T?)Load(typeof(T), resourcePath);
 
     public Asset? Load(Type assetType, string resourcePath)
     {
-        if (_cache.TryGetValue((assetType, resourcePath), out var cached)) return cached;
-        Asset? asset = null;
-        try { asset = LoadUncached(assetType, resourcePath); }
-        catch (ContentException ex) { _engine.Log.Error(ex.Report); }
-        _cache[(assetType, resourcePath)] = asset;
+        var result = Lookup(assetType, Normalize(resourcePath), out bool fresh);
+        if (result.Error != null && fresh) _engine.Log.Error(result.Error);
+        return result.Asset;
+    }
+
+    /// <summary>Loads (or takes from the cache) without logging; on failure gives the reason.</summary>
+    public bool TryLoad(Type assetType, string resourcePath, out Asset? asset, out string? error)
+    {
+        var result = Lookup(assetType, Normalize(resourcePath), out _);
+        asset = result.Asset;
+        error = result.Error;
+        return asset != null;
+    }
+
+    private LoadResult Lookup(Type assetType, string path, out bool fresh)
+    {
+        fresh = !_cache.TryGetValue((assetType, path), out var result);
+        if (fresh)
+        {
+            result = LoadGuarded(assetType, path);
+            _cache[(assetType, path)] = result;
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Loads a file by content path with its extension ("models/site.glb"), using the loader registered
+    /// for that extension; null after logging why when it is missing, broken or not a <typeparamref name="T"/>.
+    /// </summary>
+    public T? LoadByPath<T>(string contentPath) where T : class
+    {
+        bool ok = TryLoadByPath<T>(contentPath, out var asset, out var error, out bool fresh);
+        if (!ok && fresh) _engine.Log.Error(error!);
         return asset;
     }
 
-    /// <summary>Loads without logging; throws <see cref="ContentException"/> for a missing, refused or broken resource.</summary>
+    /// <summary>Like <see cref="LoadByPath{T}"/> without logging.</summary>
+    public bool TryLoadByPath<T>(string contentPath, out T? asset, out string? error) where T : class =>
+        TryLoadByPath(contentPath, out asset, out error, out _);
+
+    private bool TryLoadByPath<T>(string contentPath, out T? asset, out string? error, out bool fresh) where T : class
+    {
+        asset = null;
+        fresh = true;
+        var path = Normalize(contentPath);
+        var loader = FindLoaderByExtension(path, typeof(T));
+        if (loader == null)
+        {
+            var ext = System.IO.Path.GetExtension(path);
+            error = ext.Length == 0
+                ? $"'{path}' names no file extension, so no loader can be chosen"
+                : $"no loader is registered for '{ext}' files ('{path}')";
+            return false;
+        }
+        var result = Lookup(loader.AssetType, path, out fresh);
+        error = result.Error;
+        if (result.Asset is not { } loaded) return false;
+        if (loaded is not T typed)
+        {
+            error = $"'{path}' is a {loaded.GetType().Name}, not a {typeof(T).Name}";
+            return false;
+        }
+        asset = typed;
+        return true;
+    }
+
+    /// <summary>Loads without logging or caching; throws <see cref="ContentException"/> for a missing, refused or broken resource.</summary>
     public Asset LoadUncached(Type assetType, string resourcePath)
     {
-        var loader = FindLoader(assetType) ?? throw new ContentException(resourcePath, 0, $"no loader for assets of type {assetType.Name}");
-        var file = Resolve(resourcePath, loader.Extensions, assetType);
+        var path = Normalize(resourcePath);
+        var loader = FindLoader(assetType) ?? throw new ContentException(path, 0, $"no loader for assets of type {assetType.Name}");
+        var file = Resolve(path, loader.Extensions, assetType);
         var asset = loader.Load(file);
-        asset.Path = resourcePath;
+        asset.Path = path;
         return asset;
+    }
+
+    /// <summary>Resource paths use '/'; a path written with backslashes means the same file.</summary>
+    public static string Normalize(string path) => path.Replace('\\', '/');
+
+    private LoadResult LoadGuarded(Type assetType, string path)
+    {
+        try { return new LoadResult(LoadUncached(assetType, path), null); }
+        catch (ContentException ex)
+        {
+            // A problem inside the file names that file and line; a missing or refused path is its own message.
+            return new LoadResult(null, ex.File == path && ex.Line == 0 && ex.Message.Contains(path) ? ex.Message : ex.Report);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            return new LoadResult(null, $"cannot read {assetType.Name} '{path}': {ex.Message}");
+        }
     }
 
     private Loader? FindLoader(Type t)
@@ -58,6 +138,22 @@ public sealed class Resources
         return null;
     }
 
+    /// <summary>The loader for a file extension; where several types share one, the latest registered that gives the wanted type wins.</summary>
+    private Loader? FindLoaderByExtension(string path, Type wanted)
+    {
+        var ext = System.IO.Path.GetExtension(path).ToLowerInvariant();
+        if (ext.Length == 0) return null;
+        Loader? best = null;
+        foreach (var l in _loaders.Values)
+        {
+            if (!l.Extensions.Contains(ext)) continue;
+            bool fits = l.AssetType.IsAssignableTo(wanted);
+            bool bestFits = best != null && best.AssetType.IsAssignableTo(wanted);
+            if (best == null || (fits && !bestFits) || (fits == bestFits && l.Order > best.Order)) best = l;
+        }
+        return best;
+    }
+
     /// <summary>
     /// Finds the file for a path. Resource paths name no extension and live under Resources/; paths with
     /// a known extension (models) are taken relative to the content root. Paths that would leave the
@@ -65,37 +161,52 @@ public sealed class Resources
     /// </summary>
     public ResourceFile Resolve(string resourcePath, string[] extensions, Type assetType)
     {
-        var root = ContentRoot ?? throw new ContentException(resourcePath, 0, "no content package is open");
-        SafePath.Check(resourcePath);
-        var ext = System.IO.Path.GetExtension(resourcePath).ToLowerInvariant();
+        var path = Normalize(resourcePath);
+        var root = ContentRoot ?? throw new ContentException(path, 0, "no content package is open");
+        SafePath.Check(path);
+        var ext = System.IO.Path.GetExtension(path).ToLowerInvariant();
         if (ext.Length > 0 && extensions.Contains(ext))
         {
-            var direct = System.IO.Path.Combine(root, resourcePath);
-            if (File.Exists(direct)) return new ResourceFile(resourcePath, direct, resourcePath);
+            var direct = SafePath.Combine(root, path);
+            if (File.Exists(direct)) return new ResourceFile(path, direct, path);
         }
         foreach (var e in extensions)
         {
-            var rel = "Resources/" + resourcePath + e;
-            var full = System.IO.Path.Combine(root, rel);
-            if (File.Exists(full)) return new ResourceFile(resourcePath, full, rel);
+            var rel = "Resources/" + path + e;
+            var full = SafePath.Combine(root, rel);
+            if (File.Exists(full)) return new ResourceFile(path, full, rel);
         }
-        throw new ContentException(resourcePath, 0, $"missing {assetType.Name} '{resourcePath}' (looked for {string.Join(", ", extensions)} under Resources/)");
+        if (ext.Length > 0 && extensions.Contains(ext))
+            throw new ContentException(path, 0, $"missing {assetType.Name} '{path}' (no such file in the content package)");
+        throw new ContentException(path, 0, $"missing {assetType.Name} '{path}' (looked for {string.Join(", ", extensions)} under Resources/)");
     }
 }
 
 /// <summary>The rule that keeps content paths inside the content root.</summary>
 public static class SafePath
 {
-    /// <summary>Throws when a path is absolute, names a drive, or climbs with "..".</summary>
+    /// <summary>Throws when a path is absolute, names a drive or stream (':'), or climbs with "..".</summary>
     public static void Check(string path)
     {
         if (string.IsNullOrWhiteSpace(path)) throw new ContentException(path, 0, "empty resource path");
         if (path.Contains('\0')) throw new ContentException(path, 0, "resource path contains a NUL character");
         var p = path.Replace('\\', '/');
-        if (p.StartsWith('/') || (p.Length >= 2 && p[1] == ':') || System.IO.Path.IsPathRooted(path))
+        if (p.StartsWith('/') || p.Contains(':') || System.IO.Path.IsPathRooted(path))
             throw new ContentException(path, 0, $"resource path '{path}' is absolute; paths are relative to the content package");
         foreach (var part in p.Split('/'))
             if (part == "..")
                 throw new ContentException(path, 0, $"resource path '{path}' leaves the content package");
+    }
+
+    /// <summary>Joins a checked relative path to the root, and refuses a result outside the root (a second line of defence).</summary>
+    public static string Combine(string root, string relativePath)
+    {
+        Check(relativePath);
+        var fullRoot = System.IO.Path.GetFullPath(root);
+        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(fullRoot, relativePath));
+        var prefix = System.IO.Path.EndsInDirectorySeparator(fullRoot) ? fullRoot : fullRoot + System.IO.Path.DirectorySeparatorChar;
+        if (!full.StartsWith(prefix, StringComparison.Ordinal))
+            throw new ContentException(relativePath, 0, $"resource path '{relativePath}' leaves the content package");
+        return full;
     }
 }

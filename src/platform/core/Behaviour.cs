@@ -28,6 +28,7 @@ public abstract class Behaviour : Component
     internal bool Created;
     internal bool Started;
     internal bool EnabledNotified;
+    internal bool WaitingForBatch;
     internal long Order;
 
     /// <summary>Once, when the object is first active after the behaviour was created, before any first frame of its scene.</summary>

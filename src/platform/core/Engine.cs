@@ -25,9 +25,10 @@ public sealed class Engine : IDisposable
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Input = new InputSystem();
+        // Before the other systems, so that they can register animated properties in their constructors.
+        Animators = new AnimatorSystem(this);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
-        Animators = new AnimatorSystem(this);
         Render = new RenderWorld(this);
     }
 
@@ -65,36 +66,59 @@ public sealed class Engine : IDisposable
     public void RunFrame(float deltaSeconds)
     {
         Time.BeginFrame(deltaSeconds);
+        Enter(FramePhase.Input);
         Input.Poll(Time.UnscaledTime);
+        Enter(FramePhase.SceneLoad);
         Scenes.ApplyPendingLoad();
         Lifecycle.RunFirstFrameSteps();
         RunFixedSteps();
+        Enter(FramePhase.Pointer);
         DispatchPointer();
         Lifecycle.RunFirstFrameSteps();
+        Enter(FramePhase.Update);
         Lifecycle.RunEveryFrameSteps();
+        Enter(FramePhase.Routines);
         Routines.ResumeAll();
+        Enter(FramePhase.Animators);
         Animators.Advance(Time.DeltaTime);
+        Enter(FramePhase.LateUpdate);
         Lifecycle.RunLateSteps();
+        Enter(FramePhase.Destroy);
         DestroyPending();
+        Enter(FramePhase.Draw);
+        Render.UpdateVisibility();
         Renderer.Draw(this);
     }
 
-    private float _fixedAccumulator;
+    /// <summary>Raised as each phase of <see cref="RunFrame"/> begins (and for each fixed step); tests pin the order with it.</summary>
+    internal event Action<FramePhase>? PhaseEntered;
+
+    private void Enter(FramePhase phase) => PhaseEntered?.Invoke(phase);
+
+    /// <summary>At most this many physics steps per frame, so one long frame cannot start a spiral of catch-up steps.</summary>
+    private const int MaxFixedStepsPerFrame = 8;
+
+    // Double, so 1/60 s frames against 0.02 s steps do not drift into an extra or a missing step.
+    private double _fixedAccumulator;
 
     private void RunFixedSteps()
     {
         _fixedAccumulator += Time.DeltaTime;
-        // Bound the catch-up so one long frame cannot start a spiral of physics steps.
-        int budget = 8;
-        while (_fixedAccumulator >= Time.FixedDeltaTime && budget-- > 0)
+        double step = Time.FixedDeltaTime;
+        // A hair of tolerance: three 1/60 s frames hold 2.5 steps, five hold 4 steps exactly.
+        const double tolerance = 1e-7;
+        int steps = 0;
+        while (_fixedAccumulator + tolerance >= step)
         {
-            _fixedAccumulator -= Time.FixedDeltaTime;
+            if (steps == MaxFixedStepsPerFrame) { _fixedAccumulator = 0; break; }
+            _fixedAccumulator = System.Math.Max(0, _fixedAccumulator - step);
+            steps++;
+            Enter(FramePhase.FixedStep);
             Time.EnterFixedStep();
             Lifecycle.RunPhysicsSteps();
             Physics.Step(Time.FixedDeltaTime);
             Time.LeaveFixedStep();
         }
-        if (budget < 0) _fixedAccumulator = 0f;
     }
 
     private void DispatchPointer()
@@ -108,11 +132,16 @@ public sealed class Engine : IDisposable
     /// <summary>Creates an empty, active scene object in the current scene.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
-        var o = new SceneObject(this, name, Scenes.SceneForNewObjects);
-        RootObjects.Add(o);
-        if (parent != null) o.SetParent(parent, keepWorldPlacement: false);
+        if (parent != null && (parent.Engine != this || !parent.Exists))
+            throw new ArgumentException($"Cannot create {name} under {parent}: the parent is destroyed or belongs to another engine.", nameof(parent));
+        var o = new SceneObject(this, name, parent?.Scene ?? Scenes.SceneForNewObjects);
+        if (parent == null) RootObjects.Add(o);
+        else o.AttachToNewParent(parent);
         return o;
     }
+
+    /// <summary>A deep copy of an object tree under <paramref name="parent"/>; references inside the tree point to the copies.</summary>
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null) => ObjectCloner.Clone(this, original, parent);
 
     /// <summary>Creates objects as one batch: all their creation steps run, then all their enabling steps.</summary>
     public IDisposable BatchCreation()
@@ -133,12 +162,12 @@ public sealed class Engine : IDisposable
         }
     }
 
-    /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
+    /// <summary>Keeps the object's whole hierarchy (from its root) alive across scene loads; it then belongs to no scene.</summary>
     public void KeepAlive(SceneObject o)
     {
         var root = o;
         while (root.Parent != null) root = root.Parent;
-        foreach (var d in root.SelfAndDescendants()) d.Scene = null;
+        root.SetSceneOfHierarchy(null);
     }
 
     /// <summary>Destroys an object and its children at the end of the frame.</summary>
@@ -162,7 +191,7 @@ public sealed class Engine : IDisposable
         {
             var objects = _pendingDestroy.ToArray();
             _pendingDestroy.Clear();
-            foreach (var o in objects) DestroyNow(o);
+            foreach (var o in objects) DestroyNow(o, detach: true);
             var comps = _pendingComponentDestroy.ToArray();
             _pendingComponentDestroy.Clear();
             foreach (var c in comps)
@@ -177,19 +206,27 @@ public sealed class Engine : IDisposable
         Lifecycle.CompactIfNeeded();
     }
 
-    internal void DestroyNow(SceneObject o)
+    /// <summary>
+    /// Destroys an object and its descendants now: their behaviours are disabled and get their destruction
+    /// step, then every object reports gone. With <paramref name="detach"/> false a root stays in the root
+    /// list until the caller sweeps it (a scene load destroys all roots and sweeps once). The caller
+    /// compacts the behaviour lists afterwards.
+    /// </summary>
+    internal void DestroyNow(SceneObject o, bool detach)
     {
         if (!o.Exists) return;
         var all = o.SelfAndDescendants().ToList();
         foreach (var d in all) Lifecycle.Destroying(d);
-        o.DetachFromParentForDestroy();
+        if (detach || o.Parent != null) o.DetachFromParentForDestroy();
         foreach (var d in all)
         {
             d.MarkDestroyed();
             foreach (var c in d.Components) ComponentRemoved(c);
         }
-        Lifecycle.CompactIfNeeded();
     }
+
+    /// <summary>Drops destroyed roots left in the root list by <see cref="DestroyNow"/> without detaching.</summary>
+    internal void SweepDestroyedRoots() => RootObjects.RemoveAll(static r => !r.Exists);
 
     /// <summary>Finds an active object by name, or by a path "Root/Child/Grandchild" from a root.</summary>
     public SceneObject? Find(string nameOrPath)

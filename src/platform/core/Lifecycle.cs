@@ -32,6 +32,7 @@ internal sealed class Lifecycle
         if (--_batchDepth > 0) return;
         var batch = _batched.ToArray();
         _batched.Clear();
+        foreach (var b in batch) b.WaitingForBatch = false;
         foreach (var b in batch) TryCreate(b);
         foreach (var b in batch) TryEnable(b);
     }
@@ -45,7 +46,12 @@ internal sealed class Lifecycle
         if (hooks.LateUpdate) _lateUpdaters.Add(b);
         if (hooks.FixedUpdate) _fixedUpdaters.Add(b);
         _engine.ComponentAdded(component);
-        if (_batchDepth > 0) { _batched.Add(b); return; }
+        if (_batchDepth > 0)
+        {
+            b.WaitingForBatch = true;
+            _batched.Add(b);
+            return;
+        }
         TryCreate(b);
         TryEnable(b);
     }
@@ -74,14 +80,18 @@ internal sealed class Lifecycle
 
     // ----- activity changes -----
 
+    /// <summary>
+    /// After an object's active flag or parent changed: recomputes the hierarchy flags below it and calls
+    /// enabling or disabling steps (creation steps on first activation). Behaviours added during an open
+    /// batch wait for the batch's end; behaviours that already live react at once.
+    /// </summary>
     public void RefreshActive(SceneObject root)
     {
-        if (_batchDepth > 0) { root.UpdateActiveInHierarchy(); RefreshFlagsOnly(root); return; }
         if (!root.UpdateActiveInHierarchy()) return;
         bool active = root.ActiveInHierarchy;
         foreach (var c in root.Components.ToArray())
         {
-            if (c is not Behaviour b) continue;
+            if (c is not Behaviour b || b.WaitingForBatch) continue;
             if (active) { TryCreate(b); TryEnable(b); }
             else
             {
@@ -93,18 +103,9 @@ internal sealed class Lifecycle
         foreach (var child in root.Children.ToArray()) RefreshActive(child);
     }
 
-    private static void RefreshFlagsOnly(SceneObject o)
-    {
-        foreach (var child in o.Children)
-        {
-            child.UpdateActiveInHierarchy();
-            RefreshFlagsOnly(child);
-        }
-    }
-
     public void RefreshEnabled(Behaviour b)
     {
-        if (_batchDepth > 0 && !b.Created) return;
+        if (b.WaitingForBatch) return;
         if (b.IsActiveAndEnabled) { TryCreate(b); TryEnable(b); }
         else TryDisable(b);
     }

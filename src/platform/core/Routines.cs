@@ -19,7 +19,7 @@ public sealed class WaitUntil(Func<bool> condition)
 public sealed class Routine
 {
     internal readonly Stack<IEnumerator> Frames = new();
-    internal float ResumeAt;
+    internal double ResumeAt;
     internal Func<bool>? Until;
     internal Routine? AwaitedRoutine;
     internal int SteppedInFrame = -1;
@@ -58,6 +58,7 @@ public sealed class RoutineScheduler
         if (!owner.Exists || !owner.SceneObject.ActiveInHierarchy)
         {
             // A routine cannot run on an inactive object: it would never be resumed.
+            _engine.Log.Warning($"{owner.GetType().Name} on {owner.SceneObject.Name}: routine {name} not started, the object is inactive");
             routine.IsDone = true;
             return routine;
         }
@@ -69,34 +70,73 @@ public sealed class RoutineScheduler
 
     internal Routine? StartByName(Behaviour owner, string methodName, object? argument)
     {
-        var method = FindMethod(owner.GetType(), methodName, argument);
+        var method = FindMethod(owner.GetType(), methodName, argument, out var converted);
         if (method == null)
         {
-            _engine.Log.Error($"{owner.GetType().Name} on {owner.SceneObject.Name}: no routine named '{methodName}'");
+            _engine.Log.Error($"{owner.GetType().Name} on {owner.SceneObject.Name}: no routine named '{methodName}' taking {(argument == null ? "no argument" : argument.GetType().Name)}");
             return null;
         }
-        var args = method.GetParameters().Length == 0 ? null : new[] { argument };
-        var body = (IEnumerator)method.Invoke(owner, args)!;
+        IEnumerator body;
+        try
+        {
+            var args = method.GetParameters().Length == 0 ? null : new[] { converted };
+            body = (IEnumerator)method.Invoke(owner, args)!;
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException != null)
+        {
+            _engine.Log.Error($"{owner.GetType().Name} on {owner.SceneObject.Name} (routine {methodName}): {ex.InnerException.GetType().Name}: {ex.InnerException.Message}");
+            return null;
+        }
+        if (body == null) return null;
         return Start(owner, body, methodName);
     }
 
-    private static MethodInfo? FindMethod(Type type, string name, object? argument)
+    /// <summary>
+    /// The routine method of that name on the type or a base class, taking no parameter or one that accepts
+    /// the argument; a number converts to the parameter's numeric type (a routine taking a float started with 2).
+    /// </summary>
+    private static MethodInfo? FindMethod(Type type, string name, object? argument, out object? converted)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var m in type.GetMethods(flags))
-        {
-            if (m.Name != name || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType)) continue;
-            var ps = m.GetParameters();
-            if (ps.Length == 0 && argument == null) return m;
-            if (ps.Length == 1 && (argument == null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(argument))) return m;
-        }
-        return null;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        converted = argument;
+        MethodInfo? numericMatch = null;
+        object? numericValue = null;
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            foreach (var m in t.GetMethods(flags))
+            {
+                if (m.Name != name || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType)) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 0 && argument == null) return m;
+                if (ps.Length != 1) continue;
+                var p = ps[0].ParameterType;
+                if (argument == null ? !p.IsValueType || Nullable.GetUnderlyingType(p) != null : p.IsInstanceOfType(argument)) return m;
+                if (numericMatch == null && argument != null && IsNumber(argument.GetType()) && IsNumber(p))
+                {
+                    numericMatch = m;
+                    numericValue = Convert.ChangeType(argument, p, System.Globalization.CultureInfo.InvariantCulture);
+                }
+            }
+        converted = numericValue;
+        return numericMatch;
     }
 
-    /// <summary>Compiler-generated iterator types are named "&lt;Method&gt;d__N"; that gives the routine its name.</summary>
+    private static bool IsNumber(Type t) =>
+        t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long) || t == typeof(short) || t == typeof(byte);
+
+    /// <summary>
+    /// Compiler-generated iterator types are named "&lt;Method&gt;d__N", those of local functions
+    /// "&lt;&lt;Outer&gt;g__Local|N_M&gt;d"; that gives the routine its name.
+    /// </summary>
     private static string? NameOf(IEnumerator body)
     {
         var n = body.GetType().Name;
+        int local = n.IndexOf(">g__", StringComparison.Ordinal);
+        if (n.StartsWith("<<", StringComparison.Ordinal) && local > 0)
+        {
+            int start = local + 4;
+            int bar = n.IndexOf('|', start);
+            if (bar > start) return n[start..bar];
+        }
         if (n.Length > 2 && n[0] == '<')
         {
             int close = n.IndexOf('>');
@@ -149,13 +189,14 @@ public sealed class RoutineScheduler
             if (!ok) return false;
             r.Until = null;
         }
-        return _engine.Time.Time >= r.ResumeAt;
+        // Tolerance for float frame times: a 0.1 s wait at 1/60 s frames resumes after exactly six frames.
+        return _engine.Time.ExactTime + 1e-6 >= r.ResumeAt;
     }
 
     /// <summary>Runs the routine up to its next wait.</summary>
     private void Step(Routine r)
     {
-        r.ResumeAt = 0f;
+        r.ResumeAt = 0;
         r.SteppedInFrame = _engine.Time.FrameCount;
         while (!r.IsDone && r.Frames.Count > 0)
         {
@@ -173,7 +214,7 @@ public sealed class RoutineScheduler
                 case null:
                     return;
                 case WaitSeconds w:
-                    r.ResumeAt = _engine.Time.Time + w.Seconds;
+                    r.ResumeAt = _engine.Time.ExactTime + w.Seconds;
                     return;
                 case WaitUntil u:
                     r.Until = u.Condition;

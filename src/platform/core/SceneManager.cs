@@ -41,19 +41,30 @@ public sealed class SceneManager
             return;
         }
         foreach (var root in _engine.RootObjects.ToArray())
-            if (root.Scene != null) _engine.DestroyNow(root);
+            if (root.Scene != null) _engine.DestroyNow(root, detach: false);
+        _engine.SweepDestroyedRoots();
+        _engine.Lifecycle.CompactIfNeeded();
         Scene? scene;
         _engine.Lifecycle.BeginBatch();
-        try { scene = Source.Build(_engine, index); }
-        finally { _engine.Lifecycle.EndBatch(); }
+        try
+        {
+            scene = Source.Build(_engine, index);
+            // Current before the creation steps run: objects that behaviours create on creation belong to the new scene.
+            if (scene != null) Current = scene;
+        }
+        finally
+        {
+            _building = null;
+            _engine.Lifecycle.EndBatch();
+        }
         if (scene == null) return;
-        Current = scene;
         Loaded?.Invoke(scene);
     }
 
-    /// <summary>The scene that objects created now belong to.</summary>
-    internal Scene? SceneForNewObjects => _building ?? Current;
+    /// <summary>The scene that objects created now belong to; before any load, a placeholder scene that the first load replaces.</summary>
+    internal Scene SceneForNewObjects => _building ?? Current ?? _beforeFirstLoad;
 
+    private readonly Scene _beforeFirstLoad = new(-1, "", null);
     private Scene? _building;
 
     /// <summary>Marks objects created by the scene source as belonging to the scene it is building.</summary>

@@ -60,6 +60,9 @@ public sealed class SceneObject
     public void SetParent(SceneObject? parent, bool keepWorldPlacement = true)
     {
         if (parent == Parent) return;
+        if (!Exists) throw new InvalidOperationException($"Cannot move {this}: it has been destroyed.");
+        if (parent != null && (parent.Engine != Engine || !parent.Exists))
+            throw new InvalidOperationException($"Cannot parent {this} under {parent}: it is destroyed or belongs to another engine.");
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent {this} under its own descendant {parent}.");
         System.Numerics.Vector3 pos = default, scale = default;
@@ -71,11 +74,26 @@ public sealed class SceneObject
         if (parent != null)
         {
             parent._children.Add(this);
-            Scene = parent.Scene;
+            // A hierarchy lives in one scene: moving under a kept-alive object keeps this one alive too, and back.
+            if (Scene != parent.Scene) SetSceneOfHierarchy(parent.Scene);
         }
         else Engine.RootObjects.Add(this);
         if (keepWorldPlacement) Transform.RestoreWorld(pos, rot, scale);
         Engine.Lifecycle.RefreshActive(this);
+    }
+
+    /// <summary>Links a just-created object under its parent (no placement to keep, no root-list entry to remove).</summary>
+    internal void AttachToNewParent(SceneObject parent)
+    {
+        Parent = parent;
+        parent._children.Add(this);
+        Engine.Lifecycle.RefreshActive(this);
+    }
+
+    internal void SetSceneOfHierarchy(Scene? scene)
+    {
+        Scene = scene;
+        foreach (var c in _children) c.SetSceneOfHierarchy(scene);
     }
 
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? Engine.RootObjects.IndexOf(this);
@@ -139,6 +157,7 @@ public sealed class SceneObject
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a component type.");
+        if (!Exists) throw new InvalidOperationException($"Cannot add {type.Name} to {this}: it has been destroyed.");
         var component = (Component)Activator.CreateInstance(type)!;
         component.Attach(this);
         _components.Add(component);

@@ -23,23 +23,34 @@ public sealed class InputSystem
     private readonly HashSet<Key> _keysDown = new();
     private readonly HashSet<Key> _keysUp = new();
     private readonly List<Touch> _touches = new();
+
+    // Real fingers: where each one is, where it was last frame, what happened to it this frame.
     private readonly Dictionary<int, Vector2> _fingers = new();
     private readonly Dictionary<int, Vector2> _lastFingers = new();
+    private readonly Dictionary<int, int> _fingerTaps = new();
     private readonly HashSet<int> _fingersLifted = new();
     private readonly HashSet<int> _fingersBegan = new();
-    private Vector2 _lastMouse;
+    private readonly HashSet<int> _fingersEndPending = new();
+
+    private readonly List<(bool Down, Vector2 At)> _leftChanges = new();
     private float _wheel;
     private bool _hasMouse;
 
     // Mouse-as-finger emulation.
     private bool _emulating;
     private bool _emulationEndPending;
+    private bool _emulationBeginPending;
+    private bool _pendingPressReleased;
+    private Vector2 _pendingPress;
     private Vector2 _pressPosition;
     private GestureMode _gesture;
     private Vector2[] _lastEmulated = Array.Empty<Vector2>();
+    private int _emulatedTaps;
+
+    // Tap counting, shared by real and emulated fingers: a quick second press near the first counts 2.
     private float _lastTapTime = -10f;
     private Vector2 _lastTapPosition;
-    private int _tapCount;
+    private int _lastTapCount;
 
     private enum GestureMode { OneFinger, Pinch, Twist }
 
@@ -95,8 +106,7 @@ public sealed class InputSystem
         Source?.Poll(_writer, time);
 
         var mouseBefore = MousePosition;
-        bool leftPressed = false, leftReleased = false;
-        Vector2 pressAt = MousePosition;
+        _leftChanges.Clear();
         _fingersBegan.Clear();
         _fingersLifted.Clear();
         foreach (var e in _writer.Events)
@@ -104,22 +114,15 @@ public sealed class InputSystem
             switch (e.Kind)
             {
                 case InputEventKind.MouseMove:
+                    // The first position ever reported is where the mouse is, not a jump from (0, 0).
                     if (!_hasMouse) { mouseBefore = e.Position; _hasMouse = true; }
                     MousePosition = e.Position;
                     break;
                 case InputEventKind.MouseButton when e.Index is >= 0 and < 3:
-                    if (e.Down)
-                    {
-                        if (!_held[e.Index]) _down[e.Index] = true;
-                        _held[e.Index] = true;
-                        if (e.Index == 0 && !leftPressed) { leftPressed = true; pressAt = MousePosition; }
-                    }
-                    else
-                    {
-                        if (_held[e.Index] || _down[e.Index]) _up[e.Index] = true;
-                        _held[e.Index] = false;
-                        if (e.Index == 0) leftReleased = true;
-                    }
+                    if (e.Down == _held[e.Index]) break;
+                    _held[e.Index] = e.Down;
+                    if (e.Down) _down[e.Index] = true; else _up[e.Index] = true;
+                    if (e.Index == 0) _leftChanges.Add((e.Down, MousePosition));
                     break;
                 case InputEventKind.Wheel:
                     _wheel += e.Value;
@@ -134,7 +137,7 @@ public sealed class InputSystem
                         if (!_fingers.ContainsKey(e.Index)) _fingersBegan.Add(e.Index);
                         _fingers[e.Index] = e.Position;
                     }
-                    else if (_fingers.ContainsKey(e.Index) || _fingersBegan.Contains(e.Index))
+                    else if (_fingers.ContainsKey(e.Index))
                     {
                         _fingers[e.Index] = e.Position;
                         _fingersLifted.Add(e.Index);
@@ -149,11 +152,10 @@ public sealed class InputSystem
             }
         }
         MouseDelta = MousePosition - mouseBefore;
-        _lastMouse = MousePosition;
 
         _touches.Clear();
         if (_fingers.Count > 0 || _lastFingers.Count > 0) BuildRealTouches(time);
-        else BuildEmulatedTouches(time, leftPressed, leftReleased, pressAt);
+        else BuildEmulatedTouches(time);
         if (!MultiTouchEnabled && _touches.Count > 1) _touches.RemoveRange(1, _touches.Count - 1);
     }
 
@@ -163,73 +165,99 @@ public sealed class InputSystem
         {
             TouchPhase phase;
             Vector2 delta = Vector2.Zero;
-            if (_fingersBegan.Contains(id))
+            if (_fingersEndPending.Remove(id)) phase = TouchPhase.Ended;
+            else if (_fingersBegan.Contains(id))
             {
                 phase = TouchPhase.Began;
-                _tapCount = NextTapCount(time, pos);
+                _fingerTaps[id] = NextTapCount(time, pos);
+                // Down and up inside one frame: report Began now and Ended next frame, so every finger is seen.
+                if (_fingersLifted.Remove(id)) _fingersEndPending.Add(id);
             }
             else
             {
                 delta = pos - _lastFingers.GetValueOrDefault(id, pos);
-                phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+                phase = _fingersLifted.Contains(id) ? TouchPhase.Ended : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
             }
-            if (_fingersLifted.Contains(id)) phase = TouchPhase.Ended;
-            _touches.Add(new Touch(id, pos, delta, phase, _tapCount));
+            if (phase == TouchPhase.Ended) _fingersLifted.Add(id);
+            _touches.Add(new Touch(id, pos, delta, phase, _fingerTaps.GetValueOrDefault(id, 1)));
         }
         _lastFingers.Clear();
         foreach (var (id, pos) in _fingers)
             if (!_fingersLifted.Contains(id)) _lastFingers[id] = pos;
-        foreach (var id in _fingersLifted) _fingers.Remove(id);
+        foreach (var id in _fingersLifted)
+        {
+            _fingers.Remove(id);
+            _fingerTaps.Remove(id);
+        }
         _touches.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
     }
 
     private int NextTapCount(float time, Vector2 pos)
     {
-        int count = time - _lastTapTime <= DoubleTapSeconds && Vector2.Distance(pos, _lastTapPosition) <= DoubleTapPixels ? _tapCount + 1 : 1;
+        int count = time - _lastTapTime <= DoubleTapSeconds && Vector2.Distance(pos, _lastTapPosition) <= DoubleTapPixels ? _lastTapCount + 1 : 1;
         _lastTapTime = time;
         _lastTapPosition = pos;
+        _lastTapCount = count;
         return count;
     }
 
-    private void BuildEmulatedTouches(float time, bool pressed, bool released, Vector2 pressAt)
+    /// <summary>
+    /// The left button as a finger. A finger has one phase per frame, so a press and release inside one
+    /// frame shows Began in that frame and Ended in the next; a release followed by a new press inside one
+    /// frame ends the old finger now and begins the new one in the next frame.
+    /// </summary>
+    private void BuildEmulatedTouches(float time)
     {
+        bool reported = false;
         if (_emulationEndPending)
         {
-            // A press and release inside one frame: the finger began last frame and ends now.
             EmitEmulated(TouchPhase.Ended, MousePosition);
             _emulationEndPending = false;
             _emulating = false;
-            if (!pressed) return;
+            reported = true;
         }
-        if (pressed && !_emulating)
+        else if (_emulationBeginPending)
         {
-            _emulating = true;
-            _pressPosition = pressAt;
-            _gesture = GetKey(Key.LeftShift) ? GestureMode.Pinch : GetKey(Key.LeftControl) ? GestureMode.Twist : GestureMode.OneFinger;
-            _tapCount = NextTapCount(time, pressAt);
-            _lastEmulated = Array.Empty<Vector2>();
-            EmitEmulated(TouchPhase.Began, pressAt);
-            // Release in the same frame: keep the tap visible for one frame, end it in the next.
-            if (released) _emulationEndPending = true;
-            return;
+            _emulationBeginPending = false;
+            BeginEmulated(time, _pendingPress);
+            reported = true;
+            if (_pendingPressReleased) _emulationEndPending = true;
         }
-        if (!_emulating) return;
-        if (released) { EmitEmulated(TouchPhase.Ended, MousePosition); _emulating = false; return; }
-        EmitEmulated(TouchPhase.Moved, MousePosition);
+        foreach (var (down, at) in _leftChanges)
+        {
+            if (down)
+            {
+                if (!_emulating && !reported) { BeginEmulated(time, at); reported = true; }
+                else { _emulationBeginPending = true; _pendingPress = at; _pendingPressReleased = false; }
+            }
+            else if (_emulationBeginPending) _pendingPressReleased = true;
+            else if (_emulating && !reported) { EmitEmulated(TouchPhase.Ended, MousePosition); _emulating = false; reported = true; }
+            else if (_emulating) _emulationEndPending = true;
+        }
+        if (!reported && _emulating) EmitEmulated(TouchPhase.Moved, MousePosition);
+    }
+
+    private void BeginEmulated(float time, Vector2 at)
+    {
+        _emulating = true;
+        _pressPosition = at;
+        _gesture = GetKey(Key.LeftShift) ? GestureMode.Pinch : GetKey(Key.LeftControl) ? GestureMode.Twist : GestureMode.OneFinger;
+        _emulatedTaps = NextTapCount(time, at);
+        _lastEmulated = Array.Empty<Vector2>();
+        EmitEmulated(TouchPhase.Began, at);
     }
 
     private void EmitEmulated(TouchPhase phase, Vector2 mouse)
     {
-        var points = EmulatedFingers(mouse);
+        var points = EmulatedFingers(phase == TouchPhase.Began ? _pressPosition : mouse);
         for (int i = 0; i < points.Length; i++)
         {
             var delta = phase == TouchPhase.Began || _lastEmulated.Length != points.Length ? Vector2.Zero : points[i] - _lastEmulated[i];
             var p = phase == TouchPhase.Moved && delta == Vector2.Zero ? TouchPhase.Stationary : phase;
-            _touches.Add(new Touch(i, points[i], delta, p, _tapCount));
+            _touches.Add(new Touch(i, points[i], delta, p, _emulatedTaps));
         }
         _lastEmulated = points;
     }
-
     private Vector2[] EmulatedFingers(Vector2 mouse)
     {
         var offset = mouse - _pressPosition;

@@ -19,13 +19,14 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
     }
 
-    /// <summary>Reads "#RGB", "#RRGGBB" or "#RRGGBBAA"; false for anything else.</summary>
-    public static bool TryParseHex(string text, out Color color)
+    /// <summary>Reads "#RGB", "#RGBA", "#RRGGBB" or "#RRGGBBAA"; false for anything else.</summary>
+    public static bool TryParseHex(string? text, out Color color)
     {
         color = White;
         if (string.IsNullOrEmpty(text) || text[0] != '#') return false;
         var hex = text[1..];
-        if (hex.Length == 3) hex = string.Concat(hex.Select(c => new string(c, 2)));
+        if (!hex.All(char.IsAsciiHexDigit)) return false;
+        if (hex.Length is 3 or 4) hex = string.Concat(hex.Select(c => new string(c, 2)));
         if (hex.Length != 6 && hex.Length != 8) return false;
         if (!uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
         if (hex.Length == 6) v = (v << 8) | 0xFF;

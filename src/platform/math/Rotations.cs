@@ -24,28 +24,26 @@ public static class Rotations
 
     public static Quaternion FromEuler(Vector3 euler) => FromEuler(euler.X, euler.Y, euler.Z);
 
-    /// <summary>Euler angles of a rotation, each in [0, 360).</summary>
+    /// <summary>Euler angles of a rotation, each in [0, 360); looking straight up or down, the turn goes into yaw and roll is 0.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        var f = Forward(q);
-        var r = Right(q);
-        var u = Up(q);
-        float sinPitch = System.Math.Clamp(-f.Y, -1f, 1f);
-        float pitch = MathF.Asin(sinPitch);
-        float yaw, roll;
-        if (MathF.Abs(sinPitch) < 0.99999f)
-        {
-            yaw = MathF.Atan2(f.X, f.Z);
-            roll = MathF.Atan2(r.Y, u.Y);
-        }
-        else
-        {
-            // Looking straight up or down: yaw and roll turn about the same axis; put it all in yaw.
-            yaw = MathF.Atan2(-r.Z, r.X);
-            roll = 0f;
-        }
-        return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
+        double len = System.Math.Sqrt((double)q.X * q.X + (double)q.Y * q.Y + (double)q.Z * q.Z + (double)q.W * q.W);
+        if (len < 1e-12) return Vector3.Zero;
+        double x = q.X / len, y = q.Y / len, z = q.Z / len, w = q.W / len;
+        // Rotation matrix (column vectors) of q = qy · qx · qz:
+        //   r12 = -sin p;  r02 = sin y cos p,  r22 = cos y cos p;  r10 = cos p sin z,  r11 = cos p cos z.
+        double r00 = 1 - 2 * (y * y + z * z), r01 = 2 * (x * y - w * z), r02 = 2 * (x * z + w * y);
+        double r10 = 2 * (x * y + w * z), r11 = 1 - 2 * (x * x + z * z), r12 = 2 * (y * z - w * x);
+        double r20 = 2 * (x * z - w * y), r21 = 2 * (y * z + w * x), r22 = 1 - 2 * (x * x + y * y);
+        double sinPitch = System.Math.Clamp(-r12, -1, 1);
+        double cosPitch = System.Math.Sqrt(r10 * r10 + r11 * r11);
+        double pitch = System.Math.Atan2(sinPitch, cosPitch);
+        // Straight up or down, yaw and roll turn about the same axis: the combined turn goes into yaw.
+        double yaw = cosPitch > 1e-6 ? System.Math.Atan2(r02, r22) : System.Math.Atan2(-r20, r00);
+        // Roll from what is left once yaw is undone, so a noisy yaw near the poles is compensated exactly.
+        double cy = System.Math.Cos(yaw), sy = System.Math.Sin(yaw);
+        double roll = System.Math.Atan2(-(cy * r01 - sy * r21), cy * r00 - sy * r20);
+        return new Vector3(Wrap360Exact(pitch), Wrap360Exact(yaw), Wrap360Exact(roll));
     }
 
     /// <summary>An angle in degrees wrapped into [0, 360).</summary>
@@ -57,17 +55,22 @@ public static class Rotations
         return a >= 360f ? 0f : a;
     }
 
+    private static float Wrap360Exact(double radians)
+    {
+        double a = radians * (180.0 / System.Math.PI) % 360.0;
+        if (a < 0) a += 360.0;
+        // Rounding noise just below a full turn reads back as 0, so an unrotated axis never logs as 360.0.
+        return a > 360.0 - 1e-4 ? 0f : (float)a;
+    }
+
     /// <summary>A rotation whose forward axis is <paramref name="forward"/> and whose up axis leans towards <paramref name="up"/>.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
         if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
         var z = Vector3.Normalize(forward);
         var x = Vector3.Cross(up, z);
-        if (x.LengthSquared() < 1e-12f)
-        {
-            // Up is parallel to forward: pick any perpendicular right axis.
-            x = Vector3.Cross(MathF.Abs(z.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, z);
-        }
+        // Up is parallel to forward (looking straight down or up): the plain pitch that turns +z onto forward.
+        if (x.LengthSquared() < 1e-12f) return FromToRotation(Vector3.UnitZ, z);
         x = Vector3.Normalize(x);
         var y = Vector3.Cross(z, x);
         var m = new Matrix4x4(
@@ -100,9 +103,10 @@ public static class Rotations
     /// <summary>Angle between two orientations in degrees; 0 when they are practically equal.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float dot = Quaternion.Dot(a, b);
+        // q and -q are the same orientation.
+        float dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b)));
         if (dot > 0.999999f) return 0f;
-        return 2f * MathF.Acos(MathF.Min(MathF.Abs(dot), 1f)) * Rad2Deg;
+        return 2f * MathF.Acos(MathF.Min(dot, 1f)) * Rad2Deg;
     }
 
     /// <summary>Unsigned angle between two vectors in degrees.</summary>

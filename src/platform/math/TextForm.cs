@@ -15,16 +15,31 @@ public static class TextForm
 
     public static string Number(double value) => value.ToString(Invariant);
 
-    public static string Vector(Vector3 v) =>
-        string.Create(Invariant, $"({v.X:F1}, {v.Y:F1}, {v.Z:F1})");
+    public static string Vector(Vector3 v) => $"({F1(v.X)}, {F1(v.Y)}, {F1(v.Z)})";
 
-    public static string Vector(Vector2 v) => string.Create(Invariant, $"({v.X:F1}, {v.Y:F1})");
+    public static string Vector(Vector2 v) => $"({F1(v.X)}, {F1(v.Y)})";
 
-    public static string Quaternion(System.Numerics.Quaternion q) =>
-        string.Create(Invariant, $"({q.X:F1}, {q.Y:F1}, {q.Z:F1}, {q.W:F1})");
+    public static string Quaternion(System.Numerics.Quaternion q) => $"({F1(q.X)}, {F1(q.Y)}, {F1(q.Z)}, {F1(q.W)})";
 
-    public static string Rect(Rect r) =>
-        string.Create(Invariant, $"(x:{r.X:F2}, y:{r.Y:F2}, width:{r.Width:F2}, height:{r.Height:F2})");
+    public static string Rect(Rect r) => $"(x:{F2(r.X)}, y:{F2(r.Y)}, width:{F2(r.Width)}, height:{F2(r.Height)})";
+
+    private static string F1(float v) => Fixed(v, 1);
+
+    private static string F2(float v) => Fixed(v, 2);
+
+    /// <summary>
+    /// Fixed decimals, halves rounded away from zero (0.25 reads "0.3"), and a value that rounds to zero reads
+    /// "0.0", never "-0.0", so float noise does not flip log lines. Goes through decimal, which holds the
+    /// float's shortest digits exactly.
+    /// </summary>
+    private static string Fixed(float v, int decimals)
+    {
+        string format = decimals == 1 ? "F1" : "F2";
+        if (!float.IsFinite(v) || MathF.Abs(v) > 1e15f) return v.ToString(format, Invariant);
+        var d = System.Math.Round((decimal)v, decimals, MidpointRounding.AwayFromZero);
+        if (d == 0m) d = 0m;
+        return d.ToString(format, Invariant);
+    }
 
     /// <summary>The text form of any value a behaviour joins into a log line.</summary>
     public static string Of(object? value) => value switch

@@ -1,16 +1,141 @@
+using SiteTour.Platform.Content;
+using SiteTour.Platform.Content.Gltf;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Math;
+
 namespace SiteTour.Platform.Render;
 
-/// <summary>Cameras, renderers and lights of one engine, as data for the backend.</summary>
+/// <summary>
+/// Cameras, renderers and lights of one engine, as data for the backend. Registers the loaders of
+/// pictures (Texture, Sprite), materials (.mat.json) and models (.glb, .gltf).
+/// </summary>
 public sealed class RenderWorld
 {
-    private readonly Core.Engine _engine;
+    public static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg" };
+    public static readonly string[] MaterialExtensions = { ".mat.json" };
+    public static readonly string[] ModelExtensions = { ".glb", ".gltf" };
 
-    internal RenderWorld(Core.Engine engine) => _engine = engine;
+    private readonly Engine _engine;
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Light> _lights = new();
+    private readonly Dictionary<PrimitiveType, Mesh> _primitives = new();
+
+    internal RenderWorld(Engine engine)
+    {
+        _engine = engine;
+        var resources = engine.Resources;
+        resources.Register(PictureExtensions, f => PictureDecoder.Decode(f.ReadBytes(), f.DisplayPath));
+        resources.Register(PictureExtensions, LoadSprite);
+        resources.Register(MaterialExtensions, f => MaterialFile.Parse(f.ReadBytes(), f.DisplayPath, LoadTextureForMaterial));
+        resources.Register(ModelExtensions, f => GltfImporter.Load(f.FullPath, f.DisplayPath, w => _engine.Log.Warning(w)));
+    }
 
     /// <summary>Screen size in pixels; the backend sets it from the window, headless runs from --size.</summary>
     public int ScreenWidth { get; set; } = 1280;
 
     public int ScreenHeight { get; set; } = 720;
 
-    internal void ComponentAdded(Core.Component c) { }
+    /// <summary>Light that reaches every lit surface from all sides.</summary>
+    public Color AmbientColor { get; set; } = new(0.4f, 0.4f, 0.45f);
+
+    /// <summary>Enabled cameras on active objects, by increasing depth (creation order among equal depths).</summary>
+    public IReadOnlyList<Camera> Cameras
+    {
+        get
+        {
+            Prune();
+            var list = _cameras.Where(c => c.IsActiveAndEnabled).ToList();
+            // List.Sort is not stable; order by depth, then by registration.
+            return list.Select((c, i) => (c, i)).OrderBy(x => x.c.Depth).ThenBy(x => x.i).Select(x => x.c).ToList();
+        }
+    }
+
+    /// <summary>The first enabled camera on an active object tagged "MainCamera", or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Prune();
+            foreach (var c in _cameras)
+                if (c.IsActiveAndEnabled && c.SceneObject.CompareTag("MainCamera")) return c;
+            return null;
+        }
+    }
+
+    /// <summary>Enabled renderers on active objects, in creation order.</summary>
+    public IReadOnlyList<Renderer> Renderers
+    {
+        get
+        {
+            Prune();
+            return _renderers.Where(r => r.IsActiveAndEnabled).ToList();
+        }
+    }
+
+    /// <summary>Enabled lights on active objects.</summary>
+    public IReadOnlyList<Light> Lights
+    {
+        get
+        {
+            Prune();
+            return _lights.Where(l => l.IsActiveAndEnabled).ToList();
+        }
+    }
+
+    /// <summary>The engine's shared mesh of a built-in shape (made once per engine).</summary>
+    public Mesh GetPrimitive(PrimitiveType type)
+    {
+        if (!_primitives.TryGetValue(type, out var mesh))
+            _primitives[type] = mesh = PrimitiveMeshes.Create(type);
+        return mesh;
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        switch (c)
+        {
+            case Camera cam: _cameras.Add(cam); break;
+            case Renderer r: _renderers.Add(r); break;
+            case Light l: _lights.Add(l); break;
+        }
+    }
+
+    /// <summary>Runs right before drawing: marks each renderer visible when its bounds meet an enabled camera's view volume.</summary>
+    internal void UpdateVisibility()
+    {
+        var volumes = Cameras.Select(c => c.GetViewVolume()).ToList();
+        foreach (var r in _renderers)
+        {
+            bool drawn = r.Exists && r.IsActiveAndEnabled && r.HasGeometry;
+            if (!drawn) { r.IsVisible = false; continue; }
+            var bounds = r.WorldBounds;
+            bool seen = false;
+            foreach (var v in volumes)
+                if (v.Intersects(bounds)) { seen = true; break; }
+            r.IsVisible = seen;
+        }
+    }
+
+    private void Prune()
+    {
+        _cameras.RemoveAll(x => !x.Exists);
+        _renderers.RemoveAll(x => !x.Exists);
+        _lights.RemoveAll(x => !x.Exists);
+    }
+
+    private Sprite LoadSprite(ResourceFile file)
+    {
+        var texture = _engine.Resources.Load<Texture>(file.ResourcePath)
+            ?? throw new ContentException(file.DisplayPath, 0, "the picture could not be loaded");
+        return new Sprite(texture);
+    }
+
+    private Texture LoadTextureForMaterial(string resourcePath)
+    {
+        // Resolve first so a missing picture is reported at the material's line, not only by path.
+        _engine.Resources.Resolve(resourcePath, PictureExtensions, typeof(Texture));
+        return _engine.Resources.Load<Texture>(resourcePath)
+            ?? throw new ContentException(resourcePath, 0, $"the picture '{resourcePath}' could not be loaded");
+    }
 }

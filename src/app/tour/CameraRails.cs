@@ -1,0 +1,246 @@
+using System.Numerics;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Input;
+using SiteTour.Platform.Math;
+using SiteTour.Platform.Services;
+
+namespace SiteTour.App.Tour;
+
+/// <summary>
+/// The rail tour camera: rides a Bezier path a fixed distance per frame, glides with eased motion into
+/// each point-of-interest volume it enters, opens the point's panel, lets one finger look around, and
+/// glides back onto the rail ahead (resume) or behind (rewind).
+/// </summary>
+public class CameraRails : Behaviour
+{
+    public BezierPath? railPath;
+    public EndMode end = EndMode.Loop;
+    public float speed;
+    public float easing = 0.1f;
+    public float settling = 0.5f;
+    public float skip = 5f;
+    public SceneObject? panels;
+    public bool returning;
+    public bool moving = true;
+    public float progress;
+    public bool flag;
+    public bool paused = true;
+    public bool looking;
+    public bool direction = true;
+    public Quaternion tRotation = Quaternion.Identity;
+    public Vector3 tPosition;
+    public Quaternion oRotation = Quaternion.Identity;
+    public Vector3 oPosition;
+    public Quaternion rRotation = Quaternion.Identity;
+    public Vector3 rPosition;
+    public float tProgress;
+    public float tProgressRot;
+    public float tProgressMov;
+    public float turnRate;
+    public float moveRate;
+    public float xSpeed = 5f;
+    public float ySpeed = 5f;
+    public int yMinLimit = -80;
+    public int yMaxLimit = 80;
+    public float zoomRate = 10f;
+    public float panSpeed = 0.3f;
+    public float zoomDampening = 5f;
+    public bool panelActive;
+    public float xDeg;
+    public float yDeg;
+    public float zDeg;
+    public Quaternion currentRotation = Quaternion.Identity;
+    public Quaternion desiredRotation = Quaternion.Identity;
+    public Quaternion rotation = Quaternion.Identity;
+    public Vector3 position;
+    public Vector3 FirstPosition;
+    public Vector3 SecondPosition;
+    public Vector3 delta;
+    public Vector3 lastOffset;
+    public Vector3 lastOffsettemp;
+    public panelReveal? panel;
+    public EasingCurve? easingInOutFunc;
+    public EasingCurve? easingInFunc;
+    public EasingCurve? easingOutFunc;
+
+    private static readonly Quaternion QuarterRoll = Rotations.FromEuler(0f, 0f, 90f);
+
+    public void startStop(bool state) => paused = state;
+
+    public void resumeTour() => LeavePoint(forward: true);
+
+    public void rewindTour() => LeavePoint(forward: false);
+
+    /// <summary>Adds 360 below −360, then takes 360 off above 360, then clamps to [min, max].</summary>
+    public static float ClampAngle(float angle, float min, float max)
+    {
+        if (angle < -360f) angle += 360f;
+        if (angle > 360f) angle -= 360f;
+        return MathUtil.Clamp(angle, min, max);
+    }
+
+    protected override void Start()
+    {
+        easingInOutFunc = EasingCurve.CubicInOut;
+        easingOutFunc = EasingCurve.CubicOut;
+        easingInFunc = EasingCurve.CubicIn;
+        PlaceAtRail(progress);
+    }
+
+    protected override void Update()
+    {
+        var input = Engine.Input;
+        if (input.GetKeyDown(Key.UpArrow)) speed += 0.01f;
+        if (input.GetKeyDown(Key.DownArrow)) speed -= 0.01f;
+
+        if (moving) Ride();
+        if (!moving && !returning) ApproachOrStayAtPoint();
+        if (returning) GlideBack();
+    }
+
+    private void Ride()
+    {
+        if (!paused) progress += direction ? speed : -speed;
+        PlaceAtRail(progress);
+    }
+
+    private void ApproachOrStayAtPoint()
+    {
+        float e1 = Ease(tProgress), e2 = Ease(tProgress);
+        Log("a " + TextForm.Number(MathF.Abs(Rotations.Angle(tRotation, oRotation))) + " d " + TextForm.Number(Vector3.Distance(tPosition, oPosition)));
+        float dt = Engine.Time.DeltaTime;
+        if (tProgress <= 1f)
+        {
+            Transform.Position = MathUtil.Lerp(oPosition, tPosition, Smooth(e1));
+            Transform.Rotation = Rotations.Nlerp(oRotation, tRotation, Smooth(e2));
+            AdvanceGlide(dt);
+            position = Transform.Position;
+            rotation = currentRotation = desiredRotation = Transform.Rotation;
+            return;
+        }
+        if (!panelActive)
+        {
+            panelActive = true;
+            panel?.showHide(true);
+            looking = false;
+            var euler = Transform.EulerAngles;
+            xDeg = euler.Y;
+            yDeg = euler.X;
+            zDeg = euler.Z;
+        }
+        currentRotation = Transform.Rotation;
+        if (OneFingerMoved(out var d))
+        {
+            xDeg += d.X * xSpeed * 0.002f;
+            yDeg -= d.Y * ySpeed * 0.002f;
+            looking = true;
+        }
+        desiredRotation = Rotations.FromEuler(yDeg, xDeg, zDeg);
+        rotation = Rotations.Nlerp(currentRotation, desiredRotation, dt * zoomDampening);
+        if (looking) Transform.Rotation = rotation;
+    }
+
+    private void GlideBack()
+    {
+        float e1 = Ease(tProgress), e2 = Ease(tProgress);
+        var q = Rotations.Nlerp(oRotation, rRotation, Smooth(e1));
+        Transform.Rotation = q;
+        Transform.Position = MathUtil.Lerp(oPosition, rPosition, Smooth(e2));
+        AdvanceGlide(Engine.Time.DeltaTime);
+        Log(" ret a " + TextForm.Number(MathF.Abs(Rotations.Angle(rRotation, q))) + " d " + TextForm.Number(Vector3.Distance(Transform.Position, rPosition)));
+        if (tProgress >= 1f)
+        {
+            returning = false;
+            moving = true;
+        }
+    }
+
+    protected override void OnTriggerEnter(Component other)
+    {
+        var target = other.SceneObject;
+        if (target.CompareTag("POI") && !flag)
+        {
+            moving = false;
+            flag = true;
+            panelActive = false;
+            tRotation = target.Transform.Rotation;
+            tPosition = target.Transform.Position;
+            oRotation = Transform.Rotation;
+            oPosition = Transform.Position;
+            tProgress = tProgressRot = tProgressMov = 0f;
+            moveRate = 0.5f;
+            turnRate = 30f / Rotations.Angle(tRotation, oRotation);
+            Log("move rate " + TextForm.Number(moveRate));
+            Log("turn rate " + TextForm.Number(turnRate));
+        }
+        var point = target.GetComponent<PoInterest>();
+        if (point != null)
+        {
+            panel = point.getPanel();
+            panel?.showHide(true);
+        }
+    }
+
+    protected override void OnTriggerLeave(Component other) => flag = false;
+
+    private void LeavePoint(bool forward)
+    {
+        flag = false;
+        panelActive = false;
+        direction = forward;
+        returning = true;
+        moving = false;
+        if (panel != null) panel.showHide(false);
+        panel = null;
+        if (forward) looking = false;
+        progress += forward ? speed * skip : -speed * skip;
+        (rRotation, rPosition) = RailPose(progress);
+        oRotation = Transform.Rotation;
+        oPosition = Transform.Position;
+        tProgress = tProgressRot = tProgressMov = 0f;
+    }
+
+    private void AdvanceGlide(float dt)
+    {
+        tProgress += dt * settling;
+        tProgressRot += dt * turnRate;
+        tProgressMov += dt * moveRate;
+    }
+
+    private bool OneFingerMoved(out Vector2 movement)
+    {
+        var input = Engine.Input;
+        movement = default;
+        if (input.TouchCount != 1) return false;
+        var t = input.GetTouch(0);
+        if (t.Phase != TouchPhase.Moved) return false;
+        movement = t.DeltaPosition;
+        return true;
+    }
+
+    private void PlaceAtRail(float distance)
+    {
+        var (rot, pos) = RailPose(distance);
+        Transform.Position = pos;
+        Transform.Rotation = rot;
+    }
+
+    /// <summary>The rail's pose at a distance: the path point, facing along the path's turn about the vertical axis only.</summary>
+    private (Quaternion Rotation, Vector3 Position) RailPose(float distance)
+    {
+        if (railPath == null) return (Transform.Rotation, Transform.Position);
+        var q = railPath.GetRotationAtDistance(distance, end) * QuarterRoll;
+        var yawOnly = new Quaternion(0f, q.Y, 0f, q.W);
+        yawOnly = yawOnly.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(yawOnly);
+        return (yawOnly, railPath.GetPointAtDistance(distance, end));
+    }
+
+    /// <summary>Cubic ease-in-out, not clamped.</summary>
+    private static float Ease(float t) => EasingCurve.CubicInOut.Evaluate(t);
+
+    private static float Smooth(float x)
+    {
+        float c = MathUtil.Clamp01(x);
+        return 3f * c * c - 2f * c * c * c;
+    }
+}

@@ -1,0 +1,12 @@
+using SiteTour.Platform.Animation;
+
+namespace SiteTour.App.Tour;
+
+/// <summary>On a panel's hide state: when the state ends with the panel still hidden, deactivates the panel's object.</summary>
+public class hideOnComplete : StateBehaviour
+{
+    public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+    {
+        if (!animator.GetBool("isVisible")) animator.SceneObject.SetActive(false);
+    }
+}

@@ -1,0 +1,15 @@
+using SiteTour.Platform.Animation;
+using SiteTour.Platform.Math;
+
+namespace SiteTour.App.Tour;
+
+/// <summary>Traces a panel state's end in the log: its "isVisible" and, when hidden, the panel's parent.</summary>
+public class panelAnim : StateBehaviour
+{
+    public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+    {
+        bool visible = animator.GetBool("isVisible");
+        animator.Engine.Log.Write("state " + TextForm.Bool(visible));
+        if (!visible) animator.Engine.Log.Write("panel " + TextForm.Of(animator.SceneObject.Parent));
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using SiteTour.Platform.Animation;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Input;
+using SiteTour.Platform.Math;
+
+namespace SiteTour.App.Tour;
+
+/// <summary>
+/// Moves the tour camera from stop to stop by playing one authored animator state per stop (forward:
+/// the clip's name; backward: the clip's name + "-back"). A stop's panel opens when its clip ends;
+/// between stops one finger looks around.
+/// </summary>
+public class tourCamera : Behaviour
+{
+    public AnimationClip?[] stops = Array.Empty<AnimationClip?>();
+    public panelReveal?[] panels = Array.Empty<panelReveal?>();
+    public int currentStop;
+    public float zoomDampening = 0.5f;
+    public float panRate = 0.5f;
+    public Animator? anim;
+    public bool moving;
+    public bool looking;
+    public Quaternion desiredRotation = Quaternion.Identity;
+    public SceneObject? prevButton;
+    public SceneObject? nextButton;
+    public bool inTransition = true;
+
+    private int LastStop => stops.Length - 1;
+
+    /// <summary>Adds start and end events to every clip of the controller, so each stop animation reports its start and end.</summary>
+    protected override void OnCreate()
+    {
+        var animator = GetComponent<Animator>();
+        var controller = animator?.controller;
+        if (controller == null) return;
+        foreach (var clip in controller.Clips)
+        {
+            // Clips are shared assets: a scene loaded again must not get its handlers twice.
+            AddEventOnce(clip, 0f, nameof(AnimationStartHandler));
+            AddEventOnce(clip, clip.Length, nameof(AnimationCompleteHandler));
+        }
+    }
+
+    private static void AddEventOnce(AnimationClip clip, float time, string function)
+    {
+        foreach (var e in clip.Events)
+            if (e.Time == time && e.Function == function && e.Argument == clip.Name) return;
+        clip.AddEvent(time, function, clip.Name);
+    }
+
+    protected override void Start()
+    {
+        anim = GetComponent<Animator>();
+        tourStatus.panelOpen = false;
+        prevButton?.SetActive(false);
+    }
+
+    public void AnimationStartHandler(string clipName)
+    {
+        inTransition = true;
+        moving = true;
+    }
+
+    public void AnimationCompleteHandler(string clipName)
+    {
+        inTransition = false;
+        PanelAt(currentStop)?.showHide(true);
+        tourStatus.panelOpen = true;
+        moving = false;
+    }
+
+    public void firstStop()
+    {
+        if (currentStop >= 1) return;
+        currentStop++;
+        PlayState(StopName(currentStop));
+    }
+
+    public void nextStop()
+    {
+        if (anim != null) anim.Enabled = true;
+        PanelAt(currentStop)?.showHide(false);
+        currentStop = currentStop >= LastStop ? 1 : currentStop + 1;
+        PlayState(StopName(currentStop));
+        if (currentStop >= 1) prevButton?.SetActive(true);
+        ApplyControlsRule();
+    }
+
+    public void previousStop()
+    {
+        if (anim != null) anim.Enabled = true;
+        PanelAt(currentStop)?.showHide(false);
+        PlayState(StopName(currentStop) + "-back");
+        if (currentStop >= 1)
+        {
+            currentStop--;
+            if (currentStop == 1) prevButton?.SetActive(false);
+        }
+        ApplyControlsRule();
+    }
+
+    /// <summary>Kept for authored controls; showing panels is the animation end's job.</summary>
+    public void showPanel() { }
+
+    protected override void Update()
+    {
+        var euler = Transform.EulerAngles;
+        var input = Engine.Input;
+        if (!inTransition && input.TouchCount == 1 && input.GetTouch(0).Phase == TouchPhase.Moved && !tourStatus.objectOpen)
+        {
+            if (anim != null) anim.Enabled = false;
+            looking = true;
+            var d = input.GetTouch(0).DeltaPosition;
+            desiredRotation = Rotations.FromEuler(euler.X - d.Y * panRate, euler.Y + d.X * panRate, euler.Z);
+        }
+        if (looking) Transform.Rotation = desiredRotation;
+    }
+
+    /// <summary>The next control hides at the last stop and shows everywhere else.</summary>
+    private void ApplyControlsRule()
+    {
+        if (nextButton == null) return;
+        nextButton.SetActive(currentStop != LastStop);
+    }
+
+    private panelReveal? PanelAt(int index) =>
+        index >= 0 && index < panels.Length && panels[index].IsAlive() ? panels[index] : null;
+
+    private string? StopName(int index) =>
+        index >= 0 && index < stops.Length ? stops[index]?.Name : null;
+
+    private void PlayState(string? state)
+    {
+        if (state != null) anim?.Play(state);
+    }
+}

@@ -1,0 +1,99 @@
+using SiteTour.Platform.Core;
+
+namespace SiteTour.Platform.Content;
+
+/// <summary>
+/// An opened content folder: its build list (build.json: {"scenes": [...]}; index 1 is the home scene)
+/// and the scene source the engine loads scenes from. Opening it makes it the engine's content root
+/// and scene source.
+/// </summary>
+public sealed class ContentPackage : ISceneSource
+{
+    public const string BuildFile = "build.json";
+
+    private readonly List<(string Path, int Line)> _scenes;
+
+    private ContentPackage(string root, List<(string, int)> scenes)
+    {
+        Root = root;
+        _scenes = scenes;
+    }
+
+    /// <summary>The content folder (absolute).</summary>
+    public string Root { get; }
+
+    /// <summary>Scene files by build index, relative to the root ("scenes/home.scene.json").</summary>
+    public IReadOnlyList<string> ScenePaths => _scenes.Select(s => s.Path).ToList();
+
+    public int SceneCount => _scenes.Count;
+
+    /// <summary>Reads build.json of a folder; throws <see cref="ContentException"/> naming the file and line when it is missing or malformed.</summary>
+    public static ContentPackage Read(string folder)
+    {
+        var root = System.IO.Path.GetFullPath(folder);
+        var buildPath = System.IO.Path.Combine(root, BuildFile);
+        if (!Directory.Exists(root)) throw new ContentException(folder, 0, "no such content folder");
+        if (!File.Exists(buildPath)) throw new ContentException(BuildFile, 0, $"missing: a content package needs {BuildFile} in {root}");
+        var doc = JsonSourceParser.Parse(File.ReadAllText(buildPath), BuildFile);
+        if (doc.Kind != JsonSourceKind.Object || doc.Get("scenes") is not { Kind: JsonSourceKind.Array } list)
+            throw new ContentException(BuildFile, doc.Line, "expected {\"scenes\": [\"scenes/boot.scene.json\", ...]}");
+        var scenes = new List<(string, int)>();
+        foreach (var item in list.Items)
+        {
+            if (item.Kind != JsonSourceKind.String)
+                throw new ContentException(BuildFile, item.Line, $"{item.Path}: expected a scene file path, got {item.Describe()}");
+            var path = Resources.Normalize(item.Text);
+            try { SafePath.Check(path); }
+            catch (ContentException ex) { throw new ContentException(BuildFile, item.Line, $"{item.Path}: {ex.Message}"); }
+            scenes.Add((path, item.Line));
+        }
+        return new ContentPackage(root, scenes);
+    }
+
+    /// <summary>Reads a package and makes it the engine's content root and scene source.</summary>
+    public static ContentPackage Open(Engine engine, string folder)
+    {
+        var package = Read(folder);
+        package.Mount(engine);
+        return package;
+    }
+
+    /// <summary>Makes this package the engine's content root and scene source.</summary>
+    public void Mount(Engine engine)
+    {
+        engine.Resources.ContentRoot = Root;
+        engine.Scenes.Source = this;
+    }
+
+    /// <summary>Creates the objects of a scene; problems are logged, and null means the scene file could not be read at all.</summary>
+    public Scene? Build(Engine engine, int buildIndex) => Build(engine, buildIndex, logProblems: true, out _);
+
+    /// <summary>Creates the objects of a scene and hands back every problem found as "file:line: message".</summary>
+    public Scene? Build(Engine engine, int buildIndex, bool logProblems, out IReadOnlyList<string> problems)
+    {
+        if (buildIndex < 0 || buildIndex >= _scenes.Count)
+        {
+            problems = Single(logProblems, engine, $"{BuildFile}: there is no scene {buildIndex} (the build list has {_scenes.Count})");
+            return null;
+        }
+        var (path, line) = _scenes[buildIndex];
+        string text;
+        try { text = File.ReadAllText(SafePath.Combine(Root, path)); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException)
+        {
+            var why = ex is FileNotFoundException or DirectoryNotFoundException ? "not found" : ex.Message;
+            problems = Single(logProblems, engine, $"{BuildFile}:{line}: scene {buildIndex} '{path}': {why}");
+            return null;
+        }
+        var reader = new SceneReader(engine, path, logProblems);
+        var scene = reader.Read(text, buildIndex);
+        problems = reader.Problems;
+        return scene;
+    }
+
+    private static IReadOnlyList<string> Single(bool log, Engine engine, string problem)
+    {
+        if (log) engine.Log.Error(problem);
+        return new[] { problem };
+    }
+}

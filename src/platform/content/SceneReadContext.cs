@@ -1,0 +1,27 @@
+using SiteTour.Platform.Core;
+
+namespace SiteTour.Platform.Content;
+
+/// <summary>A reference written in a scene file, resolved once every object of the scene exists.</summary>
+internal sealed record PendingReference(JsonSourceNode Node, Type TargetType, Action<object?> Assign);
+
+/// <summary>What one scene read shares between its passes: problems, pending references, objects to validate.</summary>
+internal sealed class SceneReadContext(Engine engine, string file, bool logProblems)
+{
+    public Engine Engine { get; } = engine;
+    public string File { get; } = file;
+    public List<string> Problems { get; } = new();
+    public List<PendingReference> References { get; } = new();
+    public List<(ILoadValidation Target, JsonSourceNode Node)> Validations { get; } = new();
+    public List<SceneObject> Roots { get; } = new();
+    public MemberTable.Cache Members { get; } = new();
+
+    /// <summary>Records a problem as "file:line: json-path: message" and logs it as an engine error.</summary>
+    public void Report(JsonSourceNode node, string message) => Report($"{File}:{node.Line}: {node.Path}: {message}");
+
+    public void Report(string line)
+    {
+        Problems.Add(line);
+        if (logProblems) Engine.Log.Error(line);
+    }
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+using SiteTour.Platform.Core;
+
+namespace SiteTour.Platform.Content;
+
+/// <summary>
+/// Reads one scene file and creates its objects: names, tags, active flags, transforms, models,
+/// components with their fields, children. Problems are reported as "file:line: json-path: message"
+/// (and logged as engine errors); a problem skips only the value, component or object it is in.
+/// Order: objects and values first, then references (every object exists by then), then the
+/// authored-value checks of <see cref="ILoadValidation"/> implementers.
+/// </summary>
+public sealed class SceneReader
+{
+    private static readonly string[] SceneKeys = { "name", "objects" };
+    private static readonly string[] ObjectKeys = { "name", "tag", "active", "position", "rotation", "scale", "model", "components", "children" };
+
+    private readonly SceneReadContext _context;
+    private readonly SceneValueReader _values;
+    private readonly HashSet<SceneObject> _modelNodes = new();
+
+    /// <param name="file">The scene file as named in messages (relative to the content root).</param>
+    /// <param name="logProblems">Whether problems also go to the engine log (the validator collects them instead).</param>
+    public SceneReader(Engine engine, string file, bool logProblems = true)
+    {
+        _context = new SceneReadContext(engine, file, logProblems);
+        _values = new SceneValueReader(_context);
+    }
+
+    /// <summary>Every problem found, as "file:line: json-path: message".</summary>
+    public IReadOnlyList<string> Problems => _context.Problems;
+
+    private Engine Engine => _context.Engine;
+
+    /// <summary>Creates the scene's objects as one creation batch; null (after reporting) when the file is not a readable scene.</summary>
+    public Scene? Read(string text, int buildIndex)
+    {
+        JsonSourceNode root;
+        try { root = JsonSourceParser.Parse(text, _context.File); }
+        catch (ContentException ex)
+        {
+            _context.Report(ex.Report);
+            return null;
+        }
+        if (root.Kind != JsonSourceKind.Object)
+        {
+            _context.Report(root, "a scene file is an object {\"name\": ..., \"objects\": [...]}");
+            return null;
+        }
+        CheckKeys(root, SceneKeys, "a scene");
+        var name = ReadString(root, "name") ?? SceneNameFromFile(_context.File);
+        var scene = new Scene(buildIndex, name, _context.File);
+        Engine.Scenes.BeginBuilding(scene);
+        try
+        {
+            using (Engine.BatchCreation())
+            {
+                var objects = root.Get("objects");
+                if (objects == null) _context.Report(root, "a scene needs an \"objects\" array");
+                else ReadObjects(objects, parent: null);
+                new SceneReferences(_context).ResolveAll();
+                RunValidations();
+            }
+        }
+        finally { Engine.Scenes.EndBuilding(); }
+        return scene;
+    }
+
+    private static string SceneNameFromFile(string file)
+    {
+        var name = Path.GetFileName(file);
+        return name.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase) ? name[..^".scene.json".Length] : Path.GetFileNameWithoutExtension(name);
+    }
+
+    private void ReadObjects(JsonSourceNode list, SceneObject? parent)
+    {
+        if (list.Kind != JsonSourceKind.Array)
+        {
+            _context.Report(list, $"expected an array of objects, got {list.Describe()}");
+            return;
+        }
+        foreach (var item in list.Items) ReadObject(item, parent);
+    }
+
+    private void ReadObject(JsonSourceNode node, SceneObject? parent)
+    {
+        if (node.Kind != JsonSourceKind.Object)
+        {
+            _context.Report(node, $"expected an object {{\"name\": ...}}, got {node.Describe()}");
+            return;
+        }
+        CheckKeys(node, ObjectKeys, "an object");
+        var name = ReadString(node, "name");
+        if (name == null)
+        {
+            _context.Report(node, "an object needs a \"name\"");
+            name = "Object";
+        }
+        var obj = parent == null ? null : FindModelNode(parent, name);
+        if (obj == null)
+        {
+            obj = Engine.CreateObject(name, parent);
+            if (parent == null) _context.Roots.Add(obj);
+        }
+        ReadPlacement(node, obj);
+        if (ReadString(node, "tag") is { } tag) obj.Tag = tag;
+        if (node.Get("active") is { } active)
+        {
+            if (active.Kind == JsonSourceKind.Bool) obj.SetActive(active.Bool);
+            else _context.Report(active, $"expected true or false, got {active.Describe()}");
+        }
+        if (node.Get("model") is { } model) PlaceModel(model, obj);
+        if (node.Get("components") is { } components)
+        {
+            if (components.Kind != JsonSourceKind.Array) _context.Report(components, $"expected an array of components, got {components.Describe()}");
+            else foreach (var c in components.Items) ReadComponent(c, obj);
+        }
+        if (node.Get("children") is { } children) ReadObjects(children, obj);
+    }
+
+    /// <summary>Sets what the node gives; a node merged into a model node keeps the model's placement where none is given.</summary>
+    private void ReadPlacement(JsonSourceNode node, SceneObject obj)
+    {
+        if (node.Get("position") is { } p && ReadValue<Vector3>(p, out var position)) obj.Transform.LocalPosition = position;
+        if (node.Get("rotation") is { } r && ReadValue<Quaternion>(r, out var rotation)) obj.Transform.LocalRotation = rotation;
+        if (node.Get("scale") is { } s && ReadValue<Vector3>(s, out var scale)) obj.Transform.LocalScale = scale;
+    }
+
+    private bool ReadValue<T>(JsonSourceNode node, out T value)
+    {
+        value = default!;
+        if (_values.Read(node, typeof(T), _ => { }, out var v) != SceneValueReader.Outcome.Value || v is not T t) return false;
+        value = t;
+        return true;
+    }
+
+    private void PlaceModel(JsonSourceNode node, SceneObject obj)
+    {
+        if (node.Kind != JsonSourceKind.String)
+        {
+            _context.Report(node, $"expected a model path like \"models/site.glb\", got {node.Describe()}");
+            return;
+        }
+        if (!Engine.Resources.TryLoadByPath<IModelSource>(node.Text, out var model, out var error))
+        {
+            _context.Report(node, error!);
+            return;
+        }
+        var before = obj.SelfAndDescendants().ToHashSet();
+        try { model!.Instantiate(Engine, obj); }
+        catch (Exception ex)
+        {
+            _context.Report(node, $"placing model '{node.Text}' failed: {ex.Message}");
+        }
+        foreach (var o in obj.SelfAndDescendants())
+            if (!before.Contains(o)) _modelNodes.Add(o);
+    }
+
+    /// <summary>The nearest model-created node below <paramref name="parent"/> with that name (breadth first), or null.</summary>
+    private SceneObject? FindModelNode(SceneObject parent, string name)
+    {
+        var queue = new Queue<SceneObject>(parent.Children.Where(_modelNodes.Contains));
+        while (queue.Count > 0)
+        {
+            var o = queue.Dequeue();
+            if (o.Name == name) return o;
+            foreach (var c in o.Children)
+                if (_modelNodes.Contains(c)) queue.Enqueue(c);
+        }
+        return null;
+    }
+
+    private void ReadComponent(JsonSourceNode node, SceneObject obj)
+    {
+        if (node.Kind != JsonSourceKind.Object)
+        {
+            _context.Report(node, $"expected a component {{\"type\": ...}}, got {node.Describe()}");
+            return;
+        }
+        var typeName = ReadString(node, "type");
+        if (typeName == null)
+        {
+            _context.Report(node, "a component needs a \"type\"");
+            return;
+        }
+        var type = Engine.Types.Find(typeName, typeof(Component));
+        if (type == null)
+        {
+            var near = Engine.Types.All(typeof(Component)).Where(t => string.Equals(t.Name, typeName, StringComparison.OrdinalIgnoreCase)).Select(t => t.Name).ToList();
+            _context.Report(node.Get("type")!, $"unknown component type '{typeName}'" + (near.Count > 0 ? $" (did you mean {string.Join(", ", near)}?)" : ""));
+            return;
+        }
+        Component component;
+        try { component = obj.AddComponent(type); }
+        catch (Exception ex)
+        {
+            _context.Report(node, $"cannot add {typeName}: {(ex.InnerException ?? ex).Message}");
+            return;
+        }
+        _values.FillMembers(component, node, reservedKey: "type");
+        if (component is ILoadValidation v) _context.Validations.Add((v, node));
+    }
+
+    private void RunValidations()
+    {
+        foreach (var (target, node) in _context.Validations)
+        {
+            try
+            {
+                foreach (var message in target.Validate(Engine)) _context.Report(node, message);
+            }
+            catch (Exception ex)
+            {
+                _context.Report(node, $"checking {target.GetType().Name} failed: {ex.Message}");
+            }
+        }
+        _context.Validations.Clear();
+    }
+
+    private string? ReadString(JsonSourceNode node, string key)
+    {
+        var v = node.Get(key);
+        if (v == null) return null;
+        if (v.Kind == JsonSourceKind.String) return v.Text;
+        _context.Report(v, $"expected a string, got {v.Describe()}");
+        return null;
+    }
+
+    private void CheckKeys(JsonSourceNode node, string[] known, string what)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (key, value) in node.Members)
+        {
+            if (!known.Contains(key)) _context.Report(value, $"unknown key '{key}' in {what} (keys: {string.Join(", ", known)})");
+            else if (!seen.Add(key)) _context.Report(value, $"'{key}' is given twice; the last value is used");
+        }
+    }
+}
