@@ -93,6 +93,25 @@ public class TapTests
         Assert.Equal(["B: tapped", "B: released"], engine.Log.Lines);
     }
 
+    [Fact]
+    public void WithoutASetRayTheMainCameraAimsTheTap()
+    {
+        using var engine = NewEngine();
+        var mouse = new Mouse();
+        engine.Input.Source = mouse;
+        var camera = engine.CreateObject("camera");
+        camera.Tag = "MainCamera";
+        camera.AddComponent<Platform.Render.Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        Box(engine, "statue", new Vector3(3, 0, 0), Vector3.One).SceneObject.AddComponent<Recorder>();
+        var screen = engine.Render.MainCamera!.WorldToScreenPoint(new Vector3(3, 0, 0));
+        mouse.Position = new Vector2(screen.X, screen.Y);
+        engine.RunFrame(0.016f);
+        mouse.Button = true;
+        engine.RunFrame(0.016f);
+        Assert.Equal(["statue: tapped"], engine.Log.Lines);
+    }
+
     private sealed class ClickSource(Vector2 at) : IInputSource
     {
         private bool _done;
