@@ -121,4 +121,16 @@ public class BezierPathTests
         var single = Path(engine, false, P(5, 0, 0));
         Assert.Equal(new Vector3(5, 0, 0), single.GetPointAtDistance(-3f));
     }
+
+    [Fact]
+    public void AuthoringSlipsAreReportedAndDoNotBreakQueries()
+    {
+        using var engine = new Engine();
+        var gappy = Path(engine, false, P(0, 0, 0), null!, P(6, 0, 0));
+        Assert.Equal(["BezierPath has an empty entry in points"], gappy.Validate(engine));
+        Assert.Equal(6f, gappy.Length, 3);
+        var lone = Path(engine, false, P(1, 0, 0));
+        Assert.Equal(["BezierPath needs at least 2 points, has 1"], lone.Validate(engine));
+        Assert.Empty(Straight(engine).Validate(engine));
+    }
 }
