@@ -265,6 +265,9 @@ public sealed class Engine : IDisposable
     internal event Action<Component>? ComponentRemovedHandlers;
     internal event Action<SceneObject>? ActiveChangedHandlers;
 
+    /// <summary>Raised after an object moved to another parent or to another place among its siblings.</summary>
+    internal event Action<SceneObject>? HierarchyChangedHandlers;
+
     internal void ComponentAdded(Component c)
     {
         Physics.ComponentAdded(c);
@@ -277,6 +280,8 @@ public sealed class Engine : IDisposable
     internal void ComponentRemoved(Component c) => ComponentRemovedHandlers?.Invoke(c);
 
     internal void ActiveChanged(SceneObject o) => ActiveChangedHandlers?.Invoke(o);
+
+    internal void HierarchyChanged(SceneObject o) => HierarchyChangedHandlers?.Invoke(o);
 
     public void Dispose() => Log.Dispose();
 }

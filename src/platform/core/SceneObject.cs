@@ -79,6 +79,7 @@ public sealed class SceneObject
         }
         else Engine.RootObjects.Add(this);
         if (keepWorldPlacement) Transform.RestoreWorld(pos, rot, scale);
+        Engine.HierarchyChanged(this);
         Engine.Lifecycle.RefreshActive(this);
     }
 
@@ -103,6 +104,7 @@ public sealed class SceneObject
         var list = Parent?._children ?? Engine.RootObjects;
         list.Remove(this);
         list.Insert(System.Math.Clamp(index, 0, list.Count), this);
+        Engine.HierarchyChanged(this);
     }
 
     /// <summary>A descendant by a path of child names separated by '/', e.g. "Panel/Title".</summary>

@@ -1,14 +1,217 @@
+using System.Numerics;
+using SiteTour.Platform.Core;
+
 namespace SiteTour.Platform.UI;
 
-/// <summary>Canvases and the event system of one engine.</summary>
-public sealed class UiSystem
+/// <summary>
+/// Canvases, layout, drawing data and the event system of one engine. Layout runs only for what changed:
+/// a frame in which nothing moved lays out nothing.
+/// </summary>
+public sealed partial class UiSystem
 {
-    private readonly Core.Engine _engine;
+    private readonly Engine _engine;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Selectable> _selectables = new();
+    private readonly HashSet<RectTransform> _automaticRects = new();
+    private readonly PointerDispatcher _pointer;
+    private IFontMetrics _fontMetrics = new FixedFontMetrics();
 
-    internal UiSystem(Core.Engine engine) => _engine = engine;
+    internal UiSystem(Engine engine)
+    {
+        _engine = engine;
+        Handlers = new PointerHandlerTable();
+        _pointer = new PointerDispatcher(this, engine);
+        engine.ComponentRemovedHandlers += ComponentRemoved;
+        engine.ActiveChangedHandlers += ActiveChanged;
+        engine.HierarchyChangedHandlers += HierarchyChanged;
+        AnimatableProperties.Register(engine.Animators);
+    }
+
+    internal Engine Engine => _engine;
+
+    internal PointerHandlerTable Handlers { get; }
+
+    /// <summary>Measures text for layout. The window backend sets the real font's metrics; headless runs use fixed metrics.</summary>
+    public IFontMetrics FontMetrics
+    {
+        get => _fontMetrics;
+        set
+        {
+            _fontMetrics = value ?? new FixedFontMetrics();
+            FontMetricsVersion++;
+        }
+    }
+
+    /// <summary>Bumped when the metrics change, so every label lays its text out again.</summary>
+    internal int FontMetricsVersion { get; private set; }
+
+    /// <summary>Enabled root canvases on active objects, in drawing order (sort order, then hierarchy order).</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            var list = new List<Canvas>();
+            foreach (var c in _canvases)
+                if (c.Exists && c.IsActiveAndEnabled && c.IsRootCanvas) list.Add(c);
+            var keys = list.ToDictionary(c => c, c => HierarchyKey(c.SceneObject));
+            // List.Sort is not stable; the hierarchy key makes ties deterministic.
+            list.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : CompareKeys(keys[a], keys[b]));
+            return list;
+        }
+    }
+
+    /// <summary>The pointer press in progress, if one went down on the interface.</summary>
+    public Input.PointerEvent? CurrentPress => _pointer.Press;
+
+    /// <summary>The raycast target the current press went down on, if any.</summary>
+    public SceneObject? CurrentPressHit => _pointer.PressHit;
+
+    /// <summary>The element under the pointer after this frame's dispatch (the topmost raycast target), if any.</summary>
+    public SceneObject? HoveredObject => _pointer.Hovered;
 
     /// <summary>Routes this frame's pointer to user-interface elements; true when the pointer is over (or held by) the interface.</summary>
-    internal bool DispatchPointer() => false;
+    internal bool DispatchPointer()
+    {
+        EnsureLayout();
+        bool taken = _pointer.Dispatch();
+        UpdateSelectables(_engine.Time.UnscaledDeltaTime);
+        return taken;
+    }
 
-    internal void ComponentAdded(Core.Component c) { }
+    private void UpdateSelectables(float deltaTime)
+    {
+        _selectables.RemoveAll(static s => !s.Exists);
+        foreach (var s in _selectables.ToArray())
+            if (s.SceneObject.ActiveInHierarchy) s.UpdateState(deltaTime);
+    }
+
+    /// <summary>The screen centre of a named element (by name or path from a root), for scripts that tap it.</summary>
+    public bool TryGetScreenCenter(string objectNameOrPath, out Vector2 center)
+    {
+        center = default;
+        var o = _engine.Find(objectNameOrPath);
+        var rt = o?.GetComponent<RectTransform>();
+        if (rt == null) return false;
+        center = rt.ScreenCenter;
+        return true;
+    }
+
+    // ----- registry -----
+
+    internal void ComponentAdded(Component c)
+    {
+        switch (c)
+        {
+            case RectTransform rt:
+                AddRect(rt);
+                break;
+            case UiBehaviour ub:
+                if (c is Canvas canvas) _canvases.Add(canvas);
+                if (c is Selectable selectable) _selectables.Add(selectable);
+                // Reading the rectangle adds one when the object has none.
+                MarkDirty(ub.RectTransform);
+                break;
+        }
+    }
+
+    private void AddRect(RectTransform rt)
+    {
+        // An element added with an automatic rectangle may get its authored one afterwards: the authored one wins.
+        foreach (var other in rt.SceneObject.GetComponents<RectTransform>())
+            if (other != rt && _automaticRects.Remove(other)) RemoveNow(other);
+        rt.TransformHandler = () => TransformChanged(rt);
+        rt.Transform.Changed += rt.TransformHandler;
+        var p = rt.Transform.LocalPosition;
+        if (p.X != 0f || p.Y != 0f) rt.AdoptLocalPosition = true;
+        MarkDirty(rt);
+    }
+
+    internal RectTransform AddAutomaticRect(SceneObject o)
+    {
+        var rt = o.AddComponent<RectTransform>();
+        _automaticRects.Add(rt);
+        return rt;
+    }
+
+    private void RemoveNow(RectTransform rt)
+    {
+        rt.MarkDestroyed();
+        rt.SceneObject.RemoveComponent(rt);
+        _engine.ComponentRemoved(rt);
+    }
+
+    private void ComponentRemoved(Component c)
+    {
+        switch (c)
+        {
+            case RectTransform rt:
+                if (rt.TransformHandler != null) rt.Transform.Changed -= rt.TransformHandler;
+                _automaticRects.Remove(rt);
+                MarkParentDirty(rt.SceneObject);
+                break;
+            case Canvas canvas:
+                _canvases.Remove(canvas);
+                break;
+            case Selectable selectable:
+                _selectables.Remove(selectable);
+                break;
+            case HorizontalLayout layout:
+                if (layout.SceneObject.GetComponent<RectTransform>() is { } owner) MarkDirty(owner);
+                break;
+        }
+    }
+
+    private void ActiveChanged(SceneObject o) => MarkParentDirty(o);
+
+    private void HierarchyChanged(SceneObject o)
+    {
+        if (o.GetComponent<RectTransform>() is { } rt)
+        {
+            if (rt.LayoutParent is { Exists: true } old) MarkDirty(old);
+            MarkDirty(rt);
+        }
+        else foreach (var child in o.Children) HierarchyChanged(child);
+        MarkParentDirty(o);
+    }
+
+    private void TransformChanged(RectTransform rt)
+    {
+        if (_inLayout) return;
+        rt.AdoptLocalPosition = true;
+        ElementChanged(rt);
+    }
+
+    internal void CanvasChanged(Canvas canvas)
+    {
+        if (canvas.SceneObject.GetComponent<RectTransform>() is { } rt) MarkDirty(rt);
+    }
+
+    /// <summary>A layout value of an element changed: mark it and lay out at once.</summary>
+    internal void ElementChanged(RectTransform rt)
+    {
+        MarkDirty(rt);
+        EnsureLayout();
+    }
+
+    private void MarkParentDirty(SceneObject o)
+    {
+        if (o.Parent?.GetComponent<RectTransform>() is { } parent) MarkDirty(parent);
+    }
+
+    // ----- ordering -----
+
+    private static List<int> HierarchyKey(SceneObject o)
+    {
+        var key = new List<int>();
+        for (var x = o; x != null; x = x.Parent) key.Add(x.SiblingIndex);
+        key.Reverse();
+        return key;
+    }
+
+    private static int CompareKeys(List<int> a, List<int> b)
+    {
+        for (int i = 0; i < a.Count && i < b.Count; i++)
+            if (a[i] != b[i]) return a[i].CompareTo(b[i]);
+        return a.Count.CompareTo(b.Count);
+    }
 }

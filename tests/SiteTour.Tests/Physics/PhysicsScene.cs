@@ -38,7 +38,7 @@ internal static class PhysicsScene
                 int i = z * (n + 1) + x;
                 indices.AddRange([i, i + n + 1, i + 1, i + 1, i + n + 1, i + n + 2]);
             }
-        return new Mesh { Name = "grid", Positions = positions, Indices = indices.ToArray() };
+        return new Mesh { Positions = positions, Indices = indices.ToArray() };
     }
 
     public static MeshCollider MeshObject(Engine engine, string name, Mesh mesh, Vector3 position = default)

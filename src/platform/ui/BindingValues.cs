@@ -1,0 +1,58 @@
+using SiteTour.Platform.Content;
+using SiteTour.Platform.Core;
+
+namespace SiteTour.Platform.UI;
+
+/// <summary>Turns a binding's constant argument into a value of the operation's parameter type.</summary>
+internal static class BindingValues
+{
+    /// <summary>Null when the argument fits the parameter (value set), else what is wrong.</summary>
+    public static string? Convert(Engine engine, BindingArgument arg, Type parameter, out object? value)
+    {
+        value = null;
+        var t = Nullable.GetUnderlyingType(parameter) ?? parameter;
+        switch (arg.Kind)
+        {
+            case BindingArgumentKind.Bool when t == typeof(bool):
+                value = arg.Bool!.Value;
+                return null;
+            case BindingArgumentKind.Int when t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double):
+                value = System.Convert.ChangeType(arg.Int!.Value, t, System.Globalization.CultureInfo.InvariantCulture);
+                return null;
+            case BindingArgumentKind.Float when t == typeof(float) || t == typeof(double):
+                value = System.Convert.ChangeType(arg.Float!.Value, t, System.Globalization.CultureInfo.InvariantCulture);
+                return null;
+            case BindingArgumentKind.String when t == typeof(string):
+                value = arg.String;
+                return null;
+            case BindingArgumentKind.Object when t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t):
+                return ResolveObject(engine, arg.Object!, t, out value);
+            case BindingArgumentKind.Asset when typeof(Asset).IsAssignableFrom(t):
+                return LoadAsset(engine, arg.Asset!, t, out value);
+        }
+        return $"the binding gives {ControlBinding.Describe(arg.Kind)}";
+    }
+
+    private static string? ResolveObject(Engine engine, string reference, Type t, out object? value)
+    {
+        value = null;
+        int hash = reference.LastIndexOf('#');
+        var path = hash < 0 ? reference : reference[..hash];
+        var obj = BindingPaths.FindObject(engine, path);
+        if (obj == null) return $"the argument object '{path}' is not found";
+        if (t == typeof(SceneObject)) { value = obj; return null; }
+        if (t == typeof(Transform)) { value = obj.Transform; return null; }
+        var component = hash < 0 ? obj.GetComponent(t) : BindingPaths.FindComponent(obj, reference[(hash + 1)..]);
+        if (component == null || !t.IsInstanceOfType(component)) return $"the argument object '{obj.Name}' has no {t.Name}";
+        value = component;
+        return null;
+    }
+
+    private static string? LoadAsset(Engine engine, string path, Type t, out object? value)
+    {
+        value = null;
+        try { value = engine.Resources.Load(t, path); }
+        catch (Exception ex) { return $"the argument asset '{path}' cannot be loaded: {ex.Message}"; }
+        return value == null ? $"the argument asset '{path}' is not found" : null;
+    }
+}

@@ -1,0 +1,182 @@
+using System.Reflection;
+using SiteTour.Platform.Content;
+using SiteTour.Platform.Core;
+
+namespace SiteTour.Platform.UI;
+
+/// <summary>
+/// One call a control makes: an operation of a target behaviour (public method with no parameter or one,
+/// or a public settable property) with one constant argument. The target is a path from the scene root
+/// with "#Type" naming the component ("Tour Camera#tourCamera"); without "#Type" the object itself or
+/// its first component that has the operation. The target "@engine" offers LoadScene (int build index)
+/// and Quit. Bindings are checked when the scene loads; a binding that cannot be resolved logs an error
+/// when invoked and does nothing.
+/// </summary>
+public sealed class ControlBinding : ILoadValidation
+{
+    public const string EngineTarget = "@engine";
+
+    public string Target = "";
+    public string Operation = "";
+    public BindingArgument? Argument;
+
+    private Action? _call;
+    private object? _resolvedOn;
+
+    /// <summary>Checks that the target exists, has the operation and that the argument fits it.</summary>
+    public IEnumerable<string> Validate(Engine engine)
+    {
+        var error = Resolve(engine);
+        return error == null ? Array.Empty<string>() : new[] { error };
+    }
+
+    /// <summary>Makes the call; problems and exceptions are logged, never thrown.</summary>
+    public void Invoke(Engine engine)
+    {
+        if (_call == null || _resolvedOn is Component { Exists: false } || _resolvedOn is SceneObject { Exists: false })
+        {
+            var error = Resolve(engine);
+            if (error != null)
+            {
+                engine.Log.Error($"binding {Target} {Operation}: {error}");
+                return;
+            }
+        }
+        try { _call!(); }
+        catch (Exception ex)
+        {
+            var inner = ex is TargetInvocationException { InnerException: { } i } ? i : ex;
+            var where = _resolvedOn is Component c ? $"{c.GetType().Name} on {c.SceneObject.Name}" : Target;
+            engine.Log.Error($"{where} ({Operation}): {inner.GetType().Name}: {inner.Message}");
+        }
+    }
+
+    /// <summary>Invokes each binding of a list in order.</summary>
+    public static void InvokeAll(IEnumerable<ControlBinding>? bindings, Engine engine)
+    {
+        if (bindings == null) return;
+        foreach (var b in bindings.ToArray()) b?.Invoke(engine);
+    }
+
+    public override string ToString() => $"{Target} {Operation}";
+
+    private string? Resolve(Engine engine)
+    {
+        _call = null;
+        _resolvedOn = null;
+        var arg = Argument ?? new BindingArgument();
+        if (arg.ValueCount > 1) return "the argument gives more than one value; give exactly one of bool, int, float, string, object, asset";
+        if (string.IsNullOrWhiteSpace(Operation)) return "the binding names no operation";
+        if (Target == EngineTarget) return ResolveEngine(engine, arg);
+
+        var (path, typeName) = SplitTarget(Target);
+        var obj = BindingPaths.FindObject(engine, path);
+        if (obj == null) return $"binding target '{path}' not found";
+        object? target;
+        if (typeName != null)
+        {
+            target = BindingPaths.FindComponent(obj, typeName);
+            if (target == null) return $"no component '{typeName}' on '{obj.Name}'";
+        }
+        else
+        {
+            target = HasOperation(typeof(SceneObject), Operation) ? obj : obj.Components.FirstOrDefault(c => HasOperation(c.GetType(), Operation));
+            if (target == null) return $"unknown operation '{Operation}' on '{obj.Name}'";
+        }
+        return Bind(engine, target, arg);
+    }
+
+    private string? ResolveEngine(Engine engine, BindingArgument arg)
+    {
+        switch (Operation)
+        {
+            case "LoadScene":
+                if (arg.Kind != BindingArgumentKind.Int) return $"engine operation LoadScene takes an int build index; the binding gives {Describe(arg.Kind)}";
+                int index = arg.Int!.Value;
+                _call = () => engine.Scenes.Load(index);
+                break;
+            case "Quit":
+                if (arg.Kind != BindingArgumentKind.None) return $"engine operation Quit takes no argument; the binding gives {Describe(arg.Kind)}";
+                _call = engine.Quit;
+                break;
+            default:
+                return $"unknown engine operation '{Operation}' (LoadScene, Quit)";
+        }
+        _resolvedOn = engine;
+        return null;
+    }
+
+    private string? Bind(Engine engine, object target, BindingArgument arg)
+    {
+        var type = target.GetType();
+        var typeLabel = target is Component ? type.Name : "SceneObject";
+        var candidates = Candidates(type, Operation).ToList();
+        if (candidates.Count == 0) return $"unknown operation '{Operation}' on {typeLabel}";
+        string? firstError = null;
+        foreach (var (method, parameter) in candidates)
+        {
+            if (parameter == null)
+            {
+                if (arg.Kind == BindingArgumentKind.None)
+                {
+                    _call = () => method.Invoke(target, null);
+                    _resolvedOn = target;
+                    return null;
+                }
+                firstError ??= $"operation '{Operation}' of {typeLabel} takes no argument; the binding gives {Describe(arg.Kind)}";
+                continue;
+            }
+            var error = BindingValues.Convert(engine, arg, parameter, out var value);
+            if (error == null)
+            {
+                var args = new[] { value };
+                _call = () => method.Invoke(target, args);
+                _resolvedOn = target;
+                return null;
+            }
+            firstError ??= $"operation '{Operation}' of {typeLabel} takes {TypeLabel(parameter)}; {error}";
+        }
+        return firstError;
+    }
+
+    private static bool HasOperation(Type t, string name) => Candidates(t, name).Any();
+
+    /// <summary>Public methods with no parameter or one, and public settable properties, by exact name (else one that differs only in case).</summary>
+    private static IEnumerable<(MethodInfo Method, Type? Parameter)> Candidates(Type t, string name)
+    {
+        var exact = Find(t, name, StringComparison.Ordinal).ToList();
+        return exact.Count > 0 ? exact : Find(t, name, StringComparison.OrdinalIgnoreCase).ToList();
+    }
+
+    private static IEnumerable<(MethodInfo, Type?)> Find(Type t, string name, StringComparison comparison)
+    {
+        foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (m.IsGenericMethodDefinition || m.IsSpecialName || !string.Equals(m.Name, name, comparison)) continue;
+            var ps = m.GetParameters();
+            if (ps.Length == 0) yield return (m, null);
+            else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef) yield return (m, ps[0].ParameterType);
+        }
+        foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+            if (string.Equals(p.Name, name, comparison) && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0)
+                yield return (p.SetMethod, p.PropertyType);
+    }
+
+    private static (string Path, string? TypeName) SplitTarget(string target)
+    {
+        int hash = target.LastIndexOf('#');
+        return hash < 0 ? (target, null) : (target[..hash], target[(hash + 1)..]);
+    }
+
+    internal static string Describe(BindingArgumentKind kind) => kind switch
+    {
+        BindingArgumentKind.None => "none",
+        BindingArgumentKind.Int => "an int",
+        BindingArgumentKind.Asset => "an asset",
+        BindingArgumentKind.Object => "an object",
+        _ => "a " + kind.ToString().ToLowerInvariant(),
+    };
+
+    private static string TypeLabel(Type t) =>
+        t == typeof(bool) ? "a bool" : t == typeof(int) ? "an int" : t == typeof(float) ? "a float" : t == typeof(string) ? "a string" : "a " + t.Name;
+}

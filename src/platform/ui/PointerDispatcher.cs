@@ -1,0 +1,130 @@
+using System.Numerics;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Input;
+
+namespace SiteTour.Platform.UI;
+
+/// <summary>
+/// The event system: one pointer (the first touch; the mouse acts as one through the input model).
+/// A press goes to the topmost raycast target under it: pointer-down to the nearest object up the
+/// hierarchy that handles it, drags to the nearest that handles drags. The release goes back to the
+/// objects that took the press, with the drag flag set once the pointer moved at least
+/// <see cref="DragThreshold"/> pixels from where it went down; a release over the same object without
+/// a drag is a click.
+/// </summary>
+internal sealed class PointerDispatcher(UiSystem ui, Engine engine)
+{
+    /// <summary>Pixels the pointer must move from its press position before the press counts as a drag.</summary>
+    public const float DragThreshold = 10f;
+
+    private int _finger = -1;
+    private SceneObject? _downTarget;
+    private SceneObject? _upTarget;
+    private SceneObject? _clickTarget;
+    private SceneObject? _dragTarget;
+    private bool _dragBegun;
+
+    public PointerEvent? Press { get; private set; }
+
+    public SceneObject? Hovered { get; private set; }
+
+    /// <summary>The raycast target the press went down on.</summary>
+    public SceneObject? PressHit { get; private set; }
+
+    public bool Dispatch()
+    {
+        var touches = engine.Input.Touches;
+        bool held = Press != null;
+        if (Press == null)
+        {
+            foreach (var t in touches)
+                if (t.Phase == TouchPhase.Began) { Begin(t); break; }
+        }
+        else
+        {
+            bool found = false;
+            foreach (var t in touches)
+            {
+                if (t.FingerId != _finger) continue;
+                found = true;
+                if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) End(t.Position);
+                else Move(t.Position);
+                break;
+            }
+            if (!found && Press != null) End(Press.Position);
+        }
+        var at = touches.Count > 0 ? touches[0].Position : engine.Input.MousePosition;
+        Hovered = ui.Raycast(at);
+        return held || Press != null || Hovered != null;
+    }
+
+    private void Begin(Touch t)
+    {
+        var hit = ui.Raycast(t.Position);
+        if (hit == null) return;
+        var handlers = ui.Handlers;
+        _finger = t.FingerId;
+        PressHit = hit;
+        _downTarget = handlers.Nearest(hit, PointerHooks.Down);
+        _upTarget = handlers.Nearest(hit, PointerHooks.Up);
+        _clickTarget = handlers.Nearest(hit, PointerHooks.Click);
+        _dragTarget = handlers.Nearest(hit, PointerHooks.Drag);
+        _dragBegun = false;
+        Press = new PointerEvent
+        {
+            PointerId = t.FingerId,
+            Position = t.Position,
+            PressPosition = t.Position,
+            PressedObject = _downTarget ?? _clickTarget ?? hit,
+        };
+        Deliver(_downTarget, static (b, e) => b.OnPointerDown(e), "OnPointerDown");
+    }
+
+    private void Move(Vector2 position)
+    {
+        var e = Press!;
+        e.Delta = position - e.Position;
+        e.Position = position;
+        UpdateDragFlag(e);
+        if (!e.Dragging || _dragTarget == null) return;
+        if (!_dragBegun)
+        {
+            _dragBegun = true;
+            e.DragObject = _dragTarget;
+            Deliver(_dragTarget, static (b, ev) => b.OnDragBegin(ev), "OnDragBegin");
+        }
+        if (e.Delta != Vector2.Zero) Deliver(_dragTarget, static (b, ev) => b.OnDragMove(ev), "OnDragMove");
+    }
+
+    private void End(Vector2 position)
+    {
+        var e = Press!;
+        e.Delta = position - e.Position;
+        e.Position = position;
+        UpdateDragFlag(e);
+        if (_dragBegun && e.Delta != Vector2.Zero) Deliver(_dragTarget, static (b, ev) => b.OnDragMove(ev), "OnDragMove");
+        Deliver(_upTarget, static (b, ev) => b.OnPointerUp(ev), "OnPointerUp");
+        if (!e.Dragging && _clickTarget != null && ui.Handlers.Nearest(ui.Raycast(position), PointerHooks.Click) == _clickTarget)
+            Deliver(_clickTarget, static (b, ev) => b.OnPointerClick(ev), "OnPointerClick");
+        if (_dragBegun) Deliver(_dragTarget, static (b, ev) => b.OnDragEnd(ev), "OnDragEnd");
+        Press = null;
+        PressHit = null;
+        _finger = -1;
+        _downTarget = _upTarget = _clickTarget = _dragTarget = null;
+        _dragBegun = false;
+    }
+
+    private static void UpdateDragFlag(PointerEvent e)
+    {
+        if (!e.Dragging && Vector2.DistanceSquared(e.Position, e.PressPosition) >= DragThreshold * DragThreshold) e.Dragging = true;
+    }
+
+    /// <summary>Calls the moment on every active, enabled behaviour of the object; a throwing handler is logged and the rest still run.</summary>
+    private void Deliver(SceneObject? target, Action<Behaviour, PointerEvent> hook, string moment)
+    {
+        if (target == null || !target.Exists) return;
+        var e = Press!;
+        foreach (var c in target.Components.ToArray())
+            if (c is Behaviour { IsActiveAndEnabled: true } b) engine.Lifecycle.Call(b, x => hook(x, e), moment);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Reflection;
+using SiteTour.Platform.Core;
+
+namespace SiteTour.Platform.UI;
+
+/// <summary>Pointer moments a behaviour type handles (overrides), found once per type.</summary>
+[Flags]
+internal enum PointerHooks
+{
+    None = 0,
+    Down = 1,
+    Up = 2,
+    Click = 4,
+    Drag = 8,
+}
+
+/// <summary>Which pointer hooks each behaviour type overrides, so events go to the nearest object that handles them.</summary>
+internal sealed class PointerHandlerTable
+{
+    private readonly Dictionary<Type, PointerHooks> _cache = new();
+
+    public PointerHooks For(Type t)
+    {
+        if (_cache.TryGetValue(t, out var h)) return h;
+        h = PointerHooks.None;
+        if (Overrides(t, nameof(Behaviour.OnPointerDown))) h |= PointerHooks.Down;
+        if (Overrides(t, nameof(Behaviour.OnPointerUp))) h |= PointerHooks.Up;
+        if (Overrides(t, nameof(Behaviour.OnPointerClick))) h |= PointerHooks.Click;
+        if (Overrides(t, nameof(Behaviour.OnDragBegin)) || Overrides(t, nameof(Behaviour.OnDragMove)) || Overrides(t, nameof(Behaviour.OnDragEnd)))
+            h |= PointerHooks.Drag;
+        _cache[t] = h;
+        return h;
+    }
+
+    /// <summary>True when an active, enabled behaviour on the object handles the moment.</summary>
+    public bool Handles(SceneObject o, PointerHooks hook)
+    {
+        foreach (var c in o.Components)
+            if (c is Behaviour { IsActiveAndEnabled: true } b && (For(b.GetType()) & hook) != 0) return true;
+        return false;
+    }
+
+    /// <summary>The object itself or its nearest ancestor that handles the moment.</summary>
+    public SceneObject? Nearest(SceneObject? start, PointerHooks hook)
+    {
+        for (var o = start; o != null; o = o.Parent)
+            if (o.ActiveInHierarchy && Handles(o, hook)) return o;
+        return null;
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, new[] { typeof(Input.PointerEvent) });
+        return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+    }
+}

@@ -1,0 +1,17 @@
+using SiteTour.Platform.Input;
+
+namespace SiteTour.Platform.UI;
+
+/// <summary>Invokes bindings when a pointer goes down on the element and when it goes up again (drag or not).</summary>
+public sealed class PointerTrigger : UiBehaviour
+{
+    /// <summary>Calls made when a pointer goes down on the element.</summary>
+    public List<ControlBinding> PointerDown { get; set; } = new();
+
+    /// <summary>Calls made when the pointer that went down here goes up.</summary>
+    public List<ControlBinding> PointerUp { get; set; } = new();
+
+    protected internal override void OnPointerDown(PointerEvent e) => ControlBinding.InvokeAll(PointerDown, Engine);
+
+    protected internal override void OnPointerUp(PointerEvent e) => ControlBinding.InvokeAll(PointerUp, Engine);
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Math;
+
+namespace SiteTour.Platform.UI;
+
+public enum UiDrawKind { Picture, Text }
+
+/// <summary>One laid-out piece of text in one style, in screen pixels.</summary>
+/// <param name="Text">The characters, without markup.</param>
+/// <param name="Position">Top-left corner of the run's line box on the screen (origin bottom left, y up).</param>
+/// <param name="FontSize">Size in screen pixels (the label's size times the element's scale).</param>
+/// <param name="Width">Advance width of the run in screen pixels.</param>
+public readonly record struct UiTextRun(string Text, Vector2 Position, float FontSize, Color Color, FontStyle Style, float Width);
+
+/// <summary>
+/// One thing to draw, in drawing order. Geometry is in screen pixels with the origin at the bottom left.
+/// A picture fills <see cref="Corners"/> with <see cref="Texture"/> (or plain colour when there is none)
+/// sampled over <see cref="UvRect"/>; text draws its <see cref="TextRuns"/>. Both are clipped to
+/// <see cref="Clip"/> when it is set.
+/// </summary>
+public sealed class UiDrawItem
+{
+    public UiDrawKind Kind { get; init; }
+
+    /// <summary>The element that draws it.</summary>
+    public SceneObject Source { get; init; } = null!;
+
+    public int CanvasSortOrder { get; init; }
+
+    /// <summary>Lower left, upper left, upper right, lower right (rotation and scale applied).</summary>
+    public Vector2[] Corners { get; init; } = Array.Empty<Vector2>();
+
+    /// <summary>Screen-aligned bounds of the corners.</summary>
+    public Rect ScreenRect { get; init; }
+
+    /// <summary>Rotation about the screen's z axis in degrees, counter-clockwise.</summary>
+    public float Rotation { get; init; }
+
+    /// <summary>Scale from element units to screen pixels on each axis.</summary>
+    public Vector2 Scale { get; init; } = Vector2.One;
+
+    /// <summary>Colour with the inherited alpha of canvas groups and any tint applied.</summary>
+    public Color Color { get; init; } = Color.White;
+
+    /// <summary>The picture, or null for a plain coloured rectangle or for text.</summary>
+    public Render.Texture? Texture { get; init; }
+
+    /// <summary>Part of the texture to show, in 0..1 with the origin at the texture's bottom left.</summary>
+    public Rect UvRect { get; init; } = new(0, 0, 1, 1);
+
+    public IReadOnlyList<UiTextRun> TextRuns { get; init; } = Array.Empty<UiTextRun>();
+
+    /// <summary>Screen rectangle to clip to (from masks above the element), or null for none.</summary>
+    public Rect? Clip { get; init; }
+}
+
+/// <summary>Everything the interface draws this frame, canvases by sort order, elements in hierarchy order.</summary>
+public sealed class UiDrawList
+{
+    public List<UiDrawItem> Items { get; } = new();
+}
+
+/// <summary>What a graphic needs from the walk that collects drawing: its canvas, inherited alpha and clip.</summary>
+internal readonly record struct UiDrawContext(RectTransform Rect, int SortOrder, float Alpha, Rect? Clip)
+{
+    /// <summary>Builds a picture or background item from the element's rectangle (or a sub-rectangle of it).</summary>
+    public UiDrawItem Item(Graphic source, UiDrawKind kind, Color color, Rect? localRect = null, Render.Texture? texture = null, Rect? uv = null,
+        IReadOnlyList<UiTextRun>? runs = null)
+    {
+        var r = localRect ?? Rect.LocalRect;
+        var m = Rect.ToScreen;
+        var corners = new[]
+        {
+            Vector2.Transform(new Vector2(r.XMin, r.YMin), m), Vector2.Transform(new Vector2(r.XMin, r.YMax), m),
+            Vector2.Transform(new Vector2(r.XMax, r.YMax), m), Vector2.Transform(new Vector2(r.XMax, r.YMin), m),
+        };
+        var min = Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3]));
+        var max = Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3]));
+        var xAxis = new Vector2(m.M11, m.M12);
+        var yAxis = new Vector2(m.M21, m.M22);
+        return new UiDrawItem
+        {
+            Kind = kind,
+            Source = source.SceneObject,
+            CanvasSortOrder = SortOrder,
+            Corners = corners,
+            ScreenRect = Math.Rect.FromMinMax(min, max),
+            Rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI,
+            Scale = new Vector2(xAxis.Length(), yAxis.Length()),
+            Color = Tinted(color, source.TintColor, Alpha),
+            Texture = texture,
+            UvRect = uv ?? new Rect(0, 0, 1, 1),
+            TextRuns = runs ?? Array.Empty<UiTextRun>(),
+            Clip = Clip,
+        };
+    }
+
+    private static Color Tinted(Color color, Color tint, float alpha)
+    {
+        var c = color * tint;
+        return c.WithAlpha(c.A * alpha);
+    }
+}
