@@ -1,6 +1,39 @@
+using SiteTour.Desktop.Cli;
+using SiteTour.Desktop.Hosting;
+using SiteTour.Desktop.Window;
+
 namespace SiteTour.Desktop;
 
+/// <summary>The sitetour executable: parses the command line and runs the tour in a window, headless, or validates content.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var (options, error) = CommandLine.Parse(args);
+        if (options == null) return Fail(error!);
+        if (options.Help)
+        {
+            Console.Out.WriteLine(HelpText.Text);
+            return 0;
+        }
+
+        // Checked before anything touches the window library: without an X server it crashes the process.
+        if (!options.Validate && !options.Headless && !DisplayProbe.HasDisplay())
+            return Fail("no display available (set DISPLAY or use --headless)");
+
+        var contentDir = options.ContentDir ?? ContentLocator.FindDemoPackage(Environment.CurrentDirectory, AppContext.BaseDirectory);
+        if (contentDir == null) return Fail("no content package found next to the program (use --content DIR)");
+        if (options.Validate) return ValidateCommand.Run(contentDir);
+
+        var (engine, openError) = EngineFactory.Create(options, contentDir);
+        if (engine == null) return Fail(openError!);
+        using (engine)
+            return options.Headless ? HeadlessHost.Run(engine, options) : WindowHost.Run(engine, options);
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine("sitetour: " + message);
+        return 2;
+    }
 }

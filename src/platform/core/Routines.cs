@@ -53,6 +53,7 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Behaviour owner, IEnumerator body, string? name)
     {
+        ArgumentNullException.ThrowIfNull(body);
         name ??= NameOf(body);
         var routine = new Routine(owner, name);
         if (!owner.Exists || !owner.SceneObject.ActiveInHierarchy)

@@ -38,7 +38,7 @@ internal sealed class MeshBuilder
 
     public Mesh Build(string name) => new()
     {
-        Name = name,
+        Path = name,
         Positions = _positions.ToArray(),
         Normals = _normals.ToArray(),
         UVs = _uvs.ToArray(),

@@ -11,34 +11,26 @@ public sealed class MeshRenderer : Renderer
     private Mesh[] _meshes = Array.Empty<Mesh>();
     private PrimitiveType _primitive;
 
-    /// <summary>The first mesh; setting it makes it the only one.</summary>
-    public Mesh? Mesh
+    /// <summary>The first mesh, or null.</summary>
+    public Mesh? Mesh => _meshes.Length > 0 ? _meshes[0] : null;
+
+    /// <summary>The meshes drawn, one per material slot.</summary>
+    public IReadOnlyList<Mesh> Meshes
     {
-        get => _meshes.Length > 0 ? _meshes[0] : null;
-        set
-        {
-            _meshes = value == null ? Array.Empty<Mesh>() : new[] { value };
-            _primitive = PrimitiveType.None;
-        }
+        get => _meshes;
+        set => _meshes = value?.ToArray() ?? Array.Empty<Mesh>();
     }
 
-    public IReadOnlyList<Mesh> Meshes => _meshes;
-
-    /// <summary>Setting a primitive replaces the meshes with the engine's shared mesh of that shape.</summary>
+    /// <summary>Setting a built-in shape makes the engine's shared mesh of it the only mesh; reads None once other meshes are set.</summary>
     public PrimitiveType Primitive
     {
-        get => _primitive;
+        get => _primitive != PrimitiveType.None && _meshes.Length == 1 && ReferenceEquals(_meshes[0], Engine.Render.GetPrimitive(_primitive))
+            ? _primitive : PrimitiveType.None;
         set
         {
-            Mesh = value == PrimitiveType.None ? null : Engine.Render.GetPrimitive(value);
             _primitive = value;
+            if (value != PrimitiveType.None) _meshes = new[] { Engine.Render.GetPrimitive(value) };
         }
-    }
-
-    public void SetMeshes(IEnumerable<Mesh> meshes)
-    {
-        _meshes = meshes.ToArray();
-        _primitive = PrimitiveType.None;
     }
 
     public override bool HasGeometry => _meshes.Length > 0;

@@ -11,9 +11,9 @@ namespace SiteTour.Platform.Render;
 /// </summary>
 public sealed class RenderWorld
 {
-    public static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg" };
-    public static readonly string[] MaterialExtensions = { ".mat.json" };
-    public static readonly string[] ModelExtensions = { ".glb", ".gltf" };
+    private static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg" };
+    private static readonly string[] MaterialExtensions = { ".mat.json" };
+    private static readonly string[] ModelExtensions = { ".glb", ".gltf" };
 
     private readonly Engine _engine;
     private readonly List<Camera> _cameras = new();

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
 
@@ -7,7 +6,8 @@ namespace SiteTour.Platform.Render;
 /// <summary>
 /// Something drawn in the world with materials. <see cref="SharedMaterial"/> is the material as
 /// assigned (possibly shared with other renderers); <see cref="Material"/> is this renderer's own
-/// copy, made on first access, so changing it affects this renderer only.
+/// copy, made on first access, so changing it affects this renderer only. Only the shared slots are
+/// settable, so copying an object copies the assignment, never another renderer's own copy.
 /// </summary>
 public abstract class Renderer : Behaviour
 {
@@ -30,13 +30,8 @@ public abstract class Renderer : Behaviour
         set => SetSlot(0, value, owned: false);
     }
 
-    /// <summary>This renderer's own copy of the first material; made from the shared one (or a default) on first access. Assigning a material makes it the renderer's own as is.</summary>
-    [AllowNull]
-    public Material Material
-    {
-        get => OwnSlot(0);
-        set => SetSlot(0, value, owned: value != null);
-    }
+    /// <summary>This renderer's own copy of the first material, made from the shared one (or a default) on first access.</summary>
+    public Material Material => OwnSlot(0);
 
     /// <summary>All material slots as assigned (a copy of the array).</summary>
     public Material?[] SharedMaterials

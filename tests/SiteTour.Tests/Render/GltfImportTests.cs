@@ -9,8 +9,12 @@ using EngineMesh = SiteTour.Platform.Render.Mesh;
 
 namespace SiteTour.Tests.Render;
 
-public class GltfImportTests
+public sealed class GltfImportTests : IDisposable
 {
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
     /// <summary>
     /// One triangle (glTF +X, +Y, +Z corners, counter-clockwise seen from +X+Y+Z) on a node turned 90°
     /// about +Y and moved to (0, 0, 2), under an unnamed root, plus a node whose name holds a slash.
@@ -44,8 +48,7 @@ public class GltfImportTests
     [Fact]
     public void ConversionMirrorsZKeepsXAndReversesWinding()
     {
-        var dir = TestFiles.NewTempFolder();
-        var path = TestFiles.Write(dir, "tri.gltf", TriangleModel());
+        var path = TestFiles.Write(_temp.Path, "tri.gltf", TriangleModel());
         var model = GltfImporter.Load(path, "models/tri.gltf");
 
         var root = Assert.Single(model.Roots);
@@ -169,6 +172,27 @@ public class GltfImportTests
         }
     }
 
+    [Fact]
+    public void VertexColoursComeAlongAsDisplayValues()
+    {
+        var path = TestFiles.Gltf("bevy/CornellBox/CornellBox.glb");
+        var model = GltfImporter.Load(path, "models/CornellBox.glb");
+        var source = ModelRoot.Load(path);
+        var withColours = source.LogicalMeshes.SelectMany(m => m.Primitives).Count(p => p.GetVertexAccessor("COLOR_0") != null);
+        var meshes = model.AllNodes.SelectMany(n => n.Meshes).Distinct().Where(m => m.Colors.Length > 0).ToList();
+        Assert.Equal(withColours, meshes.Count);
+        foreach (var mesh in meshes)
+        {
+            Assert.Equal(mesh.Positions.Length, mesh.Colors.Length);
+            Assert.All(mesh.Colors, c => Assert.InRange(c.R, 0f, 1f));
+        }
+        // Display values of linear light are never darker; alpha stays as it is.
+        var first = source.LogicalMeshes.SelectMany(m => m.Primitives).First(p => p.GetVertexAccessor("COLOR_0") != null);
+        var linear = first.GetVertexAccessor("COLOR_0").AsVector4Array()[0];
+        var shown = meshes[0].Colors[0];
+        Assert.True(shown.R >= linear.X - 1e-6f && shown.A == linear.W);
+    }
+
     [Theory]
     [InlineData("bevy/AlienCake/cakeBirthday.glb", "cakeBirthday", 6)]
     [InlineData("bevy/ship/craft_speederD.gltf", "craft_speederD", 0)]
@@ -196,6 +220,9 @@ public class GltfImportTests
             {"asset": {"version": "2.0"}, "scene": 0, "scenes": [{"nodes": [0]}],
              "nodes": [{"name": "A", "children": [1]}, {"name": "B", "children": [0]}]}
             """) },
+        { "deep.gltf", dir => TestFiles.Write(dir, "deep.gltf",
+            "{\"asset\": {\"version\": \"2.0\"}, \"scene\": 0, \"scenes\": [{\"nodes\": [0]}], \"nodes\": [" +
+            string.Join(", ", Enumerable.Range(0, 300).Select(i => i < 299 ? $"{{\"children\": [{i + 1}]}}" : "{}")) + "]}") },
         { "bad-index.gltf", dir => TestFiles.Write(dir, "bad-index.gltf", TriangleModel().Replace("\"count\": 3, \"type\": \"VEC3\"", "\"count\": 2, \"type\": \"VEC3\"")) },
     };
 
@@ -203,9 +230,10 @@ public class GltfImportTests
     [MemberData(nameof(BrokenFiles))]
     public void BrokenFilesAreReportedWithTheirNameAndNeverCrash(string name, Func<string, string> make)
     {
-        var dir = TestFiles.NewTempFolder();
+        var dir = Path.Combine(_temp.Path, "models");
+        Directory.CreateDirectory(dir);
         // For the file that reaches outside its folder, put a real buffer there to prove it is not read.
-        File.Copy(TestFiles.Gltf("bevy/cube/cube.bin"), Path.Combine(Path.GetDirectoryName(dir)!, "cube.bin"), overwrite: true);
+        File.Copy(TestFiles.Gltf("bevy/cube/cube.bin"), Path.Combine(_temp.Path, "cube.bin"));
         var path = make(dir);
         var ex = Assert.Throws<ContentException>(() => GltfImporter.Load(path, "models/" + name));
         Assert.StartsWith("models/" + name + ": ", ex.Report);
@@ -214,7 +242,7 @@ public class GltfImportTests
     [Fact]
     public void ModelsLoadByContentPathAndBrokenOnesAreLoggedAsErrors()
     {
-        var root = TestFiles.NewTempFolder();
+        var root = _temp.Path;
         TestFiles.Write(root, "models/tri.gltf", TriangleModel());
         TestFiles.Write(root, "models/bad.glb", new byte[] { 1, 2, 3 });
         using var engine = new Engine(new EngineLog(capture: true));
@@ -233,6 +261,6 @@ public class GltfImportTests
         Assert.Same(renderer.Mesh, engine.Find("Copy/Node 0/Turned")!.GetComponent<MeshRenderer>()!.Mesh);
 
         Assert.Null(engine.Resources.Load<ModelAsset>("models/bad.glb"));
-        Assert.Contains(engine.Log.Lines, l => l.StartsWith("error: models/bad.glb: "));
+        Assert.Contains(engine.Log.Lines, l => l.StartsWith("error: ") && l.Contains("bad.glb"));
     }
 }

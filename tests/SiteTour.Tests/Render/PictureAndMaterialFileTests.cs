@@ -4,14 +4,18 @@ using SiteTour.Platform.Render;
 
 namespace SiteTour.Tests.Render;
 
-public class PictureAndMaterialFileTests
+public sealed class PictureAndMaterialFileTests : IDisposable
 {
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
     // 2×2: red, green on the top row; blue, half-transparent white below.
     private static readonly byte[] Pixels = { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 128 };
 
-    private static Engine EngineWithContent(out string root)
+    private Engine EngineWithContent(out string root)
     {
-        root = TestFiles.NewTempFolder();
+        root = _temp.Path;
         TestFiles.Write(root, "Resources/pictures/check.png", TestFiles.Png(2, 2, Pixels));
         TestFiles.Write(root, "Resources/pictures/broken.png", TestFiles.Png(2, 2, Pixels)[..40]);
         var engine = new Engine(new EngineLog(capture: true));

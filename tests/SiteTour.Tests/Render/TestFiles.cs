@@ -17,12 +17,6 @@ internal static class TestFiles
         throw new FileNotFoundException("test data not found: " + relative);
     }
 
-    public static string NewTempFolder()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "sitetour-render-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
 
     public static string Write(string root, string relative, byte[] bytes)
     {
@@ -88,5 +82,19 @@ internal static class TestFiles
             for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
         }
         return ~crc;
+    }
+}
+
+/// <summary>A fresh folder under the system temp folder, deleted with everything in it on dispose.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "sitetour-render-" + Guid.NewGuid().ToString("N"));
+
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
     }
 }

@@ -82,4 +82,19 @@ public class VisibilityTests
         engine.RunFrame(1f / 60f);
         Assert.Equal(new Renderer[] { sprite }, engine.Render.Renderers);
     }
+
+    [Fact]
+    public void EditedMeshDataCountsOnceItsVersionChanges()
+    {
+        var (engine, _, renderer) = World();
+        using var _e = engine;
+        var mesh = new Mesh { Positions = new[] { new Vector3(0, 0, 5), new Vector3(1, 0, 5), new Vector3(0, 1, 5) }, Indices = new[] { 0, 1, 2 } };
+        renderer.Meshes = new[] { mesh };
+        engine.RunFrame(1f / 60f);
+        Assert.True(renderer.IsVisible);
+        for (int i = 0; i < 3; i++) mesh.Positions[i].Z = -5;
+        mesh.Version++;
+        engine.RunFrame(1f / 60f);
+        Assert.False(renderer.IsVisible);
+    }
 }

@@ -35,13 +35,13 @@ public static class GltfImporter
         catch (ContentException) { throw; }
         catch (Exception ex)
         {
-            throw new ContentException(displayPath, 0, "broken glTF data: " + Clean(ex.Message));
+            throw new ContentException(displayPath, 0, $"broken data in glTF file '{Path.GetFileName(displayPath)}': " + Clean(ex.Message));
         }
     }
 
     private static ModelRoot Read(string fullPath, string displayPath, Action<string> warn)
     {
-        if (!File.Exists(fullPath)) throw new ContentException(displayPath, 0, "file not found");
+        if (!File.Exists(fullPath)) throw new ContentException(displayPath, 0, $"glTF file '{displayPath}' not found");
         try
         {
             return ReadWith(fullPath, ValidationMode.TryFix);
@@ -53,8 +53,8 @@ public static class GltfImporter
             // tree and of the accessors below reports what would really break.
             ModelRoot lenient;
             try { lenient = ReadWith(fullPath, ValidationMode.Skip); }
-            catch (Exception) { throw new ContentException(displayPath, 0, "cannot read glTF: " + Clean(strict.Message)); }
-            warn($"{displayPath}: {Clean(strict.Message)}; loaded from the scene's root nodes");
+            catch (Exception) { throw new ContentException(displayPath, 0, $"cannot read glTF file '{Path.GetFileName(displayPath)}': " + Clean(strict.Message)); }
+            warn($"{displayPath}: {Clean(strict.Message)}; read without validation");
             return lenient;
         }
     }
@@ -94,6 +94,9 @@ public static class GltfImporter
         private readonly Dictionary<int, EngineMaterial> _materials = new();
         private readonly Dictionary<int, Texture?> _textures = new();
         private readonly HashSet<int> _visited = new();
+
+        // Scene objects are walked recursively; a deeper tree could exhaust the stack.
+        private const int MaxDepth = 256;
         private EngineMaterial? _defaultMaterial;
 
         public ModelAsset Convert()
@@ -102,14 +105,16 @@ public static class GltfImporter
             IEnumerable<Node> roots = scene != null
                 ? scene.VisualChildren
                 : model.LogicalNodes.Where(n => n.VisualParent == null);
-            var nodes = roots.Select(ConvertNode).ToList();
+            var nodes = roots.Select(n => ConvertNode(n, 1)).ToList();
             return new ModelAsset { Roots = nodes };
         }
 
-        private ModelNode ConvertNode(Node node)
+        private ModelNode ConvertNode(Node node, int depth)
         {
+            if (depth > MaxDepth)
+                throw new ContentException(file, 0, $"the node tree of '{Path.GetFileName(file)}' is deeper than {MaxDepth} levels");
             if (!_visited.Add(node.LogicalIndex))
-                throw new ContentException(file, 0, $"node {node.LogicalIndex} '{node.Name}' appears twice in the node tree (a cycle or a shared child)");
+                throw new ContentException(file, 0, $"node {node.LogicalIndex} '{node.Name}' of '{Path.GetFileName(file)}' appears twice in the node tree (a cycle or a shared child)");
             var t = node.LocalTransform;
             Vector3 scale = Vector3.One, translation;
             Quaternion rotation = Quaternion.Identity;
@@ -135,7 +140,7 @@ public static class GltfImporter
                 LocalScale = scale,
                 Meshes = meshes,
                 Materials = materials,
-                Children = node.VisualChildren.Select(ConvertNode).ToList(),
+                Children = node.VisualChildren.Select(c => ConvertNode(c, depth + 1)).ToList(),
             };
         }
 
@@ -185,7 +190,7 @@ public static class GltfImporter
             foreach (var (a, b, c) in prim.GetTriangleIndices())
             {
                 if ((uint)a >= count || (uint)b >= count || (uint)c >= count)
-                    throw new ContentException(file, 0, $"mesh '{name}' has a triangle index beyond its {count} vertices");
+                    throw new ContentException(file, 0, $"mesh '{name}' of '{Path.GetFileName(file)}' has a triangle index beyond its {count} vertices");
                 // Mirroring z turns counter-clockwise into clockwise as seen from the front; swapping two corners keeps the front.
                 indices.Add(a);
                 indices.Add(c);
@@ -211,7 +216,25 @@ public static class GltfImporter
                 for (int i = 0; i < count; i++) uvs[i] = uv[i];
             }
 
-            return new EngineMesh { Name = name, Positions = positions, Normals = normals, UVs = uvs, Indices = indices.ToArray() };
+            var colors = Array.Empty<Math.Color>();
+            var colorAccessor = prim.GetVertexAccessor("COLOR_0");
+            if (colorAccessor != null && colorAccessor.Count == count)
+            {
+                var c = colorAccessor.Dimensions == SharpGLTF.Schema2.DimensionType.VEC3
+                    ? colorAccessor.AsVector3Array().Select(v => new Vector4(v, 1f)).ToArray()
+                    : colorAccessor.AsVector4Array().ToArray();
+                colors = c.Select(LinearToDisplay).ToArray();
+            }
+
+            return new EngineMesh
+            {
+                Path = file + "#" + name.Replace('/', '_'),
+                Positions = positions,
+                Normals = normals,
+                UVs = uvs,
+                Colors = colors,
+                Indices = indices.ToArray(),
+            };
         }
 
         private static int BaseColorTextureSet(GltfMaterial? m)
@@ -286,7 +309,7 @@ public static class GltfImporter
             return texture;
         }
 
-        /// <summary>glTF colour factors are linear light; our colours are display (sRGB) values.</summary>
+        /// <summary>glTF colour factors and vertex colours are linear light; our colours are display (sRGB) values.</summary>
         private static Math.Color LinearToDisplay(Vector4 c) => new(ToSrgb(c.X), ToSrgb(c.Y), ToSrgb(c.Z), System.Math.Clamp(c.W, 0f, 1f));
 
         private static float ToSrgb(float linear)

@@ -60,7 +60,7 @@ public sealed class ModelAsset : Asset, IModelSource
         if (node.Meshes.Count > 0)
         {
             var renderer = o.AddComponent<MeshRenderer>();
-            renderer.SetMeshes(node.Meshes);
+            renderer.Meshes = node.Meshes;
             renderer.SharedMaterials = node.Materials.ToArray<Material?>();
         }
         foreach (var child in node.Children) Create(engine, child, o);

@@ -1,0 +1,95 @@
+using System.Globalization;
+
+namespace SiteTour.Desktop.Cli;
+
+/// <summary>Parses the executable's arguments. Errors are one line, without the program prefix.</summary>
+public static class CommandLine
+{
+    /// <summary>The parsed options, or null with a one-line error.</summary>
+    public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        int i = 0;
+        if (args.Count > 0 && args[0] == "validate")
+        {
+            o = o with { Validate = true };
+            i = 1;
+            if (args.Count > 1 && !args[1].StartsWith("--", StringComparison.Ordinal))
+            {
+                o = o with { ContentDir = args[1] };
+                i = 2;
+            }
+        }
+        for (; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"option '{arg}' needs a value");
+                return args[++i];
+            }
+            try
+            {
+                o = arg switch
+                {
+                    "--help" or "-h" => o with { Help = true },
+                    "--content" => o with { ContentDir = Value() },
+                    "--scene" => o with { Scene = NonNegativeInt(arg, Value()) },
+                    "--size" => WithSize(o, arg, Value()),
+                    "--fullscreen" => o with { Fullscreen = true },
+                    "--headless" => o with { Headless = true },
+                    "--frames" => o with { Frames = PositiveInt(arg, Value()) },
+                    "--fixed-dt" => o with { FixedDeltaTime = PositiveSeconds(arg, Value()) },
+                    "--input" => o with { InputScript = Value() },
+                    "--log" => o with { LogFile = Value() },
+                    "--screenshot" => o with { Screenshot = Value() },
+                    "validate" => throw new CommandLineException("'validate' must come first: sitetour validate [DIR]"),
+                    _ when arg.StartsWith('-') => throw new CommandLineException($"unknown option '{arg}'"),
+                    _ => throw new CommandLineException($"unexpected argument '{arg}'"),
+                };
+            }
+            catch (CommandLineException ex)
+            {
+                return (null, ex.Message + " (see --help)");
+            }
+        }
+        if (o.Help) return (o, null);
+        if (o.Validate && (o.Headless || o.Frames.HasValue || o.Screenshot != null || o.InputScript != null || o.Fullscreen))
+            return (null, "validate takes only a content folder (see --help)");
+        // Headless runs draw nothing, so there is no picture to save: refuse rather than write nothing.
+        if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return (null, $"--screenshot wants a file ending in .png, not '{o.Screenshot}'");
+        if (o.Headless && o.Screenshot != null)
+            return (null, "--screenshot needs a window; it cannot be used with --headless");
+        return (o, null);
+    }
+
+    private static Options WithSize(Options o, string arg, string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
+            return o with { Width = w, Height = h };
+        throw new CommandLineException($"option '{arg}' wants WIDTHxHEIGHT in pixels (64 to 16384), e.g. 1280x720, not '{value}'");
+    }
+
+    private static int NonNegativeInt(string arg, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+            ? n
+            : throw new CommandLineException($"option '{arg}' wants a whole number from 0, not '{value}'");
+
+    private static int PositiveInt(string arg, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n
+            : throw new CommandLineException($"option '{arg}' wants a whole number from 1, not '{value}'");
+
+    private static float PositiveSeconds(string arg, string value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0f && s <= 1f
+            ? s
+            : throw new CommandLineException($"option '{arg}' wants seconds above 0 and at most 1, e.g. 0.0166667, not '{value}'");
+
+    private sealed class CommandLineException(string message) : Exception(message);
+}

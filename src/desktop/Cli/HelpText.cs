@@ -1,0 +1,30 @@
+namespace SiteTour.Desktop.Cli;
+
+/// <summary>The text printed by --help.</summary>
+public static class HelpText
+{
+    public const string Text = """
+        SiteTour: guided tours of heritage sites.
+
+        usage: sitetour [options]
+               sitetour validate [DIR]
+
+        options:
+          --content DIR      the content package (default: the demo package)
+          --scene N          start at build index N (default 0)
+          --size WxH         window size in pixels (default 1280x720)
+          --fullscreen       start full screen (F11 toggles)
+          --headless         no window: the real engine with a null renderer
+          --frames N         run N frames, then exit 0
+          --fixed-dt S       a fixed frame time in seconds (headless default 1/60)
+          --input FILE       replay an input script
+          --log FILE         write the engine log to FILE
+          --screenshot FILE  after the run (or at --frames), save the window as PNG
+          --help             show this text
+
+        validate [DIR]       check a content package (default: the demo package) and
+                             list every problem as file:line: message; exit 1 if any
+
+        exit status: 0 done, 1 validation found problems, 2 bad usage, no display or no content
+        """;
+}

@@ -1,0 +1,39 @@
+namespace SiteTour.Desktop.Cli;
+
+/// <summary>What the command line asked for. Null means "not given": the host picks the default.</summary>
+public sealed record Options
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    /// <summary>True for <c>validate [DIR]</c>: check a content package instead of running it.</summary>
+    public bool Validate { get; init; }
+
+    public bool Help { get; init; }
+
+    public string? ContentDir { get; init; }
+
+    public int Scene { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    public bool Fullscreen { get; init; }
+
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    public float? FixedDeltaTime { get; init; }
+
+    public string? InputScript { get; init; }
+
+    public string? LogFile { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    /// <summary>The frame time the engine steps with: the given one, 1/60 headless, or null (measured wall time).</summary>
+    public float? EffectiveFixedDeltaTime => FixedDeltaTime ?? (Headless ? HeadlessFrameTime : null);
+}

@@ -1,0 +1,61 @@
+using Raylib_cs;
+using SiteTour.Desktop.Cli;
+using SiteTour.Desktop.Input;
+using SiteTour.Desktop.Rendering;
+using SiteTour.Desktop.Window;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Input;
+
+namespace SiteTour.Desktop.Hosting;
+
+/// <summary>Runs the engine in the window: one engine frame per shown frame, paced at the display rate.</summary>
+public static class WindowHost
+{
+    public static int Run(Engine engine, Options options)
+    {
+        using var window = new GameWindow(options.Width, options.Height, options.Fullscreen);
+        using var renderer = new RaylibRenderer(engine.Log);
+        engine.Renderer = renderer;
+        // Layout measures with the font that draws the text.
+        engine.Ui.FontMetrics = renderer.Fonts;
+        var input = new RaylibInput();
+        var pendingShots = new List<string>();
+        if (engine.Input.Source is ScriptedInput script) script.ScreenshotRequested += pendingShots.Add;
+        else engine.Input.Source = input;
+        var pacer = new FramePacer(FramePacer.DisplayRate(), input.Capture);
+        pacer.BeginFrame();
+        bool screenshotSaved = false;
+        for (long frame = 0; options.Frames is not int n || frame < n; frame++)
+        {
+            float measured = pacer.BeginFrame();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
+            engine.Render.ScreenWidth = window.Width;
+            engine.Render.ScreenHeight = window.Height;
+
+            Raylib.BeginDrawing();
+            engine.RunFrame(options.EffectiveFixedDeltaTime ?? measured);
+            foreach (var shot in pendingShots) SaveScreenshot(engine, shot);
+            pendingShots.Clear();
+            bool last = window.CloseRequested || engine.QuitRequested || (options.Frames is int count && frame == count - 1);
+            if (last && options.Screenshot != null) screenshotSaved = SaveScreenshot(engine, options.Screenshot);
+            Raylib.EndDrawing();
+            if (last) break;
+            pacer.WaitForNextFrame();
+        }
+        return options.Screenshot != null && !screenshotSaved ? 1 : 0;
+    }
+
+    private static bool SaveScreenshot(Engine engine, string path)
+    {
+        bool ok;
+        try { ok = Screenshot.SaveWindow(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            engine.Log.Error($"could not save the screenshot '{path}': {ex.Message}");
+            return false;
+        }
+        if (ok) engine.Log.Write($"screenshot saved: {Path.GetFullPath(path)}");
+        else engine.Log.Error($"could not save the screenshot '{path}'");
+        return ok;
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Raylib_cs;
+using SiteTour.Platform.Input;
+
+namespace SiteTour.Desktop.Input;
+
+/// <summary>
+/// The window's mouse, keyboard and touch input for the engine. <see cref="Capture"/> runs after every
+/// poll of the window's events (several times a frame, see the frame pacer) and queues every edge, so
+/// a press and release that fall inside one frame still reach the engine as a click.
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    private readonly List<Action<InputFrameWriter>> _queue = new();
+    private readonly bool[] _buttons = new bool[3];
+    private readonly HashSet<KeyboardKey> _keysHeld = new();
+    private readonly Dictionary<int, Vector2> _fingers = new();
+    private readonly HashSet<int> _seenFingers = new();
+    private Vector2? _mouse;
+
+    /// <summary>Reads the window's input state after a poll and queues what changed since the last capture.</summary>
+    public void Capture()
+    {
+        int height = Raylib.GetScreenHeight();
+        var raw = Raylib.GetMousePosition();
+        var mouse = new Vector2(raw.X, height - raw.Y);
+        if (_mouse != mouse)
+        {
+            _mouse = mouse;
+            _queue.Add(w => w.MouseMove(mouse));
+        }
+
+        for (int b = 0; b < _buttons.Length; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down == _buttons[b]) continue;
+            _buttons[b] = down;
+            int button = b;
+            _queue.Add(w => w.MouseButton(button, down));
+        }
+
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) _queue.Add(w => w.Wheel(wheel));
+
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            if (_keysHeld.Add(k)) QueueKey(k, true);
+        foreach (var k in _keysHeld.ToArray())
+            if (!Raylib.IsKeyDown(k))
+            {
+                _keysHeld.Remove(k);
+                QueueKey(k, false);
+            }
+
+        CaptureTouches(height);
+    }
+
+    private void QueueKey(KeyboardKey k, bool down)
+    {
+        var key = KeyMap.ToEngine(k);
+        if (key != Key.None) _queue.Add(w => w.KeyChange(key, down));
+    }
+
+    private void CaptureTouches(int height)
+    {
+        int count = Raylib.GetTouchPointCount();
+        if (count == 0 && _fingers.Count == 0) return;
+        _seenFingers.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            var raw = Raylib.GetTouchPosition(i);
+            var pos = new Vector2(raw.X, height - raw.Y);
+            _seenFingers.Add(id);
+            if (_fingers.TryGetValue(id, out var last) && last == pos) continue;
+            _fingers[id] = pos;
+            _queue.Add(w => w.Finger(id, pos, true));
+        }
+        foreach (var (id, pos) in _fingers.ToArray())
+            if (!_seenFingers.Contains(id))
+            {
+                _fingers.Remove(id);
+                _queue.Add(w => w.Finger(id, pos, false));
+            }
+    }
+
+    /// <summary>Hands everything queued since the last frame to the engine, in order.</summary>
+    public void Poll(InputFrameWriter frame, float gameTime)
+    {
+        foreach (var report in _queue) report(frame);
+        _queue.Clear();
+    }
+}

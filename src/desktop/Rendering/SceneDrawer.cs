@@ -1,0 +1,199 @@
+using System.Numerics;
+using Raylib_cs;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Render;
+using EngineColor = SiteTour.Platform.Math.Color;
+using EngineMaterial = SiteTour.Platform.Render.Material;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace SiteTour.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D part of a frame: every enabled camera in order of depth into its viewport, its sky,
+/// then opaque meshes, then blended meshes and sprites from far to near.
+/// The engine's view and projection matrices go to the GPU as they are: the projection maps the
+/// left-handed camera space (+z ahead) straight to clip space, so +x lands on the right and +y up and
+/// nothing is mirrored. The one handedness consequence is triangle winding, reversed at upload
+/// (see <see cref="GpuMeshCache"/>).
+/// </summary>
+public sealed unsafe class SceneDrawer : IDisposable
+{
+    private readonly GpuMeshCache _meshes;
+    private readonly GpuTextureCache _textures;
+    private readonly Shader _surface;
+    private readonly SkyDrawer _sky;
+    private RlMaterial _surfaceMaterial;
+    private readonly Texture2D _white;
+    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locLit, _locAlphaCutoff, _locOpaque;
+    private readonly List<(float Distance, Renderer Renderer)> _blended = new();
+
+    public SceneDrawer(GpuMeshCache meshes, GpuTextureCache textures, EngineLog log)
+    {
+        _meshes = meshes;
+        _textures = textures;
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+        _surface = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        if (!Raylib.IsShaderValid(_surface)) log.Warning("the surface shader did not compile; meshes are drawn unlit");
+        _locLightDirection = Raylib.GetShaderLocation(_surface, "lightDirection");
+        _locLightColor = Raylib.GetShaderLocation(_surface, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_surface, "ambientColor");
+        _locLit = Raylib.GetShaderLocation(_surface, "lit");
+        _locAlphaCutoff = Raylib.GetShaderLocation(_surface, "alphaCutoff");
+        _locOpaque = Raylib.GetShaderLocation(_surface, "opaque");
+        _surfaceMaterial = Raylib.LoadMaterialDefault();
+        if (Raylib.IsShaderValid(_surface)) _surfaceMaterial.Shader = _surface;
+
+        _sky = new SkyDrawer(textures, log);
+    }
+
+    /// <summary>Draws every enabled camera; with none, clears to black.</summary>
+    public void Draw(Engine engine, int screenWidth, int screenHeight)
+    {
+        var cameras = engine.Render.Cameras;
+        if (cameras.Count == 0)
+        {
+            Raylib.ClearBackground(RlColor.Black);
+            return;
+        }
+        // The engine marked what some camera sees just before drawing; each camera then tests its own view.
+        var renderers = engine.Render.Renderers.Where(r => r.IsVisible).ToList();
+        var light = engine.Render.Lights.FirstOrDefault(l => l.Type == LightType.Directional);
+        SetLighting(light, engine.Render.AmbientColor);
+        foreach (var camera in cameras) DrawCamera(camera, renderers, cameras.Count > 1, screenWidth, screenHeight);
+    }
+
+    private void SetLighting(Light? light, EngineColor ambient)
+    {
+        var direction = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+        var color = light != null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : new Vector3(0.6f);
+        Raylib.SetShaderValue(_surface, _locLightDirection, direction, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_surface, _locLightColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_surface, _locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+    }
+
+    private void DrawCamera(Camera camera, List<Renderer> renderers, bool cull, int screenWidth, int screenHeight)
+    {
+        var r = camera.PixelRect;
+        int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = (int)MathF.Round(r.Width), h = (int)MathF.Round(r.Height);
+        if (w <= 0 || h <= 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        // Scissor rectangles count from the top left; engine screen space from the bottom left.
+        Raylib.BeginScissorMode(x, screenHeight - (y + h), w, h);
+        var sky = camera.ClearFlags == CameraClearFlags.Sky ? camera.Sky?.Material : null;
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.DepthOnly:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+            default:
+                Raylib.ClearBackground(ToRl(sky != null && !sky.IsSky ? sky.Color : camera.BackgroundColor));
+                break;
+        }
+
+        var projection = Rlgl.GetMatrixProjection();
+        var modelview = Rlgl.GetMatrixModelview();
+        Rlgl.Viewport(x, y, w, h);
+        var view = camera.ViewMatrix;
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+
+        if (sky is { IsSky: true }) _sky.Draw(sky);
+
+        var volume = cull ? camera.GetViewVolume() : null;
+        _blended.Clear();
+        foreach (var renderer in renderers)
+        {
+            var bounds = renderer.WorldBounds;
+            if (volume != null && !volume.Intersects(bounds)) continue;
+            bool blended = renderer is SpriteRenderer || renderer.GetDrawMaterial(0)?.AlphaMode == AlphaMode.Blend;
+            if (blended) _blended.Add((Vector3.Transform(bounds.Center, view).Z, renderer));
+            else if (renderer is MeshRenderer mesh) DrawMeshRenderer(mesh, onlyBlended: false);
+        }
+        _blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DisableDepthMask();
+        foreach (var (_, renderer) in _blended)
+        {
+            if (renderer is SpriteRenderer sprite) DrawSprite(sprite);
+            else if (renderer is MeshRenderer mesh) DrawMeshRenderer(mesh, onlyBlended: true);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelview);
+        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawMeshRenderer(MeshRenderer renderer, bool onlyBlended)
+    {
+        var world = Matrix4x4.Transpose(renderer.Transform.WorldMatrix);
+        var meshes = renderer.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var material = renderer.GetDrawMaterial(i);
+            bool blended = material?.AlphaMode == AlphaMode.Blend;
+            if (blended != onlyBlended) continue;
+            ApplyMaterial(material);
+            bool doubleSided = material?.DoubleSided == true;
+            if (doubleSided) Rlgl.DisableBackfaceCulling();
+            foreach (var part in _meshes.Get(meshes[i])) Raylib.DrawMesh(part, _surfaceMaterial, world);
+            if (doubleSided) Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void ApplyMaterial(EngineMaterial? material)
+    {
+        var color = material?.Color ?? EngineColor.White;
+        var texture = material?.MainTexture is { } t ? _textures.Get(t, mipmaps: true) : _white;
+        _surfaceMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _surfaceMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        int lit = material == null || material.Shader == ShaderKind.Lit ? 1 : 0;
+        var mode = material?.AlphaMode ?? AlphaMode.Opaque;
+        float cutoff = mode == AlphaMode.Mask ? material!.AlphaCutoff : -1f;
+        Raylib.SetShaderValue(_surface, _locLit, lit, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_surface, _locAlphaCutoff, cutoff, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_surface, _locOpaque, mode == AlphaMode.Blend ? 0 : 1, ShaderUniformDataType.Int);
+    }
+
+    private void DrawSprite(SpriteRenderer renderer)
+    {
+        var sprite = renderer.Sprite!;
+        var texture = _textures.Get(sprite.Texture, mipmaps: true);
+        var m = renderer.Transform.WorldMatrix;
+        var c = renderer.LocalCorners().Select(p => Vector3.Transform(p, m)).ToArray();
+        var (uv0, uv1) = sprite.UvRect;
+        var tint = ToRl(renderer.Color);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        // Bottom-left, bottom-right, top-right, top-left: counter-clockwise seen from the front.
+        Rlgl.TexCoord2f(uv0.X, uv1.Y); Rlgl.Vertex3f(c[0].X, c[0].Y, c[0].Z);
+        Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex3f(c[3].X, c[3].Y, c[3].Z);
+        Rlgl.TexCoord2f(uv1.X, uv0.Y); Rlgl.Vertex3f(c[2].X, c[2].Y, c[2].Z);
+        Rlgl.TexCoord2f(uv0.X, uv0.Y); Rlgl.Vertex3f(c[1].X, c[1].Y, c[1].Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    internal static RlColor ToRl(EngineColor c) =>
+        new((byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+            (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+
+
+    public void Dispose()
+    {
+        _sky.Dispose();
+        if (Raylib.IsShaderValid(_surface)) Raylib.UnloadShader(_surface);
+    }
+}

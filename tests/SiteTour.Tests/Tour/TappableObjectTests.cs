@@ -1,0 +1,148 @@
+using System.Numerics;
+using SiteTour.App.Tour;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Physics;
+using SiteTour.Platform.Render;
+using SiteTour.Platform.Services;
+
+namespace SiteTour.Tests.Tour;
+
+[Collection(TourStateCollection.Name)]
+public class TappableObjectTests
+{
+    /// <summary>A main camera at the origin looking along +z over a 1280x720 screen, and tappable boxes in front of it.</summary>
+    private sealed class Scene : TourFixture
+    {
+        public Scene()
+        {
+            Engine.Render.ScreenWidth = 1280;
+            Engine.Render.ScreenHeight = 720;
+            var camera = Engine.CreateObject("Main Camera");
+            camera.Tag = "MainCamera";
+            camera.AddComponent<Camera>();
+            // Smaller than the near plane distance, so pointer rays start outside it.
+            camera.AddComponent<SphereCollider>().radius = 0.2f;
+        }
+
+        public roamTracker Tappable(string name, Vector3 position, panelReveal? panel, bool outline = true)
+        {
+            var o = Engine.CreateObject(name);
+            o.Transform.Position = position;
+            o.AddComponent<BoxCollider>();
+            o.AddComponent<MeshRenderer>().Primitive = PrimitiveType.Cube;
+            if (outline) o.AddComponent<Outline>();
+            var tracker = o.AddComponent<roamTracker>();
+            tracker.panel = panel;
+            return tracker;
+        }
+
+        /// <summary>A press and release at the screen point of a world position.</summary>
+        public List<string> Tap(Vector3 world)
+        {
+            var screen = Engine.Render.MainCamera!.WorldToScreenPoint(world);
+            var p = new Vector2(screen.X, screen.Y);
+            Fingers.Next(w => w.Finger(0, p, true));
+            Fingers.Next(w => w.Finger(0, p, false));
+            return LogOf(() => Run(3));
+        }
+    }
+
+    [Fact]
+    public void TappingBWhileAsPanelIsOpenClosesAAndOpensB()
+    {
+        using var s = new Scene();
+        var a = s.Panel("A");
+        var b = s.Panel("B");
+        s.Tappable("Well", new Vector3(0, 0, 8), b);
+        s.Run();
+        a.showHide(true);
+        var lines = s.Tap(new Vector3(0, 0, 8));
+        Assert.Equal(new[]
+        {
+            "current A (SceneObject)",
+            "show state A c: True to: False",
+            "hide A",
+            "show state B c: False to: True",
+            "CLICK",
+        }, lines);
+        Assert.Same(b.SceneObject, tourStatus.currentPanel);
+    }
+
+    [Fact]
+    public void TappingTheSameObjectTwiceHidesAndReshowsItsPanel()
+    {
+        using var s = new Scene();
+        var b = s.Panel("B");
+        s.Tappable("Well", new Vector3(0, 0, 8), b);
+        s.Run();
+        s.Tap(new Vector3(0, 0, 8));
+        var second = s.Tap(new Vector3(0, 0, 8));
+        Assert.Equal(new[] { "current B (SceneObject)", "show state B c: True to: False", "hide B", "show state B c: False to: True", "CLICK" }, second);
+        Assert.True(b.panel!.GetComponent<SiteTour.Platform.Animation.Animator>()!.GetBool("isVisible"));
+    }
+
+    [Fact]
+    public void AnOpenDescriptionWithoutALivingCurrentPanelRefusesTheTap()
+    {
+        using var s = new Scene();
+        var b = s.Panel("B");
+        s.Tappable("Well", new Vector3(0, 0, 8), b);
+        var gone = s.Engine.CreateObject("Gone");
+        s.Run();
+        tourStatus.currentPanel = gone;
+        tourStatus.descriptionOpen = true;
+        s.Engine.Destroy(gone);
+        s.Run();
+        Assert.Equal(new[] { "current ", "panel already open" }, s.Tap(new Vector3(0, 0, 8)));
+
+        var noPanel = s.Tappable("Bench", new Vector3(3, 0, 8), panel: null);
+        s.Run();
+        tourStatus.descriptionOpen = false;
+        Assert.Contains("panel already open", s.Tap(new Vector3(3, 0, 8)));
+    }
+
+    [Fact]
+    public void ASlidAwayPanelIsClosedByATapOnAnotherObject()
+    {
+        using var s = new Scene();
+        var a = s.Panel("A");
+        var b = s.Panel("B");
+        s.Tappable("Well", new Vector3(0, 0, 8), b);
+        s.Run();
+        a.showHide(true);
+        a.offscreen(true);
+        var lines = s.Tap(new Vector3(0, 0, 8));
+        Assert.Contains("hide A", lines);
+        Assert.Contains("CLICK", lines);
+    }
+
+    [Fact]
+    public void TheProbeReportsCulledVisibleAndHiddenObjects()
+    {
+        using var s = new Scene();
+        var visible = s.Tappable("Tower", new Vector3(0, 0, 10), null);
+        var hidden = s.Tappable("Chapel", new Vector3(6, 0, 12), null);
+        var wall = s.Engine.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(3, 0, 6);
+        wall.AddComponent<BoxCollider>().size = new Vector3(1, 4, 1);
+        var behind = s.Tappable("Well", new Vector3(0, 0, -10), null);
+        var bare = s.Tappable("Cart", new Vector3(0, 0, 14), null, outline: false);
+        s.Run(2);
+
+        Assert.Equal(new[] { "QELN visible Tower" }, s.LogOf(visible.UpASAdate));
+        Assert.Equal(new[] { "QELN obscuredChapel" }, s.LogOf(hidden.UpASAdate));
+        Assert.Equal(new[] { "QELN obscured OC Well" }, s.LogOf(behind.UpASAdate));
+        Assert.Empty(s.LogOf(bare.UpASAdate));
+    }
+
+    [Fact]
+    public void APointHandsOutItsPanelAndRemembersTheVisit()
+    {
+        using var s = new Scene();
+        var point = s.Engine.CreateObject("Point").AddComponent<PoInterest>();
+        Assert.Null(point.getPanel());
+        Assert.True(point.visited());
+        point.resetVisit();
+        Assert.False(point.visited());
+    }
+}

@@ -1,0 +1,66 @@
+using SiteTour.WindowTests.Support;
+
+namespace SiteTour.WindowTests;
+
+/// <summary>The executable's command-line contract, run as a separate process without a display.</summary>
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--size 1280", "option '--size' wants WIDTHxHEIGHT")]
+    [InlineData("--size 0x720", "option '--size' wants WIDTHxHEIGHT")]
+    [InlineData("--frames -3", "option '--frames' wants a whole number from 1")]
+    [InlineData("--frames 0", "option '--frames' wants a whole number from 1")]
+    [InlineData("--fixed-dt abc", "option '--fixed-dt' wants seconds")]
+    [InlineData("--scene", "option '--scene' needs a value")]
+    [InlineData("--headless --screenshot out.png", "--screenshot needs a window")]
+    [InlineData("--screenshot out.bmp", "--screenshot wants a file ending in .png")]
+    [InlineData("--headless validate", "'validate' must come first")]
+    public void WrongUsage_OneLineErrorAndExit2(string args, string expected)
+    {
+        var r = Sitetour.Run(args.Split(' '), withDisplay: false);
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("sitetour: ", line);
+        Assert.Contains(expected, line);
+    }
+
+    [Fact]
+    public void Help_ListsEveryOption()
+    {
+        var r = Sitetour.Run(new[] { "--help" }, withDisplay: false);
+        Assert.Equal(0, r.ExitCode);
+        foreach (var option in new[] { "--content", "--scene", "--size", "--fullscreen", "--headless", "--frames", "--fixed-dt", "--input", "--log", "--screenshot", "validate [DIR]" })
+            Assert.Contains(option, r.StdOut);
+    }
+
+    [Fact]
+    public void WithoutDisplay_SaysSoInOneLineAndExits2()
+    {
+        var r = Sitetour.Run(new[] { "--frames", "1" }, withDisplay: false);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal("sitetour: no display available (set DISPLAY or use --headless)", r.StdErr.Trim());
+    }
+
+    [Fact]
+    public void Headless_RunsTheDemoWithoutDisplayAndWritesTheLog()
+    {
+        var log = Path.Combine(Path.GetTempPath(), $"sitetour-headless-{Guid.NewGuid():N}.log");
+        try
+        {
+            var r = Sitetour.Run(new[] { "--headless", "--frames", "600", "--log", log }, withDisplay: false);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            Assert.True(File.Exists(log));
+            Assert.DoesNotContain("error: ", File.ReadAllText(log));
+        }
+        finally { File.Delete(log); }
+    }
+
+    [Fact]
+    public void MissingContentFolder_Exit2NamingIt()
+    {
+        var r = Sitetour.Run(new[] { "--headless", "--frames", "1", "--content", "/nonexistent/tour" }, withDisplay: false);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("/nonexistent/tour", r.StdErr);
+    }
+}

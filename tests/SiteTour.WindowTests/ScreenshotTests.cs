@@ -1,0 +1,70 @@
+using System.Globalization;
+using SiteTour.WindowTests.Support;
+
+namespace SiteTour.WindowTests;
+
+/// <summary>The real executable in a window: what it draws, read back from its screenshots.</summary>
+public class ScreenshotTests
+{
+    private static Picture Shoot(TempFolder folder, params string[] args)
+    {
+        var shot = folder.File("shot.png");
+        var log = folder.File("run.log");
+        var r = Sitetour.Run(args.Concat(new[] { "--frames", "20", "--screenshot", shot, "--log", log }));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        Assert.DoesNotContain("error: ", File.ReadAllText(log));
+        return Picture.Load(shot);
+    }
+
+    [SkippableFact]
+    public void HomeScene_ShowsSkyAtTheTopAndTheSiteInTheMiddle()
+    {
+        Skip.IfNot(Display.Available, Display.NoDisplayReason);
+        using var folder = new TempFolder();
+        // Scene 0 boots into the home scene on its first frame.
+        var picture = Shoot(folder);
+
+        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        Assert.True(picture.ColourCount(0, 0, 1, 1) > 200, "the picture is (nearly) blank");
+
+        // Sky: a blue band across the top, away from the title on the left.
+        var sky = picture.Average(0.45, 0.0, 0.95, 0.04);
+        Assert.True(sky.B > 150 && sky.B > sky.R + 30, $"the top is not sky blue: {sky}");
+
+        // Site: the middle is busy with stone, roofs and grass, and is not sky.
+        Assert.True(picture.ColourCount(0.35, 0.35, 0.65, 0.65) > 100, "nothing detailed in the middle");
+        var middle = picture.Average(0.35, 0.35, 0.65, 0.65);
+        Assert.False(middle.B > middle.R + 30, $"the middle looks like sky: {middle}");
+    }
+
+    [SkippableFact]
+    public void MirrorTestScene_MarkerAtPlusXIsOnTheRightAndThePictureReadsLeftToRight()
+    {
+        Skip.IfNot(Display.Available, Display.NoDisplayReason);
+        using var folder = new TempFolder();
+        int scene = BuildList.IndexOf("scenes/mirror-test.scene.json");
+        var picture = Shoot(folder, "--scene", scene.ToString(CultureInfo.InvariantCulture));
+        static bool Red((int R, int G, int B) c) => c.R > 120 && c.G < 60 && c.B < 60;
+        static bool Black((int R, int G, int B) c) => c.R < 40 && c.G < 40 && c.B < 40;
+
+        // The red marker stands at +x, above the picture.
+        var marker = picture.Where(Red, 0, 0, 1, 0.45);
+        Assert.True(marker.Count > 200, $"marker not found ({marker.Count} red pixels in the upper part)");
+        Assert.True(marker.Average(p => p.X) > picture.Width / 2.0, "the +x marker is drawn in the left half: the picture is mirrored");
+
+        // The picture: a black letter R on the left, a red arrow on the right pointing right.
+        var arrow = picture.Where(Red, 0, 0.5, 1, 1);
+        var letter = picture.Where(Black, 0, 0.5, 1, 1);
+        Assert.True(arrow.Count > 500 && letter.Count > 500, $"picture not found (arrow {arrow.Count}, letter {letter.Count} pixels)");
+        Assert.True(letter.Average(p => p.X) < arrow.Average(p => p.X), "the letter is right of the arrow: the picture is mirrored");
+
+        // The arrow's head (its tallest column) lies right of its centre of mass.
+        var tallest = arrow.GroupBy(p => p.X).OrderByDescending(g => g.Count()).First().Key;
+        Assert.True(tallest > arrow.Average(p => p.X), "the arrow points left");
+
+        // Upright: the letter's top bar makes its upper quarter heavier than its lower quarter.
+        int top = letter.Min(p => p.Y), bottom = letter.Max(p => p.Y), quarter = (bottom - top) / 4;
+        int upper = letter.Count(p => p.Y < top + quarter), lower = letter.Count(p => p.Y > bottom - quarter);
+        Assert.True(upper > lower, $"the letter is upside down (upper quarter {upper}, lower quarter {lower} pixels)");
+    }
+}

@@ -1,0 +1,72 @@
+using StbImageSharp;
+
+namespace SiteTour.WindowTests.Support;
+
+/// <summary>A screenshot read back as RGB pixels, row 0 at the top.</summary>
+public sealed class Picture
+{
+    private readonly byte[] _rgba;
+
+    private Picture(int width, int height, byte[] rgba)
+    {
+        Width = width;
+        Height = height;
+        _rgba = rgba;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public static Picture Load(string path)
+    {
+        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        return new Picture(image.Width, image.Height, image.Data);
+    }
+
+    public (int R, int G, int B) this[int x, int y]
+    {
+        get
+        {
+            int i = (y * Width + x) * 4;
+            return (_rgba[i], _rgba[i + 1], _rgba[i + 2]);
+        }
+    }
+
+    /// <summary>Average colour of a rectangle given in fractions of the picture (0..1, y from the top).</summary>
+    public (double R, double G, double B) Average(double x0, double y0, double x1, double y1)
+    {
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        foreach (var (x, y) in Pixels(x0, y0, x1, y1))
+        {
+            var c = this[x, y];
+            r += c.R; g += c.G; b += c.B; n++;
+        }
+        return n == 0 ? (0, 0, 0) : (r / n, g / n, b / n);
+    }
+
+    /// <summary>How many distinct colours (quantised to 32 levels a channel) a region holds: 1 for a flat fill.</summary>
+    public int ColourCount(double x0, double y0, double x1, double y1)
+    {
+        var seen = new HashSet<int>();
+        foreach (var (x, y) in Pixels(x0, y0, x1, y1))
+        {
+            var c = this[x, y];
+            seen.Add((c.R >> 3) << 10 | (c.G >> 3) << 5 | (c.B >> 3));
+        }
+        return seen.Count;
+    }
+
+    /// <summary>The pixels matching a test inside a region, as (x, y) with y from the top.</summary>
+    public List<(int X, int Y)> Where(Func<(int R, int G, int B), bool> test, double x0 = 0, double y0 = 0, double x1 = 1, double y1 = 1) =>
+        Pixels(x0, y0, x1, y1).Where(p => test(this[p.X, p.Y])).ToList();
+
+    private IEnumerable<(int X, int Y)> Pixels(double x0, double y0, double x1, double y1)
+    {
+        int ax = (int)(x0 * Width), ay = (int)(y0 * Height);
+        int bx = Math.Min(Width, (int)(x1 * Width)), by = Math.Min(Height, (int)(y1 * Height));
+        for (int y = ay; y < by; y++)
+            for (int x = ax; x < bx; x++)
+                yield return (x, y);
+    }
+}
