@@ -4,6 +4,7 @@ using SiteTour.WindowTests.Support;
 namespace SiteTour.WindowTests;
 
 /// <summary>The real executable in a window: what it draws, read back from its screenshots.</summary>
+[Collection(WindowCollection.Name)]
 public class ScreenshotTests
 {
     private static Picture Shoot(TempFolder folder, params string[] args)

@@ -18,7 +18,7 @@ public static class WindowHost
         engine.Renderer = renderer;
         // Layout measures with the font that draws the text.
         engine.Ui.FontMetrics = renderer.Fonts;
-        var input = new RaylibInput();
+        using var input = new RaylibInput();
         var pendingShots = new List<string>();
         if (engine.Input.Source is ScriptedInput script) script.ScreenshotRequested += pendingShots.Add;
         else engine.Input.Source = input;

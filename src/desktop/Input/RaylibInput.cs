@@ -7,10 +7,14 @@ namespace SiteTour.Desktop.Input;
 /// <summary>
 /// The window's mouse, keyboard and touch input for the engine. <see cref="Capture"/> runs after every
 /// poll of the window's events (several times a frame, see the frame pacer) and queues every edge, so
-/// a press and release that fall inside one frame still reach the engine as a click.
+/// a press and release that fall inside one frame still reach the engine as a click. Mouse buttons come
+/// from the X server's raw events where it offers them (see <see cref="XRawButtons"/>), since even a
+/// poll every millisecond can receive an instant click's press and release together.
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
+    private readonly XRawButtons? _raw = XRawButtons.TryOpen();
+    private readonly List<(int XButton, bool Down)> _rawEdges = new();
     private readonly List<Action<InputFrameWriter>> _queue = new();
     private readonly bool[] _buttons = new bool[3];
     private readonly HashSet<KeyboardKey> _keysHeld = new();
@@ -30,14 +34,8 @@ public sealed class RaylibInput : IInputSource
             _queue.Add(w => w.MouseMove(mouse));
         }
 
-        for (int b = 0; b < _buttons.Length; b++)
-        {
-            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
-            if (down == _buttons[b]) continue;
-            _buttons[b] = down;
-            int button = b;
-            _queue.Add(w => w.MouseButton(button, down));
-        }
+        if (_raw != null) CaptureRawButtons();
+        else CapturePolledButtons();
 
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) _queue.Add(w => w.Wheel(wheel));
@@ -52,6 +50,36 @@ public sealed class RaylibInput : IInputSource
             }
 
         CaptureTouches(height);
+    }
+
+    private void CapturePolledButtons()
+    {
+        for (int b = 0; b < _buttons.Length; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down != _buttons[b]) QueueButton(b, down);
+        }
+    }
+
+    private void CaptureRawButtons()
+    {
+        _rawEdges.Clear();
+        _raw!.Drain(_rawEdges);
+        bool over = Raylib.IsCursorOnScreen();
+        foreach (var (xButton, down) in _rawEdges)
+        {
+            int b = xButton switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
+            if (b < 0 || down == _buttons[b]) continue;
+            // Presses elsewhere on the desktop are not ours; a release always ends a press we saw.
+            if (down && !over) continue;
+            QueueButton(b, down);
+        }
+    }
+
+    private void QueueButton(int button, bool down)
+    {
+        _buttons[button] = down;
+        _queue.Add(w => w.MouseButton(button, down));
     }
 
     private void QueueKey(KeyboardKey k, bool down)
@@ -82,6 +110,8 @@ public sealed class RaylibInput : IInputSource
                 _queue.Add(w => w.Finger(id, pos, false));
             }
     }
+
+    public void Dispose() => _raw?.Dispose();
 
     /// <summary>Hands everything queued since the last frame to the engine, in order.</summary>
     public void Poll(InputFrameWriter frame, float gameTime)

@@ -25,7 +25,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly SkyDrawer _sky;
     private RlMaterial _surfaceMaterial;
     private readonly Texture2D _white;
-    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locLit, _locAlphaCutoff, _locOpaque;
+    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locLit, _locAlphaCutoff, _locOpaque, _locFogColor, _locFogDensity;
     private readonly List<(float Distance, Renderer Renderer)> _blended = new();
 
     public SceneDrawer(GpuMeshCache meshes, GpuTextureCache textures, EngineLog log)
@@ -42,6 +42,8 @@ public sealed unsafe class SceneDrawer : IDisposable
         _locLit = Raylib.GetShaderLocation(_surface, "lit");
         _locAlphaCutoff = Raylib.GetShaderLocation(_surface, "alphaCutoff");
         _locOpaque = Raylib.GetShaderLocation(_surface, "opaque");
+        _locFogColor = Raylib.GetShaderLocation(_surface, "fogColor");
+        _locFogDensity = Raylib.GetShaderLocation(_surface, "fogDensity");
         _surfaceMaterial = Raylib.LoadMaterialDefault();
         if (Raylib.IsShaderValid(_surface)) _surfaceMaterial.Shader = _surface;
 
@@ -104,6 +106,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         Rlgl.EnableDepthTest();
 
         if (sky is { IsSky: true }) _sky.Draw(sky);
+        SetHaze(camera, sky);
 
         var volume = cull ? camera.GetViewVolume() : null;
         _blended.Clear();
@@ -130,6 +133,19 @@ public sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetMatrixModelView(modelview);
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// Haze takes the sky's colour at the horizon and thickens over the camera's far range (half
+    /// strength at half the far plane), so the edge of the ground never shows as a hard line.
+    /// Cameras without a sky get none.
+    /// </summary>
+    private void SetHaze(Camera camera, EngineMaterial? sky)
+    {
+        var horizon = sky is { IsSky: true } ? Sky.ColorToward(sky, Vector3.UnitZ) : camera.BackgroundColor;
+        float density = sky is { IsSky: true } && camera.FarClipPlane > 0 ? 1.6f / camera.FarClipPlane : 0f;
+        Raylib.SetShaderValue(_surface, _locFogColor, new Vector3(horizon.R, horizon.G, horizon.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_surface, _locFogDensity, density, ShaderUniformDataType.Float);
     }
 
     private void DrawMeshRenderer(MeshRenderer renderer, bool onlyBlended)

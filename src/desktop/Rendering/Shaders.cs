@@ -3,20 +3,24 @@ namespace SiteTour.Desktop.Rendering;
 /// <summary>GLSL 330 sources of the backend's shaders (they compile on software GL as well).</summary>
 public static class Shaders
 {
-    /// <summary>Meshes: colour × texture, lit by one directional light plus a sky/ground ambient, or unlit.</summary>
+    /// <summary>Meshes: colour × texture, lit by one directional light plus a sky/ground ambient (or unlit), with distance haze.</summary>
     public const string SurfaceVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matView;
         uniform mat4 matNormal;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out float fragDistance;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragDistance = length((matView * matModel * vec4(vertexPosition, 1.0)).xyz);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -25,8 +29,11 @@ public static class Shaders
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in float fragDistance;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
@@ -48,6 +55,9 @@ public static class Shaders
                 vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
                 rgb = base.rgb * (ambient + lightColor * diffuse);
             }
+            // Haze towards the horizon colour of the sky, so distant ground meets the sky softly.
+            float haze = fogDensity * fragDistance;
+            rgb = mix(rgb, fogColor, 1.0 - exp(-haze * haze));
             finalColor = vec4(rgb, opaque == 1 ? 1.0 : base.a);
         }
         """;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using SiteTour.Platform.Math;
-using SiteTour.Platform.Render;
 using SiteTour.Platform.UI;
-using EngineTexture = SiteTour.Platform.Render.Texture;
 
 namespace SiteTour.Desktop.Rendering;
 
@@ -45,7 +43,8 @@ public sealed class UiDrawer
     private void DrawPicture(UiDrawItem item, int screenHeight)
     {
         if (item.Color.A <= 0f || item.Corners.Length != 4) return;
-        var (texture, uv) = Resolve(item);
+        uint texture = item.Texture is { } t ? _textures.Get(t, mipmaps: false).Id : Rlgl.GetTextureIdDefault();
+        var uv = item.UvRect;
         // Texture rows run top first, so v counted from the bottom becomes 1 - v.
         float u0 = uv.XMin, u1 = uv.XMax, v0 = 1f - uv.YMin, v1 = 1f - uv.YMax;
         var c = SceneDrawer.ToRl(item.Color);
@@ -67,10 +66,6 @@ public sealed class UiDrawer
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(screen.X, screenHeight - screen.Y);
     }
-
-    /// <summary>The GPU texture of an item and the part of it to draw (the interface already maps sprites into their texture).</summary>
-    private (uint Texture, Rect Uv) Resolve(UiDrawItem item) =>
-        item.Texture is { } t ? (_textures.Get(t, mipmaps: false).Id, item.UvRect) : (Rlgl.GetTextureIdDefault(), item.UvRect);
 
     private void DrawText(UiDrawItem item, int screenHeight)
     {
