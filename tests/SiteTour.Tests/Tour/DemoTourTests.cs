@@ -61,4 +61,26 @@ public class DemoTourTests
         Run(engine, 1.5f);
         Assert.Equal(1, engine.Scenes.CurrentBuildIndex);
     }
+
+    [Fact]
+    public void TheRailTourGlidesIntoEachPointOpensItsPanelAndRidesOnAfterResume()
+    {
+        using var engine = Open(4, """
+            [ {"at": 0.5, "tap": "Play"},
+              {"at": 14.0, "drag": {"from": [400, 300], "to": [300, 320], "seconds": 0.5}},
+              {"at": 16.0, "tap": "Resume"}, {"at": 40.0, "tap": "Resume"},
+              {"at": 41.0, "press": "UpArrow"} ]
+            """);
+        Run(engine, 44f);
+        var log = engine.Log.Lines;
+        Assert.DoesNotContain(log, l => l.StartsWith("error: "));
+        var opened = log.Where(l => l.StartsWith("show state ") && l.Contains("c: False to: True")).ToList();
+        Assert.Equal(new[] { "show state Gate Point Info c: False to: True", "show state Well Point Info c: False to: True" }, opened);
+        Assert.Contains("hide Gate Point Info", log);
+        Assert.Contains(log, l => l.StartsWith(" ret a "));
+        var rails = engine.Find("Rail Camera")!.GetComponent<CameraRails>()!;
+        Assert.True(rails.moving);
+        Assert.Equal(0.08f + 0.01f, rails.speed);
+        Assert.True(engine.Find("Gate Point")!.GetComponent<PoInterest>()!.visited());
+    }
 }
