@@ -42,9 +42,20 @@ public sealed class JsonSourceParser
         return root;
     }
 
-    /// <summary>Parses UTF-8 bytes (a leading byte order mark is skipped) in the given syntax.</summary>
-    public static JsonSourceNode Parse(byte[] utf8, string file, JsonSyntax syntax) =>
-        Parse(Encoding.UTF8.GetString(utf8), file, syntax);
+    /// <summary>Parses UTF-8 bytes (a leading byte order mark is skipped) in the given syntax; bytes that are not UTF-8 are an error at their line.</summary>
+    public static JsonSourceNode Parse(byte[] utf8, string file, JsonSyntax syntax)
+    {
+        string text;
+        try { text = StrictUtf8.GetString(utf8); }
+        catch (DecoderFallbackException ex)
+        {
+            int line = 1 + utf8.AsSpan(0, System.Math.Clamp(ex.Index, 0, utf8.Length)).Count((byte)'\n');
+            throw new ContentException(file, line, "the file is not UTF-8 text");
+        }
+        return Parse(text, file, syntax);
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private bool Relaxed => _syntax == JsonSyntax.CommentsAndTrailingCommas;
 

@@ -43,9 +43,13 @@ public sealed class JsonSourceParserTests
     }
 
     [Fact]
-    public void BytesWithAByteOrderMarkParse()
+    public void BytesAreReadAsUtf8WithoutTheByteOrderMarkAndRefusedWhenTheyAreNotUtf8()
     {
-        var bytes = new byte[] { 0xEF, 0xBB, 0xBF }.Concat("{\"a\": [1]}"u8.ToArray()).ToArray();
-        Assert.Equal(1.0, JsonSourceParser.Parse(bytes, "f.json", JsonSyntax.Strict).Get("a")!.Items[0].Number);
+        var bom = new byte[] { 0xEF, 0xBB, 0xBF }.Concat("{\"a\": [\"\u00e9\"]}"u8.ToArray()).ToArray();
+        Assert.Equal("\u00e9", JsonSourceParser.Parse(bom, "f.json", JsonSyntax.Strict).Get("a")!.Items[0].Text);
+
+        var latin1 = "[\n\"caf"u8.ToArray().Append((byte)0xE9).Concat("\"]"u8.ToArray()).ToArray();
+        var ex = Assert.Throws<ContentException>(() => JsonSourceParser.Parse(latin1, "f.json", JsonSyntax.Strict));
+        Assert.Equal("f.json:2: the file is not UTF-8 text", ex.Report);
     }
 }
