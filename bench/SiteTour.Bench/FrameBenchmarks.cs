@@ -5,8 +5,7 @@ namespace SiteTour.Bench;
 
 /// <summary>
 /// Cost of one <see cref="Engine.RunFrame"/> with N trivial behaviours. The ratio between the sizes shows
-/// whether the frame grows linearly. Per-animator cost belongs in a sibling class (AnimatorFrameBenchmarks)
-/// built the same way, once animators can be created from code.
+/// whether the frame grows linearly. Per-animator cost is measured the same way in <see cref="AnimatorFrameBenchmarks"/>.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks

@@ -56,10 +56,11 @@ public sealed class AnimationClip : Asset
     /// <summary>
     /// Adds an event (also while animators play the clip). It fires once each time playback crosses
     /// <paramref name="time"/>; an event at 0 fires when the state starts, one at <see cref="Length"/>
-    /// when a clip that plays once ends.
+    /// when a clip that plays once ends. Throws for a negative or non-finite time.
     /// </summary>
     public void AddEvent(float time, string function, string stringArgument = "")
     {
+        if (!float.IsFinite(time) || time < 0f) throw new ArgumentOutOfRangeException(nameof(time), time, "an event's time must be a finite number of seconds, not negative");
         int i = _events.Count;
         while (i > 0 && _events[i - 1].Time > time) i--;
         _events.Insert(i, new AnimationEvent(time, function, stringArgument));

@@ -143,16 +143,21 @@ internal sealed class AnimatorPlayback
     private void TryTransition(LayerPlayback layer)
     {
         var from = layer.Next ?? layer.Current!;
-        foreach (var t in layer.Layer.AnyStateTransitions)
+        // Index loops: these run every frame for every animator and must not allocate.
+        var any = layer.Layer.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             var to = layer.Layer.FindState(t.Destination);
             // An any-state transition does not restart the state it leads to while that state plays.
             if (to == null || to == from.State || !Holds(t, from)) continue;
             Take(layer, t, to);
             return;
         }
-        foreach (var t in from.State.Transitions)
+        var own = from.State.Transitions;
+        for (int i = 0; i < own.Count; i++)
         {
+            var t = own[i];
             var to = layer.Layer.FindState(t.Destination);
             if (to == null || !Holds(t, from)) continue;
             Take(layer, t, to);
@@ -163,8 +168,9 @@ internal sealed class AnimatorPlayback
     private bool Holds(AnimatorTransition t, StatePlayback from)
     {
         if (t.ExitTime is float exit && from.NormalizedTime < exit) return false;
-        foreach (var c in t.Conditions)
-            if (!_parameters.TryGetValue(c.Parameter, out bool v) || v != c.Value) return false;
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
+            if (!_parameters.TryGetValue(conditions[i].Parameter, out bool v) || v != conditions[i].Value) return false;
         return true;
     }
 

@@ -15,7 +15,7 @@ internal static class ClipLoader
 
     public static AnimationClip Parse(byte[] bytes, string displayPath, AnimatorSystem system)
     {
-        var root = JsonTree.Parse(bytes, displayPath).ExpectObject("a clip", "length", "loop", "interpolation", "curves", "events");
+        var root = JsonSourceParser.Parse(bytes, displayPath, JsonSyntax.CommentsAndTrailingCommas).ExpectObject("a clip", "length", "loop", "interpolation", "curves", "events");
         var clip = new AnimationClip();
         var defaultInterpolation = ReadInterpolation(root.Get("interpolation")) ?? CurveInterpolation.Linear;
         float lastTime = 0f;
@@ -29,7 +29,7 @@ internal static class ClipLoader
                     lastTime = MathF.Max(lastTime, curve.Keys[^1].Time);
                 }
 
-        var events = new List<(float Time, string Function, string Argument, JsonTree Node)>();
+        var events = new List<(float Time, string Function, string Argument, JsonSourceNode Node)>();
         if (root.Get("events") is { } eventList)
             foreach (var e in eventList.ExpectArray("\"events\""))
             {
@@ -56,7 +56,7 @@ internal static class ClipLoader
     }
 
     /// <summary>One curve, or three/four when the property names a whole vector ("position", "rotation"...).</summary>
-    private static IEnumerable<AnimationCurve> ReadCurves(JsonTree c, CurveInterpolation defaultInterpolation, AnimatorSystem system)
+    private static IEnumerable<AnimationCurve> ReadCurves(JsonSourceNode c, CurveInterpolation defaultInterpolation, AnimatorSystem system)
     {
         c.ExpectObject("a curve", "path", "property", "interpolation", "keys");
         string path = c.Get("path")?.ExpectString("\"path\" of a curve") ?? "";
@@ -106,7 +106,7 @@ internal static class ClipLoader
             yield return new AnimationCurve(path, properties[i], perComponent[i], interpolation);
     }
 
-    private static CurveInterpolation? ReadInterpolation(JsonTree? node)
+    private static CurveInterpolation? ReadInterpolation(JsonSourceNode? node)
     {
         if (node == null) return null;
         return node.ExpectString("an interpolation") switch
@@ -119,7 +119,7 @@ internal static class ClipLoader
     }
 
     /// <summary>A quaternion is only meaningful whole: a target with some rotation.x|y|z|w curves needs all four.</summary>
-    private static void CheckQuaternionsComplete(AnimationClip clip, JsonTree root)
+    private static void CheckQuaternionsComplete(AnimationClip clip, JsonSourceNode root)
     {
         foreach (var ch in clip.Channels)
             if (ch.Kind == ChannelKind.QuaternionRotation && ch.Curves.Any(i => i < 0))

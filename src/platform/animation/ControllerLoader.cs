@@ -16,10 +16,10 @@ internal static class ControllerLoader
 
     public static AnimatorController Parse(byte[] bytes, string displayPath, Core.Engine engine)
     {
-        var root = JsonTree.Parse(bytes, displayPath);
+        var root = JsonSourceParser.Parse(bytes, displayPath, JsonSyntax.CommentsAndTrailingCommas);
         var controller = new AnimatorController();
-        var layerNodes = new List<JsonTree>();
-        if (root.Kind == System.Text.Json.JsonValueKind.Object && root.Get("layers") != null)
+        var layerNodes = new List<JsonSourceNode>();
+        if (root.Kind == JsonSourceKind.Object && root.Get("layers") != null)
         {
             root.ExpectObject("a controller", "parameters", "layers");
             layerNodes.AddRange(root.Get("layers")!.ExpectArray("\"layers\""));
@@ -47,7 +47,7 @@ internal static class ControllerLoader
         return controller;
     }
 
-    private static void ReadLayer(JsonTree node, string? implicitName, AnimatorController controller, Core.Engine engine, List<Action> checks)
+    private static void ReadLayer(JsonSourceNode node, string? implicitName, AnimatorController controller, Core.Engine engine, List<Action> checks)
     {
         if (implicitName == null) node.ExpectObject("a layer", LayerKeys);
         string name = node.Get("name")?.ExpectString("\"name\" of a layer") ?? implicitName ?? "Layer " + controller.Layers.Count;
@@ -69,7 +69,7 @@ internal static class ControllerLoader
                 ReadTransition(t, layer.AddAnyStateTransition, layer, controller, checks);
     }
 
-    private static void ReadState(JsonTree s, AnimatorLayer layer, AnimatorController controller, Core.Engine engine, List<Action> checks)
+    private static void ReadState(JsonSourceNode s, AnimatorLayer layer, AnimatorController controller, Core.Engine engine, List<Action> checks)
     {
         s.ExpectObject("a state", "name", "clip", "speed", "behaviours", "transitions");
         string name = s.RequiredString("name", "a state");
@@ -99,7 +99,7 @@ internal static class ControllerLoader
                 ReadTransition(t, state.AddTransition, layer, controller, checks);
     }
 
-    private static void ReadTransition(JsonTree t, Func<string, AnimatorTransition> add, AnimatorLayer layer, AnimatorController controller, List<Action> checks)
+    private static void ReadTransition(JsonSourceNode t, Func<string, AnimatorTransition> add, AnimatorLayer layer, AnimatorController controller, List<Action> checks)
     {
         t.ExpectObject("a transition", "to", "when", "exitTime", "blend");
         string to = t.RequiredString("to", "a transition");

@@ -37,8 +37,11 @@ internal sealed class StatePlayback(AnimatorState state)
         double length = clip.Length;
         if (!Looping)
         {
-            foreach (var e in events)
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
                 if (Crosses(e.Time, e0, e1, includeStart) && e.Time <= length) crossed.Add(e);
+            }
             return;
         }
         // Looping: an event fires once per loop, in time order across loop boundaries. A frame that
@@ -49,8 +52,11 @@ internal sealed class StatePlayback(AnimatorState state)
         for (long k = first; k <= last; k++)
         {
             double start = k * length;
-            foreach (var e in events)
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
                 if (e.Time <= length && Crosses(start + e.Time, e0, e1, includeStart)) crossed.Add(e);
+            }
         }
     }
 

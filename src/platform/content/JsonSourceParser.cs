@@ -4,48 +4,102 @@ using System.Text;
 namespace SiteTour.Platform.Content;
 
 /// <summary>
-/// A strict JSON parser that keeps the line, column and path of every value. Content files are
+/// A JSON parser that keeps the file, line, column and path of every value. Content files are
 /// authored by hand, so errors name the file and line; nesting is bounded so a hostile file cannot
-/// exhaust the stack.
+/// exhaust the stack. Strict by default; formats meant for hand-written data may allow comments and
+/// trailing commas (<see cref="JsonSyntax"/>).
 /// </summary>
 public sealed class JsonSourceParser
 {
     private const int MaxDepth = 256;
     private readonly string _text;
     private readonly string _file;
+    private readonly JsonSyntax _syntax;
     private int _pos;
     private int _line = 1;
     private int _lineStart;
 
-    private JsonSourceParser(string text, string file)
+    private JsonSourceParser(string text, string file, JsonSyntax syntax)
     {
         _text = text;
         _file = file;
+        _syntax = syntax;
     }
 
-    /// <summary>Parses a whole document; throws <see cref="ContentException"/> with the line of the first error.</summary>
-    public static JsonSourceNode Parse(string text, string file)
+    /// <summary>Parses a whole strict JSON document; throws <see cref="ContentException"/> with the line of the first error.</summary>
+    public static JsonSourceNode Parse(string text, string file) => Parse(text, file, JsonSyntax.Strict);
+
+    /// <summary>Parses a whole document in the given syntax; throws <see cref="ContentException"/> with the line of the first error.</summary>
+    public static JsonSourceNode Parse(string text, string file, JsonSyntax syntax)
     {
-        var p = new JsonSourceParser(text, file);
+        var p = new JsonSourceParser(text, file, syntax);
         if (p._text.Length > 0 && p._text[0] == '\uFEFF') p._pos = 1;
         p.SkipWhitespace();
+        if (p._pos >= p._text.Length) throw p.Error("the file is empty");
         var root = p.ParseValue("$", 0);
         p.SkipWhitespace();
         if (p._pos < p._text.Length) throw p.Error($"unexpected '{p._text[p._pos]}' after the end of the document");
         return root;
     }
 
-    private ContentException Error(string message) =>
-        new(_file, _line, $"bad JSON: {message} (column {_pos - _lineStart + 1})");
+    /// <summary>Parses UTF-8 bytes (a leading byte order mark is skipped) in the given syntax; bytes that are not UTF-8 are an error at their line.</summary>
+    public static JsonSourceNode Parse(byte[] utf8, string file, JsonSyntax syntax)
+    {
+        string text;
+        try { text = StrictUtf8.GetString(utf8); }
+        catch (DecoderFallbackException ex)
+        {
+            int line = 1 + utf8.AsSpan(0, System.Math.Clamp(ex.Index, 0, utf8.Length)).Count((byte)'\n');
+            throw new ContentException(file, line, "the file is not UTF-8 text");
+        }
+        return Parse(text, file, syntax);
+    }
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private bool Relaxed => _syntax == JsonSyntax.CommentsAndTrailingCommas;
+
+    private ContentException Error(string message) => ErrorAt(_line, _pos - _lineStart + 1, message);
+
+    private ContentException ErrorAt(int line, int column, string message) =>
+        new(_file, line, $"invalid JSON: {message} (column {column})");
+
+    private void NewLine()
+    {
+        _pos++;
+        _line++;
+        _lineStart = _pos;
+    }
+
+    /// <summary>Skips spaces, line breaks and, where the syntax allows them, comments.</summary>
     private void SkipWhitespace()
     {
         while (_pos < _text.Length)
         {
             char c = _text[_pos];
-            if (c == '\n') { _pos++; _line++; _lineStart = _pos; }
+            if (c == '\n') NewLine();
             else if (c == ' ' || c == '\t' || c == '\r') _pos++;
+            else if (c == '/' && _pos + 1 < _text.Length && _text[_pos + 1] is '/' or '*') SkipComment();
             else break;
+        }
+    }
+
+    private void SkipComment()
+    {
+        if (!Relaxed) throw Error("comments are not allowed in this file");
+        if (_text[_pos + 1] == '/')
+        {
+            while (_pos < _text.Length && _text[_pos] != '\n') _pos++;
+            return;
+        }
+        int line = _line, column = _pos - _lineStart + 1;
+        _pos += 2;
+        while (true)
+        {
+            if (_pos >= _text.Length) throw ErrorAt(line, column, "a /* comment is not closed with */");
+            if (_text[_pos] == '\n') NewLine();
+            else if (_text[_pos] == '*' && Peek(1) == '/') { _pos += 2; return; }
+            else _pos++;
         }
     }
 
@@ -59,13 +113,13 @@ public sealed class JsonSourceParser
         {
             case '{': return ParseObject(path, depth, line, column);
             case '[': return ParseArray(path, depth, line, column);
-            case '"': return new JsonSourceNode(JsonSourceKind.String, line, column, path) { Text = ParseString() };
-            case 't': ExpectWord("true"); return new JsonSourceNode(JsonSourceKind.Bool, line, column, path) { Bool = true };
-            case 'f': ExpectWord("false"); return new JsonSourceNode(JsonSourceKind.Bool, line, column, path);
-            case 'n': ExpectWord("null"); return new JsonSourceNode(JsonSourceKind.Null, line, column, path);
+            case '"': return new JsonSourceNode(JsonSourceKind.String, _file, line, column, path) { Text = ParseString() };
+            case 't': ExpectWord("true"); return new JsonSourceNode(JsonSourceKind.Bool, _file, line, column, path) { Bool = true };
+            case 'f': ExpectWord("false"); return new JsonSourceNode(JsonSourceKind.Bool, _file, line, column, path);
+            case 'n': ExpectWord("null"); return new JsonSourceNode(JsonSourceKind.Null, _file, line, column, path);
             default:
                 if (c == '-' || (c >= '0' && c <= '9'))
-                    return new JsonSourceNode(JsonSourceKind.Number, line, column, path) { Text = ParseNumber() };
+                    return new JsonSourceNode(JsonSourceKind.Number, _file, line, column, path) { Text = ParseNumber() };
                 throw Error($"unexpected '{c}', expected a value");
         }
     }
@@ -75,10 +129,11 @@ public sealed class JsonSourceParser
         _pos++;
         var members = new List<KeyValuePair<string, JsonSourceNode>>();
         SkipWhitespace();
-        if (Peek() == '}') { _pos++; return new JsonSourceNode(JsonSourceKind.Object, line, column, path) { Members = members }; }
+        if (Peek() == '}') { _pos++; return new JsonSourceNode(JsonSourceKind.Object, _file, line, column, path) { Members = members }; }
         while (true)
         {
             SkipWhitespace();
+            if (Peek() == '}' && Relaxed) { _pos++; break; }
             if (Peek() != '"') throw Error(Peek() == '}' ? "trailing comma before '}'" : "expected a quoted key");
             var key = ParseString();
             SkipWhitespace();
@@ -92,7 +147,7 @@ public sealed class JsonSourceParser
             if (c == '}') { _pos++; break; }
             throw Error(c == '\0' ? "unexpected end of file, expected ',' or '}'" : $"expected ',' or '}}', found '{c}'");
         }
-        return new JsonSourceNode(JsonSourceKind.Object, line, column, path) { Members = members };
+        return new JsonSourceNode(JsonSourceKind.Object, _file, line, column, path) { Members = members };
     }
 
     private JsonSourceNode ParseArray(string path, int depth, int line, int column)
@@ -100,11 +155,16 @@ public sealed class JsonSourceParser
         _pos++;
         var items = new List<JsonSourceNode>();
         SkipWhitespace();
-        if (Peek() == ']') { _pos++; return new JsonSourceNode(JsonSourceKind.Array, line, column, path) { Items = items }; }
+        if (Peek() == ']') { _pos++; return new JsonSourceNode(JsonSourceKind.Array, _file, line, column, path) { Items = items }; }
         while (true)
         {
             SkipWhitespace();
-            if (Peek() == ']') throw Error("trailing comma before ']'");
+            if (Peek() == ']')
+            {
+                if (!Relaxed) throw Error("trailing comma before ']'");
+                _pos++;
+                break;
+            }
             items.Add(ParseValue($"{path}[{items.Count}]", depth + 1));
             SkipWhitespace();
             char c = Peek();
@@ -112,7 +172,7 @@ public sealed class JsonSourceParser
             if (c == ']') { _pos++; break; }
             throw Error(c == '\0' ? "unexpected end of file, expected ',' or ']'" : $"expected ',' or ']', found '{c}'");
         }
-        return new JsonSourceNode(JsonSourceKind.Array, line, column, path) { Items = items };
+        return new JsonSourceNode(JsonSourceKind.Array, _file, line, column, path) { Items = items };
     }
 
     private static string MemberPath(string path, string key)
@@ -123,7 +183,7 @@ public sealed class JsonSourceParser
         return key.Length == 0 ? $"{path}[\"\"]" : path + "." + key;
     }
 
-    private char Peek() => _pos < _text.Length ? _text[_pos] : '\0';
+    private char Peek(int ahead = 0) => _pos + ahead < _text.Length ? _text[_pos + ahead] : '\0';
 
     private void ExpectWord(string word)
     {

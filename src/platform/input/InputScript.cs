@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using SiteTour.Platform.Content;
 
 namespace SiteTour.Platform.Input;
@@ -49,42 +48,39 @@ public sealed class InputScript
     /// <summary>Parses script text; <paramref name="file"/> names it in errors.</summary>
     public static InputScript Parse(string json, string file)
     {
-        var root = JsonLineReader.Parse(json, file);
-        if (root.Kind != JsonValueKind.Array)
-            throw new ContentException(file, root.Line, "an input script is a JSON list of steps: [ {\"at\": 0.5, \"tap\": [100, 200]}, ... ]");
-        var reader = new StepReader(file);
-        var steps = root.Items.Select(reader.Step).ToList();
+        var root = JsonSourceParser.Parse(json, file, JsonSyntax.CommentsAndTrailingCommas);
+        if (root.Kind != JsonSourceKind.Array)
+            throw root.Error("an input script is a JSON list of steps: [ {\"at\": 0.5, \"tap\": [100, 200]}, ... ]");
+        var steps = root.Items.Select(StepReader.Step).ToList();
         // Stable: steps at the same time keep the order they were written in.
         var ordered = steps.Select((s, i) => (s, i)).OrderBy(x => x.s.At).ThenBy(x => x.i).Select(x => x.s).ToList();
         return new InputScript(file, ordered);
     }
 
-    private sealed class StepReader(string file)
+    private static class StepReader
     {
-        private ContentException Error(JsonLineNode at, string message) => new(file, at.Line, message);
-
-        public ScriptStep Step(JsonLineNode node)
+        public static ScriptStep Step(JsonSourceNode node)
         {
-            if (node.Kind != JsonValueKind.Object) throw Error(node, "a step is an object such as {\"at\": 1.5, \"tap\": [100, 200]}");
-            JsonLineNode? at = null;
-            (string Name, JsonLineNode Value)? action = null;
-            foreach (var (name, _, value) in node.Properties)
+            if (node.Kind != JsonSourceKind.Object) throw node.Error("a step is an object such as {\"at\": 1.5, \"tap\": [100, 200]}");
+            JsonSourceNode? at = null;
+            (string Name, JsonSourceNode Value)? action = null;
+            foreach (var (name, value) in node.Members)
             {
                 if (name == "at")
                 {
-                    if (at != null) throw Error(value, "\"at\" is given twice");
+                    if (at != null) throw value.Error("\"at\" is given twice");
                     at = value;
                 }
                 else if (Actions.Contains(name))
                 {
-                    if (action != null) throw Error(value, $"a step does one thing: both \"{action.Value.Name}\" and \"{name}\"");
+                    if (action != null) throw value.Error($"a step does one thing: both \"{action.Value.Name}\" and \"{name}\"");
                     action = (name, value);
                 }
-                else throw Error(value, $"unknown step property \"{name}\"; a step has \"at\" and one of {string.Join(", ", Actions)}");
+                else throw value.Error($"unknown step property \"{name}\"; a step has \"at\" and one of {string.Join(", ", Actions)}");
             }
-            if (at == null) throw Error(node, "the step has no \"at\" (seconds of game time)");
+            if (at == null) throw node.Error("the step has no \"at\" (seconds of game time)");
             double time = NonNegative(at, "at");
-            if (action == null) throw Error(node, $"the step does nothing; give one of {string.Join(", ", Actions)}");
+            if (action == null) throw node.Error($"the step does nothing; give one of {string.Join(", ", Actions)}");
             var (kind, v) = action.Value;
             int line = node.Line;
             return kind switch
@@ -92,7 +88,7 @@ public sealed class InputScript
                 "tap" => new TapStep(time, line, Point(v, "tap")),
                 "drag" => new DragStep(time, line, Point(Required(v, "from", "drag"), "from"), Point(Required(v, "to", "drag"), "to"), Seconds(v)),
                 "pinch" => Pinch(time, line, v),
-                "mouse" => new MouseStep(time, line, MouseButton(Required(v, "button", "mouse")), Bool(Required(v, "down", "mouse"), "down"), v["at"] is { } p ? Point(p, "at") : null),
+                "mouse" => new MouseStep(time, line, MouseButton(Required(v, "button", "mouse")), Bool(Required(v, "down", "mouse"), "down"), v.Get("at") is { } p ? Point(p, "at") : null),
                 "move" => new MoveStep(time, line, Point(v, "move")),
                 "wheel" => new WheelStep(time, line, (float)Number(v, "wheel")),
                 "key" => new KeyStep(time, line, KeyName(Required(v, "key", "key")), Bool(Required(v, "down", "key"), "down")),
@@ -100,63 +96,59 @@ public sealed class InputScript
                 "axis" => new AxisStep(time, line, Text(Required(v, "name", "axis"), "name"), (float)Number(Required(v, "value", "axis"), "value")),
                 "button" => new ButtonStep(time, line, Text(Required(v, "name", "button"), "name"), Bool(Required(v, "down", "button"), "down")),
                 "screenshot" => new ScreenshotStep(time, line, Text(v, "screenshot")),
-                _ => new LogStep(time, line, v.Kind == JsonValueKind.String ? v.String! : throw Error(v, "\"log\" takes a text")),
+                _ => new LogStep(time, line, v.Kind == JsonSourceKind.String ? v.Text : throw v.Error("\"log\" takes a text")),
             };
         }
 
-        private PinchStep Pinch(double time, int line, JsonLineNode v)
+        private static PinchStep Pinch(double time, int line, JsonSourceNode v)
         {
             float from = (float)Positive(Required(v, "fromDistance", "pinch"), "fromDistance");
             float to = (float)Positive(Required(v, "toDistance", "pinch"), "toDistance");
-            float fromAngle = v["fromAngle"] is { } a ? (float)Number(a, "fromAngle") : 0f;
-            float toAngle = v["toAngle"] is { } b ? (float)Number(b, "toAngle") : fromAngle;
+            float fromAngle = v.Get("fromAngle") is { } a ? (float)Number(a, "fromAngle") : 0f;
+            float toAngle = v.Get("toAngle") is { } b ? (float)Number(b, "toAngle") : fromAngle;
             return new PinchStep(time, line, Point(Required(v, "center", "pinch"), "center"), from, to, fromAngle, toAngle, Seconds(v));
         }
 
-        private JsonLineNode Required(JsonLineNode obj, string name, string action)
+        private static JsonSourceNode Required(JsonSourceNode obj, string name, string action)
         {
-            if (obj.Kind != JsonValueKind.Object) throw Error(obj, $"\"{action}\" takes an object; see the input script format");
-            return obj[name] ?? throw Error(obj, $"\"{action}\" needs \"{name}\"");
+            if (obj.Kind != JsonSourceKind.Object) throw obj.Error($"\"{action}\" takes an object; see the input script format");
+            return obj.Get(name) ?? throw obj.Error($"\"{action}\" needs \"{name}\"");
         }
 
-        private double Seconds(JsonLineNode obj) =>
-            obj["seconds"] is { } s ? NonNegative(s, "seconds") : DefaultGestureSeconds;
+        private static double Seconds(JsonSourceNode obj) =>
+            obj.Get("seconds") is { } s ? NonNegative(s, "seconds") : DefaultGestureSeconds;
 
-        private ScriptPoint Point(JsonLineNode v, string what)
+        private static ScriptPoint Point(JsonSourceNode v, string what)
         {
-            if (v.Kind == JsonValueKind.String && !string.IsNullOrWhiteSpace(v.String)) return new ScriptPoint(default, v.String);
-            if (v.Kind == JsonValueKind.Array && v.Items.Count == 2 && v.Items.All(i => i.Kind == JsonValueKind.Number && double.IsFinite(i.Number)))
+            if (v.Kind == JsonSourceKind.String && !string.IsNullOrWhiteSpace(v.Text)) return new ScriptPoint(default, v.Text);
+            if (v.Kind == JsonSourceKind.Array && v.Items.Count == 2 && v.Items.All(i => i.Kind == JsonSourceKind.Number && double.IsFinite(i.Number)))
                 return new ScriptPoint(new Vector2((float)v.Items[0].Number, (float)v.Items[1].Number), null);
-            throw Error(v, $"\"{what}\" is a screen point [x, y] in pixels or the name of a user-interface element");
+            throw v.Error($"\"{what}\" is a screen point [x, y] in pixels or the name of a user-interface element");
         }
 
-        private double Number(JsonLineNode v, string what) =>
-            v.Kind == JsonValueKind.Number && double.IsFinite(v.Number) ? v.Number : throw Error(v, $"\"{what}\" takes a number");
+        private static double Number(JsonSourceNode v, string what) =>
+            v.Kind == JsonSourceKind.Number && double.IsFinite(v.Number) ? v.Number : throw v.Error($"\"{what}\" takes a number");
 
-        private double NonNegative(JsonLineNode v, string what) =>
-            Number(v, what) is var n && n >= 0 ? n : throw Error(v, $"\"{what}\" cannot be negative");
+        private static double NonNegative(JsonSourceNode v, string what) =>
+            Number(v, what) is var n && n >= 0 ? n : throw v.Error($"\"{what}\" cannot be negative");
 
-        private double Positive(JsonLineNode v, string what) =>
-            Number(v, what) is var n && n > 0 ? n : throw Error(v, $"\"{what}\" must be more than 0");
+        private static double Positive(JsonSourceNode v, string what) =>
+            Number(v, what) is var n && n > 0 ? n : throw v.Error($"\"{what}\" must be more than 0");
 
-        private bool Bool(JsonLineNode v, string what) => v.Kind switch
+        private static bool Bool(JsonSourceNode v, string what) =>
+            v.Kind == JsonSourceKind.Bool ? v.Bool : throw v.Error($"\"{what}\" takes true or false");
+
+        private static string Text(JsonSourceNode v, string what) =>
+            v.Kind == JsonSourceKind.String && !string.IsNullOrWhiteSpace(v.Text) ? v.Text : throw v.Error($"\"{what}\" takes a non-empty text");
+
+        private static int MouseButton(JsonSourceNode v) =>
+            v.Kind == JsonSourceKind.Number && v.Number is 0 or 1 or 2 ? (int)v.Number : throw v.Error("\"button\" is 0 (left), 1 (right) or 2 (middle)");
+
+        private static Key KeyName(JsonSourceNode v)
         {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw Error(v, $"\"{what}\" takes true or false"),
-        };
-
-        private string Text(JsonLineNode v, string what) =>
-            v.Kind == JsonValueKind.String && !string.IsNullOrWhiteSpace(v.String) ? v.String! : throw Error(v, $"\"{what}\" takes a non-empty text");
-
-        private int MouseButton(JsonLineNode v) =>
-            v.Kind == JsonValueKind.Number && v.Number is 0 or 1 or 2 ? (int)v.Number : throw Error(v, "\"button\" is 0 (left), 1 (right) or 2 (middle)");
-
-        private Key KeyName(JsonLineNode v)
-        {
-            if (v.Kind == JsonValueKind.String && Enum.TryParse<Key>(v.String, ignoreCase: true, out var key) && key != Key.None && !int.TryParse(v.String, out _))
+            if (v.Kind == JsonSourceKind.String && Enum.TryParse<Key>(v.Text, ignoreCase: true, out var key) && key != Key.None && !int.TryParse(v.Text, out _))
                 return key;
-            throw Error(v, $"unknown key {(v.Kind == JsonValueKind.String ? $"\"{v.String}\"" : "value")}; keys are named as UpArrow, LeftAlt, Space, A, Alpha1, F1");
+            throw v.Error($"unknown key {(v.Kind == JsonSourceKind.String ? $"\"{v.Text}\"" : "value")}; keys are named as UpArrow, LeftAlt, Space, A, Alpha1, F1");
         }
     }
 }

@@ -9,6 +9,9 @@ public sealed class BoxCollider : Collider
     public Vector3 center;
     public Vector3 size = Vector3.One;
 
+    /// <summary>A contact normal further than about 5° from every face normal comes from an edge or corner.</summary>
+    internal const float EdgeCosine = 0.996f;
+
     internal Obb WorldBox => Obb.FromLocal(center, size, World);
 
     internal override bool TryGetBox(out Obb box)
@@ -71,7 +74,8 @@ public sealed class BoxCollider : Collider
         float d = Geometry.MinimiseAlongSegment(a, b, p => box.SignedDistance(p), out var onQuery);
         if (d >= radius + skin) return;
         box.SignedDistance(onQuery, out var n);
-        contacts.Add(new Contact(this, onQuery - n * d, n, d));
+        bool edge = d > 0f && MathF.Max(MathF.Abs(Vector3.Dot(n, box.AxisX)), MathF.Max(MathF.Abs(Vector3.Dot(n, box.AxisY)), MathF.Abs(Vector3.Dot(n, box.AxisZ)))) < EdgeCosine;
+        contacts.Add(new Contact(this, onQuery - n * d, n, d, edge));
     }
 
     internal override bool OverlapsCapsule(Vector3 a, Vector3 b, float radius)

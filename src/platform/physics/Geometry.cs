@@ -9,6 +9,7 @@ namespace SiteTour.Platform.Physics;
 internal static class Geometry
 {
     public const float Epsilon = 1e-6f;
+    private const float BarycentricTolerance = 1e-6f;
 
     /// <summary>Entry distance of a ray into a sphere; false when it misses or starts inside.</summary>
     public static bool RaySphere(Vector3 origin, Vector3 dir, Vector3 center, float radius, out float t)
@@ -72,10 +73,10 @@ internal static class Geometry
         return tExit >= tEnter && tExit >= 0f;
     }
 
-    public static Vector3 SafeInverse(Vector3 d) => new(
-        d.X == 0f ? float.PositiveInfinity : 1f / d.X,
-        d.Y == 0f ? float.PositiveInfinity : 1f / d.Y,
-        d.Z == 0f ? float.PositiveInfinity : 1f / d.Z);
+    /// <summary>Reciprocal direction for slab tests; a huge finite value for a zero component keeps 0 × ∞ from turning into NaN.</summary>
+    public static Vector3 SafeInverse(Vector3 d) => new(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
+
+    private static float Inverse(float x) => MathF.Abs(x) < 1e-30f ? (float.IsNegative(x) ? -1e30f : 1e30f) : 1f / x;
 
     /// <summary>Double-sided ray–triangle test (direction of any length); t in units of the direction.</summary>
     public static bool RayTriangle(Vector3 origin, Vector3 dir, Vector3 v0, Vector3 e1, Vector3 e2, out float t)
@@ -87,10 +88,11 @@ internal static class Geometry
         float inv = 1f / det;
         var s = origin - v0;
         float u = Vector3.Dot(s, p) * inv;
-        if (u < 0f || u > 1f) return false;
+        // A hair of tolerance keeps rays through shared edges and corners from slipping between triangles.
+        if (u < -BarycentricTolerance || u > 1f + BarycentricTolerance) return false;
         var q = Vector3.Cross(s, e1);
         float v = Vector3.Dot(dir, q) * inv;
-        if (v < 0f || u + v > 1f) return false;
+        if (v < -BarycentricTolerance || u + v > 1f + BarycentricTolerance) return false;
         t = Vector3.Dot(e2, q) * inv;
         return t >= 0f;
     }

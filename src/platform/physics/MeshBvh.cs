@@ -34,11 +34,14 @@ internal sealed class MeshBvh
 
     public int Version { get; }
 
+    public Mesh Mesh { get; }
+
     public int TriangleCount => _source.Length;
 
     public MeshBvh(Mesh mesh)
     {
         Version = mesh.Version;
+        Mesh = mesh;
         var pos = mesh.Positions;
         var idx = mesh.Indices;
         int n = idx.Length / 3;

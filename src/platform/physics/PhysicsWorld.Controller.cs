@@ -86,6 +86,8 @@ public sealed partial class PhysicsWorld
         float walkable = MathF.Cos(System.Math.Clamp(cc.slopeLimit, 0f, 89f) * Rotations.Deg2Rad);
         cc.SegmentAt(from, out var fa, out var fb);
         var side = (fa + fb) * 0.5f;
+        // Edges no higher than the step offset above the feet carry the capsule like ground does.
+        float supportTop = fa.Y - r + MathF.Max(0f, cc.stepOffset) + skin;
         var pos = target;
         for (int iteration = 0; iteration < ResolveIterations; iteration++)
         {
@@ -98,7 +100,8 @@ public sealed partial class PhysicsWorld
             foreach (var contact in _controllerContacts)
             {
                 var n = contact.Normal;
-                var kind = n.Y >= walkable ? CollisionFlags.Below : n.Y <= -0.5f ? CollisionFlags.Above : CollisionFlags.Sides;
+                bool support = n.Y >= walkable || (contact.Edge && n.Y > 0.05f && contact.Point.Y <= supportTop);
+                var kind = support ? CollisionFlags.Below : n.Y <= -0.5f ? CollisionFlags.Above : CollisionFlags.Sides;
                 float depth = r - contact.Distance - Vector3.Dot(push, n);
                 if (depth > -skin)
                 {
@@ -108,7 +111,7 @@ public sealed partial class PhysicsWorld
                 if (depth <= 0f) continue;
                 push += kind switch
                 {
-                    CollisionFlags.Below => new Vector3(0f, depth / MathF.Max(n.Y, 0.2f), 0f),
+                    CollisionFlags.Below => new Vector3(0f, MathF.Min(depth / MathF.Max(n.Y, 0.05f), r), 0f),
                     CollisionFlags.Sides => SidewaysPush(n, depth),
                     _ => n * depth,
                 };

@@ -209,8 +209,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Taps on colliders for the pointer the user interface did not take.</summary>
     internal void DispatchTaps(bool pointerTakenByUserInterface) => _taps.Dispatch(pointerTakenByUserInterface);
 
-    /// <summary>The world ray under a screen point: the one set for taps, else the main camera's.</summary>
-    internal Ray? RayUnderPointer(Vector2 screen) => PointerRay != null ? PointerRay(screen) : _engine.Render.MainCamera?.ScreenPointToRay(screen);
+    /// <summary>The world ray under a screen point for taps: the one set for tests, else the main camera's; none without a camera.</summary>
+    internal Ray? RayUnderPointer(Vector2 screen) =>
+        PointerRay != null ? PointerRay(screen) : _engine.Render.MainCamera?.ScreenPointToRay(screen);
 
     /// <summary>Sends one moment to every enabled behaviour of a live, active object.</summary>
     internal void SendToBehaviours(SceneObject target, Action<Behaviour> hook, string moment)

@@ -28,13 +28,15 @@ internal sealed class TriggerTracker
         _current.Clear();
         var bounds = new Math.Bounds[_candidates.Count];
         for (int i = 0; i < _candidates.Count; i++) bounds[i] = _candidates[i].WorldBounds;
+        // Each trigger against every other candidate; a trigger–trigger pair is taken once, from its first member.
         for (int i = 0; i < _candidates.Count; i++)
         {
             var a = _candidates[i];
-            for (int j = i + 1; j < _candidates.Count; j++)
+            if (!a.isTrigger) continue;
+            for (int j = 0; j < _candidates.Count; j++)
             {
                 var b = _candidates[j];
-                if (!a.isTrigger && !b.isTrigger) continue;
+                if (j == i || (b.isTrigger && j < i)) continue;
                 if (ReferenceEquals(a.SceneObject, b.SceneObject)) continue;
                 if (!PhysicsWorld.BoundsOverlap(bounds[i], bounds[j]) || !Overlap(a, b)) continue;
                 var key = (a, b);

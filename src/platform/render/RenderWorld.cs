@@ -102,9 +102,15 @@ public sealed class RenderWorld
     }
 
     /// <summary>Runs right before drawing: marks each renderer visible when its bounds meet an enabled camera's view volume.</summary>
+    private readonly List<ViewVolume> _volumes = new();
+
     internal void UpdateVisibility()
     {
-        var volumes = Cameras.Select(c => c.GetViewVolume()).ToList();
+        // Reused every frame: the visibility pass runs each frame and should not allocate.
+        var volumes = _volumes;
+        volumes.Clear();
+        foreach (var c in _cameras)
+            if (c.Exists && c.IsActiveAndEnabled) volumes.Add(c.GetViewVolume());
         foreach (var r in _renderers)
         {
             bool drawn = r.Exists && r.IsActiveAndEnabled && r.HasGeometry;

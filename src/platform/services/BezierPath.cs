@@ -1,4 +1,5 @@
 using System.Numerics;
+using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.Physics;
@@ -27,7 +28,7 @@ public sealed class BezierControlPoint
 /// The normal at a point is the path's up direction (authored per point, else world up) made
 /// perpendicular to the direction of travel.
 /// </summary>
-public sealed class BezierPath : Component
+public sealed class BezierPath : Component, ILoadValidation
 {
     private const int SamplesPerSegment = 64;
 
@@ -41,6 +42,14 @@ public sealed class BezierPath : Component
     private Vector3[] _world = Array.Empty<Vector3>();
     private Vector3[] _worldUp = Array.Empty<Vector3>();
 
+    /// <summary>A path needs two points to have any length; a missing point entry is an authoring slip.</summary>
+    public IEnumerable<string> Validate(Engine engine)
+    {
+        if (points == null) yield break;
+        if (points.Any(p => p == null)) yield return "BezierPath has an empty entry in points";
+        else if (points.Count < 2) yield return $"BezierPath needs at least 2 points, has {points.Count}";
+    }
+
     /// <summary>World length of the whole path.</summary>
     public float Length
     {
@@ -51,7 +60,10 @@ public sealed class BezierPath : Component
         }
     }
 
-    private int SegmentCount => points.Count < 2 ? 0 : closed ? points.Count : points.Count - 1;
+    // Control points as of the last refresh, without empty entries.
+    private BezierControlPoint[] _live = Array.Empty<BezierControlPoint>();
+
+    private int SegmentCount => _live.Length < 2 ? 0 : closed ? _live.Length : _live.Length - 1;
 
     /// <summary>The world position at distance <paramref name="distance"/> along the path.</summary>
     public Vector3 GetPointAtDistance(float distance, EndMode end = EndMode.Loop)
@@ -113,9 +125,8 @@ public sealed class BezierPath : Component
 
     private Vector3 FallbackPoint()
     {
-        if (points.Count == 0) return Transform.Position;
         Refresh();
-        return _world[0];
+        return _live.Length == 0 ? Transform.Position : _world[0];
     }
 
     private bool Locate(float distance, EndMode end, out int segment, out float t, out bool backwards)
@@ -178,11 +189,13 @@ public sealed class BezierPath : Component
 
     private int Fingerprint()
     {
+        points ??= new();
         var h = new HashCode();
         h.Add(closed);
         h.Add(points.Count);
         foreach (var p in points)
         {
+            if (p == null) continue;
             h.Add(p.position);
             h.Add(p.handleIn);
             h.Add(p.handleOut);
@@ -194,20 +207,21 @@ public sealed class BezierPath : Component
     private void Refresh()
     {
         int fingerprint = Fingerprint();
-        if (_stamp.IsCurrent(Transform) && fingerprint == _fingerprint && _world.Length == 4 * SegmentCount) return;
+        if (_stamp.IsCurrent(Transform) && fingerprint == _fingerprint) return;
         _fingerprint = fingerprint;
+        _live = points.Where(p => p != null).ToArray();
         _stamp.Capture(Transform);
         var m = Transform.WorldMatrix;
         int segments = SegmentCount;
-        _world = new Vector3[System.Math.Max(4 * segments, points.Count > 0 ? 1 : 0)];
-        if (segments == 0 && points.Count > 0) _world[0] = Vector3.Transform(points[0].position, m);
-        _worldUp = new Vector3[points.Count];
-        for (int i = 0; i < points.Count; i++)
-            _worldUp[i] = points[i].up == Vector3.Zero ? Vector3.UnitY : Geometry.SafeNormalize(Vector3.TransformNormal(points[i].up, m), Vector3.UnitY);
+        _world = new Vector3[System.Math.Max(4 * segments, _live.Length > 0 ? 1 : 0)];
+        if (segments == 0 && _live.Length > 0) _world[0] = Vector3.Transform(_live[0].position, m);
+        _worldUp = new Vector3[_live.Length];
+        for (int i = 0; i < _live.Length; i++)
+            _worldUp[i] = _live[i].up == Vector3.Zero ? Vector3.UnitY : Geometry.SafeNormalize(Vector3.TransformNormal(_live[i].up, m), Vector3.UnitY);
         for (int s = 0; s < segments; s++)
         {
-            var a = points[s];
-            var b = points[(s + 1) % points.Count];
+            var a = _live[s];
+            var b = _live[(s + 1) % _live.Length];
             _world[4 * s] = Vector3.Transform(a.position, m);
             _world[4 * s + 1] = Vector3.Transform(a.position + a.handleOut, m);
             _world[4 * s + 2] = Vector3.Transform(b.position + b.handleIn, m);

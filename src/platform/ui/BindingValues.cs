@@ -51,8 +51,11 @@ internal static class BindingValues
     private static string? LoadAsset(Engine engine, string path, Type t, out object? value)
     {
         value = null;
-        try { value = engine.Resources.Load(t, path); }
-        catch (Exception ex) { return $"the argument asset '{path}' cannot be loaded: {ex.Message}"; }
-        return value == null ? $"the argument asset '{path}' is not found" : null;
+        if (engine.Resources.TryLoad(t, path, out var asset, out var error) && asset != null)
+        {
+            value = asset;
+            return null;
+        }
+        return $"the argument asset '{path}' cannot be loaded: {error}";
     }
 }

@@ -101,7 +101,9 @@ internal static class RichTextParser
     private static bool TryTag(string inner, float baseSize, out Tag tag)
     {
         tag = default;
-        var t = inner.Trim();
+        // Tags are written without spaces around them: "a < b > c" is text.
+        var t = inner;
+        if (t.Length == 0 || char.IsWhiteSpace(t[0]) || char.IsWhiteSpace(t[^1])) return false;
         switch (t.ToLowerInvariant())
         {
             case "b": tag = new Tag(TagKind.Bold); return true;
@@ -114,8 +116,8 @@ internal static class RichTextParser
         }
         int eq = t.IndexOf('=');
         if (eq <= 0) return false;
-        var name = t[..eq].Trim().ToLowerInvariant();
-        var value = t[(eq + 1)..].Trim().Trim('"', '\'');
+        var name = t[..eq].ToLowerInvariant();
+        var value = t[(eq + 1)..].Trim('"', '\'');
         if (name == "color")
         {
             if (Color.TryParseHex(value, out var c) || Named.TryGetValue(value, out c)) { tag = new Tag(TagKind.Color, Color: c); return true; }

@@ -38,8 +38,25 @@ public sealed partial class UiSystem
 
     private static bool HasMask(SceneObject o)
     {
-        foreach (var m in o.GetComponents<RectMask>())
-            if (m.IsActiveAndEnabled) return true;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is RectMask { IsActiveAndEnabled: true }) return true;
+        return false;
+    }
+
+    private static bool StopsRaycasts(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is CanvasGroup { IsActiveAndEnabled: true, BlocksRaycasts: false }) return true;
+        return false;
+    }
+
+    private static bool IsRaycastTarget(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { RaycastTarget: true, IsActiveAndEnabled: true }) return true;
         return false;
     }
 
@@ -58,9 +75,7 @@ public sealed partial class UiSystem
 
     private static SceneObject? HitTest(SceneObject o, Vector2 screen)
     {
-        if (!o.ActiveInHierarchy) return null;
-        foreach (var g in o.GetComponents<CanvasGroup>())
-            if (g.IsActiveAndEnabled && !g.BlocksRaycasts) return null;
+        if (!o.ActiveInHierarchy || StopsRaycasts(o)) return null;
         var rt = o.GetComponent<RectTransform>();
         bool inside = rt != null && rt.LocalRect.Contains(Vector2.Transform(screen, rt.FromScreen));
         if (!inside && rt != null && HasMask(o)) return null;
@@ -70,9 +85,6 @@ public sealed partial class UiSystem
             var hit = HitTest(children[i], screen);
             if (hit != null) return hit;
         }
-        if (!inside) return null;
-        foreach (var c in o.Components)
-            if (c is Graphic { RaycastTarget: true, IsActiveAndEnabled: true }) return o;
-        return null;
+        return inside && IsRaycastTarget(o) ? o : null;
     }
 }

@@ -81,6 +81,11 @@ public sealed partial class UiSystem
     private void LayoutRoot(RectTransform root)
     {
         var canvas = root.SceneObject.GetComponent<Canvas>();
+        if (canvas != null && !root.Dirty)
+        {
+            LayoutChildren(root, force: false);
+            return;
+        }
         if (canvas != null)
         {
             float w = _engine.Render.ScreenWidth, h = _engine.Render.ScreenHeight;
@@ -105,7 +110,7 @@ public sealed partial class UiSystem
             return;
         }
         var parentMatrix = root.SceneObject.Parent is { } p ? To2D(p.Transform.WorldMatrix) : Matrix3x2.Identity;
-        Layout(root, null, default, parentMatrix, force: true);
+        Layout(root, null, default, parentMatrix, force: false);
     }
 
     private void Layout(RectTransform rt, RectTransform? parent, Rect parentRect, Matrix3x2 parentMatrix, bool force)

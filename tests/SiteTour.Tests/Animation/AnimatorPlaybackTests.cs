@@ -154,6 +154,8 @@ public class AnimatorPlaybackTests
         Assert.Equal(new[] { "hit start Stop1", "hit end Stop1" }, f.Log);
         f.Run(6);
         Assert.Equal(2, f.Log.Count);
+        Assert.Throws<ArgumentOutOfRangeException>(() => clip.AddEvent(float.NaN, "Hit"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => clip.AddEvent(-1f, "Hit"));
     }
 
     [Fact]
@@ -341,5 +343,35 @@ internal static class AlsoExtension
     {
         action(value);
         return value;
+    }
+}
+
+/// <summary>Writes x every frame and records what it sees late in the frame.</summary>
+public sealed class PositionWriter : SiteTour.Platform.Core.Behaviour
+{
+    public float SeenLate;
+
+    protected internal override void Update() =>
+        Transform.LocalPosition = new System.Numerics.Vector3(-5f, 0f, 0f);
+
+    protected internal override void LateUpdate() => SeenLate = Transform.LocalPosition.X;
+}
+
+public class AnimatorFrameOrderTests
+{
+    [Fact]
+    public void PoseOfAnEnabledAnimatorWinsOverEveryFrameWritesAndIsSeenLate()
+    {
+        using var f = new AnimationFixture();
+        var writer = f.Object.AddComponent<PositionWriter>();
+        var c = new AnimatorController();
+        c.AddLayer("Base").AddState("Move", AnimationFixture.Slide("move", 1f, 4f));
+        f.Animator.controller = c;
+        f.Run(2);
+        Assert.Equal(2f, f.Object.Transform.LocalPosition.X, 3);
+        Assert.Equal(2f, writer.SeenLate, 3);
+        f.Animator.Enabled = false;
+        f.Run();
+        Assert.Equal(-5f, writer.SeenLate, 3);
     }
 }

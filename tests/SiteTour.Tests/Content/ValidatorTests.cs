@@ -35,7 +35,7 @@ public class ValidatorTests
         using var package = new TempPackage();
         package.Write("build.json", "{\"scenes\": [\n\"a\" \"b\"]}");
         var problem = Assert.Single(ContentValidator.Validate(package.Root));
-        Assert.StartsWith("build.json:2: bad JSON", problem);
+        Assert.StartsWith("build.json:2: invalid JSON", problem);
     }
 
     [Fact]

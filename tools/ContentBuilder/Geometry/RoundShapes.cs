@@ -69,6 +69,22 @@ public static class RoundShapes
         mesh.Polygon(material, facing, corners);
     }
 
+    /// <summary>
+    /// An ellipsoid around <paramref name="centre"/>: <paramref name="radius"/> across, <paramref name="height"/>
+    /// from bottom to top, optionally roughened per segment (crowns of trees, bushes, boulders).
+    /// </summary>
+    public static void Ellipsoid(this MeshBuilder mesh, MaterialDef material, Vector3 centre, float radius, float height,
+        int rings, int segments, Func<int, float>? radialScale = null)
+    {
+        var profile = new Vector2[rings + 1];
+        for (int i = 0; i <= rings; i++)
+        {
+            float a = MathF.PI * i / rings - MathF.PI / 2;
+            profile[i] = new Vector2(i == 0 || i == rings ? 0 : MathF.Cos(a) * radius, (MathF.Sin(a) + 1) * height / 2);
+        }
+        mesh.Lathe(material, centre - new Vector3(0, height / 2, 0), profile, segments, radialScale);
+    }
+
     /// <summary>A cylinder lying along the x axis (axles, rollers, wheels), with caps.</summary>
     public static void CylinderX(this MeshBuilder mesh, MaterialDef material, Vector3 centre, float radius,
         float length, int segments)

@@ -15,6 +15,7 @@ public sealed class Palette
     public MaterialDef Roof { get; } = new("Roof Tiles", Vector4.One, "roof", 1.5f);
     public MaterialDef Grass { get; } = new("Grass", Vector4.One, "grass", 4f);
     public MaterialDef Gravel { get; } = new("Gravel", Vector4.One, "gravel", 2f);
+    public MaterialDef Soil { get; } = new("Soil", new(0.55f, 0.42f, 0.32f, 1), "gravel", 1.5f);
     public MaterialDef Foliage { get; } = new("Foliage", new(0.55f, 0.75f, 0.5f, 1), "grass", 2f);
     public MaterialDef PineNeedles { get; } = new("Pine Needles", new(0.36f, 0.55f, 0.42f, 1), "grass", 2f);
     public MaterialDef Bark { get; } = new("Bark", new(0.6f, 0.5f, 0.42f, 1), "wood", 1f);

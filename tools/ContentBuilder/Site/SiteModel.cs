@@ -23,6 +23,8 @@ public static class SiteModel
         site.Add(Well.Build(palette));
         site.Add(Trees.Build(palette, seed + 100));
         site.Add(Props.Build(palette));
+        site.Add(Garden.HerbGarden(palette, seed + 200));
+        site.Add(Garden.Boulders(palette, seed + 300));
         return site;
     }
 }

@@ -59,21 +59,12 @@ public static class Trees
         return m;
     }
 
-    /// <summary>A roughened ellipsoid crown around centre: radius across, height top to bottom.</summary>
     private static void Blob(MeshBuilder m, MaterialDef material, Vector3 centre, float radius, float height, Rng rng)
     {
-        const int rings = 9;
-        var profile = new Vector2[rings + 1];
-        for (int i = 0; i <= rings; i++)
-        {
-            float a = MathF.PI * i / rings - MathF.PI / 2;
-            profile[i] = new Vector2(MathF.Cos(a) * radius, (MathF.Sin(a) + 1) * height / 2);
-        }
-        profile[0].X = profile[rings].X = 0;
         var jitter = Roughness(rng, 18, 0.18f);
-        m.Lathe(material, centre - new Vector3(0, height / 2, 0), profile, 18, j => jitter[j]);
+        m.Ellipsoid(material, centre, radius, height, 9, 18, j => jitter[j]);
     }
 
-    private static float[] Roughness(Rng rng, int segments, float amount) =>
+    internal static float[] Roughness(Rng rng, int segments, float amount) =>
         Enumerable.Range(0, segments).Select(_ => 1 + rng.Range(-amount, amount)).ToArray();
 }
