@@ -10,11 +10,11 @@ public class XdotoolTests
     // Button centres in window pixels (top-left origin) at the default 1280x720 size, from the home scene's
     // layout: 220x56 buttons centred 84 px above the bottom edge, 240 px apart around the middle.
     private const int ButtonRowY = 720 - 84;
-    private const int GuidedTourX = 640 - 360;
-    private const int RailTourX = 640 - 120;
+    private const int ExploreX = 640 + 120;
+    private const int AboutX = 640 + 360;
 
     [SkippableFact]
-    public void ClickingPlaceholderButtons_LogsTheirLines_EvenAnInstantClick()
+    public void ClickingHomeButtons_LogsTheirLines_EvenAnInstantClick()
     {
         Skip.IfNot(Display.Available, Display.NoDisplayReason);
         Skip.IfNot(Display.XdotoolAvailable, "xdotool is not installed (bash .ci/run installs it)");
@@ -28,18 +28,18 @@ public class XdotoolTests
             // A press held for a moment; repeated until the home scene is up and answers.
             Assert.True(Eventually(() =>
             {
-                Display.Xdotool("mousemove", "--window", window, GuidedTourX.ToString(), ButtonRowY.ToString());
+                Display.Xdotool("mousemove", "--window", window, ExploreX.ToString(), ButtonRowY.ToString());
                 Display.Xdotool("mousedown", "1");
                 Thread.Sleep(50);
                 Display.Xdotool("mouseup", "1");
-                return WaitForLine(log, "placeholder: Guided tour", TimeSpan.FromSeconds(2));
-            }, attempts: 10), $"no 'placeholder: Guided tour' in the log; stderr: {stderr}");
+                return WaitForLine(log, "Explore", TimeSpan.FromSeconds(2));
+            }, attempts: 10), $"no line for 'Explore' in the log; stderr: {stderr}");
 
             // An instant click (press and release a few milliseconds apart, inside one frame) must count too.
-            Display.Xdotool("mousemove", "--window", window, RailTourX.ToString(), ButtonRowY.ToString());
+            Display.Xdotool("mousemove", "--window", window, AboutX.ToString(), ButtonRowY.ToString());
             Thread.Sleep(100);
             Display.Xdotool("click", "1");
-            Assert.True(WaitForLine(log, "placeholder: Rail tour", TimeSpan.FromSeconds(5)), "the instant click on 'Rail tour' was lost");
+            Assert.True(WaitForLine(log, "About", TimeSpan.FromSeconds(5)), "the instant click on 'About' was lost");
         }
         finally
         {
@@ -70,12 +70,13 @@ public class XdotoolTests
         return false;
     }
 
-    private static bool WaitForLine(string logPath, string line, TimeSpan within)
+    /// <summary>Waits for the line a button writes when clicked: "what: Button label" (e.g. "placeholder: About").</summary>
+    private static bool WaitForLine(string logPath, string button, TimeSpan within)
     {
         var until = DateTime.UtcNow + within;
         do
         {
-            if (File.Exists(logPath) && ReadShared(logPath).Split('\n').Any(l => l.TrimEnd('\r') == line)) return true;
+            if (File.Exists(logPath) && ReadShared(logPath).Split('\n').Any(l => l.TrimEnd('\r').EndsWith(": " + button, StringComparison.Ordinal))) return true;
             Thread.Sleep(100);
         } while (DateTime.UtcNow < until);
         return false;
