@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Render;
+using SiteTour.Platform.Services;
 using EngineColor = SiteTour.Platform.Math.Color;
 using EngineMaterial = SiteTour.Platform.Render.Material;
 using RlColor = Raylib_cs.Color;
@@ -11,7 +12,7 @@ namespace SiteTour.Desktop.Rendering;
 
 /// <summary>
 /// Draws the 3D part of a frame: every enabled camera in order of depth into its viewport, its sky,
-/// then opaque meshes, then blended meshes and sprites from far to near.
+/// then opaque meshes, outlines, then blended meshes and sprites from far to near.
 /// The engine's view and projection matrices go to the GPU as they are: the projection maps the
 /// left-handed camera space (+z ahead) straight to clip space, so +x lands on the right and +y up and
 /// nothing is mirrored. The one handedness consequence is triangle winding, reversed at upload
@@ -23,6 +24,10 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly GpuTextureCache _textures;
     private readonly Shader _surface;
     private readonly SkyDrawer _sky;
+    private readonly Shader _outline;
+    private RlMaterial _outlineMaterial;
+    private readonly int _locOutlineColor, _locOutlineWidth, _locViewportSize, _locDepthRow;
+    private readonly List<(MeshRenderer Renderer, Outline Outline)> _outlined = new();
     private RlMaterial _surfaceMaterial;
     private readonly Texture2D _white;
     private readonly int _locLightDirection, _locLightColor, _locAmbient, _locSurface, _locFogColor, _locFogDensity;
@@ -47,6 +52,14 @@ public sealed unsafe class SceneDrawer : IDisposable
         if (Raylib.IsShaderValid(_surface)) _surfaceMaterial.Shader = _surface;
 
         _sky = new SkyDrawer(textures, log);
+        _outline = Raylib.LoadShaderFromMemory(Shaders.OutlineVertex, Shaders.OutlineFragment);
+        if (!Raylib.IsShaderValid(_outline)) log.Warning("the outline shader did not compile; outlines are not drawn");
+        _locOutlineColor = Raylib.GetShaderLocation(_outline, "outlineColor");
+        _locOutlineWidth = Raylib.GetShaderLocation(_outline, "outlineWidth");
+        _locViewportSize = Raylib.GetShaderLocation(_outline, "viewportSize");
+        _locDepthRow = Raylib.GetShaderLocation(_outline, "depthRow");
+        _outlineMaterial = Raylib.LoadMaterialDefault();
+        _outlineMaterial.Shader = _outline;
     }
 
     /// <summary>Draws every enabled camera; with none, clears to black.</summary>
@@ -117,6 +130,7 @@ public sealed unsafe class SceneDrawer : IDisposable
 
         var volume = cull ? camera.GetViewVolume() : null;
         _blended.Clear();
+        _outlined.Clear();
         foreach (var renderer in renderers)
         {
             var bounds = renderer.WorldBounds;
@@ -124,7 +138,10 @@ public sealed unsafe class SceneDrawer : IDisposable
             bool blended = renderer is SpriteRenderer || renderer.GetDrawMaterial(0)?.AlphaMode == AlphaMode.Blend;
             if (blended) _blended.Add((Vector3.Transform(bounds.Center, view).Z, renderer));
             else if (renderer is MeshRenderer mesh) DrawMeshRenderer(mesh, onlyBlended: false);
+            if (renderer is MeshRenderer outlinedMesh && renderer.GetComponent<Outline>() is { IsShown: true } outline)
+                _outlined.Add((outlinedMesh, outline));
         }
+        if (_outlined.Count > 0) DrawOutlines(camera, w, h);
         _blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         Rlgl.DisableDepthMask();
         foreach (var (_, renderer) in _blended)
@@ -153,6 +170,26 @@ public sealed unsafe class SceneDrawer : IDisposable
         float density = sky is { IsSky: true } && camera.FarClipPlane > 0 ? 1.6f / camera.FarClipPlane : 0f;
         Raylib.SetShaderValue(_surface, _locFogColor, new Vector3(horizon.R, horizon.G, horizon.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_surface, _locFogDensity, density, ShaderUniformDataType.Float);
+    }
+
+    private void DrawOutlines(Camera camera, int viewportWidth, int viewportHeight)
+    {
+        if (!Raylib.IsShaderValid(_outline)) return;
+        var p = camera.ProjectionMatrix;
+        Raylib.SetShaderValue(_outline, _locViewportSize, new Vector2(viewportWidth, viewportHeight), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_outline, _locDepthRow, new Vector3(p.M33, p.M43, camera.Orthographic ? 0 : 1), ShaderUniformDataType.Vec3);
+        // Both faces, so faceted meshes (split normals) get a closed band too.
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (renderer, outline) in _outlined)
+        {
+            var c = outline.color;
+            Raylib.SetShaderValue(_outline, _locOutlineColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_outline, _locOutlineWidth, outline.width, ShaderUniformDataType.Float);
+            var world = Matrix4x4.Transpose(renderer.Transform.WorldMatrix);
+            foreach (var mesh in renderer.Meshes)
+                foreach (var part in _meshes.Get(mesh)) Raylib.DrawMesh(part, _outlineMaterial, world);
+        }
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawMeshRenderer(MeshRenderer renderer, bool onlyBlended)
@@ -221,6 +258,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     public void Dispose()
     {
         _sky.Dispose();
+        if (Raylib.IsShaderValid(_outline)) Raylib.UnloadShader(_outline);
         if (Raylib.IsShaderValid(_surface)) Raylib.UnloadShader(_surface);
     }
 }

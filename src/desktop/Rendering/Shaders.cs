@@ -63,6 +63,43 @@ public static class Shaders
         }
         """;
 
+    /// <summary>
+    /// Outline highlight: the mesh pushed outwards on screen by a band of pixels along its normals, in one
+    /// colour, and 5% farther from the camera (same place on screen). Drawn with depth testing after the
+    /// object itself, the object covers the inside and only the band around its silhouette shows;
+    /// whatever stands in front still hides it.
+    /// </summary>
+    public const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform vec2 viewportSize;
+        uniform float outlineWidth;
+        // The projection's depth row: clip z = x * (distance ahead) + y; z is 1 for perspective, 0 for orthographic.
+        uniform vec3 depthRow;
+        void main()
+        {
+            vec4 clip = mvp * vec4(vertexPosition, 1.0);
+            vec4 along = mvp * vec4(vertexPosition + vertexNormal * 0.01, 1.0);
+            vec2 direction = along.xy / along.w - clip.xy / clip.w;
+            float length2 = dot(direction, direction);
+            if (length2 > 0.0) direction *= inversesqrt(length2);
+            float ahead = depthRow.z > 0.5 ? clip.w : (clip.z - depthRow.y) / depthRow.x;
+            if (depthRow.z > 0.5) clip *= 1.05;
+            clip.z = depthRow.x * ahead * 1.05 + depthRow.y;
+            clip.xy += direction * outlineWidth * 2.0 / viewportSize * clip.w;
+            gl_Position = clip;
+        }
+        """;
+
+    public const string OutlineFragment = """
+        #version 330
+        uniform vec4 outlineColor;
+        out vec4 finalColor;
+        void main() { finalColor = outlineColor; }
+        """;
+
     /// <summary>A panorama sky on a unit sphere about the camera (the view's translation already removed), drawn at the far plane.</summary>
     public const string SkyVertex = """
         #version 330
