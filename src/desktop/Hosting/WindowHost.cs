@@ -22,13 +22,16 @@ public static class WindowHost
         var pendingShots = new List<string>();
         if (engine.Input.Source is ScriptedInput script) script.ScreenshotRequested += pendingShots.Add;
         else engine.Input.Source = input;
-        var pacer = new FramePacer(FramePacer.DisplayRate(), input.Capture);
+        // A replayed script replaces the window's input: nothing is captured, so nothing piles up unread.
+        Action afterPoll = engine.Input.Source == input ? input.Capture : static () => { };
+        var pacer = new FramePacer(FramePacer.DisplayRate(), afterPoll);
         pacer.BeginFrame();
         bool screenshotSaved = false;
         for (long frame = 0; options.Frames is not int n || frame < n; frame++)
         {
             float measured = pacer.BeginFrame();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
+            // Captured between frames like every key, so a quick press is not missed.
+            if (input.TakeFullscreenToggle()) window.ToggleFullscreen();
             engine.Render.ScreenWidth = window.Width;
             engine.Render.ScreenHeight = window.Height;
 

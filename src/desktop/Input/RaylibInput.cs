@@ -21,6 +21,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
     private readonly Dictionary<int, Vector2> _fingers = new();
     private readonly HashSet<int> _seenFingers = new();
     private Vector2? _mouse;
+    private int _fullscreenToggles;
 
     /// <summary>Reads the window's input state after a poll and queues what changed since the last capture.</summary>
     public void Capture()
@@ -41,7 +42,11 @@ public sealed class RaylibInput : IInputSource, IDisposable
         if (wheel != 0f) _queue.Add(w => w.Wheel(wheel));
 
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
-            if (_keysHeld.Add(k)) QueueKey(k, true);
+        {
+            if (!_keysHeld.Add(k)) continue;
+            QueueKey(k, true);
+            if (k == KeyboardKey.F11) _fullscreenToggles++;
+        }
         foreach (var k in _keysHeld.ToArray())
             if (!Raylib.IsKeyDown(k))
             {
@@ -109,6 +114,14 @@ public sealed class RaylibInput : IInputSource, IDisposable
                 _fingers.Remove(id);
                 _queue.Add(w => w.Finger(id, pos, false));
             }
+    }
+
+    /// <summary>True once for every F11 press captured since the last call (the window's own full-screen key).</summary>
+    public bool TakeFullscreenToggle()
+    {
+        if (_fullscreenToggles == 0) return false;
+        _fullscreenToggles--;
+        return true;
     }
 
     public void Dispose() => _raw?.Dispose();
