@@ -22,16 +22,14 @@ public sealed unsafe class SceneDrawer : IDisposable
 {
     private readonly GpuMeshCache _meshes;
     private readonly GpuTextureCache _textures;
-    private readonly Shader _surface;
+    private readonly SurfaceProgram _solid;
+    private readonly SurfaceProgram _masked;
     private readonly SkyDrawer _sky;
     private readonly Shader _outline;
     private RlMaterial _outlineMaterial;
     private readonly int _locOutlineColor, _locOutlineWidth, _locViewportSize, _locDepthRow;
     private readonly List<(MeshRenderer Renderer, Outline Outline)> _outlined = new();
-    private RlMaterial _surfaceMaterial;
     private readonly Texture2D _white;
-    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locSurface, _locFogColor, _locFogDensity;
-    private Vector4? _surfaceSwitches;
     private readonly List<(float Distance, Renderer Renderer)> _blended = new();
 
     public SceneDrawer(GpuMeshCache meshes, GpuTextureCache textures, EngineLog log)
@@ -40,17 +38,8 @@ public sealed unsafe class SceneDrawer : IDisposable
         _textures = textures;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-        _surface = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
-        if (!Raylib.IsShaderValid(_surface)) log.Warning("the surface shader did not compile; meshes are drawn unlit");
-        _locLightDirection = Raylib.GetShaderLocation(_surface, "lightDirection");
-        _locLightColor = Raylib.GetShaderLocation(_surface, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_surface, "ambientColor");
-        _locSurface = Raylib.GetShaderLocation(_surface, "surface");
-        _locFogColor = Raylib.GetShaderLocation(_surface, "fogColor");
-        _locFogDensity = Raylib.GetShaderLocation(_surface, "fogDensity");
-        _surfaceMaterial = Raylib.LoadMaterialDefault();
-        if (Raylib.IsShaderValid(_surface)) _surfaceMaterial.Shader = _surface;
-
+        _solid = new SurfaceProgram(masked: false, log);
+        _masked = new SurfaceProgram(masked: true, log);
         _sky = new SkyDrawer(textures, log);
         _outline = Raylib.LoadShaderFromMemory(Shaders.OutlineVertex, Shaders.OutlineFragment);
         if (!Raylib.IsShaderValid(_outline)) log.Warning("the outline shader did not compile; outlines are not drawn");
@@ -75,7 +64,6 @@ public sealed unsafe class SceneDrawer : IDisposable
         var renderers = engine.Render.Renderers.Where(r => r.IsVisible).ToList();
         var light = engine.Render.Lights.FirstOrDefault(l => l.Type == LightType.Directional);
         SetLighting(light, engine.Render.AmbientColor);
-        _surfaceSwitches = null;
         foreach (var camera in cameras) DrawCamera(camera, renderers, cameras.Count > 1, screenWidth, screenHeight);
     }
 
@@ -83,9 +71,8 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         var direction = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         var color = light != null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : new Vector3(0.6f);
-        Raylib.SetShaderValue(_surface, _locLightDirection, direction, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_surface, _locLightColor, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_surface, _locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+        foreach (var program in new[] { _solid, _masked })
+            program.SetLighting(direction, color, new Vector3(ambient.R, ambient.G, ambient.B));
     }
 
     private void DrawCamera(Camera camera, List<Renderer> renderers, bool cull, int screenWidth, int screenHeight)
@@ -168,8 +155,8 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         var horizon = sky is { IsSky: true } ? Sky.ColorToward(sky, Vector3.UnitZ) : camera.BackgroundColor;
         float density = sky is { IsSky: true } && camera.FarClipPlane > 0 ? 1.6f / camera.FarClipPlane : 0f;
-        Raylib.SetShaderValue(_surface, _locFogColor, new Vector3(horizon.R, horizon.G, horizon.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_surface, _locFogDensity, density, ShaderUniformDataType.Float);
+        _solid.SetHaze(new Vector3(horizon.R, horizon.G, horizon.B), density);
+        _masked.SetHaze(new Vector3(horizon.R, horizon.G, horizon.B), density);
     }
 
     private void DrawOutlines(Camera camera, int viewportWidth, int viewportHeight)
@@ -201,30 +188,28 @@ public sealed unsafe class SceneDrawer : IDisposable
             var material = renderer.GetDrawMaterial(i);
             bool blended = material?.AlphaMode == AlphaMode.Blend;
             if (blended != onlyBlended) continue;
-            ApplyMaterial(material);
+            var program = ApplyMaterial(material);
             bool doubleSided = material?.DoubleSided == true;
             if (doubleSided) Rlgl.DisableBackfaceCulling();
-            foreach (var part in _meshes.Get(meshes[i])) Raylib.DrawMesh(part, _surfaceMaterial, world);
+            foreach (var part in _meshes.Get(meshes[i])) Raylib.DrawMesh(part, program.Material, world);
             if (doubleSided) Rlgl.EnableBackfaceCulling();
         }
     }
 
-    private void ApplyMaterial(EngineMaterial? material)
+    /// <summary>Picks the shader variant for a material and sets its texture, colour and switches.</summary>
+    private SurfaceProgram ApplyMaterial(EngineMaterial? material)
     {
-        var color = material?.Color ?? EngineColor.White;
-        var texture = material?.MainTexture is { } t ? _textures.Get(t, mipmaps: true) : _white;
-        _surfaceMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _surfaceMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         var mode = material?.AlphaMode ?? AlphaMode.Opaque;
-        var switches = new Vector4(
+        var program = mode == AlphaMode.Mask ? _masked : _solid;
+        var texture = material?.MainTexture is { } t ? _textures.Get(t, mipmaps: true) : _white;
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material?.Color ?? EngineColor.White);
+        program.SetSwitches(new Vector4(
             material == null || material.Shader == ShaderKind.Lit ? 1 : 0,
             mode == AlphaMode.Mask ? material!.AlphaCutoff : -1f,
             mode == AlphaMode.Blend ? 0 : 1,
-            material?.DoubleSided == true ? 1 : 0);
-        // Most draws share their switches; a uniform is only sent when they change.
-        if (_surfaceSwitches == switches) return;
-        _surfaceSwitches = switches;
-        Raylib.SetShaderValue(_surface, _locSurface, switches, ShaderUniformDataType.Vec4);
+            material?.DoubleSided == true ? 1 : 0));
+        return program;
     }
 
     private void DrawSprite(SpriteRenderer renderer)
@@ -259,6 +244,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     {
         _sky.Dispose();
         if (Raylib.IsShaderValid(_outline)) Raylib.UnloadShader(_outline);
-        if (Raylib.IsShaderValid(_surface)) Raylib.UnloadShader(_surface);
+        _solid.Dispose();
+        _masked.Dispose();
     }
 }

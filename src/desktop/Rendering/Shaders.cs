@@ -30,7 +30,10 @@ public static class Shaders
         }
         """;
 
-    public const string SurfaceFragment = """
+    /// <summary>The surface's pixel stage; only the masked variant may discard pixels (a discard anywhere in a shader stops software GL from testing depth early).</summary>
+    public static string SurfaceFragment(bool masked) => SurfaceFragmentTemplate.Replace("ALPHA_TEST", masked ? "if (base.a < surface.y) discard;" : "");
+
+    private const string SurfaceFragmentTemplate = """
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -41,13 +44,13 @@ public static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
-        // x: lit (1) or unlit (0); y: alpha cutoff (negative: none); z: opaque (1) or blended (0); w: double-sided (1).
+        // x: lit (1) or unlit (0); y: alpha cutoff (masked variant); z: opaque (1) or blended (0); w: double-sided (1).
         uniform vec4 surface;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            if (base.a < surface.y) discard;
+            ALPHA_TEST
             vec3 rgb = base.rgb;
             if (surface.x > 0.5)
             {
