@@ -57,6 +57,34 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Validate_TheDemoPackageIsSound()
+    {
+        var r = Sitetour.Run(new[] { "validate", Sitetour.DemoContent }, withDisplay: false);
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        Assert.Equal("content OK", r.StdOut.Trim());
+    }
+
+    [Fact]
+    public void Validate_ABrokenPackage_ListsEveryProblemWithFileAndLine_Exit1()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.File("scenes"));
+        File.WriteAllText(folder.File("build.json"), "{\"scenes\": [\"scenes/a.scene.json\", \"scenes/missing.scene.json\"]}");
+        File.WriteAllText(folder.File("scenes/a.scene.json"), """
+            {"name": "A", "objects": [
+              {"name": "One", "components": [{"type": "NoSuchComponent"}]},
+              {"name": "Two", "model": "models/none.glb"}
+            ]}
+            """);
+        var r = Sitetour.Run(new[] { "validate", folder.Path }, withDisplay: false);
+        Assert.Equal(1, r.ExitCode);
+        var lines = r.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.StartsWith("scenes/a.scene.json:2: ") && l.Contains("NoSuchComponent"));
+        Assert.Contains(lines, l => l.StartsWith("scenes/a.scene.json:3: ") && l.Contains("models/none.glb"));
+        Assert.Contains(lines, l => l.StartsWith("build.json:") && l.Contains("missing.scene.json"));
+    }
+
+    [Fact]
     public void MissingContentFolder_Exit2NamingIt()
     {
         var r = Sitetour.Run(new[] { "--headless", "--frames", "1", "--content", "/nonexistent/tour" }, withDisplay: false);
