@@ -39,7 +39,8 @@ internal sealed class TapTracker
         var first = touches[0];
         if (first.Phase != TouchPhase.Began) return;
         if (_engine.Physics.RayUnderPointer(first.Position) is not { } ray) return;
-        if (!_engine.Physics.Raycast(ray, out var hit)) return;
+        // Trigger volumes are invisible regions, not things a visitor can point at: taps pass through them.
+        if (!_engine.Physics.Raycast(ray, out var hit, float.PositiveInfinity, hitTriggers: false)) return;
         _pressed = hit.SceneObject;
         _finger = first.FingerId;
         _engine.Physics.SendToBehaviours(_pressed, static b => b.OnTapped(), "OnTapped");

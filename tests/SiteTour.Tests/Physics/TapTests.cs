@@ -36,6 +36,20 @@ public class TapTests
     }
 
     [Fact]
+    public void ATriggerVolumeInFrontDoesNotTakeTheTap()
+    {
+        var (engine, mouse) = Rig();
+        using var _ = engine;
+        var volume = Box(engine, "Volume", new Vector3(1, 1, -3), new Vector3(4, 4, 4));
+        volume.isTrigger = true;
+        volume.SceneObject.AddComponent<Recorder>();
+        mouse.Position = new Vector2(100, 100);
+        mouse.Button = true;
+        engine.RunFrame(0.016f);
+        Assert.Equal(["A: tapped"], engine.Log.Lines);
+    }
+
+    [Fact]
     public void PressOnAColliderTapsDragsWhileHeldAndReleases()
     {
         var (engine, mouse) = Rig();
