@@ -16,6 +16,7 @@ public class CommandLineTests
     [InlineData("--headless --screenshot out.png", "--screenshot needs a window")]
     [InlineData("--screenshot out.bmp", "--screenshot wants a file ending in .png")]
     [InlineData("--headless validate", "'validate' must come first")]
+    [InlineData("--headless --scene 999", "--scene 999: the build list of")]
     public void WrongUsage_OneLineErrorAndExit2(string args, string expected)
     {
         var r = Sitetour.Run(args.Split(' '), withDisplay: false);

@@ -27,7 +27,11 @@ public static class EngineFactory
         if (options.InputScript != null)
         {
             try { script = InputScript.Load(options.InputScript); }
-            catch (ContentException ex) { return (null, ex.Report); }
+            catch (ContentException ex)
+            {
+                log.Dispose();
+                return (null, ex.Report);
+            }
         }
         var engine = new Engine(log);
         RegisterTypes(engine);
@@ -39,13 +43,19 @@ public static class EngineFactory
             engine.Dispose();
             return (null, error);
         }
+        int scenes = engine.Scenes.Source?.SceneCount ?? 0;
+        if (options.Scene >= scenes)
+        {
+            engine.Dispose();
+            return (null, $"--scene {options.Scene}: the build list of {contentDir} has {(scenes == 0 ? "no scenes" : $"scenes 0 to {scenes - 1}")}");
+        }
         if (script != null)
             engine.Input.Source = new ScriptedInput(script, log, name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);
         engine.Scenes.Load(options.Scene);
         return (engine, null);
     }
 
-    /// <summary>The application's behaviours and this backend's components are nameable from scene files.</summary>
+    /// <summary>The engine's and the application's component types become nameable from scene files.</summary>
     public static void RegisterTypes(Engine engine)
     {
         foreach (var assembly in ContentBinding.ContentAssemblies()) engine.Types.Register(assembly);

@@ -70,7 +70,11 @@ public sealed class RaylibInput : IInputSource, IDisposable
     {
         _rawEdges.Clear();
         _raw!.Drain(_rawEdges);
-        bool over = Raylib.IsCursorOnScreen();
+        // The window system's enter/leave tracking, or (when the window opened under a resting pointer
+        // and no enter came) a focused window with the pointer inside its bounds.
+        var p = Raylib.GetMousePosition();
+        bool over = Raylib.IsCursorOnScreen()
+            || (Raylib.IsWindowFocused() && p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight());
         foreach (var (xButton, down) in _rawEdges)
         {
             int b = xButton switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };

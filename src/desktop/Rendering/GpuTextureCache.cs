@@ -29,13 +29,9 @@ public sealed unsafe class GpuTextureCache : IDisposable
             _entries[texture] = e = new Entry(Upload(texture, mipmaps), texture.Version, mipmaps);
         else if (e.Version != texture.Version)
         {
-            if (e.Mipmaps)
-            {
-                Raylib.UnloadTexture(e.Texture);
-                e.Texture = Upload(texture, e.Mipmaps);
-            }
-            else
-                fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(e.Texture, p);
+            // Same size and format: the pixels are replaced in place (a video frame), mipmaps rebuilt.
+            fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(e.Texture, p);
+            if (e.Mipmaps) Raylib.GenTextureMipmaps(ref e.Texture);
             e.Version = texture.Version;
         }
         e.LastUsed = _frame;
