@@ -37,7 +37,7 @@ public class roamTracker : Behaviour
     public void UpASAdate()
     {
         if (outline == null) return;
-        var renderer = GetComponent<MeshRenderer>();
+        var renderer = GetComponent<Renderer>();
         if (renderer == null || !renderer.IsVisible)
         {
             Log("QELN obscured OC " + Name);
