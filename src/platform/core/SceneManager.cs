@@ -40,6 +40,7 @@ public sealed class SceneManager
             _engine.Log.Error($"cannot load scene {index}: the build list has scenes 0 to {Source.SceneCount - 1}");
             return;
         }
+        int? previous = Current?.BuildIndex;
         foreach (var root in _engine.RootObjects.ToArray())
             if (root.Scene != null) _engine.DestroyNow(root, detach: false);
         _engine.SweepDestroyedRoots();
@@ -57,7 +58,18 @@ public sealed class SceneManager
             _building = null;
             _engine.Lifecycle.EndBatch();
         }
-        if (scene == null) return;
+        if (scene == null)
+        {
+            // The old scene is gone already; rather than leave the visitor with nothing, build it again.
+            Current = null;
+            if (previous is int back && back != index)
+            {
+                _engine.Log.Error($"scene {index} could not be loaded; scene {back} is loaded again");
+                _pending = back;
+                ApplyPendingLoad();
+            }
+            return;
+        }
         Loaded?.Invoke(scene);
     }
 

@@ -6,10 +6,12 @@ namespace SiteTour.Tests.Core;
 /// <summary>Builds scene N as two objects "S{N}.a" and "S{N}.b" carrying recorders; scene 2 also creates one on creation.</summary>
 internal sealed class FakeScenes : ISceneSource
 {
-    public int SceneCount => 3;
+    /// <summary>Scene 3 is listed but broken: it cannot be built.</summary>
+    public int SceneCount => 4;
 
     public Scene? Build(Engine engine, int buildIndex)
     {
+        if (buildIndex == 3) return null;
         var scene = new Scene(buildIndex, $"S{buildIndex}", null);
         engine.Scenes.BeginBuilding(scene);
         var a = engine.CreateObject($"S{buildIndex}.a");
@@ -140,7 +142,7 @@ public class ObjectLifetimeTests
 
     [Theory]
     [InlineData(-1)]
-    [InlineData(3)]
+    [InlineData(4)]
     public void LoadingAnIndexOutsideTheBuildListIsAnErrorAndKeepsTheScene(int index)
     {
         using var t = new TestEngine();
@@ -151,6 +153,22 @@ public class ObjectLifetimeTests
         t.Frames(1);
         Assert.Contains(t.Lines, l => l.StartsWith($"error: cannot load scene {index}"));
         Assert.NotNull(t.Engine.Find("S0.a"));
+    }
+
+    [Fact]
+    public void ASceneThatCannotBeBuiltBringsThePreviousSceneBack()
+    {
+        using var t = new TestEngine();
+        t.Engine.Scenes.Source = new FakeScenes();
+        t.Engine.Scenes.Load(1);
+        t.Frames(1);
+        var old = t.Engine.Find("S1.a");
+        t.Engine.Scenes.Load(3);
+        t.Frames(1);
+        Assert.Contains("error: scene 3 could not be loaded; scene 1 is loaded again", t.Lines);
+        Assert.Equal(1, t.Engine.Scenes.CurrentBuildIndex);
+        Assert.False(old.IsAlive());
+        Assert.NotNull(t.Engine.Find("S1.a"));
     }
 
     [Fact]
