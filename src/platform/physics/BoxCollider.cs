@@ -51,21 +51,7 @@ public sealed class BoxCollider : Collider
         distance = 0f;
         normal = default;
         if (box.SignedDistance(origin) <= radius) return false;
-        float best = maxDistance;
-        Vector3 bestNormal = default;
-        bool hit = false;
-        foreach (var (a, b, c) in box.Triangles())
-        {
-            if (Geometry.SweepSphereTriangle(origin, dir, radius, a, b, c, out float t, out var n) && t <= best)
-            {
-                best = t;
-                bestNormal = n;
-                hit = true;
-            }
-        }
-        distance = best;
-        normal = bestNormal;
-        return hit;
+        return Geometry.SweepSphereTriangles(box.Triangles(), origin, dir, radius, maxDistance, out distance, out normal);
     }
 
     internal override void CapsuleContacts(Vector3 a, Vector3 b, float radius, float skin, Vector3 side, List<Contact> contacts)

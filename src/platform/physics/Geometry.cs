@@ -159,6 +159,24 @@ internal static class Geometry
         return fm;
     }
 
+    /// <summary>The earliest touch of a sphere swept along a unit direction against any of the triangles, within maxDistance.</summary>
+    public static bool SweepSphereTriangles(IEnumerable<(Vector3 A, Vector3 B, Vector3 C)> triangles, Vector3 origin, Vector3 dir, float radius, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = maxDistance;
+        normal = default;
+        bool hit = false;
+        foreach (var (a, b, c) in triangles)
+        {
+            if (SweepSphereTriangle(origin, dir, radius, a, b, c, out float t, out var n) && t <= distance)
+            {
+                distance = t;
+                normal = n;
+                hit = true;
+            }
+        }
+        return hit;
+    }
+
     /// <summary>
     /// Sweeps a sphere along a ray against triangle abc. Returns the travel distance to first contact and
     /// the contact normal; a triangle the sphere already touches at the start is not reported.

@@ -102,19 +102,7 @@ public sealed class MeshCollider : Collider
         var end = origin + dir * reach;
         var e = new Vector3(radius);
         var swept = new Bounds(Vector3.Min(origin, end) - e, Vector3.Max(origin, end) + e);
-        float best = maxDistance;
-        bool hit = false;
-        foreach (var (a, b, c) in TrianglesNear(swept))
-        {
-            if (Geometry.SweepSphereTriangle(origin, dir, radius, a, b, c, out float t, out var n) && t <= best)
-            {
-                best = t;
-                normal = n;
-                hit = true;
-            }
-        }
-        distance = best;
-        return hit;
+        return Geometry.SweepSphereTriangles(TrianglesNear(swept), origin, dir, radius, maxDistance, out distance, out normal);
     }
 
     internal override void CapsuleContacts(Vector3 qa, Vector3 qb, float radius, float skin, Vector3 side, List<Contact> contacts)
