@@ -9,22 +9,12 @@ namespace SiteTour.Tests.Tour;
 [Collection(TourStateCollection.Name)]
 public class DemoTourTests
 {
-    private static string DemoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "build.json");
-            if (File.Exists(candidate)) return Path.GetDirectoryName(candidate)!;
-        }
-        throw new InvalidOperationException("the demo content package was not found above " + AppContext.BaseDirectory);
-    }
-
     private static Engine Open(int scene, string script)
     {
         tourStatus.resetScene();
         var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(typeof(tourCamera).Assembly);
-        var package = ContentPackage.Open(engine, DemoContent());
+        var package = ContentPackage.Open(engine, SiteTour.Tests.Tools.GeneratedContent.ContentRoot);
         int index = package.ScenePaths.ToList().FindIndex(p => p.EndsWith(scene == 3 ? "stop-tour.scene.json" : "rail-tour.scene.json"));
         engine.Input.Source = new ScriptedInput(InputScript.Parse(script, "tour.json"), engine.Log,
             name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);
