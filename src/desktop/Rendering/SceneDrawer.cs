@@ -118,6 +118,9 @@ public sealed unsafe class SceneDrawer : IDisposable
         var volume = cull ? camera.GetViewVolume() : null;
         _blended.Clear();
         _outlined.Clear();
+        // Opaque surfaces replace what is behind them: without blending, software GL writes pixels
+        // instead of reading, mixing and writing them back.
+        Rlgl.DisableColorBlend();
         foreach (var renderer in renderers)
         {
             var bounds = renderer.WorldBounds;
@@ -128,6 +131,7 @@ public sealed unsafe class SceneDrawer : IDisposable
             if (renderer is MeshRenderer outlinedMesh && renderer.GetComponent<Outline>() is { IsShown: true } outline)
                 _outlined.Add((outlinedMesh, outline));
         }
+        Rlgl.EnableColorBlend();
         if (_outlined.Count > 0) DrawOutlines(camera, w, h);
         _blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         Rlgl.DisableDepthMask();
