@@ -64,6 +64,11 @@ static (double Engine, double Bare, int Draws) MeasureFrames(string content, int
     using var bare = new BareScene(engine);
     bare.CopyInterface(engine.Ui.BuildDrawList(), renderer.Fonts.RegularPath ?? throw new InvalidOperationException("no TrueType font"), options.Height);
     for (int i = 0; i < 60; i++) Frame(bare.Draw);
+    if (Environment.GetEnvironmentVariable("XSHOT") is { } shot)
+    {
+        Raylib.BeginDrawing(); bare.Draw(); Rlgl.DrawRenderBatchActive(); var im = Raylib.LoadImageFromScreen(); Raylib.ExportImage(im, shot + "-bare.png"); Raylib.EndDrawing();
+        Raylib.BeginDrawing(); engine.RunFrame(1f/60f); Rlgl.DrawRenderBatchActive(); im = Raylib.LoadImageFromScreen(); Raylib.ExportImage(im, shot + "-engine.png"); Raylib.EndDrawing();
+    }
 
     // Alternate blocks so drift in the machine's load hits both sides alike.
     double engineTotal = 0, bareTotal = 0;

@@ -98,12 +98,6 @@ public sealed unsafe class SceneDrawer : IDisposable
                 break;
         }
 
-        if (sky is { IsSky: true } && !_sky.IsPanorama(sky))
-        {
-            _sky.DrawFlat(camera, sky, screenHeight);
-            Rlgl.DrawRenderBatchActive();
-        }
-
         var projection = Rlgl.GetMatrixProjection();
         var modelview = Rlgl.GetMatrixModelview();
         Rlgl.Viewport(x, y, w, h);
@@ -133,6 +127,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         }
         Rlgl.EnableColorBlend();
         if (_outlined.Count > 0) DrawOutlines(camera, w, h);
+        if (sky is { IsSky: true } && !_sky.IsPanorama(sky)) DrawFlatSky(camera, sky, projection, modelview, screenHeight);
         _blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         Rlgl.DisableDepthMask();
         foreach (var (_, renderer) in _blended)
@@ -148,6 +143,30 @@ public sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetMatrixModelView(modelview);
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
         if (partial) Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// A colour or gradient sky, drawn after the opaque surfaces at the far plane with the depth test on,
+    /// so only the pixels nothing else covers are shaded (the clear colour is never seen where it lands).
+    /// Blended surfaces come after it and mix with it.
+    /// </summary>
+    private void DrawFlatSky(Camera camera, EngineMaterial sky, Matrix4x4 windowProjection, Matrix4x4 windowModelview, int screenHeight)
+    {
+        var projection3D = Rlgl.GetMatrixProjection();
+        var modelview3D = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(windowProjection);
+        Rlgl.SetMatrixModelView(windowModelview);
+        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        _sky.DrawFlat(camera, sky, screenHeight);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        var r = camera.PixelRect;
+        Rlgl.Viewport((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height));
+        Rlgl.SetMatrixProjection(projection3D);
+        Rlgl.SetMatrixModelView(modelview3D);
     }
 
     /// <summary>

@@ -43,7 +43,11 @@ public sealed unsafe class SkyDrawer : IDisposable
     public bool IsPanorama(SiteTour.Platform.Render.Material sky) =>
         sky.Shader == ShaderKind.SkyPanorama && sky.MainTexture != null && Raylib.IsShaderValid(_panoramaShader);
 
-    /// <summary>A colour or gradient sky over the camera's viewport; call in window space (2D), before the camera's 3D drawing.</summary>
+    /// <summary>
+    /// A colour or gradient sky over the camera's viewport, at the far end of the window's 2D depth range;
+    /// call in window space (2D) with the depth test on after the camera's opaque surfaces, so it fills
+    /// only the pixels they left empty.
+    /// </summary>
     public void DrawFlat(Camera camera, SiteTour.Platform.Render.Material sky, int screenHeight)
     {
         var r = camera.PixelRect;
@@ -70,7 +74,8 @@ public sealed unsafe class SkyDrawer : IDisposable
     {
         var c = SceneDrawer.ToRl(_gridColours[row * (GridColumns + 1) + col]);
         Rlgl.Color4ub(c.R, c.G, c.B, 255);
-        Rlgl.Vertex2f(viewport.X + viewport.Width * col / GridColumns, screenHeight - (viewport.Y + viewport.Height * row / GridRows));
+        // z -1 is the far plane of the window's 2D projection (depth 1, what the depth buffer is cleared to).
+        Rlgl.Vertex3f(viewport.X + viewport.Width * col / GridColumns, screenHeight - (viewport.Y + viewport.Height * row / GridRows), -1f);
     }
 
     /// <summary>Draws a panorama sky with the current view and projection; call first in a camera's 3D drawing.</summary>
