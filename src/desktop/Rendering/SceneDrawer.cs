@@ -107,7 +107,6 @@ public sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
-        if (sky is { IsSky: true } && _sky.IsPanorama(sky)) _sky.DrawPanorama(sky);
         SetHaze(camera, sky);
 
         var volume = cull ? camera.GetViewVolume() : null;
@@ -133,7 +132,12 @@ public sealed unsafe class SceneDrawer : IDisposable
         foreach (var (_, mesh) in _opaque) DrawMeshRenderer(mesh, onlyBlended: false);
         Rlgl.EnableColorBlend();
         if (_outlined.Count > 0) DrawOutlines(camera, w, h);
-        if (sky is { IsSky: true } && !_sky.IsPanorama(sky)) DrawFlatSky(camera, sky, projection, modelview, screenHeight);
+        // The sky goes behind the opaque surfaces at the far plane, so only the pixels they left empty are shaded.
+        if (sky is { IsSky: true })
+        {
+            if (_sky.IsPanorama(sky)) _sky.DrawPanorama(sky);
+            else DrawFlatSky(camera, sky, projection, modelview, screenHeight);
+        }
         _blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         Rlgl.DisableDepthMask();
         foreach (var (_, renderer) in _blended)
@@ -151,11 +155,7 @@ public sealed unsafe class SceneDrawer : IDisposable
         if (partial) Raylib.EndScissorMode();
     }
 
-    /// <summary>
-    /// A colour or gradient sky, drawn after the opaque surfaces at the far plane with the depth test on,
-    /// so only the pixels nothing else covers are shaded (the clear colour is never seen where it lands).
-    /// Blended surfaces come after it and mix with it.
-    /// </summary>
+    /// <summary>A colour or gradient sky: the window's 2D space for the grid, then the camera's 3D state back for the blended surfaces.</summary>
     private void DrawFlatSky(Camera camera, EngineMaterial sky, Matrix4x4 windowProjection, Matrix4x4 windowModelview, int screenHeight)
     {
         var projection3D = Rlgl.GetMatrixProjection();
