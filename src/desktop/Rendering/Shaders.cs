@@ -27,7 +27,7 @@ public static class Shaders
         uniform vec4 surface;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec4 fragHaze;
+        out float fragHaze;
         void main()
         {
             fragTexCoord = vertexTexCoord;
@@ -46,10 +46,9 @@ public static class Shaders
             // clip w is the distance ahead of the camera.
             float haze = fogDensity * gl_Position.w;
             haze = 1.0 - exp(-haze * haze);
-            // Opaque surfaces end with alpha 1: their colour's alpha is 0 and the haze term adds 1.
-            bool opaque = surface.z > 0.5;
-            fragColor = vec4(colDiffuse.rgb * light * (1.0 - haze), opaque ? 0.0 : colDiffuse.a);
-            fragHaze = vec4(fogColor * haze, opaque ? 1.0 : 0.0);
+            // Opaque surfaces end with alpha 1: their colour's alpha is 0 and the pixel stage adds 1.
+            fragColor = vec4(colDiffuse.rgb * light * (1.0 - haze), surface.z > 0.5 ? 0.0 : colDiffuse.a);
+            fragHaze = haze;
         }
         """;
 
@@ -60,16 +59,17 @@ public static class Shaders
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec4 fragHaze;
+        in float fragHaze;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
         uniform vec4 surface;
         out vec4 finalColor;
         void main()
         {
             vec4 texel = texture(texture0, fragTexCoord);
             ALPHA_TEST
-            finalColor = texel * fragColor + fragHaze;
+            finalColor = texel * fragColor + vec4(fogColor * fragHaze, surface.z);
         }
         """;
 
