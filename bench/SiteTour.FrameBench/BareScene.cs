@@ -101,7 +101,9 @@ public sealed unsafe class BareScene : IDisposable
         foreach (var (font, text, position, size, color) in _labels) Raylib.DrawTextEx(font, text, position, size, 0, color);
     }
 
-    // Drawn mirrored into right-handed space, where the engine's clockwise front faces become counter-clockwise.
+    // Drawn mirrored into right-handed space. Engine front faces are clockwise on screen and the mirror
+    // keeps them so on screen (the window library's camera mirrors back), so they are rewound on upload
+    // like the engine's own path does; otherwise the ground and every outer wall would be culled.
     private static List<RlMesh> Upload(SiteTour.Platform.Render.Mesh source) =>
         SiteTour.Desktop.Rendering.MeshSplitter.Split(source.Indices, 65535, source.Positions.Length)
             .Select(part => UploadPart(source, part.Vertices, part.Indices)).ToList();
@@ -122,7 +124,12 @@ public sealed unsafe class BareScene : IDisposable
             m.Normals[i * 3] = n.X; m.Normals[i * 3 + 1] = n.Y; m.Normals[i * 3 + 2] = n.Z;
             m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
         }
-        for (int i = 0; i < indices.Length; i++) m.Indices[i] = indices[i];
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            m.Indices[t] = indices[t];
+            m.Indices[t + 1] = indices[t + 2];
+            m.Indices[t + 2] = indices[t + 1];
+        }
         Raylib.UploadMesh(ref m, false);
         return m;
     }

@@ -12,6 +12,7 @@ using SiteTour.FrameBench;
 //     and textures, alternating in one run so both see the same machine state;
 //  2. process start to the first drawn frame of the real executable;
 //  3. peak memory of the real executable over a 60-second run.
+// --pictures DIR also saves one frame of each side (bare.png, engine.png) to compare by eye.
 // Prints the figures and the targets; exits 0 unless something could not be measured.
 
 var args2 = args.ToList();
@@ -31,7 +32,7 @@ if (!DisplayProbe.HasDisplay())
     return 2;
 }
 
-var (frameEngine, frameBare, drawCount) = MeasureFrames(content, scene, frames);
+var (frameEngine, frameBare, drawCount) = MeasureFrames(content, scene, frames, Arg("--pictures", "") is { Length: > 0 } dir ? dir : null);
 double ratio = frameEngine / frameBare;
 Console.WriteLine(Invariant($"frame time, engine : {frameEngine * 1000:F2} ms ({1 / frameEngine:F0} fps, target >= 60)"));
 Console.WriteLine(Invariant($"frame time, bare   : {frameBare * 1000:F2} ms ({1 / frameBare:F0} fps), {drawCount} mesh draws"));
@@ -50,7 +51,7 @@ return 0;
 
 static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-static (double Engine, double Bare, int Draws) MeasureFrames(string content, int scene, int frames)
+static (double Engine, double Bare, int Draws) MeasureFrames(string content, int scene, int frames, string? pictures)
 {
     var options = new Options { ContentDir = content, Scene = scene };
     var (engine, error) = EngineFactory.Create(options, content);
@@ -64,6 +65,12 @@ static (double Engine, double Bare, int Draws) MeasureFrames(string content, int
     using var bare = new BareScene(engine);
     bare.CopyInterface(engine.Ui.BuildDrawList(), renderer.Fonts.RegularPath ?? throw new InvalidOperationException("no TrueType font"), options.Height);
     for (int i = 0; i < 60; i++) Frame(bare.Draw);
+    if (pictures != null)
+    {
+        // One frame of each side, to check by eye that both draw the same scene.
+        Frame(() => { bare.Draw(); Screenshot.SaveWindow(Path.Combine(pictures, "bare.png")); });
+        Frame(() => { engine.RunFrame(1f / 60f); Screenshot.SaveWindow(Path.Combine(pictures, "engine.png")); });
+    }
 
     // Alternate blocks so drift in the machine's load hits both sides alike.
     double engineTotal = 0, bareTotal = 0;

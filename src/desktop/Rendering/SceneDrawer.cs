@@ -11,8 +11,8 @@ using RlMaterial = Raylib_cs.Material;
 namespace SiteTour.Desktop.Rendering;
 
 /// <summary>
-/// Draws the 3D part of a frame: every enabled camera in order of depth into its viewport, its sky,
-/// then opaque meshes, outlines, then blended meshes and sprites from far to near.
+/// Draws the 3D part of a frame: every enabled camera in order of depth into its viewport: opaque
+/// meshes from near to far, outlines, the sky behind them, then blended meshes and sprites from far to near.
 /// The engine's view and projection matrices go to the GPU as they are: the projection maps the
 /// left-handed camera space (+z ahead) straight to clip space, so +x lands on the right and +y up and
 /// nothing is mirrored. The one handedness consequence is triangle winding, reversed at upload
@@ -31,6 +31,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly List<(MeshRenderer Renderer, Outline Outline)> _outlined = new();
     private readonly Texture2D _white;
     private readonly List<(float Distance, Renderer Renderer)> _blended = new();
+    private readonly List<(float Distance, MeshRenderer Renderer)> _opaque = new();
 
     public SceneDrawer(GpuMeshCache meshes, GpuTextureCache textures, EngineLog log)
     {
@@ -98,12 +99,6 @@ public sealed unsafe class SceneDrawer : IDisposable
                 break;
         }
 
-        if (sky is { IsSky: true } && !_sky.IsPanorama(sky))
-        {
-            _sky.DrawFlat(camera, sky, screenHeight);
-            Rlgl.DrawRenderBatchActive();
-        }
-
         var projection = Rlgl.GetMatrixProjection();
         var modelview = Rlgl.GetMatrixModelview();
         Rlgl.Viewport(x, y, w, h);
@@ -112,23 +107,37 @@ public sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
-        if (sky is { IsSky: true } && _sky.IsPanorama(sky)) _sky.DrawPanorama(sky);
         SetHaze(camera, sky);
 
         var volume = cull ? camera.GetViewVolume() : null;
         _blended.Clear();
+        _opaque.Clear();
         _outlined.Clear();
+        // Opaque surfaces replace what is behind them: without blending, software GL writes pixels
+        // instead of reading, mixing and writing them back.
+        Rlgl.DisableColorBlend();
         foreach (var renderer in renderers)
         {
             var bounds = renderer.WorldBounds;
             if (volume != null && !volume.Intersects(bounds)) continue;
             bool blended = renderer is SpriteRenderer || renderer.GetDrawMaterial(0)?.AlphaMode == AlphaMode.Blend;
-            if (blended) _blended.Add((Vector3.Transform(bounds.Center, view).Z, renderer));
-            else if (renderer is MeshRenderer mesh) DrawMeshRenderer(mesh, onlyBlended: false);
+            float distance = Vector3.Transform(bounds.Center, view).Z;
+            if (blended) _blended.Add((distance, renderer));
+            else if (renderer is MeshRenderer mesh) _opaque.Add((distance, mesh));
             if (renderer is MeshRenderer outlinedMesh && renderer.GetComponent<Outline>() is { IsShown: true } outline)
                 _outlined.Add((outlinedMesh, outline));
         }
+        // Near to far: hidden pixels then fail the depth test before they are shaded.
+        _opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, mesh) in _opaque) DrawMeshRenderer(mesh, onlyBlended: false);
+        Rlgl.EnableColorBlend();
         if (_outlined.Count > 0) DrawOutlines(camera, w, h);
+        // The sky goes behind the opaque surfaces at the far plane, so only the pixels they left empty are shaded.
+        if (sky is { IsSky: true })
+        {
+            if (_sky.IsPanorama(sky)) _sky.DrawPanorama(sky);
+            else DrawFlatSky(camera, sky, projection, modelview, screenHeight);
+        }
         _blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         Rlgl.DisableDepthMask();
         foreach (var (_, renderer) in _blended)
@@ -144,6 +153,26 @@ public sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetMatrixModelView(modelview);
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
         if (partial) Raylib.EndScissorMode();
+    }
+
+    /// <summary>A colour or gradient sky: the window's 2D space for the grid, then the camera's 3D state back for the blended surfaces.</summary>
+    private void DrawFlatSky(Camera camera, EngineMaterial sky, Matrix4x4 windowProjection, Matrix4x4 windowModelview, int screenHeight)
+    {
+        var projection3D = Rlgl.GetMatrixProjection();
+        var modelview3D = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(windowProjection);
+        Rlgl.SetMatrixModelView(windowModelview);
+        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        _sky.DrawFlat(camera, sky, screenHeight);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        var r = camera.PixelRect;
+        Rlgl.Viewport((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height));
+        Rlgl.SetMatrixProjection(projection3D);
+        Rlgl.SetMatrixModelView(modelview3D);
     }
 
     /// <summary>

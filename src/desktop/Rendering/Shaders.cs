@@ -5,8 +5,10 @@ public static class Shaders
 {
     /// <summary>
     /// Meshes: colour × texture, lit by one directional light plus a sky/ground ambient (or unlit), with
-    /// haze by distance. The vertex stage does as little as it can: software GL runs it on one thread,
-    /// while pixels are shaded on all cores.
+    /// haze by distance. Light and haze are worked out per vertex and handed on as a colour to multiply
+    /// and a haze colour to add, so the pixel stage costs no more than plain textured drawing: software GL
+    /// is bound by pixels, and the site's surfaces are flat or gently curved, where per-vertex light looks
+    /// the same. Haze varies slowly with distance, so interpolating it between vertices is exact enough.
     /// </summary>
     public const string SurfaceVertex = """
         #version 330
@@ -15,54 +17,59 @@ public static class Shaders
         in vec3 vertexNormal;
         uniform mat4 mvp;
         uniform mat4 matNormal;
-        uniform float fogDensity;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out float fragHaze;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragNormal = mat3(matNormal) * vertexNormal;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-            // Clip w is the distance ahead of the camera.
-            float haze = fogDensity * gl_Position.w;
-            fragHaze = 1.0 - exp(-haze * haze);
-        }
-        """;
-
-    /// <summary>The surface's pixel stage; only the masked variant may discard pixels (a discard anywhere in a shader stops software GL from testing depth early).</summary>
-    public static string SurfaceFragment(bool masked) => SurfaceFragmentTemplate.Replace("ALPHA_TEST", masked ? "if (base.a < surface.y) discard;" : "");
-
-    private const string SurfaceFragmentTemplate = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in float fragHaze;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
+        uniform float fogDensity;
         // x: lit (1) or unlit (0); y: alpha cutoff (masked variant); z: opaque (1) or blended (0); w: double-sided (1).
         uniform vec4 surface;
-        out vec4 finalColor;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragHaze;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            ALPHA_TEST
-            vec3 rgb = base.rgb;
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec3 light = vec3(1.0);
             if (surface.x > 0.5)
             {
-                vec3 n = normalize(fragNormal);
+                vec3 n = normalize(mat3(matNormal) * vertexNormal);
                 float facing = dot(n, -lightDirection);
                 // Double-sided surfaces are lit on whichever side faces the light.
                 float diffuse = surface.w > 0.5 ? abs(facing) : max(facing, 0.0);
                 // Light from the sky above, a little less from the ground below.
-                rgb *= ambientColor * (0.8 + 0.2 * n.y) + lightColor * diffuse;
+                light = ambientColor * (0.8 + 0.2 * n.y) + lightColor * diffuse;
             }
-            // Haze towards the horizon colour of the sky, so distant ground meets the sky softly.
-            finalColor = vec4(mix(rgb, fogColor, fragHaze), surface.z > 0.5 ? 1.0 : base.a);
+            // Haze towards the horizon colour of the sky, so distant ground meets the sky softly;
+            // clip w is the distance ahead of the camera.
+            float haze = fogDensity * gl_Position.w;
+            haze = 1.0 - exp(-haze * haze);
+            // Opaque surfaces end with alpha 1: their colour's alpha is 0 and the pixel stage adds 1.
+            fragColor = vec4(colDiffuse.rgb * light * (1.0 - haze), surface.z > 0.5 ? 0.0 : colDiffuse.a);
+            fragHaze = haze;
+        }
+        """;
+
+    /// <summary>The surface's pixel stage; only the masked variant may discard pixels (a discard anywhere in a shader stops software GL from testing depth early).</summary>
+    public static string SurfaceFragment(bool masked) => SurfaceFragmentTemplate.Replace("ALPHA_TEST", masked ? "if (texel.a * colDiffuse.a < surface.y) discard;" : "");
+
+    private const string SurfaceFragmentTemplate = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragHaze;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform vec4 surface;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord);
+            ALPHA_TEST
+            finalColor = texel * fragColor + vec4(fogColor * fragHaze, surface.z);
         }
         """;
 

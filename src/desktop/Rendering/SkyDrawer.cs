@@ -9,10 +9,11 @@ using RlMesh = Raylib_cs.Mesh;
 namespace SiteTour.Desktop.Rendering;
 
 /// <summary>
-/// Draws a camera's sky behind everything. Colour and gradient skies are a screen-space grid over the
+/// Draws a camera's sky behind everything, after the opaque surfaces and at the far plane, so only the
+/// pixels they left empty are shaded. Colour and gradient skies are a screen-space grid over the
 /// viewport whose corners take the sky's colour along the view ray through them (a few hundred
-/// triangles, so software GL draws it at the cost of a clear). A panorama sky is a unit sphere about
-/// the camera at the far plane, sampling its equirectangular picture per pixel.
+/// triangles). A panorama sky is a unit sphere about the camera, sampling its equirectangular picture
+/// per pixel.
 /// </summary>
 public sealed unsafe class SkyDrawer : IDisposable
 {
@@ -43,7 +44,11 @@ public sealed unsafe class SkyDrawer : IDisposable
     public bool IsPanorama(SiteTour.Platform.Render.Material sky) =>
         sky.Shader == ShaderKind.SkyPanorama && sky.MainTexture != null && Raylib.IsShaderValid(_panoramaShader);
 
-    /// <summary>A colour or gradient sky over the camera's viewport; call in window space (2D), before the camera's 3D drawing.</summary>
+    /// <summary>
+    /// A colour or gradient sky over the camera's viewport, at the far end of the window's 2D depth range;
+    /// call in window space (2D) with the depth test on after the camera's opaque surfaces, so it fills
+    /// only the pixels they left empty.
+    /// </summary>
     public void DrawFlat(Camera camera, SiteTour.Platform.Render.Material sky, int screenHeight)
     {
         var r = camera.PixelRect;
@@ -70,10 +75,14 @@ public sealed unsafe class SkyDrawer : IDisposable
     {
         var c = SceneDrawer.ToRl(_gridColours[row * (GridColumns + 1) + col]);
         Rlgl.Color4ub(c.R, c.G, c.B, 255);
-        Rlgl.Vertex2f(viewport.X + viewport.Width * col / GridColumns, screenHeight - (viewport.Y + viewport.Height * row / GridRows));
+        // z -1 is the far plane of the window's 2D projection (depth 1, what the depth buffer is cleared to).
+        Rlgl.Vertex3f(viewport.X + viewport.Width * col / GridColumns, screenHeight - (viewport.Y + viewport.Height * row / GridRows), -1f);
     }
 
-    /// <summary>Draws a panorama sky with the current view and projection; call first in a camera's 3D drawing.</summary>
+    /// <summary>
+    /// Draws a panorama sky at the far plane with the current view and projection; call with the depth
+    /// test on after the camera's opaque surfaces, so it fills only the pixels they left empty.
+    /// </summary>
     public void DrawPanorama(SiteTour.Platform.Render.Material sky)
     {
         Raylib.SetShaderValue(_panoramaShader, _locTint, new Vector4(sky.Color.R, sky.Color.G, sky.Color.B, 1f), ShaderUniformDataType.Vec4);
@@ -82,13 +91,13 @@ public sealed unsafe class SkyDrawer : IDisposable
         var view = Rlgl.GetMatrixModelview();
         var rotation = view with { M14 = 0, M24 = 0, M34 = 0 };
         Rlgl.SetMatrixModelView(rotation);
-        // Drawn first, behind everything: no depth test, no depth written, both faces.
+        // Behind everything (depth 1 passes where nothing was drawn), no depth written, both faces, nothing to blend.
         Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
         Raylib.DrawMesh(_sphere, _panoramaMaterial, Matrix4x4.Identity);
+        Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixModelView(view);
     }
