@@ -10,6 +10,7 @@ public class SceneProblemTests
         {"name": "A", "objects": [
           {"name": "First", "components": [
             {"type": "Kindz"},
+            {"type": "kinds"},
             {"type": "Kinds", "spede": 3,
              "speed": "fast",
              "count": 1.5,
@@ -18,6 +19,7 @@ public class SceneProblemTests
              "tint": "#12",
              "text": "texts/missing",
              "label": "kept",
+             "precise": 1, "precise": 2,
              "stop": {"title": "bad", "duration": -1}},
             {"type": "Refs", "target": "Nowhere/Thing",
              "anchor": "Twin",
@@ -37,6 +39,8 @@ public class SceneProblemTests
     public static TheoryData<string, string> Problems => new()
     {
         { "Kindz", "unknown component type 'Kindz'" },
+        { "{\"type\": \"kinds\"}", "unknown component type 'kinds' (did you mean Kinds?)" },
+        { "\"precise\": 1", "'precise' is given twice; the last value is used" },
         { "spede", "unknown field 'spede' on Kinds (fields: speed, precise, count," },
         { "\"fast\"", "expected a number for float, got a string \"fast\"" },
         { "1.5", "expected a whole number for int" },
@@ -67,6 +71,7 @@ public class SceneProblemTests
 
         var kinds = engine.Find("First")!.GetComponent<Kinds>()!;
         Assert.Equal("kept", kinds.label);
+        Assert.Equal(2.0, kinds.precise);
         Assert.Equal(0f, kinds.speed);
         Assert.Null(kinds.text);
         Assert.Equal(7f, engine.Find("Last")!.GetComponent<Kinds>()!.speed);
@@ -81,7 +86,7 @@ public class SceneProblemTests
         using var engine = package.LoadScene();
         var errors = engine.Log.Lines.Where(l => l.StartsWith("error:")).ToList();
         Assert.Equal(Problems.Count(), errors.Count);
-        Assert.Contains(errors, e => e.Contains("$.objects[0].components[1].spede: unknown field"));
+        Assert.Contains(errors, e => e.Contains("$.objects[0].components[2].spede: unknown field"));
     }
 
     public static TheoryData<string, int, string> BadJson => new()
