@@ -116,8 +116,13 @@ public class CameraRails : Behaviour
             AdvanceGlide(dt);
             position = Transform.Position;
             rotation = currentRotation = desiredRotation = Transform.Rotation;
-            return;
         }
+        // The frame whose glide step passes 1 is already the first at the point.
+        if (tProgress > 1f) StayAtPoint(dt);
+    }
+
+    private void StayAtPoint(float dt)
+    {
         if (!panelActive)
         {
             panelActive = true;

@@ -114,8 +114,8 @@ public class RailTourTests
         Assert.True(panel.currentState);
         Assert.True(point.GetComponent<PoInterest>()!.visited());
 
-        // The frame after the glide's last step is the first at the point.
-        var arrival = rail.LogOf(() => { rail.RunUntilArrived(); rail.Run(); });
+        // The frame whose glide step passes 1 is already the first at the point.
+        var arrival = rail.LogOf(rail.RunUntilArrived);
         Assert.Contains(arrival, l => l.StartsWith("a 90 d ") || l.StartsWith("a 89.99"));
         Assert.Contains("show state Gate Info c: True to: True", arrival);
         Assert.True(Vector3.Distance(point.Transform.Position, rail.CameraPosition) < 0.05f);
