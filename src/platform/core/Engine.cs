@@ -261,7 +261,6 @@ public sealed class Engine : IDisposable
 
     // ----- notifications to the systems that keep component registries -----
 
-    internal event Action<Component>? ComponentAddedHandlers;
     internal event Action<Component>? ComponentRemovedHandlers;
     internal event Action<SceneObject>? ActiveChangedHandlers;
 
@@ -274,7 +273,6 @@ public sealed class Engine : IDisposable
         Ui.ComponentAdded(c);
         Animators.ComponentAdded(c);
         Render.ComponentAdded(c);
-        ComponentAddedHandlers?.Invoke(c);
     }
 
     internal void ComponentRemoved(Component c) => ComponentRemovedHandlers?.Invoke(c);

@@ -20,8 +20,6 @@ public sealed class EngineLog : IDisposable
 
     public bool EchoToStandardOutput { get; set; }
 
-    /// <summary>Raised for every line, after it has been stored.</summary>
-    public event Action<string>? LineWritten;
 
     public void WriteToFile(string path)
     {
@@ -39,7 +37,6 @@ public sealed class EngineLog : IDisposable
         _captured?.Add(message);
         _file?.WriteLine(message);
         if (EchoToStandardOutput) Console.Out.WriteLine(message);
-        LineWritten?.Invoke(message);
     }
 
     /// <summary>An error of the engine itself (bad file, missing asset): logged with "error: " and sent to standard error.</summary>
