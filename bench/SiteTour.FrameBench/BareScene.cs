@@ -101,38 +101,8 @@ public sealed unsafe class BareScene : IDisposable
         foreach (var (font, text, position, size, color) in _labels) Raylib.DrawTextEx(font, text, position, size, 0, color);
     }
 
-    // Drawn mirrored into right-handed space. Engine front faces are clockwise on screen and the mirror
-    // keeps them so on screen (the window library's camera mirrors back), so they are rewound on upload
-    // like the engine's own path does; otherwise the ground and every outer wall would be culled.
-    private static List<RlMesh> Upload(SiteTour.Platform.Render.Mesh source) =>
-        SiteTour.Desktop.Rendering.MeshSplitter.Split(source.Indices, 65535, source.Positions.Length)
-            .Select(part => UploadPart(source, part.Vertices, part.Indices)).ToList();
-
-    private static RlMesh UploadPart(SiteTour.Platform.Render.Mesh source, int[] vertices, ushort[] indices)
-    {
-        var m = new RlMesh { VertexCount = vertices.Length, TriangleCount = indices.Length / 3 };
-        m.Vertices = (float*)Raylib.MemAlloc((uint)(vertices.Length * 12));
-        m.Normals = (float*)Raylib.MemAlloc((uint)(vertices.Length * 12));
-        m.TexCoords = (float*)Raylib.MemAlloc((uint)(vertices.Length * 8));
-        m.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * 2));
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            var p = source.Positions[vertices[i]];
-            var n = source.Normals.Length > vertices[i] ? source.Normals[vertices[i]] : Vector3.UnitY;
-            var uv = source.UVs.Length > vertices[i] ? source.UVs[vertices[i]] : Vector2.Zero;
-            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
-            m.Normals[i * 3] = n.X; m.Normals[i * 3 + 1] = n.Y; m.Normals[i * 3 + 2] = n.Z;
-            m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
-        }
-        for (int t = 0; t < indices.Length; t += 3)
-        {
-            m.Indices[t] = indices[t];
-            m.Indices[t + 1] = indices[t + 2];
-            m.Indices[t + 2] = indices[t + 1];
-        }
-        Raylib.UploadMesh(ref m, false);
-        return m;
-    }
+    // The same GPU meshes the engine's path uploads: one-time set-up, so the comparison is about drawing.
+    private static RlMesh[] Upload(SiteTour.Platform.Render.Mesh source) => SiteTour.Desktop.Rendering.GpuMeshCache.Upload(source);
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 

@@ -55,7 +55,8 @@ public sealed unsafe class GpuMeshCache : IDisposable
 
     public int MeshCount => _entries.Count;
 
-    private static Mesh[] Upload(EngineMesh mesh)
+    /// <summary>Uploads an engine mesh as GPU meshes of at most 65,535 vertices each, rewound for the window library.</summary>
+    public static Mesh[] Upload(EngineMesh mesh)
     {
         var parts = new List<Mesh>();
         foreach (var (vertices, indices) in MeshSplitter.Split(mesh.Indices, MaxVerticesPerPart, mesh.Positions.Length))
