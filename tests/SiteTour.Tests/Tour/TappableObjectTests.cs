@@ -47,8 +47,10 @@ public class TappableObjectTests
         }
     }
 
-    [Fact]
-    public void TappingBWhileAsPanelIsOpenClosesAAndOpensB()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TappingBWhileAsPanelIsOpenClosesAAndOpensB(bool slidAway)
     {
         using var s = new Scene();
         var a = s.Panel("A");
@@ -56,6 +58,8 @@ public class TappableObjectTests
         s.Tappable("Well", new Vector3(0, 0, 8), b);
         s.Run();
         a.showHide(true);
+        // A panel slid off screen has its description closed; a tap elsewhere still closes it.
+        if (slidAway) a.offscreen(true);
         var lines = s.Tap(new Vector3(0, 0, 8));
         Assert.Equal(new[]
         {
@@ -95,25 +99,10 @@ public class TappableObjectTests
         s.Run();
         Assert.Equal(new[] { "current ", "panel already open" }, s.Tap(new Vector3(0, 0, 8)));
 
-        var noPanel = s.Tappable("Bench", new Vector3(3, 0, 8), panel: null);
+        s.Tappable("Bench", new Vector3(3, 0, 8), panel: null);
         s.Run();
         tourStatus.descriptionOpen = false;
         Assert.Contains("panel already open", s.Tap(new Vector3(3, 0, 8)));
-    }
-
-    [Fact]
-    public void ASlidAwayPanelIsClosedByATapOnAnotherObject()
-    {
-        using var s = new Scene();
-        var a = s.Panel("A");
-        var b = s.Panel("B");
-        s.Tappable("Well", new Vector3(0, 0, 8), b);
-        s.Run();
-        a.showHide(true);
-        a.offscreen(true);
-        var lines = s.Tap(new Vector3(0, 0, 8));
-        Assert.Contains("hide A", lines);
-        Assert.Contains("CLICK", lines);
     }
 
     [Fact]
