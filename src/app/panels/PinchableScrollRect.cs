@@ -134,15 +134,25 @@ public class PinchableScrollRect : ScrollRect
         SetPivot(content, new Vector2((pivot.X * size.X + c.X) / size.X, (pivot.Y * size.Y + c.Y) / size.Y));
     }
 
-    /// <summary>Moves a rectangle's pivot without moving the rectangle on screen.</summary>
+    /// <summary>
+    /// Moves a rectangle's pivot without moving the rectangle on screen: its corner is put back where it
+    /// was. (With point anchors this is the anchored position less the pivot change times the scaled
+    /// size; with stretched anchors the layout already moves the pivot with the rectangle.)
+    /// </summary>
     private static void SetPivot(RectTransform? rectTransform, Vector2 pivot)
     {
         if (rectTransform == null) return;
-        var size = rectTransform.Rect.Size;
-        var old = rectTransform.Pivot;
-        float k = rectTransform.Transform.LocalScale.X;
+        var before = CornerInParent(rectTransform);
         rectTransform.Pivot = pivot;
-        rectTransform.AnchoredPosition -= new Vector2((old.X - pivot.X) * size.X * k, (old.Y - pivot.Y) * size.Y * k);
+        rectTransform.AnchoredPosition += before - CornerInParent(rectTransform);
+    }
+
+    private static Vector2 CornerInParent(RectTransform rt)
+    {
+        var min = rt.Rect.Min;
+        var scale = rt.Transform.LocalScale;
+        var local = rt.Transform.LocalPosition;
+        return new Vector2(local.X + min.X * scale.X, local.Y + min.Y * scale.Y);
     }
 
     /// <summary>Below the lowest zoom gives the lowest; otherwise above the highest gives the highest, which also wins when the two cross.</summary>
