@@ -1,4 +1,3 @@
-using System.Globalization;
 using SiteTour.WindowTests.Support;
 
 namespace SiteTour.WindowTests;
@@ -43,8 +42,9 @@ public class ScreenshotTests
     {
         Skip.IfNot(Display.Available, Display.NoDisplayReason);
         using var folder = new TempFolder();
-        int scene = BuildList.IndexOf("scenes/mirror-test.scene.json");
-        var picture = Shoot(folder, "--scene", scene.ToString(CultureInfo.InvariantCulture));
+        // The orientation scene is a test package of its own, outside the demo tour.
+        var package = Path.Combine(Sitetour.RepoRoot, "tests", "fixtures", "mirror-test");
+        var picture = Shoot(folder, "--content", package, "--scene", "0");
         static bool Red((int R, int G, int B) c) => c.R > 120 && c.G < 60 && c.B < 60;
         static bool Black((int R, int G, int B) c) => c.R < 40 && c.G < 40 && c.B < 40;
 
