@@ -12,7 +12,8 @@ using SiteTour.FrameBench;
 //     and textures, alternating in one run so both see the same machine state;
 //  2. process start to the first drawn frame of the real executable;
 //  3. peak memory of the real executable over a 60-second run.
-// --pictures DIR also saves one frame of each side (bare.png, engine.png) to compare by eye.
+// --pictures DIR also saves one frame of each side (bare.png, engine.png) to compare by eye; --input FILE
+// replays an input script into the engine's side while it is measured (e.g. a drag that turns the camera).
 // Prints the figures and the targets; exits 0 unless something could not be measured.
 
 var args2 = args.ToList();
@@ -32,7 +33,8 @@ if (!DisplayProbe.HasDisplay())
     return 2;
 }
 
-var (frameEngine, frameBare, drawCount) = MeasureFrames(content, scene, frames, Arg("--pictures", "") is { Length: > 0 } dir ? dir : null);
+string? input = Arg("--input", "") is { Length: > 0 } file ? Path.GetFullPath(file) : null;
+var (frameEngine, frameBare, drawCount) = MeasureFrames(content, scene, frames, Arg("--pictures", "") is { Length: > 0 } dir ? dir : null, input);
 double ratio = frameEngine / frameBare;
 Console.WriteLine(Invariant($"frame time, engine : {frameEngine * 1000:F2} ms ({1 / frameEngine:F0} fps, target >= 60)"));
 Console.WriteLine(Invariant($"frame time, bare   : {frameBare * 1000:F2} ms ({1 / frameBare:F0} fps), {drawCount} mesh draws"));
@@ -51,9 +53,9 @@ return 0;
 
 static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-static (double Engine, double Bare, int Draws) MeasureFrames(string content, int scene, int frames, string? pictures)
+static (double Engine, double Bare, int Draws) MeasureFrames(string content, int scene, int frames, string? pictures, string? input)
 {
-    var options = new Options { ContentDir = content, Scene = scene };
+    var options = new Options { ContentDir = content, Scene = scene, InputScript = input };
     var (engine, error) = EngineFactory.Create(options, content);
     if (engine == null) throw new InvalidOperationException(error);
     using var window = new GameWindow(options.Width, options.Height, fullscreen: false);
