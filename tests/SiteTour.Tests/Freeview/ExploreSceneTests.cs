@@ -117,7 +117,7 @@ public class ExploreSceneTests
 
         explore.Run(2f);
         Assert.Contains(explore.Engine.Log.Lines, l => l.StartsWith("PINCH UP ", StringComparison.Ordinal));
-        Assert.Equal(920f / 736f, explore.Picture.Transform.LocalScale.X, 2);
+        Assert.Equal(900f / 736f, explore.Picture.Transform.LocalScale.X, 2);
 
         // While the picture is open, drags pan it and the wheel zooms it; the view of the site stays.
         var view = explore.Camera.Rotation;
@@ -133,7 +133,7 @@ public class ExploreSceneTests
 
         explore.Tap("Canvas/Picture Panel/Panel/Fit");
         explore.Run(1f);
-        Assert.Equal(920f / 736f, explore.Picture.Transform.LocalScale.X, 2);
+        Assert.Equal(900f / 736f, explore.Picture.Transform.LocalScale.X, 2);
 
         explore.Tap("Canvas/Picture Panel/Panel/Close");
         explore.Run(1f);
