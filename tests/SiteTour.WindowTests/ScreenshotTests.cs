@@ -1,3 +1,4 @@
+using System.Globalization;
 using SiteTour.WindowTests.Support;
 
 namespace SiteTour.WindowTests;
@@ -32,6 +33,26 @@ public class ScreenshotTests
         Assert.True(sky.B > 150 && sky.B > sky.R + 30, $"the top is not sky blue: {sky}");
 
         // Site: the middle is busy with stone, roofs and grass, and is not sky.
+        Assert.True(picture.ColourCount(0.35, 0.35, 0.65, 0.65) > 100, "nothing detailed in the middle");
+        var middle = picture.Average(0.35, 0.35, 0.65, 0.65);
+        Assert.False(middle.B > middle.R + 30, $"the middle looks like sky: {middle}");
+    }
+
+    [SkippableFact]
+    public void ExploreScene_ShowsTheCastleFromTheAirWithItsRedMarkerAboveIt()
+    {
+        Skip.IfNot(Display.Available, Display.NoDisplayReason);
+        using var folder = new TempFolder();
+        int scene = BuildList.IndexOf("scenes/explore.scene.json");
+        var picture = Shoot(folder, "--scene", scene.ToString(CultureInfo.InvariantCulture));
+        static bool Red((int R, int G, int B) c) => c.R > 150 && c.G < 60 && c.B < 60;
+
+        // The marker floats above the keep, in the upper half, left of the middle.
+        var marker = picture.Where(Red, 0, 0, 1, 0.5);
+        Assert.True(marker.Count > 100, $"marker not found ({marker.Count} red pixels in the upper half)");
+        Assert.InRange(marker.Average(p => p.X), picture.Width * 0.2, picture.Width * 0.5);
+
+        // The castle fills the middle: stone and roofs, not sky or plain grass.
         Assert.True(picture.ColourCount(0.35, 0.35, 0.65, 0.65) > 100, "nothing detailed in the middle");
         var middle = picture.Average(0.35, 0.35, 0.65, 0.65);
         Assert.False(middle.B > middle.R + 30, $"the middle looks like sky: {middle}");
