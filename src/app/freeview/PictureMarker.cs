@@ -8,7 +8,9 @@ namespace SiteTour.App.Freeview;
 /// <summary>
 /// A marker in the free view: a tap opens its picture panel, fits the picture to its frame and pauses
 /// the free-view camera, so fingers and wheel go to the picture; <see cref="close"/> hands them back.
-/// A drag that starts on the marker turns the view as anywhere else and opens nothing.
+/// The picture view is switched off while its panel is closed, so the pinches and wheel turns that zoom
+/// the camera do not also zoom (and move) the hidden picture. A drag that starts on the marker turns the
+/// view as anywhere else and opens nothing.
 /// </summary>
 public class PictureMarker : Behaviour
 {
@@ -23,7 +25,11 @@ public class PictureMarker : Behaviour
 
     private Vector2 _pressedAt;
 
-    protected override void Start() => touchCamera ??= Engine.Render.MainCamera?.GetComponent<TouchCamera>();
+    protected override void Start()
+    {
+        touchCamera ??= Engine.Render.MainCamera?.GetComponent<TouchCamera>();
+        if (view != null && panel is { currentState: false }) view.Enabled = false;
+    }
 
     protected override void OnTapped() => _pressedAt = PointerPosition();
 
@@ -37,7 +43,11 @@ public class PictureMarker : Behaviour
         if (panel == null || panel.currentState) return;
         Log("open picture " + Name);
         panel.showHide(true);
-        view?.ResetScale();
+        if (view != null)
+        {
+            view.Enabled = true;
+            view.ResetScale();
+        }
         touchCamera?.setState(false);
     }
 
@@ -45,6 +55,7 @@ public class PictureMarker : Behaviour
     {
         if (panel == null || !panel.currentState) return;
         panel.showHide(false);
+        if (view != null) view.Enabled = false;
         touchCamera?.setState(true);
     }
 

@@ -110,6 +110,15 @@ public class ExploreSceneTests
     public void TheMarkerOpensItsPictureFittedToTheFrameAndCloseHandsTheViewBack()
     {
         using var explore = new Explore();
+        // Zooming the view leaves the closed picture alone.
+        var closed = (explore.Picture.AnchoredPosition, explore.Picture.Transform.LocalScale);
+        explore.Input.Next(w => { w.MouseMove(new Vector2(300, 200)); w.Wheel(2); });
+        explore.Input.Next(w => { w.Finger(0, new Vector2(500, 300), true); w.Finger(1, new Vector2(600, 300), true); });
+        explore.Input.Next(w => { w.Finger(0, new Vector2(450, 300), true); w.Finger(1, new Vector2(650, 300), true); });
+        explore.Input.Next(w => { w.Finger(0, new Vector2(450, 300), false); w.Finger(1, new Vector2(650, 300), false); });
+        explore.Run(1f);
+        Assert.Equal(closed, (explore.Picture.AnchoredPosition, explore.Picture.Transform.LocalScale));
+
         var camera = explore.Engine.Render.MainCamera!;
         var marker = camera.WorldToScreenPoint(explore.Engine.Find("Keep Marker")!.Transform.Position);
         explore.Tap(new Vector2(marker.X, marker.Y));
