@@ -19,7 +19,7 @@ public static class ContentBinding
         if (!Directory.Exists(contentDir)) return $"content folder '{contentDir}' does not exist";
         try
         {
-            ContentPackage.Open(engine, contentDir);
+            ContentPackage.Open(engine.Resources, contentDir);
             return null;
         }
         catch (ContentException ex)
