@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using SiteTour.Platform;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
@@ -27,6 +28,10 @@ public class PinchableScrollRect : ScrollRect
     private Vector2 _startPinchScreenPosition;
     private float _mouseWheelSensitivity = 1.0f;
     private bool blockPan;
+    private Engine? _engine;
+
+    /// <summary>The engine this view lives in (the toolkit's base class reaches only the world).</summary>
+    private Engine Engine => _engine ??= (Engine)World;
 
     /// <summary>Fits the picture to its frame, 0.1 s from now (once the picture's layout has settled).</summary>
     public void ResetScale() => StartRoutine(setScale());

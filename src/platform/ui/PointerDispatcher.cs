@@ -13,7 +13,7 @@ namespace SiteTour.Platform.UI;
 /// a drag is a click. A turn of the mouse wheel goes to the nearest object up from the topmost raycast
 /// target under the mouse that handles scrolling.
 /// </summary>
-internal sealed class PointerDispatcher(UiSystem ui, Engine engine)
+internal sealed class PointerDispatcher(UiSystem ui, World world, InputSystem input)
 {
     /// <summary>Pixels the pointer must move from its press position before the press counts as a drag.</summary>
     public const float DragThreshold = 10f;
@@ -34,7 +34,7 @@ internal sealed class PointerDispatcher(UiSystem ui, Engine engine)
 
     public bool Dispatch()
     {
-        var touches = engine.Input.Touches;
+        var touches = input.Touches;
         bool held = Press != null;
         if (Press == null)
         {
@@ -54,7 +54,7 @@ internal sealed class PointerDispatcher(UiSystem ui, Engine engine)
             }
             if (!found && Press != null) End(Press.Position);
         }
-        var at = touches.Count > 0 ? touches[0].Position : engine.Input.MousePosition;
+        var at = touches.Count > 0 ? touches[0].Position : input.MousePosition;
         Hovered = ui.Raycast(at);
         DispatchWheel();
         return held || Press != null || Hovered != null;
@@ -62,9 +62,9 @@ internal sealed class PointerDispatcher(UiSystem ui, Engine engine)
 
     private void DispatchWheel()
     {
-        float notches = engine.Input.GetAxis("Mouse ScrollWheel") / InputSystem.WheelAxisPerNotch;
+        float notches = input.GetAxis("Mouse ScrollWheel") / InputSystem.WheelAxisPerNotch;
         if (notches == 0f) return;
-        var mouse = engine.Input.MousePosition;
+        var mouse = input.MousePosition;
         var target = ui.Handlers.Nearest(ui.Raycast(mouse), PointerHooks.Scroll);
         if (target == null) return;
         var e = new PointerEvent { PointerId = -1, Position = mouse, PressPosition = mouse, ScrollDelta = new Vector2(0f, notches) };
@@ -133,12 +133,12 @@ internal sealed class PointerDispatcher(UiSystem ui, Engine engine)
     }
 
     /// <summary>Calls the moment on every active, enabled behaviour of the object; a throwing handler is logged and the rest still run.</summary>
-    private void Deliver(SceneObject? target, Action<Behaviour, PointerEvent> hook, string moment) => Deliver(target, Press!, hook, moment);
+    private void Deliver(SceneObject? target, Action<BehaviourBase, PointerEvent> hook, string moment) => Deliver(target, Press!, hook, moment);
 
-    private void Deliver(SceneObject? target, PointerEvent e, Action<Behaviour, PointerEvent> hook, string moment)
+    private void Deliver(SceneObject? target, PointerEvent e, Action<BehaviourBase, PointerEvent> hook, string moment)
     {
         if (target == null || !target.Exists) return;
         foreach (var c in target.Components.ToArray())
-            if (c is Behaviour { IsActiveAndEnabled: true } b) engine.Lifecycle.Call(b, x => hook(x, e), moment);
+            if (c is BehaviourBase { IsActiveAndEnabled: true } b) world.Lifecycle.Call(b, x => hook(x, e), moment);
     }
 }

@@ -29,7 +29,7 @@ internal sealed class CameraRig : IDisposable
     public CameraRig(Vector3 cameraPosition, Vector3 cameraEuler, bool withTarget = true)
     {
         Engine = new Engine(new EngineLog(capture: true));
-        Engine.Types.Register(typeof(TouchCamera).Assembly);
+        Engine.Types.Register(SiteTour.App.AppTypes.Assembly);
         Engine.Render.ScreenWidth = 1280;
         Engine.Render.ScreenHeight = 720;
         Engine.Input.Source = Input;

@@ -21,11 +21,11 @@ public class ExploreSceneTests
         {
             tourStatus.resetScene();
             Engine = new Engine(new EngineLog(capture: true));
-            Engine.Types.Register(typeof(TouchCamera).Assembly);
+            Engine.Types.Register(SiteTour.App.AppTypes.Assembly);
             Engine.Render.ScreenWidth = 1280;
             Engine.Render.ScreenHeight = 720;
             Engine.Input.Source = Input;
-            var package = ContentPackage.Open(Engine, Tools.GeneratedContent.ContentRoot);
+            var package = ContentPackage.Open(Engine.Resources, Tools.GeneratedContent.ContentRoot);
             Engine.Scenes.Load(package.ScenePaths.ToList().FindIndex(p => p.EndsWith("explore.scene.json", StringComparison.Ordinal)));
             Run(2f);
         }

@@ -16,7 +16,7 @@ public class PinchableScrollRectTests
         public PictureView(float pictureWidth = 400, float pictureHeight = 300, float frameWidth = 800, float frameHeight = 600,
             ScrollMovementType movement = ScrollMovementType.Elastic)
         {
-            Ui.Engine.Types.Register(typeof(PinchableScrollRect).Assembly);
+            Ui.Engine.Types.Register(SiteTour.App.AppTypes.Assembly);
             Frame = Ui.Box("Frame", null, 0, 0, frameWidth, frameHeight);
             var view = Ui.Engine.CreateObject("ImageScroll", Frame.SceneObject);
             var viewRect = view.AddComponent<RectTransform>();

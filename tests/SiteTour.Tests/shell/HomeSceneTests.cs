@@ -19,8 +19,8 @@ public class HomeSceneTests
     {
         tourStatus.resetScene();
         using var engine = new Engine(new EngineLog(capture: true));
-        engine.Types.Register(typeof(tourCamera).Assembly);
-        var package = ContentPackage.Open(engine, Tools.GeneratedContent.ContentRoot);
+        engine.Types.Register(SiteTour.App.AppTypes.Assembly);
+        var package = ContentPackage.Open(engine.Resources, Tools.GeneratedContent.ContentRoot);
         engine.Input.Source = new ScriptedInput(InputScript.Parse($$"""[{"at": 0.5, "tap": "Canvas/Buttons/{{button}}"}]""", "home.json"), engine.Log,
             name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);
         engine.Scenes.Load(1);
