@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld : IComponentRegistry
     // Destroyed components stay listed until the lists are pruned (see Colliders).
     void IComponentRegistry.ComponentRemoved(Component c) { }
 
-    internal IReadOnlyList<Collider> Colliders
+    internal List<Collider> Colliders
     {
         get
         {
@@ -220,11 +220,17 @@ public sealed partial class PhysicsWorld : IComponentRegistry
         PointerRay != null ? PointerRay(screen) : _render.MainCamera?.ScreenPointToRay(screen);
 
     /// <summary>Sends one moment to every enabled behaviour of a live, active object.</summary>
-    internal void SendToBehaviours(SceneObject target, Action<BehaviourBase> hook, string moment)
+    internal void SendToBehaviours(SceneObject target, Action<BehaviourBase> hook, string moment) =>
+        SendToBehaviours(target, static (b, h) => h(b), hook, moment);
+
+    /// <summary>Sends one moment with one value to every enabled behaviour of a live, active object.</summary>
+    internal void SendToBehaviours<TState>(SceneObject target, Action<BehaviourBase, TState> hook, TState state, string moment)
     {
         if (!target.Exists) return;
-        foreach (var c in target.Components.ToArray())
+        // A copy that survives handlers adding or removing components (and nested sends).
+        using var snapshot = ComponentSnapshot.Take(target);
+        foreach (var c in snapshot.Span)
             if (c is BehaviourBase b && b.IsActiveAndEnabled)
-                _world.Lifecycle.Call(b, hook, moment);
+                _world.Lifecycle.Call(b, hook, state, moment);
     }
 }

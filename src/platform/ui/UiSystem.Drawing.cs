@@ -19,13 +19,14 @@ public sealed partial class UiSystem
     private static void CollectDrawing(SceneObject o, UiDrawList list, int sortOrder, float alpha, Rect? clip)
     {
         if (!o.ActiveInHierarchy) return;
-        foreach (var g in o.GetComponents<CanvasGroup>())
-            if (g.IsActiveAndEnabled) alpha *= g.Alpha;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is CanvasGroup { IsActiveAndEnabled: true } g) alpha *= g.Alpha;
         var rt = o.GetComponent<RectTransform>();
         if (rt != null && alpha > 0f && clip is not { Width: <= 0 })
         {
             var context = new UiDrawContext(rt, sortOrder, alpha, clip);
-            foreach (var c in o.Components)
+            foreach (var c in ListWalk.Of(o.Components))
                 if (c is Graphic { IsActiveAndEnabled: true } graphic) graphic.AddDrawItems(list, context);
         }
         if (rt != null && HasMask(o))
@@ -33,7 +34,7 @@ public sealed partial class UiSystem
             var own = rt.ScreenRect;
             clip = clip is { } outer ? outer.Intersect(own) : own;
         }
-        foreach (var child in o.Children) CollectDrawing(child, list, sortOrder, alpha, clip);
+        foreach (var child in ListWalk.Of(o.Children)) CollectDrawing(child, list, sortOrder, alpha, clip);
     }
 
     private static bool HasMask(SceneObject o)
