@@ -110,6 +110,28 @@ public sealed partial class UiSystem : IComponentRegistry
         _selectableSnapshot.Clear();
     }
 
+    /// <summary>Everything to draw now, in drawing order: canvases by sort order, elements in hierarchy order (parents under children).</summary>
+    public UiDrawList BuildDrawList()
+    {
+        var list = new UiDrawList();
+        BuildDrawList(list);
+        return list;
+    }
+
+    /// <summary>Refills <paramref name="list"/> with everything to draw now; a list kept from frame to frame is rebuilt without allocating.</summary>
+    public void BuildDrawList(UiDrawList list)
+    {
+        EnsureLayout();
+        UiDrawListBuilder.Build(Canvases, list);
+    }
+
+    /// <summary>The topmost raycast target under a screen point, in drawing order; masks and canvas groups respected.</summary>
+    public SceneObject? Raycast(Vector2 screen)
+    {
+        EnsureLayout();
+        return UiHitTest.Under(Canvases, screen);
+    }
+
     /// <summary>The screen centre of a named element (by name or path from a root), for scripts that tap it.</summary>
     public bool TryGetScreenCenter(string objectNameOrPath, out Vector2 center)
     {
