@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld : IComponentRegistry
     private readonly ConditionalWeakTable<Mesh, MeshBvh> _bvhs = new();
     private readonly TriggerTracker _triggers;
     private readonly TapTracker _taps;
+    private readonly ControllerMover _controllers;
     private int _deadSeen;
 
     internal PhysicsWorld(World world, InputSystem input, RenderWorld render)
@@ -29,6 +30,7 @@ public sealed partial class PhysicsWorld : IComponentRegistry
         _render = render;
         _triggers = new TriggerTracker(this);
         _taps = new TapTracker(this, input);
+        _controllers = new ControllerMover(this, world);
     }
 
     /// <summary>Acceleration of bodies that use gravity, in world units per second squared.</summary>
@@ -211,6 +213,9 @@ public sealed partial class PhysicsWorld : IComponentRegistry
         StepBodies(dt);
         _triggers.Update(Colliders);
     }
+
+    /// <summary>Moves a character controller by <paramref name="motion"/>, sliding along what it meets; see <see cref="ControllerMover"/>.</summary>
+    internal CollisionFlags MoveController(CharacterController cc, Vector3 motion) => _controllers.Move(cc, motion);
 
     /// <summary>Taps on colliders for the pointer the user interface did not take.</summary>
     internal void DispatchTaps(bool pointerTakenByUserInterface) => _taps.Dispatch(pointerTakenByUserInterface);
