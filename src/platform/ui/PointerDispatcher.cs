@@ -138,7 +138,9 @@ internal sealed class PointerDispatcher(UiSystem ui, World world, InputSystem in
     private void Deliver(SceneObject? target, PointerEvent e, Action<BehaviourBase, PointerEvent> hook, string moment)
     {
         if (target == null || !target.Exists) return;
-        foreach (var c in target.Components.ToArray())
-            if (c is BehaviourBase { IsActiveAndEnabled: true } b) world.Lifecycle.Call(b, x => hook(x, e), moment);
+        // A copy that survives handlers adding or removing components.
+        using var snapshot = ComponentSnapshot.Take(target);
+        foreach (var c in snapshot.Span)
+            if (c is BehaviourBase { IsActiveAndEnabled: true } b) world.Lifecycle.Call(b, hook, e, moment);
     }
 }
