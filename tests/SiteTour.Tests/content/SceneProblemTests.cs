@@ -86,7 +86,7 @@ public class SceneProblemTests
         package.Scenes(("scenes/a.scene.json", Scene));
         using var engine = package.LoadScene();
         var errors = engine.Log.Lines.Where(l => l.StartsWith("error:")).ToList();
-        Assert.Equal(Problems.Count(), errors.Count);
+        Assert.Equal(Problems.Count, errors.Count);
         Assert.Contains(errors, e => e.Contains("$.objects[0].components[2].spede: unknown field"));
     }
 
