@@ -31,8 +31,8 @@ public sealed class ContentPackage : ISceneSource
     public static ContentPackage Read(string folder)
     {
         var root = System.IO.Path.GetFullPath(folder);
-        var buildPath = System.IO.Path.Combine(root, BuildFile);
         if (!Directory.Exists(root)) throw new ContentException(folder, 0, "no such content folder");
+        var buildPath = SafePath.Combine(root, BuildFile);
         if (!File.Exists(buildPath)) throw new ContentException(BuildFile, 0, $"missing: a content package needs {BuildFile} in {root}");
         var doc = JsonSourceParser.Parse(File.ReadAllText(buildPath), BuildFile);
         if (doc.Kind != JsonSourceKind.Object || doc.Get("scenes") is not { Kind: JsonSourceKind.Array } list)

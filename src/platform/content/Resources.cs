@@ -181,32 +181,3 @@ public sealed class Resources
         throw new ContentException(path, 0, $"missing {assetType.Name} '{path}' (looked for {string.Join(", ", extensions)} under Resources/)");
     }
 }
-
-/// <summary>The rule that keeps content paths inside the content root.</summary>
-public static class SafePath
-{
-    /// <summary>Throws when a path is absolute, names a drive or stream (':'), or climbs with "..".</summary>
-    public static void Check(string path)
-    {
-        if (string.IsNullOrWhiteSpace(path)) throw new ContentException(path, 0, "empty resource path");
-        if (path.Contains('\0')) throw new ContentException(path, 0, "resource path contains a NUL character");
-        var p = path.Replace('\\', '/');
-        if (p.StartsWith('/') || p.Contains(':') || System.IO.Path.IsPathRooted(path))
-            throw new ContentException(path, 0, $"resource path '{path}' is absolute; paths are relative to the content package");
-        foreach (var part in p.Split('/'))
-            if (part == "..")
-                throw new ContentException(path, 0, $"resource path '{path}' leaves the content package");
-    }
-
-    /// <summary>Joins a checked relative path to the root, and refuses a result outside the root (a second line of defence).</summary>
-    public static string Combine(string root, string relativePath)
-    {
-        Check(relativePath);
-        var fullRoot = System.IO.Path.GetFullPath(root);
-        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(fullRoot, relativePath));
-        var prefix = System.IO.Path.EndsInDirectorySeparator(fullRoot) ? fullRoot : fullRoot + System.IO.Path.DirectorySeparatorChar;
-        if (!full.StartsWith(prefix, StringComparison.Ordinal))
-            throw new ContentException(relativePath, 0, $"resource path '{relativePath}' leaves the content package");
-        return full;
-    }
-}
