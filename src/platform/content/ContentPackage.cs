@@ -37,6 +37,8 @@ public sealed class ContentPackage : ISceneSource
         var doc = JsonSourceParser.Parse(File.ReadAllText(buildPath), BuildFile);
         if (doc.Kind != JsonSourceKind.Object || doc.Get("scenes") is not { Kind: JsonSourceKind.Array } list)
             throw new ContentException(BuildFile, doc.Line, "expected {\"scenes\": [\"scenes/boot.scene.json\", ...]}");
+        foreach (var (key, value) in doc.Members)
+            if (key != "scenes") throw new ContentException(BuildFile, value.Line, $"unknown key '{JsonSourceNode.Shorten(key)}' in the build list (it holds only \"scenes\")");
         var scenes = new List<(string, int)>();
         foreach (var item in list.Items)
         {

@@ -164,6 +164,7 @@ public class SceneProblemTests
         { "{\n\"scenes\": 3}", 1, "expected {\"scenes\"" },
         { "{\"scenes\": [\n\"scenes/a.scene.json\",\n 4]}", 3, "expected a scene file path, got a number 4" },
         { "{\"scenes\": [\n\"../outside.scene.json\"]}", 2, "leaves the content package" },
+        { "{\"scenes\": [],\n\"scene\": [\"a.scene.json\"]}", 2, "unknown key 'scene' in the build list" },
     };
 
     [Theory]
