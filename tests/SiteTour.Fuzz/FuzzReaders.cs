@@ -1,3 +1,4 @@
+using SiteTour.Platform.Formats;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Content.Gltf;
@@ -39,7 +40,7 @@ internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumer
     private static ReadResult ReadScene(Sandbox sandbox, byte[] bytes)
     {
         sandbox.Write(Sandbox.FuzzScene, bytes);
-        var engine = sandbox.Engine();
+        var engine = sandbox.ReadingEngine();
         var scene = ContentPackage.Read(sandbox.Root).Build(engine, sandbox.FuzzSceneIndex, logProblems: false, out var problems);
         return scene != null && problems.Count == 0 ? ReadResult.Accepted : ReadResult.Refused;
     }
@@ -54,7 +55,7 @@ internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumer
     {
         sandbox.Write("Resources/" + file, bytes);
         var path = file[..file.IndexOf('.')];
-        return Refusal(() => sandbox.Engine().Resources.LoadUncached(typeof(T), path));
+        return Refusal(() => sandbox.ReadingEngine().Resources.LoadUncached(typeof(T), path));
     }
 
     private static ReadResult ReadInputScript(Sandbox sandbox, byte[] bytes)

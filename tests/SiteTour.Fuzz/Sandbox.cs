@@ -1,5 +1,6 @@
 using System.Reflection;
 using SiteTour.Platform.Content;
+using SiteTour.Platform;
 using SiteTour.Platform.Core;
 
 namespace SiteTour.Fuzz;
@@ -48,7 +49,7 @@ internal sealed class Sandbox : IDisposable
 
     /// <summary>An engine on the package with the content types registered and the creation batch held
     /// open, as the validator does: scenes are built and filled, no behaviour runs.</summary>
-    public Engine Engine()
+    public Engine ReadingEngine()
     {
         if (_engine == null || ++_engineUses > InputsPerEngine)
         {

@@ -1,3 +1,5 @@
+using SiteTour.Platform.Formats;
+
 namespace SiteTour.Platform.Content;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using SiteTour.Platform.Content;
+using SiteTour.Platform.Formats;
 using SkiaSharp;
 
 namespace SiteTour.Platform.Render;
