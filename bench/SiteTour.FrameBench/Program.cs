@@ -56,7 +56,7 @@ static (double Engine, double Bare, int Draws) MeasureFrames(string content, int
     var options = new Options { ContentDir = content, Scene = scene };
     var (engine, error) = EngineFactory.Create(options, content);
     if (engine == null) throw new InvalidOperationException(error);
-    using var window = new GameWindow(options.Width, options.Height, fullscreen: false);
+    using var window = new GameWindow(options.Width, options.Height, fullscreen: false, warn: Console.Error.WriteLine);
     using var renderer = new RaylibRenderer(engine.Log);
     engine.Renderer = renderer;
     engine.Ui.FontMetrics = renderer.Fonts;

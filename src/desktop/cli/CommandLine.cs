@@ -35,7 +35,7 @@ public static class CommandLine
                 {
                     "--help" or "-h" => o with { Help = true },
                     "--content" => o with { ContentDir = Value() },
-                    "--scene" => o with { Scene = NonNegativeInt(arg, Value()) },
+                    "--scene" => WithScene(o, arg, Value()),
                     "--size" => WithSize(o, arg, Value()),
                     "--fullscreen" => o with { Fullscreen = true },
                     "--headless" => o with { Headless = true },
@@ -76,9 +76,13 @@ public static class CommandLine
         throw new CommandLineException($"option '{arg}' wants WIDTHxHEIGHT in pixels (64 to 16384), e.g. 1280x720, not '{value}'");
     }
 
+    private static Options WithScene(Options o, string arg, string value) => o with { Scene = NonNegativeInt(arg, value), SceneText = value };
+
+    // A whole number too large for an index is still a whole number: it is kept at int.MaxValue, so the
+    // check against the build list names the real problem (there is no such scene).
     private static int NonNegativeInt(string arg, string value) =>
-        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
-            ? n
+        value.Length > 0 && value.All(char.IsAsciiDigit)
+            ? int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : int.MaxValue
             : throw new CommandLineException($"option '{arg}' wants a whole number from 0, not '{value}'");
 
     private static int PositiveInt(string arg, string value) =>

@@ -12,10 +12,13 @@ public static class HeadlessHost
     {
         float dt = options.EffectiveFixedDeltaTime ?? Options.HeadlessFrameTime;
         var clock = Stopwatch.StartNew();
+        long frames = 0;
         for (long frame = 0; options.Frames is not int n || frame < n; frame++)
         {
             engine.RunFrame(dt);
-            if (engine.QuitRequested) break;
+            frames++;
+            // Nothing can be shown: the engine has said why on standard error.
+            if (engine.QuitRequested || engine.Failure != null) break;
             // An open-ended run behaves like the real program over time; a counted one runs flat out.
             if (options.Frames == null)
             {
@@ -24,6 +27,7 @@ public static class HeadlessHost
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);
             }
         }
-        return 0;
+        RunSummary.Write(engine, frames);
+        return engine.Failure != null ? 1 : 0;
     }
 }

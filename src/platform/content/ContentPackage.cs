@@ -69,7 +69,12 @@ public sealed class ContentPackage : ISceneSource
     }
 
     /// <summary>Creates the objects of a scene; problems are logged, and null means the scene file could not be read at all.</summary>
-    public Scene? Build(Engine engine, int buildIndex) => Build(engine, buildIndex, logProblems: true, out _);
+    public Scene? Build(Engine engine, int buildIndex, out string? failure)
+    {
+        var scene = Build(engine, buildIndex, logProblems: true, out var problems);
+        failure = scene == null ? problems.FirstOrDefault() ?? $"scene {buildIndex} could not be loaded" : null;
+        return scene;
+    }
 
     /// <summary>Creates the objects of a scene and hands back every problem found as "file:line: message".</summary>
     public Scene? Build(Engine engine, int buildIndex, bool logProblems, out IReadOnlyList<string> problems)

@@ -31,7 +31,34 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Render = new RenderWorld(this);
+        _guard = new FrameGuard(this);
+        // The phases as delegates made once, so a frame allocates none.
+        _pollInput = () => Input.Poll(Time.UnscaledTime);
+        _loadScene = () =>
+        {
+            Scenes.ApplyPendingLoad();
+            Lifecycle.RunFirstFrameSteps();
+        };
+        _fixedSteps = RunFixedSteps;
+        _pointer = () =>
+        {
+            DispatchPointer();
+            Lifecycle.RunFirstFrameSteps();
+        };
+        _update = Lifecycle.RunEveryFrameSteps;
+        _routines = Routines.ResumeAll;
+        _animators = () => Animators.Advance(Time.DeltaTime);
+        _late = Lifecycle.RunLateSteps;
+        _destroy = DestroyPending;
+        _draw = () =>
+        {
+            Render.UpdateVisibility();
+            Renderer.Draw(this);
+        };
     }
+
+    private readonly FrameGuard _guard;
+    private readonly Action _pollInput, _loadScene, _fixedSteps, _pointer, _update, _routines, _animators, _late, _destroy, _draw;
 
     public EngineLog Log { get; }
     public Resources Resources { get; }
@@ -66,29 +93,44 @@ public sealed class Engine : IDisposable
     /// </summary>
     public void RunFrame(float deltaSeconds)
     {
+        if (Failure != null) return;
         Time.BeginFrame(deltaSeconds);
+        _guard.BeginFrame();
         Enter(FramePhase.Input);
-        Input.Poll(Time.UnscaledTime);
+        _guard.Run(FramePhase.Input, _pollInput);
         Enter(FramePhase.SceneLoad);
-        Scenes.ApplyPendingLoad();
-        Lifecycle.RunFirstFrameSteps();
-        RunFixedSteps();
+        _guard.Run(FramePhase.SceneLoad, _loadScene);
+        _guard.Run(FramePhase.FixedStep, _fixedSteps);
         Enter(FramePhase.Pointer);
-        DispatchPointer();
-        Lifecycle.RunFirstFrameSteps();
+        _guard.Run(FramePhase.Pointer, _pointer);
         Enter(FramePhase.Update);
-        Lifecycle.RunEveryFrameSteps();
+        _guard.Run(FramePhase.Update, _update);
         Enter(FramePhase.Routines);
-        Routines.ResumeAll();
+        _guard.Run(FramePhase.Routines, _routines);
         Enter(FramePhase.Animators);
-        Animators.Advance(Time.DeltaTime);
+        _guard.Run(FramePhase.Animators, _animators);
         Enter(FramePhase.LateUpdate);
-        Lifecycle.RunLateSteps();
+        _guard.Run(FramePhase.LateUpdate, _late);
         Enter(FramePhase.Destroy);
-        DestroyPending();
+        _guard.Run(FramePhase.Destroy, _destroy);
         Enter(FramePhase.Draw);
-        Render.UpdateVisibility();
-        Renderer.Draw(this);
+        _guard.Run(FramePhase.Draw, _draw);
+        _guard.EndFrame();
+    }
+
+    /// <summary>
+    /// Set when the engine has stopped because nothing can be shown: no scene could be loaded, or the same
+    /// engine failure came back for ten seconds. "file:line: message" or the failure; frames do nothing from then on
+    /// and the host shows an error page with it (a headless run exits 1).
+    /// </summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Stops the engine with the reason the host shows; the first reason stays, and the log says it once.</summary>
+    internal void Stop(string reason)
+    {
+        if (Failure != null) return;
+        Failure = reason;
+        Log.Error("nothing can be shown: " + reason);
     }
 
     /// <summary>Raised as each phase of <see cref="RunFrame"/> begins (and for each fixed step); tests pin the order with it.</summary>
@@ -116,9 +158,12 @@ public sealed class Engine : IDisposable
             steps++;
             Enter(FramePhase.FixedStep);
             Time.EnterFixedStep();
-            Lifecycle.RunPhysicsSteps();
-            Physics.Step(Time.FixedDeltaTime);
-            Time.LeaveFixedStep();
+            try
+            {
+                Lifecycle.RunPhysicsSteps();
+                Physics.Step(Time.FixedDeltaTime);
+            }
+            finally { Time.LeaveFixedStep(); }
         }
     }
 
