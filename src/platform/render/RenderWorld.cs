@@ -131,18 +131,19 @@ public sealed class RenderWorld
         _lights.RemoveAll(x => !x.Exists);
     }
 
-    private Sprite LoadSprite(ResourceFile file)
-    {
-        var texture = _engine.Resources.Load<Texture>(file.ResourcePath)
-            ?? throw new ContentException(file.DisplayPath, 0, "the picture could not be loaded");
-        return new Sprite(texture);
-    }
+    private Sprite LoadSprite(ResourceFile file) => new(PictureOf(file.ResourcePath));
 
     private Texture LoadTextureForMaterial(string resourcePath)
     {
         // Resolve first so a missing picture is reported at the material's line, not only by path.
         _engine.Resources.Resolve(resourcePath, PictureExtensions, typeof(Texture));
-        return _engine.Resources.Load<Texture>(resourcePath)
-            ?? throw new ContentException(resourcePath, 0, $"the picture '{resourcePath}' could not be loaded");
+        return PictureOf(resourcePath);
+    }
+
+    /// <summary>The picture as a texture, shared with every other user of it; a failure carries the picture's own reason.</summary>
+    private Texture PictureOf(string resourcePath)
+    {
+        if (_engine.Resources.TryLoad(typeof(Texture), resourcePath, out var texture, out var error)) return (Texture)texture!;
+        throw new ContentException(resourcePath, 0, $"the picture '{resourcePath}' could not be loaded: {error}");
     }
 }

@@ -49,6 +49,9 @@ public sealed class PictureAndMaterialFileTests : IDisposable
         Assert.Null(engine.Resources.Load<Sprite>("pictures/missing"));
         Assert.Contains(engine.Log.Lines, l => l.StartsWith("error: Resources/pictures/broken.png: "));
         Assert.Contains(engine.Log.Lines, l => l.StartsWith("error: ") && l.Contains("pictures/missing"));
+        // A sprite of a broken picture says what is wrong with the picture, for the validator too.
+        Assert.False(engine.Resources.TryLoad(typeof(Sprite), "pictures/broken", out _, out var why));
+        Assert.Contains("Resources/pictures/broken.png: truncated PNG", why);
     }
 
     [Fact]
