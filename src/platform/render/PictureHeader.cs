@@ -87,8 +87,9 @@ internal readonly record struct PictureHeader(int Width, int Height)
         bool sized = false;
         while (true)
         {
-            if (at >= bytes.Length || bytes[at] != 0xFF) { problem = $"broken JPEG: no segment marker at byte {at}"; return default; }
-            while (at < bytes.Length && bytes[at] == 0xFF) at++; // fill bytes
+            // Stray bytes between segments are skipped, as decoders do; fill bytes (0xFF) before a marker too.
+            while (at < bytes.Length && bytes[at] != 0xFF) at++;
+            while (at < bytes.Length && bytes[at] == 0xFF) at++;
             if (at >= bytes.Length) { problem = "truncated JPEG: the file ends inside a marker"; return default; }
             byte marker = bytes[at++];
             if (marker == 0x01 || marker is >= 0xD0 and <= 0xD7) continue; // stand-alone markers
