@@ -40,7 +40,7 @@ public sealed class Resources
     public Asset? Load(Type assetType, string resourcePath)
     {
         var result = Lookup(assetType, Normalize(resourcePath), out bool fresh);
-        if (result.Error != null && fresh) _engine.Log.Error(result.Error);
+        if (result.Error != null && fresh) _engine.Log.Error(ProblemText.Cap(result.Error));
         return result.Asset;
     }
 
@@ -71,7 +71,7 @@ public sealed class Resources
     public T? LoadByPath<T>(string contentPath) where T : class
     {
         bool ok = TryLoadByPath<T>(contentPath, out var asset, out var error, out bool fresh);
-        if (!ok && fresh) _engine.Log.Error(error!);
+        if (!ok && fresh) _engine.Log.Error(ProblemText.Cap(error!));
         return asset;
     }
 

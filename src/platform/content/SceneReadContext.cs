@@ -22,6 +22,7 @@ internal sealed class SceneReadContext(Engine engine, string file, bool logProbl
 
     public void Report(string line)
     {
+        line = ProblemText.Cap(line);
         Problems.Add(line);
         if (logProblems) Engine.Log.Error(line);
     }

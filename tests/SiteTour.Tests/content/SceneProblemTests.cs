@@ -94,6 +94,18 @@ public class SceneProblemTests
         Assert.Contains(errors, e => e.Contains("$.objects[0].components[2].spede: unknown field"));
     }
 
+    [Fact]
+    public void AHugeValueIsCutInItsProblemLine()
+    {
+        using var package = new TempPackage();
+        package.Scenes(("scenes/a.scene.json", "{\"name\": \"A\", \"objects\": [{\"name\": \"x\",\n \"components\": [{\"type\": \"" + new string('K', 200_000) + "\"}]}]}"));
+        using var engine = package.LoadScene();
+        var error = Assert.Single(engine.Log.Lines, l => l.StartsWith("error: "));
+        Assert.StartsWith("error: scenes/a.scene.json:2: $.objects[0].components[0].type: unknown component type 'KKK", error);
+        Assert.Matches(@"\.\.\. \(2000\d\d characters\)$", error);
+        Assert.True(error.Length < 1100);
+    }
+
     public static TheoryData<string, int, string> BadJson => new()
     {
         { "{\"name\": \"A\",\n \"objects\": [\n {\"name\": \"x\",}\n]}", 3, "trailing comma" },
