@@ -35,7 +35,7 @@ public sealed class ContentPackage : ISceneSource
         if (!Directory.Exists(root)) throw new ContentException(folder, 0, "no such content folder");
         var buildPath = SafePath.Combine(root, BuildFile);
         if (!File.Exists(buildPath)) throw new ContentException(BuildFile, 0, $"missing: a content package needs {BuildFile} in {root}");
-        var doc = JsonSourceParser.Parse(File.ReadAllText(buildPath), BuildFile);
+        var doc = JsonSourceParser.Parse(File.ReadAllBytes(buildPath), BuildFile, JsonSyntax.Strict);
         if (doc.Kind != JsonSourceKind.Object || doc.Get("scenes") is not { Kind: JsonSourceKind.Array } list)
             throw new ContentException(BuildFile, doc.Line, "expected {\"scenes\": [\"scenes/boot.scene.json\", ...]}");
         foreach (var (key, value) in doc.Members)
@@ -85,12 +85,19 @@ public sealed class ContentPackage : ISceneSource
             return null;
         }
         var (path, line) = _scenes[buildIndex];
-        string text;
-        try { text = File.ReadAllText(SafePath.Combine(Root, path)); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(SafePath.Combine(Root, path)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException)
         {
             var why = ex is FileNotFoundException or DirectoryNotFoundException ? "not found" : ex.Message;
             problems = Single(logProblems, engine, $"{BuildFile}:{line}: scene {buildIndex} '{path}': {why}");
+            return null;
+        }
+        string text;
+        try { text = JsonSourceParser.Utf8Text(bytes, path); }
+        catch (ContentException ex)
+        {
+            problems = Single(logProblems, engine, ex.Report);
             return null;
         }
         var reader = new SceneReader(engine, path, logProblems);

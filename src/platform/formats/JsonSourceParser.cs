@@ -43,16 +43,17 @@ public sealed class JsonSourceParser
     }
 
     /// <summary>Parses UTF-8 bytes (a leading byte order mark is skipped) in the given syntax; bytes that are not UTF-8 are an error at their line.</summary>
-    public static JsonSourceNode Parse(byte[] utf8, string file, JsonSyntax syntax)
+    public static JsonSourceNode Parse(byte[] utf8, string file, JsonSyntax syntax) => Parse(Utf8Text(utf8, file), file, syntax);
+
+    /// <summary>The text of a content file's bytes; bytes that are not UTF-8 are a <see cref="ContentException"/> at their line.</summary>
+    public static string Utf8Text(byte[] utf8, string file)
     {
-        string text;
-        try { text = StrictUtf8.GetString(utf8); }
+        try { return StrictUtf8.GetString(utf8); }
         catch (DecoderFallbackException ex)
         {
             int line = 1 + utf8.AsSpan(0, System.Math.Clamp(ex.Index, 0, utf8.Length)).Count((byte)'\n');
             throw new ContentException(file, line, "the file is not UTF-8 text");
         }
-        return Parse(text, file, syntax);
     }
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);

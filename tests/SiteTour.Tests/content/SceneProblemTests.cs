@@ -128,6 +128,17 @@ public class SceneProblemTests
         Assert.Null(engine.Scenes.Current);
     }
 
+    [Fact]
+    public void ASceneThatIsNotUtf8IsReportedAtItsLine()
+    {
+        using var package = new TempPackage();
+        package.Scenes(("scenes/latin1.scene.json", "{}"));
+        File.WriteAllBytes(Path.Combine(package.Root, "scenes/latin1.scene.json"), "{\"name\": \"A\",\n \"objects\": [{\"name\": \"Caf"u8.ToArray().Append((byte)0xE9).Concat("\"}]}"u8.ToArray()).ToArray());
+        using var engine = package.LoadScene();
+        Assert.Contains("error: scenes/latin1.scene.json:2: the file is not UTF-8 text", engine.Log.Lines);
+        Assert.Null(engine.Scenes.Current);
+    }
+
     public static TheoryData<string, string> RefusedPaths => new()
     {
         { "../secret", "leaves the content package" },
