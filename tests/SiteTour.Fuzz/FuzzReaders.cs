@@ -41,7 +41,7 @@ internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumer
     {
         sandbox.Write(Sandbox.FuzzScene, bytes);
         var engine = sandbox.ReadingEngine();
-        var scene = ContentPackage.Read(sandbox.Root).Build(engine, sandbox.FuzzSceneIndex, logProblems: false, out var problems);
+        var scene = ContentPackage.Read(sandbox.Root).Build(engine.Resources, sandbox.FuzzSceneIndex, logProblems: false, out var problems);
         return scene != null && problems.Count == 0 ? ReadResult.Accepted : ReadResult.Refused;
     }
 

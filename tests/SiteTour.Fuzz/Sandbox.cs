@@ -56,7 +56,7 @@ internal sealed class Sandbox : IDisposable
             _engine?.Dispose();
             _engine = new Engine(new EngineLog(capture: true));
             foreach (var assembly in ContentAssemblies) _engine.Types.Register(assembly);
-            ContentPackage.Read(Root).Mount(_engine);
+            ContentPackage.Read(Root).Mount(_engine.Resources);
             _engine.Lifecycle.BeginBatch();
             _engineUses = 1;
         }

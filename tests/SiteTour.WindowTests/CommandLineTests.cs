@@ -5,19 +5,12 @@ namespace SiteTour.WindowTests;
 /// <summary>The executable's command-line contract, run as a separate process without a display.</summary>
 public class CommandLineTests
 {
+    // Each parse error is tested in-process (SiteTour.Tests, CommandLineTests); here the process's contract:
+    // one prefixed line on stderr and exit code 2, for a parse error and for one found opening the content.
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
-    [InlineData("--size 1280", "option '--size' wants WIDTHxHEIGHT")]
-    [InlineData("--size 0x720", "option '--size' wants WIDTHxHEIGHT")]
-    [InlineData("--frames -3", "option '--frames' wants a whole number from 1")]
-    [InlineData("--frames 0", "option '--frames' wants a whole number from 1")]
-    [InlineData("--fixed-dt abc", "option '--fixed-dt' wants seconds")]
-    [InlineData("--scene", "option '--scene' needs a value")]
-    [InlineData("--headless --screenshot out.png", "--screenshot needs a window")]
-    [InlineData("--screenshot out.bmp", "--screenshot wants a file ending in .png")]
-    [InlineData("--headless validate", "'validate' must come first")]
     [InlineData("--headless --scene 999", "--scene 999: the build list of")]
-    [InlineData("--headless --scene 99999999999", "--scene 99999999999: the build list of")]
+    [InlineData("--headless --scene 99999999999", "--scene 99999999999: the build list has no scene 99999999999")]
     [InlineData("--headless --content README.md", "content folder 'README.md' is a file")]
     [InlineData("--headless --input src", "cannot read the input script 'src': it is a folder")]
     [InlineData("--headless --log src", "cannot write the log file 'src': it is a folder")]

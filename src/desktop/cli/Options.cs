@@ -16,9 +16,6 @@ public sealed record Options
 
     public int Scene { get; init; }
 
-    /// <summary>--scene as written, for messages (a number beyond any index is kept as int.MaxValue in <see cref="Scene"/>).</summary>
-    public string? SceneText { get; init; }
-
     public int Width { get; init; } = DefaultWidth;
 
     public int Height { get; init; } = DefaultHeight;

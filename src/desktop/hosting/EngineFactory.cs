@@ -55,7 +55,7 @@ public static class EngineFactory
         if (options.Scene >= scenes)
         {
             engine.Dispose();
-            return (null, $"--scene {options.SceneText}: the build list of {contentDir} has {(scenes == 0 ? "no scenes" : $"scenes 0 to {scenes - 1}")}");
+            return (null, $"--scene {options.Scene}: the build list of {contentDir} has {(scenes == 0 ? "no scenes" : $"scenes 0 to {scenes - 1}")}");
         }
         if (script != null)
             engine.Input.Source = new ScriptedInput(script, log, name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);

@@ -29,7 +29,7 @@ public static class WindowHost
         pacer.BeginFrame();
         bool screenshotSaved = false;
         long frames = 0;
-        for (long frame = 0; options.Frames is not int n || frame < n; frame++)
+        FrameLoop.Run(options.Frames, lastCounted =>
         {
             frames++;
             float measured = pacer.BeginFrame();
@@ -44,12 +44,13 @@ public static class WindowHost
             if (engine.Failure != null) ErrorPage.Draw(renderer.Fonts, engine.Failure, window.Width, window.Height);
             foreach (var shot in pendingShots) SaveScreenshot(engine, shot);
             pendingShots.Clear();
-            bool last = window.CloseRequested || engine.QuitRequested || (options.Frames is int count && frame == count - 1);
+            bool last = window.CloseRequested || engine.QuitRequested || lastCounted;
             if (last && options.Screenshot != null) screenshotSaved = SaveScreenshot(engine, options.Screenshot);
             Raylib.EndDrawing();
-            if (last) break;
+            if (last) return false;
             pacer.WaitForNextFrame();
-        }
+            return true;
+        });
         RunSummary.Write(engine, frames);
         return engine.Failure != null || (options.Screenshot != null && !screenshotSaved) ? 1 : 0;
     }

@@ -16,7 +16,7 @@ public interface ISceneSource
     /// Creates the scene's objects under the engine's batch creation. Returns null (after logging why) when
     /// the scene cannot be loaded, with <paramref name="failure"/> the first reason ("file:line: message").
     /// </summary>
-    Scene? Build(Engine engine, int buildIndex, out string? failure);
+    Scene? Build(World world, int buildIndex, out string? failure);
 
     /// <summary>How many scenes the build list holds.</summary>
     int SceneCount { get; }

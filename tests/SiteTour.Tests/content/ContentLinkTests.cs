@@ -68,7 +68,7 @@ public sealed class ContentLinkTests : IDisposable
         TestFiles.Write(_root, "build.json", "{\"scenes\": [\"scenes/stolen.scene.json\"]}");
         Link("scenes/stolen.scene.json", Path.Combine(_outside, "stolen.scene.json"));
         using var engine = NewEngine();
-        Assert.Null(ContentPackage.Read(_root).Build(engine, 0, logProblems: false, out var problems));
+        Assert.Null(ContentPackage.Read(_root).Build(engine.Resources, 0, logProblems: false, out var problems));
         Assert.Contains("through the link 'scenes/stolen.scene.json'", Assert.Single(problems));
     }
 

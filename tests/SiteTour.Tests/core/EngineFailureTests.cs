@@ -30,7 +30,7 @@ public sealed class EngineFailureTests
             ("scenes/home.scene.json", "{\"name\": \"Home\",\n \"objects\": [}"));
         using var engine = TempPackage.NewEngine();
         engine.Types.Register(typeof(App.Shell.LoadSceneAtStart).Assembly);
-        ContentPackage.Open(engine, package.Root);
+        ContentPackage.Open(engine.Resources, package.Root);
         engine.Scenes.Load(0);
         for (int i = 0; i < 120; i++) engine.RunFrame(Frame);
 
