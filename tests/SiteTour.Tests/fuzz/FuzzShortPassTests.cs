@@ -33,7 +33,9 @@ public sealed class FuzzShortPassTests(FuzzSandbox fixture) : IClassFixture<Fuzz
     public void MutatedInputsAreReadOrRefusedWithinBudget(string name, int inputs)
     {
         var reader = Assert.Single(FuzzReader.All, r => r.Name == name);
-        var report = FuzzPass.Run(reader, fixture.Sandbox, inputs, seed: 20261224, FuzzBudget.Default);
+        // The tests share the machine with each other: the time budget here only has to catch a hang or a
+        // crawl, so it is wider than the long pass's second; the memory budget is the same.
+        var report = FuzzPass.Run(reader, fixture.Sandbox, inputs, seed: 20261224, FuzzBudget.Default with { Time = TimeSpan.FromSeconds(5) });
         Assert.Equal(inputs, report.Inputs);
         Assert.True(report.Failures.Count == 0, string.Join("\n", report.Failures.Take(10)));
         Assert.True(report.Accepted > 0, "no input was read at all, not even the seeds");
