@@ -25,18 +25,18 @@ public abstract class OrbitCameraBase : Behaviour
     public float panSpeed = 0.3f;
     public float zoomDampening = 5f;
 
-    private protected float xDeg;
-    private protected float yDeg;
-    private protected float currentDistance;
-    private float desiredDistance;
-    private Quaternion currentRotation;
-    private Quaternion desiredRotation;
-    private Quaternion rotation;
-    private Vector3 position;
-    private Vector3 FirstPosition;
-    private Vector3 SecondPosition;
-    private Vector3 delta;
-    private Vector3 lastOffset;
+    private protected float _xDeg;
+    private protected float _yDeg;
+    private protected float _currentDistance;
+    private float _desiredDistance;
+    private Quaternion _currentRotation;
+    private Quaternion _desiredRotation;
+    private Quaternion _rotation;
+    private Vector3 _position;
+    private Vector3 _firstPosition;
+    private Vector3 _secondPosition;
+    private Vector3 _delta;
+    private Vector3 _lastOffset;
 
     /// <summary>The yaw and pitch goals to start from, read from the camera's rotation.</summary>
     private protected abstract (float X, float Y) StartAngles();
@@ -58,11 +58,11 @@ public abstract class OrbitCameraBase : Behaviour
     {
         target = FreeviewMath.TargetOrCreated(this, target, distance);
         distance = Vector3.Distance(Transform.Position, target.Position);
-        currentDistance = distance;
-        desiredDistance = distance;
-        position = Transform.Position;
-        rotation = currentRotation = desiredRotation = Transform.Rotation;
-        (xDeg, yDeg) = StartAngles();
+        _currentDistance = distance;
+        _desiredDistance = distance;
+        _position = Transform.Position;
+        _rotation = _currentRotation = _desiredRotation = Transform.Rotation;
+        (_xDeg, _yDeg) = StartAngles();
     }
 
     /// <summary>Unsigned angle (0 to 180 degrees) between the world's right axis and the camera's.</summary>
@@ -84,41 +84,41 @@ public abstract class OrbitCameraBase : Behaviour
             var t1 = input.GetTouch(1);
             float before = Vector2.Distance(t0.Position - t0.DeltaPosition, t1.Position - t1.DeltaPosition);
             float now = Vector2.Distance(t0.Position, t1.Position);
-            desiredDistance += (before - now) * dt * zoomRate * 0.0025f * MathF.Abs(desiredDistance);
+            _desiredDistance += (before - now) * dt * zoomRate * 0.0025f * MathF.Abs(_desiredDistance);
         }
         else if (input.TouchCount == 1 && input.GetTouch(0).Phase == Platform.Input.TouchPhase.Moved)
         {
             var d = input.GetTouch(0).DeltaPosition;
-            xDeg += d.X * xSpeed * 0.002f;
-            yDeg -= d.Y * ySpeed * 0.002f;
-            yDeg = FreeviewMath.ClampAngle(yDeg, yMinLimit, yMaxLimit);
+            _xDeg += d.X * xSpeed * 0.002f;
+            _yDeg -= d.Y * ySpeed * 0.002f;
+            _yDeg = FreeviewMath.ClampAngle(_yDeg, yMinLimit, yMaxLimit);
         }
 
-        desiredRotation = Rotations.FromEuler(yDeg, xDeg, 0f);
-        currentRotation = Transform.Rotation;
-        rotation = Rotations.Nlerp(currentRotation, desiredRotation, t);
-        Transform.Rotation = rotation;
+        _desiredRotation = Rotations.FromEuler(_yDeg, _xDeg, 0f);
+        _currentRotation = Transform.Rotation;
+        _rotation = Rotations.Nlerp(_currentRotation, _desiredRotation, t);
+        Transform.Rotation = _rotation;
 
         var mouse = new Vector3(input.MousePosition, 0f);
         if (input.GetMouseButtonDown(1))
         {
-            FirstPosition = mouse;
-            lastOffset = targetOffset;
+            _firstPosition = mouse;
+            _lastOffset = targetOffset;
         }
         if (input.GetMouseButton(1))
         {
-            SecondPosition = mouse;
-            delta = SecondPosition - FirstPosition;
+            _secondPosition = mouse;
+            _delta = _secondPosition - _firstPosition;
             float k = PanFactor;
-            targetOffset = lastOffset + Transform.Right * (delta.X * k) + Transform.Up * (delta.Y * k);
+            targetOffset = _lastOffset + Transform.Right * (_delta.X * k) + Transform.Up * (_delta.Y * k);
             Panned();
         }
 
-        desiredDistance = MathUtil.Clamp(desiredDistance, minDistance, maxDistance);
-        currentDistance = MathUtil.Lerp(currentDistance, desiredDistance, t);
+        _desiredDistance = MathUtil.Clamp(_desiredDistance, minDistance, maxDistance);
+        _currentDistance = MathUtil.Lerp(_currentDistance, _desiredDistance, t);
 
-        position = target.Position - Rotations.Forward(rotation) * currentDistance - targetOffset;
-        Transform.Position = position;
-        Placed(position);
+        _position = target.Position - Rotations.Forward(_rotation) * _currentDistance - targetOffset;
+        Transform.Position = _position;
+        Placed(_position);
     }
 }

@@ -15,7 +15,7 @@ namespace SiteTour.App.Freeview;
 public class TouchCamera : Behaviour
 {
     public Transform? target;
-    private float distance = 1.5f;
+    private float _distance = 1.5f;
     public float startingDistance = 1.5f;
     public float maxDistance = 2.4f;
     public float minDistance;
@@ -27,16 +27,16 @@ public class TouchCamera : Behaviour
     public float zoomDampening = 5f;
     public bool toggled;
     public bool doFOV;
-    private float xDeg;
-    private float yDeg;
+    private float _xDeg;
+    private float _yDeg;
     public float currentDistance;
-    private float desiredDistance;
-    private Quaternion currentRotation;
-    private Quaternion desiredRotation;
-    private Quaternion rotation;
-    private Vector3 position;
-    private int xsign = 1;
-    private bool isActive = true;
+    private float _desiredDistance;
+    private Quaternion _currentRotation;
+    private Quaternion _desiredRotation;
+    private Quaternion _rotation;
+    private Vector3 _position;
+    private int _xsign = 1;
+    private bool _isActive = true;
 
     protected override void OnEnable() => Init();
 
@@ -45,25 +45,25 @@ public class TouchCamera : Behaviour
     /// <summary>Measures the orbit afresh from where the camera is, and sets the distance goal to <see cref="startingDistance"/>.</summary>
     public void Init()
     {
-        target = FreeviewMath.TargetOrCreated(this, target, distance);
-        distance = Vector3.Distance(Transform.Position, target.Position);
-        currentDistance = distance;
-        desiredDistance = startingDistance;
-        position = Transform.Position;
-        rotation = currentRotation = desiredRotation = Transform.Rotation;
-        xDeg = Rotations.Angle(Vector3.UnitX, Transform.Right);
-        yDeg = Rotations.Angle(Vector3.UnitY, Transform.Up);
+        target = FreeviewMath.TargetOrCreated(this, target, _distance);
+        _distance = Vector3.Distance(Transform.Position, target.Position);
+        currentDistance = _distance;
+        _desiredDistance = startingDistance;
+        _position = Transform.Position;
+        _rotation = _currentRotation = _desiredRotation = Transform.Rotation;
+        _xDeg = Rotations.Angle(Vector3.UnitX, Transform.Right);
+        _yDeg = Rotations.Angle(Vector3.UnitY, Transform.Up);
     }
 
     public void toggle(bool state) => toggled = state;
 
     /// <summary>False freezes touch and mouse input; the camera still follows its target.</summary>
-    public void setState(bool state) => isActive = state;
+    public void setState(bool state) => _isActive = state;
 
     public void revealObject(Quaternion target)
     {
-        Log("from" + TextForm.Quaternion(desiredRotation) + "show target" + TextForm.Quaternion(target));
-        desiredRotation = new Quaternion(target.X, target.Y + 0.5f, target.Z, target.W);
+        Log("from" + TextForm.Quaternion(_desiredRotation) + "show target" + TextForm.Quaternion(target));
+        _desiredRotation = new Quaternion(target.X, target.Y + 0.5f, target.Z, target.W);
     }
 
     protected override void LateUpdate()
@@ -71,7 +71,7 @@ public class TouchCamera : Behaviour
         if (!toggled || target == null || !target.SceneObject.Exists) return;
         var input = Engine.Input;
         float dt = Engine.Time.DeltaTime;
-        if (!isActive)
+        if (!_isActive)
         {
             EaseRotation(dt);
             Place();
@@ -81,9 +81,9 @@ public class TouchCamera : Behaviour
         int fingers = input.TouchCount;
         if (fingers == 1 && input.GetTouch(0) is { TapCount: 1, Phase: TouchPhase.Moved } t)
         {
-            xsign = Vector3.Dot(Transform.Up, target.Up) < 0f ? -1 : 1;
-            xDeg += xSpeed * (t.DeltaPosition.X * xsign) * 0.005f;
-            yDeg -= t.DeltaPosition.Y * ySpeed * 0.005f;
+            _xsign = Vector3.Dot(Transform.Up, target.Up) < 0f ? -1 : 1;
+            _xDeg += xSpeed * (t.DeltaPosition.X * _xsign) * 0.005f;
+            _yDeg -= t.DeltaPosition.Y * ySpeed * 0.005f;
             Turn(dt);
         }
         else if (fingers > 1)
@@ -92,7 +92,7 @@ public class TouchCamera : Behaviour
             var t1 = input.GetTouch(1);
             float now = Vector2.Distance(t0.Position, t1.Position);
             float before = Vector2.Distance(t0.Position - t0.DeltaPosition, t1.Position - t1.DeltaPosition);
-            desiredDistance += MathF.Abs(desiredDistance) * ((now - before) * dt * zoomRate * -0.005f);
+            _desiredDistance += MathF.Abs(_desiredDistance) * ((now - before) * dt * zoomRate * -0.005f);
         }
         if (fingers > 0)
         {
@@ -102,50 +102,50 @@ public class TouchCamera : Behaviour
         }
 
         if (input.GetMouseButton(2) && input.GetKey(Key.LeftAlt) && input.GetKey(Key.LeftControl))
-            desiredDistance += MathF.Abs(desiredDistance) * (input.GetAxis("Mouse Y") * dt * zoomRate * -0.125f);
+            _desiredDistance += MathF.Abs(_desiredDistance) * (input.GetAxis("Mouse Y") * dt * zoomRate * -0.125f);
         else if (input.GetMouseButton(1))
         {
-            xDeg += input.GetAxis("Mouse X") * xSpeed * 0.02f;
-            yDeg -= input.GetAxis("Mouse Y") * ySpeed * 0.02f;
+            _xDeg += input.GetAxis("Mouse X") * xSpeed * 0.02f;
+            _yDeg -= input.GetAxis("Mouse Y") * ySpeed * 0.02f;
             Turn(dt);
         }
-        desiredDistance -= input.GetAxis("Mouse ScrollWheel") * dt * zoomRate * MathF.Abs(desiredDistance);
+        _desiredDistance -= input.GetAxis("Mouse ScrollWheel") * dt * zoomRate * MathF.Abs(_desiredDistance);
         EaseDistance(dt);
-        position = PlacementFor(currentDistance);
+        _position = PlacementFor(currentDistance);
         if (doFOV)
         {
             var camera = Engine.Render.MainCamera;
-            if (camera != null) camera.FieldOfView = desiredDistance * 30f;
+            if (camera != null) camera.FieldOfView = _desiredDistance * 30f;
             return;
         }
-        Transform.Position = position;
+        Transform.Position = _position;
     }
 
     private void Turn(float dt)
     {
-        yDeg = FreeviewMath.ClampAngle(yDeg, yMinLimit, yMaxLimit);
-        desiredRotation = Rotations.FromEuler(yDeg, xDeg, 0f);
+        _yDeg = FreeviewMath.ClampAngle(_yDeg, yMinLimit, yMaxLimit);
+        _desiredRotation = Rotations.FromEuler(_yDeg, _xDeg, 0f);
         EaseRotation(dt);
     }
 
     private void EaseRotation(float dt)
     {
-        currentRotation = Transform.Rotation;
-        rotation = Rotations.Nlerp(currentRotation, desiredRotation, dt * zoomDampening);
-        Transform.Rotation = rotation;
+        _currentRotation = Transform.Rotation;
+        _rotation = Rotations.Nlerp(_currentRotation, _desiredRotation, dt * zoomDampening);
+        Transform.Rotation = _rotation;
     }
 
     private void EaseDistance(float dt)
     {
-        desiredDistance = MathUtil.Clamp(desiredDistance, minDistance, maxDistance);
-        currentDistance = MathUtil.Lerp(currentDistance, desiredDistance, dt * zoomDampening);
+        _desiredDistance = MathUtil.Clamp(_desiredDistance, minDistance, maxDistance);
+        currentDistance = MathUtil.Lerp(currentDistance, _desiredDistance, dt * zoomDampening);
     }
 
     private void Place()
     {
-        position = PlacementFor(currentDistance);
-        Transform.Position = position;
+        _position = PlacementFor(currentDistance);
+        Transform.Position = _position;
     }
 
-    private Vector3 PlacementFor(float orbitDistance) => target!.Position - Rotations.Forward(rotation) * orbitDistance;
+    private Vector3 PlacementFor(float orbitDistance) => target!.Position - Rotations.Forward(_rotation) * orbitDistance;
 }

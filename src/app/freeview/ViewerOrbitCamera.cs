@@ -15,7 +15,7 @@ public class ViewerOrbitCamera : OrbitCameraBase
         return (euler.Y + RightAxisAngle(), euler.X + UpAxisAngle());
     }
 
-    private protected override float PanFactor => panSpeed * currentDistance;
+    private protected override float PanFactor => panSpeed * _currentDistance;
 
     private protected override void Panned() => Log("dist" + TextForm.Vector(targetOffset));
 

@@ -27,7 +27,7 @@ public class PinchableScrollRect : ScrollRect
     private Vector2 _startPinchCenterPosition;
     private Vector2 _startPinchScreenPosition;
     private float _mouseWheelSensitivity = 1.0f;
-    private bool blockPan;
+    private bool _blockPan;
     private Engine? _engine;
 
     /// <summary>The engine this view lives in (the toolkit's base class reaches only the world).</summary>
@@ -50,7 +50,7 @@ public class PinchableScrollRect : ScrollRect
     /// <summary>Movements of the content are refused while pinching and until every finger is up after a pinch.</summary>
     protected override void SetContentAnchoredPosition(Vector2 position)
     {
-        if (!_isPinching && !blockPan) base.SetContentAnchoredPosition(position);
+        if (!_isPinching && !_blockPan) base.SetContentAnchoredPosition(position);
     }
 
     /// <summary>The wheel zooms this view; it must not scroll it too.</summary>
@@ -75,7 +75,7 @@ public class PinchableScrollRect : ScrollRect
         else
         {
             _isPinching = false;
-            if (input.TouchCount == 0) blockPan = false;
+            if (input.TouchCount == 0) _blockPan = false;
         }
 
         float wheel = input.GetAxis("Mouse ScrollWheel");
@@ -104,7 +104,7 @@ public class PinchableScrollRect : ScrollRect
         _startPinchZoom = _currentZoom;
         _startPinchScreenPosition = (p0 + p1) * 0.5f;
         if (content.ScreenPointToLocalPoint(_startPinchScreenPosition, out _startPinchCenterPosition)) MovePivotToZoomCentre(content);
-        blockPan = true;
+        _blockPan = true;
     }
 
     private void OnPinch()
