@@ -53,7 +53,7 @@ public class TestAssetTests
     [InlineData("Resources/textures/arrow.png")]
     public void TheOrientationTestPackageCarriesTheGeneratedAssets(string file)
     {
-        var copy = Path.Combine(GeneratedContent.ContentRoot, "..", "tests", "fixtures", "mirror-test", file);
+        var copy = Render.TestFiles.Fixture(Path.Combine("mirror-test", file));
         Assert.True(File.ReadAllBytes(GeneratedContent.PathOf(file)).AsSpan().SequenceEqual(File.ReadAllBytes(copy)),
             $"{file} in tests/fixtures/mirror-test differs from the generated one: copy it again");
     }
