@@ -38,7 +38,7 @@ if (!DisplayProbe.HasDisplay())
 // so each scene runs in a fresh child (--frames-only) as a real run would.
 if (args2.Contains("--frames-only"))
 {
-    using var window = new GameWindow(1280, 720, fullscreen: false);
+    using var window = new GameWindow(1280, 720, fullscreen: false, warn: Console.Error.WriteLine);
     var m = MeasureFrames(content, scene, frames, pictures == null ? null : Path.Combine(pictures, $"scene{scene}"));
     Console.WriteLine(Invariant($"scene {scene}"));
     Console.WriteLine(Invariant($"  frame time, engine : {m.Engine * 1000:F2} ms ({1 / m.Engine:F0} fps, target >= 60)"));
