@@ -16,4 +16,13 @@ public abstract class Asset
 public sealed class TextAsset : Asset
 {
     public string Text { get; init; } = "";
+
+    /// <summary>The file the text came from, relative to the content root, for naming it in problems; the resource path when unknown.</summary>
+    public string SourceFile
+    {
+        get => _sourceFile ?? Path;
+        init => _sourceFile = value;
+    }
+
+    private readonly string? _sourceFile;
 }

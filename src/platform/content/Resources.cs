@@ -22,7 +22,7 @@ public sealed class Resources
     public Resources(World world)
     {
         World = world;
-        Register<TextAsset>(new[] { ".json", ".srt", ".xml", ".txt" }, f => new TextAsset { Text = f.ReadText() });
+        Register<TextAsset>(new[] { ".json", ".srt", ".xml", ".txt" }, f => new TextAsset { Text = f.ReadText(), SourceFile = f.DisplayPath });
     }
 
     /// <summary>The world whose objects use these assets; errors go to its log.</summary>
