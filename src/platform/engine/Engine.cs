@@ -5,6 +5,7 @@ using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Physics;
 using SiteTour.Platform.Render;
+using SiteTour.Platform.Services;
 using SiteTour.Platform.UI;
 
 namespace SiteTour.Platform;
@@ -28,6 +29,7 @@ public sealed class Engine : World, IDisposable
         Resources.Register(ModelExtensions, f => GltfImporter.Load(f.FullPath, f.DisplayPath, w => Log.Warning(w)));
         Physics = new PhysicsWorld(this, Input, Render);
         Ui = new UiSystem(this, Resources, Input, Render, Animators);
+        WebLinks = new WebLinks(Log);
         // The order in which the systems hear of each added component.
         AddRegistry(Physics);
         AddRegistry(Ui);
@@ -68,6 +70,9 @@ public sealed class Engine : World, IDisposable
     public UiSystem Ui { get; }
     public AnimatorSystem Animators { get; }
     public RenderWorld Render { get; }
+
+    /// <summary>Opens checked web addresses with the system; the host sets its opener.</summary>
+    public WebLinks WebLinks { get; }
     public IRenderer Renderer { get; set; } = new NullRenderer();
 
     /// <summary>
