@@ -42,6 +42,7 @@ public sealed class InputSystem
     private bool _emulationBeginPending;
     private bool _pendingPressReleased;
     private Vector2 _pendingPress;
+    private Vector2 _pendingRelease;
     private Vector2 _pressPosition;
     private GestureMode _gesture;
     private Vector2[] _lastEmulated = Array.Empty<Vector2>();
@@ -204,14 +205,15 @@ public sealed class InputSystem
     /// <summary>
     /// The left button as a finger. A finger has one phase per frame, so a press and release inside one
     /// frame shows Began in that frame and Ended in the next; a release followed by a new press inside one
-    /// frame ends the old finger now and begins the new one in the next frame.
+    /// frame ends the old finger now and begins the new one in the next frame. Began and Ended are
+    /// reported where the press and the release happened, not where the mouse is at the end of the frame.
     /// </summary>
     private void BuildEmulatedTouches(float time)
     {
         bool reported = false;
         if (_emulationEndPending)
         {
-            EmitEmulated(TouchPhase.Ended, MousePosition);
+            EmitEmulated(TouchPhase.Ended, _pendingRelease);
             _emulationEndPending = false;
             _emulating = false;
             reported = true;
@@ -230,9 +232,10 @@ public sealed class InputSystem
                 if (!_emulating && !reported) { BeginEmulated(time, at); reported = true; }
                 else { _emulationBeginPending = true; _pendingPress = at; _pendingPressReleased = false; }
             }
-            else if (_emulationBeginPending) _pendingPressReleased = true;
-            else if (_emulating && !reported) { EmitEmulated(TouchPhase.Ended, MousePosition); _emulating = false; reported = true; }
-            else if (_emulating) _emulationEndPending = true;
+            // A release counts where it happened, even when the pointer moved on within the same frame.
+            else if (_emulationBeginPending) { _pendingPressReleased = true; _pendingRelease = at; }
+            else if (_emulating && !reported) { EmitEmulated(TouchPhase.Ended, at); _emulating = false; reported = true; }
+            else if (_emulating) { _emulationEndPending = true; _pendingRelease = at; }
         }
         if (!reported && _emulating) EmitEmulated(TouchPhase.Moved, MousePosition);
     }
