@@ -182,8 +182,20 @@ public class CameraRails : Behaviour
         if (point != null)
         {
             panel = point.getPanel();
+            if (panel != null) CloseOtherPanel(panel);
             panel?.showHide(true);
         }
+    }
+
+    /// <summary>
+    /// A tapped object's panel stays current until something closes it; the point's panel replaces it
+    /// instead of opening over it, so only one card is ever on screen.
+    /// </summary>
+    private static void CloseOtherPanel(panelReveal next)
+    {
+        var current = tourStatus.currentPanel;
+        if (!current.IsAlive() || current == next.SceneObject) return;
+        current!.GetComponent<panelReveal>()?.showHide(false);
     }
 
     protected override void OnTriggerLeave(Component other) => flag = false;
