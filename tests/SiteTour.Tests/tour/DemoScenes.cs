@@ -1,5 +1,6 @@
 using System.Numerics;
 using SiteTour.App.Tour;
+using SiteTour.Platform;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
