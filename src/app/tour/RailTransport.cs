@@ -8,7 +8,8 @@ namespace SiteTour.App.Tour;
 /// The rail tour's transport row: colours the Play or the Pause control, whichever is in force, shows
 /// the riding speed, and offers Slower and Faster controls beside the arrow keys. The arrow keys keep
 /// their own unbounded steps; the on-screen controls stay between <see cref="MinSpeed"/> and
-/// <see cref="MaxSpeed"/> and show themselves disabled at either end.
+/// <see cref="MaxSpeed"/> and show themselves disabled at either end. Each press writes "speed "
+/// and the new speed in steps to the log.
 /// </summary>
 public class RailTransport : Behaviour
 {
@@ -42,6 +43,7 @@ public class RailTransport : Behaviour
         // Whole steps, so that ten presses up and ten down come back to the same speed.
         float steps = MathF.Round((Rails.speed + by) / Step);
         Rails.speed = MathUtil.Clamp(steps * Step, MinSpeed, MaxSpeed);
+        Log("speed " + TextForm.Number(MathF.Round(Rails.speed / Step)));
     }
 
     protected override void Update()
