@@ -23,7 +23,7 @@ internal static class DemoScenes
         engine.Types.Register(typeof(tourCamera).Assembly);
         engine.Render.ScreenWidth = width;
         engine.Render.ScreenHeight = height;
-        var package = ContentPackage.Open(engine, SiteTour.Tests.Tools.GeneratedContent.ContentRoot);
+        var package = ContentPackage.Open(engine.Resources, SiteTour.Tests.Tools.GeneratedContent.ContentRoot);
         int index = package.ScenePaths.ToList().FindIndex(p => p.EndsWith(scene));
         engine.Input.Source = new ScriptedInput(InputScript.Parse(script, "tour.json"), engine.Log, name => Locate(engine, name));
         engine.Scenes.Load(index);

@@ -27,7 +27,7 @@ public static class ExpectedLayout
         engine.Types.Register(typeof(tourCamera).Assembly);
         engine.Render.ScreenWidth = width;
         engine.Render.ScreenHeight = height;
-        ContentPackage.Open(engine, Sitetour.DemoContent);
+        ContentPackage.Open(engine.Resources, Sitetour.DemoContent);
         engine.Input.Source = new ScriptedInput(InputScript.Parse(script, "layout.json"), engine.Log,
             name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);
         engine.Scenes.Load(BuildList.IndexOf(scenePath));
