@@ -1,10 +1,8 @@
-using System.Numerics;
 using SiteTour.App.Tour;
 using SiteTour.Platform;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
-using SiteTour.Platform.Physics;
 using SiteTour.Platform.UI;
 
 namespace SiteTour.Tests.Tour;
@@ -25,7 +23,7 @@ internal static class DemoScenes
         engine.Render.ScreenHeight = height;
         var package = ContentPackage.Open(engine.Resources, SiteTour.Tests.Tools.GeneratedContent.ContentRoot);
         int index = package.ScenePaths.ToList().FindIndex(p => p.EndsWith(scene));
-        engine.Input.Source = new ScriptedInput(InputScript.Parse(script, "tour.json"), engine.Log, name => Locate(engine, name));
+        engine.Input.Source = new ScriptedInput(InputScript.Parse(script, "tour.json"), engine.Log, name => ScriptTargets.Locate(engine, name));
         engine.Scenes.Load(index);
         return engine;
     }
@@ -49,16 +47,5 @@ internal static class DemoScenes
             .Where(i => i.Kind == UiDrawKind.Picture && i.Source.Name == "Panel" && i.Source.Parent!.Name.EndsWith(" Info", StringComparison.Ordinal)
                 && i.Color.A > 0.02f && i.ScreenRect.X < w && i.ScreenRect.X + i.ScreenRect.Width > 0 && i.ScreenRect.Y < h && i.ScreenRect.Y + i.ScreenRect.Height > 0)
             .Select(i => i.Source.Parent!.Name).Distinct().ToList();
-    }
-
-    // A user-interface element's centre, else the screen point of a scene object's collider as the main camera sees it.
-    private static Vector2? Locate(Engine engine, string name)
-    {
-        if (engine.Ui.TryGetScreenCenter(name, out var c)) return c;
-        var collider = engine.Find(name)?.GetComponent<Collider>();
-        var camera = engine.Render.MainCamera;
-        if (collider == null || camera == null) return null;
-        var p = camera.WorldToScreenPoint(collider.Bounds.Center);
-        return p.Z > 0 ? new Vector2(p.X, p.Y) : null;
     }
 }
