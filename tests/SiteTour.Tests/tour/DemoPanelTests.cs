@@ -36,7 +36,8 @@ public class DemoPanelTests
                 $"at {at} s: expected only {card}, saw [{string.Join(", ", DemoScenes.VisibleCards(engine))}]");
         }
         Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("error: "));
-        Assert.Equal(3, engine.Log.Lines.Count(l => l == "CLICK") - 1);
+        // Bell, cart, banner, and the bell again: every tap opened its card.
+        Assert.Equal(4, engine.Log.Lines.Count(l => l == "CLICK"));
     }
 
     [Theory]
