@@ -126,7 +126,9 @@ public class CameraRails : Behaviour
         if (!panelActive)
         {
             panelActive = true;
-            panel?.showHide(true);
+            // The point's card opened on entry; a card the visitor opened since (a tapped object's) is
+            // the newer choice and stays the one on screen.
+            if (panel != null && !OtherPanelIsCurrent(panel)) panel.showHide(true);
             looking = false;
             var euler = Transform.EulerAngles;
             xDeg = euler.Y;
@@ -193,9 +195,13 @@ public class CameraRails : Behaviour
     /// </summary>
     private static void CloseOtherPanel(panelReveal next)
     {
+        if (OtherPanelIsCurrent(next)) tourStatus.currentPanel!.GetComponent<panelReveal>()?.showHide(false);
+    }
+
+    private static bool OtherPanelIsCurrent(panelReveal mine)
+    {
         var current = tourStatus.currentPanel;
-        if (!current.IsAlive() || current == next.SceneObject) return;
-        current!.GetComponent<panelReveal>()?.showHide(false);
+        return current.IsAlive() && current != mine.SceneObject;
     }
 
     protected override void OnTriggerLeave(Component other) => flag = false;

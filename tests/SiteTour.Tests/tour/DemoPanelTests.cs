@@ -12,15 +12,16 @@ public class DemoPanelTests
     {
         using var engine = DemoScenes.Open(DemoScenes.Rail, """
             [ {"at": 0.5, "tap": "Play"},
-              {"at": 8.0, "tap": "Bell"}, {"at": 10.0, "tap": "Cart"}, {"at": 12.0, "tap": "Keep Banner"},
+              {"at": 5.6, "tap": "Bell"}, {"at": 8.0, "tap": "Bell"}, {"at": 10.0, "tap": "Cart"}, {"at": 12.0, "tap": "Keep Banner"},
               {"at": 14.0, "tap": "Resume"}, {"at": 28.0, "tap": "Resume"}, {"at": 40.0, "tap": "Back"},
               {"at": 52.0, "tap": "Bell"}, {"at": 54.0, "tap": "Back"} ]
             """);
         // (time to look, the one card expected then)
         var steps = new (float At, string Card)[]
         {
-            (7.5f, "Gate Point Info"),       // the first point
-            (9.5f, "Bell Info"),             // a tapped object replaces the point's card
+            (5.5f, "Gate Point Info"),       // the first point's card opens as the camera glides in
+            (7.5f, "Bell Info"),             // an object tapped during the glide keeps its card when the camera arrives
+            (9.5f, "Bell Info"),             // tapping it again keeps its card
             (11.5f, "Cart Info"),            // and the next object replaces it
             (13.5f, "Keep Banner Info"),
             (26.0f, "Well Point Info"),      // the next point replaces the object's card
@@ -36,8 +37,8 @@ public class DemoPanelTests
                 $"at {at} s: expected only {card}, saw [{string.Join(", ", DemoScenes.VisibleCards(engine))}]");
         }
         Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("error: "));
-        // Bell, cart, banner, and the bell again: every tap opened its card.
-        Assert.Equal(4, engine.Log.Lines.Count(l => l == "CLICK"));
+        // Bell twice, cart, banner, and the bell again: every tap opened its card.
+        Assert.Equal(5, engine.Log.Lines.Count(l => l == "CLICK"));
     }
 
     [Theory]
