@@ -12,14 +12,12 @@ public class LayoutWindowTests
 {
     private static readonly (int W, int H)[] Sizes = { (800, 600), (1024, 600), (700, 700), (1280, 720), (1920, 1080), (2560, 1080) };
 
-    [SkippableTheory]
+    [WindowTheory(needsXdotool: true)]
     [InlineData("scenes/home.scene.json", "", 2.0)]
     [InlineData("scenes/stop-tour.scene.json", """{"at": 1.0, "tap": "Start"}, {"at": 7.0, "tap": "Next"},""", 13.5)]
     [InlineData("scenes/rail-tour.scene.json", """{"at": 0.5, "tap": "Play"},""", 7.5)]
     public void ResizedWhileRunning_EveryControlIsDrawnWholeAndUnstretched(string scene, string setup, double settled)
     {
-        Skip.IfNot(Display.Available, Display.NoDisplayReason);
-        Skip.IfNot(Display.XdotoolAvailable, "xdotool is not installed (bash .ci/run installs it)");
         using var folder = new TempFolder();
         var log = folder.File("run.log");
         var shots = Sizes.Select((s, i) => folder.File($"shot{i}.png")).ToArray();

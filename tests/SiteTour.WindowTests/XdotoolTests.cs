@@ -14,11 +14,9 @@ public class XdotoolTests
     // Rail tour: the transport row (816 wide, centred, 26 above the bottom, 56 high) ends with Faster (56 wide).
     private const int FasterX = 640 - 408 + 760 + 28, FasterY = 720 - 26 - 28;
 
-    [SkippableFact]
+    [WindowFact(needsXdotool: true)]
     public void EveryClickCounts_EvenAQuickOneWhosePointerLeavesAtOnce()
     {
-        Skip.IfNot(Display.Available, Display.NoDisplayReason);
-        Skip.IfNot(Display.XdotoolAvailable, "xdotool is not installed (bash .ci/run installs it)");
         using var folder = new TempFolder();
         var log = folder.File("run.log");
         using var app = Sitetour.Start(new[] { "--frames", "3600", "--log", log }, withDisplay: true, out _, out var stderr);
