@@ -35,6 +35,7 @@ public static class WindowHost
             float measured = pacer.BeginFrame();
             // Captured between frames like every key, so a quick press is not missed.
             if (input.TakeFullscreenToggle()) window.ToggleFullscreen();
+            window.TrackSize();
             engine.Render.ScreenWidth = window.Width;
             engine.Render.ScreenHeight = window.Height;
 
