@@ -1,6 +1,7 @@
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Input;
+using SiteTour.Platform.Media;
 using SiteTour.Platform.Physics;
 using SiteTour.Platform.Render;
 using SiteTour.Platform.UI;
@@ -30,6 +31,7 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Render = new RenderWorld(this);
+        Media = new MediaSystem(this);
     }
 
     public EngineLog Log { get; }
@@ -43,6 +45,7 @@ public sealed class Engine : IDisposable
     public UiSystem Ui { get; }
     public AnimatorSystem Animators { get; }
     public RenderWorld Render { get; }
+    public MediaSystem Media { get; }
     public IRenderer Renderer { get; set; } = new NullRenderer();
 
     /// <summary>Set when a behaviour or binding asks the application to quit.</summary>
@@ -281,5 +284,9 @@ public sealed class Engine : IDisposable
 
     internal void HierarchyChanged(SceneObject o) => HierarchyChangedHandlers?.Invoke(o);
 
-    public void Dispose() => Log.Dispose();
+    public void Dispose()
+    {
+        Media.Dispose();
+        Log.Dispose();
+    }
 }
