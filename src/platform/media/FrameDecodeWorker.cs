@@ -35,6 +35,8 @@ internal sealed class FrameDecodeWorker : IDisposable
         _thread.Start();
     }
 
+    internal Thread Thread => _thread;
+
     /// <summary>Decoding goes on from this frame; frames decoded for the old position are dropped.</summary>
     public void Seek(long index)
     {

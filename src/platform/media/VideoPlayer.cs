@@ -73,6 +73,9 @@ public sealed class VideoPlayer : Behaviour
 
     public ulong FrameCount => _clip?.FrameCount ?? 0;
 
+    /// <summary>The decode worker's thread while there is one (tests check that it ends).</summary>
+    internal Thread? DecodeThread => _worker?.Thread;
+
     /// <summary>Seconds.</summary>
     public double Length => _clip?.Length ?? 0;
 
