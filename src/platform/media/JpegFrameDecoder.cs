@@ -19,7 +19,7 @@ public static class JpegFrameDecoder
         if (codec == null) return "the frame is not a JPEG picture Skia can read";
         if (codec.Info.Width != width || codec.Info.Height != height)
             return $"the frame is {codec.Info.Width}x{codec.Info.Height}, the clip {width}x{height}";
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque);
         SKCodecResult result;
         var pin = GCHandle.Alloc(rgba, GCHandleType.Pinned);
         try { result = codec.GetPixels(info, pin.AddrOfPinnedObject()); }
