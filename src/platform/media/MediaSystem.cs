@@ -1,3 +1,4 @@
+using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 
 namespace SiteTour.Platform.Media;
@@ -6,16 +7,16 @@ namespace SiteTour.Platform.Media;
 /// The engine's video side: the clip loader, the sound device the backend provides, and the players whose
 /// decode threads must end with the engine.
 /// </summary>
-public sealed class MediaSystem : IDisposable
+public sealed class MediaSystem : IComponentRegistry, IDisposable
 {
-    private readonly Engine _engine;
+    private readonly EngineLog _log;
     private readonly List<VideoPlayer> _players = new();
     private bool _noDeviceNoted;
 
-    public MediaSystem(Engine engine)
+    internal MediaSystem(Resources resources, EngineLog log)
     {
-        _engine = engine;
-        engine.Resources.Register<VideoClip>(VideoClip.Extensions, f => VideoClip.Load(f, () => FindFfmpeg()));
+        _log = log;
+        resources.Register<VideoClip>(VideoClip.Extensions, f => VideoClip.Load(f, () => FindFfmpeg()));
     }
 
     /// <summary>Where sound goes; the window backend sets its device here. Without one, videos play silently.</summary>
@@ -31,14 +32,24 @@ public sealed class MediaSystem : IDisposable
         if (stream == null && !_noDeviceNoted)
         {
             _noDeviceNoted = true;
-            _engine.Log.Write("no audio device: videos play without sound");
+            _log.Write("no audio device: videos play without sound");
         }
         return stream;
     }
 
-    internal void Add(VideoPlayer p) => _players.Add(p);
+    void IComponentRegistry.ComponentAdded(Component c)
+    {
+        if (c is not VideoPlayer p) return;
+        p.Media = this;
+        _players.Add(p);
+    }
 
-    internal void Remove(VideoPlayer p) => _players.Remove(p);
+    void IComponentRegistry.ComponentRemoved(Component c)
+    {
+        if (c is not VideoPlayer p) return;
+        p.Close();
+        _players.Remove(p);
+    }
 
     /// <summary>Ends every player's decoding and sound.</summary>
     public void Dispose()

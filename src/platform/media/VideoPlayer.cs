@@ -10,7 +10,7 @@ namespace SiteTour.Platform.Media;
 /// and frames the decoder could not deliver in time are skipped, never waited for. Decoding runs on a
 /// worker thread that exists only while the player is enabled with a clip.
 /// </summary>
-public sealed class VideoPlayer : Behaviour
+public sealed class VideoPlayer : BehaviourBase
 {
     private VideoClip? _clip;
     private double _time;
@@ -20,6 +20,9 @@ public sealed class VideoPlayer : Behaviour
     private bool _errorLogged;
     private VideoAudio? _audio;
     private bool _audioNoted;
+
+    /// <summary>Set by the media system when the player joins its object.</summary>
+    internal MediaSystem? Media;
 
     /// <summary>Starts playing when enabled with a clip.</summary>
     public bool PlayOnAwake { get; set; }
@@ -124,7 +127,6 @@ public sealed class VideoPlayer : Behaviour
 
     protected internal override void OnEnable()
     {
-        Engine.Media.Add(this);
         ShowTarget();
         if (PlayOnAwake && _clip != null) Play();
         else if (!_stopped) EnsureWorker();
@@ -133,7 +135,6 @@ public sealed class VideoPlayer : Behaviour
     protected internal override void OnDisable()
     {
         Close();
-        Engine.Media.Remove(this);
     }
 
     protected internal override void Update()
@@ -141,7 +142,7 @@ public sealed class VideoPlayer : Behaviour
         if (_clip == null || _worker == null) return;
         if (IsPlaying)
         {
-            _time += Engine.Time.DeltaTime;
+            _time += World.Time.DeltaTime;
             if (_time >= Length)
             {
                 if (IsLooping) Seek(_time % Length);
@@ -172,7 +173,7 @@ public sealed class VideoPlayer : Behaviour
         if (_worker.TakeError(out long bad) is { } error && !_errorLogged)
         {
             _errorLogged = true;
-            Engine.Log.Error($"video '{_clip!.Path}', frame {bad}: {error}");
+            World.Log.Error($"video '{_clip!.Path}', frame {bad}: {error}");
         }
     }
 
@@ -185,14 +186,14 @@ public sealed class VideoPlayer : Behaviour
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or System.ComponentModel.Win32Exception)
         {
-            if (!_errorLogged) Engine.Log.Error($"video '{_clip.Path}' cannot be opened: {ex.Message}");
+            if (!_errorLogged) World.Log.Error($"video '{_clip.Path}' cannot be opened: {ex.Message}");
             _errorLogged = true;
             return;
         }
         _shownFrame = -1;
         if (_clip.AudioNote is { } note && !_audioNoted) Log(note);
         _audioNoted = true;
-        if (_clip.Audio is { } track) _audio = VideoAudio.Open(Engine.Media, _clip.FullPath, track);
+        if (_clip.Audio is { } track && Media != null) _audio = VideoAudio.Open(Media, _clip.FullPath, track);
         if (IsPlaying) _audio?.Play(_time);
     }
 

@@ -1,0 +1,129 @@
+using SiteTour.Platform.Animation;
+using SiteTour.Platform.Content;
+using SiteTour.Platform.Content.Gltf;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Input;
+using SiteTour.Platform.Media;
+using SiteTour.Platform.Physics;
+using SiteTour.Platform.Render;
+using SiteTour.Platform.UI;
+
+namespace SiteTour.Platform;
+
+/// <summary>
+/// One engine instance: its scene objects, behaviours and services. Several engines can run side by
+/// side (tests do); nothing here is process-wide. This is where the systems are built and wired to each
+/// other; <see cref="RunFrame"/> is the whole frame.
+/// </summary>
+public sealed class Engine : World, IDisposable
+{
+    private static readonly string[] ModelExtensions = { ".glb", ".gltf" };
+
+    public Engine(EngineLog? log = null) : base(log)
+    {
+        Resources = new Resources(this);
+        Input = new InputSystem();
+        // Before the other systems, so that they can register animated properties in their constructors.
+        Animators = new AnimatorSystem(this, Resources);
+        Render = new RenderWorld(Resources);
+        Resources.Register(ModelExtensions, f => GltfImporter.Load(f.FullPath, f.DisplayPath, w => Log.Warning(w)));
+        Physics = new PhysicsWorld(this, Input, Render);
+        Ui = new UiSystem(this, Resources, Input, Render, Animators);
+        Media = new MediaSystem(Resources, Log);
+        // The order in which the systems hear of each added component.
+        AddRegistry(Physics);
+        AddRegistry(Ui);
+        AddRegistry(Animators);
+        AddRegistry(Render);
+        AddRegistry(Media);
+    }
+
+    public Resources Resources { get; }
+    public InputSystem Input { get; }
+    public PhysicsWorld Physics { get; }
+    public UiSystem Ui { get; }
+    public AnimatorSystem Animators { get; }
+    public RenderWorld Render { get; }
+    public MediaSystem Media { get; }
+    public IRenderer Renderer { get; set; } = new NullRenderer();
+
+    /// <summary>
+    /// Runs one frame:
+    /// 1. poll input; 2. apply a scene load requested last frame; 3. fixed physics steps;
+    /// 4. pointer events (user interface, then collider taps); 5. every-frame steps; 6. routines;
+    /// 7. animators; 8. late steps; then deferred destruction; 9. drawing.
+    /// </summary>
+    public void RunFrame(float deltaSeconds)
+    {
+        Time.BeginFrame(deltaSeconds);
+        Enter(FramePhase.Input);
+        Input.Poll(Time.UnscaledTime);
+        Enter(FramePhase.SceneLoad);
+        Scenes.ApplyPendingLoad();
+        Lifecycle.RunFirstFrameSteps();
+        RunFixedSteps();
+        Enter(FramePhase.Pointer);
+        DispatchPointer();
+        Lifecycle.RunFirstFrameSteps();
+        Enter(FramePhase.Update);
+        Lifecycle.RunEveryFrameSteps();
+        Enter(FramePhase.Routines);
+        Routines.ResumeAll();
+        Enter(FramePhase.Animators);
+        Animators.Advance(Time.DeltaTime);
+        Enter(FramePhase.LateUpdate);
+        Lifecycle.RunLateSteps();
+        Enter(FramePhase.Destroy);
+        DestroyPending();
+        Enter(FramePhase.Draw);
+        Render.UpdateVisibility();
+        Renderer.Draw(this);
+    }
+
+    /// <summary>Raised as each phase of <see cref="RunFrame"/> begins (and for each fixed step); tests pin the order with it.</summary>
+    internal event Action<FramePhase>? PhaseEntered;
+
+    private void Enter(FramePhase phase) => PhaseEntered?.Invoke(phase);
+
+    /// <summary>At most this many physics steps per frame, so one long frame cannot start a spiral of catch-up steps.</summary>
+    private const int MaxFixedStepsPerFrame = 8;
+
+    // Double, so 1/60 s frames against 0.02 s steps do not drift into an extra or a missing step.
+    private double _fixedAccumulator;
+
+    private void RunFixedSteps()
+    {
+        _fixedAccumulator += Time.DeltaTime;
+        double step = Time.FixedDeltaTime;
+        // A hair of tolerance: three 1/60 s frames hold 2.5 steps, five hold 4 steps exactly.
+        const double tolerance = 1e-7;
+        int steps = 0;
+        while (_fixedAccumulator + tolerance >= step)
+        {
+            if (steps == MaxFixedStepsPerFrame) { _fixedAccumulator = 0; break; }
+            _fixedAccumulator = System.Math.Max(0, _fixedAccumulator - step);
+            steps++;
+            Enter(FramePhase.FixedStep);
+            Time.EnterFixedStep();
+            Lifecycle.RunPhysicsSteps();
+            Physics.Step(Time.FixedDeltaTime);
+            Time.LeaveFixedStep();
+        }
+    }
+
+    private void DispatchPointer()
+    {
+        bool taken = Ui.DispatchPointer();
+        Physics.DispatchTaps(taken);
+    }
+
+    /// <summary>A deep copy of an object tree under <paramref name="parent"/>; references inside the tree point to the copies.</summary>
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null) => ObjectCloner.Clone(this, original, parent);
+
+    /// <summary>Ends every video's decoding and sound, then closes the log.</summary>
+    public void Dispose()
+    {
+        Media.Dispose();
+        Log.Dispose();
+    }
+}
