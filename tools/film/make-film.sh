@@ -8,7 +8,8 @@ cd "$(dirname "$0")/../.."
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 mkdir -p "$work/frames"
-dotnet build -v q src/desktop tools/ContentBuilder
+dotnet build -v q src/desktop
+dotnet build -v q tools/ContentBuilder
 dotnet run --no-build --project tools/ContentBuilder -- --film-script "$work/frames" "$work/shoot.json"
 # The shooting scene's build index: its place in the build list, counted from 0.
 scene=$(( $(grep -o '"scenes/[^"]*"' content/build.json | grep -n 'film-shoot' | cut -d: -f1) - 1 ))
