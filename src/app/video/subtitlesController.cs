@@ -117,8 +117,11 @@ public class subtitlesController : Behaviour
     private void UpdateSubtitles(int position)
     {
         float at = position;
+        string? shown = null;
         foreach (var entry in m_subtitles)
-            if (entry.Time <= at) m_txtSubtitles!.Text = entry.Text;
+            if (entry.Time <= at) shown = entry.Text;
+        // Set once, with the text the walk ends on, so the label is not laid out again for every earlier cue.
+        if (shown != null) m_txtSubtitles!.Text = shown;
     }
 
     protected override void Update()

@@ -7,6 +7,9 @@ namespace SiteTour.Platform.UI;
 public sealed partial class UiSystem
 {
     private readonly List<RectTransform> _dirtyRoots = new();
+
+    // The roots being laid out, reused so an element that moves every frame (a video's time slider) allocates nothing.
+    private readonly List<RectTransform> _layoutBatch = new();
     private bool _inLayout;
 
     /// <summary>How many element layouts ran since the engine started; a frame in which nothing moved adds none.</summary>
@@ -23,9 +26,10 @@ public sealed partial class UiSystem
         {
             while (_dirtyRoots.Count > 0)
             {
-                var roots = _dirtyRoots.ToArray();
+                _layoutBatch.Clear();
+                _layoutBatch.AddRange(_dirtyRoots);
                 _dirtyRoots.Clear();
-                foreach (var root in roots)
+                foreach (var root in _layoutBatch)
                 {
                     root.InDirtyRoots = false;
                     if (!root.Exists) continue;
