@@ -57,6 +57,22 @@ public class SubtitlesControllerTests
     }
 
     [Fact]
+    public void A_player_without_a_clip_leaves_the_slider_at_the_start_instead_of_not_a_number()
+    {
+        using var rig = new VideoRig();
+        rig.Player.Clip = null;
+        rig.Run();
+        rig.Subtitles.PlaybackState(true);
+        rig.Subtitles.setSubtitles(VideoRig.Srt(TwoCues));
+
+        var log = rig.LogOf(() => rig.Run(3));
+
+        Assert.Equal(0f, rig.Slider.Value);
+        Assert.DoesNotContain(log, l => l.StartsWith("error: ", StringComparison.Ordinal));
+        Assert.Equal("", rig.Label.Text);
+    }
+
+    [Fact]
     public void Without_an_asset_the_label_stays_empty_for_the_whole_video()
     {
         using var rig = new VideoRig();
