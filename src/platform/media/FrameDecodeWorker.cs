@@ -110,11 +110,9 @@ internal sealed class FrameDecodeWorker : IDisposable
                 buffer = _free.Pop();
             }
             string? error;
+            // Anything a decoder throws is this frame's failure: an exception left on this thread would end the process.
             try { error = _reader.Read(index, buffer); }
-            catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException or UnauthorizedAccessException)
-            {
-                error = ex.Message;
-            }
+            catch (Exception ex) { error = ex.Message; }
             lock (_lock)
             {
                 if (generation != _generation || error != null)

@@ -47,6 +47,37 @@ public class FrameDecodeWorkerTests
         Assert.All(reader.Read.Where(i => i < 100), i => Assert.True(i < 4, $"decoded late frame {i}"));
     }
 
+    private sealed class ThrowingReader : IFrameReader
+    {
+        string? IFrameReader.Read(long index, byte[] rgba) =>
+            index == 1 ? throw new NotSupportedException("broken frame") : null;
+
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void A_decoder_that_throws_fails_that_frame_only_and_reports_it()
+    {
+        using var worker = new FrameDecodeWorker(new ThrowingReader(), 5, 4, 0, "test");
+        var clock = Stopwatch.StartNew();
+        string? error = null;
+        long bad = -1, last = -1, wanted = 0;
+        while ((error == null || last < 4) && clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            error ??= worker.TakeError(out bad);
+            // The clock moves on a frame at a time, past the broken frame.
+            if (worker.TryTake(wanted, out long index, out var pixels))
+            {
+                last = index;
+                worker.Return(pixels);
+            }
+            if (wanted < 4 && (last >= wanted || error != null)) wanted++;
+            Thread.Sleep(1);
+        }
+        Assert.Equal(("broken frame", 1L), (error, bad));
+        Assert.Equal(4, last);
+    }
+
     [Fact]
     public void A_seek_drops_what_was_decoded_for_the_old_position()
     {
