@@ -21,13 +21,14 @@ public static partial class PipeClipProbe
         using var p = Process.Start(start) ?? throw new InvalidDataException("ffmpeg could not be started");
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
-        string text = p.StandardError.ReadToEnd();
+        var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(10_000))
         {
             p.Kill(entireProcessTree: true);
             throw new InvalidDataException("ffmpeg did not describe the file within 10 seconds");
         }
         stdout.Wait();
+        string text = stderr.Result;
         var video = VideoLine().Match(text);
         if (!video.Success) throw new InvalidDataException("ffmpeg finds no video stream in the file");
         int w = int.Parse(video.Groups[1].Value, CultureInfo.InvariantCulture);
