@@ -37,8 +37,8 @@ internal static class FrameLoop
         var pace = Stopwatch.StartNew();
         int lastVersion = player.TargetTexture!.Version;
         shown = 0;
-        const int Frames = 600;
-        for (int i = 0; i < Frames; i++)
+        const int frames = 600;
+        for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             engine.RunFrame(1f / 60f);
@@ -48,7 +48,7 @@ internal static class FrameLoop
             double next = (i + 1) * 1000.0 / 60;
             while (pace.Elapsed.TotalMilliseconds < next) Thread.Sleep(1);
         }
-        due = (long)(Frames / 60.0 * clip.FrameRate);
+        due = (long)(frames / 60.0 * clip.FrameRate);
         times.Sort();
         return new Figures(times.Average(), times[(int)(times.Count * 0.99)], times[^1], times.Count(t => t > 16));
     }

@@ -7,10 +7,9 @@ namespace SiteTour.WindowTests;
 [Collection(WindowCollection.Name)]
 public class FilmWindowTests
 {
-    [SkippableFact]
+    [WindowFact]
     public void Film_PlaysWithItsSubtitleChangingAtTheCueStart()
     {
-        Skip.IfNot(Display.Available, Display.NoDisplayReason);
         using var folder = new TempFolder();
         int scene = BuildList.IndexOf("scenes/film.scene.json");
         // At a fixed 1/60 s the film's clock is (frames − 1) / 60 s: 3.45 s shows the first cue, 3.55 s the second (from 3.5 s).

@@ -11,8 +11,8 @@ namespace SiteTour.App.Freeview;
 /// </summary>
 public class MultiTouch : Behaviour
 {
-    private float initialFingersDistance;
-    private Vector3 initialScale;
+    private float _initialFingersDistance;
+    private Vector3 _initialScale;
 
     protected override void LateUpdate()
     {
@@ -35,14 +35,14 @@ public class MultiTouch : Behaviour
             var t2 = input.GetTouch(1);
             if (t1.Phase == TouchPhase.Began || t2.Phase == TouchPhase.Began)
             {
-                initialFingersDistance = Vector2.Distance(t1.Position, t2.Position);
-                initialScale = Transform.LocalScale;
+                _initialFingersDistance = Vector2.Distance(t1.Position, t2.Position);
+                _initialScale = Transform.LocalScale;
                 return;
             }
             if (t1.Phase != TouchPhase.Moved && t2.Phase != TouchPhase.Moved) return;
             // Fingers that began on one pixel, or a pair whose start was not seen, give no scale ratio: the scale stays.
-            if (initialFingersDistance > 0)
-                Transform.LocalScale = initialScale * (Vector2.Distance(t1.Position, t2.Position) / initialFingersDistance);
+            if (_initialFingersDistance > 0)
+                Transform.LocalScale = _initialScale * (Vector2.Distance(t1.Position, t2.Position) / _initialFingersDistance);
             if (Engine.Render.MainCamera is { } camera)
             {
                 var w = camera.ScreenToWorldPoint(new Vector3(t2.Position.X, t2.Position.Y, 10f));

@@ -12,10 +12,10 @@ namespace SiteTour.App.Freeview;
 /// </summary>
 public class TouchLogic : Behaviour
 {
-    public const float pinchTurnRatio = MathF.PI / 2;
-    public const float minTurnAngle = 0;
-    public const float pinchRatio = 1;
-    public const float minPinchDistance = 0;
+    public static readonly float pinchTurnRatio = MathF.PI / 2;
+    public static readonly float minTurnAngle = 0;
+    public static readonly float pinchRatio = 1;
+    public static readonly float minPinchDistance = 0;
 
     public static float turnAngleDelta;
     public static float turnAngle;

@@ -22,28 +22,28 @@ public sealed class FilmStarter : Behaviour
     /// <summary>Opens the film paused, in scrub mode.</summary>
     public bool IsScrub;
 
-    private VideoPlayer? player;
-    private subtitlesController? subtitles;
+    private VideoPlayer? _player;
+    private subtitlesController? _subtitles;
 
     protected override void Start()
     {
-        player = GetComponent<VideoPlayer>();
-        subtitles = GetComponent<subtitlesController>();
-        if (player == null) return;
-        player.Clip = Film;
-        player.Time = 0;
-        player.Play();
-        if (IsScrub) player.Pause();
-        subtitles?.PlaybackState(IsScrub);
-        subtitles?.setSubtitles(SubtitleTexts.Length > 0 ? SubtitleTexts[0] : null);
+        _player = GetComponent<VideoPlayer>();
+        _subtitles = GetComponent<subtitlesController>();
+        if (_player == null) return;
+        _player.Clip = Film;
+        _player.Time = 0;
+        _player.Play();
+        if (IsScrub) _player.Pause();
+        _subtitles?.PlaybackState(IsScrub);
+        _subtitles?.setSubtitles(SubtitleTexts.Length > 0 ? SubtitleTexts[0] : null);
     }
 
     /// <summary>Shows the subtitles of the language with this code ("en", "de"); an unknown code changes nothing.</summary>
     public void UseLanguage(string code)
     {
         int i = Array.IndexOf(Languages, code);
-        if (i < 0 || i >= SubtitleTexts.Length || subtitles == null) return;
-        subtitles.setSubtitles(SubtitleTexts[i]);
-        Log("subtitles: " + code);
+        if (i < 0 || i >= SubtitleTexts.Length || _subtitles == null) return;
+        _subtitles.setSubtitles(SubtitleTexts[i]);
+        Log("_subtitles: " + code);
     }
 }

@@ -6,13 +6,13 @@ namespace SiteTour.App.Video;
 public class VideoScrubControl : Behaviour
 {
     public SceneObject? videoPlayer;
-    private VideoPlayerControl? videoPlayerScript;
+    private VideoPlayerControl? _videoPlayerScript;
 
-    protected override void Start() => videoPlayerScript = videoPlayer!.GetComponent<VideoPlayerControl>();
+    protected override void Start() => _videoPlayerScript = videoPlayer!.GetComponent<VideoPlayerControl>();
 
-    protected override void OnTapped() => videoPlayerScript!.KnobOnPressDown();
+    protected override void OnTapped() => _videoPlayerScript!.KnobOnPressDown();
 
-    protected override void OnTapDrag() => videoPlayerScript!.KnobOnDrag();
+    protected override void OnTapDrag() => _videoPlayerScript!.KnobOnDrag();
 
-    protected override void OnTapReleased() => videoPlayerScript!.KnobOnRelease();
+    protected override void OnTapReleased() => _videoPlayerScript!.KnobOnRelease();
 }

@@ -29,8 +29,8 @@ public class subtitlesController : Behaviour
     public float dragRate = 100.0f;
     public bool scrubMode;
 
-    private List<SubtitleEntry> m_subtitles = new();
-    private bool m_isScrubbing;
+    private List<SubtitleEntry> _subtitles = new();
+    private bool _isScrubbing;
 
     protected override void Start()
     {
@@ -47,7 +47,7 @@ public class subtitlesController : Behaviour
             m_subtitlesText = subs;
             loadSubtitles();
         }
-        else m_subtitles = new List<SubtitleEntry>();
+        else _subtitles = new List<SubtitleEntry>();
     }
 
     public void PlaybackState(bool scrub)
@@ -69,7 +69,7 @@ public class subtitlesController : Behaviour
 
     public void setScrub(bool state)
     {
-        m_isScrubbing = state;
+        _isScrubbing = state;
         onboarding!.SetActive(state);
         Log("set state " + TextForm.Bool(state));
     }
@@ -103,7 +103,7 @@ public class subtitlesController : Behaviour
     private void loadSubtitles()
     {
         var result = SrtReader.Read(m_subtitlesText!.Text);
-        m_subtitles = result.Entries;
+        _subtitles = result.Entries;
         if (result.Error != null)
         {
             // The cues before the fault stay; the label is left empty rather than saying "ready".
@@ -118,7 +118,7 @@ public class subtitlesController : Behaviour
     {
         float at = position;
         string? shown = null;
-        foreach (var entry in m_subtitles)
+        foreach (var entry in _subtitles)
             if (entry.Time <= at) shown = entry.Text;
         // Set once, with the text the walk ends on, so the label is not laid out again for every earlier cue.
         if (shown != null) m_txtSubtitles!.Text = shown;
@@ -140,7 +140,7 @@ public class subtitlesController : Behaviour
             return;
         }
         if (videoClip == null || !(videoClip.IsPlaying || scrubMode)) return;
-        if (m_isScrubbing)
+        if (_isScrubbing)
         {
             m_txtSubtitles!.Text = "";
             SetVideoTimeFromSlider();

@@ -19,22 +19,40 @@ public sealed class VideoPlayer : BehaviourBase
     private long _shownFrame = -1;
     private bool _errorLogged;
     private VideoAudio? _audio;
+    private RawImage? _targetImage;
+    private Renderer? _targetRenderer;
     private bool _audioNoted;
 
     /// <summary>Set by the media system when the player joins its object.</summary>
     internal MediaSystem? Media;
 
     /// <summary>Starts playing when enabled with a clip.</summary>
-    public bool PlayOnAwake { get; set; }
+    public bool PlayOnAwake;
 
     /// <summary>At the end the clip starts again; otherwise it pauses on its last frame.</summary>
-    public bool IsLooping { get; set; }
+    public bool IsLooping;
 
     /// <summary>A raw image that shows the video (optional).</summary>
-    public RawImage? TargetImage { get; set; }
+    public RawImage? TargetImage
+    {
+        get => _targetImage;
+        set
+        {
+            _targetImage = value;
+            ShowTarget();
+        }
+    }
 
     /// <summary>A renderer whose own material shows the video as its main picture (optional).</summary>
-    public Renderer? TargetRenderer { get; set; }
+    public Renderer? TargetRenderer
+    {
+        get => _targetRenderer;
+        set
+        {
+            _targetRenderer = value;
+            ShowTarget();
+        }
+    }
 
     /// <summary>The picture the frames are drawn into; made for each clip, transparent until a frame shows.</summary>
     public Texture? TargetTexture { get; private set; }
@@ -209,8 +227,8 @@ public sealed class VideoPlayer : BehaviourBase
     /// <summary>Hands the target picture to the raw image and the renderer (they may be set after the clip).</summary>
     private void ShowTarget()
     {
-        if (TargetImage != null) TargetImage.Texture = TargetTexture;
-        if (TargetRenderer is { Exists: true } r) r.Material.MainTexture = TargetTexture;
+        if (_targetImage != null) _targetImage.Texture = TargetTexture;
+        if (_targetRenderer is { Exists: true } r) r.Material.MainTexture = TargetTexture;
     }
 
     private void ClearTarget()

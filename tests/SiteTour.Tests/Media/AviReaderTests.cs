@@ -6,14 +6,13 @@ namespace SiteTour.Tests.Media;
 
 public class AviReaderTests
 {
-    [SkippableTheory]
+    [FfmpegTheory]
     [InlineData(true, true)]
     [InlineData(true, false)]
     [InlineData(false, true)]
     [InlineData(false, false)]
     public void Clips_made_by_ffmpeg_read_with_and_without_index_and_sound(bool keepIndex, bool withAudio)
     {
-        Skip.If(MediaFixture.Ffmpeg == null, "ffmpeg is not on the PATH");
         using var f = new MediaFixture();
         var path = f.PathOf("made.avi");
         var args = new List<string> { "-f", "lavfi", "-i", "testsrc=size=160x90:rate=12" };
@@ -37,10 +36,9 @@ public class AviReaderTests
         else Assert.Null(clip.Audio);
     }
 
-    [SkippableFact]
+    [FfmpegFact]
     public void A_truncated_clip_logs_one_error_naming_it_and_gives_no_clip()
     {
-        Skip.If(MediaFixture.Ffmpeg == null, "ffmpeg is not on the PATH");
         using var f = new MediaFixture();
         var path = f.PathOf("cut.avi");
         MediaFixture.RunFfmpeg("-f", "lavfi", "-i", "testsrc=size=160x90:rate=12", "-t", "1", "-c:v", "mjpeg", path);

@@ -70,7 +70,7 @@ internal sealed class MediaFixture : IDisposable
         return false;
     }
 
-    /// <summary>The ffmpeg program, or null; tests that need it skip without it.</summary>
+    /// <summary>The ffmpeg program, or null; tests that need it are marked <see cref="FfmpegFactAttribute"/>.</summary>
     public static string? Ffmpeg => ProgramLocator.Find("ffmpeg");
 
     /// <summary>Runs ffmpeg with these arguments (no shell) and fails the test when it fails.</summary>

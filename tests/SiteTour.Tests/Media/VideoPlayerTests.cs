@@ -134,10 +134,9 @@ public class VideoPlayerTests
         Assert.Contains("ffmpeg", error);
     }
 
-    [SkippableFact]
+    [FfmpegFact]
     public void With_ffmpeg_another_format_plays_through_the_pipe_and_seeks()
     {
-        Skip.If(MediaFixture.Ffmpeg == null, "ffmpeg is not on the PATH");
         using var f = new MediaFixture();
         // Grey levels that rise by 20 each frame, in MPEG-4 Part 2 (an encoder every ffmpeg build has).
         MediaFixture.RunFfmpeg("-f", "lavfi", "-i", "color=c=black:size=32x16:rate=10,geq=lum='min(20*N,255)':cb=128:cr=128",
