@@ -12,6 +12,9 @@ namespace SiteTour.Platform.Media;
 /// </summary>
 public static class AviReader
 {
+    /// <summary>The largest side of a video (4K fits): a player holds several decoded frames of this size.</summary>
+    public const int MaxSide = 4096;
+
     private const int MaxStreams = 16;
     private const int MaxNesting = 8;
 
@@ -38,8 +41,8 @@ public static class AviReader
         if (state.VideoStream < 0) throw new InvalidDataException("the file has no video stream");
         if (state.MoviStart < 0) throw new InvalidDataException("the file has no 'movi' list of frames");
         var v = state.Streams[state.VideoStream];
-        if (v.Width <= 0 || v.Height <= 0 || v.Width > Render.Texture.MaxSide || v.Height > Render.Texture.MaxSide)
-            throw new InvalidDataException($"the video size {v.Width}x{v.Height} is outside 1..{Render.Texture.MaxSide}");
+        if (v.Width <= 0 || v.Height <= 0 || v.Width > MaxSide || v.Height > MaxSide)
+            throw new InvalidDataException($"the video size {v.Width}x{v.Height} is outside 1..{MaxSide} pixels a side");
         if (v.Rate == 0 || v.Scale == 0) throw new InvalidDataException("the video stream gives no frame rate");
         double fps = (double)v.Rate / v.Scale;
         if (fps is < 0.1 or > 1000) throw new InvalidDataException($"the frame rate {fps} is outside 0.1..1000");

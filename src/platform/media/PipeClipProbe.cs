@@ -40,7 +40,7 @@ public static partial class PipeClipProbe
         double length = int.Parse(d.Groups[1].Value, CultureInfo.InvariantCulture) * 3600
             + int.Parse(d.Groups[2].Value, CultureInfo.InvariantCulture) * 60
             + double.Parse(d.Groups[3].Value, CultureInfo.InvariantCulture);
-        if (w <= 0 || h <= 0 || w > Render.Texture.MaxSide || h > Render.Texture.MaxSide || fps is <= 0 or > 1000 || length <= 0)
+        if (w <= 0 || h <= 0 || w > AviReader.MaxSide || h > AviReader.MaxSide || fps is <= 0 or > 1000 || length <= 0)
             throw new InvalidDataException($"ffmpeg describes an unusable video ({w}x{h}, {fps} fps, {length} s)");
         return new PipeClipInfo(w, h, fps, length);
     }

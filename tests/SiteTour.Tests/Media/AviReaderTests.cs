@@ -73,6 +73,7 @@ public class AviReaderTests
     [InlineData("bad-frame", "frame 0")]
     [InlineData("second-part", "further RIFF parts")]
     [InlineData("chunk-past-end", "runs past the end")]
+    [InlineData("too-large", "outside 1..4096")]
     public void Damaged_clips_are_refused_with_a_reason_naming_the_file(string damage, string reason)
     {
         using var f = new MediaFixture();
@@ -86,6 +87,11 @@ public class AviReaderTests
                 bytes[at] = 0; // no JPEG start marker
                 break;
             case "second-part": bytes.AddRange(Encoding.ASCII.GetBytes("RIFF\x04\0\0\0AVIX")); break;
+            case "too-large":
+                int strf = IndexOf(bytes, "strf") + 8 + 4;
+                var wide = BitConverter.GetBytes(5000);
+                for (int i = 0; i < 4; i++) bytes[strf + i] = wide[i];
+                break;
             case "chunk-past-end":
                 int dc = IndexOf(bytes, "00dc") + 4;
                 var size = BitConverter.GetBytes(100_000);
