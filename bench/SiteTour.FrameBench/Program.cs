@@ -5,13 +5,14 @@ using SiteTour.Backend.Rendering;
 using SiteTour.Backend.Window;
 using SiteTour.FrameBench;
 
-// Frame-time benchmark at 1280x720 of the home scene and both tours (run it under the virtual screen, see README):
+// Frame-time benchmark at 1280x720 of the home scene, both tours and Explore (run it under the virtual screen, see README):
 //  1. per scene, the engine's frame (engine step + backend drawing) against a bare program drawing the same
 //     meshes and textures, alternating in one run so both see the same machine state, and the bytes the
 //     engine's frame allocates in steady state;
 //  2. process start to the first drawn frame of the real executable;
 //  3. peak memory of the real executable over a 60-second run.
-// --pictures DIR also saves one frame of each side (bare.png, engine.png) to compare by eye.
+// --pictures DIR also saves one frame of each side (bare.png, engine.png) to compare by eye; --input FILE
+// replays an input script into the engine's side of every measured scene (e.g. a drag that turns the camera).
 // Prints the figures and the targets; exits 0 unless something could not be measured.
 
 var args2 = args.ToList();
@@ -22,11 +23,12 @@ string Arg(string name, string fallback)
 }
 int frames = int.Parse(Arg("--frames", "600"), CultureInfo.InvariantCulture);
 int memorySeconds = int.Parse(Arg("--memory-seconds", "60"), CultureInfo.InvariantCulture);
-// Home, stop-by-stop tour, rail tour.
-var scenes = Arg("--scenes", "1,3,4").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+// Home, stop-by-stop tour, rail tour, Explore.
+var scenes = Arg("--scenes", "1,2,3,4").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
 int scene = scenes[0];
 var content = Arg("--content", BenchEngine.FindContent());
 var pictures = Arg("--pictures", "") is { Length: > 0 } dir ? dir : null;
+var input = Arg("--input", "") is { Length: > 0 } file ? Path.GetFullPath(file) : null;
 
 if (!DisplayProbe.HasDisplay())
 {
@@ -34,16 +36,28 @@ if (!DisplayProbe.HasDisplay())
     return 2;
 }
 
-using (var window = new GameWindow(1280, 720, fullscreen: false, warn: Console.Error.WriteLine))
-    foreach (var s in scenes)
-    {
-        var m = MeasureFrames(content, s, frames, pictures == null ? null : Path.Combine(pictures, $"scene{s}"));
-        Console.WriteLine(Invariant($"scene {s}"));
-        Console.WriteLine(Invariant($"  frame time, engine : {m.Engine * 1000:F2} ms ({1 / m.Engine:F0} fps, target >= 60)"));
-        Console.WriteLine(Invariant($"  frame time, bare   : {m.Bare * 1000:F2} ms ({1 / m.Bare:F0} fps), {m.Draws} mesh draws"));
-        Console.WriteLine(Invariant($"  ratio engine/bare  : {m.Engine / m.Bare:F3} (target <= 1.15)"));
-        Console.WriteLine(Invariant($"  allocated per frame: {m.BytesPerFrame:F1} B (steady state, target 0)"));
-    }
+// One scene per process: a second engine in the same window measured slower than the same scene alone,
+// so each scene runs in a fresh child (--frames-only) as a real run would.
+if (args2.Contains("--frames-only"))
+{
+    using var window = new GameWindow(1280, 720, fullscreen: false, warn: Console.Error.WriteLine);
+    var m = MeasureFrames(content, scene, frames, pictures == null ? null : Path.Combine(pictures, $"scene{scene}"), input);
+    Console.WriteLine(Invariant($"scene {scene}"));
+    Console.WriteLine(Invariant($"  frame time, engine : {m.Engine * 1000:F2} ms ({1 / m.Engine:F0} fps, target >= 60)"));
+    Console.WriteLine(Invariant($"  frame time, bare   : {m.Bare * 1000:F2} ms ({1 / m.Bare:F0} fps), {m.Draws} mesh draws"));
+    Console.WriteLine(Invariant($"  ratio engine/bare  : {m.Engine / m.Bare:F3} (target <= 1.15)"));
+    Console.WriteLine(Invariant($"  allocated per frame: {m.BytesPerFrame:F1} B (steady state, target 0)"));
+    return 0;
+}
+foreach (var s in scenes)
+{
+    var childArgs = new List<string> { "--frames-only", "--scenes", s.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--content", content };
+    if (pictures != null) childArgs.AddRange(["--pictures", pictures]);
+    if (input != null) childArgs.AddRange(["--input", input]);
+    using var child = StartDotnet(Path.Combine(AppContext.BaseDirectory, "SiteTour.FrameBench.dll"), childArgs, echo: true);
+    child.WaitForExit();
+    if (child.ExitCode != 0) return child.ExitCode;
+}
 
 var sitetour = BenchEngine.Executable();
 double startup = MeasureStartup(sitetour, content, scene);
@@ -58,10 +72,10 @@ return 0;
 
 static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-static (double Engine, double Bare, int Draws, double BytesPerFrame) MeasureFrames(string content, int scene, int frames, string? pictures)
+static (double Engine, double Bare, int Draws, double BytesPerFrame) MeasureFrames(string content, int scene, int frames, string? pictures, string? input)
 {
     const int width = 1280, height = 720;
-    using var engine = BenchEngine.Create(content, scene, width, height);
+    using var engine = BenchEngine.Create(content, scene, width, height, input);
     using var renderer = new RaylibRenderer(engine.Log);
     engine.Renderer = renderer;
     engine.Ui.FontMetrics = renderer.Fonts;
@@ -144,14 +158,16 @@ static long ReadStatusKb(int pid, string field)
     return 0;
 }
 
-static Process StartSitetour(string sitetour, params string[] args)
+static Process StartSitetour(string sitetour, params string[] args) => StartDotnet(sitetour, args, echo: false);
+
+static Process StartDotnet(string assembly, IEnumerable<string> args, bool echo)
 {
     var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-    psi.ArgumentList.Add(sitetour);
+    psi.ArgumentList.Add(assembly);
     foreach (var a in args) psi.ArgumentList.Add(a);
     var p = Process.Start(psi)!;
-    p.OutputDataReceived += (_, _) => { };
-    p.ErrorDataReceived += (_, _) => { };
+    p.OutputDataReceived += (_, e) => { if (echo && e.Data != null) Console.WriteLine(e.Data); };
+    p.ErrorDataReceived += (_, e) => { if (echo && e.Data != null) Console.Error.WriteLine(e.Data); };
     p.BeginOutputReadLine();
     p.BeginErrorReadLine();
     return p;
