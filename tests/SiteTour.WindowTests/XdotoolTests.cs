@@ -8,8 +8,8 @@ namespace SiteTour.WindowTests;
 public class XdotoolTests
 {
     // Control centres in window pixels (top-left origin) at the default 1280x720 size, from the scenes'
-    // layouts. Home: the row of 220x56 buttons (guided tour, rail tour, Explore), 20 apart, centred 84 px above the bottom edge.
-    private const int RailTourX = 640, RailTourY = 720 - 84;
+    // layouts. Home: the row of 220x56 buttons (guided tour, rail tour, Explore, Film), 20 apart, centred 84 px above the bottom edge.
+    private const int RailTourX = 640 - 120, RailTourY = 720 - 84;
 
     // Rail tour: the transport row (816 wide, centred, 26 above the bottom, 56 high) ends with Faster (56 wide).
     private const int FasterX = 640 - 408 + 760 + 28, FasterY = 720 - 26 - 28;
