@@ -2,9 +2,12 @@ using System.Collections;
 using System.Numerics;
 using SiteTour.App.Freeview;
 using SiteTour.App.Tour;
+using SiteTour.App.Video;
+using SiteTour.Platform.Content;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
+using SiteTour.Platform.Media;
 using SiteTour.Platform.Render;
 using SiteTour.Platform.UI;
 
@@ -30,6 +33,7 @@ public class carouselController : Behaviour
     public SceneObject? imageOverlay;
     public SceneObject? videoOverlay;
     public Animator? anim;
+    public VideoPlayer? vid;
     public Vector3 objCamInitial;
     public Animator? UIAnim;
     public Canvas? UI;
@@ -44,6 +48,7 @@ public class carouselController : Behaviour
         anim = overlayPanel?.GetComponent<Animator>();
         theText = overlayText?.GetComponent<TextLabel>();
         tourStatus.resetScene();
+        if (videoOverlay != null) vid = videoOverlay.GetComponentInChildren<VideoPlayer>();
         textOverlay = Engine.Find("TextScroll");
         imageOverlay = Engine.Find("ImageScroll");
         if (objectCam != null) objCamInitial = objectCam.Transform.Position;
@@ -169,10 +174,36 @@ public class carouselController : Behaviour
         showHide(true);
     }
 
+    /// <summary>Plays a video in the video view (paused at its start for scrubbing when <paramref name="isScrub"/>), with its subtitles; an open object viewer closes first.</summary>
+    public void showVideo(VideoClip? video, bool isScrub, TextAsset? subtitles)
+    {
+        overlayPanel?.SetActive(true);
+        Log("show thwe video" + TextForm.Of(vid));
+        showHideObject(false);
+        textOverlay?.SetActive(false);
+        imageOverlay?.SetActive(false);
+        videoOverlay?.SetActive(true);
+        if (vid != null)
+        {
+            vid.Clip = video;
+            vid.Time = 0;
+            vid.Play();
+            if (isScrub) vid.Pause();
+            Log(" the video is" + TextForm.Of(vid.Clip) + " " + TextForm.Of(video) + "state is" + TextForm.Bool(isScrub));
+            if (vid.SceneObject.GetComponent<subtitlesController>() is { } subs)
+            {
+                subs.PlaybackState(isScrub);
+                subs.setSubtitles(subtitles);
+            }
+        }
+        showHide(true);
+    }
+
     /// <summary>Opens or closes the content overlay; closing stops the video.</summary>
     public void showHide(bool state)
     {
         anim?.SetBool("isVisible", state);
+        if (!state) vid?.Stop();
     }
 
     /// <summary>Closes every open information panel of the tour.</summary>

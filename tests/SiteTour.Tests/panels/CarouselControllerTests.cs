@@ -148,6 +148,38 @@ public class CarouselControllerTests
         Assert.True(CarouselRig.On(rig.ObjectCam));
     }
 
+    [Theory]
+    [InlineData("main", true)]
+    [InlineData("fps", false)]
+    [InlineData("main", false)]
+    public void AVideoClosesTheViewerAndPlaysWithItsSubtitles(string camera, bool isScrub)
+    {
+        using var media = new SiteTour.Tests.Media.MediaFixture();
+        media.WriteLevels("film.avi", 20);
+        var clip = media.Load("film.avi")!;
+        using var rig = new CarouselRig();
+        rig.Controller.showObject(rig.A, "", "");
+        rig.Run(30);
+        tourStatus.currentCamera = camera;
+        var srt = new SiteTour.Platform.Content.TextAsset { Text = "1\n00:00:00,000 --> 00:00:05,000\nThe gate.\n" };
+
+        rig.Controller.showVideo(clip, isScrub, srt);
+        Assert.False(tourStatus.objectOpen);
+        Assert.Equal(camera == "main", CarouselRig.On(rig.MainCam));
+        Assert.Equal(camera == "fps", CarouselRig.On(rig.FpsCam));
+        Assert.Equal("video", rig.ActiveView);
+        Assert.True(rig.Visible);
+        Assert.Same(clip, rig.Player.Clip);
+        Assert.Equal(!isScrub, rig.Player.IsPlaying);
+        Assert.Equal(0, rig.Player.Time);
+        Assert.Equal(isScrub, rig.Subtitles.scrubMode);
+        Assert.Same(srt, rig.Subtitles.m_subtitlesText);
+
+        rig.Controller.showHide(false);
+        Assert.False(rig.Player.IsPlaying);
+        Assert.False(rig.Visible);
+    }
+
     [Fact]
     public void HideAllClosesEveryPanelOfTheGroup()
     {

@@ -2,6 +2,8 @@ using System.Numerics;
 using SiteTour.App.Freeview;
 using SiteTour.App.Panels;
 using SiteTour.App.Tour;
+using SiteTour.App.Video;
+using SiteTour.Platform.Media;
 using SiteTour.Platform;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Core;
@@ -58,6 +60,12 @@ internal sealed class CarouselRig : IDisposable
         zoom.Content = picture;
         Label("OverlayCaption", Overlay);
         VideoScroll = Fixture.Box("VideoScroll", Overlay, 0, 0, 400, 300);
+        var player = Fixture.Box("Player", VideoScroll.SceneObject, 0, 0, 400, 300);
+        Player = player.SceneObject.AddComponent<VideoPlayer>();
+        Subtitles = player.SceneObject.AddComponent<subtitlesController>();
+        Subtitles.m_txtSubtitles = Label("Subtitle", VideoScroll.SceneObject);
+        Subtitles.controls = Engine.CreateObject("Controls", VideoScroll.SceneObject);
+        Subtitles.onboarding = Engine.CreateObject("ScrubHint", VideoScroll.SceneObject);
 
         var stub = Engine.CreateObject("Stub");
         Controller = stub.AddComponent<carouselController>();
@@ -121,6 +129,8 @@ internal sealed class CarouselRig : IDisposable
     public RectTransform ImageScroll { get; }
     public RectTransform VideoScroll { get; }
     public carouselController Controller { get; }
+    public VideoPlayer Player { get; }
+    public subtitlesController Subtitles { get; }
 
     public bool Visible => OverlayAnim.GetBool("isVisible");
 
