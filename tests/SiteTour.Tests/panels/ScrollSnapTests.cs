@@ -1,5 +1,7 @@
 using System.Numerics;
+using SiteTour.App.Freeview;
 using SiteTour.App.Panels;
+using SiteTour.Platform.Render;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.UI;
 using SiteTour.Tests.UI;
@@ -15,9 +17,16 @@ public class ScrollSnapTests
     /// </summary>
     internal sealed class Carousel : IDisposable
     {
-        public Carousel(int pages = 5)
+        public Carousel(int pages = 5, bool withTouchCamera = false)
         {
             Ui.Engine.Types.Register(SiteTour.App.AppTypes.Assembly);
+            if (withTouchCamera)
+            {
+                var camera = Ui.Engine.CreateObject("Main Camera");
+                camera.Tag = "MainCamera";
+                Camera = camera.AddComponent<Camera>();
+                Touch = camera.AddComponent<TouchCamera>();
+            }
             var frame = Ui.Box("CarouselPanel", null, 0, 100, 400, 200, image: false);
             View = Ui.Box("carousel", frame.SceneObject, 0, 0, 400, 200);
             View.AnchorMin = new Vector2(0, 0.2f);
@@ -60,6 +69,8 @@ public class ScrollSnapTests
         public SceneObject Next { get; }
         public SceneObject Dots { get; }
         public ScrollSnap Snap { get; }
+        public Camera? Camera { get; }
+        public TouchCamera? Touch { get; }
 
         /// <summary>Where page i rests: its left edge a 20-unit margin in, within the scrollbar's 0..1.</summary>
         public float RestOf(int page) => System.Math.Clamp((400f * page - 20f) / (Content.Rect.Width - 400f), 0f, 1f);
