@@ -49,11 +49,20 @@ public class carouselController : Behaviour
         theText = overlayText?.GetComponent<TextLabel>();
         tourStatus.resetScene();
         if (videoOverlay != null) vid = videoOverlay.GetComponentInChildren<VideoPlayer>();
-        textOverlay = Engine.Find("TextScroll");
-        imageOverlay = Engine.Find("ImageScroll");
+        textOverlay = View("TextScroll");
+        imageOverlay = View("ImageScroll");
         if (objectCam != null) objCamInitial = objectCam.Transform.Position;
         showHideObject(false);
         overlayPanel?.SetActive(false);
+    }
+
+    /// <summary>The overlay's view of that name; a scene may have other objects so named (another panel's picture view), so the overlay's own come first.</summary>
+    private SceneObject? View(string name)
+    {
+        if (overlayPanel != null)
+            foreach (var o in overlayPanel.SelfAndDescendants())
+                if (o.Name == name && o.ActiveInHierarchy) return o;
+        return Engine.Find(name);
     }
 
     /// <summary>Opens (true) or closes (false) the object viewer; closing gives the view back to the tour's camera.</summary>
@@ -154,8 +163,9 @@ public class carouselController : Behaviour
         imageOverlay?.SetActive(true);
         if (overlayImage != null) overlayImage.Sprite = image?.Sprite;
         string caption = labels is { Count: > 0 } && labels[0].IsAlive() ? labels[0].Text : "";
-        if (Engine.Find("OverlayCaption")?.GetComponent<TextLabel>() is { } captionLabel) captionLabel.Text = caption;
-        overlayImage?.GetComponent<PinchableScrollRect>()?.ResetScale();
+        if (View("OverlayCaption")?.GetComponent<TextLabel>() is { } captionLabel) captionLabel.Text = caption;
+        // The zoom view is on the picture itself or, where the picture is the view's content, on its parent.
+        overlayImage?.SceneObject.GetComponentInParent<PinchableScrollRect>()?.ResetScale();
         showHide(true);
     }
 

@@ -124,6 +124,7 @@ public class CarouselControllerTests
 
         rig.Controller.showText("The keep was built in 1230.");
         Assert.Equal("text", rig.ActiveView);
+        Assert.True(rig.Decoy.SceneObject.ActiveSelf); // another panel's view of that name is left alone
         Assert.Equal("The keep was built in 1230.", rig.Controller.theText!.Text);
 
         var bare = rig.Fixture.Box("Bare", null, 0, 0, 10, 10);

@@ -46,6 +46,8 @@ internal sealed class CarouselRig : IDisposable
         A = Engine.CreateObject("A", Objects);
         B = Engine.CreateObject("B", Objects);
 
+        // Another panel's picture view of the same name, found first by a search of the whole scene.
+        Decoy = Fixture.Box("ImageScroll", null, 0, 0, 10, 10);
         Overlay = Engine.CreateObject("Overlay", ui);
         Overlay.AddComponent<RectTransform>();
         OverlayAnim = Overlay.AddComponent<Animator>();
@@ -127,6 +129,7 @@ internal sealed class CarouselRig : IDisposable
     public Animator OverlayAnim { get; }
     public RectTransform TextScroll { get; }
     public RectTransform ImageScroll { get; }
+    public RectTransform Decoy { get; }
     public RectTransform VideoScroll { get; }
     public carouselController Controller { get; }
     public VideoPlayer Player { get; }
