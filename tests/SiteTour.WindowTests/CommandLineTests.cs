@@ -13,6 +13,7 @@ public class CommandLineTests
     [InlineData("--frames 0", "option '--frames' wants a whole number from 1")]
     [InlineData("--fixed-dt abc", "option '--fixed-dt' wants seconds")]
     [InlineData("--scene", "option '--scene' needs a value")]
+    [InlineData("--language de", "option '--language' wants a whole number, not 'de'")]
     [InlineData("--headless --screenshot out.png", "--screenshot needs a window")]
     [InlineData("--screenshot out.bmp", "--screenshot wants a file ending in .png")]
     [InlineData("--headless validate", "'validate' must come first")]
@@ -31,7 +32,7 @@ public class CommandLineTests
     {
         var r = Sitetour.Run(new[] { "--help" }, withDisplay: false);
         Assert.Equal(0, r.ExitCode);
-        foreach (var option in new[] { "--content", "--scene", "--size", "--fullscreen", "--headless", "--frames", "--fixed-dt", "--input", "--log", "--screenshot", "validate [DIR]" })
+        foreach (var option in new[] { "--content", "--scene", "--size", "--fullscreen", "--headless", "--frames", "--fixed-dt", "--input", "--log", "--screenshot", "--language", "validate [DIR]" })
             Assert.Contains(option, r.StdOut);
     }
 

@@ -1,3 +1,4 @@
+using SiteTour.App.I18n;
 using SiteTour.Desktop.Cli;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
@@ -51,6 +52,7 @@ public static class EngineFactory
         }
         if (script != null)
             engine.Input.Source = new ScriptedInput(script, log, name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);
+        if (options.Language is int language) StartLanguage.Choose(engine, language);
         engine.Scenes.Load(options.Scene);
         return (engine, null);
     }

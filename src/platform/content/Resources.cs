@@ -20,7 +20,7 @@ public sealed class Resources
     internal Resources(Core.Engine engine)
     {
         _engine = engine;
-        Register<TextAsset>(new[] { ".json", ".srt", ".xml", ".txt" }, f => new TextAsset { Text = f.ReadText() });
+        Register<TextAsset>(new[] { ".json", ".srt", ".xml", ".txt" }, f => new TextAsset { Text = f.ReadText(), File = f.DisplayPath });
     }
 
     /// <summary>The folder that holds build.json, scenes/, Resources/ and models/; null when no package is open.</summary>
