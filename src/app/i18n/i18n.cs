@@ -38,6 +38,7 @@ public class i18n : Behaviour
         else Append(languageFile);
         foreach (var file in moreLanguageFiles)
             if (file != null) Append(file);
+        Engine.ScreenReader.Voice = languages.Find(l => l != null && l.languageID == currentLanguageID)?.languageString;
     }
 
     private void Append(TextAsset file)
@@ -67,6 +68,7 @@ public class i18n : Behaviour
         if (!HasLanguage(id)) Log("language " + id + " is not in the language table; labels keep their own texts");
         if (id == currentLanguageID) return;
         currentLanguageID = id;
+        Engine.ScreenReader.Voice = languages.Find(l => l != null && l.languageID == id)?.languageString;
         foreach (var label in Engine.FindAll<translateText>(includeInactive: true)) label.refresh();
         LanguageChanged?.Invoke(id);
     }

@@ -2,6 +2,7 @@ using Raylib_cs;
 using SiteTour.Desktop.Cli;
 using SiteTour.Desktop.Input;
 using SiteTour.Desktop.Rendering;
+using SiteTour.Desktop.Speech;
 using SiteTour.Desktop.Window;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
@@ -19,6 +20,8 @@ public static class WindowHost
         // Layout measures with the font that draws the text.
         engine.Ui.FontMetrics = renderer.Fonts;
         using var input = new RaylibInput();
+        using var speech = SpeechProgram.TryCreate(engine.Log);
+        engine.ScreenReader.Speech = speech;
         var pendingShots = new List<string>();
         if (engine.Input.Source is ScriptedInput script) script.ScreenshotRequested += pendingShots.Add;
         else engine.Input.Source = input;

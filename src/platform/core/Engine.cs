@@ -3,6 +3,7 @@ using SiteTour.Platform.Content;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Physics;
 using SiteTour.Platform.Render;
+using SiteTour.Platform.Services;
 using SiteTour.Platform.UI;
 
 namespace SiteTour.Platform.Core;
@@ -30,6 +31,7 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Render = new RenderWorld(this);
+        ScreenReader = new ScreenReader(this);
     }
 
     public EngineLog Log { get; }
@@ -43,6 +45,7 @@ public sealed class Engine : IDisposable
     public UiSystem Ui { get; }
     public AnimatorSystem Animators { get; }
     public RenderWorld Render { get; }
+    public ScreenReader ScreenReader { get; }
     public IRenderer Renderer { get; set; } = new NullRenderer();
 
     /// <summary>Set when a behaviour or binding asks the application to quit.</summary>

@@ -13,6 +13,7 @@ public sealed partial class UiSystem
         var list = new UiDrawList();
         foreach (var canvas in Canvases)
             CollectDrawing(canvas.SceneObject, list, canvas.SortOrder, 1f, null);
+        AddFocusRing(list);
         return list;
     }
 

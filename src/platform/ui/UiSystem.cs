@@ -14,6 +14,7 @@ public sealed partial class UiSystem
     private readonly List<Selectable> _selectables = new();
     private readonly HashSet<RectTransform> _automaticRects = new();
     private readonly PointerDispatcher _pointer;
+    private readonly KeyboardNavigation _keyboard;
     private IFontMetrics _fontMetrics = new FixedFontMetrics();
 
     internal UiSystem(Engine engine)
@@ -21,6 +22,7 @@ public sealed partial class UiSystem
         _engine = engine;
         Handlers = new PointerHandlerTable();
         _pointer = new PointerDispatcher(this, engine);
+        _keyboard = new KeyboardNavigation(this, engine);
         engine.ComponentRemovedHandlers += ComponentRemoved;
         engine.ActiveChangedHandlers += ActiveChanged;
         engine.HierarchyChangedHandlers += HierarchyChanged;
@@ -74,6 +76,7 @@ public sealed partial class UiSystem
     {
         EnsureLayout();
         bool taken = _pointer.Dispatch();
+        _keyboard.Step();
         UpdateSelectables(_engine.Time.UnscaledDeltaTime);
         return taken;
     }
@@ -84,6 +87,9 @@ public sealed partial class UiSystem
         foreach (var s in _selectables.ToArray())
             if (s.SceneObject.ActiveInHierarchy) s.UpdateState(deltaTime);
     }
+
+    /// <summary>The elements Tab moves through now, in reading order.</summary>
+    public IReadOnlyList<Selectable> KeyboardOrder() => _keyboard.CollectOrder();
 
     /// <summary>The screen centre of a named element (by name or path from a root), for scripts that tap it.</summary>
     public bool TryGetScreenCenter(string objectNameOrPath, out Vector2 center)

@@ -1,0 +1,54 @@
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Math;
+
+namespace SiteTour.Platform.UI;
+
+public sealed partial class UiSystem
+{
+    private SceneObject? _focused;
+
+    /// <summary>The element that has the keyboard and screen-reader focus, while it exists and is active.</summary>
+    public SceneObject? Focused => _focused is { Exists: true, ActiveInHierarchy: true } ? _focused : null;
+
+    /// <summary>Raised when the focus moves to an element (also when it is focused again on request).</summary>
+    public event Action<SceneObject>? FocusChanged;
+
+    /// <summary>Colour and width in pixels of the ring drawn round the focused element.</summary>
+    public Color FocusRingColor { get; set; } = new(1f, 0.8f, 0.1f);
+
+    public float FocusRingWidth { get; set; } = 3f;
+
+    /// <summary>
+    /// Moves the focus to <paramref name="element"/> (null clears it). Focusing the focused element again
+    /// raises <see cref="FocusChanged"/> only with <paramref name="forceRepeat"/>.
+    /// </summary>
+    public void Focus(SceneObject? element, bool forceRepeat = false)
+    {
+        if (element is { Exists: false }) element = null;
+        bool same = element == Focused;
+        _focused = element;
+        if (element != null && (!same || forceRepeat)) FocusChanged?.Invoke(element);
+    }
+
+    /// <summary>Four bars round the focused element, drawn above everything else.</summary>
+    private void AddFocusRing(UiDrawList list)
+    {
+        if (Focused?.GetComponent<RectTransform>() is not { } rt) return;
+        var r = rt.ScreenRect;
+        float w = FocusRingWidth, x0 = r.XMin - w, y0 = r.YMin - w, x1 = r.XMax + w, y1 = r.YMax + w;
+        AddBar(list, rt, Rect.FromMinMax(new(x0, y0), new(x1, y0 + w)));
+        AddBar(list, rt, Rect.FromMinMax(new(x0, y1 - w), new(x1, y1)));
+        AddBar(list, rt, Rect.FromMinMax(new(x0, y0 + w), new(x0 + w, y1 - w)));
+        AddBar(list, rt, Rect.FromMinMax(new(x1 - w, y0 + w), new(x1, y1 - w)));
+    }
+
+    private void AddBar(UiDrawList list, RectTransform owner, Rect r) => list.Items.Add(new UiDrawItem
+    {
+        Kind = UiDrawKind.Picture,
+        Source = owner.SceneObject,
+        CanvasSortOrder = int.MaxValue,
+        Corners = new[] { new System.Numerics.Vector2(r.XMin, r.YMin), new(r.XMin, r.YMax), new(r.XMax, r.YMax), new(r.XMax, r.YMin) },
+        ScreenRect = r,
+        Color = FocusRingColor,
+    });
+}
