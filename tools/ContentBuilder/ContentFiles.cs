@@ -22,6 +22,7 @@ public static class ContentFiles
             [$"{TextureFolder}/arrow.png"] = ArrowPicture.Paint().ToPng(),
         };
         foreach (var (name, png) in textures) files[$"{TextureFolder}/{name}.png"] = png;
+        foreach (var (path, picture) in LoaderPictures.All()) files[path] = picture.ToPng();
         return files;
     }
 }
