@@ -84,6 +84,11 @@ public sealed class InputSystem
 
     public bool GetKeyUp(Key key) => _keysUp.Contains(key);
 
+    /// <summary>Whether the visitor did anything this frame: a key or button held or let go, a finger, the wheel or a mouse move.</summary>
+    public bool AnyActivity =>
+        _keysHeld.Count > 0 || _keysUp.Count > 0 || _held[0] || _held[1] || _held[2] || _up[0] || _up[1] || _up[2]
+        || _touches.Count > 0 || _wheel != 0f || MouseDelta != Vector2.Zero;
+
     /// <summary>"Mouse X", "Mouse Y", "Mouse ScrollWheel", or a virtual axis by name.</summary>
     public float GetAxis(string name) => name switch
     {
