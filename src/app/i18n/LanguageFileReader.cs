@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Xml;
 using System.Xml.Linq;
 using SiteTour.Platform.Content;
+using SiteTour.Platform.Formats;
 using SiteTour.Platform.Core;
 
 namespace SiteTour.App.I18n;
