@@ -23,6 +23,9 @@ public sealed class SceneManager
 
     public bool LoadPending => _pending.HasValue;
 
+    /// <summary>Raised when a scene could not be loaded and the previous one was loaded again in its place; gives the index asked for.</summary>
+    public event Action<int>? LoadFailed;
+
     /// <summary>Raised after a scene was loaded and its creation steps ran.</summary>
     public event Action<Scene>? Loaded;
 
@@ -67,6 +70,7 @@ public sealed class SceneManager
                 _engine.Log.Error($"scene {index} could not be loaded; scene {back} is loaded again");
                 _pending = back;
                 ApplyPendingLoad();
+                LoadFailed?.Invoke(index);
             }
             return;
         }

@@ -20,8 +20,12 @@ internal sealed class TestScenes : ISceneSource
 
     public int SceneCount => 8;
 
+    /// <summary>Scenes that fail to build, as a broken scene file does.</summary>
+    public HashSet<int> Broken { get; } = new();
+
     public Scene? Build(Engine engine, int buildIndex)
     {
+        if (Broken.Contains(buildIndex)) return null;
         var scene = new Scene(buildIndex, "S" + buildIndex, null);
         engine.Scenes.BeginBuilding(scene);
         if (Builders.TryGetValue(buildIndex, out var build)) build(engine);
