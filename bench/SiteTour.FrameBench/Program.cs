@@ -32,6 +32,16 @@ if (!DisplayProbe.HasDisplay())
     return 2;
 }
 
+if (args2.Contains("--scene-change"))
+{
+    foreach (var (to, name) in new[] { (3, "guided tour"), (4, "rail tour") })
+    {
+        var r = SceneChange.Measure(content, 1, to);
+        Console.WriteLine(Invariant($"home -> {name}: {r.ToNewScene:F2} s to the new scene (target < 1 s), longest frame {r.LongestFrame * 1000:F0} ms (target <= 50 ms), {r.Frames} frames{(r.ThroughTransition ? ", through the fade" : ", direct load")}"));
+    }
+    return 0;
+}
+
 var (frameEngine, frameBare, drawCount) = MeasureFrames(content, scene, frames, Arg("--pictures", "") is { Length: > 0 } dir ? dir : null);
 double ratio = frameEngine / frameBare;
 Console.WriteLine(Invariant($"frame time, engine : {frameEngine * 1000:F2} ms ({1 / frameEngine:F0} fps, target >= 60)"));

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using Raylib_cs;
+using SiteTour.App.Shell;
+using SiteTour.Backend.Rendering;
+using SiteTour.Backend.Window;
+using SiteTour.Desktop.Cli;
+using SiteTour.Desktop.Hosting;
+
+namespace SiteTour.FrameBench;
+
+/// <summary>
+/// A scene change in the window as a visitor makes it: from a settled scene, the request through the
+/// scene's transition (fade, loader) until the first frame of the next scene is drawn, at wall-clock
+/// frame times; reports that time and the longest frame on the way.
+/// </summary>
+public static class SceneChange
+{
+    public readonly record struct Result(double ToNewScene, double LongestFrame, int Frames, bool ThroughTransition);
+
+    public static Result Measure(string content, int from, int to)
+    {
+        var options = new Options { ContentDir = content, Scene = 0 };
+        var (engine, error) = EngineFactory.Create(options, content);
+        if (engine == null) throw new InvalidOperationException(error);
+        using var window = new GameWindow(options.Width, options.Height, fullscreen: false);
+        using var renderer = new RaylibRenderer(engine.Log);
+        engine.Renderer = renderer;
+        engine.Ui.FontMetrics = renderer.Fonts;
+        // Through the boot scene into the start scene, then let it settle (first-frame work, uploads).
+        for (int i = 0; i < 600 && engine.Scenes.CurrentBuildIndex != from; i++) Frame(() => engine.RunFrame(1f / 60f));
+        if (engine.Scenes.CurrentBuildIndex != from) engine.Scenes.Load(from);
+        for (int i = 0; i < 90; i++) Frame(() => engine.RunFrame(1f / 60f));
+
+        var transition = engine.FindAll<SceneTransition>().FirstOrDefault();
+        if (transition != null) transition.loadScene(to);
+        else engine.Scenes.Load(to);
+        var total = Stopwatch.StartNew();
+        var frame = new Stopwatch();
+        double longest = 0, dt = 1.0 / 60;
+        int frames = 0;
+        while (engine.Scenes.CurrentBuildIndex != to && frames < 600)
+        {
+            frame.Restart();
+            Frame(() => engine.RunFrame((float)dt));
+            dt = frame.Elapsed.TotalSeconds;
+            longest = Math.Max(longest, dt);
+            frames++;
+        }
+        // The first frame of the new scene is the one in which it was loaded; it is drawn by now.
+        var result = new Result(total.Elapsed.TotalSeconds, longest, frames, transition != null);
+        engine.Dispose();
+        return result;
+    }
+
+    private static void Frame(Action step)
+    {
+        Raylib.BeginDrawing();
+        step();
+        Raylib.EndDrawing();
+    }
+}
