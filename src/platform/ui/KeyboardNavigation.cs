@@ -5,9 +5,10 @@ using SiteTour.Platform.Math;
 namespace SiteTour.Platform.UI;
 
 /// <summary>
-/// The interface without a pointer: Tab and Shift+Tab move the focus through the interactive elements of
-/// the top canvas in reading order (rows from the top, each row from the left), Enter or Space presses the
-/// focused button, Escape cancels the topmost overlay that has a <see cref="CancelAction"/>.
+/// The interface without a pointer: Tab and Shift+Tab move the focus through the interactive elements the
+/// pointer could reach — those of the top canvases down to the first one that covers the whole screen with a
+/// raycast target (an overlay's backdrop) — in reading order (rows from the top, each row from the left).
+/// Enter or Space presses the focused button, Escape cancels the topmost overlay that has a <see cref="CancelAction"/>.
 /// </summary>
 internal sealed class KeyboardNavigation(UiSystem ui, Engine engine)
 {
@@ -37,16 +38,31 @@ internal sealed class KeyboardNavigation(UiSystem ui, Engine engine)
         ui.Focus(_order[next].SceneObject);
     }
 
-    /// <summary>The elements Tab visits, in reading order: those of the topmost canvas that has any.</summary>
+    /// <summary>The elements Tab visits, in reading order: those of the canvases from the top down to the first that covers the screen.</summary>
     internal IReadOnlyList<Selectable> CollectOrder()
     {
         _order.Clear();
         var canvases = ui.Canvases;
-        for (int i = canvases.Count - 1; i >= 0 && _order.Count == 0; i--)
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
             foreach (var s in canvases[i].SceneObject.GetComponentsInChildren<Selectable>())
                 if (IsReachable(s)) _order.Add(s);
+            if (CoversScreen(canvases[i])) break;
+        }
         SortIntoReadingOrder(_order);
         return _order;
+    }
+
+    /// <summary>Whether a raycast target of the canvas covers the whole screen, so that the pointer reaches nothing below it.</summary>
+    private bool CoversScreen(Canvas canvas)
+    {
+        foreach (var g in canvas.SceneObject.GetComponentsInChildren<Graphic>())
+        {
+            if (!g.RaycastTarget || !CanvasGroup.Combined(g.SceneObject).BlocksRaycasts) continue;
+            var r = g.RectTransform.ScreenRect;
+            if (r.XMin <= 0 && r.YMin <= 0 && r.XMax >= engine.Render.ScreenWidth && r.YMax >= engine.Render.ScreenHeight) return true;
+        }
+        return false;
     }
 
     private bool IsReachable(Selectable s)

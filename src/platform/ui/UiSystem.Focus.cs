@@ -30,25 +30,41 @@ public sealed partial class UiSystem
         if (element != null && (!same || forceRepeat)) FocusChanged?.Invoke(element);
     }
 
-    /// <summary>Four bars round the focused element, drawn above everything else.</summary>
+    /// <summary>
+    /// Four bars round the focused element, drawn over everything of its canvas and under the canvases
+    /// above it (a fade covers the ring as it covers the element).
+    /// </summary>
     private void AddFocusRing(UiDrawList list)
     {
         if (Focused?.GetComponent<RectTransform>() is not { } rt) return;
+        int order = RootCanvasOf(rt.SceneObject)?.SortOrder ?? 0;
+        int at = list.Items.FindLastIndex(i => i.CanvasSortOrder <= order) + 1;
         var r = rt.ScreenRect;
         float w = FocusRingWidth, x0 = r.XMin - w, y0 = r.YMin - w, x1 = r.XMax + w, y1 = r.YMax + w;
-        AddBar(list, rt, Rect.FromMinMax(new(x0, y0), new(x1, y0 + w)));
-        AddBar(list, rt, Rect.FromMinMax(new(x0, y1 - w), new(x1, y1)));
-        AddBar(list, rt, Rect.FromMinMax(new(x0, y0 + w), new(x0 + w, y1 - w)));
-        AddBar(list, rt, Rect.FromMinMax(new(x1 - w, y0 + w), new(x1, y1 - w)));
+        list.Items.InsertRange(at, new[]
+        {
+            Bar(rt, order, Rect.FromMinMax(new(x0, y0), new(x1, y0 + w))),
+            Bar(rt, order, Rect.FromMinMax(new(x0, y1 - w), new(x1, y1))),
+            Bar(rt, order, Rect.FromMinMax(new(x0, y0 + w), new(x0 + w, y1 - w))),
+            Bar(rt, order, Rect.FromMinMax(new(x1 - w, y0 + w), new(x1, y1 - w))),
+        });
     }
 
-    private void AddBar(UiDrawList list, RectTransform owner, Rect r) => list.Items.Add(new UiDrawItem
+    private static Canvas? RootCanvasOf(SceneObject o)
+    {
+        Canvas? root = null;
+        for (var x = o; x != null; x = x.Parent)
+            if (x.GetComponent<Canvas>() is { } c) root = c;
+        return root;
+    }
+
+    private UiDrawItem Bar(RectTransform owner, int sortOrder, Rect r) => new()
     {
         Kind = UiDrawKind.Picture,
         Source = owner.SceneObject,
-        CanvasSortOrder = int.MaxValue,
+        CanvasSortOrder = sortOrder,
         Corners = new[] { new System.Numerics.Vector2(r.XMin, r.YMin), new(r.XMin, r.YMax), new(r.XMax, r.YMax), new(r.XMax, r.YMin) },
         ScreenRect = r,
         Color = FocusRingColor,
-    });
+    };
 }

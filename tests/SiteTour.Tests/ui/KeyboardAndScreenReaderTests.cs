@@ -66,16 +66,25 @@ public class KeyboardAndScreenReaderTests
     }
 
     [Fact]
-    public void OnlyTheTopCanvasIsVisitedAndEnterOrSpacePressesTheFocusedButton()
+    public void ABackdropHidesTheCanvasesBelowAndEnterOrSpacePressesTheFocusedButton()
     {
         using var f = new UiFixture();
         int below = 0, above = 0;
         LabelledButton(f, "Below", 10, 10, () => below++);
+        var bar = f.Engine.CreateObject("Bar");
+        bar.AddComponent<Canvas>().SortOrder = 2;
+        LabelledButton(f, "In the bar", 600, 550).SceneObject.SetParent(bar);
+        f.Run();
+        Assert.Equal(new[] { "In the bar", "Below" }, f.Ui.KeyboardOrder().Select(s => s.Name));
+
         var overlay = f.Engine.CreateObject("Overlay");
         overlay.AddComponent<Canvas>().SortOrder = 5;
+        var backdrop = f.Box("Backdrop", null, 0, 0, 800, 600);
+        backdrop.SceneObject.SetParent(overlay);
         var onTop = LabelledButton(f, "On top", 10, 10, () => above++);
         onTop.SceneObject.SetParent(overlay);
         f.Run();
+        Assert.Equal(new[] { "On top" }, f.Ui.KeyboardOrder().Select(s => s.Name));
 
         Press(f, Key.Enter);
         Assert.Equal(0, above + below);   // nothing focused yet
@@ -88,7 +97,7 @@ public class KeyboardAndScreenReaderTests
 
         overlay.SetActive(false);
         Press(f, Key.Tab);
-        Assert.Equal("Below", FocusedName(f));
+        Assert.Equal("In the bar", FocusedName(f));
     }
 
     [Fact]
@@ -127,15 +136,20 @@ public class KeyboardAndScreenReaderTests
         f.Engine.ScreenReader.Select(page, forceRepeat: true);
         Assert.Equal(new[] { "The gate. Built in 1290.", "de: The gate. Built in 1290." }, speech.Said);
 
-        var ring = f.Ui.BuildDrawList().Items.Where(i => i.CanvasSortOrder == int.MaxValue).ToList();
+        var cover = f.Engine.CreateObject("Cover");
+        cover.AddComponent<Canvas>().SortOrder = 3;
+        f.Box("Fade", null, 0, 0, 800, 600).SceneObject.SetParent(cover);
+        var items = f.Ui.BuildDrawList().Items;
+        var ring = items.Where(i => i.Source == page && i.Color == f.Ui.FocusRingColor).ToList();
         Assert.Equal(4, ring.Count);
         var outer = ring.Select(i => i.ScreenRect).Aggregate((a, b) => SiteTour.Platform.Math.Rect.FromMinMax(System.Numerics.Vector2.Min(a.Min, b.Min), System.Numerics.Vector2.Max(a.Max, b.Max)));
         Assert.True(outer.XMin < 100 && outer.YMin < 100 && outer.XMax > 300 && outer.YMax > 200);
         Assert.All(ring, i => Assert.False(i.ScreenRect.Overlaps(new SiteTour.Platform.Math.Rect(101, 101, 198, 98))));
+        Assert.True(items.IndexOf(ring[^1]) < items.FindIndex(i => i.Source.Name == "Fade"));   // a canvas above covers the ring
 
         page.SetActive(false);
         Assert.Null(f.Ui.Focused);
-        Assert.DoesNotContain(f.Ui.BuildDrawList().Items, i => i.CanvasSortOrder == int.MaxValue);
+        Assert.DoesNotContain(f.Ui.BuildDrawList().Items, i => i.Color == f.Ui.FocusRingColor);
     }
 
     [Theory]
