@@ -17,17 +17,26 @@ public class translateText : Behaviour
     private string? _authoredPlain;
     private bool _started;
 
-    protected override void Start()
+    // Taken as soon as the label is switched on rather than at its first frame: a label that appears in
+    // the middle of a frame (a page shown, then read out) already has the right text.
+    protected override void OnEnable() => TakeText();
+
+    protected override void Start() => TakeText();
+
+    private void TakeText()
     {
-        _rich = SceneObject.GetComponent<RichTextLabel>();
-        _plain = SceneObject.GetComponent<Text>();
-        _authoredRich = _rich?.Text;
-        _authoredPlain = _plain?.Text;
-        _started = true;
+        if (!_started)
+        {
+            _rich = SceneObject.GetComponent<RichTextLabel>();
+            _plain = SceneObject.GetComponent<Text>();
+            _authoredRich = _rich?.Text;
+            _authoredPlain = _plain?.Text;
+            _started = true;
+        }
         refresh();
     }
 
-    /// <summary>Takes the current language's text again (the table calls it when the language changes).</summary>
+    /// <summary>Takes the current language's text again (the table calls it when the language changes, for labels that have been on).</summary>
     public void refresh()
     {
         if (!_started) return;
