@@ -11,13 +11,13 @@ namespace SiteTour.Platform.Services;
 /// </summary>
 public sealed class ScreenReader
 {
-    private readonly Engine _engine;
+    private readonly UiSystem _ui;
     private readonly StringBuilder _text = new();
 
-    public ScreenReader(Engine engine)
+    public ScreenReader(UiSystem ui)
     {
-        _engine = engine;
-        engine.Ui.FocusChanged += Announce;
+        _ui = ui;
+        ui.FocusChanged += Announce;
     }
 
     /// <summary>Where speech goes; none when the machine cannot speak (the focus is still shown).</summary>
@@ -39,7 +39,7 @@ public sealed class ScreenReader
     public string LastSpoken { get; private set; } = "";
 
     /// <summary>Moves the focus to the element on <paramref name="element"/> and reads it out; again only with <paramref name="forceRepeat"/>.</summary>
-    public void Select(SceneObject? element, bool forceRepeat = false) => _engine.Ui.Focus(element, forceRepeat);
+    public void Select(SceneObject? element, bool forceRepeat = false) => _ui.Focus(element, forceRepeat);
 
     private void Announce(SceneObject element)
     {

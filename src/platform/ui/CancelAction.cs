@@ -9,5 +9,5 @@ public sealed class CancelAction : UiBehaviour
     /// <summary>Calls authored in the scene file that close the overlay.</summary>
     public List<ControlBinding> OnCancel { get; set; } = new();
 
-    public void Cancel() => ControlBinding.InvokeAll(OnCancel, Engine);
+    public void Cancel() => ControlBinding.InvokeAll(OnCancel, Ui.Resources);
 }

@@ -1,4 +1,3 @@
-using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
 
@@ -10,13 +9,12 @@ namespace SiteTour.Platform.UI;
 /// raycast target (an overlay's backdrop) — in reading order (rows from the top, each row from the left).
 /// Enter or Space presses the focused button, Escape cancels the topmost overlay that has a <see cref="CancelAction"/>.
 /// </summary>
-internal sealed class KeyboardNavigation(UiSystem ui, Engine engine)
+internal sealed class KeyboardNavigation(UiSystem ui, InputSystem input)
 {
     private readonly List<Selectable> _order = new();
 
     public void Step()
     {
-        var input = engine.Input;
         if (input.GetKeyDown(Key.Tab))
         {
             bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
@@ -60,7 +58,7 @@ internal sealed class KeyboardNavigation(UiSystem ui, Engine engine)
         {
             if (!g.RaycastTarget || !CanvasGroup.Combined(g.SceneObject).BlocksRaycasts) continue;
             var r = g.RectTransform.ScreenRect;
-            if (r.XMin <= 0 && r.YMin <= 0 && r.XMax >= engine.Render.ScreenWidth && r.YMax >= engine.Render.ScreenHeight) return true;
+            if (r.XMin <= 0 && r.YMin <= 0 && r.XMax >= ui.ScreenWidth && r.YMax >= ui.ScreenHeight) return true;
         }
         return false;
     }
@@ -72,7 +70,7 @@ internal sealed class KeyboardNavigation(UiSystem ui, Engine engine)
         if (!group.BlocksRaycasts || group.Alpha <= 0f) return false;
         var r = s.RectTransform.ScreenRect;
         // Elements slid off screen are not there for the visitor.
-        return r.XMax > 0 && r.YMax > 0 && r.XMin < engine.Render.ScreenWidth && r.YMin < engine.Render.ScreenHeight;
+        return r.XMax > 0 && r.YMax > 0 && r.XMin < ui.ScreenWidth && r.YMin < ui.ScreenHeight;
     }
 
     private static void SortIntoReadingOrder(List<Selectable> list)

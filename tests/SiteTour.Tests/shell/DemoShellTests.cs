@@ -21,7 +21,7 @@ public class DemoShellTests
         engine.Types.Register(typeof(i18n).Assembly);
         engine.Render.ScreenWidth = 1280;
         engine.Render.ScreenHeight = 720;
-        ContentPackage.Open(engine, GeneratedContent.ContentRoot);
+        ContentPackage.Open(engine.Resources, GeneratedContent.ContentRoot);
         var keys = new TestKeys();
         engine.Input.Source = keys;
         StartLanguage.Choose(engine, 1);

@@ -1,4 +1,5 @@
 using SiteTour.App.Shell;
+using SiteTour.Platform;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Core;
 

@@ -23,8 +23,9 @@ internal sealed class TestScenes : ISceneSource
     /// <summary>Scenes that fail to build, as a broken scene file does.</summary>
     public HashSet<int> Broken { get; } = new();
 
-    public Scene? Build(Engine engine, int buildIndex)
+    public Scene? Build(World world, int buildIndex)
     {
+        var engine = (Engine)world;
         if (Broken.Contains(buildIndex)) return null;
         var scene = new Scene(buildIndex, "S" + buildIndex, null);
         engine.Scenes.BeginBuilding(scene);
