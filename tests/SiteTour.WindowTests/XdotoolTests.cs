@@ -13,6 +13,10 @@ public class XdotoolTests
     private const int ExploreX = 640 + 120;
     private const int AboutX = 640 + 360;
 
+    // The onboarding card's Start button: 60 px high, 30 px above the bottom of a 380 px card centred on the screen.
+    private const int StartX = 640;
+    private const int StartY = 360 + 190 - 30 - 30;
+
     [SkippableFact]
     public void ClickingHomeButtons_LogsTheirLines_EvenAnInstantClick()
     {
@@ -25,9 +29,13 @@ public class XdotoolTests
         {
             var window = WaitForWindow(app);
 
-            // A press held for a moment; repeated until the home scene is up and answers.
+            // A press held for a moment; repeated until the home scene is up and answers. The first press
+            // dismisses the onboarding overlay that covers the menu.
             Assert.True(Eventually(() =>
             {
+                Display.Xdotool("mousemove", "--window", window, StartX.ToString(), StartY.ToString());
+                Display.Xdotool("click", "1");
+                Thread.Sleep(500);
                 Display.Xdotool("mousemove", "--window", window, ExploreX.ToString(), ButtonRowY.ToString());
                 Display.Xdotool("mousedown", "1");
                 Thread.Sleep(50);
