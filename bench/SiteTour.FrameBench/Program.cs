@@ -34,10 +34,12 @@ if (!DisplayProbe.HasDisplay())
 
 if (args2.Contains("--scene-change"))
 {
+    // As the executable does at start.
+    JitWarmup.Start([.. ContentBinding.ContentAssemblies(), typeof(RaylibRenderer).Assembly]);
     foreach (var (to, name) in new[] { (3, "guided tour"), (4, "rail tour") })
     {
         var r = SceneChange.Measure(content, 1, to);
-        Console.WriteLine(Invariant($"home -> {name}: {r.ToNewScene:F2} s to the new scene (target < 1 s), longest frame {r.LongestFrame * 1000:F0} ms (target <= 50 ms), {r.Frames} frames{(r.ThroughTransition ? ", through the fade" : ", direct load")}"));
+        Console.WriteLine(Invariant($"home -> {name}: {r.ToNewScene:F2} s to the new scene (target < 1 s), longest frame {r.LongestFrame * 1000:F0} ms (target <= 50 ms; median frame {r.TypicalFrame * 1000:F0} ms), {r.Frames} frames{(r.ThroughTransition ? ", through the fade" : ", direct load")}"));
     }
     return 0;
 }

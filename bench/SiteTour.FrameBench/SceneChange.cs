@@ -15,7 +15,8 @@ namespace SiteTour.FrameBench;
 /// </summary>
 public static class SceneChange
 {
-    public readonly record struct Result(double ToNewScene, double LongestFrame, int Frames, bool ThroughTransition);
+    /// <param name="TypicalFrame">The median frame time during the fade, for scale: the machine's frame without a load in it.</param>
+    public readonly record struct Result(double ToNewScene, double LongestFrame, double TypicalFrame, int Frames, bool ThroughTransition);
 
     public static Result Measure(string content, int from, int to)
     {
@@ -38,16 +39,19 @@ public static class SceneChange
         var frame = new Stopwatch();
         double longest = 0, dt = 1.0 / 60;
         int frames = 0;
+        var times = new List<double>();
         while (engine.Scenes.CurrentBuildIndex != to && frames < 600)
         {
             frame.Restart();
             Frame(() => engine.RunFrame((float)dt));
             dt = frame.Elapsed.TotalSeconds;
             longest = Math.Max(longest, dt);
+            times.Add(dt);
             frames++;
         }
         // The first frame of the new scene is the one in which it was loaded; it is drawn by now.
-        var result = new Result(total.Elapsed.TotalSeconds, longest, frames, transition != null);
+        times.Sort();
+        var result = new Result(total.Elapsed.TotalSeconds, longest, times.Count > 0 ? times[times.Count / 2] : 0, frames, transition != null);
         engine.Dispose();
         return result;
     }

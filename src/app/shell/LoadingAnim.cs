@@ -33,7 +33,14 @@ public class LoadingAnim : Behaviour
         baseName = folderName + "/" + imageSequenceName;
     }
 
-    protected override void Start() => texture = Engine.Resources.Load<Texture>(baseName + "00000");
+    protected override void Start()
+    {
+        texture = Engine.Resources.Load<Texture>(baseName + "00000");
+        // Decoded on worker threads now, so that no step of the loop decodes a picture on the frame loop.
+        var rest = new string[System.Math.Max(0, numberOfFrames - 1)];
+        for (int i = 0; i < rest.Length; i++) rest[i] = baseName + (i + 1).ToString("D5");
+        Engine.Resources.Prefetch(rest);
+    }
 
     protected override void Update()
     {

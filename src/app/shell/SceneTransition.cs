@@ -33,6 +33,8 @@ public class SceneTransition : Behaviour
                 return;
             }
         }
+        // The next scene's pictures are decoded on worker threads while the fade plays.
+        Engine.Scenes.Prepare(scene);
         anim ??= GetComponent<Animator>();
         loader?.GetComponent<Animator>()?.SetBool("isPlaying", true);
         if (anim == null)
