@@ -34,8 +34,6 @@ if (!DisplayProbe.HasDisplay())
 
 if (args2.Contains("--scene-change"))
 {
-    // As the executable does at start.
-    JitWarmup.Start([.. ContentBinding.ContentAssemblies(), typeof(RaylibRenderer).Assembly]);
     foreach (var (to, name) in new[] { (3, "guided tour"), (4, "rail tour") })
     {
         var r = SceneChange.Measure(content, 1, to);

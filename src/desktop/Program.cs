@@ -1,4 +1,3 @@
-using SiteTour.Backend.Rendering;
 using SiteTour.Backend.Window;
 using SiteTour.Desktop.Cli;
 using SiteTour.Desktop.Hosting;
@@ -26,7 +25,6 @@ public static class Program
         if (contentDir == null) return Fail("no content package found next to the program (use --content DIR)");
         if (options.Validate) return ValidateCommand.Run(contentDir);
 
-        if (!options.Headless) JitWarmup.Start([.. ContentBinding.ContentAssemblies(), typeof(RaylibRenderer).Assembly]);
         var (engine, openError) = EngineFactory.Create(options, contentDir);
         if (engine == null) return Fail(openError!);
         using (engine)
