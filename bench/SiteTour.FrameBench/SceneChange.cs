@@ -3,8 +3,6 @@ using Raylib_cs;
 using SiteTour.App.Shell;
 using SiteTour.Backend.Rendering;
 using SiteTour.Backend.Window;
-using SiteTour.Desktop.Cli;
-using SiteTour.Desktop.Hosting;
 
 namespace SiteTour.FrameBench;
 
@@ -20,10 +18,8 @@ public static class SceneChange
 
     public static Result Measure(string content, int from, int to)
     {
-        var options = new Options { ContentDir = content, Scene = 0 };
-        var (engine, error) = EngineFactory.Create(options, content);
-        if (engine == null) throw new InvalidOperationException(error);
-        using var window = new GameWindow(options.Width, options.Height, fullscreen: false);
+        var engine = BenchEngine.Create(content, 0, 1280, 720);
+        using var window = new GameWindow(1280, 720, fullscreen: false);
         using var renderer = new RaylibRenderer(engine.Log);
         engine.Renderer = renderer;
         engine.Ui.FontMetrics = renderer.Fonts;

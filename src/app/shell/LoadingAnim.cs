@@ -9,6 +9,9 @@ namespace SiteTour.App.Shell;
 /// The loading indicator: a flip-book of the pictures folder/prefix00000, folder/prefix00001, … shown on
 /// its object's renderer (or, in an interface, its raw image), stepping about every 0.04 s in a loop.
 /// Each picture is loaded by resource path when its step comes; a missing one shows nothing for that step.
+/// The looping step waits 0.04 s of scaled time from the frame after the previous step, so steps are whole
+/// frames apart (every fourth frame at 60 per second); it is kept as one wait rather than a routine started
+/// each frame, so the indicator allocates nothing while it plays.
 /// </summary>
 public class LoadingAnim : Behaviour
 {
@@ -23,8 +26,11 @@ public class LoadingAnim : Behaviour
     public string baseName = "";
 
     private RawImage? _image;
-    private Routine? _waiting;
+    private bool _waiting;
+    private bool _waitStartedThisFrame;
+    private double _waited;
     private bool _reportedNoFrames;
+    private string[] _paths = Array.Empty<string>();
 
     protected override void OnCreate()
     {
@@ -36,28 +42,41 @@ public class LoadingAnim : Behaviour
     protected override void Start()
     {
         texture = Engine.Resources.Load<Texture>(baseName + "00000");
-        // Decoded on worker threads now, so that no step of the loop decodes a picture on the frame loop.
-        var rest = new string[System.Math.Max(0, numberOfFrames - 1)];
-        for (int i = 0; i < rest.Length; i++) rest[i] = baseName + (i + 1).ToString("D5");
-        Engine.Resources.Prefetch(rest);
+        // The paths once, and the pictures decoded on worker threads now, so that no step of the loop
+        // builds a string or decodes a picture on the frame loop.
+        _paths = new string[System.Math.Max(1, numberOfFrames)];
+        for (int i = 0; i < _paths.Length; i++) _paths[i] = baseName + i.ToString("D5");
+        Engine.Resources.Prefetch(_paths.Skip(1));
     }
 
     protected override void Update()
     {
-        // Only the oldest waiting step ever completes, so one waiting step at a time gives the same rhythm
-        // as starting one every frame: a step, then a fresh wait from the next frame on.
-        if (_waiting is not { IsDone: false }) _waiting = StartRoutine(nameof(PlayLoop), StepDelay);
+        if (!_waiting)
+        {
+            _waiting = true;
+            _waitStartedThisFrame = true;
+            _waited = 0;
+        }
         if (goMaterial != null) goMaterial.MainTexture = texture;
         if (_image != null) _image.Texture = texture;
     }
 
-    private IEnumerator PlayLoop(float delay)
+    // After the frame's routines, where a timed wait started in this frame's every-frame step would resume.
+    protected override void LateUpdate()
     {
-        yield return new WaitSeconds(delay);
+        if (!_waiting) return;
+        if (_waitStartedThisFrame) _waitStartedThisFrame = false;
+        else _waited += Engine.Time.DeltaTime;
+        if (_waited + 1e-6 < StepDelay) return;
+        _waiting = false;
         frameCounter = numberOfFrames > 0 ? (frameCounter + 1) % numberOfFrames : NoFrames();
-        texture = Engine.Resources.Load<Texture>(baseName + frameCounter.ToString("D5"));
-        StopRoutines(nameof(PlayLoop));
+        texture = Engine.Resources.Load<Texture>(PathOf(frameCounter));
     }
+
+    private string PathOf(int n) => n >= 0 && n < _paths.Length ? _paths[n] : baseName + n.ToString("D5");
+
+    // Deactivating stops the wait, as it would stop a routine; the sequence goes on from the same picture.
+    protected override void OnDisable() => _waiting = false;
 
     private IEnumerator Play(float delay)
     {
@@ -65,7 +84,7 @@ public class LoadingAnim : Behaviour
         if (frameCounter < numberOfFrames - 1)
         {
             frameCounter++;
-            texture = Engine.Resources.Load<Texture>(baseName + frameCounter.ToString("D5"));
+            texture = Engine.Resources.Load<Texture>(PathOf(frameCounter));
         }
         StopRoutines(nameof(Play));
     }

@@ -38,16 +38,14 @@ public sealed partial class UiSystem
     {
         if (Focused?.GetComponent<RectTransform>() is not { } rt) return;
         int order = RootCanvasOf(rt.SceneObject)?.SortOrder ?? 0;
-        int at = list.Items.FindLastIndex(i => i.CanvasSortOrder <= order) + 1;
+        int at = list.Items.Count;
+        while (at > 0 && list.Items[at - 1].CanvasSortOrder > order) at--;
         var r = rt.ScreenRect;
         float w = FocusRingWidth, x0 = r.XMin - w, y0 = r.YMin - w, x1 = r.XMax + w, y1 = r.YMax + w;
-        list.Items.InsertRange(at, new[]
-        {
-            Bar(rt, order, Rect.FromMinMax(new(x0, y0), new(x1, y0 + w))),
-            Bar(rt, order, Rect.FromMinMax(new(x0, y1 - w), new(x1, y1))),
-            Bar(rt, order, Rect.FromMinMax(new(x0, y0 + w), new(x0 + w, y1 - w))),
-            Bar(rt, order, Rect.FromMinMax(new(x1 - w, y0 + w), new(x1, y1 - w))),
-        });
+        Bar(list.Insert(at), rt, order, Rect.FromMinMax(new(x0, y0), new(x1, y0 + w)));
+        Bar(list.Insert(at + 1), rt, order, Rect.FromMinMax(new(x0, y1 - w), new(x1, y1)));
+        Bar(list.Insert(at + 2), rt, order, Rect.FromMinMax(new(x0, y0 + w), new(x0 + w, y1 - w)));
+        Bar(list.Insert(at + 3), rt, order, Rect.FromMinMax(new(x1 - w, y0 + w), new(x1, y1 - w)));
     }
 
     private static Canvas? RootCanvasOf(SceneObject o)
@@ -58,13 +56,21 @@ public sealed partial class UiSystem
         return root;
     }
 
-    private UiDrawItem Bar(RectTransform owner, int sortOrder, Rect r) => new()
+    private void Bar(UiDrawItem item, RectTransform owner, int sortOrder, Rect r)
     {
-        Kind = UiDrawKind.Picture,
-        Source = owner.SceneObject,
-        CanvasSortOrder = sortOrder,
-        Corners = new[] { new System.Numerics.Vector2(r.XMin, r.YMin), new(r.XMin, r.YMax), new(r.XMax, r.YMax), new(r.XMax, r.YMin) },
-        ScreenRect = r,
-        Color = FocusRingColor,
-    };
+        item.Kind = UiDrawKind.Picture;
+        item.Source = owner.SceneObject;
+        item.CanvasSortOrder = sortOrder;
+        item.Corners[0] = new(r.XMin, r.YMin);
+        item.Corners[1] = new(r.XMin, r.YMax);
+        item.Corners[2] = new(r.XMax, r.YMax);
+        item.Corners[3] = new(r.XMax, r.YMin);
+        item.ScreenRect = r;
+        item.Rotation = 0f;
+        item.Scale = System.Numerics.Vector2.One;
+        item.Color = FocusRingColor;
+        item.Texture = null;
+        item.UvRect = new Rect(0, 0, 1, 1);
+        item.Clip = null;
+    }
 }
