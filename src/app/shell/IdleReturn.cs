@@ -9,7 +9,8 @@ namespace SiteTour.App.Shell;
 /// The kiosk's way back to the start. After <see cref="timeoutSeconds"/> without any input it shows a
 /// countdown ("Returning to the start in 10…") that any input cancels; when the countdown runs out it
 /// loads <see cref="homeScene"/> in the language the run started in. Off while the timeout is 0. After a
-/// return it waits for the next visitor's first input before it counts again. Lives across scene loads.
+/// return it waits for the next visitor's first input before it counts again, and the visitor session (if
+/// any) starts afresh, so the next visitor sees the onboarding. Lives across scene loads.
 /// </summary>
 public class IdleReturn : Behaviour
 {
@@ -59,6 +60,7 @@ public class IdleReturn : Behaviour
         _idle = 0f;
         _armed = false;
         Log("idle: back to the start");
+        visitorSession.Of(Engine)?.newVisitor();
         if (i18n.Instance is { } table && table.Engine == Engine) table.setLanguage(table.startLanguageID);
         Engine.Scenes.Load(homeScene);
     }

@@ -68,6 +68,8 @@ public class DemoShellTests
         Run(1f);
         Assert.Equal(1, engine.Scenes.CurrentBuildIndex);
         Assert.Equal("Führung", Label("Canvas/Buttons/Guided tour"));
+        Assert.Null(engine.Find("Onboarding"));   // once per visitor
+        Assert.Equal("Guided tour", engine.Ui.KeyboardOrder()[3].Name);
         Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("error") || l.StartsWith("warning"));
     }
 }

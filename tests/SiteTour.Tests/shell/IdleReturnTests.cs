@@ -17,6 +17,7 @@ public class IdleReturnTests
             k.countdownSeconds = 2f;
             k.countdown = f.Engine.CreateObject("Countdown", k.SceneObject);
             k.countdownLabel = k.countdown.AddComponent<Text>();
+            k.SceneObject.AddComponent<visitorSession>().onboardingSeen = true;
         });
         f.Run();
         return idle;
@@ -54,6 +55,7 @@ public class IdleReturnTests
         Assert.Contains("idle: back to the start", f.Log);
         Assert.Equal(1, f.Engine.Scenes.CurrentBuildIndex);
         Assert.Equal(0, i18n.Instance!.currentLanguageID);
+        Assert.False(kiosk.GetComponent<visitorSession>()!.onboardingSeen);
         Assert.False(kiosk.countdown.ActiveSelf);
         Assert.True(kiosk.Exists);
     }
