@@ -28,10 +28,19 @@ int scene = scenes[0];
 var content = Arg("--content", BenchEngine.FindContent());
 var pictures = Arg("--pictures", "") is { Length: > 0 } dir ? dir : null;
 
+// A child process of the start-up measurement does only its part.
+if (Startup.RunChild(args2, content, out int childExit)) return childExit;
+
 if (!DisplayProbe.HasDisplay())
 {
     Console.Error.WriteLine("framebench: no display available (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
     return 2;
+}
+
+if (args2.Contains("--startup"))
+{
+    Startup.Report(BenchEngine.Executable(), content);
+    return 0;
 }
 
 if (args2.Contains("--scene-change"))
