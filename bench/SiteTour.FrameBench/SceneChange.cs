@@ -19,7 +19,7 @@ public static class SceneChange
     public static Result Measure(string content, int from, int to)
     {
         var engine = BenchEngine.Create(content, 0, 1280, 720);
-        using var window = new GameWindow(1280, 720, fullscreen: false);
+        using var window = new GameWindow(1280, 720, fullscreen: false, warn: Console.Error.WriteLine);
         using var renderer = new RaylibRenderer(engine.Log);
         engine.Renderer = renderer;
         engine.Ui.FontMetrics = renderer.Fonts;

@@ -58,7 +58,7 @@ public static class Startup
         var sw = Stopwatch.StartNew();
         var engine = BenchEngine.Create(content, 0, 1280, 720);
         Print("engine and content package", Lap(sw));
-        var window = new GameWindow(1280, 720, fullscreen: false);
+        var window = new GameWindow(1280, 720, fullscreen: false, warn: Console.Error.WriteLine);
         Print("window", Lap(sw));
         var renderer = new RaylibRenderer(engine.Log);
         engine.Renderer = renderer;

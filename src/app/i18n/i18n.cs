@@ -11,10 +11,10 @@ namespace SiteTour.App.I18n;
 /// </summary>
 public class i18n : Behaviour
 {
-    private static i18n? instance;
+    private static i18n? _instance;
 
     /// <summary>The most recently created table, or none.</summary>
-    public static i18n? Instance => instance;
+    public static i18n? Instance => _instance;
 
     public int currentLanguageID;
     public List<Language> languages = new();
@@ -31,7 +31,7 @@ public class i18n : Behaviour
 
     protected override void OnCreate()
     {
-        instance = this;
+        _instance = this;
         Engine.KeepAlive(SceneObject);
         startLanguageID = currentLanguageID;
         if (languageFile == null) Engine.Log.Error($"i18n on {Name}: no language file is set; labels keep their own texts");
@@ -82,6 +82,6 @@ public class i18n : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (_instance == this) _instance = null;
     }
 }

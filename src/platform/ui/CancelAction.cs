@@ -7,7 +7,7 @@ namespace SiteTour.Platform.UI;
 public sealed class CancelAction : UiBehaviour
 {
     /// <summary>Calls authored in the scene file that close the overlay.</summary>
-    public List<ControlBinding> OnCancel { get; set; } = new();
+    public List<ControlBinding> OnCancel = new();
 
     public void Cancel() => ControlBinding.InvokeAll(OnCancel, Ui.Resources);
 }

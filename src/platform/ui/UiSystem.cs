@@ -11,7 +11,7 @@ namespace SiteTour.Platform.UI;
 /// Canvases, layout, drawing data and the event system of one engine. Layout runs only for what changed:
 /// a frame in which nothing moved lays out nothing.
 /// </summary>
-public sealed partial class UiSystem : IComponentRegistry
+public sealed class UiSystem : IComponentRegistry
 {
     private readonly World _world;
     private readonly RenderWorld _render;
@@ -22,6 +22,8 @@ public sealed partial class UiSystem : IComponentRegistry
     private readonly HashSet<RectTransform> _automaticRects = new();
     private readonly PointerDispatcher _pointer;
     private readonly KeyboardNavigation _keyboard;
+    private readonly UiFocus _focus = new();
+    private readonly UiLayout _layout;
     private IFontMetrics _fontMetrics = new FixedFontMetrics();
 
     internal UiSystem(World world, Resources resources, InputSystem input, RenderWorld render, AnimatorSystem animators)
@@ -32,10 +34,20 @@ public sealed partial class UiSystem : IComponentRegistry
         Handlers = new PointerHandlerTable();
         _pointer = new PointerDispatcher(this, world, input);
         _keyboard = new KeyboardNavigation(this, input);
+        _layout = new UiLayout(render, _canvases);
         world.ActiveChangedHandlers += ActiveChanged;
         world.HierarchyChangedHandlers += HierarchyChanged;
         AnimatableProperties.Register(animators);
     }
+
+    /// <summary>How many element layouts ran since the engine started; a frame in which nothing moved adds none.</summary>
+    public long ElementsLaidOut => _layout.ElementsLaidOut;
+
+    /// <summary>Brings every changed rectangle (and what depends on it) up to date; does nothing when nothing changed.</summary>
+    public void EnsureLayout() => _layout.EnsureLayout();
+
+    /// <summary>Marks an element for layout; its ancestors learn that something below them changed.</summary>
+    internal void MarkDirty(RectTransform rt) => _layout.MarkDirty(rt);
 
     /// <summary>The screen the canvases scale to, in pixels.</summary>
     internal int ScreenWidth => _render.ScreenWidth;
@@ -126,7 +138,7 @@ public sealed partial class UiSystem : IComponentRegistry
     {
         EnsureLayout();
         UiDrawListBuilder.Build(Canvases, list);
-        AddFocusRing(list);
+        _focus.AddRing(list);
     }
 
     /// <summary>The topmost raycast target under a screen point, in drawing order; masks and canvas groups respected.</summary>
@@ -135,6 +147,25 @@ public sealed partial class UiSystem : IComponentRegistry
         EnsureLayout();
         return UiHitTest.Under(Canvases, screen);
     }
+
+    /// <summary>The element that has the keyboard and screen-reader focus, while it exists and is active.</summary>
+    public SceneObject? Focused => _focus.Focused;
+
+    /// <summary>Raised when the focus moves to an element (also when it is focused again on request).</summary>
+    public event Action<SceneObject>? FocusChanged
+    {
+        add => _focus.FocusChanged += value;
+        remove => _focus.FocusChanged -= value;
+    }
+
+    /// <summary>Colour of the ring drawn round the focused element.</summary>
+    public Math.Color FocusRingColor { get => _focus.FocusRingColor; set => _focus.FocusRingColor = value; }
+
+    /// <summary>
+    /// Moves the focus to <paramref name="element"/> (null clears it). Focusing the focused element again
+    /// raises <see cref="FocusChanged"/> only with <paramref name="forceRepeat"/>.
+    /// </summary>
+    public void Focus(SceneObject? element, bool forceRepeat = false) => _focus.Focus(element, forceRepeat);
 
     /// <summary>The elements Tab moves through now, in reading order.</summary>
     public IReadOnlyList<Selectable> KeyboardOrder() => _keyboard.CollectOrder();
@@ -232,7 +263,8 @@ public sealed partial class UiSystem : IComponentRegistry
 
     private void TransformChanged(RectTransform rt)
     {
-        if (_inLayout) return;
+        // Layout itself moves transforms; only moves from outside it are adopted.
+        if (_layout.Running) return;
         rt.AdoptLocalPosition = true;
         ElementChanged(rt);
     }

@@ -23,10 +23,11 @@ internal sealed class TestScenes : ISceneSource
     /// <summary>Scenes that fail to build, as a broken scene file does.</summary>
     public HashSet<int> Broken { get; } = new();
 
-    public Scene? Build(World world, int buildIndex)
+    public Scene? Build(World world, int buildIndex, out string? failure)
     {
         var engine = (Engine)world;
-        if (Broken.Contains(buildIndex)) return null;
+        failure = Broken.Contains(buildIndex) ? $"scene {buildIndex} is broken" : null;
+        if (failure != null) return null;
         var scene = new Scene(buildIndex, "S" + buildIndex, null);
         engine.Scenes.BeginBuilding(scene);
         if (Builders.TryGetValue(buildIndex, out var build)) build(engine);

@@ -3,7 +3,11 @@ using SiteTour.Platform.Math;
 
 namespace SiteTour.Platform.UI;
 
-public sealed partial class UiSystem
+/// <summary>
+/// The keyboard and screen-reader focus of one interface: which element has it, the event when it moves,
+/// and the ring drawn round it. A collaborator of <see cref="UiSystem"/>, which offers its members.
+/// </summary>
+internal sealed class UiFocus
 {
     private SceneObject? _focused;
 
@@ -34,7 +38,7 @@ public sealed partial class UiSystem
     /// Four bars round the focused element, drawn over everything of its canvas and under the canvases
     /// above it (a fade covers the ring as it covers the element).
     /// </summary>
-    private void AddFocusRing(UiDrawList list)
+    public void AddRing(UiDrawList list)
     {
         if (Focused?.GetComponent<RectTransform>() is not { } rt) return;
         int order = RootCanvasOf(rt.SceneObject)?.SortOrder ?? 0;
