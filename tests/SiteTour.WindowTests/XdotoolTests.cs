@@ -53,6 +53,39 @@ public class XdotoolTests
         }
     }
 
+    [WindowFact(needsXdotool: true)]
+    public void TheKeyboardAloneDismissesTheOnboardingAndOpensTheRailTour()
+    {
+        using var folder = new TempFolder();
+        var log = folder.File("run.log");
+        using var app = Sitetour.Start(new[] { "--frames", "3600", "--log", log }, withDisplay: true, out _, out var stderr);
+        try
+        {
+            var window = WaitForWindow(app);
+            void Key(string key)
+            {
+                Display.Xdotool("keydown", "--window", window, key);
+                Thread.Sleep(60);
+                Display.Xdotool("keyup", "--window", window, key);
+                Thread.Sleep(150);
+            }
+            // Keys change the focus, so there is no retrying: give the home scene time to come up first.
+            Thread.Sleep(4000);
+            // Tab focuses the onboarding's Start, Return presses it.
+            Key("Tab");
+            Key("Return");
+            Thread.Sleep(1000);
+            // Reading order of the home scene: English, Deutsch, Help, then the menu row.
+            for (int i = 0; i < 5; i++) Key("Tab");
+            Key("Return");
+            Assert.True(WaitForLine(log, "Rail tour", TimeSpan.FromSeconds(5)), $"the keyboard did not open the rail tour; stderr: {stderr}");
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(entireProcessTree: true);
+        }
+    }
+
     private static string WaitForWindow(Process app)
     {
         for (int i = 0; i < 100 && !app.HasExited; i++)
