@@ -25,10 +25,13 @@ public sealed class SpeechProgram : ISpeechOutput, IDisposable
         _worker.Start();
     }
 
-    /// <summary>Speech when espeak-ng is on the search path; otherwise null after one log line saying the focus is shown without it.</summary>
-    public static SpeechProgram? TryCreate(EngineLog log)
+    /// <summary>
+    /// Speech when espeak-ng is on the search path (<paramref name="searchPath"/>, by default PATH); otherwise
+    /// null after one log line saying the focus is shown without it.
+    /// </summary>
+    public static SpeechProgram? TryCreate(EngineLog log, string? searchPath = null)
     {
-        var program = FindOnPath("espeak-ng");
+        var program = FindOnPath("espeak-ng", searchPath ?? Environment.GetEnvironmentVariable("PATH") ?? "");
         if (program != null) return new SpeechProgram(program);
         log.Write("screen reader: espeak-ng is not installed; the focus is shown without speech");
         return null;
@@ -104,9 +107,9 @@ public sealed class SpeechProgram : ISpeechOutput, IDisposable
         p.Dispose();
     }
 
-    private static string? FindOnPath(string name)
+    private static string? FindOnPath(string name, string searchPath)
     {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        foreach (var dir in searchPath.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
             var candidate = Path.Combine(dir, name);
             if (File.Exists(candidate)) return candidate;
