@@ -21,7 +21,8 @@ public class DemoShellTests
         engine.Types.Register(typeof(i18n).Assembly);
         engine.Render.ScreenWidth = 1280;
         engine.Render.ScreenHeight = 720;
-        ContentPackage.Open(engine.Resources, GeneratedContent.ContentRoot);
+        var package = ContentPackage.Open(engine.Resources, GeneratedContent.ContentRoot);
+        int guided = package.ScenePaths.ToList().FindIndex(p => p.EndsWith("stop-tour.scene.json"));
         var keys = new TestKeys();
         engine.Input.Source = keys;
         StartLanguage.Choose(engine, 1);
@@ -61,7 +62,7 @@ public class DemoShellTests
         Press(Key.Space);
         Assert.Equal(1, engine.Scenes.CurrentBuildIndex);
         Run(1f);
-        Assert.Equal(3, engine.Scenes.CurrentBuildIndex);
+        Assert.Equal(guided, engine.Scenes.CurrentBuildIndex);
         Assert.Equal("‹  Start", Label("Canvas/Home"));
         engine.Ui.Focus(engine.Find("Canvas/Home"));
         Press(Key.Enter);
