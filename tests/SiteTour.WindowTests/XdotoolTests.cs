@@ -34,18 +34,25 @@ public class XdotoolTests
                 Display.Xdotool("mousemove", "--window", window, StartX.ToString(), StartY.ToString());
                 Display.Xdotool("click", "1");
                 Thread.Sleep(500);
-                Display.Xdotool("mousemove", "--window", window, ExploreX.ToString(), ButtonRowY.ToString());
+                Display.Xdotool("mousemove", "--window", window, AboutX.ToString(), ButtonRowY.ToString());
                 Display.Xdotool("mousedown", "1");
                 Thread.Sleep(50);
                 Display.Xdotool("mouseup", "1");
-                return WaitForLine(log, "Explore", TimeSpan.FromSeconds(2));
-            }, attempts: 10), $"no line for 'Explore' in the log; stderr: {stderr}");
+                return WaitForLine(log, "About", TimeSpan.FromSeconds(2));
+            }, attempts: 10), $"no line for 'About' in the log; stderr: {stderr}");
+
+            // Escape closes the about pages that About opened.
+            Display.Xdotool("keydown", "--window", window, "Escape");
+            Thread.Sleep(60);
+            Display.Xdotool("keyup", "--window", window, "Escape");
+            Thread.Sleep(300);
 
             // An instant click (press and release a few milliseconds apart, inside one frame) must count too.
-            Display.Xdotool("mousemove", "--window", window, AboutX.ToString(), ButtonRowY.ToString());
+            // It comes last: Explore leaves the home scene.
+            Display.Xdotool("mousemove", "--window", window, ExploreX.ToString(), ButtonRowY.ToString());
             Thread.Sleep(100);
             Display.Xdotool("click", "1");
-            Assert.True(WaitForLine(log, "About", TimeSpan.FromSeconds(5)), "the instant click on 'About' was lost");
+            Assert.True(WaitForLine(log, "Explore", TimeSpan.FromSeconds(5)), "the instant click on 'Explore' was lost");
         }
         finally
         {
