@@ -40,11 +40,11 @@ public class DemoShellTests
         Press(Key.Enter);
         Run(0.5f);
         Assert.Null(engine.Find("Onboarding"));
-        Assert.Equal(new[] { "English", "Deutsch", "Help", "Guided tour", "Rail tour", "Explore", "About" },
+        Assert.Equal(new[] { "English", "Deutsch", "Help", "About", "Guided tour", "Rail tour", "Explore", "Film" },
             engine.Ui.KeyboardOrder().Select(s => s.Name));
 
         // About pages: open from the menu, next page by keyboard, Escape closes.
-        engine.Ui.Focus(engine.Find("Canvas/Buttons/About"));
+        engine.Ui.Focus(engine.Find("Language Bar/Strip/About"));
         Press(Key.Enter);
         Run(0.2f);
         Assert.Equal("Die Burg", Label("About Overlay/Card/Tabs/Tab0"));
@@ -70,7 +70,7 @@ public class DemoShellTests
         Assert.Equal(1, engine.Scenes.CurrentBuildIndex);
         Assert.Equal("Führung", Label("Canvas/Buttons/Guided tour"));
         Assert.Null(engine.Find("Onboarding"));   // once per visitor
-        Assert.Equal("Guided tour", engine.Ui.KeyboardOrder()[3].Name);
+        Assert.Equal("Guided tour", engine.Ui.KeyboardOrder()[4].Name);
         Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("error") || l.StartsWith("warning"));
     }
 }
