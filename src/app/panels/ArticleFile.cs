@@ -41,7 +41,7 @@ public sealed class ArticleFile
 
     public static ArticleFile Read(TextAsset asset)
     {
-        var result = new ArticleFile(asset.SourceFile);
+        var result = new ArticleFile(asset.File.Length > 0 ? asset.File : asset.Path);
         JsonSourceNode root;
         try { root = JsonSourceParser.Parse(asset.Text, result.File, JsonSyntax.CommentsAndTrailingCommas); }
         catch (ContentException ex)

@@ -21,6 +21,7 @@ public static class HelpText
           --input FILE       replay an input script
           --log FILE         write the engine log to FILE (rotated at 10 MB, three files kept)
           --screenshot FILE  after the run (or at --frames), save the window as PNG
+          --language ID      start in the language with this identifier
           --help             show this text
 
         validate [DIR]       check a content package (default: the demo package) and

@@ -17,12 +17,6 @@ public sealed class TextAsset : Asset
 {
     public string Text { get; init; } = "";
 
-    /// <summary>The file the text came from, relative to the content root, for naming it in problems; the resource path when unknown.</summary>
-    public string SourceFile
-    {
-        get => _sourceFile ?? Path;
-        init => _sourceFile = value;
-    }
-
-    private readonly string? _sourceFile;
+    /// <summary>The file it was read from, relative to the content root, for messages about its contents.</summary>
+    public string File { get; init; } = "";
 }

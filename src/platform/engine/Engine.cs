@@ -38,6 +38,7 @@ public sealed class Engine : World, IDisposable
         AddRegistry(Animators);
         AddRegistry(Render);
         AddRegistry(Media);
+        ScreenReader = new ScreenReader(Ui);
         _guard = new FrameGuard(this);
         // The phases as delegates made once, so a frame allocates none.
         _pollInput = () => Input.Poll(Time.UnscaledTime);
@@ -74,6 +75,7 @@ public sealed class Engine : World, IDisposable
     public AnimatorSystem Animators { get; }
     public RenderWorld Render { get; }
     public MediaSystem Media { get; }
+    public ScreenReader ScreenReader { get; }
 
     /// <summary>Opens checked web addresses with the system; the host sets its opener.</summary>
     public WebLinks WebLinks { get; }
