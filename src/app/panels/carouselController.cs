@@ -54,6 +54,7 @@ public class carouselController : Behaviour
         if (objectCam != null) objCamInitial = objectCam.Transform.Position;
         showHideObject(false);
         overlayPanel?.SetActive(false);
+        if (firstSlide != null) Engine.ScreenReader.Select(firstSlide);
     }
 
     /// <summary>The overlay's view of that name; a scene may have other objects so named (another panel's picture view), so the overlay's own come first.</summary>

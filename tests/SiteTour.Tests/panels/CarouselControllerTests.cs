@@ -25,6 +25,14 @@ public class CarouselControllerTests
     }
 
     [Fact]
+    public void TheScreenReaderStartsOnTheFirstSlide()
+    {
+        using var rig = new CarouselRig(withFirstSlide: true);
+        Assert.Same(rig.FirstSlide, rig.Engine.Ui.Focused);
+        Assert.Equal("The Gatehouse", rig.Engine.ScreenReader.LastSpoken);
+    }
+
+    [Fact]
     public void TheViewerComesUpOnlyOnceTheInterfaceHasLeftAndBReplacesA()
     {
         using var rig = new CarouselRig();

@@ -21,7 +21,7 @@ namespace SiteTour.Tests.Panels;
 /// </summary>
 internal sealed class CarouselRig : IDisposable
 {
-    public CarouselRig(bool withFpsCam = true, bool withUiAnim = true)
+    public CarouselRig(bool withFpsCam = true, bool withUiAnim = true, bool withFirstSlide = false)
     {
         Engine.Types.Register(SiteTour.App.AppTypes.Assembly);
         tourStatus.resetScene();
@@ -83,6 +83,12 @@ internal sealed class CarouselRig : IDisposable
         Controller.objectUI = ObjectUi.GetComponent<Canvas>();
         Controller.objectUItext = ObjectUiText;
         Controller.objects = Objects;
+        if (withFirstSlide)
+        {
+            FirstSlide = Fixture.Box("Slide 0", null, 0, 0, 200, 100).SceneObject;
+            Label("Title", FirstSlide).Text = "The Gatehouse";
+            Controller.firstSlide = FirstSlide;
+        }
         Run();
     }
 
@@ -132,6 +138,7 @@ internal sealed class CarouselRig : IDisposable
     public RectTransform Decoy { get; }
     public RectTransform VideoScroll { get; }
     public carouselController Controller { get; }
+    public SceneObject? FirstSlide { get; }
     public VideoPlayer Player { get; }
     public subtitlesController Subtitles { get; }
 
