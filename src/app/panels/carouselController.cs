@@ -214,7 +214,11 @@ public class carouselController : Behaviour
     public void showHide(bool state)
     {
         anim?.SetBool("isVisible", state);
-        if (!state) vid?.Stop();
+        if (state) return;
+        vid?.Stop();
+        // A hidden video view must not go on scrubbing with every drag on the screen; each show
+        // operation switches its own view on again.
+        videoOverlay?.SetActive(false);
     }
 
     /// <summary>Closes every open information panel of the tour.</summary>

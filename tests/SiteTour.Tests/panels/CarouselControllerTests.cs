@@ -187,6 +187,8 @@ public class CarouselControllerTests
         rig.Controller.showHide(false);
         Assert.False(rig.Player.IsPlaying);
         Assert.False(rig.Visible);
+        // The hidden video view stops listening: a drag anywhere no longer scrubs the slider.
+        Assert.False(rig.Subtitles.IsActiveAndEnabled);
     }
 
     [Fact]
