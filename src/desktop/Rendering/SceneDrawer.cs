@@ -183,7 +183,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     private void SetHaze(Camera camera, EngineMaterial? sky)
     {
         var horizon = sky is { IsSky: true } ? Sky.ColorToward(sky, Vector3.UnitZ) : camera.BackgroundColor;
-        float density = sky is { IsSky: true } && camera.FarClipPlane > 0 ? 1.6f / camera.FarClipPlane : 0f;
+        float density = sky is { IsSky: true } && camera.FarClipPlane > 0 ? 2.2f / camera.FarClipPlane : 0f;
         _solid.SetHaze(new Vector3(horizon.R, horizon.G, horizon.B), density);
         _masked.SetHaze(new Vector3(horizon.R, horizon.G, horizon.B), density);
     }

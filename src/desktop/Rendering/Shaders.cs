@@ -15,6 +15,7 @@ public static class Shaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
@@ -47,7 +48,7 @@ public static class Shaders
             float haze = fogDensity * gl_Position.w;
             haze = 1.0 - exp(-haze * haze);
             // Opaque surfaces end with alpha 1: their colour's alpha is 0 and the pixel stage adds 1.
-            fragColor = vec4(colDiffuse.rgb * light * (1.0 - haze), surface.z > 0.5 ? 0.0 : colDiffuse.a);
+            fragColor = vec4(colDiffuse.rgb * vertexColor.rgb * light * (1.0 - haze), surface.z > 0.5 ? 0.0 : colDiffuse.a);
             fragHaze = haze;
         }
         """;
