@@ -1,0 +1,81 @@
+using System.Globalization;
+
+namespace SiteTour.Platform.Formats;
+
+public enum JsonSourceKind { Object, Array, String, Number, Bool, Null }
+
+/// <summary>What a content format accepts beyond strict JSON.</summary>
+public enum JsonSyntax
+{
+    /// <summary>Plain JSON: no comments, no trailing commas.</summary>
+    Strict,
+
+    /// <summary>Hand-written data files: <c>//</c> and <c>/* */</c> comments and a comma before a closing bracket are allowed.</summary>
+    CommentsAndTrailingCommas,
+}
+
+/// <summary>
+/// One JSON value of a content file together with where it stands: 1-based line and column and its
+/// JSON path ("$.objects[0].components[1].speed"), so every problem can be reported at its place.
+/// Each node also knows its file, so a reader can raise an error at it without carrying the name along.
+/// </summary>
+public sealed class JsonSourceNode
+{
+    private static readonly IReadOnlyList<JsonSourceNode> NoItems = Array.Empty<JsonSourceNode>();
+    private static readonly IReadOnlyList<KeyValuePair<string, JsonSourceNode>> NoMembers = Array.Empty<KeyValuePair<string, JsonSourceNode>>();
+
+    internal JsonSourceNode(JsonSourceKind kind, string file, int line, int column, string path)
+    {
+        Kind = kind;
+        File = file;
+        Line = line;
+        Column = column;
+        Path = path;
+    }
+
+    public JsonSourceKind Kind { get; }
+
+    /// <summary>The file name errors at this node report.</summary>
+    public string File { get; }
+
+    public int Line { get; }
+    public int Column { get; }
+    public string Path { get; }
+
+    /// <summary>The text of a string, or the literal text of a number.</summary>
+    public string Text { get; internal set; } = "";
+
+    public bool Bool { get; internal set; }
+
+    /// <summary>Members of an object in file order (duplicates kept, so readers can report them).</summary>
+    public IReadOnlyList<KeyValuePair<string, JsonSourceNode>> Members { get; internal set; } = NoMembers;
+
+    public IReadOnlyList<JsonSourceNode> Items { get; internal set; } = NoItems;
+
+    public bool IsNull => Kind == JsonSourceKind.Null;
+
+    /// <summary>A problem at this node: its file and line.</summary>
+    public ContentException Error(string message) => new(File, Line, message);
+
+    public double Number => double.Parse(Text, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>The last member of that name, or null.</summary>
+    public JsonSourceNode? Get(string key)
+    {
+        JsonSourceNode? found = null;
+        foreach (var m in Members)
+            if (m.Key == key) found = m.Value;
+        return found;
+    }
+
+    /// <summary>A short description for messages: "a string \"fast\"", "an array of 2", "a number 3".</summary>
+    public string Describe() => Kind switch
+    {
+        JsonSourceKind.Object => "an object",
+        JsonSourceKind.Array => $"an array of {Items.Count}",
+        JsonSourceKind.String => $"a string \"{(Text.Length > 40 ? Text[..40] + "..." : Text)}\"",
+        JsonSourceKind.Number => $"a number {Text}",
+        JsonSourceKind.Bool => Bool ? "true" : "false",
+        _ => "null",
+    };
+}
