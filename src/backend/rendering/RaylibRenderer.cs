@@ -13,12 +13,33 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly SceneDrawer _scene;
     private readonly UiDrawer _ui;
 
-    public RaylibRenderer(EngineLog log)
+    private readonly EdgeFilter? _edgeFilter;
+
+    /// <summary>
+    /// <paramref name="antiAliasing"/> is what is in force (resolved, see <see cref="PictureSettings.Resolve"/>):
+    /// the edge filter is this renderer's; multisampling belongs to the window, opened with it.
+    /// </summary>
+    public RaylibRenderer(EngineLog log, AntiAliasing antiAliasing = AntiAliasing.Off, bool shadows = false)
     {
         Fonts = new FontLibrary(log);
-        _scene = new SceneDrawer(_meshes, _textures, log);
+        _scene = new SceneDrawer(_meshes, _textures, shadows, log);
         _ui = new UiDrawer(_textures, Fonts);
+        if (antiAliasing == AntiAliasing.EdgeFilter)
+        {
+            _edgeFilter = new EdgeFilter(log);
+            if (!_edgeFilter.IsValid)
+            {
+                _edgeFilter.Dispose();
+                _edgeFilter = null;
+            }
+        }
     }
+
+    /// <summary>True when shadows are drawn.</summary>
+    public bool HasShadows => _scene.HasShadows;
+
+    /// <summary>True when the 3D picture goes through the edge filter.</summary>
+    public bool HasEdgeFilter => _edgeFilter != null;
 
     /// <summary>The fonts text is measured and drawn with.</summary>
     public FontLibrary Fonts { get; }
@@ -27,7 +48,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Draw(Engine engine)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        _scene.DrawShadows(engine);
+        _edgeFilter?.Begin(width, height);
         _scene.Draw(engine, width, height);
+        _edgeFilter?.End();
         _ui.Draw(engine.Ui.BuildDrawList(), height);
         _meshes.EndFrame();
         _textures.EndFrame();
@@ -36,6 +60,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         _scene.Dispose();
+        _edgeFilter?.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         Fonts.Dispose();

@@ -34,14 +34,26 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly List<(float Distance, Renderer Renderer)> _blended = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _opaque = new();
 
-    public SceneDrawer(GpuMeshCache meshes, GpuTextureCache textures, EngineLog log)
+    private readonly ShadowMap? _shadows;
+
+    /// <summary><paramref name="shadows"/>: draw the sun's shadow map each frame and shade with it.</summary>
+    public SceneDrawer(GpuMeshCache meshes, GpuTextureCache textures, bool shadows, EngineLog log)
     {
+        if (shadows)
+        {
+            _shadows = new ShadowMap(meshes, ShadowMapSize, log);
+            if (!_shadows.IsValid)
+            {
+                _shadows.Dispose();
+                _shadows = null;
+            }
+        }
         _meshes = meshes;
         _textures = textures;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-        _solid = new SurfaceProgram(masked: false, log);
-        _masked = new SurfaceProgram(masked: true, log);
+        _solid = new SurfaceProgram(masked: false, shadowed: _shadows != null, log);
+        _masked = new SurfaceProgram(masked: true, shadowed: _shadows != null, log);
         _sky = new SkyDrawer(textures, log);
         _outline = Raylib.LoadShaderFromMemory(Shaders.OutlineVertex, Shaders.OutlineFragment);
         if (!Raylib.IsShaderValid(_outline)) log.Warning("the outline shader did not compile; outlines are not drawn");
@@ -51,6 +63,36 @@ public sealed unsafe class SceneDrawer : IDisposable
         _locDepthRow = Raylib.GetShaderLocation(_outline, "depthRow");
         _outlineMaterial = Raylib.LoadMaterialDefault();
         _outlineMaterial.Shader = _outline;
+    }
+
+    /// <summary>Texels along each side of the shadow map.</summary>
+    public const int ShadowMapSize = 2048;
+
+    /// <summary>True when shadows are drawn (asked for, and the driver could set up the map).</summary>
+    public bool HasShadows => _shadows != null;
+
+    /// <summary>
+    /// Draws the sun's shadow map for this frame, fitted to the main camera's view (others share it); call
+    /// before <see cref="Draw"/>, outside any off-screen target.
+    /// </summary>
+    public void DrawShadows(Engine engine)
+    {
+        if (_shadows == null) return;
+        var light = FindSun(engine);
+        var camera = engine.Render.MainCamera ?? (engine.Render.Cameras.Count > 0 ? engine.Render.Cameras[0] : null);
+        if (light == null || camera == null) return;
+        _shadows.Render(engine.Render.Renderers, camera, Vector3.Normalize(light.Direction));
+        float texelMetres = 2f * ShadowMap.Distance / ShadowMapSize;
+        var parameters = new Vector4(texelMetres * 1.5f, 0.0004f, ShadowMap.Distance * 0.8f, ShadowMap.Distance);
+        _solid.SetShadow(_shadows, parameters);
+        _masked.SetShadow(_shadows, parameters);
+    }
+
+    private static Light? FindSun(Engine engine)
+    {
+        foreach (var l in engine.Render.Lights)
+            if (l.Type == LightType.Directional) return l;
+        return null;
     }
 
     /// <summary>Draws every enabled camera; with none, clears to black.</summary>
@@ -276,5 +318,6 @@ public sealed unsafe class SceneDrawer : IDisposable
         if (Raylib.IsShaderValid(_outline)) Raylib.UnloadShader(_outline);
         _solid.Dispose();
         _masked.Dispose();
+        _shadows?.Dispose();
     }
 }

@@ -20,6 +20,9 @@ public static class HelpText
           --input FILE       replay an input script
           --log FILE         write the engine log to FILE
           --screenshot FILE  after the run (or at --frames), save the window as PNG
+          --antialias MODE   auto (default: multisampling on hardware GL, the edge
+                             filter on software GL), msaa, edge or off
+          --shadows MODE     auto (default: on), on or off
           --help             show this text
 
         validate [DIR]       check a content package (default: the demo package) and

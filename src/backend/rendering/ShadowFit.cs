@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace SiteTour.Backend.Rendering;
+
+/// <summary>
+/// Fits the sun's shadow map to what the camera sees: an orthographic box along the light that holds the
+/// camera's view volume out to the shadow distance, reaching further towards the sun so that tall things
+/// outside the view still cast into it. Its size is rounded up and its position snapped to whole texels, so
+/// shadow edges stay put while the camera glides instead of crawling.
+/// </summary>
+public static class ShadowFit
+{
+    /// <summary>How far towards the sun, beyond the view, casters still count (metres).</summary>
+    public const float CasterReach = 80f;
+
+    private const float SizeStep = 16f;
+
+    /// <summary>
+    /// The eight corners of the camera's view volume cut at <paramref name="distance"/> ahead (or its far plane
+    /// when nearer), in world space. <paramref name="viewProjection"/> is the camera's row-vector view × projection.
+    /// </summary>
+    public static Vector3[] ViewCorners(Matrix4x4 viewProjection, float near, float far, float distance)
+    {
+        if (!Matrix4x4.Invert(viewProjection, out var inverse)) return Array.Empty<Vector3>();
+        float t = far > near ? Math.Clamp((distance - near) / (far - near), 0f, 1f) : 1f;
+        var corners = new Vector3[8];
+        int i = 0;
+        foreach (float y in new[] { -1f, 1f })
+            foreach (float x in new[] { -1f, 1f })
+            {
+                var a = Unproject(new Vector4(x, y, -1, 1), inverse);
+                var b = Unproject(new Vector4(x, y, 1, 1), inverse);
+                corners[i++] = a;
+                corners[i++] = a + (b - a) * t;
+            }
+        return corners;
+    }
+
+    /// <summary>
+    /// The light's view × projection (row vectors): world points inside the box land in clip space
+    /// [-1, 1]³, the side towards the sun at z = -1.
+    /// </summary>
+    public static Matrix4x4 Fit(ReadOnlySpan<Vector3> corners, Vector3 lightDirection, int mapSize)
+    {
+        var forward = Vector3.Normalize(lightDirection);
+        var helper = MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(helper, forward));
+        var up = Vector3.Cross(forward, right);
+
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var c in corners)
+        {
+            var p = new Vector3(Vector3.Dot(c, right), Vector3.Dot(c, up), Vector3.Dot(c, forward));
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        min.Z -= CasterReach;
+        max.Z += 1f;
+
+        // One square size for both axes, rounded up to a step, so it changes rarely; then whole texels.
+        float size = MathF.Ceiling(MathF.Max(max.X - min.X, max.Y - min.Y) / SizeStep) * SizeStep + SizeStep;
+        float texel = size / mapSize;
+        float cx = MathF.Round((min.X + max.X) * 0.5f / texel) * texel;
+        float cy = MathF.Round((min.Y + max.Y) * 0.5f / texel) * texel;
+        float depth = max.Z - min.Z;
+
+        // Rows: world x, y, z and 1 to clip x, y, z and w.
+        float sx = 2f / size, sz = 2f / depth;
+        return new Matrix4x4(
+            right.X * sx, up.X * sx, forward.X * sz, 0,
+            right.Y * sx, up.Y * sx, forward.Y * sz, 0,
+            right.Z * sx, up.Z * sx, forward.Z * sz, 0,
+            -cx * sx, -cy * sx, -min.Z * sz - 1f, 1);
+    }
+
+    private static Vector3 Unproject(Vector4 clip, Matrix4x4 inverse)
+    {
+        var p = Vector4.Transform(clip, inverse);
+        return new Vector3(p.X, p.Y, p.Z) / p.W;
+    }
+}
