@@ -66,7 +66,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     }
 
     /// <summary>Texels along each side of the shadow map.</summary>
-    public const int ShadowMapSize = 2048;
+    public const int ShadowMapSize = 1024;
 
     /// <summary>True when shadows are drawn (asked for, and the driver could set up the map).</summary>
     public bool HasShadows => _shadows != null;
@@ -80,10 +80,10 @@ public sealed unsafe class SceneDrawer : IDisposable
         if (_shadows == null) return;
         var light = FindSun(engine);
         var camera = engine.Render.MainCamera ?? (engine.Render.Cameras.Count > 0 ? engine.Render.Cameras[0] : null);
-        if (light == null || camera == null) return;
-        _shadows.Render(engine.Render.Renderers, camera, Vector3.Normalize(light.Direction));
+        bool cast = light != null && camera != null && _shadows.Render(engine.Render.Renderers, camera, Vector3.Normalize(light.Direction));
         float texelMetres = 2f * ShadowMap.Distance / ShadowMapSize;
-        var parameters = new Vector4(texelMetres * 1.5f, 0.0004f, ShadowMap.Distance * 0.8f, ShadowMap.Distance);
+        // Fade distances of 0 turn shadows off where nothing casts (the shader fades them out from the first metre).
+        var parameters = cast ? new Vector4(texelMetres * 1.5f, 0.0004f, ShadowMap.Distance * 0.8f, ShadowMap.Distance) : new Vector4(0, 0, -2, -1);
         _solid.SetShadow(_shadows, parameters);
         _masked.SetShadow(_shadows, parameters);
     }

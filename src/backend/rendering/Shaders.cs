@@ -107,10 +107,7 @@ public static class Shaders
             ALPHA_TEST
         #ifdef SHADOWED
             vec3 p = fragShadow.xyz;
-            float lit = 0.25 * (texture(texture1, vec3(p.xy + vec2(-0.75, -0.75) * shadowTexel, p.z))
-                + texture(texture1, vec3(p.xy + vec2(0.75, -0.75) * shadowTexel, p.z))
-                + texture(texture1, vec3(p.xy + vec2(-0.75, 0.75) * shadowTexel, p.z))
-                + texture(texture1, vec3(p.xy + vec2(0.75, 0.75) * shadowTexel, p.z)));
+            float lit = texture(texture1, p);
             // Outside the map's box, or far off where shadows fade out, the sun is not blocked.
             vec2 inside = step(vec2(0.0), p.xy) * step(p.xy, vec2(1.0));
             lit = mix(1.0, lit, inside.x * inside.y * (1.0 - fragShadow.w));

@@ -4,15 +4,12 @@ namespace SiteTour.Backend.Rendering;
 
 /// <summary>
 /// Fits the sun's shadow map to what the camera sees: an orthographic box along the light that holds the
-/// camera's view volume out to the shadow distance, reaching further towards the sun so that tall things
-/// outside the view still cast into it. Its size is rounded up and its position snapped to whole texels, so
+/// camera's view volume out to the shadow distance, where it meets the casters, and reaches along the light
+/// over all of them, so tall things outside the view still cast into it. Its size is rounded up and its position snapped to whole texels, so
 /// shadow edges stay put while the camera glides instead of crawling.
 /// </summary>
 public static class ShadowFit
 {
-    /// <summary>How far towards the sun, beyond the view, casters still count (metres).</summary>
-    public const float CasterReach = 80f;
-
     private const float SizeStep = 16f;
 
     /// <summary>
@@ -38,24 +35,37 @@ public static class ShadowFit
 
     /// <summary>
     /// The light's view × projection (row vectors): world points inside the box land in clip space
-    /// [-1, 1]³, the side towards the sun at z = -1.
+    /// [-1, 1]³, the side towards the sun at z = -1. Across the light the box covers the part of the view that
+    /// shadows can fall on, i.e. where it meets the casters' bounds (a shadow lies straight behind its caster
+    /// along the light); along the light it spans the casters, and receivers further on still compare
+    /// against them because depth lookups clamp. Null when no caster is in view.
     /// </summary>
-    public static Matrix4x4 Fit(ReadOnlySpan<Vector3> corners, Vector3 lightDirection, int mapSize)
+    public static Matrix4x4? Fit(ReadOnlySpan<Vector3> corners, Vector3 lightDirection, int mapSize, Vector3 castersMin, Vector3 castersMax)
     {
         var forward = Vector3.Normalize(lightDirection);
         var helper = MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var right = Vector3.Normalize(Vector3.Cross(helper, forward));
         var up = Vector3.Cross(forward, right);
+        Vector3 ToLight(Vector3 p) => new(Vector3.Dot(p, right), Vector3.Dot(p, up), Vector3.Dot(p, forward));
 
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var c in corners)
         {
-            var p = new Vector3(Vector3.Dot(c, right), Vector3.Dot(c, up), Vector3.Dot(c, forward));
+            var p = ToLight(c);
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
-        min.Z -= CasterReach;
-        max.Z += 1f;
+        Vector3 cmin = new(float.MaxValue), cmax = new(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var p = ToLight(new Vector3((i & 1) == 0 ? castersMin.X : castersMax.X, (i & 2) == 0 ? castersMin.Y : castersMax.Y,
+                (i & 4) == 0 ? castersMin.Z : castersMax.Z));
+            cmin = Vector3.Min(cmin, p);
+            cmax = Vector3.Max(cmax, p);
+        }
+        min = new Vector3(MathF.Max(min.X, cmin.X), MathF.Max(min.Y, cmin.Y), cmin.Z - 1f);
+        max = new Vector3(MathF.Min(max.X, cmax.X), MathF.Min(max.Y, cmax.Y), cmax.Z + 1f);
+        if (min.X >= max.X || min.Y >= max.Y) return null;
 
         // One square size for both axes, rounded up to a step, so it changes rarely; then whole texels.
         float size = MathF.Ceiling(MathF.Max(max.X - min.X, max.Y - min.Y) / SizeStep) * SizeStep + SizeStep;

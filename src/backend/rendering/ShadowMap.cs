@@ -19,7 +19,13 @@ public sealed class ShadowMap : IDisposable
     private readonly uint _framebuffer;
     private readonly Shader _depthShader;
     private RlMaterial _depthMaterial;
+    private const float FlatHeight = 0.3f;
+
     private readonly GpuMeshCache _meshes;
+    private readonly List<MeshRenderer> _casters = new();
+    private int _lastSignature;
+    private bool _drawn;
+    private bool _drawnLastFrame;
 
     public ShadowMap(GpuMeshCache meshes, int size, EngineLog log)
     {
@@ -50,12 +56,48 @@ public sealed class ShadowMap : IDisposable
     /// <summary>World (row vectors) to the map's [0, 1] box: x, y on the texture, z the depth compared.</summary>
     public Matrix4x4 LightMatrix { get; private set; }
 
-    /// <summary>Draws the casters' depth from the sun over the part of the world <paramref name="camera"/> sees.</summary>
-    public void Render(IReadOnlyList<Renderer> renderers, Camera camera, Vector3 lightDirection)
+    /// <summary>
+    /// Draws the casters' depth from the sun over the part of the world <paramref name="camera"/> sees, unless
+    /// the box and every caster are as they were last time (a still view keeps its map). False when no
+    /// caster is in view: nothing is shadowed.
+    /// </summary>
+    public bool Render(IReadOnlyList<Renderer> renderers, Camera camera, Vector3 lightDirection)
     {
+        _casters.Clear();
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        var signature = new HashCode();
+        foreach (var renderer in renderers)
+        {
+            if (renderer is not MeshRenderer mesh || !renderer.IsActiveAndEnabled || !renderer.HasGeometry) continue;
+            var bounds = renderer.WorldBounds;
+            // Flat things (the ground, paths) receive shadows but cast none worth drawing.
+            if (bounds.Size.Y < FlatHeight) continue;
+            _casters.Add(mesh);
+            min = Vector3.Min(min, bounds.Min);
+            max = Vector3.Max(max, bounds.Max);
+            signature.Add(mesh.Transform.WorldMatrix);
+            foreach (var m in mesh.Meshes) signature.Add(m.Version);
+        }
+        if (_casters.Count == 0) return false;
         var corners = ShadowFit.ViewCorners(camera.ViewMatrix * camera.ProjectionMatrix, camera.NearClipPlane, camera.FarClipPlane, Distance);
-        if (corners.Length == 0) return;
-        var clip = ShadowFit.Fit(corners, lightDirection, Size);
+        if (corners.Length == 0 || ShadowFit.Fit(corners, lightDirection, Size, min, max) is not { } clip) return false;
+        signature.Add(clip);
+        int hash = signature.ToHashCode();
+        if (_drawn && hash == _lastSignature)
+        {
+            _drawnLastFrame = false;
+            return true;
+        }
+        // While the view or a caster moves, every other frame: the map and its matrix stay consistent, and one
+        // frame's lag at the box's edge does not show, for half the cost.
+        if (_drawn && _drawnLastFrame)
+        {
+            _drawnLastFrame = false;
+            return true;
+        }
+        _lastSignature = hash;
+        _drawn = true;
+        _drawnLastFrame = true;
         LightMatrix = clip * new Matrix4x4(0.5f, 0, 0, 0, 0, 0.5f, 0, 0, 0, 0, 0.5f, 0, 0.5f, 0.5f, 0.5f, 1);
         var volume = ViewVolume.FromMatrix(clip);
 
@@ -71,10 +113,9 @@ public sealed class ShadowMap : IDisposable
         Rlgl.DisableColorBlend();
         // Back faces only: the depth stored is the far side of each caster, so lit faces never shade themselves.
         Rlgl.SetCullFace(0);
-        foreach (var renderer in renderers)
+        foreach (var mesh in _casters)
         {
-            if (renderer is not MeshRenderer mesh || !renderer.IsActiveAndEnabled || !renderer.HasGeometry) continue;
-            if (!volume.Intersects(renderer.WorldBounds)) continue;
+            if (!volume.Intersects(mesh.WorldBounds)) continue;
             var world = Matrix4x4.Transpose(mesh.Transform.WorldMatrix);
             var meshes = mesh.Meshes;
             for (int i = 0; i < meshes.Count; i++)
@@ -95,6 +136,7 @@ public sealed class ShadowMap : IDisposable
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelview);
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        return true;
     }
 
     public void Dispose()
