@@ -17,6 +17,7 @@ public class CommandLineTests
     [InlineData("--screenshot out.bmp", "--screenshot wants a file ending in .png")]
     [InlineData("--headless validate", "'validate' must come first")]
     [InlineData("--headless --scene 999", "--scene 999: the build list of")]
+    [InlineData("--antialias fxaa", "option '--antialias' wants one of auto, msaa, edge, off, not 'fxaa'")]
     public void WrongUsage_OneLineErrorAndExit2(string args, string expected)
     {
         var r = Sitetour.Run(args.Split(' '), withDisplay: false);
@@ -31,7 +32,7 @@ public class CommandLineTests
     {
         var r = Sitetour.Run(new[] { "--help" }, withDisplay: false);
         Assert.Equal(0, r.ExitCode);
-        foreach (var option in new[] { "--content", "--scene", "--size", "--fullscreen", "--headless", "--frames", "--fixed-dt", "--input", "--log", "--screenshot", "validate [DIR]" })
+        foreach (var option in new[] { "--content", "--scene", "--size", "--fullscreen", "--headless", "--frames", "--fixed-dt", "--input", "--log", "--screenshot", "--antialias", "--shadows", "validate [DIR]" })
             Assert.Contains(option, r.StdOut);
     }
 
