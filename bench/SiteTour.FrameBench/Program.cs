@@ -104,12 +104,11 @@ static (double Engine, double Bare, string InForce) MeasureFrames(string content
     var options = new Options { ContentDir = content, Scene = scene, InputScript = script };
     var (engine, error) = EngineFactory.Create(options, content);
     if (engine == null) throw new InvalidOperationException(error);
-    var (opened, antiAliasing, shadows, _) = GameWindow.Open(options.Width, options.Height, false, picture);
-    using var window = opened;
-    using var renderer = new RaylibRenderer(engine.Log, antiAliasing, shadows);
+    using var window = new GameWindow(options.Width, options.Height, fullscreen: false);
+    using var renderer = RaylibRenderer.ForWindow(engine.Log, picture);
     engine.Renderer = renderer;
     engine.Ui.FontMetrics = renderer.Fonts;
-    string inForce = $"{(antiAliasing == AntiAliasing.EdgeFilter && !renderer.HasEdgeFilter ? AntiAliasing.Off : antiAliasing)}, shadows {(renderer.HasShadows ? "on" : "off")}";
+    string InForce() => $"{renderer.AntiAliasingInForce}, shadows {(renderer.HasShadows ? "on" : "off")}";
     // Let the scene load and settle (first-frame work, uploads) before measuring.
     for (int i = 0; i < 60; i++) Frame(() => engine.RunFrame(1f / 60f));
     using var bare = new BareScene(engine);
@@ -147,7 +146,7 @@ static (double Engine, double Bare, string InForce) MeasureFrames(string content
     }
     int measured = (frames + block - 1) / block * block;
     engine.Dispose();
-    return (engineTotal / measured, bareTotal / measured, inForce);
+    return (engineTotal / measured, bareTotal / measured, InForce());
 }
 
 static void Frame(Action draw)

@@ -14,13 +14,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly UiDrawer _ui;
 
     private readonly EdgeFilter? _edgeFilter;
+    private readonly MultisampleTarget? _multisample;
 
     /// <summary>
-    /// <paramref name="antiAliasing"/> is what is in force (resolved, see <see cref="PictureSettings.Resolve"/>):
-    /// the edge filter is this renderer's; multisampling belongs to the window, opened with it.
+    /// <paramref name="picture"/> says what to smooth edges with and whether to draw shadows; what auto
+    /// means depends on <paramref name="softwareGl"/> (see <see cref="PictureSettings.Resolve"/>).
     /// </summary>
-    public RaylibRenderer(EngineLog log, AntiAliasing antiAliasing = AntiAliasing.Off, bool shadows = false)
+    public RaylibRenderer(EngineLog log, PictureSettings picture, bool softwareGl)
     {
+        var (antiAliasing, shadows) = picture.Resolve(softwareGl);
         Fonts = new FontLibrary(log);
         _scene = new SceneDrawer(_meshes, _textures, shadows, log);
         _ui = new UiDrawer(_textures, Fonts);
@@ -33,13 +35,25 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 _edgeFilter = null;
             }
         }
+        if (antiAliasing == AntiAliasing.Multisample) _multisample = new MultisampleTarget(log);
     }
+
+    /// <summary>For the window's own GL driver: call after the window opened.</summary>
+    public static RaylibRenderer ForWindow(EngineLog log, PictureSettings picture)
+    {
+        string driver = GlDriver.RendererName();
+        var renderer = new RaylibRenderer(log, picture, GlDriver.IsSoftware(driver));
+        log.Write($"picture: {(driver.Length > 0 ? driver : "unknown GL driver")}; anti-aliasing {renderer.AntiAliasingInForce}, shadows {(renderer.HasShadows ? "on" : "off")}");
+        return renderer;
+    }
+
+    /// <summary>What smooths edges now, in words (the multisampled frame is made at the first frame).</summary>
+    public string AntiAliasingInForce =>
+        _edgeFilter != null ? "edge filter" : _multisample is { IsValid: true } ? "4x multisampling" : "off";
 
     /// <summary>True when shadows are drawn.</summary>
     public bool HasShadows => _scene.HasShadows;
 
-    /// <summary>True when the 3D picture goes through the edge filter.</summary>
-    public bool HasEdgeFilter => _edgeFilter != null;
 
     /// <summary>The fonts text is measured and drawn with.</summary>
     public FontLibrary Fonts { get; }
@@ -50,7 +64,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         _scene.DrawShadows(engine);
         _edgeFilter?.Begin(width, height);
+        _multisample?.Begin(width, height);
         _scene.Draw(engine, width, height);
+        _multisample?.End();
         _edgeFilter?.End();
         _ui.Draw(engine.Ui.BuildDrawList(), height);
         _meshes.EndFrame();
@@ -61,6 +77,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _scene.Dispose();
         _edgeFilter?.Dispose();
+        _multisample?.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         Fonts.Dispose();

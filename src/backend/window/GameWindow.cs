@@ -1,5 +1,4 @@
 using Raylib_cs;
-using SiteTour.Backend.Rendering;
 
 namespace SiteTour.Backend.Window;
 
@@ -11,41 +10,17 @@ public sealed class GameWindow : IDisposable
     private int _windowedWidth;
     private int _windowedHeight;
 
-    /// <summary>
-    /// Opens the window; only call after <see cref="DisplayProbe.HasDisplay"/> said yes. <paramref name="multisample"/>
-    /// asks the window system for a 4× multisampled frame.
-    /// </summary>
-    public GameWindow(int width, int height, bool fullscreen, bool multisample = false)
+    /// <summary>Opens the window; only call after <see cref="DisplayProbe.HasDisplay"/> said yes.</summary>
+    public GameWindow(int width, int height, bool fullscreen)
     {
         _windowedWidth = width;
         _windowedHeight = height;
-        Multisampled = multisample;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, Title);
         // Escape belongs to the application (closing panels), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (fullscreen) ToggleFullscreen();
-    }
-
-    public bool Multisampled { get; }
-
-    /// <summary>
-    /// Opens the window for the picture settings: the driver is only known once a window exists, so a window
-    /// that turns out to need multisampling (auto on hardware GL) is opened again with it. Returns the
-    /// window and what is in force.
-    /// </summary>
-    public static (GameWindow Window, AntiAliasing AntiAliasing, bool Shadows, string Driver) Open(int width, int height, bool fullscreen, PictureSettings picture)
-    {
-        var window = new GameWindow(width, height, fullscreen, picture.AntiAliasing == AntiAliasing.Multisample);
-        string driver = GlDriver.RendererName();
-        var (aa, shadows) = picture.Resolve(GlDriver.IsSoftware(driver));
-        if (aa == AntiAliasing.Multisample && !window.Multisampled)
-        {
-            window.Dispose();
-            window = new GameWindow(width, height, fullscreen, multisample: true);
-        }
-        return (window, aa, shadows, driver);
     }
 
     public int Width => Raylib.GetScreenWidth();

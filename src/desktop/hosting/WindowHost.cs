@@ -14,10 +14,8 @@ public static class WindowHost
 {
     public static int Run(Engine engine, Options options)
     {
-        var (opened, antiAliasing, shadows, driver) = GameWindow.Open(options.Width, options.Height, options.Fullscreen, options.Picture);
-        using var window = opened;
-        using var renderer = new RaylibRenderer(engine.Log, antiAliasing, shadows);
-        engine.Log.Write($"picture: {(driver.Length > 0 ? driver : "unknown GL driver")}; anti-aliasing {AntiAliasingName(antiAliasing, renderer)}, shadows {(renderer.HasShadows ? "on" : "off")}");
+        using var window = new GameWindow(options.Width, options.Height, options.Fullscreen);
+        using var renderer = RaylibRenderer.ForWindow(engine.Log, options.Picture);
         engine.Renderer = renderer;
         // Layout measures with the font that draws the text.
         engine.Ui.FontMetrics = renderer.Fonts;
@@ -50,13 +48,6 @@ public static class WindowHost
         }
         return options.Screenshot != null && !screenshotSaved ? 1 : 0;
     }
-
-    private static string AntiAliasingName(AntiAliasing mode, RaylibRenderer renderer) => mode switch
-    {
-        AntiAliasing.Multisample => "4x multisampling",
-        AntiAliasing.EdgeFilter => renderer.HasEdgeFilter ? "edge filter" : "off (the edge filter did not compile)",
-        _ => "off",
-    };
 
     private static bool SaveScreenshot(Engine engine, string path)
     {
