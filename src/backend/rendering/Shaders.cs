@@ -142,27 +142,33 @@ public static class Shaders
     /// </summary>
     public const string EdgeFilterFragment = """
         #version 330
-        in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 texelSize;
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        // The picture has the window's size and both count rows from the bottom, so pixel and texel coincide;
+        // unfiltered reads of whole texels are the cheapest a software driver does.
+        vec3 at(ivec2 p, ivec2 last) { return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb; }
         void main()
         {
-            vec3 centre = texture(texture0, fragTexCoord).rgb;
-            float nw = luma(texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texelSize).rgb);
-            float ne = luma(texture(texture0, fragTexCoord + vec2(1.0, -1.0) * texelSize).rgb);
-            float sw = luma(texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texelSize).rgb);
-            float se = luma(texture(texture0, fragTexCoord + vec2(1.0, 1.0) * texelSize).rgb);
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            ivec2 last = ivec2(1.0 / texelSize) - 1;
+            vec3 centre = at(p, last);
+            float nw = luma(at(p + ivec2(-1, 1), last));
+            float ne = luma(at(p + ivec2(1, 1), last));
+            float sw = luma(at(p + ivec2(-1, -1), last));
+            float se = luma(at(p + ivec2(1, -1), last));
             float m = luma(centre);
             float lo = min(m, min(min(nw, ne), min(sw, se)));
             float hi = max(m, max(max(nw, ne), max(sw, se)));
             if (hi - lo < max(0.0625, hi * 0.125)) { finalColor = vec4(centre, 1.0); return; }
+            // Along the edge (across the steepest change), then blend two or four filtered reads along it.
             vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
             float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
             dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), -8.0, 8.0) * texelSize;
-            vec3 a = 0.5 * (texture(texture0, fragTexCoord - dir / 6.0).rgb + texture(texture0, fragTexCoord + dir / 6.0).rgb);
-            vec3 b = 0.5 * a + 0.25 * (texture(texture0, fragTexCoord - dir * 0.5).rgb + texture(texture0, fragTexCoord + dir * 0.5).rgb);
+            vec2 uv = gl_FragCoord.xy * texelSize;
+            vec3 a = 0.5 * (texture(texture0, uv - dir / 6.0).rgb + texture(texture0, uv + dir / 6.0).rgb);
+            vec3 b = 0.5 * a + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lb = luma(b);
             finalColor = vec4(lb < lo || lb > hi ? a : b, 1.0);
         }
