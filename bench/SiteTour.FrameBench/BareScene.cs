@@ -31,7 +31,8 @@ public sealed unsafe class BareScene : IDisposable
     /// <summary>Uploads every opaque mesh renderer of the scene once, as the engine's renderer would.</summary>
     public BareScene(Engine engine)
     {
-        var camera = engine.Render.MainCamera ?? engine.Render.Cameras.FirstOrDefault()
+        var cameras = engine.Render.Cameras;
+        var camera = engine.Render.MainCamera ?? (cameras.Count > 0 ? cameras[0] : null)
             ?? throw new InvalidOperationException("the scene has no camera");
         _background = ToRl(camera.BackgroundColor);
         if (camera.Sky?.Material is { IsSky: true } sky)

@@ -3,18 +3,17 @@ using System.Globalization;
 using Raylib_cs;
 using SiteTour.Backend.Rendering;
 using SiteTour.Backend.Window;
-using SiteTour.Desktop.Cli;
-using SiteTour.Desktop.Hosting;
 using SiteTour.FrameBench;
 
 // Frame-time benchmark at 1280x720 (run it under the virtual screen, see README):
-//  1. for the home scene and both tours (each tour moving: a scripted flight between stops, a scripted
-//     ride), the engine's frame (engine step + backend drawing) against a bare program replaying what each
-//     engine frame drew, alternating blocks in one run so both see the same machine state; once with
-//     every new picture feature off, once with each alone, and once with the defaults for this GL driver;
+//  1. for the home scene and both tours, each tour moving (a scripted flight between stops, a scripted ride),
+//     the engine's frame (engine step + backend drawing) against a bare program replaying what each engine
+//     frame drew, alternating blocks in one run so both see the same machine state, and the bytes the
+//     engine's frame allocates in steady state; once with every new picture feature off, with each alone,
+//     and with the defaults for this GL driver;
 //  2. process start to the first drawn frame of the real executable;
 //  3. peak memory of the real executable over a 60-second run.
-// --pictures DIR also saves one frame of each side per scene (bare-N.png, engine-N.png) to compare by eye.
+// --pictures DIR also saves one frame of each side per scene (DIR/<scene>/bare.png, engine.png) to compare by eye.
 // Prints the figures and the targets; exits 0 unless something could not be measured.
 
 var args2 = args.ToList();
@@ -25,12 +24,11 @@ string Arg(string name, string fallback)
 }
 int frames = int.Parse(Arg("--frames", "600"), CultureInfo.InvariantCulture);
 int memorySeconds = int.Parse(Arg("--memory-seconds", "60"), CultureInfo.InvariantCulture);
-var content = Arg("--content", ContentLocator.FindDemoPackage(Environment.CurrentDirectory, AppContext.BaseDirectory) ?? "content");
-string? pictures = Arg("--pictures", "") is { Length: > 0 } dir ? dir : null;
+var content = Arg("--content", BenchEngine.FindContent());
+var pictures = Arg("--pictures", "") is { Length: > 0 } dir ? dir : null;
 // --scenes and --settings limit the run to names containing one of the given words, e.g. --scenes home --settings off,shadows.
 var sceneWords = Arg("--scenes", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
 var settingWords = Arg("--settings", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
-static bool Wanted(string[] words, string name) => words.Length == 0 || words.Any(w => name.Contains(w, StringComparison.OrdinalIgnoreCase));
 
 if (!DisplayProbe.HasDisplay())
 {
@@ -38,15 +36,15 @@ if (!DisplayProbe.HasDisplay())
     return 2;
 }
 
-var scenes = new (string Name, string Path, string? Script)[]
+var scenes = new (string Name, string Path, string? First, string? Then, float Every)[]
 {
-    ("home", "scenes/home.scene.json", null),
+    ("home", "scenes/home.scene.json", null, null, 0),
     // Start, then Next every few seconds: the camera is mostly flying between stops.
-    ("guided tour", "scenes/stop-tour.scene.json", Script("Start", "Next", 3.5f)),
+    ("guided tour", "scenes/stop-tour.scene.json", "Start", "Next", 3.5f),
     // Play, then Resume at each point where the ride halts.
-    ("rail tour", "scenes/rail-tour.scene.json", Script("Play", "Resume", 2f)),
+    ("rail tour", "scenes/rail-tour.scene.json", "Play", "Resume", 2f),
 };
-var configs = new (string Name, PictureSettings Settings)[]
+var settings = new (string Name, PictureSettings Picture)[]
 {
     ("features off", new PictureSettings(AntiAliasing.Off, FeatureSwitch.Off)),
     ("edge filter", new PictureSettings(AntiAliasing.EdgeFilter, FeatureSwitch.Off)),
@@ -55,34 +53,52 @@ var configs = new (string Name, PictureSettings Settings)[]
     ("defaults", new PictureSettings()),
 };
 var buildList = BuildList(content);
-int sceneIndex = 0;
-foreach (var (name, path, script) in scenes)
+
+// One measurement per process: a second engine in the same window measured slower than the same scene
+// alone, so each scene and setting runs in a fresh child (--frames-only) as a real run would.
+if (args2.Contains("--frames-only"))
+{
+    var (name, path, first, then, every) = scenes.First(sc => sc.Name == Arg("--scene-name", ""));
+    var (settingName, picture) = settings.First(se => se.Name == Arg("--setting", ""));
+    using var window = new GameWindow(1280, 720, fullscreen: false, warn: Console.Error.WriteLine);
+    string? script = first != null ? Script(first, then!, every) : null;
+    var m = MeasureFrames(content, buildList.IndexOf(path), script, picture, frames,
+        pictures == null ? null : Path.Combine(pictures, name.Replace(' ', '-')));
+    if (script != null) File.Delete(script);
+    Console.WriteLine(Invariant($"{name,-12} {settingName,-14} engine {m.Engine * 1000,6:F2} ms ({1 / m.Engine,4:F0} fps)  bare {m.Bare * 1000,6:F2} ms ({1 / m.Bare,4:F0} fps)  ratio {m.Engine / m.Bare:F3}  alloc {m.BytesPerFrame,5:F0} B/frame  [{m.InForce}]"));
+    return 0;
+}
+foreach (var (name, path, _, _, _) in scenes)
 {
     if (!Wanted(sceneWords, name)) continue;
-    int index = buildList.IndexOf(path);
-    if (index < 0) throw new InvalidOperationException($"{path} is not in the build list");
-    foreach (var (configName, settings) in configs)
+    if (!buildList.Contains(path)) throw new InvalidOperationException($"{path} is not in the build list");
+    foreach (var (settingName, _) in settings)
     {
-        if (!Wanted(settingWords, configName)) continue;
-        var r = MeasureFrames(content, index, script, settings, frames, configName == "defaults" ? pictures : null, sceneIndex);
-        Console.WriteLine(Invariant($"{name,-12} {configName,-14} engine {r.Engine * 1000,6:F2} ms ({1 / r.Engine,4:F0} fps)  bare {r.Bare * 1000,6:F2} ms ({1 / r.Bare,4:F0} fps)  ratio {r.Engine / r.Bare:F3}  [{r.InForce}]"));
+        if (!Wanted(settingWords, settingName)) continue;
+        var childArgs = new List<string> { "--frames-only", "--scene-name", name, "--setting", settingName, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--content", content };
+        if (pictures != null && settingName == "defaults") childArgs.AddRange(["--pictures", pictures]);
+        using var child = StartDotnet(Path.Combine(AppContext.BaseDirectory, "SiteTour.FrameBench.dll"), childArgs, echo: true);
+        child.WaitForExit();
+        if (child.ExitCode != 0) return child.ExitCode;
     }
-    sceneIndex++;
 }
-Console.WriteLine("targets: defaults >= 60 fps on every scene");
+Console.WriteLine("target: the defaults hold 60 fps on every scene");
+int scene = buildList.IndexOf("scenes/home.scene.json");
 
-var sitetour = Path.Combine(AppContext.BaseDirectory, "sitetour.dll");
-double startup = MeasureStartup(sitetour, content, 1);
+var sitetour = BenchEngine.Executable();
+double startup = MeasureStartup(sitetour, content, scene);
 Console.WriteLine(Invariant($"start to first frame: {startup:F2} s (upper bound: includes shutting down; target < 1.5 s)"));
 
 if (memorySeconds > 0)
 {
-    double peakMb = MeasurePeakMemory(sitetour, content, 1, memorySeconds);
+    double peakMb = MeasurePeakMemory(sitetour, content, scene, memorySeconds);
     Console.WriteLine(Invariant($"peak memory, {memorySeconds} s run: {peakMb:F0} MB (target < 250 MB)"));
 }
 return 0;
 
 static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+static bool Wanted(string[] words, string name) => words.Length == 0 || words.Any(w => name.Contains(w, StringComparison.OrdinalIgnoreCase));
 
 static List<string> BuildList(string content) =>
     System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "build.json"))).RootElement
@@ -98,55 +114,56 @@ static string Script(string first, string then, float every)
     return file;
 }
 
-static (double Engine, double Bare, string InForce) MeasureFrames(string content, int scene, string? script, PictureSettings picture,
-    int frames, string? pictures, int pictureIndex)
+static (double Engine, double Bare, double BytesPerFrame, string InForce) MeasureFrames(string content, int scene, string? script,
+    PictureSettings picture, int frames, string? pictures)
 {
-    var options = new Options { ContentDir = content, Scene = scene, InputScript = script };
-    var (engine, error) = EngineFactory.Create(options, content);
-    if (engine == null) throw new InvalidOperationException(error);
-    using var window = new GameWindow(options.Width, options.Height, fullscreen: false);
+    const int width = 1280, height = 720;
+    using var engine = BenchEngine.Create(content, scene, width, height, script);
     using var renderer = RaylibRenderer.ForWindow(engine.Log, picture);
     engine.Renderer = renderer;
     engine.Ui.FontMetrics = renderer.Fonts;
-    string InForce() => $"{renderer.AntiAliasingInForce}, shadows {(renderer.HasShadows ? "on" : "off")}";
     // Let the scene load and settle (first-frame work, uploads) before measuring.
     for (int i = 0; i < 60; i++) Frame(() => engine.RunFrame(1f / 60f));
     using var bare = new BareScene(engine);
     var font = renderer.Fonts.RegularPath ?? throw new InvalidOperationException("no TrueType font");
-    bare.CopyInterface(engine.Ui.BuildDrawList(), font, options.Height);
+    bare.CopyInterface(engine.Ui.BuildDrawList(), font, height);
     var warm = RecordedFrame.Of(engine);
     for (int i = 0; i < 30; i++) Frame(() => bare.Draw(warm));
     if (pictures != null)
     {
+        Directory.CreateDirectory(pictures);
         // One frame of each side, to check by eye that both draw the same scene.
-        Frame(() => { engine.RunFrame(1f / 60f); Screenshot.SaveWindow(Path.Combine(pictures, $"engine-{pictureIndex}.png")); });
+        Frame(() => { engine.RunFrame(1f / 60f); Screenshot.SaveWindow(Path.Combine(pictures, "engine.png")); });
         var shown = RecordedFrame.Of(engine);
-        Frame(() => { bare.Draw(shown); Screenshot.SaveWindow(Path.Combine(pictures, $"bare-{pictureIndex}.png")); });
+        Frame(() => { bare.Draw(shown); Screenshot.SaveWindow(Path.Combine(pictures, "bare.png")); });
     }
 
     // Alternate blocks so drift in the machine's load hits both sides alike; the bare side replays the
-    // block the engine just drew, frame by frame.
+    // block the engine just drew, frame by frame (recorded outside the engine's timing and allocation count).
     double engineTotal = 0, bareTotal = 0;
+    long engineBytes = 0;
     const int block = 50;
     var recorded = new RecordedFrame[block];
-    var sw = new Stopwatch();
+    Action engineFrame = () => engine.RunFrame(1f / 60f);
     for (int done = 0; done < frames; done += block)
     {
         for (int i = 0; i < block; i++)
         {
-            sw.Restart();
-            Frame(() => engine.RunFrame(1f / 60f));
-            engineTotal += sw.Elapsed.TotalSeconds;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            Frame(engineFrame);
+            engineTotal += Stopwatch.GetElapsedTime(start).TotalSeconds;
+            engineBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             recorded[i] = RecordedFrame.Of(engine);
         }
-        bare.CopyInterface(engine.Ui.BuildDrawList(), font, options.Height);
-        sw.Restart();
+        bare.CopyInterface(engine.Ui.BuildDrawList(), font, height);
+        long bareStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < block; i++) Frame(() => bare.Draw(recorded[i]));
-        bareTotal += sw.Elapsed.TotalSeconds;
+        bareTotal += Stopwatch.GetElapsedTime(bareStart).TotalSeconds;
     }
     int measured = (frames + block - 1) / block * block;
-    engine.Dispose();
-    return (engineTotal / measured, bareTotal / measured, InForce());
+    return (engineTotal / measured, bareTotal / measured, (double)engineBytes / measured,
+        $"{renderer.AntiAliasingInForce}, shadows {(renderer.HasShadows ? "on" : "off")}");
 }
 
 static void Frame(Action draw)
@@ -192,14 +209,16 @@ static long ReadStatusKb(int pid, string field)
     return 0;
 }
 
-static Process StartSitetour(string sitetour, params string[] args)
+static Process StartSitetour(string sitetour, params string[] args) => StartDotnet(sitetour, args, echo: false);
+
+static Process StartDotnet(string assembly, IEnumerable<string> args, bool echo)
 {
     var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-    psi.ArgumentList.Add(sitetour);
+    psi.ArgumentList.Add(assembly);
     foreach (var a in args) psi.ArgumentList.Add(a);
     var p = Process.Start(psi)!;
-    p.OutputDataReceived += (_, _) => { };
-    p.ErrorDataReceived += (_, _) => { };
+    p.OutputDataReceived += (_, e) => { if (echo && e.Data != null) Console.WriteLine(e.Data); };
+    p.ErrorDataReceived += (_, e) => { if (echo && e.Data != null) Console.Error.WriteLine(e.Data); };
     p.BeginOutputReadLine();
     p.BeginErrorReadLine();
     return p;

@@ -30,7 +30,8 @@ public class ShadowFitTests
         var camera = Camera(engine, new Vector3(x, y, z), yaw, pitch, far);
         var sun = Vector3.Normalize(new Vector3(0.4f, -0.8f, 0.45f));
         var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
-        var corners = ShadowFit.ViewCorners(viewProjection, camera.NearClipPlane, far, ShadowMap.Distance);
+        var corners = new Vector3[8];
+        Assert.True(ShadowFit.ViewCorners(viewProjection, camera.NearClipPlane, far, ShadowMap.Distance, corners));
         var box = ShadowFit.Fit(corners, sun, 1024, CastersMin, CastersMax);
         Assert.NotNull(box);
 
@@ -60,8 +61,9 @@ public class ShadowFitTests
         Matrix4x4? Box(float dx)
         {
             var camera = Camera(engine, new Vector3(dx, 60, 110), 180, 30, 1500);
-            return ShadowFit.Fit(ShadowFit.ViewCorners(camera.ViewMatrix * camera.ProjectionMatrix, camera.NearClipPlane, 1500, ShadowMap.Distance),
-                sun, 1024, CastersMin, CastersMax);
+            var corners = new Vector3[8];
+            ShadowFit.ViewCorners(camera.ViewMatrix * camera.ProjectionMatrix, camera.NearClipPlane, 1500, ShadowMap.Distance, corners);
+            return ShadowFit.Fit(corners, sun, 1024, CastersMin, CastersMax);
         }
         Assert.Equal(Box(0), Box(0.3f));
     }

@@ -2,6 +2,7 @@ using Raylib_cs;
 using SiteTour.Platform;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Render;
+using SiteTour.Platform.UI;
 
 namespace SiteTour.Backend.Rendering;
 
@@ -12,6 +13,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly GpuTextureCache _textures = new();
     private readonly SceneDrawer _scene;
     private readonly UiDrawer _ui;
+    private readonly UiDrawList _uiList = new();
 
     private readonly EdgeFilter? _edgeFilter;
     private readonly MultisampleTarget? _multisample;
@@ -68,7 +70,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _scene.Draw(engine, width, height);
         _multisample?.End();
         _edgeFilter?.End();
-        _ui.Draw(engine.Ui.BuildDrawList(), height);
+        engine.Ui.BuildDrawList(_uiList);
+        _ui.Draw(_uiList, height);
         _meshes.EndFrame();
         _textures.EndFrame();
     }

@@ -13,24 +13,23 @@ public static class ShadowFit
     private const float SizeStep = 16f;
 
     /// <summary>
-    /// The eight corners of the camera's view volume cut at <paramref name="distance"/> ahead (or its far plane
-    /// when nearer), in world space. <paramref name="viewProjection"/> is the camera's row-vector view × projection.
+    /// Writes the eight corners of the camera's view volume cut at <paramref name="distance"/> ahead (or its far
+    /// plane when nearer), in world space, into <paramref name="corners"/>. <paramref name="viewProjection"/> is
+    /// the camera's row-vector view × projection. False when it cannot be inverted.
     /// </summary>
-    public static Vector3[] ViewCorners(Matrix4x4 viewProjection, float near, float far, float distance)
+    public static bool ViewCorners(Matrix4x4 viewProjection, float near, float far, float distance, Span<Vector3> corners)
     {
-        if (!Matrix4x4.Invert(viewProjection, out var inverse)) return Array.Empty<Vector3>();
+        if (corners.Length < 8 || !Matrix4x4.Invert(viewProjection, out var inverse)) return false;
         float t = far > near ? Math.Clamp((distance - near) / (far - near), 0f, 1f) : 1f;
-        var corners = new Vector3[8];
-        int i = 0;
-        foreach (float y in new[] { -1f, 1f })
-            foreach (float x in new[] { -1f, 1f })
-            {
-                var a = Unproject(new Vector4(x, y, -1, 1), inverse);
-                var b = Unproject(new Vector4(x, y, 1, 1), inverse);
-                corners[i++] = a;
-                corners[i++] = a + (b - a) * t;
-            }
-        return corners;
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i & 1) == 0 ? -1f : 1f, y = (i & 2) == 0 ? -1f : 1f;
+            var a = Unproject(new Vector4(x, y, -1, 1), inverse);
+            var b = Unproject(new Vector4(x, y, 1, 1), inverse);
+            corners[2 * i] = a;
+            corners[2 * i + 1] = a + (b - a) * t;
+        }
+        return true;
     }
 
     /// <summary>

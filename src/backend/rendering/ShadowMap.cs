@@ -56,6 +56,9 @@ public sealed class ShadowMap : IDisposable
     /// <summary>World (row vectors) to the map's [0, 1] box: x, y on the texture, z the depth compared.</summary>
     public Matrix4x4 LightMatrix { get; private set; }
 
+    /// <summary>How many metres one texel of the map covers across the light.</summary>
+    public float TexelMetres { get; private set; }
+
     /// <summary>
     /// Draws the casters' depth from the sun over the part of the world <paramref name="camera"/> sees, unless
     /// the box and every caster are as they were last time (a still view keeps its map). False when no
@@ -66,8 +69,9 @@ public sealed class ShadowMap : IDisposable
         _casters.Clear();
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         var signature = new HashCode();
-        foreach (var renderer in renderers)
+        for (int r = 0; r < renderers.Count; r++)
         {
+            var renderer = renderers[r];
             if (renderer is not MeshRenderer mesh || !renderer.IsActiveAndEnabled || !renderer.HasGeometry) continue;
             var bounds = renderer.WorldBounds;
             // Flat things (the ground, paths) receive shadows but cast none worth drawing.
@@ -76,11 +80,13 @@ public sealed class ShadowMap : IDisposable
             min = Vector3.Min(min, bounds.Min);
             max = Vector3.Max(max, bounds.Max);
             signature.Add(mesh.Transform.WorldMatrix);
-            foreach (var m in mesh.Meshes) signature.Add(m.Version);
+            var parts = mesh.Meshes;
+            for (int i = 0; i < parts.Count; i++) signature.Add(parts[i].Version);
         }
         if (_casters.Count == 0) return false;
-        var corners = ShadowFit.ViewCorners(camera.ViewMatrix * camera.ProjectionMatrix, camera.NearClipPlane, camera.FarClipPlane, Distance);
-        if (corners.Length == 0 || ShadowFit.Fit(corners, lightDirection, Size, min, max) is not { } clip) return false;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        if (!ShadowFit.ViewCorners(camera.ViewMatrix * camera.ProjectionMatrix, camera.NearClipPlane, camera.FarClipPlane, Distance, corners)
+            || ShadowFit.Fit(corners, lightDirection, Size, min, max) is not { } clip) return false;
         signature.Add(clip);
         int hash = signature.ToHashCode();
         if (_drawn && hash == _lastSignature)
@@ -98,6 +104,7 @@ public sealed class ShadowMap : IDisposable
         _lastSignature = hash;
         _drawn = true;
         _drawnLastFrame = true;
+        TexelMetres = 2f / new Vector3(clip.M11, clip.M21, clip.M31).Length() / Size;
         LightMatrix = clip * new Matrix4x4(0.5f, 0, 0, 0, 0, 0.5f, 0, 0, 0, 0, 0.5f, 0, 0.5f, 0.5f, 0.5f, 1);
         var volume = ViewVolume.FromMatrix(clip);
 

@@ -14,7 +14,7 @@ public static class WindowHost
 {
     public static int Run(Engine engine, Options options)
     {
-        using var window = new GameWindow(options.Width, options.Height, options.Fullscreen);
+        using var window = new GameWindow(options.Width, options.Height, options.Fullscreen, engine.Log.Warning);
         using var renderer = RaylibRenderer.ForWindow(engine.Log, options.Picture);
         engine.Renderer = renderer;
         // Layout measures with the font that draws the text.
@@ -28,8 +28,10 @@ public static class WindowHost
         var pacer = new FramePacer(FramePacer.DisplayRate(), afterPoll);
         pacer.BeginFrame();
         bool screenshotSaved = false;
-        for (long frame = 0; options.Frames is not int n || frame < n; frame++)
+        long frames = 0;
+        FrameLoop.Run(options.Frames, lastCounted =>
         {
+            frames++;
             float measured = pacer.BeginFrame();
             // Captured between frames like every key, so a quick press is not missed.
             if (input.TakeFullscreenToggle()) window.ToggleFullscreen();
@@ -38,15 +40,19 @@ public static class WindowHost
 
             Raylib.BeginDrawing();
             engine.RunFrame(options.EffectiveFixedDeltaTime ?? measured);
+            // Once nothing can be shown, the page says why for as long as the window stays open.
+            if (engine.Failure != null) ErrorPage.Draw(renderer.Fonts, engine.Failure, window.Width, window.Height);
             foreach (var shot in pendingShots) SaveScreenshot(engine, shot);
             pendingShots.Clear();
-            bool last = window.CloseRequested || engine.QuitRequested || (options.Frames is int count && frame == count - 1);
+            bool last = window.CloseRequested || engine.QuitRequested || lastCounted;
             if (last && options.Screenshot != null) screenshotSaved = SaveScreenshot(engine, options.Screenshot);
             Raylib.EndDrawing();
-            if (last) break;
+            if (last) return false;
             pacer.WaitForNextFrame();
-        }
-        return options.Screenshot != null && !screenshotSaved ? 1 : 0;
+            return true;
+        });
+        RunSummary.Write(engine, frames);
+        return engine.Failure != null || (options.Screenshot != null && !screenshotSaved) ? 1 : 0;
     }
 
     private static bool SaveScreenshot(Engine engine, string path)

@@ -6,10 +6,10 @@ namespace SiteTour.Platform.Core;
 /// </summary>
 public sealed class SceneManager
 {
-    private readonly Engine _engine;
+    private readonly World _world;
     private int? _pending;
 
-    internal SceneManager(Engine engine) => _engine = engine;
+    internal SceneManager(World world) => _world = world;
 
     public ISceneSource? Source { get; set; }
 
@@ -26,50 +26,73 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was loaded and its creation steps ran.</summary>
     public event Action<Scene>? Loaded;
 
+    // A scene that failed and the scene loaded again in its place. The fallback runs once: when the
+    // scene it fell back to asks for the failed one again (a boot scene opening a broken home scene),
+    // nothing can be shown and the engine stops with the first failure instead of looping.
+    private int? _failedIndex;
+    private string? _failure;
+    private bool _fallingBack;
+
     internal void ApplyPendingLoad()
     {
         if (_pending is not int index) return;
         _pending = null;
         if (Source == null)
         {
-            _engine.Log.Error($"cannot load scene {index}: no content package");
+            _world.Log.Error($"cannot load scene {index}: no content package");
             return;
         }
         if (index < 0 || index >= Source.SceneCount)
         {
-            _engine.Log.Error($"cannot load scene {index}: the build list has scenes 0 to {Source.SceneCount - 1}");
+            _world.Log.Error($"cannot load scene {index}: the build list has scenes 0 to {Source.SceneCount - 1}");
             return;
         }
         int? previous = Current?.BuildIndex;
-        foreach (var root in _engine.RootObjects.ToArray())
-            if (root.Scene != null) _engine.DestroyNow(root, detach: false);
-        _engine.SweepDestroyedRoots();
-        _engine.Lifecycle.CompactIfNeeded();
+        foreach (var root in _world.RootObjects.ToArray())
+            if (root.Scene != null) _world.DestroyNow(root, detach: false);
+        _world.SweepDestroyedRoots();
+        _world.Lifecycle.CompactIfNeeded();
+        if (index == _failedIndex)
+        {
+            Current = null;
+            _world.Stop(_failure!);
+            return;
+        }
         Scene? scene;
-        _engine.Lifecycle.BeginBatch();
+        string? failure;
+        _world.Lifecycle.BeginBatch();
         try
         {
-            scene = Source.Build(_engine, index);
+            scene = Source.Build(_world, index, out failure);
             // Current before the creation steps run: objects that behaviours create on creation belong to the new scene.
             if (scene != null) Current = scene;
         }
         finally
         {
             _building = null;
-            _engine.Lifecycle.EndBatch();
+            _world.Lifecycle.EndBatch();
         }
         if (scene == null)
         {
-            // The old scene is gone already; rather than leave the visitor with nothing, build it again.
             Current = null;
-            if (previous is int back && back != index)
+            failure ??= $"scene {index} could not be loaded";
+            // The old scene is gone already; rather than leave the visitor with nothing, build it again, once.
+            if (previous is int back && back != index && !_fallingBack)
             {
-                _engine.Log.Error($"scene {index} could not be loaded; scene {back} is loaded again");
+                _world.Log.Error($"scene {index} could not be loaded; scene {back} is loaded again");
+                _failedIndex = index;
+                _failure = failure;
                 _pending = back;
-                ApplyPendingLoad();
+                _fallingBack = true;
+                try { ApplyPendingLoad(); }
+                finally { _fallingBack = false; }
+                return;
             }
+            _world.Stop(failure);
             return;
         }
+        // A scene that loads on its own (not as the fallback) starts afresh: a later failure may fall back again.
+        if (!_fallingBack && index != _failedIndex) _failedIndex = null;
         Loaded?.Invoke(scene);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using SiteTour.Platform.Core;
+using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.Render;
 
@@ -10,22 +11,26 @@ namespace SiteTour.Platform.Physics;
 /// Colliders, bodies and queries of one engine. Queries see colliders that exist, are enabled and sit on
 /// active objects, at their current transforms. Ray and sphere casts hit trigger volumes unless asked not to.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IComponentRegistry
 {
-    private readonly Engine _engine;
+    private readonly World _world;
+    private readonly RenderWorld _render;
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider2D> _colliders2D = new();
     private readonly List<RigidBody> _bodies = new();
     private readonly ConditionalWeakTable<Mesh, MeshBvh> _bvhs = new();
     private readonly TriggerTracker _triggers;
     private readonly TapTracker _taps;
+    private readonly ControllerMover _controllers;
     private int _deadSeen;
 
-    internal PhysicsWorld(Engine engine)
+    internal PhysicsWorld(World world, InputSystem input, RenderWorld render)
     {
-        _engine = engine;
-        _triggers = new TriggerTracker(engine);
-        _taps = new TapTracker(engine);
+        _world = world;
+        _render = render;
+        _triggers = new TriggerTracker(this);
+        _taps = new TapTracker(this, input);
+        _controllers = new ControllerMover(this, world);
     }
 
     /// <summary>Acceleration of bodies that use gravity, in world units per second squared.</summary>
@@ -34,17 +39,25 @@ public sealed partial class PhysicsWorld
     /// <summary>The world ray under a screen point for collider taps; by default the main camera's.</summary>
     internal Func<Vector2, Ray?>? PointerRay { get; set; }
 
-    internal void ComponentAdded(Component c)
+    void IComponentRegistry.ComponentAdded(Component c)
     {
         switch (c)
         {
-            case Collider col: _colliders.Add(col); break;
+            case Collider col: col.Physics = this; _colliders.Add(col); break;
             case Collider2D c2: _colliders2D.Add(c2); break;
-            case RigidBody body: _bodies.Add(body); break;
+            case RigidBody body: body.Physics = this; _bodies.Add(body); break;
         }
     }
 
-    internal IReadOnlyList<Collider> Colliders
+    // Destroyed components stay listed until the lists are pruned (see Colliders).
+    void IComponentRegistry.ComponentRemoved(Component c) { }
+
+    // Made with the world, so the first sweep (seconds into a run) allocates nothing either.
+    private readonly Predicate<Collider> _deadCollider = static x => !x.Exists;
+    private readonly Predicate<Collider2D> _deadCollider2D = static x => !x.Exists;
+    private readonly Predicate<RigidBody> _deadBody = static x => !x.Exists;
+
+    internal List<Collider> Colliders
     {
         get
         {
@@ -52,9 +65,9 @@ public sealed partial class PhysicsWorld
             if (++_deadSeen > 256)
             {
                 _deadSeen = 0;
-                _colliders.RemoveAll(static x => !x.Exists);
-                _colliders2D.RemoveAll(static x => !x.Exists);
-                _bodies.RemoveAll(static x => !x.Exists);
+                _colliders.RemoveAll(_deadCollider);
+                _colliders2D.RemoveAll(_deadCollider2D);
+                _bodies.RemoveAll(_deadBody);
             }
             return _colliders;
         }
@@ -206,19 +219,28 @@ public sealed partial class PhysicsWorld
         _triggers.Update(Colliders);
     }
 
+    /// <summary>Moves a character controller by <paramref name="motion"/>, sliding along what it meets; see <see cref="ControllerMover"/>.</summary>
+    internal CollisionFlags MoveController(CharacterController cc, Vector3 motion) => _controllers.Move(cc, motion);
+
     /// <summary>Taps on colliders for the pointer the user interface did not take.</summary>
     internal void DispatchTaps(bool pointerTakenByUserInterface) => _taps.Dispatch(pointerTakenByUserInterface);
 
     /// <summary>The world ray under a screen point for taps: the one set for tests, else the main camera's; none without a camera.</summary>
     internal Ray? RayUnderPointer(Vector2 screen) =>
-        PointerRay != null ? PointerRay(screen) : _engine.Render.MainCamera?.ScreenPointToRay(screen);
+        PointerRay != null ? PointerRay(screen) : _render.MainCamera?.ScreenPointToRay(screen);
 
     /// <summary>Sends one moment to every enabled behaviour of a live, active object.</summary>
-    internal void SendToBehaviours(SceneObject target, Action<Behaviour> hook, string moment)
+    internal void SendToBehaviours(SceneObject target, Action<BehaviourBase> hook, string moment) =>
+        SendToBehaviours(target, static (b, h) => h(b), hook, moment);
+
+    /// <summary>Sends one moment with one value to every enabled behaviour of a live, active object.</summary>
+    internal void SendToBehaviours<TState>(SceneObject target, Action<BehaviourBase, TState> hook, TState state, string moment)
     {
         if (!target.Exists) return;
-        foreach (var c in target.Components.ToArray())
-            if (c is Behaviour b && b.IsActiveAndEnabled)
-                _engine.Lifecycle.Call(b, hook, moment);
+        // A copy that survives handlers adding or removing components (and nested sends).
+        using var snapshot = ComponentSnapshot.Take(target);
+        foreach (var c in snapshot.Span)
+            if (c is BehaviourBase b && b.IsActiveAndEnabled)
+                _world.Lifecycle.Call(b, hook, state, moment);
     }
 }

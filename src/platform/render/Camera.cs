@@ -27,9 +27,12 @@ public enum CameraClearFlags
 /// Looks along its object's +z with +x to the right and +y up. Screen points are pixels with the
 /// origin at the bottom left of the screen; the camera draws into its <see cref="Viewport"/> part of it.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : BehaviourBase
 {
-    public CameraProjection Projection { get; set; } = CameraProjection.Perspective;
+    /// <summary>The render data of this camera's engine; set when the camera joins its object.</summary>
+    internal RenderWorld Render { get; set; } = null!;
+
+    public CameraProjection Projection = CameraProjection.Perspective;
 
     public bool Orthographic
     {
@@ -38,31 +41,31 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Vertical field of view in degrees (perspective).</summary>
-    public float FieldOfView { get; set; } = 60f;
+    public float FieldOfView = 60f;
 
     /// <summary>Half the height of the view in world units (orthographic).</summary>
-    public float OrthographicSize { get; set; } = 5f;
+    public float OrthographicSize = 5f;
 
-    public float NearClipPlane { get; set; } = 0.3f;
+    public float NearClipPlane = 0.3f;
 
-    public float FarClipPlane { get; set; } = 1000f;
+    public float FarClipPlane = 1000f;
 
     /// <summary>Cameras draw in increasing depth; later ones draw over earlier ones.</summary>
-    public float Depth { get; set; }
+    public float Depth;
 
     /// <summary>The part of the screen drawn into, normalised (0..1, origin bottom left).</summary>
-    public Rect Viewport { get; set; } = new(0, 0, 1, 1);
+    public Rect Viewport = new(0, 0, 1, 1);
 
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Sky;
+    public CameraClearFlags ClearFlags = CameraClearFlags.Sky;
 
-    public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
+    public Color BackgroundColor = new(0.19f, 0.30f, 0.47f);
 
     /// <summary>The viewport in screen pixels.</summary>
     public Rect PixelRect
     {
         get
         {
-            float w = Engine.Render.ScreenWidth, h = Engine.Render.ScreenHeight;
+            float w = Render.ScreenWidth, h = Render.ScreenHeight;
             return new Rect(Viewport.X * w, Viewport.Y * h, Viewport.Width * w, Viewport.Height * h);
         }
     }
@@ -111,6 +114,18 @@ public sealed class Camera : Behaviour
 
     /// <summary>What this camera sees now, for point and box tests.</summary>
     public ViewVolume GetViewVolume() => ViewVolume.FromMatrix(ViewMatrix * ProjectionMatrix);
+
+    private readonly ViewVolume _currentVolume = new();
+
+    /// <summary>The view volume as it is now, in one object this camera refills on every read (for per-frame tests).</summary>
+    public ViewVolume CurrentViewVolume
+    {
+        get
+        {
+            _currentVolume.Set(ViewMatrix * ProjectionMatrix);
+            return _currentVolume;
+        }
+    }
 
     // ----- conversions -----
 

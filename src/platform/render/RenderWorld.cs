@@ -1,5 +1,4 @@
 using SiteTour.Platform.Content;
-using SiteTour.Platform.Content.Gltf;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Formats;
 using SiteTour.Platform.Math;
@@ -8,28 +7,29 @@ namespace SiteTour.Platform.Render;
 
 /// <summary>
 /// Cameras, renderers and lights of one engine, as data for the backend. Registers the loaders of
-/// pictures (Texture, Sprite), materials (.mat.json) and models (.glb, .gltf).
+/// pictures (Texture, Sprite) and materials (.mat.json).
 /// </summary>
-public sealed class RenderWorld
+public sealed class RenderWorld : IComponentRegistry
 {
     private static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg" };
     private static readonly string[] MaterialExtensions = { ".mat.json" };
-    private static readonly string[] ModelExtensions = { ".glb", ".gltf" };
 
-    private readonly Engine _engine;
+    private readonly Resources _resources;
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _renderers = new();
     private readonly List<Light> _lights = new();
     private readonly Dictionary<PrimitiveType, Mesh> _primitives = new();
+    // The lists handed out below are refilled on every read, so reading them each frame allocates nothing.
+    private readonly List<Camera> _enabledCameras = new();
+    private readonly List<Renderer> _enabledRenderers = new();
+    private readonly List<Light> _enabledLights = new();
 
-    internal RenderWorld(Engine engine)
+    internal RenderWorld(Resources resources)
     {
-        _engine = engine;
-        var resources = engine.Resources;
+        _resources = resources;
         resources.Register(PictureExtensions, f => PictureDecoder.Decode(f.ReadBytes(), f.DisplayPath));
         resources.Register(PictureExtensions, LoadSprite);
         resources.Register(MaterialExtensions, f => MaterialFile.Parse(f.ReadBytes(), f.DisplayPath, LoadTextureForMaterial));
-        resources.Register(ModelExtensions, f => GltfImporter.Load(f.FullPath, f.DisplayPath, w => _engine.Log.Warning(w)));
     }
 
     /// <summary>Screen size in pixels; the backend sets it from the window, headless runs from --size.</summary>
@@ -40,15 +40,23 @@ public sealed class RenderWorld
     /// <summary>Light that reaches every lit surface from all sides.</summary>
     public Color AmbientColor { get; set; } = new(0.4f, 0.4f, 0.45f);
 
-    /// <summary>Enabled cameras on active objects, by increasing depth (creation order among equal depths).</summary>
+    /// <summary>Enabled cameras on active objects, by increasing depth (creation order among equal depths); one list, refilled on each read.</summary>
     public IReadOnlyList<Camera> Cameras
     {
         get
         {
             Prune();
-            var list = _cameras.Where(c => c.IsActiveAndEnabled).ToList();
-            // List.Sort is not stable; order by depth, then by registration.
-            return list.Select((c, i) => (c, i)).OrderBy(x => x.c.Depth).ThenBy(x => x.i).Select(x => x.c).ToList();
+            var list = _enabledCameras;
+            list.Clear();
+            // Insertion by depth keeps registration order among equal depths (List.Sort is not stable).
+            foreach (var c in _cameras)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                int at = list.Count;
+                while (at > 0 && list[at - 1].Depth > c.Depth) at--;
+                list.Insert(at, c);
+            }
+            return list;
         }
     }
 
@@ -64,23 +72,29 @@ public sealed class RenderWorld
         }
     }
 
-    /// <summary>Enabled renderers on active objects, in creation order.</summary>
+    /// <summary>Enabled renderers on active objects, in creation order; one list, refilled on each read.</summary>
     public IReadOnlyList<Renderer> Renderers
     {
         get
         {
             Prune();
-            return _renderers.Where(r => r.IsActiveAndEnabled).ToList();
+            _enabledRenderers.Clear();
+            foreach (var r in _renderers)
+                if (r.IsActiveAndEnabled) _enabledRenderers.Add(r);
+            return _enabledRenderers;
         }
     }
 
-    /// <summary>Enabled lights on active objects.</summary>
+    /// <summary>Enabled lights on active objects; one list, refilled on each read.</summary>
     public IReadOnlyList<Light> Lights
     {
         get
         {
             Prune();
-            return _lights.Where(l => l.IsActiveAndEnabled).ToList();
+            _enabledLights.Clear();
+            foreach (var l in _lights)
+                if (l.IsActiveAndEnabled) _enabledLights.Add(l);
+            return _enabledLights;
         }
     }
 
@@ -92,15 +106,18 @@ public sealed class RenderWorld
         return mesh;
     }
 
-    internal void ComponentAdded(Component c)
+    void IComponentRegistry.ComponentAdded(Component c)
     {
         switch (c)
         {
-            case Camera cam: _cameras.Add(cam); break;
-            case Renderer r: _renderers.Add(r); break;
+            case Camera cam: cam.Render = this; _cameras.Add(cam); break;
+            case Renderer r: r.Render = this; _renderers.Add(r); break;
             case Light l: _lights.Add(l); break;
         }
     }
+
+    // Destroyed cameras, renderers and lights are pruned when the lists are read.
+    void IComponentRegistry.ComponentRemoved(Component c) { }
 
     /// <summary>Runs right before drawing: marks each renderer visible when its bounds meet an enabled camera's view volume.</summary>
     private readonly List<ViewVolume> _volumes = new();
@@ -111,7 +128,7 @@ public sealed class RenderWorld
         var volumes = _volumes;
         volumes.Clear();
         foreach (var c in _cameras)
-            if (c.Exists && c.IsActiveAndEnabled) volumes.Add(c.GetViewVolume());
+            if (c.Exists && c.IsActiveAndEnabled) volumes.Add(c.CurrentViewVolume);
         foreach (var r in _renderers)
         {
             bool drawn = r.Exists && r.IsActiveAndEnabled && r.HasGeometry;
@@ -131,18 +148,19 @@ public sealed class RenderWorld
         _lights.RemoveAll(x => !x.Exists);
     }
 
-    private Sprite LoadSprite(ResourceFile file)
-    {
-        var texture = _engine.Resources.Load<Texture>(file.ResourcePath)
-            ?? throw new ContentException(file.DisplayPath, 0, "the picture could not be loaded");
-        return new Sprite(texture);
-    }
+    private Sprite LoadSprite(ResourceFile file) => new(PictureOf(file.ResourcePath));
 
     private Texture LoadTextureForMaterial(string resourcePath)
     {
         // Resolve first so a missing picture is reported at the material's line, not only by path.
-        _engine.Resources.Resolve(resourcePath, PictureExtensions, typeof(Texture));
-        return _engine.Resources.Load<Texture>(resourcePath)
-            ?? throw new ContentException(resourcePath, 0, $"the picture '{resourcePath}' could not be loaded");
+        _resources.Resolve(resourcePath, PictureExtensions, typeof(Texture));
+        return PictureOf(resourcePath);
+    }
+
+    /// <summary>The picture as a texture, shared with every other user of it; a failure carries the picture's own reason.</summary>
+    private Texture PictureOf(string resourcePath)
+    {
+        if (_resources.TryLoad(typeof(Texture), resourcePath, out var texture, out var error)) return (Texture)texture!;
+        throw new ContentException(resourcePath, 0, $"the picture '{resourcePath}' could not be loaded: {error}");
     }
 }

@@ -8,9 +8,9 @@ namespace SiteTour.Platform.Render;
 /// The backdrop of the camera on the same object, drawn all about it at infinite distance with its
 /// <see cref="Material"/>: one colour, a vertical gradient or an equirectangular picture.
 /// </summary>
-public sealed class Sky : Behaviour
+public sealed class Sky : BehaviourBase
 {
-    public Material? Material { get; set; }
+    public Material? Material;
 
     /// <summary>The colour of a colour or gradient sky seen along a world direction (the panorama's tint otherwise).</summary>
     public static Color ColorToward(Material material, Vector3 direction)

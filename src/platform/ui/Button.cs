@@ -1,3 +1,4 @@
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 
 namespace SiteTour.Platform.UI;
@@ -6,7 +7,7 @@ namespace SiteTour.Platform.UI;
 public sealed class Button : Selectable
 {
     /// <summary>Calls authored in the scene file, made on each click.</summary>
-    public List<ControlBinding> OnClick { get; set; } = new();
+    public List<ControlBinding> OnClick = new();
 
     /// <summary>Raised on each click, before the bindings.</summary>
     public event Action? Clicked;
@@ -16,7 +17,7 @@ public sealed class Button : Selectable
     {
         if (!IsInteractable()) return;
         Clicked?.Invoke();
-        ControlBinding.InvokeAll(OnClick, Engine);
+        ControlBinding.InvokeAll(OnClick, Ui.Resources);
     }
 
     protected internal override void OnPointerClick(PointerEvent e) => Press();

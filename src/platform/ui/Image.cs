@@ -6,10 +6,10 @@ namespace SiteTour.Platform.UI;
 /// <summary>Draws a sprite (or a plain colour rectangle without one) over the element's rectangle, multiplied by its colour.</summary>
 public sealed class Image : Graphic
 {
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite;
 
     /// <summary>Keep the sprite's aspect ratio: it is fitted inside the rectangle, placed by the pivot.</summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect;
 
     /// <summary>Sizes the rectangle to the sprite's size in pixels.</summary>
     public void SetNativeSize()
@@ -27,7 +27,7 @@ public sealed class Image : Graphic
             uv = new Rect(s.Rect.X / t.Width, s.Rect.Y / t.Height, s.Rect.Width / t.Width, s.Rect.Height / t.Height);
             if (PreserveAspect && s.Rect.Height > 0 && r.Height > 0) r = Fit(r, s.Rect.Width / s.Rect.Height, context.Rect.Pivot);
         }
-        list.Items.Add(context.Item(this, UiDrawKind.Picture, Color, r, Sprite?.Texture, uv));
+        context.Append(list, this, UiDrawKind.Picture, Color, r, Sprite?.Texture, uv);
     }
 
     /// <summary>The largest rectangle of the given aspect inside r; the spare room is shared out by the pivot.</summary>

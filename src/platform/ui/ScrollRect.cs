@@ -1,4 +1,5 @@
 using System.Numerics;
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
 
@@ -53,7 +54,7 @@ public class ScrollRect : UiBehaviour
     public Scrollbar? VerticalScrollbar;
 
     /// <summary>Content velocity in units per second.</summary>
-    public Vector2 Velocity { get; set; }
+    public Vector2 Velocity;
 
     /// <summary>True between drag begin and drag end.</summary>
     public bool IsDragging => _dragging;
@@ -143,7 +144,7 @@ public class ScrollRect : UiBehaviour
     {
         if (Content == null) return;
         HookScrollbars();
-        float dt = Engine.Time.UnscaledDeltaTime;
+        float dt = World.Time.UnscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);
         if (!_dragging && dt > 0f && (offset != Vector2.Zero || Velocity != Vector2.Zero))
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
 
@@ -23,7 +24,7 @@ public sealed class Scrollbar : Selectable
     public RectTransform? HandleRect;
 
     /// <summary>Calls made whenever the value changes (not for changes made by a bound scroll view).</summary>
-    public List<ControlBinding> OnValueChanged { get; set; } = new();
+    public List<ControlBinding> OnValueChanged = new();
 
     /// <summary>Raised with the new value whenever it changes, except through <see cref="SetValueWithoutNotify"/>.</summary>
     public event Action<float>? ValueChanged;
@@ -39,7 +40,7 @@ public sealed class Scrollbar : Selectable
             _value = v;
             UpdateVisuals();
             ValueChanged?.Invoke(v);
-            ControlBinding.InvokeAll(OnValueChanged, Engine);
+            ControlBinding.InvokeAll(OnValueChanged, Ui.Resources);
         }
     }
 

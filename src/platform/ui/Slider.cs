@@ -1,4 +1,5 @@
 using System.Numerics;
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
 
@@ -27,7 +28,7 @@ public sealed class Slider : Selectable
     public RectTransform? HandleRect;
 
     /// <summary>Calls made whenever the value changes (not through <see cref="SetValueWithoutNotify"/>).</summary>
-    public List<ControlBinding> OnValueChanged { get; set; } = new();
+    public List<ControlBinding> OnValueChanged = new();
 
     /// <summary>Raised with the new value whenever it changes, except through <see cref="SetValueWithoutNotify"/>.</summary>
     public event Action<float>? ValueChanged;
@@ -60,7 +61,7 @@ public sealed class Slider : Selectable
         UpdateVisuals();
         if (!changed || !notify) return;
         ValueChanged?.Invoke(v);
-        ControlBinding.InvokeAll(OnValueChanged, Engine);
+        ControlBinding.InvokeAll(OnValueChanged, Ui.Resources);
     }
 
     protected internal override void OnEnable() => UpdateVisuals();

@@ -1,5 +1,9 @@
 using System.Numerics;
+using SiteTour.Platform.Animation;
+using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
+using SiteTour.Platform.Input;
+using SiteTour.Platform.Render;
 
 namespace SiteTour.Platform.UI;
 
@@ -7,27 +11,48 @@ namespace SiteTour.Platform.UI;
 /// Canvases, layout, drawing data and the event system of one engine. Layout runs only for what changed:
 /// a frame in which nothing moved lays out nothing.
 /// </summary>
-public sealed partial class UiSystem
+public sealed class UiSystem : IComponentRegistry
 {
-    private readonly Engine _engine;
+    private readonly World _world;
+    private readonly RenderWorld _render;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Selectable> _selectables = new();
+    private readonly List<Selectable> _selectableSnapshot = new();
+    private readonly List<Canvas> _drawOrder = new();
     private readonly HashSet<RectTransform> _automaticRects = new();
     private readonly PointerDispatcher _pointer;
+    private readonly UiLayout _layout;
     private IFontMetrics _fontMetrics = new FixedFontMetrics();
 
-    internal UiSystem(Engine engine)
+    internal UiSystem(World world, Resources resources, InputSystem input, RenderWorld render, AnimatorSystem animators)
     {
-        _engine = engine;
+        _world = world;
+        _render = render;
+        Resources = resources;
         Handlers = new PointerHandlerTable();
-        _pointer = new PointerDispatcher(this, engine);
-        engine.ComponentRemovedHandlers += ComponentRemoved;
-        engine.ActiveChangedHandlers += ActiveChanged;
-        engine.HierarchyChangedHandlers += HierarchyChanged;
-        AnimatableProperties.Register(engine.Animators);
+        _pointer = new PointerDispatcher(this, world, input);
+        _layout = new UiLayout(render, _canvases);
+        world.ActiveChangedHandlers += ActiveChanged;
+        world.HierarchyChangedHandlers += HierarchyChanged;
+        AnimatableProperties.Register(animators);
     }
 
-    internal Engine Engine => _engine;
+    /// <summary>How many element layouts ran since the engine started; a frame in which nothing moved adds none.</summary>
+    public long ElementsLaidOut => _layout.ElementsLaidOut;
+
+    /// <summary>Brings every changed rectangle (and what depends on it) up to date; does nothing when nothing changed.</summary>
+    public void EnsureLayout() => _layout.EnsureLayout();
+
+    /// <summary>Marks an element for layout; its ancestors learn that something below them changed.</summary>
+    internal void MarkDirty(RectTransform rt) => _layout.MarkDirty(rt);
+
+    /// <summary>The screen the canvases scale to, in pixels.</summary>
+    internal int ScreenWidth => _render.ScreenWidth;
+
+    internal int ScreenHeight => _render.ScreenHeight;
+
+    /// <summary>Where bindings load their asset arguments from, and the world they look targets up in.</summary>
+    internal Resources Resources { get; }
 
     internal PointerHandlerTable Handlers { get; }
 
@@ -45,23 +70,30 @@ public sealed partial class UiSystem
     /// <summary>Bumped when the metrics change, so every label lays its text out again.</summary>
     internal int FontMetricsVersion { get; private set; }
 
-    /// <summary>Enabled root canvases on active objects, in drawing order (sort order, then hierarchy order).</summary>
+    /// <summary>Enabled root canvases on active objects, in drawing order (sort order, then hierarchy order); one list, refilled on each read.</summary>
     public IReadOnlyList<Canvas> Canvases
     {
         get
         {
-            var list = new List<Canvas>();
+            var list = _drawOrder;
+            list.Clear();
+            // Insertion keeps the list ordered without a comparer's allocations; there are few canvases.
             foreach (var c in _canvases)
-                if (c.Exists && c.IsActiveAndEnabled && c.IsRootCanvas) list.Add(c);
-            var keys = list.ToDictionary(c => c, c => HierarchyKey(c.SceneObject));
-            // List.Sort is not stable; the hierarchy key makes ties deterministic.
-            list.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : CompareKeys(keys[a], keys[b]));
+            {
+                if (!c.Exists || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+                int at = list.Count;
+                while (at > 0 && DrawsAfter(list[at - 1], c)) at--;
+                list.Insert(at, c);
+            }
             return list;
         }
     }
 
+    private static bool DrawsAfter(Canvas a, Canvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder > b.SortOrder : CompareHierarchy(a.SceneObject, b.SceneObject) > 0;
+
     /// <summary>The pointer press in progress, if one went down on the interface.</summary>
-    public Input.PointerEvent? CurrentPress => _pointer.Press;
+    public PointerEvent? CurrentPress => _pointer.Press;
 
     /// <summary>The raycast target the current press went down on, if any.</summary>
     public SceneObject? CurrentPressHit => _pointer.PressHit;
@@ -74,22 +106,48 @@ public sealed partial class UiSystem
     {
         EnsureLayout();
         bool taken = _pointer.Dispatch();
-        UpdateSelectables(_engine.Time.UnscaledDeltaTime);
+        UpdateSelectables(_world.Time.UnscaledDeltaTime);
         return taken;
     }
 
     private void UpdateSelectables(float deltaTime)
     {
         _selectables.RemoveAll(static s => !s.Exists);
-        foreach (var s in _selectables.ToArray())
-            if (s.SceneObject.ActiveInHierarchy) s.UpdateState(deltaTime);
+        // A copy: a state change may run code that adds or removes selectables.
+        _selectableSnapshot.Clear();
+        _selectableSnapshot.AddRange(_selectables);
+        foreach (var s in _selectableSnapshot)
+            if (s.Exists && s.SceneObject.ActiveInHierarchy) s.UpdateState(deltaTime);
+        _selectableSnapshot.Clear();
+    }
+
+    /// <summary>Everything to draw now, in drawing order: canvases by sort order, elements in hierarchy order (parents under children).</summary>
+    public UiDrawList BuildDrawList()
+    {
+        var list = new UiDrawList();
+        BuildDrawList(list);
+        return list;
+    }
+
+    /// <summary>Refills <paramref name="list"/> with everything to draw now; a list kept from frame to frame is rebuilt without allocating.</summary>
+    public void BuildDrawList(UiDrawList list)
+    {
+        EnsureLayout();
+        UiDrawListBuilder.Build(Canvases, list);
+    }
+
+    /// <summary>The topmost raycast target under a screen point, in drawing order; masks and canvas groups respected.</summary>
+    public SceneObject? Raycast(Vector2 screen)
+    {
+        EnsureLayout();
+        return UiHitTest.Under(Canvases, screen);
     }
 
     /// <summary>The screen centre of a named element (by name or path from a root), for scripts that tap it.</summary>
     public bool TryGetScreenCenter(string objectNameOrPath, out Vector2 center)
     {
         center = default;
-        var o = _engine.Find(objectNameOrPath);
+        var o = _world.Find(objectNameOrPath);
         var rt = o?.GetComponent<RectTransform>();
         if (rt == null) return false;
         center = rt.ScreenCenter;
@@ -98,14 +156,16 @@ public sealed partial class UiSystem
 
     // ----- registry -----
 
-    internal void ComponentAdded(Component c)
+    void IComponentRegistry.ComponentAdded(Component c)
     {
         switch (c)
         {
             case RectTransform rt:
+                rt.Ui = this;
                 AddRect(rt);
                 break;
             case UiBehaviour ub:
+                ub.Ui = this;
                 if (c is Canvas canvas) _canvases.Add(canvas);
                 if (c is Selectable selectable) _selectables.Add(selectable);
                 // Reading the rectangle adds one when the object has none.
@@ -137,10 +197,10 @@ public sealed partial class UiSystem
     {
         rt.MarkDestroyed();
         rt.SceneObject.RemoveComponent(rt);
-        _engine.ComponentRemoved(rt);
+        _world.ComponentRemoved(rt);
     }
 
-    private void ComponentRemoved(Component c)
+    void IComponentRegistry.ComponentRemoved(Component c)
     {
         switch (c)
         {
@@ -170,13 +230,14 @@ public sealed partial class UiSystem
             if (rt.LayoutParent is { Exists: true } old) MarkDirty(old);
             MarkDirty(rt);
         }
-        else foreach (var child in o.Children) HierarchyChanged(child);
+        else foreach (var child in ListWalk.Of(o.Children)) HierarchyChanged(child);
         MarkParentDirty(o);
     }
 
     private void TransformChanged(RectTransform rt)
     {
-        if (_inLayout) return;
+        // Layout itself moves transforms; only moves from outside it are adopted.
+        if (_layout.Running) return;
         rt.AdoptLocalPosition = true;
         ElementChanged(rt);
     }
@@ -200,18 +261,24 @@ public sealed partial class UiSystem
 
     // ----- ordering -----
 
-    private static List<int> HierarchyKey(SceneObject o)
+    /// <summary>Hierarchy order: an ancestor before its descendants, siblings by index, roots by their place among the roots.</summary>
+    private static int CompareHierarchy(SceneObject a, SceneObject b)
     {
-        var key = new List<int>();
-        for (var x = o; x != null; x = x.Parent) key.Add(x.SiblingIndex);
-        key.Reverse();
-        return key;
+        if (a == b) return 0;
+        int da = Depth(a), db = Depth(b);
+        var x = a;
+        var y = b;
+        while (da > db) { x = x.Parent!; da--; }
+        while (db > da) { y = y.Parent!; db--; }
+        if (x == y) return a == x ? -1 : 1; // one is an ancestor of the other
+        while (x.Parent != y.Parent) { x = x.Parent!; y = y.Parent!; }
+        return x.SiblingIndex.CompareTo(y.SiblingIndex);
     }
 
-    private static int CompareKeys(List<int> a, List<int> b)
+    private static int Depth(SceneObject o)
     {
-        for (int i = 0; i < a.Count && i < b.Count; i++)
-            if (a[i] != b[i]) return a[i].CompareTo(b[i]);
-        return a.Count.CompareTo(b.Count);
+        int d = 0;
+        for (var p = o.Parent; p != null; p = p.Parent) d++;
+        return d;
     }
 }

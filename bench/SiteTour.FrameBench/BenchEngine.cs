@@ -1,0 +1,48 @@
+using SiteTour.App;
+using SiteTour.App.Tour;
+using SiteTour.Platform;
+using SiteTour.Platform.Content;
+using SiteTour.Platform.Input;
+
+namespace SiteTour.FrameBench;
+
+/// <summary>The engine as the executable sets it up for a window run: the app's types, the package, one scene.</summary>
+internal static class BenchEngine
+{
+    /// <summary><paramref name="script"/>: an input script file that drives the scene instead of the window's input.</summary>
+    public static Engine Create(string content, int scene, int width, int height, string? script = null)
+    {
+        // The tour record is process-wide: each measured scene starts from a fresh one, as a new run would.
+        tourStatus.resetScene();
+        var engine = new Engine();
+        engine.Types.Register(AppTypes.Assembly);
+        engine.Render.ScreenWidth = width;
+        engine.Render.ScreenHeight = height;
+        ContentPackage.Open(engine.Resources, content);
+        if (script != null)
+            engine.Input.Source = new ScriptedInput(InputScript.Load(script), engine.Log, name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);
+        engine.Scenes.Load(scene);
+        return engine;
+    }
+
+    /// <summary>The first "content" folder with a build.json walking up from the working directory.</summary>
+    public static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "build.json"))) return candidate;
+        }
+        return "content";
+    }
+
+    /// <summary>The executable built next to this benchmark (same configuration).</summary>
+    public static string Executable()
+    {
+        var bin = new DirectoryInfo(AppContext.BaseDirectory); // bench/SiteTour.FrameBench/bin/<config>/<tfm>/
+        var tfm = bin.Name;
+        var config = bin.Parent!.Name;
+        var repo = bin.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
+        return Path.Combine(repo, "src", "desktop", "bin", config, tfm, "sitetour.dll");
+    }
+}
