@@ -56,7 +56,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>True when shadows are drawn.</summary>
     public bool HasShadows => _scene.HasShadows;
 
-
     /// <summary>The fonts text is measured and drawn with.</summary>
     public FontLibrary Fonts { get; }
 
