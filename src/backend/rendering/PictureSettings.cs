@@ -24,8 +24,9 @@ public sealed record PictureSettings(AntiAliasing AntiAliasing = AntiAliasing.Au
 {
     /// <summary>
     /// The settings in force on a driver. Hardware GL gets multisampling and shadows. Software GL renders every
-    /// pixel on the processor, where 4× multisampling halves the frame rate, so it gets the edge filter and
-    /// shadows, which the frame benchmark measured to hold 60 frames per second there together.
+    /// pixel on the processor, where 4× multisampling about doubles the frame time, so it gets shadows and the
+    /// cheaper edge filter, which the renderer drops again if frames then miss the budget (see
+    /// <see cref="FrameBudget"/>).
     /// </summary>
     public (AntiAliasing AntiAliasing, bool Shadows) Resolve(bool softwareGl)
     {
