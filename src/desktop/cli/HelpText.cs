@@ -22,7 +22,8 @@ public static class HelpText
           --log FILE         write the engine log to FILE (rotated at 10 MB, three files kept)
           --screenshot FILE  after the run (or at --frames), save the window as PNG
           --antialias MODE   auto (default: multisampling on hardware GL, the edge
-                             filter on software GL), msaa, edge or off
+                             filter on software GL while it holds 60 fps), msaa,
+                             edge or off
           --shadows MODE     auto (default: on), on or off
           --help             show this text
 
