@@ -6,21 +6,20 @@ using SiteTour.Platform.Input;
 
 namespace SiteTour.FrameBench;
 
-/// <summary>The engine as the executable sets it up for a window run: the app's types, the package, one scene.</summary>
+/// <summary>The engine as the executable sets it up for a window run: the app's types, the package, one scene, and an input script if one is given.</summary>
 internal static class BenchEngine
 {
-    /// <summary><paramref name="script"/>: an input script file that drives the scene instead of the window's input.</summary>
-    public static Engine Create(string content, int scene, int width, int height, string? script = null)
+    public static Engine Create(string content, int scene, int width, int height, string? inputScript = null)
     {
         // The tour record is process-wide: each measured scene starts from a fresh one, as a new run would.
         tourStatus.resetScene();
         var engine = new Engine();
+        if (inputScript != null)
+            engine.Input.Source = new ScriptedInput(InputScript.Load(inputScript), engine.Log, name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);
         engine.Types.Register(AppTypes.Assembly);
         engine.Render.ScreenWidth = width;
         engine.Render.ScreenHeight = height;
         ContentPackage.Open(engine.Resources, content);
-        if (script != null)
-            engine.Input.Source = new ScriptedInput(InputScript.Load(script), engine.Log, name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);
         engine.Scenes.Load(scene);
         return engine;
     }

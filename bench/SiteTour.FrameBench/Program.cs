@@ -6,7 +6,8 @@ using SiteTour.Backend.Window;
 using SiteTour.FrameBench;
 
 // Frame-time benchmark at 1280x720 (run it under the virtual screen, see README):
-//  1. for the home scene and both tours, each tour moving (a scripted flight between stops, a scripted ride),
+//  1. for the home scene, both tours and Explore, each moving (a scripted flight between stops, a scripted
+//     ride, a turning camera),
 //     the engine's frame (engine step + backend drawing) against a bare program replaying what each engine
 //     frame drew, alternating blocks in one run so both see the same machine state, and the bytes the
 //     engine's frame allocates in steady state; once with every new picture feature off, with each alone,
@@ -36,6 +37,8 @@ if (!DisplayProbe.HasDisplay())
     return 2;
 }
 
+// --input FILE replays that input script into the engine's side of every measured scene instead of its own.
+var input = Arg("--input", "") is { Length: > 0 } file ? Path.GetFullPath(file) : null;
 var scenes = new (string Name, string Path, string? First, string? Then, float Every)[]
 {
     ("home", "scenes/home.scene.json", null, null, 0),
@@ -43,6 +46,8 @@ var scenes = new (string Name, string Path, string? First, string? Then, float E
     ("guided tour", "scenes/stop-tour.scene.json", "Start", "Next", 3.5f),
     // Play, then Resume at each point where the ride halts.
     ("rail tour", "scenes/rail-tour.scene.json", "Play", "Resume", 2f),
+    // Slow drags across the screen and back (explore-turn.input.json): the free-view camera turns in every frame.
+    ("explore", "scenes/explore.scene.json", null, null, 0),
 };
 var settings = new (string Name, PictureSettings Picture)[]
 {
@@ -61,10 +66,11 @@ if (args2.Contains("--frames-only"))
     var (name, path, first, then, every) = scenes.First(sc => sc.Name == Arg("--scene-name", ""));
     var (settingName, picture) = settings.First(se => se.Name == Arg("--setting", ""));
     using var window = new GameWindow(1280, 720, fullscreen: false, warn: Console.Error.WriteLine);
-    string? script = first != null ? Script(first, then!, every) : null;
+    string? made = input == null && first != null ? Script(first, then!, every) : null;
+    string? script = input ?? made ?? (name == "explore" ? ExploreScript(content) : null);
     var m = MeasureFrames(content, buildList.IndexOf(path), script, picture, frames,
         pictures == null ? null : Path.Combine(pictures, name.Replace(' ', '-')));
-    if (script != null) File.Delete(script);
+    if (made != null) File.Delete(made);
     Console.WriteLine(Invariant($"{name,-12} {settingName,-14} engine {m.Engine * 1000,6:F2} ms ({1 / m.Engine,4:F0} fps)  bare {m.Bare * 1000,6:F2} ms ({1 / m.Bare,4:F0} fps)  ratio {m.Engine / m.Bare:F3}  alloc {m.BytesPerFrame,5:F0} B/frame  [{m.InForce}]"));
     return 0;
 }
@@ -77,6 +83,7 @@ foreach (var (name, path, _, _, _) in scenes)
         if (!Wanted(settingWords, settingName)) continue;
         var childArgs = new List<string> { "--frames-only", "--scene-name", name, "--setting", settingName, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--content", content };
         if (pictures != null && settingName == "defaults") childArgs.AddRange(["--pictures", pictures]);
+        if (input != null) childArgs.AddRange(["--input", input]);
         using var child = StartDotnet(Path.Combine(AppContext.BaseDirectory, "SiteTour.FrameBench.dll"), childArgs, echo: true);
         child.WaitForExit();
         if (child.ExitCode != 0) return child.ExitCode;
@@ -103,6 +110,10 @@ static bool Wanted(string[] words, string name) => words.Length == 0 || words.An
 static List<string> BuildList(string content) =>
     System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "build.json"))).RootElement
         .GetProperty("scenes").EnumerateArray().Select(e => e.GetString() ?? "").ToList();
+
+// The Explore scene's drag script, kept beside this benchmark's sources (the repository holds content/ and bench/ side by side).
+static string ExploreScript(string content) =>
+    Path.Combine(Path.GetDirectoryName(Path.GetFullPath(content))!, "bench", "SiteTour.FrameBench", "explore-turn.input.json");
 
 // An input script file: tap `first` at 0.5 s, then `then` every `every` seconds for two minutes of game time.
 static string Script(string first, string then, float every)

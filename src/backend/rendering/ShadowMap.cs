@@ -23,6 +23,7 @@ public sealed class ShadowMap : IDisposable
 
     private readonly GpuMeshCache _meshes;
     private readonly List<MeshRenderer> _casters = new();
+    private readonly ViewVolume _volume = new();
     private int _lastSignature;
     private bool _drawn;
     private bool _drawnLastFrame;
@@ -106,7 +107,7 @@ public sealed class ShadowMap : IDisposable
         _drawnLastFrame = true;
         TexelMetres = 2f / new Vector3(clip.M11, clip.M21, clip.M31).Length() / Size;
         LightMatrix = clip * new Matrix4x4(0.5f, 0, 0, 0, 0, 0.5f, 0, 0, 0, 0, 0.5f, 0, 0.5f, 0.5f, 0.5f, 1);
-        var volume = ViewVolume.FromMatrix(clip);
+        _volume.Set(clip);
 
         Rlgl.DrawRenderBatchActive();
         var projection = Rlgl.GetMatrixProjection();
@@ -122,7 +123,7 @@ public sealed class ShadowMap : IDisposable
         Rlgl.SetCullFace(0);
         foreach (var mesh in _casters)
         {
-            if (!volume.Intersects(mesh.WorldBounds)) continue;
+            if (!_volume.Intersects(mesh.WorldBounds)) continue;
             var world = Matrix4x4.Transpose(mesh.Transform.WorldMatrix);
             var meshes = mesh.Meshes;
             for (int i = 0; i < meshes.Count; i++)

@@ -99,6 +99,10 @@ public static class VertexShading
         float fine = noise.Sample(u + 0.37f, v + 0.61f, 4);
         var lush = new Vector3(0.7f, 0.86f, 0.66f);
         var dry = new Vector3(1f, 0.95f, 0.74f);
-        return Colour.Mix(lush, dry, Math.Clamp((broad - 0.5f) * 3f + 0.5f, 0, 1)) * (0.8f + 0.2f * fine);
+        var tint = Colour.Mix(lush, dry, Math.Clamp((broad - 0.5f) * 3f + 0.5f, 0, 1)) * (0.8f + 0.2f * fine);
+        // Beyond the fine grid the ground's vertices lie far apart, where a sampled tint would stretch into
+        // streaks; it settles to the average there, under the haze anyway.
+        float far = Math.Clamp((MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) - 80f) / 40f, 0f, 1f);
+        return Colour.Mix(tint, Colour.Mix(lush, dry, 0.5f) * 0.9f, far);
     }
 }
