@@ -25,6 +25,7 @@ public static class HelpText
                              filter on software GL while it holds 60 fps), msaa,
                              edge or off
           --shadows MODE     auto (default: on), on or off
+          --language ID      start in the language with this identifier
           --help             show this text
 
         validate [DIR]       check a content package (default: the demo package) and

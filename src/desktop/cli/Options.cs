@@ -38,6 +38,8 @@ public sealed record Options
 
     /// <summary>Anti-aliasing and shadows: auto (from the GL driver) unless given.</summary>
     public PictureSettings Picture { get; init; } = new();
+    /// <summary>The language identifier to start in, instead of the one the content package sets.</summary>
+    public int? Language { get; init; }
 
     /// <summary>The frame time the engine steps with: the given one, 1/60 headless, or null (measured wall time).</summary>
     public float? EffectiveFixedDeltaTime => FixedDeltaTime ?? (Headless ? HeadlessFrameTime : null);
