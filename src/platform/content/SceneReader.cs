@@ -199,6 +199,7 @@ public sealed class SceneReader
         }
         _values.FillMembers(component, node, reservedKey: "type");
         if (component is ILoadValidation v) _context.Validations.Add((v, node));
+        _context.Components.Add((component, node));
     }
 
     private void RunValidations()
@@ -215,6 +216,8 @@ public sealed class SceneReader
             }
         }
         _context.Validations.Clear();
+        foreach (var (component, node) in _context.Components) new AuthoredContracts(_context).Check(component, node);
+        _context.Components.Clear();
     }
 
     private string? ReadString(JsonSourceNode node, string key)

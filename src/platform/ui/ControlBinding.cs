@@ -93,6 +93,8 @@ public sealed class ControlBinding : ILoadValidation
             case "LoadScene":
                 if (arg.Kind != BindingArgumentKind.Int) return $"engine operation LoadScene takes an int build index; the binding gives {Describe(arg.Kind)}";
                 int index = arg.Int!.Value;
+                if (engine.Scenes.Source is { } source && (index < 0 || index >= source.SceneCount))
+                    return $"LoadScene {index}: the build list has scenes 0 to {source.SceneCount - 1}";
                 _call = () => engine.Scenes.Load(index);
                 break;
             case "Quit":
