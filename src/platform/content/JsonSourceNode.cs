@@ -33,6 +33,52 @@ public sealed class JsonSourceNode
         Path = path;
     }
 
+    // ----- nodes made by expanders (templates, tour files), located where their source stands -----
+
+    /// <summary>A string node reported at <paramref name="at"/>'s file, line and path.</summary>
+    public static JsonSourceNode NewString(string text, JsonSourceNode at) => new(JsonSourceKind.String, at.File, at.Line, at.Column, at.Path) { Text = text };
+
+    public static JsonSourceNode NewNumber(double value, JsonSourceNode at) =>
+        new(JsonSourceKind.Number, at.File, at.Line, at.Column, at.Path) { Text = value.ToString("R", CultureInfo.InvariantCulture) };
+
+    public static JsonSourceNode NewBool(bool value, JsonSourceNode at) => new(JsonSourceKind.Bool, at.File, at.Line, at.Column, at.Path) { Bool = value };
+
+    public static JsonSourceNode NewNull(JsonSourceNode at) => new(JsonSourceKind.Null, at.File, at.Line, at.Column, at.Path);
+
+    public static JsonSourceNode NewArray(IEnumerable<JsonSourceNode> items, JsonSourceNode at) =>
+        new(JsonSourceKind.Array, at.File, at.Line, at.Column, at.Path) { Items = items.ToList() };
+
+    public static JsonSourceNode NewObject(IEnumerable<KeyValuePair<string, JsonSourceNode>> members, JsonSourceNode at) =>
+        new(JsonSourceKind.Object, at.File, at.Line, at.Column, at.Path) { Members = members.ToList() };
+
+    /// <summary>
+    /// For a value a template placeholder was replaced by: the placeholder. Problems with the value stay
+    /// at the value's place; problems with the member's name are the template's, and are reported there.
+    /// </summary>
+    public JsonSourceNode? Via { get; private init; }
+
+    /// <summary>This value as it stands in place of a placeholder (a shallow copy that knows the placeholder).</summary>
+    public JsonSourceNode FilledInto(JsonSourceNode placeholder) =>
+        new(Kind, File, Line, Column, Path) { Text = Text, Bool = Bool, Members = Members, Items = Items, Via = placeholder };
+
+    /// <summary>A copy of this object with one member set (replaced where present, else added at the end).</summary>
+    public JsonSourceNode With(string key, JsonSourceNode value)
+    {
+        var members = new List<KeyValuePair<string, JsonSourceNode>>();
+        bool replaced = false;
+        foreach (var m in Members)
+        {
+            if (m.Key != key) members.Add(m);
+            else if (!replaced)
+            {
+                members.Add(new(key, value));
+                replaced = true;
+            }
+        }
+        if (!replaced) members.Add(new(key, value));
+        return NewObject(members, this);
+    }
+
     public JsonSourceKind Kind { get; }
 
     /// <summary>The file name errors at this node report.</summary>

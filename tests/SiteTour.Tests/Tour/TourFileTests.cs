@@ -1,0 +1,160 @@
+using SiteTour.App.Tour;
+using SiteTour.Platform.Content;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Input;
+using SiteTour.Tests.Content;
+using SiteTour.Tests.Tools;
+
+namespace SiteTour.Tests.Tour;
+
+/// <summary>
+/// The compact tour file against the hand-written scene it stands for: the demo's package with the
+/// guided tour in both forms (tests/fixtures/tours), built and played headless side by side.
+/// </summary>
+[Collection(TourStateCollection.Name)]
+public class TourFileTests
+{
+    private static readonly string Fixtures = Path.Combine(Path.GetDirectoryName(GeneratedContent.ContentRoot)!, "tests", "fixtures", "tours");
+
+    /// <summary>The demo package plus the fixture scenes; build indices 3.. are the given files in order.</summary>
+    private static TempPackage DemoWith(params string[] fixtureFiles)
+    {
+        var package = new TempPackage();
+        Copy(GeneratedContent.ContentRoot, package.Root);
+        foreach (var f in fixtureFiles) File.Copy(Path.Combine(Fixtures, f), Path.Combine(package.Root, "scenes", f), overwrite: true);
+        package.Write("build.json", "{\"scenes\": [\"scenes/boot.scene.json\", \"scenes/home.scene.json\", \"scenes/mirror-test.scene.json\""
+            + string.Concat(fixtureFiles.Select(f => ", \"scenes/" + f + "\"")) + "]}");
+        return package;
+    }
+
+    private static void Copy(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
+    }
+
+    private static Engine Play(string root, int index, string? script)
+    {
+        tourStatus.resetScene();
+        var engine = new Engine(new EngineLog(capture: true));
+        engine.Types.Register(typeof(tourCamera).Assembly);
+        ContentPackage.Open(engine, root);
+        if (script != null)
+            engine.Input.Source = new ScriptedInput(InputScript.Parse(script, "tour.json"), engine.Log,
+                name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);
+        engine.Scenes.Load(index);
+        engine.RunFrame(1f / 60f);
+        return engine;
+    }
+
+    private const string GuidedScript = """
+        [ {"at": 1.0, "tap": "Start"},
+          {"at": 8.0, "tap": "Next"}, {"at": 14.0, "tap": "Next"}, {"at": 19.0, "tap": "Next"},
+          {"at": 24.0, "tap": "Next"}, {"at": 30.0, "tap": "Next"}, {"at": 37.0, "tap": "Next"},
+          {"at": 44.0, "tap": "Previous"}, {"at": 50.0, "tap": "Previous"},
+          {"at": 56.0, "drag": {"from": [300, 300], "to": [200, 280], "seconds": 0.4}},
+          {"at": 58.0, "tap": "Home"} ]
+        """;
+
+    [Fact]
+    public void TheCompactGuidedTourIsTheHandWrittenOneObjectForObjectAndLineForLine()
+    {
+        using var package = DemoWith("guided.scene.json", "guided.tour.json");
+        Assert.Empty(ContentValidator.Validate(package.Root, typeof(tourCamera).Assembly));
+
+        using var written = Play(package.Root, 3, GuidedScript);
+        using var compact = Play(package.Root, 4, GuidedScript);
+        Assert.Equal(SceneDump.Of(written), SceneDump.Of(compact));
+
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            written.RunFrame(1f / 60f);
+            compact.RunFrame(1f / 60f);
+        }
+        Assert.Contains("show state Stop6 Info c: False to: True", written.Log.Lines);
+        Assert.Equal(1, written.Scenes.CurrentBuildIndex);
+        Assert.Equal(written.Log.Lines, compact.Log.Lines);
+    }
+}
+
+/// <summary>Faults of a tour file and of the templates it uses, each reported at its own file and line.</summary>
+public class TourFileProblemTests
+{
+    private const string Card = """
+        {"parameters": {"title": ""}, "required": ["title"],
+         "object": {"components": [{"type": "panelReveal", "panel": "${self}/Panel"}],
+                    "children": [{"name": "Panel", "components": [{"type": "Animator", "controller": "anim/panel"},
+                                                                  {"type": "Text", "Text": "${title}"}]}]}}
+        """;
+
+    private const string Tour = """
+        {
+          "start": {"position": [0, 10, -20], "rotation": [20, 0, 0]},
+          "tourCamera": {"nextButton": "UI/Next"},
+          "card": {"template": "templates/card", "under": "UI"},
+          "stops": [
+            {"position": [0, 2, -5], "lookAt": [0, 1, 0], "title": "One"},
+            {"position": [3, 2, 0], "rotation": [10, -90, 0], "seconds": 2, "title": "Two"}
+          ],
+          "objects": [
+            {"name": "UI", "children": [
+              {"name": "Next", "components": [{"type": "Button", "OnClick": "${next}"}]}]}
+          ]
+        }
+        """;
+
+    private static IReadOnlyList<string> Validate(string tour, string card = Card)
+    {
+        using var package = new TempPackage();
+        package.Scenes(("scenes/t.tour.json", tour));
+        package.Write("Resources/templates/card.template.json", card);
+        package.Write("Resources/anim/panel.controller.json", """{"parameters": {"isVisible": false, "offscreen": false}, "states": [{"name": "Hidden"}]}""");
+        return ContentValidator.Validate(package.Root, typeof(tourCamera).Assembly);
+    }
+
+    [Fact]
+    public void ASoundTourFileHasNoProblems() => Assert.Empty(Validate(Tour));
+
+    public static TheoryData<string, string, string, string> Faults => new()
+    {
+        // text replaced, replacement, expected message part, token on the reported line of the tour file
+        { "\"lookAt\": [0, 1, 0], ", "", "a pose needs a \"rotation\"", "\"title\": \"One\"" },
+        { "\"seconds\": 2", "\"seconds\": -2", "\"seconds\": expected a positive number", "\"seconds\"" },
+        { "\"title\": \"Two\"", "\"titel\": \"Two\"", "template 'templates/card' has no parameter 'titel' (parameters: title)", "\"titel\"" },
+        { "\"under\": \"UI\"", "\"under\": \"Canvas\"", "the cards go under 'Canvas'", "\"under\"" },
+        { "templates/card", "templates/cart", "template 'templates/cart': missing", "templates/cart" },
+        { "\"${next}\"", "\"${nxt}\"", "'${nxt}' has no value here (known: first, next, previous)", "${nxt}" },
+        { "\"tourCamera\": {", "\"tourCamra\": {", "unknown key 'tourCamra' in a stop tour", "tourCamra" },
+        { "\"UI/Next\"", "\"UI/Nex\"", "dangling reference 'UI/Nex'", "UI/Nex" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void EachFaultIsReportedAtItsLineOfTheTourFile(string from, string to, string message, string lineToken)
+    {
+        Assert.Contains(from, Tour);
+        var tour = Tour.Replace(from, to);
+        var problem = Assert.Single(Validate(tour), p => p.Contains(message));
+        Assert.StartsWith($"scenes/t.tour.json:{TempPackage.LineOf(tour, lineToken)}: ", problem);
+    }
+
+    [Fact]
+    public void AFaultInsideATemplateIsReportedAtTheTemplatesLine()
+    {
+        var card = Card.Replace("\"Text\": \"${title}\"", "\"Txt\": \"${title}\"");
+        var problem = Assert.Single(Validate(Tour, card).Distinct());
+        Assert.StartsWith($"Resources/templates/card.template.json:{TempPackage.LineOf(card, "\"Txt\"")}: ", problem);
+        Assert.Contains("unknown field 'Txt' on Text ", problem);
+    }
+
+    [Fact]
+    public void AStopWithoutRequiredCardTextIsReportedAtTheStop()
+    {
+        var tour = Tour.Replace(", \"title\": \"One\"", "");
+        var problem = Assert.Single(Validate(tour));
+        Assert.StartsWith($"scenes/t.tour.json:{TempPackage.LineOf(tour, "[0, 1, 0]")}: ", problem);
+        Assert.Contains("template 'templates/card' needs the parameter 'title'", problem);
+    }
+}
