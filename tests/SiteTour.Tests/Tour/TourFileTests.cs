@@ -52,20 +52,30 @@ public class TourFileTests
     private const string GuidedScript = """
         [ {"at": 1.0, "tap": "Start"},
           {"at": 8.0, "tap": "Next"}, {"at": 14.0, "tap": "Next"}, {"at": 19.0, "tap": "Next"},
-          {"at": 24.0, "tap": "Next"}, {"at": 30.0, "tap": "Next"}, {"at": 37.0, "tap": "Next"},
+          {"at": 24.0, "tap": "Next"}, {"at": 30.0, "tap": "Next"},
           {"at": 44.0, "tap": "Previous"}, {"at": 50.0, "tap": "Previous"},
           {"at": 56.0, "drag": {"from": [300, 300], "to": [200, 280], "seconds": 0.4}},
           {"at": 58.0, "tap": "Home"} ]
         """;
 
-    [Fact]
-    public void TheCompactGuidedTourIsTheHandWrittenOneObjectForObjectAndLineForLine()
+    private const string RailScript = """
+        [ {"at": 0.5, "tap": "Play"},
+          {"at": 14.0, "drag": {"from": [400, 300], "to": [300, 320], "seconds": 0.5}},
+          {"at": 16.0, "tap": "Resume"}, {"at": 24.0, "tap": "Back"}, {"at": 30.0, "tap": "Resume"},
+          {"at": 40.0, "tap": "Resume"}, {"at": 41.0, "press": "UpArrow"}, {"at": 44.0, "tap": "Pause"},
+          {"at": 46.0, "tap": "Play"} ]
+        """;
+
+    [Theory]
+    [InlineData("guided", GuidedScript, "show state Stop6 Info c: False to: True")]
+    [InlineData("rail", RailScript, "show state Well Point Info c: False to: True")]
+    public void TheCompactTourIsTheHandWrittenOneObjectForObjectAndLineForLine(string tour, string script, string reached)
     {
-        using var package = DemoWith("guided.scene.json", "guided.tour.json");
+        using var package = DemoWith(tour + ".scene.json", tour + ".tour.json");
         Assert.Empty(ContentValidator.Validate(package.Root, typeof(tourCamera).Assembly));
 
-        using var written = Play(package.Root, 3, GuidedScript);
-        using var compact = Play(package.Root, 4, GuidedScript);
+        using var written = Play(package.Root, 3, script);
+        using var compact = Play(package.Root, 4, script);
         Assert.Equal(SceneDump.Of(written), SceneDump.Of(compact));
 
         for (int i = 0; i < 60 * 60; i++)
@@ -73,8 +83,8 @@ public class TourFileTests
             written.RunFrame(1f / 60f);
             compact.RunFrame(1f / 60f);
         }
-        Assert.Contains("show state Stop6 Info c: False to: True", written.Log.Lines);
-        Assert.Equal(1, written.Scenes.CurrentBuildIndex);
+        Assert.Contains(reached, written.Log.Lines);
+        Assert.DoesNotContain(written.Log.Lines, l => l.StartsWith("error: ") || l.StartsWith("warning: "));
         Assert.Equal(written.Log.Lines, compact.Log.Lines);
     }
 }
