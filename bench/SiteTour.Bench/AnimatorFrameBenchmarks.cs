@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using SiteTour.Platform;
 using SiteTour.Platform.Core;
 
 namespace SiteTour.Bench;

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using SiteTour.Platform;
 using SiteTour.Platform.Core;
 
 namespace SiteTour.Bench;

@@ -1,3 +1,4 @@
+using SiteTour.Platform;
 using SiteTour.Platform.Core;
 
 namespace SiteTour.Bench;

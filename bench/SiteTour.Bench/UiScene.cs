@@ -1,4 +1,5 @@
 using System.Numerics;
+using SiteTour.Platform;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.UI;
 

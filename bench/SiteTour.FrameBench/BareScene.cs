@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using SiteTour.Platform;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Render;
 using RlMesh = Raylib_cs.Mesh;
@@ -102,7 +103,7 @@ public sealed unsafe class BareScene : IDisposable
     }
 
     // The same GPU meshes the engine's path uploads: one-time set-up, so the comparison is about drawing.
-    private static RlMesh[] Upload(SiteTour.Platform.Render.Mesh source) => SiteTour.Desktop.Rendering.GpuMeshCache.Upload(source);
+    private static RlMesh[] Upload(SiteTour.Platform.Render.Mesh source) => SiteTour.Backend.Rendering.GpuMeshCache.Upload(source);
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 

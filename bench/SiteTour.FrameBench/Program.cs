@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using SiteTour.Backend.Rendering;
+using SiteTour.Backend.Window;
 using SiteTour.Desktop.Cli;
 using SiteTour.Desktop.Hosting;
-using SiteTour.Desktop.Rendering;
-using SiteTour.Desktop.Window;
 using SiteTour.FrameBench;
 
 // Frame-time benchmark of the home scene at 1280x720 (run it under the virtual screen, see README):

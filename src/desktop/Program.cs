@@ -1,6 +1,6 @@
+using SiteTour.Backend.Window;
 using SiteTour.Desktop.Cli;
 using SiteTour.Desktop.Hosting;
-using SiteTour.Desktop.Window;
 
 namespace SiteTour.Desktop;
 

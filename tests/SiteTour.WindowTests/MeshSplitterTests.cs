@@ -1,4 +1,4 @@
-using SiteTour.Desktop.Rendering;
+using SiteTour.Backend.Rendering;
 
 namespace SiteTour.WindowTests;
 

@@ -1,4 +1,5 @@
 using SiteTour.Platform.Content;
+using SiteTour.Platform.Formats;
 
 namespace SiteTour.Platform.Animation;
 

@@ -1,4 +1,5 @@
 using SiteTour.Platform.Content;
+using SiteTour.Platform.Formats;
 
 namespace SiteTour.Platform.Animation;
 
@@ -11,10 +12,10 @@ internal static class ControllerLoader
 {
     private static readonly string[] LayerKeys = { "name", "weight", "default", "states", "anyState" };
 
-    public static AnimatorController Load(ResourceFile file, Core.Engine engine) =>
+    public static AnimatorController Load(ResourceFile file, Engine engine) =>
         Parse(file.ReadBytes(), file.DisplayPath, engine);
 
-    public static AnimatorController Parse(byte[] bytes, string displayPath, Core.Engine engine)
+    public static AnimatorController Parse(byte[] bytes, string displayPath, Engine engine)
     {
         var root = JsonSourceParser.Parse(bytes, displayPath, JsonSyntax.CommentsAndTrailingCommas);
         var controller = new AnimatorController();
@@ -47,7 +48,7 @@ internal static class ControllerLoader
         return controller;
     }
 
-    private static void ReadLayer(JsonSourceNode node, string? implicitName, AnimatorController controller, Core.Engine engine, List<Action> checks)
+    private static void ReadLayer(JsonSourceNode node, string? implicitName, AnimatorController controller, Engine engine, List<Action> checks)
     {
         if (implicitName == null) node.ExpectObject("a layer", LayerKeys);
         string name = node.Get("name")?.ExpectString("\"name\" of a layer") ?? implicitName ?? "Layer " + controller.Layers.Count;
@@ -69,7 +70,7 @@ internal static class ControllerLoader
                 ReadTransition(t, layer.AddAnyStateTransition, layer, controller, checks);
     }
 
-    private static void ReadState(JsonSourceNode s, AnimatorLayer layer, AnimatorController controller, Core.Engine engine, List<Action> checks)
+    private static void ReadState(JsonSourceNode s, AnimatorLayer layer, AnimatorController controller, Engine engine, List<Action> checks)
     {
         s.ExpectObject("a state", "name", "clip", "speed", "behaviours", "transitions");
         string name = s.RequiredString("name", "a state");

@@ -1,5 +1,6 @@
 using System.Reflection;
 using SiteTour.Platform.Core;
+using SiteTour.Platform.Formats;
 
 namespace SiteTour.Platform.Content;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using SiteTour.Platform.Formats;
 
 namespace SiteTour.Platform.Content;
 

@@ -1,3 +1,5 @@
+using SiteTour.Platform.Formats;
+
 namespace SiteTour.Platform.Content;
 
 /// <summary>
@@ -8,7 +10,7 @@ namespace SiteTour.Platform.Content;
 /// </summary>
 public sealed class Resources
 {
-    private readonly Core.Engine _engine;
+    private readonly Engine _engine;
     private readonly Dictionary<Type, Loader> _loaders = new();
     private int _registrations;
     private readonly Dictionary<(Type, string), LoadResult> _cache = new();
@@ -17,7 +19,7 @@ public sealed class Resources
 
     private readonly record struct LoadResult(Asset? Asset, string? Error);
 
-    internal Resources(Core.Engine engine)
+    internal Resources(Engine engine)
     {
         _engine = engine;
         Register<TextAsset>(new[] { ".json", ".srt", ".xml", ".txt" }, f => new TextAsset { Text = f.ReadText() });

@@ -1,4 +1,5 @@
 using SiteTour.Platform.Core;
+using SiteTour.Platform.Formats;
 
 namespace SiteTour.Platform.Content;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SiteTour.Platform.Core;
+using SiteTour.Platform.Formats;
 
 namespace SiteTour.Platform.Content;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using SiteTour.Platform.Core;
+using SiteTour.Platform.Formats;
 using SiteTour.Platform.Math;
 
 namespace SiteTour.Platform.Content;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SiteTour.Platform.Content;
+using SiteTour.Platform.Formats;
 
 namespace SiteTour.Platform.Input;
 

@@ -3,11 +3,11 @@ namespace SiteTour.Platform.Render;
 /// <summary>The drawing seam: the window backend draws cameras by depth, then canvases by sort order.</summary>
 public interface IRenderer
 {
-    void Draw(Core.Engine engine);
+    void Draw(Engine engine);
 }
 
 /// <summary>Draws nothing; headless runs and tests use it.</summary>
 public sealed class NullRenderer : IRenderer
 {
-    public void Draw(Core.Engine engine) { }
+    public void Draw(Engine engine) { }
 }

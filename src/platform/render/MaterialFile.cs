@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using SiteTour.Platform.Content;
+using SiteTour.Platform.Formats;
 using SiteTour.Platform.Math;
 
 namespace SiteTour.Platform.Render;

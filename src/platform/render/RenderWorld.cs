@@ -1,6 +1,7 @@
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Content.Gltf;
 using SiteTour.Platform.Core;
+using SiteTour.Platform.Formats;
 using SiteTour.Platform.Math;
 
 namespace SiteTour.Platform.Render;

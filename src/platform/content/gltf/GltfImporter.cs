@@ -1,6 +1,7 @@
 using System.Numerics;
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
+using SiteTour.Platform.Formats;
 using SiteTour.Platform.Render;
 using EngineMaterial = SiteTour.Platform.Render.Material;
 using EngineMesh = SiteTour.Platform.Render.Mesh;

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Raylib_cs;
+using SiteTour.Platform.Input;
+
+namespace SiteTour.Backend.Input;
+
+/// <summary>
+/// The window's mouse, keyboard and touch input for the engine. <see cref="Capture"/> runs after every
+/// poll of the window's events (several times a frame, see the frame pacer) and queues every edge, so
+/// a press and release that fall inside one frame still reach the engine as a click. Mouse buttons come
+/// from the X server's raw events where it offers them (see <see cref="XRawButtons"/>), since even a
+/// poll every millisecond can receive an instant click's press and release together.
+/// </summary>
+public sealed class RaylibInput : IInputSource, IDisposable
+{
+    private readonly XRawButtons? _raw = XRawButtons.TryOpen();
+    private readonly List<(int XButton, bool Down)> _rawEdges = new();
+    private readonly List<Action<InputFrameWriter>> _queue = new();
+    private readonly bool[] _buttons = new bool[3];
+    private readonly HashSet<KeyboardKey> _keysHeld = new();
+    private readonly Dictionary<int, Vector2> _fingers = new();
+    private readonly HashSet<int> _seenFingers = new();
+    private Vector2? _mouse;
+    private int _fullscreenToggles;
+
+    /// <summary>Reads the window's input state after a poll and queues what changed since the last capture.</summary>
+    public void Capture()
+    {
+        int height = Raylib.GetScreenHeight();
+        var raw = Raylib.GetMousePosition();
+        var mouse = new Vector2(raw.X, height - raw.Y);
+        if (_mouse != mouse)
+        {
+            _mouse = mouse;
+            _queue.Add(w => w.MouseMove(mouse));
+        }
+
+        if (_raw != null) CaptureRawButtons();
+        else CapturePolledButtons();
+
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) _queue.Add(w => w.Wheel(wheel));
+
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (!_keysHeld.Add(k)) continue;
+            QueueKey(k, true);
+            if (k == KeyboardKey.F11) _fullscreenToggles++;
+        }
+        foreach (var k in _keysHeld.ToArray())
+            if (!Raylib.IsKeyDown(k))
+            {
+                _keysHeld.Remove(k);
+                QueueKey(k, false);
+            }
+
+        CaptureTouches(height);
+    }
+
+    private void CapturePolledButtons()
+    {
+        for (int b = 0; b < _buttons.Length; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down != _buttons[b]) QueueButton(b, down);
+        }
+    }
+
+    private void CaptureRawButtons()
+    {
+        _rawEdges.Clear();
+        _raw!.Drain(_rawEdges);
+        // The window system's enter/leave tracking, or (when the window opened under a resting pointer
+        // and no enter came) a focused window with the pointer inside its bounds.
+        var p = Raylib.GetMousePosition();
+        bool over = Raylib.IsCursorOnScreen()
+            || (Raylib.IsWindowFocused() && p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight());
+        foreach (var (xButton, down) in _rawEdges)
+        {
+            int b = xButton switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
+            if (b < 0 || down == _buttons[b]) continue;
+            // Presses elsewhere on the desktop are not ours; a release always ends a press we saw.
+            if (down && !over) continue;
+            QueueButton(b, down);
+        }
+    }
+
+    private void QueueButton(int button, bool down)
+    {
+        _buttons[button] = down;
+        _queue.Add(w => w.MouseButton(button, down));
+    }
+
+    private void QueueKey(KeyboardKey k, bool down)
+    {
+        var key = KeyMap.ToEngine(k);
+        if (key != Key.None) _queue.Add(w => w.KeyChange(key, down));
+    }
+
+    private void CaptureTouches(int height)
+    {
+        int count = Raylib.GetTouchPointCount();
+        if (count == 0 && _fingers.Count == 0) return;
+        _seenFingers.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            var raw = Raylib.GetTouchPosition(i);
+            var pos = new Vector2(raw.X, height - raw.Y);
+            _seenFingers.Add(id);
+            if (_fingers.TryGetValue(id, out var last) && last == pos) continue;
+            _fingers[id] = pos;
+            _queue.Add(w => w.Finger(id, pos, true));
+        }
+        foreach (var (id, pos) in _fingers.ToArray())
+            if (!_seenFingers.Contains(id))
+            {
+                _fingers.Remove(id);
+                _queue.Add(w => w.Finger(id, pos, false));
+            }
+    }
+
+    /// <summary>True once for every F11 press captured since the last call (the window's own full-screen key).</summary>
+    public bool TakeFullscreenToggle()
+    {
+        if (_fullscreenToggles == 0) return false;
+        _fullscreenToggles--;
+        return true;
+    }
+
+    public void Dispose() => _raw?.Dispose();
+
+    /// <summary>Hands everything queued since the last frame to the engine, in order.</summary>
+    public void Poll(InputFrameWriter frame, float gameTime)
+    {
+        foreach (var report in _queue) report(frame);
+        _queue.Clear();
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineMesh = SiteTour.Platform.Render.Mesh;
+
+namespace SiteTour.Backend.Rendering;
+
+/// <summary>
+/// Engine meshes uploaded to the GPU once and reused until their version changes. The GPU takes 16-bit
+/// indices, so a mesh over 65,535 vertices is split into parts. Triangles are wound the other way on
+/// upload: engine meshes are clockwise seen from the front, the GPU's front faces are counter-clockwise
+/// on screen (see docs/architecture/desktop.md). Meshes not drawn for a while (an old scene) are unloaded.
+/// </summary>
+public sealed unsafe class GpuMeshCache : IDisposable
+{
+    public const int MaxVerticesPerPart = 65535;
+    private const int UnusedFramesBeforeUnload = 120;
+
+    private readonly Dictionary<EngineMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private long _frame;
+
+    private sealed class Entry(int version, Mesh[] parts)
+    {
+        public int Version = version;
+        public Mesh[] Parts = parts;
+        public long LastUsed;
+    }
+
+    /// <summary>The uploaded parts of a mesh (empty for a mesh without triangles).</summary>
+    public IReadOnlyList<Mesh> Get(EngineMesh mesh)
+    {
+        if (!_entries.TryGetValue(mesh, out var e))
+            _entries[mesh] = e = new Entry(mesh.Version, Upload(mesh));
+        else if (e.Version != mesh.Version)
+        {
+            Unload(e.Parts);
+            e.Parts = Upload(mesh);
+            e.Version = mesh.Version;
+        }
+        e.LastUsed = _frame;
+        return e.Parts;
+    }
+
+    /// <summary>Call once a frame after drawing: frees meshes that were not drawn recently.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 60 != 0) return;
+        foreach (var (mesh, e) in _entries.ToArray())
+            if (_frame - e.LastUsed > UnusedFramesBeforeUnload)
+            {
+                Unload(e.Parts);
+                _entries.Remove(mesh);
+            }
+    }
+
+    public int MeshCount => _entries.Count;
+
+    /// <summary>Uploads an engine mesh as GPU meshes of at most 65,535 vertices each, rewound for the window library.</summary>
+    public static Mesh[] Upload(EngineMesh mesh)
+    {
+        var parts = new List<Mesh>();
+        foreach (var (vertices, indices) in MeshSplitter.Split(mesh.Indices, MaxVerticesPerPart, mesh.Positions.Length))
+            parts.Add(UploadPart(mesh, vertices, indices));
+        return parts.ToArray();
+    }
+
+    private static Mesh UploadPart(EngineMesh source, int[] vertices, ushort[] indices)
+    {
+        var m = new Mesh { VertexCount = vertices.Length, TriangleCount = indices.Length / 3 };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(vertices.Length * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(vertices.Length * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(vertices.Length * 2 * sizeof(float)));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+        bool hasNormals = source.Normals.Length == source.Positions.Length;
+        bool hasUvs = source.UVs.Length == source.Positions.Length;
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            int v = vertices[i];
+            var p = source.Positions[v];
+            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+            var n = hasNormals ? source.Normals[v] : Vector3.UnitY;
+            m.Normals[i * 3] = n.X; m.Normals[i * 3 + 1] = n.Y; m.Normals[i * 3 + 2] = n.Z;
+            var uv = hasUvs ? source.UVs[v] : Vector2.Zero;
+            m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
+        }
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            // Reverse the winding: engine front faces are clockwise.
+            m.Indices[t] = indices[t];
+            m.Indices[t + 1] = indices[t + 2];
+            m.Indices[t + 2] = indices[t + 1];
+        }
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    private static void Unload(Mesh[] parts)
+    {
+        foreach (var p in parts) Raylib.UnloadMesh(p);
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) Unload(e.Parts);
+        _entries.Clear();
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Raylib_cs;
+using SiteTour.Platform.Core;
+using RlMaterial = Raylib_cs.Material;
+
+namespace SiteTour.Backend.Rendering;
+
+/// <summary>
+/// One compiled variant of the surface shader with the material the window library draws meshes with,
+/// and its uniforms. The per-draw switches are sent only when they change.
+/// </summary>
+internal sealed class SurfaceProgram : IDisposable
+{
+    private readonly Shader _shader;
+    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locSurface, _locFogColor, _locFogDensity;
+    private Vector4? _switches;
+
+    public SurfaceProgram(bool masked, EngineLog log)
+    {
+        _shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment(masked));
+        Material = Raylib.LoadMaterialDefault();
+        if (Raylib.IsShaderValid(_shader)) Material.Shader = _shader;
+        else log.Warning("the surface shader did not compile; meshes are drawn unlit");
+        _locLightDirection = Raylib.GetShaderLocation(_shader, "lightDirection");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _locSurface = Raylib.GetShaderLocation(_shader, "surface");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
+    }
+
+    /// <summary>The material to pass when drawing; its albedo map is set per draw.</summary>
+    public RlMaterial Material;
+
+    public void SetLighting(Vector3 direction, Vector3 color, Vector3 ambient)
+    {
+        Raylib.SetShaderValue(_shader, _locLightDirection, direction, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
+        _switches = null;
+    }
+
+    public void SetHaze(Vector3 color, float density)
+    {
+        Raylib.SetShaderValue(_shader, _locFogColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogDensity, density, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>x lit, y alpha cutoff, z opaque, w double-sided.</summary>
+    public void SetSwitches(Vector4 switches)
+    {
+        if (_switches == switches) return;
+        _switches = switches;
+        Raylib.SetShaderValue(_shader, _locSurface, switches, ShaderUniformDataType.Vec4);
+    }
+
+    public void Dispose()
+    {
+        if (Raylib.IsShaderValid(_shader)) Raylib.UnloadShader(_shader);
+    }
+}

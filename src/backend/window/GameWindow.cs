@@ -1,0 +1,50 @@
+using Raylib_cs;
+
+namespace SiteTour.Backend.Window;
+
+/// <summary>The application window: opened once, resizable, full screen on request or with F11.</summary>
+public sealed class GameWindow : IDisposable
+{
+    public const string Title = "SiteTour";
+
+    private int _windowedWidth;
+    private int _windowedHeight;
+
+    /// <summary>Opens the window; only call after <see cref="DisplayProbe.HasDisplay"/> said yes.</summary>
+    public GameWindow(int width, int height, bool fullscreen)
+    {
+        _windowedWidth = width;
+        _windowedHeight = height;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, Title);
+        // Escape belongs to the application (closing panels), not to the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (fullscreen) ToggleFullscreen();
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>True once the user closed the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Switches between full screen at the monitor's size and the last windowed size.</summary>
+    public void ToggleFullscreen()
+    {
+        if (Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+            return;
+        }
+        _windowedWidth = Raylib.GetScreenWidth();
+        _windowedHeight = Raylib.GetScreenHeight();
+        int monitor = Raylib.GetCurrentMonitor();
+        Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.ToggleFullscreen();
+    }
+
+    public void Dispose() => Raylib.CloseWindow();
+}

@@ -1,0 +1,65 @@
+using Raylib_cs;
+using SiteTour.Backend.Input;
+using SiteTour.Backend.Rendering;
+using SiteTour.Backend.Window;
+using SiteTour.Desktop.Cli;
+using SiteTour.Platform;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Input;
+
+namespace SiteTour.Desktop.Hosting;
+
+/// <summary>Runs the engine in the window: one engine frame per shown frame, paced at the display rate.</summary>
+public static class WindowHost
+{
+    public static int Run(Engine engine, Options options)
+    {
+        using var window = new GameWindow(options.Width, options.Height, options.Fullscreen);
+        using var renderer = new RaylibRenderer(engine.Log);
+        engine.Renderer = renderer;
+        // Layout measures with the font that draws the text.
+        engine.Ui.FontMetrics = renderer.Fonts;
+        using var input = new RaylibInput();
+        var pendingShots = new List<string>();
+        if (engine.Input.Source is ScriptedInput script) script.ScreenshotRequested += pendingShots.Add;
+        else engine.Input.Source = input;
+        // A replayed script replaces the window's input: nothing is captured, so nothing piles up unread.
+        Action afterPoll = engine.Input.Source == input ? input.Capture : static () => { };
+        var pacer = new FramePacer(FramePacer.DisplayRate(), afterPoll);
+        pacer.BeginFrame();
+        bool screenshotSaved = false;
+        for (long frame = 0; options.Frames is not int n || frame < n; frame++)
+        {
+            float measured = pacer.BeginFrame();
+            // Captured between frames like every key, so a quick press is not missed.
+            if (input.TakeFullscreenToggle()) window.ToggleFullscreen();
+            engine.Render.ScreenWidth = window.Width;
+            engine.Render.ScreenHeight = window.Height;
+
+            Raylib.BeginDrawing();
+            engine.RunFrame(options.EffectiveFixedDeltaTime ?? measured);
+            foreach (var shot in pendingShots) SaveScreenshot(engine, shot);
+            pendingShots.Clear();
+            bool last = window.CloseRequested || engine.QuitRequested || (options.Frames is int count && frame == count - 1);
+            if (last && options.Screenshot != null) screenshotSaved = SaveScreenshot(engine, options.Screenshot);
+            Raylib.EndDrawing();
+            if (last) break;
+            pacer.WaitForNextFrame();
+        }
+        return options.Screenshot != null && !screenshotSaved ? 1 : 0;
+    }
+
+    private static bool SaveScreenshot(Engine engine, string path)
+    {
+        bool ok;
+        try { ok = Screenshot.SaveWindow(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            engine.Log.Error($"could not save the screenshot '{path}': {ex.Message}");
+            return false;
+        }
+        if (ok) engine.Log.Write($"screenshot saved: {Path.GetFullPath(path)}");
+        else engine.Log.Error($"could not save the screenshot '{path}'");
+        return ok;
+    }
+}

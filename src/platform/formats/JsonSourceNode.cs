@@ -1,0 +1,127 @@
+using System.Globalization;
+
+namespace SiteTour.Platform.Formats;
+
+public enum JsonSourceKind { Object, Array, String, Number, Bool, Null }
+
+/// <summary>What a content format accepts beyond strict JSON.</summary>
+public enum JsonSyntax
+{
+    /// <summary>Plain JSON: no comments, no trailing commas.</summary>
+    Strict,
+
+    /// <summary>Hand-written data files: <c>//</c> and <c>/* */</c> comments and a comma before a closing bracket are allowed.</summary>
+    CommentsAndTrailingCommas,
+}
+
+/// <summary>
+/// One JSON value of a content file together with where it stands: 1-based line and column and its
+/// JSON path ("$.objects[0].components[1].speed"), so every problem can be reported at its place.
+/// Each node also knows its file, so a reader can raise an error at it without carrying the name along.
+/// </summary>
+public sealed class JsonSourceNode
+{
+    private static readonly IReadOnlyList<JsonSourceNode> NoItems = Array.Empty<JsonSourceNode>();
+    private static readonly IReadOnlyList<KeyValuePair<string, JsonSourceNode>> NoMembers = Array.Empty<KeyValuePair<string, JsonSourceNode>>();
+
+    internal JsonSourceNode(JsonSourceKind kind, string file, int line, int column, string path)
+    {
+        Kind = kind;
+        File = file;
+        Line = line;
+        Column = column;
+        Path = path;
+    }
+
+    // ----- nodes made by expanders (templates, tour files), located where their source stands -----
+
+    /// <summary>A string node reported at <paramref name="at"/>'s file, line and path.</summary>
+    public static JsonSourceNode NewString(string text, JsonSourceNode at) => new(JsonSourceKind.String, at.File, at.Line, at.Column, at.Path) { Text = text };
+
+    public static JsonSourceNode NewNumber(double value, JsonSourceNode at) =>
+        new(JsonSourceKind.Number, at.File, at.Line, at.Column, at.Path) { Text = value.ToString("R", CultureInfo.InvariantCulture) };
+
+    public static JsonSourceNode NewBool(bool value, JsonSourceNode at) => new(JsonSourceKind.Bool, at.File, at.Line, at.Column, at.Path) { Bool = value };
+
+    public static JsonSourceNode NewNull(JsonSourceNode at) => new(JsonSourceKind.Null, at.File, at.Line, at.Column, at.Path);
+
+    public static JsonSourceNode NewArray(IEnumerable<JsonSourceNode> items, JsonSourceNode at) =>
+        new(JsonSourceKind.Array, at.File, at.Line, at.Column, at.Path) { Items = items.ToList() };
+
+    public static JsonSourceNode NewObject(IEnumerable<KeyValuePair<string, JsonSourceNode>> members, JsonSourceNode at) =>
+        new(JsonSourceKind.Object, at.File, at.Line, at.Column, at.Path) { Members = members.ToList() };
+
+    /// <summary>
+    /// For a value a template placeholder was replaced by: the placeholder. Problems with the value stay
+    /// at the value's place; problems with the member's name are the template's, and are reported there.
+    /// </summary>
+    public JsonSourceNode? Via { get; private init; }
+
+    /// <summary>This value as it stands in place of a placeholder (a shallow copy that knows the placeholder).</summary>
+    public JsonSourceNode FilledInto(JsonSourceNode placeholder) =>
+        new(Kind, File, Line, Column, Path) { Text = Text, Bool = Bool, Members = Members, Items = Items, Via = placeholder };
+
+    /// <summary>A copy of this object with one member set (replaced where present, else added at the end).</summary>
+    public JsonSourceNode With(string key, JsonSourceNode value)
+    {
+        var members = new List<KeyValuePair<string, JsonSourceNode>>();
+        bool replaced = false;
+        foreach (var m in Members)
+        {
+            if (m.Key != key) members.Add(m);
+            else if (!replaced)
+            {
+                members.Add(new(key, value));
+                replaced = true;
+            }
+        }
+        if (!replaced) members.Add(new(key, value));
+        return NewObject(members, this);
+    }
+
+    public JsonSourceKind Kind { get; }
+
+    /// <summary>The file name errors at this node report.</summary>
+    public string File { get; }
+
+    public int Line { get; }
+    public int Column { get; }
+    public string Path { get; }
+
+    /// <summary>The text of a string, or the literal text of a number.</summary>
+    public string Text { get; internal set; } = "";
+
+    public bool Bool { get; internal set; }
+
+    /// <summary>Members of an object in file order (duplicates kept, so readers can report them).</summary>
+    public IReadOnlyList<KeyValuePair<string, JsonSourceNode>> Members { get; internal set; } = NoMembers;
+
+    public IReadOnlyList<JsonSourceNode> Items { get; internal set; } = NoItems;
+
+    public bool IsNull => Kind == JsonSourceKind.Null;
+
+    /// <summary>A problem at this node: its file and line.</summary>
+    public ContentException Error(string message) => new(File, Line, message);
+
+    public double Number => double.Parse(Text, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>The last member of that name, or null.</summary>
+    public JsonSourceNode? Get(string key)
+    {
+        JsonSourceNode? found = null;
+        foreach (var m in Members)
+            if (m.Key == key) found = m.Value;
+        return found;
+    }
+
+    /// <summary>A short description for messages: "a string \"fast\"", "an array of 2", "a number 3".</summary>
+    public string Describe() => Kind switch
+    {
+        JsonSourceKind.Object => "an object",
+        JsonSourceKind.Array => $"an array of {Items.Count}",
+        JsonSourceKind.String => $"a string \"{(Text.Length > 40 ? Text[..40] + "..." : Text)}\"",
+        JsonSourceKind.Number => $"a number {Text}",
+        JsonSourceKind.Bool => Bool ? "true" : "false",
+        _ => "null",
+    };
+}

@@ -1,0 +1,82 @@
+using SiteTour.App.Tour;
+using SiteTour.Platform;
+using SiteTour.Platform.Content;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Input;
+
+namespace SiteTour.Tests.Tour;
+
+/// <summary>The demo package's tours, played headless through the real scene files with scripted taps.</summary>
+[Collection(TourStateCollection.Name)]
+public class DemoTourTests
+{
+    private static Engine Open(int scene, string script)
+    {
+        tourStatus.resetScene();
+        var engine = new Engine(new EngineLog(capture: true));
+        engine.Types.Register(typeof(tourCamera).Assembly);
+        var package = ContentPackage.Open(engine, SiteTour.Tests.Tools.GeneratedContent.ContentRoot);
+        int index = package.ScenePaths.ToList().FindIndex(p => p.EndsWith(scene == 3 ? "stop-tour.scene.json" : "rail-tour.scene.json"));
+        engine.Input.Source = new ScriptedInput(InputScript.Parse(script, "tour.json"), engine.Log,
+            name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);
+        engine.Scenes.Load(index);
+        return engine;
+    }
+
+    private static void Run(Engine engine, float seconds)
+    {
+        for (int i = 0; i < seconds * 60; i++) engine.RunFrame(1f / 60f);
+    }
+
+    [Fact]
+    public void TheGuidedTourVisitsEveryStopOpensEachPanelAndReturnsHome()
+    {
+        using var engine = Open(3, """
+            [ {"at": 1.0, "tap": "Start"},
+              {"at": 8.0, "tap": "Next"}, {"at": 14.0, "tap": "Next"}, {"at": 19.0, "tap": "Next"},
+              {"at": 24.0, "tap": "Next"}, {"at": 30.0, "tap": "Next"},
+              {"at": 38.0, "tap": "Previous"}, {"at": 45.0, "tap": "Previous"},
+              {"at": 51.0, "drag": {"from": [300, 300], "to": [200, 280], "seconds": 0.4}},
+              {"at": 53.0, "tap": "Home"} ]
+            """);
+        Run(engine, 52f);
+        var log = engine.Log.Lines;
+        Assert.DoesNotContain(log, l => l.StartsWith("error: "));
+        var opened = log.Where(l => l.StartsWith("show state ") && l.EndsWith("to: True")).ToList();
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 5, 4 }.Select(i => $"show state Stop{i} Info c: False to: True"), opened);
+        var camera = engine.Find("Tour Camera")!.GetComponent<tourCamera>()!;
+        Assert.Equal(4, camera.currentStop);
+        Assert.True(camera.looking);
+        Assert.True(engine.Find("Canvas/Controls/Next")!.ActiveSelf);
+        // The card of the stop left last was switched off when its hide ended; the controls had switched
+        // the card of the stop reached back on before it was shown.
+        var cards = engine.Find("Canvas")!;
+        Assert.False(cards.FindChild("Stop5 Info/Panel")!.ActiveSelf);
+        Assert.True(cards.FindChild("Stop4 Info/Panel")!.ActiveInHierarchy);
+
+        Run(engine, 1.5f);
+        Assert.Equal(1, engine.Scenes.CurrentBuildIndex);
+    }
+
+    [Fact]
+    public void TheRailTourGlidesIntoEachPointOpensItsPanelAndRidesOnAfterResume()
+    {
+        using var engine = Open(4, """
+            [ {"at": 0.5, "tap": "Play"},
+              {"at": 14.0, "drag": {"from": [400, 300], "to": [300, 320], "seconds": 0.5}},
+              {"at": 16.0, "tap": "Resume"}, {"at": 40.0, "tap": "Resume"},
+              {"at": 41.0, "press": "UpArrow"} ]
+            """);
+        Run(engine, 44f);
+        var log = engine.Log.Lines;
+        Assert.DoesNotContain(log, l => l.StartsWith("error: "));
+        var opened = log.Where(l => l.StartsWith("show state ") && l.Contains("c: False to: True")).ToList();
+        Assert.Equal(new[] { "show state Gate Point Info c: False to: True", "show state Well Point Info c: False to: True" }, opened);
+        Assert.Contains("hide Gate Point Info", log);
+        Assert.Contains(log, l => l.StartsWith(" ret a "));
+        var rails = engine.Find("Rail Camera")!.GetComponent<CameraRails>()!;
+        Assert.True(rails.moving);
+        Assert.Equal(0.08f + 0.01f, rails.speed);
+        Assert.True(engine.Find("Gate Point")!.GetComponent<PoInterest>()!.visited());
+    }
+}
