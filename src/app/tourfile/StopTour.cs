@@ -1,3 +1,4 @@
+using SiteTour.Platform.Formats;
 using System.Numerics;
 using System.Text;
 using SiteTour.Platform.Animation;

@@ -1,3 +1,4 @@
+using SiteTour.Platform.Formats;
 using SiteTour.Platform.Content;
 
 namespace SiteTour.App.TourFile;

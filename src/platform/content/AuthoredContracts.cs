@@ -1,3 +1,4 @@
+using SiteTour.Platform.Formats;
 using System.Reflection;
 using SiteTour.Platform.Core;
 

@@ -1,3 +1,4 @@
+using SiteTour.Platform.Formats;
 namespace SiteTour.Platform.Content;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using SiteTour.Platform;
 using SiteTour.App.Tour;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;

@@ -1,3 +1,4 @@
+using SiteTour.Platform;
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
