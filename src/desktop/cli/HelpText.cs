@@ -8,6 +8,7 @@ public static class HelpText
 
         usage: sitetour [options]
                sitetour validate [DIR]
+               sitetour inspect MODEL
 
         options:
           --content DIR      the content package (default: the demo package)
@@ -20,10 +21,14 @@ public static class HelpText
           --input FILE       replay an input script
           --log FILE         write the engine log to FILE
           --screenshot FILE  after the run (or at --frames), save the window as PNG
+          --author           start in author mode: fly the camera, P prints its pose (F2 toggles)
+          --watch            reload the scene when a file of the package changes
           --help             show this text
 
         validate [DIR]       check a content package (default: the demo package) and
                              list every problem as file:line: message; exit 1 if any
+        inspect MODEL        list a glTF file's nodes with their positions and bounds in
+                             engine space (z mirrored from the file); exit 1 if unreadable
 
         exit status: 0 done, 1 validation found problems, 2 bad usage, no display or no content
         """;

@@ -1,3 +1,4 @@
+using SiteTour.App.Authoring;
 using SiteTour.Desktop.Cli;
 using SiteTour.Platform;
 using SiteTour.Platform.Content;
@@ -53,6 +54,7 @@ public static class EngineFactory
         }
         if (script != null)
             engine.Input.Source = new ScriptedInput(script, log, name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);
+        PoseFinder.Attach(engine, options.Author);
         engine.Scenes.Load(options.Scene);
         return (engine, null);
     }

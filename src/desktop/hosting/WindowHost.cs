@@ -19,6 +19,8 @@ public static class WindowHost
         engine.Renderer = renderer;
         // Layout measures with the font that draws the text.
         engine.Ui.FontMetrics = renderer.Fonts;
+        engine.Clipboard = new RaylibClipboard();
+        using var reload = options.Watch ? new LiveReload(engine, options.ContentDir!, options.LogFile) : null;
         using var input = new RaylibInput();
         var pendingShots = new List<string>();
         if (engine.Input.Source is ScriptedInput script) script.ScreenshotRequested += pendingShots.Add;
@@ -37,6 +39,7 @@ public static class WindowHost
             engine.Render.ScreenHeight = window.Height;
 
             Raylib.BeginDrawing();
+            reload?.Poll();
             engine.RunFrame(options.EffectiveFixedDeltaTime ?? measured);
             foreach (var shot in pendingShots) SaveScreenshot(engine, shot);
             pendingShots.Clear();

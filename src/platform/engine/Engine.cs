@@ -46,6 +46,9 @@ public sealed class Engine : IDisposable
     public RenderWorld Render { get; }
     public IRenderer Renderer { get; set; } = new NullRenderer();
 
+    /// <summary>The system clipboard when the backend offers one; null headless.</summary>
+    public Services.IClipboard? Clipboard { get; set; }
+
     /// <summary>Set when a behaviour or binding asks the application to quit.</summary>
     public bool QuitRequested { get; private set; }
 
