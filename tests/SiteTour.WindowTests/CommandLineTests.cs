@@ -17,6 +17,10 @@ public class CommandLineTests
     [InlineData("--screenshot out.bmp", "--screenshot wants a file ending in .png")]
     [InlineData("--headless validate", "'validate' must come first")]
     [InlineData("--headless --scene 999", "--scene 999: the build list of")]
+    [InlineData("--headless --watch", "--watch needs a window")]
+    [InlineData("--headless --author", "--author needs a window")]
+    [InlineData("inspect", "inspect takes one glTF file")]
+    [InlineData("inspect a.glb --headless", "inspect takes one glTF file")]
     public void WrongUsage_OneLineErrorAndExit2(string args, string expected)
     {
         var r = Sitetour.Run(args.Split(' '), withDisplay: false);
@@ -31,8 +35,22 @@ public class CommandLineTests
     {
         var r = Sitetour.Run(new[] { "--help" }, withDisplay: false);
         Assert.Equal(0, r.ExitCode);
-        foreach (var option in new[] { "--content", "--scene", "--size", "--fullscreen", "--headless", "--frames", "--fixed-dt", "--input", "--log", "--screenshot", "validate [DIR]" })
+        foreach (var option in new[] { "--content", "--scene", "--size", "--fullscreen", "--headless", "--frames", "--fixed-dt", "--input", "--log", "--screenshot", "--author", "--watch", "validate [DIR]", "inspect MODEL" })
             Assert.Contains(option, r.StdOut);
+    }
+
+    [Fact]
+    public void Inspect_ListsTheNodesInEngineSpaceWithoutADisplay()
+    {
+        var model = Path.Combine(Sitetour.RepoRoot, "tests", "fixtures", "gltf", "bevy", "cubes", "Cubes.glb");
+        var r = Sitetour.Run(new[] { "inspect", model }, withDisplay: false);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Contains("z is the file's z mirrored", r.StdOut);
+        Assert.Contains(r.StdOut.Split('\n'), l => l.StartsWith("Cube.001") && l.Contains("(-0.77, 2.44, -2.49)"));
+
+        var missing = Sitetour.Run(new[] { "inspect", model + ".nope" }, withDisplay: false);
+        Assert.Equal(1, missing.ExitCode);
+        Assert.StartsWith("sitetour: no such file", missing.StdErr);
     }
 
     [Fact]
