@@ -1,5 +1,6 @@
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Math;
+using SiteTour.Platform;
 
 namespace SiteTour.App.Tour;
 
@@ -9,7 +10,7 @@ public class panelAnim : StateBehaviour
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         bool visible = animator.GetBool("isVisible");
-        animator.Engine.Log.Write("state " + TextForm.Bool(visible));
-        if (!visible) animator.Engine.Log.Write("panel " + TextForm.Of(animator.SceneObject.Parent));
+        animator.World.Log.Write("state " + TextForm.Bool(visible));
+        if (!visible) animator.World.Log.Write("panel " + TextForm.Of(animator.SceneObject.Parent));
     }
 }

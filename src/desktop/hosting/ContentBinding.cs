@@ -1,4 +1,5 @@
 using System.Reflection;
+using SiteTour.App;
 using SiteTour.Platform;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
@@ -11,7 +12,7 @@ public static class ContentBinding
 {
     /// <summary>The assemblies whose component types scene files may name: the engine's and the application's.</summary>
     public static Assembly[] ContentAssemblies() =>
-        new[] { typeof(Engine).Assembly, Assembly.Load(new AssemblyName("SiteTour.App")) };
+        new[] { typeof(Engine).Assembly, AppTypes.Assembly };
 
     /// <summary>Opens the package as the engine's scene source and resource root; null, or why it failed.</summary>
     public static string? Open(Engine engine, string contentDir)
@@ -19,7 +20,7 @@ public static class ContentBinding
         if (!Directory.Exists(contentDir)) return $"content folder '{contentDir}' does not exist";
         try
         {
-            ContentPackage.Open(engine, contentDir);
+            ContentPackage.Open(engine.Resources, contentDir);
             return null;
         }
         catch (ContentException ex)

@@ -9,7 +9,7 @@ namespace SiteTour.Platform.Animation;
 /// one string or nothing) on every behaviour of the animated object. A method that throws is logged
 /// like any other behaviour step and the others still run.
 /// </summary>
-internal sealed class AnimationEventDispatcher(Engine engine)
+internal sealed class AnimationEventDispatcher(World world)
 {
     private readonly Dictionary<(Type, string), Receiver?> _receivers = new();
 
@@ -22,16 +22,16 @@ internal sealed class AnimationEventDispatcher(Engine engine)
         foreach (var c in target.Components.ToArray())
         {
             // The animator's own members are not event receivers.
-            if (c is not Behaviour b || c is Animator || !b.Exists) continue;
+            if (c is not BehaviourBase b || c is Animator || !b.Exists) continue;
             var receiver = Find(b.GetType(), e.Function);
             if (receiver == null) continue;
             received = true;
-            engine.Lifecycle.Call(b, x => Invoke(receiver, x, e.Argument), "animation event " + e.Function);
+            world.Lifecycle.Call(b, x => Invoke(receiver, x, e.Argument), "animation event " + e.Function);
         }
         return received;
     }
 
-    private static void Invoke(Receiver r, Behaviour b, string argument)
+    private static void Invoke(Receiver r, BehaviourBase b, string argument)
     {
         try { r.Method.Invoke(b, r.TakesString ? new object[] { argument } : null); }
         catch (TargetInvocationException ex) when (ex.InnerException != null)
@@ -45,7 +45,7 @@ internal sealed class AnimationEventDispatcher(Engine engine)
         if (_receivers.TryGetValue((type, name), out var cached)) return cached;
         Receiver? found = null;
         // Walk the class chain so that private methods of base classes are found too; the most derived wins.
-        for (var t = type; t != null && t != typeof(Behaviour) && found == null; t = t.BaseType)
+        for (var t = type; t != null && t != typeof(BehaviourBase) && found == null; t = t.BaseType)
         {
             MethodInfo? none = null;
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))

@@ -8,7 +8,7 @@ namespace SiteTour.Platform.Animation;
 /// values written in the every-frame step. A disabled animator (or one on an inactive object) neither
 /// advances nor applies its pose; enabling it again resumes where it stopped.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : BehaviourBase
 {
     /// <summary>The controller to play; filled from scene files. Changing it starts the new controller afresh.</summary>
     public AnimatorController? controller;
@@ -69,10 +69,13 @@ public sealed class Animator : Behaviour
             var c = controller;
             if (c == null) return _playback = null;
             if (_playback == null || !ReferenceEquals(_playback.Controller, c))
-                _playback = new AnimatorPlayback(this, c, Engine.Animators);
+                _playback = new AnimatorPlayback(this, c, System);
             return _playback;
         }
     }
+
+    /// <summary>The system that advances this animator; set when the animator joins its object.</summary>
+    internal AnimatorSystem System { get; set; } = null!;
 
     internal void Advance(float dt) => Playback?.Advance(dt * _speed);
 }

@@ -214,7 +214,7 @@ internal sealed class AnimatorPlayback
 
     private void Dispatch()
     {
-        var engine = _animator.Engine;
+        var world = _animator.World;
         for (int i = 0; i < _notices.Count; i++)
         {
             var n = _notices[i];
@@ -222,8 +222,8 @@ internal sealed class AnimatorPlayback
             if (n.Kind == NoticeKind.Event)
             {
                 var e = n.Event!;
-                if (!engine.Animators.Events.Send(_animator.SceneObject, e) && (_unreceivedEvents ??= new()).Add(e.Function))
-                    engine.Log.Warning($"animation event '{e.Function}' of state '{n.State.Name}' has no receiver on {_animator.SceneObject.Name}");
+                if (!_animator.System.Events.Send(_animator.SceneObject, e) && (_unreceivedEvents ??= new()).Add(e.Function))
+                    world.Log.Warning($"animation event '{e.Function}' of state '{n.State.Name}' has no receiver on {_animator.SceneObject.Name}");
                 continue;
             }
             foreach (var behaviour in BehavioursOf(n.State))
@@ -245,7 +245,7 @@ internal sealed class AnimatorPlayback
         }
         catch (Exception ex)
         {
-            _animator.Engine.Log.Error($"{behaviour.GetType().Name} on {_animator.SceneObject.Name} (OnState{n.Kind}): {ex.GetType().Name}: {ex.Message}");
+            _animator.World.Log.Error($"{behaviour.GetType().Name} on {_animator.SceneObject.Name} (OnState{n.Kind}): {ex.GetType().Name}: {ex.Message}");
         }
     }
 
@@ -254,19 +254,19 @@ internal sealed class AnimatorPlayback
     {
         if (_stateBehaviours.TryGetValue(state, out var list)) return list;
         var made = new List<StateBehaviour>();
-        var engine = _animator.Engine;
+        var world = _animator.World;
         foreach (var name in state.Behaviours)
         {
-            var type = engine.Types.Find(name, typeof(StateBehaviour));
+            var type = world.Types.Find(name, typeof(StateBehaviour));
             if (type == null)
             {
-                engine.Log.Error($"state '{state.Name}' of {_animator.SceneObject.Name}: no state behaviour type '{name}'");
+                world.Log.Error($"state '{state.Name}' of {_animator.SceneObject.Name}: no state behaviour type '{name}'");
                 continue;
             }
             try { made.Add((StateBehaviour)Activator.CreateInstance(type)!); }
             catch (Exception ex)
             {
-                engine.Log.Error($"state '{state.Name}' of {_animator.SceneObject.Name}: cannot create {name}: {ex.GetType().Name}: {ex.Message}");
+                world.Log.Error($"state '{state.Name}' of {_animator.SceneObject.Name}: cannot create {name}: {ex.GetType().Name}: {ex.Message}");
             }
         }
         list = made.ToArray();

@@ -1,3 +1,4 @@
+using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 
 namespace SiteTour.Platform.Animation;
@@ -6,19 +7,19 @@ namespace SiteTour.Platform.Animation;
 /// Advances every enabled animator of one engine once per frame (after routines, before late steps),
 /// loads controllers and clips, and keeps the named properties that clips may animate.
 /// </summary>
-public sealed class AnimatorSystem
+public sealed class AnimatorSystem : IComponentRegistry
 {
-    private readonly Engine _engine;
+    private readonly World _world;
     private readonly List<Animator> _animators = new();
     private readonly Dictionary<string, AnimatedProperty> _properties = new(StringComparer.Ordinal);
     private bool _compactNeeded;
 
-    internal AnimatorSystem(Engine engine)
+    internal AnimatorSystem(World world, Resources resources)
     {
-        _engine = engine;
-        Events = new AnimationEventDispatcher(engine);
-        engine.Resources.Register<AnimatorController>(new[] { ".controller.json" }, f => ControllerLoader.Load(f, engine));
-        engine.Resources.Register<AnimationClip>(new[] { ".anim.json" }, f => ClipLoader.Load(f, this));
+        _world = world;
+        Events = new AnimationEventDispatcher(world);
+        resources.Register<AnimatorController>(new[] { ".controller.json" }, f => ControllerLoader.Load(f, resources));
+        resources.Register<AnimationClip>(new[] { ".anim.json" }, f => ClipLoader.Load(f, this));
     }
 
     internal AnimationEventDispatcher Events { get; }
@@ -62,10 +63,15 @@ public sealed class AnimatorSystem
         }
     }
 
-    internal void ComponentAdded(Component c)
+    void IComponentRegistry.ComponentAdded(Component c)
     {
-        if (c is Animator a) _animators.Add(a);
+        if (c is not Animator a) return;
+        a.System = this;
+        _animators.Add(a);
     }
+
+    // Destroyed animators are dropped from the list by the next pass that meets them.
+    void IComponentRegistry.ComponentRemoved(Component c) { }
 }
 
 /// <summary>A property registered by another system, applied to the target's component of <see cref="ComponentType"/>.</summary>

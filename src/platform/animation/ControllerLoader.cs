@@ -12,10 +12,10 @@ internal static class ControllerLoader
 {
     private static readonly string[] LayerKeys = { "name", "weight", "default", "states", "anyState" };
 
-    public static AnimatorController Load(ResourceFile file, Engine engine) =>
-        Parse(file.ReadBytes(), file.DisplayPath, engine);
+    public static AnimatorController Load(ResourceFile file, Resources resources) =>
+        Parse(file.ReadBytes(), file.DisplayPath, resources);
 
-    public static AnimatorController Parse(byte[] bytes, string displayPath, Engine engine)
+    public static AnimatorController Parse(byte[] bytes, string displayPath, Resources resources)
     {
         var root = JsonSourceParser.Parse(bytes, displayPath, JsonSyntax.CommentsAndTrailingCommas);
         var controller = new AnimatorController();
@@ -42,13 +42,13 @@ internal static class ControllerLoader
 
         var checks = new List<Action>();
         for (int i = 0; i < layerNodes.Count; i++)
-            ReadLayer(layerNodes[i], ReferenceEquals(layerNodes[i], root) ? "Base" : null, controller, engine, checks);
+            ReadLayer(layerNodes[i], ReferenceEquals(layerNodes[i], root) ? "Base" : null, controller, resources, checks);
         // References between states are checked once every state of the layer is known.
         foreach (var check in checks) check();
         return controller;
     }
 
-    private static void ReadLayer(JsonSourceNode node, string? implicitName, AnimatorController controller, Engine engine, List<Action> checks)
+    private static void ReadLayer(JsonSourceNode node, string? implicitName, AnimatorController controller, Resources resources, List<Action> checks)
     {
         if (implicitName == null) node.ExpectObject("a layer", LayerKeys);
         string name = node.Get("name")?.ExpectString("\"name\" of a layer") ?? implicitName ?? "Layer " + controller.Layers.Count;
@@ -58,7 +58,7 @@ internal static class ControllerLoader
         var statesNode = node.Get("states") ?? throw node.Error($"layer '{name}' needs \"states\"");
         var states = statesNode.ExpectArray("\"states\"");
         if (states.Count == 0) throw statesNode.Error($"layer '{name}' needs at least one state");
-        foreach (var s in states) ReadState(s, layer, controller, engine, checks);
+        foreach (var s in states) ReadState(s, layer, controller, resources, checks);
 
         if (node.Get("default") is { } def)
         {
@@ -70,7 +70,7 @@ internal static class ControllerLoader
                 ReadTransition(t, layer.AddAnyStateTransition, layer, controller, checks);
     }
 
-    private static void ReadState(JsonSourceNode s, AnimatorLayer layer, AnimatorController controller, Engine engine, List<Action> checks)
+    private static void ReadState(JsonSourceNode s, AnimatorLayer layer, AnimatorController controller, Resources resources, List<Action> checks)
     {
         s.ExpectObject("a state", "name", "clip", "speed", "behaviours", "transitions");
         string name = s.RequiredString("name", "a state");
@@ -80,7 +80,7 @@ internal static class ControllerLoader
         if (s.Get("clip") is { IsNull: false } clipNode)
         {
             string path = clipNode.ExpectString("\"clip\"");
-            clip = engine.Resources.Load<AnimationClip>(path)
+            clip = resources.Load<AnimationClip>(path)
                 ?? throw clipNode.Error($"clip '{path}' of state '{name}' could not be loaded (see the error above)");
         }
         float speed = s.Get("speed")?.ExpectNumber("\"speed\"") ?? 1f;
@@ -91,7 +91,7 @@ internal static class ControllerLoader
             foreach (var b in behaviours.ExpectArray("\"behaviours\""))
             {
                 string typeName = b.ExpectString("a state behaviour");
-                if (engine.Types.Find(typeName, typeof(StateBehaviour)) == null)
+                if (resources.World.Types.Find(typeName, typeof(StateBehaviour)) == null)
                     throw b.Error($"unknown state behaviour '{typeName}' (no public class of that name derives from StateBehaviour)");
                 state.AddBehaviour(typeName);
             }

@@ -127,7 +127,7 @@ internal sealed class PoseWriter(Animator animator, AnimatorSystem system)
             if (s.Property == null)
             {
                 s.PropertyFailed = true;
-                animator.Engine.Log.Error($"animator on {animator.SceneObject.Name}: '{s.Key.Property}' is not a registered animated property");
+                animator.World.Log.Error($"animator on {animator.SceneObject.Name}: '{s.Key.Property}' is not a registered animated property");
                 return false;
             }
         }
@@ -240,7 +240,7 @@ internal sealed class PoseWriter(Animator animator, AnimatorSystem system)
                 try { s.Property!.Apply(s.Component!, v.X); }
                 catch (Exception ex)
                 {
-                    animator.Engine.Log.Error($"animator on {animator.SceneObject.Name} ({s.Key.Property}): {ex.GetType().Name}: {ex.Message}");
+                    animator.World.Log.Error($"animator on {animator.SceneObject.Name} ({s.Key.Property}): {ex.GetType().Name}: {ex.Message}");
                 }
                 break;
         }

@@ -18,7 +18,7 @@ internal sealed class AuthoredContracts(SceneReadContext context)
             if (IsUnset(member.GetValue(component)))
                 context.Report(FieldNode(node, member.Name) ?? node, $"{type.Name} needs '{member.Name}': it is used without a test, so the scene must set it");
         if (component is not IAuthoredContract contract) return;
-        var check = new ContractCheck(context.Engine);
+        var check = new ContractCheck(context.Resources);
         try { contract.CheckContract(check); }
         catch (Exception ex)
         {

@@ -5,10 +5,9 @@ namespace SiteTour.Platform.Content;
 
 /// <summary>
 /// An opened content folder: its build list (build.json: {"scenes": [...]}; index 1 is the home scene)
-/// and the scene source the engine loads scenes from. Opening it makes it the engine's content root
-/// and scene source.
+/// and the scenes it builds. Opening it makes it the engine's content root and scene source.
 /// </summary>
-public sealed class ContentPackage : ISceneSource
+public sealed class ContentPackage
 {
     public const string BuildFile = "build.json";
 
@@ -51,30 +50,36 @@ public sealed class ContentPackage : ISceneSource
         return new ContentPackage(root, scenes);
     }
 
-    /// <summary>Reads a package and makes it the engine's content root and scene source.</summary>
-    public static ContentPackage Open(Engine engine, string folder)
+    /// <summary>Reads a package and makes it the content root and scene source of the world these resources serve.</summary>
+    public static ContentPackage Open(Resources resources, string folder)
     {
         var package = Read(folder);
-        package.Mount(engine);
+        package.Mount(resources);
         return package;
     }
 
-    /// <summary>Makes this package the engine's content root and scene source.</summary>
-    public void Mount(Engine engine)
+    /// <summary>Makes this package the content root and scene source of the world these resources serve.</summary>
+    public void Mount(Resources resources)
     {
-        engine.Resources.ContentRoot = Root;
-        engine.Scenes.Source = this;
+        resources.ContentRoot = Root;
+        resources.World.Scenes.Source = new MountedScenes(this, resources);
     }
 
-    /// <summary>Creates the objects of a scene; problems are logged, and null means the scene file could not be read at all.</summary>
-    public Scene? Build(Engine engine, int buildIndex) => Build(engine, buildIndex, logProblems: true, out _);
+    /// <summary>The scene source of one mounted package: scenes are built with that world's resources.</summary>
+    private sealed class MountedScenes(ContentPackage package, Resources resources) : ISceneSource
+    {
+        public int SceneCount => package.SceneCount;
+
+        public Scene? Build(World world, int buildIndex) => package.Build(resources, buildIndex, logProblems: true, out _);
+    }
 
     /// <summary>Creates the objects of a scene and hands back every problem found as "file:line: message".</summary>
-    public Scene? Build(Engine engine, int buildIndex, bool logProblems, out IReadOnlyList<string> problems)
+    public Scene? Build(Resources resources, int buildIndex, bool logProblems, out IReadOnlyList<string> problems)
     {
+        var world = resources.World;
         if (buildIndex < 0 || buildIndex >= _scenes.Count)
         {
-            problems = Single(logProblems, engine, $"{BuildFile}: there is no scene {buildIndex} (the build list has {_scenes.Count})");
+            problems = Single(logProblems, world, $"{BuildFile}: there is no scene {buildIndex} (the build list has {_scenes.Count})");
             return null;
         }
         var (path, line) = _scenes[buildIndex];
@@ -83,18 +88,18 @@ public sealed class ContentPackage : ISceneSource
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException)
         {
             var why = ex is FileNotFoundException or DirectoryNotFoundException ? "not found" : ex.Message;
-            problems = Single(logProblems, engine, $"{BuildFile}:{line}: scene {buildIndex} '{path}': {why}");
+            problems = Single(logProblems, world, $"{BuildFile}:{line}: scene {buildIndex} '{path}': {why}");
             return null;
         }
-        var reader = new SceneReader(engine, path, logProblems);
+        var reader = new SceneReader(resources, path, logProblems);
         var scene = reader.Read(text, buildIndex);
         problems = reader.Problems;
         return scene;
     }
 
-    private static IReadOnlyList<string> Single(bool log, Engine engine, string problem)
+    private static IReadOnlyList<string> Single(bool log, World world, string problem)
     {
-        if (log) engine.Log.Error(problem);
+        if (log) world.Log.Error(problem);
         return new[] { problem };
     }
 }

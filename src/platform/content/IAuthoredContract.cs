@@ -21,14 +21,14 @@ public interface IAuthoredContract
 public sealed class RequiredAttribute : Attribute;
 
 /// <summary>What one contract check is given, and where it puts the breaches it finds.</summary>
-public sealed class ContractCheck(Engine engine)
+public sealed class ContractCheck(Resources resources)
 {
     private readonly List<(string? Field, int Index, string Message)> _problems = new();
 
-    public Engine Engine { get; } = engine;
+    public Resources Resources { get; } = resources;
 
     /// <summary>How many scenes the package's build list holds; null when no package is open (a scene built in code).</summary>
-    public int? SceneCount => Engine.Scenes.Source?.SceneCount;
+    public int? SceneCount => Resources.World.Scenes.Source?.SceneCount;
 
     internal IReadOnlyList<(string? Field, int Index, string Message)> Problems => _problems;
 

@@ -10,5 +10,5 @@ namespace SiteTour.Platform.Content;
 public interface ILoadValidation
 {
     /// <summary>Problems with the authored values; empty when all is well.</summary>
-    IEnumerable<string> Validate(Engine engine);
+    IEnumerable<string> Validate(Resources resources);
 }

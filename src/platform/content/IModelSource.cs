@@ -6,5 +6,5 @@ namespace SiteTour.Platform.Content;
 public interface IModelSource
 {
     /// <summary>Creates the model's nodes as child objects of <paramref name="parent"/>, named after the model's nodes; returns the topmost node created.</summary>
-    SceneObject Instantiate(Engine engine, SceneObject parent);
+    SceneObject Instantiate(World world, SceneObject parent);
 }

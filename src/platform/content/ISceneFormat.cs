@@ -17,14 +17,14 @@ public interface ISceneFormat
     JsonSourceNode? Expand(JsonSourceNode file, SceneExpansion expansion);
 }
 
-/// <summary>What an expander is given: the engine, its file, a place for problems and for the assets it writes.</summary>
+/// <summary>What an expander is given: the resources, its file, a place for problems and for the assets it writes.</summary>
 public sealed class SceneExpansion
 {
     private readonly SceneReadContext _context;
 
     internal SceneExpansion(SceneReadContext context) => _context = context;
 
-    public Engine Engine => _context.Engine;
+    public Resources Resources => _context.Resources;
 
     /// <summary>The file being expanded, relative to the content root.</summary>
     public string File => _context.File;
@@ -38,7 +38,7 @@ public sealed class SceneExpansion
     /// </summary>
     public void Provide<T>(string resourcePath, string text, JsonSourceNode at) where T : Asset
     {
-        var problem = Engine.Resources.Provide(typeof(T), resourcePath, text, File);
+        var problem = Resources.Provide(typeof(T), resourcePath, text, File);
         if (problem != null) Report(at, problem);
     }
 }

@@ -14,11 +14,11 @@ namespace SiteTour.Platform.Content;
 public static class ObjectCloner
 {
     /// <summary>Copies <paramref name="original"/> and its descendants under <paramref name="parent"/> (null: a root), keeping local placements.</summary>
-    public static SceneObject Clone(Engine engine, SceneObject original, SceneObject? parent)
+    public static SceneObject Clone(World world, SceneObject original, SceneObject? parent)
     {
         if (!original.Exists) throw new InvalidOperationException($"Cannot copy {original}: it has been destroyed.");
-        var copier = new Copier(engine);
-        using (engine.BatchCreation())
+        var copier = new Copier(world);
+        using (world.BatchCreation())
         {
             var copy = copier.CopyTree(original, parent);
             copier.CopyMembers();
@@ -26,7 +26,7 @@ public static class ObjectCloner
         }
     }
 
-    private sealed class Copier(Engine engine)
+    private sealed class Copier(World world)
     {
         private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
         private readonly List<(Component Original, Component Copy)> _components = new();
@@ -34,7 +34,7 @@ public static class ObjectCloner
 
         public SceneObject CopyTree(SceneObject original, SceneObject? parent)
         {
-            var copy = engine.CreateObject(original.Name, parent);
+            var copy = world.CreateObject(original.Name, parent);
             copy.Tag = original.Tag;
             copy.Transform.LocalPosition = original.Transform.LocalPosition;
             copy.Transform.LocalRotation = original.Transform.LocalRotation;
@@ -66,7 +66,7 @@ public static class ObjectCloner
                 try { m.Set(copy, CopyValue(m.Get(original))); }
                 catch (Exception ex)
                 {
-                    engine.Log.Error($"copying {original.GetType().Name}.{m.Name} of {original} failed: {ex.Message}");
+                    world.Log.Error($"copying {original.GetType().Name}.{m.Name} of {original} failed: {ex.Message}");
                 }
             }
         }
@@ -75,7 +75,7 @@ public static class ObjectCloner
         {
             if (value == null || value is string || value.GetType().IsValueType) return value;
             if (_map.TryGetValue(value, out var mapped)) return mapped;
-            if (value is SceneObject or Transform or Component or Asset or Delegate or Engine) return value;
+            if (value is SceneObject or Transform or Component or Asset or Delegate or World) return value;
             var type = value.GetType();
             if (value is Array array && type.GetArrayRank() == 1)
             {
@@ -104,6 +104,6 @@ public static class ObjectCloner
         /// <summary>Authored data objects: concrete classes with a parameterless constructor that are not collections, engine services or compiler-made types.</summary>
         private static bool IsPlainData(Type type) =>
             !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null && !typeof(IEnumerable).IsAssignableFrom(type) &&
-            type.Namespace != typeof(Engine).Namespace && !type.IsDefined(typeof(CompilerGeneratedAttribute), false);
+            type.Namespace != typeof(World).Namespace && !type.IsDefined(typeof(CompilerGeneratedAttribute), false);
     }
 }

@@ -1,3 +1,4 @@
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Formats;
 
 namespace SiteTour.Platform.Content;
@@ -10,7 +11,6 @@ namespace SiteTour.Platform.Content;
 /// </summary>
 public sealed class Resources
 {
-    private readonly Engine _engine;
     private readonly Dictionary<Type, Loader> _loaders = new();
     private int _registrations;
     private readonly Dictionary<(Type, string), LoadResult> _cache = new();
@@ -19,11 +19,14 @@ public sealed class Resources
 
     private readonly record struct LoadResult(Asset? Asset, string? Error);
 
-    internal Resources(Engine engine)
+    public Resources(World world)
     {
-        _engine = engine;
+        World = world;
         Register<TextAsset>(new[] { ".json", ".srt", ".xml", ".txt" }, f => new TextAsset { Text = f.ReadText() });
     }
+
+    /// <summary>The world whose objects use these assets; errors go to its log.</summary>
+    public World World { get; }
 
     /// <summary>The folder that holds build.json, scenes/, Resources/ and models/; null when no package is open.</summary>
     public string? ContentRoot { get; set; }
@@ -40,7 +43,7 @@ public sealed class Resources
     public Asset? Load(Type assetType, string resourcePath)
     {
         var result = Lookup(assetType, Normalize(resourcePath), out bool fresh);
-        if (result.Error != null && fresh) _engine.Log.Error(result.Error);
+        if (result.Error != null && fresh) World.Log.Error(result.Error);
         return result.Asset;
     }
 
@@ -71,7 +74,7 @@ public sealed class Resources
     public T? LoadByPath<T>(string contentPath) where T : class
     {
         bool ok = TryLoadByPath<T>(contentPath, out var asset, out var error, out bool fresh);
-        if (!ok && fresh) _engine.Log.Error(error!);
+        if (!ok && fresh) World.Log.Error(error!);
         return asset;
     }
 

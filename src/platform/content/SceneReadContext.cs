@@ -7,9 +7,9 @@ namespace SiteTour.Platform.Content;
 internal sealed record PendingReference(JsonSourceNode Node, Type TargetType, Action<object?> Assign);
 
 /// <summary>What one scene read shares between its passes: problems, pending references, objects to validate.</summary>
-internal sealed class SceneReadContext(Engine engine, string file, bool logProblems)
+internal sealed class SceneReadContext(Resources resources, string file, bool logProblems)
 {
-    public Engine Engine { get; } = engine;
+    public Resources Resources { get; } = resources;
     public string File { get; } = file;
     public List<string> Problems { get; } = new();
     public List<PendingReference> References { get; } = new();
@@ -24,6 +24,6 @@ internal sealed class SceneReadContext(Engine engine, string file, bool logProbl
     public void Report(string line)
     {
         Problems.Add(line);
-        if (logProblems) Engine.Log.Error(line);
+        if (logProblems) Resources.World.Log.Error(line);
     }
 }

@@ -23,9 +23,9 @@ public sealed class SceneReader
 
     /// <param name="file">The scene file as named in messages (relative to the content root).</param>
     /// <param name="logProblems">Whether problems also go to the engine log (the validator collects them instead).</param>
-    public SceneReader(Engine engine, string file, bool logProblems = true)
+    public SceneReader(Resources resources, string file, bool logProblems = true)
     {
-        _context = new SceneReadContext(engine, file, logProblems);
+        _context = new SceneReadContext(resources, file, logProblems);
         _values = new SceneValueReader(_context);
         _templates = new SceneTemplates(_context);
     }
@@ -33,7 +33,9 @@ public sealed class SceneReader
     /// <summary>Every problem found, as "file:line: json-path: message".</summary>
     public IReadOnlyList<string> Problems => _context.Problems;
 
-    private Engine Engine => _context.Engine;
+    private World World => _context.Resources.World;
+
+    private Resources Resources => _context.Resources;
 
     /// <summary>Creates the scene's objects as one creation batch; null (after reporting) when the file is not a readable scene.</summary>
     public Scene? Read(string text, int buildIndex)
@@ -58,7 +60,7 @@ public sealed class SceneReader
     /// <summary>The compact format whose file names end like this one, or null for a plain scene file.</summary>
     private ISceneFormat? FindFormat(string file)
     {
-        foreach (var type in Engine.Types.All(typeof(ISceneFormat)))
+        foreach (var type in World.Types.All(typeof(ISceneFormat)))
         {
             if (type.GetConstructor(Type.EmptyTypes) == null) continue;
             var format = (ISceneFormat)Activator.CreateInstance(type)!;
@@ -78,10 +80,10 @@ public sealed class SceneReader
         CheckKeys(root, SceneKeys, "a scene");
         var name = ReadString(root, "name") ?? SceneNameFromFile(_context.File);
         var scene = new Scene(buildIndex, name, _context.File);
-        Engine.Scenes.BeginBuilding(scene);
+        World.Scenes.BeginBuilding(scene);
         try
         {
-            using (Engine.BatchCreation())
+            using (World.BatchCreation())
             {
                 var objects = root.Get("objects");
                 if (objects == null) _context.Report(root, "a scene needs an \"objects\" array");
@@ -90,7 +92,7 @@ public sealed class SceneReader
                 RunValidations();
             }
         }
-        finally { Engine.Scenes.EndBuilding(); }
+        finally { World.Scenes.EndBuilding(); }
         return scene;
     }
 
@@ -141,7 +143,7 @@ public sealed class SceneReader
         var obj = parent == null ? null : FindModelNode(parent, name);
         if (obj == null)
         {
-            obj = Engine.CreateObject(name, parent);
+            obj = World.CreateObject(name, parent);
             if (parent == null) _context.Roots.Add(obj);
         }
         ReadPlacement(node, obj);
@@ -183,13 +185,13 @@ public sealed class SceneReader
             _context.Report(node, $"expected a model path like \"models/site.glb\", got {node.Describe()}");
             return;
         }
-        if (!Engine.Resources.TryLoadByPath<IModelSource>(node.Text, out var model, out var error))
+        if (!Resources.TryLoadByPath<IModelSource>(node.Text, out var model, out var error))
         {
             _context.Report(node, error!);
             return;
         }
         var before = obj.SelfAndDescendants().ToHashSet();
-        try { model!.Instantiate(Engine, obj); }
+        try { model!.Instantiate(World, obj); }
         catch (Exception ex)
         {
             _context.Report(node, $"placing model '{node.Text}' failed: {ex.Message}");
@@ -225,10 +227,10 @@ public sealed class SceneReader
             _context.Report(node, "a component needs a \"type\"");
             return;
         }
-        var type = Engine.Types.Find(typeName, typeof(Component));
+        var type = World.Types.Find(typeName, typeof(Component));
         if (type == null)
         {
-            var near = Engine.Types.All(typeof(Component)).Where(t => string.Equals(t.Name, typeName, StringComparison.OrdinalIgnoreCase)).Select(t => t.Name).ToList();
+            var near = World.Types.All(typeof(Component)).Where(t => string.Equals(t.Name, typeName, StringComparison.OrdinalIgnoreCase)).Select(t => t.Name).ToList();
             _context.Report(node.Get("type")!, $"unknown component type '{typeName}'" + (near.Count > 0 ? $" (did you mean {string.Join(", ", near)}?)" : ""));
             return;
         }
@@ -250,7 +252,7 @@ public sealed class SceneReader
         {
             try
             {
-                foreach (var message in target.Validate(Engine)) _context.Report(node, message);
+                foreach (var message in target.Validate(Resources)) _context.Report(node, message);
             }
             catch (Exception ex)
             {

@@ -93,7 +93,7 @@ internal sealed class SceneTemplates(SceneReadContext context)
         JsonSourceNode root;
         try
         {
-            var file = context.Engine.Resources.Resolve(path, new[] { FileSuffix }, typeof(TextAsset));
+            var file = context.Resources.Resolve(path, new[] { FileSuffix }, typeof(TextAsset));
             root = JsonSourceParser.Parse(file.ReadText(), file.DisplayPath, JsonSyntax.CommentsAndTrailingCommas);
         }
         catch (ContentException ex)

@@ -168,7 +168,7 @@ internal sealed class SceneValueReader(SceneReadContext context)
     {
         value = null;
         if (node.Kind != JsonSourceKind.String) return Fail(node, type, "a resource path");
-        if (context.Engine.Resources.TryLoad(type, node.Text, out var asset, out var error)) return Ok(asset!, out value);
+        if (context.Resources.TryLoad(type, node.Text, out var asset, out var error)) return Ok(asset!, out value);
         context.Report(node, error ?? $"cannot load {type.Name} '{node.Text}'");
         return Outcome.Failed;
     }
@@ -177,7 +177,7 @@ internal sealed class SceneValueReader(SceneReadContext context)
     {
         value = null;
         if (node.Kind != JsonSourceKind.String) return Fail(node, typeof(IModelSource), "a model path like \"models/site.glb\"");
-        if (context.Engine.Resources.TryLoadByPath<IModelSource>(node.Text, out var model, out var error)) return Ok(model!, out value);
+        if (context.Resources.TryLoadByPath<IModelSource>(node.Text, out var model, out var error)) return Ok(model!, out value);
         context.Report(node, error!);
         return Outcome.Failed;
     }

@@ -9,7 +9,7 @@ public abstract class Component
 
     public Transform Transform => SceneObject.Transform;
 
-    public Engine Engine => SceneObject.Engine;
+    public World World => SceneObject.World;
 
     public string Name => SceneObject.Name;
 

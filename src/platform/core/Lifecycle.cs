@@ -7,18 +7,18 @@ namespace SiteTour.Platform.Core;
 /// </summary>
 internal sealed class Lifecycle
 {
-    private readonly Engine _engine;
-    private readonly List<Behaviour> _updaters = new();
-    private readonly List<Behaviour> _lateUpdaters = new();
-    private readonly List<Behaviour> _fixedUpdaters = new();
-    private readonly List<Behaviour> _pendingStart = new();
-    private readonly List<Behaviour> _batched = new();
+    private readonly World _world;
+    private readonly List<BehaviourBase> _updaters = new();
+    private readonly List<BehaviourBase> _lateUpdaters = new();
+    private readonly List<BehaviourBase> _fixedUpdaters = new();
+    private readonly List<BehaviourBase> _pendingStart = new();
+    private readonly List<BehaviourBase> _batched = new();
     private readonly HookTable _hooks = new();
     private int _batchDepth;
     private long _order;
     private bool _compactNeeded;
 
-    public Lifecycle(Engine engine) => _engine = engine;
+    public Lifecycle(World world) => _world = world;
 
     public int BehaviourCount => _updaters.Count + _lateUpdaters.Count + _fixedUpdaters.Count;
 
@@ -39,13 +39,13 @@ internal sealed class Lifecycle
 
     public void Added(Component component)
     {
-        if (component is not Behaviour b) { _engine.ComponentAdded(component); return; }
+        if (component is not BehaviourBase b) { _world.ComponentAdded(component); return; }
         b.Order = _order++;
         var hooks = _hooks.For(b.GetType());
         if (hooks.Update) _updaters.Add(b);
         if (hooks.LateUpdate) _lateUpdaters.Add(b);
         if (hooks.FixedUpdate) _fixedUpdaters.Add(b);
-        _engine.ComponentAdded(component);
+        _world.ComponentAdded(component);
         if (_batchDepth > 0)
         {
             b.WaitingForBatch = true;
@@ -56,14 +56,14 @@ internal sealed class Lifecycle
         TryEnable(b);
     }
 
-    private void TryCreate(Behaviour b)
+    private void TryCreate(BehaviourBase b)
     {
         if (b.Created || !b.Exists || !b.SceneObject.ActiveInHierarchy) return;
         b.Created = true;
         Call(b, static x => x.OnCreate(), "OnCreate");
     }
 
-    private void TryEnable(Behaviour b)
+    private void TryEnable(BehaviourBase b)
     {
         if (!b.Created || b.EnabledNotified || !b.IsActiveAndEnabled) return;
         b.EnabledNotified = true;
@@ -71,7 +71,7 @@ internal sealed class Lifecycle
         if (!b.Started) _pendingStart.Add(b);
     }
 
-    private void TryDisable(Behaviour b)
+    private void TryDisable(BehaviourBase b)
     {
         if (!b.EnabledNotified) return;
         b.EnabledNotified = false;
@@ -91,19 +91,19 @@ internal sealed class Lifecycle
         bool active = root.ActiveInHierarchy;
         foreach (var c in root.Components.ToArray())
         {
-            if (c is not Behaviour b || b.WaitingForBatch) continue;
+            if (c is not BehaviourBase b || b.WaitingForBatch) continue;
             if (active) { TryCreate(b); TryEnable(b); }
             else
             {
                 TryDisable(b);
-                _engine.Routines.StopAll(b);
+                _world.Routines.StopAll(b);
             }
         }
-        _engine.ActiveChanged(root);
+        _world.ActiveChanged(root);
         foreach (var child in root.Children.ToArray()) RefreshActive(child);
     }
 
-    public void RefreshEnabled(Behaviour b)
+    public void RefreshEnabled(BehaviourBase b)
     {
         if (b.WaitingForBatch) return;
         if (b.IsActiveAndEnabled) { TryCreate(b); TryEnable(b); }
@@ -116,11 +116,11 @@ internal sealed class Lifecycle
     {
         foreach (var c in o.Components.ToArray())
         {
-            if (c is Behaviour b)
+            if (c is BehaviourBase b)
             {
                 TryDisable(b);
                 if (b.Created) Call(b, static x => x.OnDestroy(), "OnDestroy");
-                _engine.Routines.StopAll(b);
+                _world.Routines.StopAll(b);
             }
         }
         _compactNeeded = true;
@@ -128,11 +128,11 @@ internal sealed class Lifecycle
 
     public void DestroyingComponent(Component c)
     {
-        if (c is Behaviour b)
+        if (c is BehaviourBase b)
         {
             TryDisable(b);
             if (b.Created) Call(b, static x => x.OnDestroy(), "OnDestroy");
-            _engine.Routines.StopAll(b);
+            _world.Routines.StopAll(b);
         }
         _compactNeeded = true;
     }
@@ -170,9 +170,9 @@ internal sealed class Lifecycle
 
     public void RunPhysicsSteps() => RunList(_fixedUpdaters, static x => x.FixedUpdate(), "FixedUpdate");
 
-    private void RunList(List<Behaviour> list, Action<Behaviour> hook, string moment)
+    private void RunList(List<BehaviourBase> list, Action<BehaviourBase> hook, string moment)
     {
-        var snapshot = System.Buffers.ArrayPool<Behaviour>.Shared.Rent(list.Count);
+        var snapshot = System.Buffers.ArrayPool<BehaviourBase>.Shared.Rent(list.Count);
         int count = list.Count;
         list.CopyTo(snapshot);
         try
@@ -186,18 +186,18 @@ internal sealed class Lifecycle
         finally
         {
             Array.Clear(snapshot, 0, count);
-            System.Buffers.ArrayPool<Behaviour>.Shared.Return(snapshot);
+            System.Buffers.ArrayPool<BehaviourBase>.Shared.Return(snapshot);
         }
     }
 
     /// <summary>Calls one moment of one behaviour; an exception is logged with the behaviour and object and goes no further.</summary>
-    public void Call(Behaviour b, Action<Behaviour> hook, string moment)
+    public void Call(BehaviourBase b, Action<BehaviourBase> hook, string moment)
     {
         try { hook(b); }
         catch (Exception ex)
         {
             var obj = b.SceneObject.Name;
-            _engine.Log.Error($"{b.GetType().Name} on {obj} ({moment}): {ex.GetType().Name}: {ex.Message}");
+            _world.Log.Error($"{b.GetType().Name} on {obj} ({moment}): {ex.GetType().Name}: {ex.Message}");
         }
     }
 
@@ -209,7 +209,7 @@ internal sealed class Lifecycle
         public (bool Update, bool LateUpdate, bool FixedUpdate) For(Type t)
         {
             if (_cache.TryGetValue(t, out var h)) return h;
-            h = (Overrides(t, nameof(Behaviour.Update)), Overrides(t, nameof(Behaviour.LateUpdate)), Overrides(t, nameof(Behaviour.FixedUpdate)));
+            h = (Overrides(t, nameof(BehaviourBase.Update)), Overrides(t, nameof(BehaviourBase.LateUpdate)), Overrides(t, nameof(BehaviourBase.FixedUpdate)));
             _cache[t] = h;
             return h;
         }

@@ -24,13 +24,13 @@ public sealed class Routine
     internal Routine? AwaitedRoutine;
     internal int SteppedInFrame = -1;
 
-    internal Routine(Behaviour owner, string? name)
+    internal Routine(BehaviourBase owner, string? name)
     {
         Owner = owner;
         Name = name;
     }
 
-    public Behaviour Owner { get; }
+    public BehaviourBase Owner { get; }
 
     /// <summary>The method name it was started by, when it was started by name or from a method.</summary>
     public string? Name { get; }
@@ -44,14 +44,14 @@ public sealed class Routine
 /// </summary>
 public sealed class RoutineScheduler
 {
-    private readonly Engine _engine;
+    private readonly World _world;
     private readonly List<Routine> _running = new();
 
-    internal RoutineScheduler(Engine engine) => _engine = engine;
+    internal RoutineScheduler(World world) => _world = world;
 
     public int Count => _running.Count;
 
-    internal Routine Start(Behaviour owner, IEnumerator body, string? name)
+    internal Routine Start(BehaviourBase owner, IEnumerator body, string? name)
     {
         ArgumentNullException.ThrowIfNull(body);
         name ??= NameOf(body);
@@ -59,7 +59,7 @@ public sealed class RoutineScheduler
         if (!owner.Exists || !owner.SceneObject.ActiveInHierarchy)
         {
             // A routine cannot run on an inactive object: it would never be resumed.
-            _engine.Log.Warning($"{owner.GetType().Name} on {owner.SceneObject.Name}: routine {name} not started, the object is inactive");
+            _world.Log.Warning($"{owner.GetType().Name} on {owner.SceneObject.Name}: routine {name} not started, the object is inactive");
             routine.IsDone = true;
             return routine;
         }
@@ -69,12 +69,12 @@ public sealed class RoutineScheduler
         return routine;
     }
 
-    internal Routine? StartByName(Behaviour owner, string methodName, object? argument)
+    internal Routine? StartByName(BehaviourBase owner, string methodName, object? argument)
     {
         var method = FindMethod(owner.GetType(), methodName, argument, out var converted);
         if (method == null)
         {
-            _engine.Log.Error($"{owner.GetType().Name} on {owner.SceneObject.Name}: no routine named '{methodName}' taking {(argument == null ? "no argument" : argument.GetType().Name)}");
+            _world.Log.Error($"{owner.GetType().Name} on {owner.SceneObject.Name}: no routine named '{methodName}' taking {(argument == null ? "no argument" : argument.GetType().Name)}");
             return null;
         }
         IEnumerator body;
@@ -85,7 +85,7 @@ public sealed class RoutineScheduler
         }
         catch (TargetInvocationException ex) when (ex.InnerException != null)
         {
-            _engine.Log.Error($"{owner.GetType().Name} on {owner.SceneObject.Name} (routine {methodName}): {ex.InnerException.GetType().Name}: {ex.InnerException.Message}");
+            _world.Log.Error($"{owner.GetType().Name} on {owner.SceneObject.Name} (routine {methodName}): {ex.InnerException.GetType().Name}: {ex.InnerException.Message}");
             return null;
         }
         if (body == null) return null;
@@ -146,7 +146,7 @@ public sealed class RoutineScheduler
         return null;
     }
 
-    internal void StopByName(Behaviour owner, string name)
+    internal void StopByName(BehaviourBase owner, string name)
     {
         foreach (var r in _running)
             if (r.Owner == owner && r.Name == name) r.IsDone = true;
@@ -154,7 +154,7 @@ public sealed class RoutineScheduler
 
     internal void Stop(Routine routine) => routine.IsDone = true;
 
-    internal void StopAll(Behaviour owner)
+    internal void StopAll(BehaviourBase owner)
     {
         foreach (var r in _running)
             if (r.Owner == owner) r.IsDone = true;
@@ -169,7 +169,7 @@ public sealed class RoutineScheduler
         {
             if (r.IsDone) continue;
             if (!r.Owner.Exists || !r.Owner.SceneObject.ActiveInHierarchy) { r.IsDone = true; continue; }
-            if (r.SteppedInFrame == _engine.Time.FrameCount || !Ready(r)) continue;
+            if (r.SteppedInFrame == _world.Time.FrameCount || !Ready(r)) continue;
             Step(r);
         }
         _running.RemoveAll(static r => r.IsDone);
@@ -191,14 +191,14 @@ public sealed class RoutineScheduler
             r.Until = null;
         }
         // Tolerance for float frame times: a 0.1 s wait at 1/60 s frames resumes after exactly six frames.
-        return _engine.Time.ExactTime + 1e-6 >= r.ResumeAt;
+        return _world.Time.ExactTime + 1e-6 >= r.ResumeAt;
     }
 
     /// <summary>Runs the routine up to its next wait.</summary>
     private void Step(Routine r)
     {
         r.ResumeAt = 0;
-        r.SteppedInFrame = _engine.Time.FrameCount;
+        r.SteppedInFrame = _world.Time.FrameCount;
         while (!r.IsDone && r.Frames.Count > 0)
         {
             var top = r.Frames.Peek();
@@ -215,7 +215,7 @@ public sealed class RoutineScheduler
                 case null:
                     return;
                 case WaitSeconds w:
-                    r.ResumeAt = _engine.Time.ExactTime + w.Seconds;
+                    r.ResumeAt = _world.Time.ExactTime + w.Seconds;
                     return;
                 case WaitUntil u:
                     r.Until = u.Condition;
@@ -236,6 +236,6 @@ public sealed class RoutineScheduler
     private void Fail(Routine r, Exception ex)
     {
         r.IsDone = true;
-        _engine.Log.Error($"{r.Owner.GetType().Name} on {r.Owner.SceneObject.Name} (routine {r.Name}): {ex.GetType().Name}: {ex.Message}");
+        _world.Log.Error($"{r.Owner.GetType().Name} on {r.Owner.SceneObject.Name} (routine {r.Name}): {ex.GetType().Name}: {ex.Message}");
     }
 }

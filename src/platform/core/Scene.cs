@@ -13,7 +13,7 @@ public sealed class Scene(int buildIndex, string name, string? path)
 public interface ISceneSource
 {
     /// <summary>Creates the scene's objects under the engine's batch creation. Returns null (after logging why) when the scene cannot be loaded.</summary>
-    Scene? Build(Engine engine, int buildIndex);
+    Scene? Build(World world, int buildIndex);
 
     /// <summary>How many scenes the build list holds.</summary>
     int SceneCount { get; }

@@ -6,10 +6,10 @@ namespace SiteTour.Platform.Core;
 /// </summary>
 public sealed class SceneManager
 {
-    private readonly Engine _engine;
+    private readonly World _world;
     private int? _pending;
 
-    internal SceneManager(Engine engine) => _engine = engine;
+    internal SceneManager(World world) => _world = world;
 
     public ISceneSource? Source { get; set; }
 
@@ -32,31 +32,31 @@ public sealed class SceneManager
         _pending = null;
         if (Source == null)
         {
-            _engine.Log.Error($"cannot load scene {index}: no content package");
+            _world.Log.Error($"cannot load scene {index}: no content package");
             return;
         }
         if (index < 0 || index >= Source.SceneCount)
         {
-            _engine.Log.Error($"cannot load scene {index}: the build list has scenes 0 to {Source.SceneCount - 1}");
+            _world.Log.Error($"cannot load scene {index}: the build list has scenes 0 to {Source.SceneCount - 1}");
             return;
         }
         int? previous = Current?.BuildIndex;
-        foreach (var root in _engine.RootObjects.ToArray())
-            if (root.Scene != null) _engine.DestroyNow(root, detach: false);
-        _engine.SweepDestroyedRoots();
-        _engine.Lifecycle.CompactIfNeeded();
+        foreach (var root in _world.RootObjects.ToArray())
+            if (root.Scene != null) _world.DestroyNow(root, detach: false);
+        _world.SweepDestroyedRoots();
+        _world.Lifecycle.CompactIfNeeded();
         Scene? scene;
-        _engine.Lifecycle.BeginBatch();
+        _world.Lifecycle.BeginBatch();
         try
         {
-            scene = Source.Build(_engine, index);
+            scene = Source.Build(_world, index);
             // Current before the creation steps run: objects that behaviours create on creation belong to the new scene.
             if (scene != null) Current = scene;
         }
         finally
         {
             _building = null;
-            _engine.Lifecycle.EndBatch();
+            _world.Lifecycle.EndBatch();
         }
         if (scene == null)
         {
@@ -64,7 +64,7 @@ public sealed class SceneManager
             Current = null;
             if (previous is int back && back != index)
             {
-                _engine.Log.Error($"scene {index} could not be loaded; scene {back} is loaded again");
+                _world.Log.Error($"scene {index} could not be loaded; scene {back} is loaded again");
                 _pending = back;
                 ApplyPendingLoad();
             }

@@ -11,17 +11,18 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
 
-    internal SceneObject(Engine engine, string name, Scene? scene)
+    internal SceneObject(World world, string name, Scene? scene)
     {
-        Engine = engine;
+        World = world;
         Name = name;
         Scene = scene;
         Transform = new Transform(this);
         _activeInHierarchy = true;
-        Id = engine.NextObjectId();
+        Id = world.NextObjectId();
     }
 
-    public Engine Engine { get; }
+    /// <summary>The world (the engine) this object lives in.</summary>
+    public World World { get; }
 
     /// <summary>Creation order across the whole run; stable ordering for traversals.</summary>
     public long Id { get; }
@@ -61,7 +62,7 @@ public sealed class SceneObject
     {
         if (parent == Parent) return;
         if (!Exists) throw new InvalidOperationException($"Cannot move {this}: it has been destroyed.");
-        if (parent != null && (parent.Engine != Engine || !parent.Exists))
+        if (parent != null && (parent.World != World || !parent.Exists))
             throw new InvalidOperationException($"Cannot parent {this} under {parent}: it is destroyed or belongs to another engine.");
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent {this} under its own descendant {parent}.");
@@ -69,7 +70,7 @@ public sealed class SceneObject
         System.Numerics.Quaternion rot = default;
         if (keepWorldPlacement) Transform.CaptureWorld(out pos, out rot, out scale);
         if (Parent != null) Parent._children.Remove(this);
-        else Engine.RootObjects.Remove(this);
+        else World.RootObjects.Remove(this);
         Parent = parent;
         if (parent != null)
         {
@@ -77,10 +78,10 @@ public sealed class SceneObject
             // A hierarchy lives in one scene: moving under a kept-alive object keeps this one alive too, and back.
             if (Scene != parent.Scene) SetSceneOfHierarchy(parent.Scene);
         }
-        else Engine.RootObjects.Add(this);
+        else World.RootObjects.Add(this);
         if (keepWorldPlacement) Transform.RestoreWorld(pos, rot, scale);
-        Engine.HierarchyChanged(this);
-        Engine.Lifecycle.RefreshActive(this);
+        World.HierarchyChanged(this);
+        World.Lifecycle.RefreshActive(this);
     }
 
     /// <summary>Links a just-created object under its parent (no placement to keep, no root-list entry to remove).</summary>
@@ -88,7 +89,7 @@ public sealed class SceneObject
     {
         Parent = parent;
         parent._children.Add(this);
-        Engine.Lifecycle.RefreshActive(this);
+        World.Lifecycle.RefreshActive(this);
     }
 
     internal void SetSceneOfHierarchy(Scene? scene)
@@ -97,14 +98,14 @@ public sealed class SceneObject
         foreach (var c in _children) c.SetSceneOfHierarchy(scene);
     }
 
-    public int SiblingIndex => Parent?._children.IndexOf(this) ?? Engine.RootObjects.IndexOf(this);
+    public int SiblingIndex => Parent?._children.IndexOf(this) ?? World.RootObjects.IndexOf(this);
 
     public void SetSiblingIndex(int index)
     {
-        var list = Parent?._children ?? Engine.RootObjects;
+        var list = Parent?._children ?? World.RootObjects;
         list.Remove(this);
         list.Insert(System.Math.Clamp(index, 0, list.Count), this);
-        Engine.HierarchyChanged(this);
+        World.HierarchyChanged(this);
     }
 
     /// <summary>A descendant by a path of child names separated by '/', e.g. "Panel/Title".</summary>
@@ -139,7 +140,7 @@ public sealed class SceneObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
-        Engine.Lifecycle.RefreshActive(this);
+        World.Lifecycle.RefreshActive(this);
     }
 
     /// <summary>Recomputes the cached hierarchy flag; returns true when it changed.</summary>
@@ -163,7 +164,7 @@ public sealed class SceneObject
         var component = (Component)Activator.CreateInstance(type)!;
         component.Attach(this);
         _components.Add(component);
-        Engine.Lifecycle.Added(component);
+        World.Lifecycle.Added(component);
         return component;
     }
 
@@ -238,7 +239,7 @@ public sealed class SceneObject
     internal void DetachFromParentForDestroy()
     {
         if (Parent != null) Parent._children.Remove(this);
-        else Engine.RootObjects.Remove(this);
+        else World.RootObjects.Remove(this);
     }
 }
 

@@ -12,7 +12,7 @@ public sealed class BoxCollider : Collider
     /// <summary>A contact normal further than about 5° from every face normal comes from an edge or corner.</summary>
     internal const float EdgeCosine = 0.996f;
 
-    internal Obb WorldBox => Obb.FromLocal(center, size, World);
+    internal Obb WorldBox => Obb.FromLocal(center, size, WorldMatrix);
 
     internal override bool TryGetBox(out Obb box)
     {
@@ -20,7 +20,7 @@ public sealed class BoxCollider : Collider
         return true;
     }
 
-    internal override Bounds WorldBounds => new Bounds(center - Vector3.Abs(size) * 0.5f, center + Vector3.Abs(size) * 0.5f).Transformed(World);
+    internal override Bounds WorldBounds => new Bounds(center - Vector3.Abs(size) * 0.5f, center + Vector3.Abs(size) * 0.5f).Transformed(WorldMatrix);
 
     internal override bool RaycastShape(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
     {

@@ -18,7 +18,7 @@ public sealed class CapsuleCollider : RoundCollider
 
     private protected override void WorldCapsule(out Vector3 a, out Vector3 b, out float r)
     {
-        var m = World;
+        var m = WorldMatrix;
         var rows = new[] { new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23), new Vector3(m.M31, m.M32, m.M33) };
         int k = (int)direction;
         float axisScale = rows[k].Length();

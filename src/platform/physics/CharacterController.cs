@@ -48,9 +48,9 @@ public sealed class CharacterController : RoundCollider
 
     /// <summary>
     /// Moves by <paramref name="motion"/> (world units) as far as the colliders allow; calls
-    /// <see cref="Behaviour.OnControllerHit"/> on the object's behaviours once per collider touched.
+    /// <see cref="BehaviourBase.OnControllerHit"/> on the object's behaviours once per collider touched.
     /// </summary>
-    public CollisionFlags Move(Vector3 motion) => Engine.Physics.MoveController(this, motion);
+    public CollisionFlags Move(Vector3 motion) => Physics.MoveController(this, motion);
 
     internal float HalfSegment => MathF.Max(0f, MathF.Abs(height) * 0.5f - Radius);
 

@@ -10,6 +10,9 @@ namespace SiteTour.Platform.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    /// <summary>The physics of this component's engine; set when the component joins its object.</summary>
+    internal PhysicsWorld Physics { get; set; } = null!;
+
     /// <summary>A trigger reports overlaps (enter/leave) and is not solid for bodies and controllers.</summary>
     public bool isTrigger;
 
@@ -28,7 +31,7 @@ public abstract class Collider : Component
 
     internal bool Participates => Exists && enabled && SceneObject.ActiveInHierarchy;
 
-    internal Matrix4x4 World { get { Refresh(); return _world; } }
+    internal Matrix4x4 WorldMatrix { get { Refresh(); return _world; } }
 
     internal Matrix4x4 InverseWorld { get { Refresh(); return _inverse; } }
 

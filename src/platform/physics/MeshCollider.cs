@@ -27,7 +27,7 @@ public sealed class MeshCollider : Collider
             if (!Matches(meshes))
             {
                 _meshes = meshes.ToArray();
-                _bvhs = _meshes.Where(m => m.TriangleCount > 0).Select(Engine.Physics.BvhFor).ToArray();
+                _bvhs = _meshes.Where(m => m.TriangleCount > 0).Select(Physics.BvhFor).ToArray();
             }
             return _bvhs;
         }
@@ -51,7 +51,7 @@ public sealed class MeshCollider : Collider
             if (bvhs.Length == 0) return new Bounds(Transform.Position, Transform.Position);
             var b = bvhs[0].Bounds;
             for (int i = 1; i < bvhs.Length; i++) b = b.Encapsulate(bvhs[i].Bounds);
-            return b.Transformed(World);
+            return b.Transformed(WorldMatrix);
         }
     }
 
@@ -80,7 +80,7 @@ public sealed class MeshCollider : Collider
     /// <summary>Triangles near a world box, in world space.</summary>
     private IEnumerable<(Vector3 A, Vector3 B, Vector3 C)> TrianglesNear(Bounds worldBox)
     {
-        var m = World;
+        var m = WorldMatrix;
         var local = worldBox.Transformed(InverseWorld);
         foreach (var bvh in Bvhs)
         {

@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < steps; i++) pos = MoveOnce(cc, pos, sub, ref flags, hits);
         }
         cc.Transform.Position = pos;
-        float dt = _engine.Time.DeltaTime;
+        float dt = _world.Time.DeltaTime;
         cc.Velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
         cc.CollisionFlags = flags;
         var moveDirection = Geometry.SafeNormalize(motion, Vector3.Zero);

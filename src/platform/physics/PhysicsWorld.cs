@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using SiteTour.Platform.Core;
+using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.Render;
 
@@ -10,9 +11,10 @@ namespace SiteTour.Platform.Physics;
 /// Colliders, bodies and queries of one engine. Queries see colliders that exist, are enabled and sit on
 /// active objects, at their current transforms. Ray and sphere casts hit trigger volumes unless asked not to.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IComponentRegistry
 {
-    private readonly Engine _engine;
+    private readonly World _world;
+    private readonly RenderWorld _render;
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider2D> _colliders2D = new();
     private readonly List<RigidBody> _bodies = new();
@@ -21,11 +23,12 @@ public sealed partial class PhysicsWorld
     private readonly TapTracker _taps;
     private int _deadSeen;
 
-    internal PhysicsWorld(Engine engine)
+    internal PhysicsWorld(World world, InputSystem input, RenderWorld render)
     {
-        _engine = engine;
-        _triggers = new TriggerTracker(engine);
-        _taps = new TapTracker(engine);
+        _world = world;
+        _render = render;
+        _triggers = new TriggerTracker(this);
+        _taps = new TapTracker(this, input);
     }
 
     /// <summary>Acceleration of bodies that use gravity, in world units per second squared.</summary>
@@ -34,15 +37,18 @@ public sealed partial class PhysicsWorld
     /// <summary>The world ray under a screen point for collider taps; by default the main camera's.</summary>
     internal Func<Vector2, Ray?>? PointerRay { get; set; }
 
-    internal void ComponentAdded(Component c)
+    void IComponentRegistry.ComponentAdded(Component c)
     {
         switch (c)
         {
-            case Collider col: _colliders.Add(col); break;
+            case Collider col: col.Physics = this; _colliders.Add(col); break;
             case Collider2D c2: _colliders2D.Add(c2); break;
-            case RigidBody body: _bodies.Add(body); break;
+            case RigidBody body: body.Physics = this; _bodies.Add(body); break;
         }
     }
+
+    // Destroyed components stay listed until the lists are pruned (see Colliders).
+    void IComponentRegistry.ComponentRemoved(Component c) { }
 
     internal IReadOnlyList<Collider> Colliders
     {
@@ -211,14 +217,14 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The world ray under a screen point for taps: the one set for tests, else the main camera's; none without a camera.</summary>
     internal Ray? RayUnderPointer(Vector2 screen) =>
-        PointerRay != null ? PointerRay(screen) : _engine.Render.MainCamera?.ScreenPointToRay(screen);
+        PointerRay != null ? PointerRay(screen) : _render.MainCamera?.ScreenPointToRay(screen);
 
     /// <summary>Sends one moment to every enabled behaviour of a live, active object.</summary>
-    internal void SendToBehaviours(SceneObject target, Action<Behaviour> hook, string moment)
+    internal void SendToBehaviours(SceneObject target, Action<BehaviourBase> hook, string moment)
     {
         if (!target.Exists) return;
         foreach (var c in target.Components.ToArray())
-            if (c is Behaviour b && b.IsActiveAndEnabled)
-                _engine.Lifecycle.Call(b, hook, moment);
+            if (c is BehaviourBase b && b.IsActiveAndEnabled)
+                _world.Lifecycle.Call(b, hook, moment);
     }
 }

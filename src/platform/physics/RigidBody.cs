@@ -23,6 +23,9 @@ public enum ForceMode
 /// </summary>
 public sealed class RigidBody : Component
 {
+    /// <summary>The physics of this component's engine; set when the component joins its object.</summary>
+    internal PhysicsWorld Physics { get; set; } = null!;
+
     public float mass = 1f;
     public bool isKinematic;
     public bool useGravity = true;
@@ -76,7 +79,7 @@ public sealed class RigidBody : Component
     {
         get
         {
-            var b = Engine.Physics.BodyBounds(this);
+            var b = Physics.BodyBounds(this);
             return b?.Center ?? Transform.Position;
         }
     }
@@ -86,7 +89,7 @@ public sealed class RigidBody : Component
     {
         get
         {
-            var b = Engine.Physics.BodyBounds(this);
+            var b = Physics.BodyBounds(this);
             float r = b is { } bb ? MathF.Max(0.05f, bb.Extents.Length()) : 0.5f;
             return 0.4f * SafeMass * r * r;
         }

@@ -10,7 +10,7 @@ public sealed class SphereCollider : RoundCollider
 
     private protected override void WorldCapsule(out Vector3 a, out Vector3 b, out float r)
     {
-        var m = World;
+        var m = WorldMatrix;
         a = b = Vector3.Transform(center, m);
         r = MathF.Abs(radius) * MaxScale(m);
     }

@@ -10,15 +10,20 @@ namespace SiteTour.Platform.Physics;
 /// </summary>
 internal sealed class TapTracker
 {
-    private readonly Engine _engine;
+    private readonly PhysicsWorld _physics;
+    private readonly InputSystem _input;
     private SceneObject? _pressed;
     private int _finger;
 
-    public TapTracker(Engine engine) => _engine = engine;
+    public TapTracker(PhysicsWorld physics, InputSystem input)
+    {
+        _physics = physics;
+        _input = input;
+    }
 
     public void Dispatch(bool takenByUserInterface)
     {
-        var touches = _engine.Input.Touches;
+        var touches = _input.Touches;
         if (_pressed != null)
         {
             Touch? held = null;
@@ -28,21 +33,21 @@ internal sealed class TapTracker
             if (held is not { } touch || touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
             {
                 _pressed = null;
-                _engine.Physics.SendToBehaviours(target, static b => b.OnTapReleased(), "OnTapReleased");
+                _physics.SendToBehaviours(target, static b => b.OnTapReleased(), "OnTapReleased");
                 return;
             }
             if (!target.Exists) { _pressed = null; return; }
-            _engine.Physics.SendToBehaviours(target, static b => b.OnTapDrag(), "OnTapDrag");
+            _physics.SendToBehaviours(target, static b => b.OnTapDrag(), "OnTapDrag");
             return;
         }
         if (touches.Count == 0 || takenByUserInterface) return;
         var first = touches[0];
         if (first.Phase != TouchPhase.Began) return;
-        if (_engine.Physics.RayUnderPointer(first.Position) is not { } ray) return;
+        if (_physics.RayUnderPointer(first.Position) is not { } ray) return;
         // Trigger volumes are invisible regions, not things a visitor can point at: taps pass through them.
-        if (!_engine.Physics.Raycast(ray, out var hit, float.PositiveInfinity, hitTriggers: false)) return;
+        if (!_physics.Raycast(ray, out var hit, float.PositiveInfinity, hitTriggers: false)) return;
         _pressed = hit.SceneObject;
         _finger = first.FingerId;
-        _engine.Physics.SendToBehaviours(_pressed, static b => b.OnTapped(), "OnTapped");
+        _physics.SendToBehaviours(_pressed, static b => b.OnTapped(), "OnTapped");
     }
 }

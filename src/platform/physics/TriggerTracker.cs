@@ -10,13 +10,13 @@ namespace SiteTour.Platform.Physics;
 /// </summary>
 internal sealed class TriggerTracker
 {
-    private readonly Engine _engine;
+    private readonly PhysicsWorld _physics;
     private readonly List<(Collider A, Collider B)> _current = new();
     private HashSet<(Collider, Collider)> _previous = new(PairComparer.Instance);
     private HashSet<(Collider, Collider)> _next = new(PairComparer.Instance);
     private readonly List<Collider> _candidates = new();
 
-    public TriggerTracker(Engine engine) => _engine = engine;
+    public TriggerTracker(PhysicsWorld physics) => _physics = physics;
 
     public void Update(IReadOnlyList<Collider> colliders)
     {
@@ -55,13 +55,13 @@ internal sealed class TriggerTracker
 
         foreach (var (a, b) in leaves)
         {
-            _engine.Physics.SendToBehaviours(a.SceneObject, x => x.OnTriggerLeave(b), "OnTriggerLeave");
-            _engine.Physics.SendToBehaviours(b.SceneObject, x => x.OnTriggerLeave(a), "OnTriggerLeave");
+            _physics.SendToBehaviours(a.SceneObject, x => x.OnTriggerLeave(b), "OnTriggerLeave");
+            _physics.SendToBehaviours(b.SceneObject, x => x.OnTriggerLeave(a), "OnTriggerLeave");
         }
         foreach (var (a, b) in enters)
         {
-            _engine.Physics.SendToBehaviours(a.SceneObject, x => x.OnTriggerEnter(b), "OnTriggerEnter");
-            _engine.Physics.SendToBehaviours(b.SceneObject, x => x.OnTriggerEnter(a), "OnTriggerEnter");
+            _physics.SendToBehaviours(a.SceneObject, x => x.OnTriggerEnter(b), "OnTriggerEnter");
+            _physics.SendToBehaviours(b.SceneObject, x => x.OnTriggerEnter(a), "OnTriggerEnter");
         }
     }
 

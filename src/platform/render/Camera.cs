@@ -27,8 +27,11 @@ public enum CameraClearFlags
 /// Looks along its object's +z with +x to the right and +y up. Screen points are pixels with the
 /// origin at the bottom left of the screen; the camera draws into its <see cref="Viewport"/> part of it.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : BehaviourBase
 {
+    /// <summary>The render data of this camera's engine; set when the camera joins its object.</summary>
+    internal RenderWorld Render { get; set; } = null!;
+
     public CameraProjection Projection { get; set; } = CameraProjection.Perspective;
 
     public bool Orthographic
@@ -62,7 +65,7 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            float w = Engine.Render.ScreenWidth, h = Engine.Render.ScreenHeight;
+            float w = Render.ScreenWidth, h = Render.ScreenHeight;
             return new Rect(Viewport.X * w, Viewport.Y * h, Viewport.Width * w, Viewport.Height * h);
         }
     }

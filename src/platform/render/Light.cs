@@ -10,7 +10,7 @@ public enum LightType
 }
 
 /// <summary>A light for lit materials; a directional light shines along its object's +z.</summary>
-public sealed class Light : Behaviour
+public sealed class Light : BehaviourBase
 {
     public LightType Type { get; set; } = LightType.Directional;
 

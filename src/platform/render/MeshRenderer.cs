@@ -24,12 +24,12 @@ public sealed class MeshRenderer : Renderer
     /// <summary>Setting a built-in shape makes the engine's shared mesh of it the only mesh; reads None once other meshes are set.</summary>
     public PrimitiveType Primitive
     {
-        get => _primitive != PrimitiveType.None && _meshes.Length == 1 && ReferenceEquals(_meshes[0], Engine.Render.GetPrimitive(_primitive))
+        get => _primitive != PrimitiveType.None && _meshes.Length == 1 && ReferenceEquals(_meshes[0], Render.GetPrimitive(_primitive))
             ? _primitive : PrimitiveType.None;
         set
         {
             _primitive = value;
-            if (value != PrimitiveType.None) _meshes = new[] { Engine.Render.GetPrimitive(value) };
+            if (value != PrimitiveType.None) _meshes = new[] { Render.GetPrimitive(value) };
         }
     }
 

@@ -1,5 +1,4 @@
 using SiteTour.Platform.Content;
-using SiteTour.Platform.Content.Gltf;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Formats;
 using SiteTour.Platform.Math;
@@ -8,28 +7,25 @@ namespace SiteTour.Platform.Render;
 
 /// <summary>
 /// Cameras, renderers and lights of one engine, as data for the backend. Registers the loaders of
-/// pictures (Texture, Sprite), materials (.mat.json) and models (.glb, .gltf).
+/// pictures (Texture, Sprite) and materials (.mat.json).
 /// </summary>
-public sealed class RenderWorld
+public sealed class RenderWorld : IComponentRegistry
 {
     private static readonly string[] PictureExtensions = { ".png", ".jpg", ".jpeg" };
     private static readonly string[] MaterialExtensions = { ".mat.json" };
-    private static readonly string[] ModelExtensions = { ".glb", ".gltf" };
 
-    private readonly Engine _engine;
+    private readonly Resources _resources;
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _renderers = new();
     private readonly List<Light> _lights = new();
     private readonly Dictionary<PrimitiveType, Mesh> _primitives = new();
 
-    internal RenderWorld(Engine engine)
+    internal RenderWorld(Resources resources)
     {
-        _engine = engine;
-        var resources = engine.Resources;
+        _resources = resources;
         resources.Register(PictureExtensions, f => PictureDecoder.Decode(f.ReadBytes(), f.DisplayPath));
         resources.Register(PictureExtensions, LoadSprite);
         resources.Register(MaterialExtensions, f => MaterialFile.Parse(f.ReadBytes(), f.DisplayPath, LoadTextureForMaterial));
-        resources.Register(ModelExtensions, f => GltfImporter.Load(f.FullPath, f.DisplayPath, w => _engine.Log.Warning(w)));
     }
 
     /// <summary>Screen size in pixels; the backend sets it from the window, headless runs from --size.</summary>
@@ -92,15 +88,18 @@ public sealed class RenderWorld
         return mesh;
     }
 
-    internal void ComponentAdded(Component c)
+    void IComponentRegistry.ComponentAdded(Component c)
     {
         switch (c)
         {
-            case Camera cam: _cameras.Add(cam); break;
-            case Renderer r: _renderers.Add(r); break;
+            case Camera cam: cam.Render = this; _cameras.Add(cam); break;
+            case Renderer r: r.Render = this; _renderers.Add(r); break;
             case Light l: _lights.Add(l); break;
         }
     }
+
+    // Destroyed cameras, renderers and lights are pruned when the lists are read.
+    void IComponentRegistry.ComponentRemoved(Component c) { }
 
     /// <summary>Runs right before drawing: marks each renderer visible when its bounds meet an enabled camera's view volume.</summary>
     private readonly List<ViewVolume> _volumes = new();
@@ -133,7 +132,7 @@ public sealed class RenderWorld
 
     private Sprite LoadSprite(ResourceFile file)
     {
-        var texture = _engine.Resources.Load<Texture>(file.ResourcePath)
+        var texture = _resources.Load<Texture>(file.ResourcePath)
             ?? throw new ContentException(file.DisplayPath, 0, "the picture could not be loaded");
         return new Sprite(texture);
     }
@@ -141,8 +140,8 @@ public sealed class RenderWorld
     private Texture LoadTextureForMaterial(string resourcePath)
     {
         // Resolve first so a missing picture is reported at the material's line, not only by path.
-        _engine.Resources.Resolve(resourcePath, PictureExtensions, typeof(Texture));
-        return _engine.Resources.Load<Texture>(resourcePath)
+        _resources.Resolve(resourcePath, PictureExtensions, typeof(Texture));
+        return _resources.Load<Texture>(resourcePath)
             ?? throw new ContentException(resourcePath, 0, $"the picture '{resourcePath}' could not be loaded");
     }
 }

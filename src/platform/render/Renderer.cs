@@ -9,8 +9,11 @@ namespace SiteTour.Platform.Render;
 /// copy, made on first access, so changing it affects this renderer only. Only the shared slots are
 /// settable, so copying an object copies the assignment, never another renderer's own copy.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : BehaviourBase
 {
+    /// <summary>The render data of this renderer's engine; set when the renderer joins its object.</summary>
+    internal RenderWorld Render { get; set; } = null!;
+
     private Material?[] _materials = Array.Empty<Material?>();
     private bool[] _owned = Array.Empty<bool>();
 

@@ -8,7 +8,7 @@ namespace SiteTour.Platform.Render;
 /// The backdrop of the camera on the same object, drawn all about it at infinite distance with its
 /// <see cref="Material"/>: one colour, a vertical gradient or an equirectangular picture.
 /// </summary>
-public sealed class Sky : Behaviour
+public sealed class Sky : BehaviourBase
 {
     public Material? Material { get; set; }
 

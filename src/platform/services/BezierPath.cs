@@ -43,7 +43,7 @@ public sealed class BezierPath : Component, ILoadValidation
     private Vector3[] _worldUp = Array.Empty<Vector3>();
 
     /// <summary>A path needs two points to have any length; a missing point entry is an authoring slip.</summary>
-    public IEnumerable<string> Validate(Engine engine)
+    public IEnumerable<string> Validate(Resources resources)
     {
         if (points == null) yield break;
         if (points.Any(p => p == null)) yield return "BezierPath has an empty entry in points";

@@ -6,18 +6,18 @@ namespace SiteTour.Platform.UI;
 internal static class BindingPaths
 {
     /// <summary>"Root/Child/Grandchild" from a root object; a single name that is no root is looked up anywhere.</summary>
-    public static SceneObject? FindObject(Engine engine, string path)
+    public static SceneObject? FindObject(World world, string path)
     {
         var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
-        foreach (var root in engine.Roots)
+        foreach (var root in world.Roots)
         {
             if (!root.Exists || root.Name != parts[0]) continue;
             var found = parts.Length == 1 ? root : root.FindChild(parts[1]);
             if (found != null) return found;
         }
         if (parts.Length > 1) return null;
-        foreach (var root in engine.Roots)
+        foreach (var root in world.Roots)
             foreach (var o in root.SelfAndDescendants())
                 if (o.Exists && o.Name == path) return o;
         return null;

@@ -7,7 +7,7 @@ namespace SiteTour.Platform.UI;
 internal static class BindingValues
 {
     /// <summary>Null when the argument fits the parameter (value set), else what is wrong.</summary>
-    public static string? Convert(Engine engine, BindingArgument arg, Type parameter, out object? value)
+    public static string? Convert(Resources resources, BindingArgument arg, Type parameter, out object? value)
     {
         value = null;
         var t = Nullable.GetUnderlyingType(parameter) ?? parameter;
@@ -26,19 +26,19 @@ internal static class BindingValues
                 value = arg.String;
                 return null;
             case BindingArgumentKind.Object when t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t):
-                return ResolveObject(engine, arg.Object!, t, out value);
+                return ResolveObject(resources, arg.Object!, t, out value);
             case BindingArgumentKind.Asset when typeof(Asset).IsAssignableFrom(t):
-                return LoadAsset(engine, arg.Asset!, t, out value);
+                return LoadAsset(resources, arg.Asset!, t, out value);
         }
         return $"the binding gives {ControlBinding.Describe(arg.Kind)}";
     }
 
-    private static string? ResolveObject(Engine engine, string reference, Type t, out object? value)
+    private static string? ResolveObject(Resources resources, string reference, Type t, out object? value)
     {
         value = null;
         int hash = reference.LastIndexOf('#');
         var path = hash < 0 ? reference : reference[..hash];
-        var obj = BindingPaths.FindObject(engine, path);
+        var obj = BindingPaths.FindObject(resources.World, path);
         if (obj == null) return $"the argument object '{path}' is not found";
         if (t == typeof(SceneObject)) { value = obj; return null; }
         if (t == typeof(Transform)) { value = obj.Transform; return null; }
@@ -48,10 +48,10 @@ internal static class BindingValues
         return null;
     }
 
-    private static string? LoadAsset(Engine engine, string path, Type t, out object? value)
+    private static string? LoadAsset(Resources resources, string path, Type t, out object? value)
     {
         value = null;
-        if (engine.Resources.TryLoad(t, path, out var asset, out var error) && asset != null)
+        if (resources.TryLoad(t, path, out var asset, out var error) && asset != null)
         {
             value = asset;
             return null;

@@ -1,3 +1,4 @@
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 
 namespace SiteTour.Platform.UI;
@@ -16,7 +17,7 @@ public sealed class Button : Selectable
     {
         if (!IsInteractable()) return;
         Clicked?.Invoke();
-        ControlBinding.InvokeAll(OnClick, Engine);
+        ControlBinding.InvokeAll(OnClick, Ui.Resources);
     }
 
     protected internal override void OnPointerClick(PointerEvent e) => Press();

@@ -38,7 +38,7 @@ public sealed class Canvas : UiBehaviour
     internal Vector2 LaidOutScreen;
 
     /// <summary>Pixels per canvas unit for the present screen size.</summary>
-    public float ScaleFactor => ComputeScale(Engine.Render.ScreenWidth, Engine.Render.ScreenHeight);
+    public float ScaleFactor => ComputeScale(Ui.ScreenWidth, Ui.ScreenHeight);
 
     /// <summary>True when no ancestor carries a canvas: this canvas is laid out over the screen.</summary>
     public bool IsRootCanvas

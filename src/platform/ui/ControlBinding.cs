@@ -24,21 +24,21 @@ public sealed class ControlBinding : ILoadValidation
     private object? _resolvedOn;
 
     /// <summary>Checks that the target exists, has the operation and that the argument fits it.</summary>
-    public IEnumerable<string> Validate(Engine engine)
+    public IEnumerable<string> Validate(Resources resources)
     {
-        var error = Resolve(engine);
+        var error = Resolve(resources);
         return error == null ? Array.Empty<string>() : new[] { error };
     }
 
     /// <summary>Makes the call; problems and exceptions are logged, never thrown.</summary>
-    public void Invoke(Engine engine)
+    public void Invoke(Resources resources)
     {
         if (_call == null || _resolvedOn is Component { Exists: false } || _resolvedOn is SceneObject { Exists: false })
         {
-            var error = Resolve(engine);
+            var error = Resolve(resources);
             if (error != null)
             {
-                engine.Log.Error($"binding {Target} {Operation}: {error}");
+                resources.World.Log.Error($"binding {Target} {Operation}: {error}");
                 return;
             }
         }
@@ -47,30 +47,30 @@ public sealed class ControlBinding : ILoadValidation
         {
             var inner = ex is TargetInvocationException { InnerException: { } i } ? i : ex;
             var where = _resolvedOn is Component c ? $"{c.GetType().Name} on {c.SceneObject.Name}" : Target;
-            engine.Log.Error($"{where} ({Operation}): {inner.GetType().Name}: {inner.Message}");
+            resources.World.Log.Error($"{where} ({Operation}): {inner.GetType().Name}: {inner.Message}");
         }
     }
 
     /// <summary>Invokes each binding of a list in order.</summary>
-    public static void InvokeAll(IEnumerable<ControlBinding>? bindings, Engine engine)
+    public static void InvokeAll(IEnumerable<ControlBinding>? bindings, Resources resources)
     {
         if (bindings == null) return;
-        foreach (var b in bindings.ToArray()) b?.Invoke(engine);
+        foreach (var b in bindings.ToArray()) b?.Invoke(resources);
     }
 
     public override string ToString() => $"{Target} {Operation}";
 
-    private string? Resolve(Engine engine)
+    private string? Resolve(Resources resources)
     {
         _call = null;
         _resolvedOn = null;
         var arg = Argument ?? new BindingArgument();
         if (arg.ValueCount > 1) return "the argument gives more than one value; give exactly one of bool, int, float, string, object, asset";
         if (string.IsNullOrWhiteSpace(Operation)) return "the binding names no operation";
-        if (Target == EngineTarget) return ResolveEngine(engine, arg);
+        if (Target == EngineTarget) return ResolveEngine(resources, arg);
 
         var (path, typeName) = SplitTarget(Target);
-        var obj = BindingPaths.FindObject(engine, path);
+        var obj = BindingPaths.FindObject(resources.World, path);
         if (obj == null) return $"binding target '{path}' not found";
         object? target;
         if (typeName != null)
@@ -83,32 +83,32 @@ public sealed class ControlBinding : ILoadValidation
             target = HasOperation(typeof(SceneObject), Operation) ? obj : obj.Components.FirstOrDefault(c => HasOperation(c.GetType(), Operation));
             if (target == null) return $"unknown operation '{Operation}' on '{obj.Name}'";
         }
-        return Bind(engine, target, arg);
+        return Bind(resources, target, arg);
     }
 
-    private string? ResolveEngine(Engine engine, BindingArgument arg)
+    private string? ResolveEngine(Resources resources, BindingArgument arg)
     {
         switch (Operation)
         {
             case "LoadScene":
                 if (arg.Kind != BindingArgumentKind.Int) return $"engine operation LoadScene takes an int build index; the binding gives {Describe(arg.Kind)}";
                 int index = arg.Int!.Value;
-                if (engine.Scenes.Source is { } source && (index < 0 || index >= source.SceneCount))
+                if (resources.World.Scenes.Source is { } source && (index < 0 || index >= source.SceneCount))
                     return $"LoadScene {index}: the build list has scenes 0 to {source.SceneCount - 1}";
-                _call = () => engine.Scenes.Load(index);
+                _call = () => resources.World.Scenes.Load(index);
                 break;
             case "Quit":
                 if (arg.Kind != BindingArgumentKind.None) return $"engine operation Quit takes no argument; the binding gives {Describe(arg.Kind)}";
-                _call = engine.Quit;
+                _call = resources.World.Quit;
                 break;
             default:
                 return $"unknown engine operation '{Operation}' (LoadScene, Quit)";
         }
-        _resolvedOn = engine;
+        _resolvedOn = resources.World;
         return null;
     }
 
-    private string? Bind(Engine engine, object target, BindingArgument arg)
+    private string? Bind(Resources resources, object target, BindingArgument arg)
     {
         var type = target.GetType();
         var typeLabel = target is Component ? type.Name : "SceneObject";
@@ -128,7 +128,7 @@ public sealed class ControlBinding : ILoadValidation
                 firstError ??= $"operation '{Operation}' of {typeLabel} takes no argument; the binding gives {Describe(arg.Kind)}";
                 continue;
             }
-            var error = BindingValues.Convert(engine, arg, parameter, out var value);
+            var error = BindingValues.Convert(resources, arg, parameter, out var value);
             if (error == null)
             {
                 var args = new[] { value };

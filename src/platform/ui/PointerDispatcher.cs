@@ -12,7 +12,7 @@ namespace SiteTour.Platform.UI;
 /// <see cref="DragThreshold"/> pixels from where it went down; a release over the same object without
 /// a drag is a click.
 /// </summary>
-internal sealed class PointerDispatcher(UiSystem ui, Engine engine)
+internal sealed class PointerDispatcher(UiSystem ui, World world, InputSystem input)
 {
     /// <summary>Pixels the pointer must move from its press position before the press counts as a drag.</summary>
     public const float DragThreshold = 10f;
@@ -33,7 +33,7 @@ internal sealed class PointerDispatcher(UiSystem ui, Engine engine)
 
     public bool Dispatch()
     {
-        var touches = engine.Input.Touches;
+        var touches = input.Touches;
         bool held = Press != null;
         if (Press == null)
         {
@@ -53,7 +53,7 @@ internal sealed class PointerDispatcher(UiSystem ui, Engine engine)
             }
             if (!found && Press != null) End(Press.Position);
         }
-        var at = touches.Count > 0 ? touches[0].Position : engine.Input.MousePosition;
+        var at = touches.Count > 0 ? touches[0].Position : input.MousePosition;
         Hovered = ui.Raycast(at);
         return held || Press != null || Hovered != null;
     }
@@ -120,11 +120,11 @@ internal sealed class PointerDispatcher(UiSystem ui, Engine engine)
     }
 
     /// <summary>Calls the moment on every active, enabled behaviour of the object; a throwing handler is logged and the rest still run.</summary>
-    private void Deliver(SceneObject? target, Action<Behaviour, PointerEvent> hook, string moment)
+    private void Deliver(SceneObject? target, Action<BehaviourBase, PointerEvent> hook, string moment)
     {
         if (target == null || !target.Exists) return;
         var e = Press!;
         foreach (var c in target.Components.ToArray())
-            if (c is Behaviour { IsActiveAndEnabled: true } b) engine.Lifecycle.Call(b, x => hook(x, e), moment);
+            if (c is BehaviourBase { IsActiveAndEnabled: true } b) world.Lifecycle.Call(b, x => hook(x, e), moment);
     }
 }

@@ -23,10 +23,10 @@ internal sealed class PointerHandlerTable
     {
         if (_cache.TryGetValue(t, out var h)) return h;
         h = PointerHooks.None;
-        if (Overrides(t, nameof(Behaviour.OnPointerDown))) h |= PointerHooks.Down;
-        if (Overrides(t, nameof(Behaviour.OnPointerUp))) h |= PointerHooks.Up;
-        if (Overrides(t, nameof(Behaviour.OnPointerClick))) h |= PointerHooks.Click;
-        if (Overrides(t, nameof(Behaviour.OnDragBegin)) || Overrides(t, nameof(Behaviour.OnDragMove)) || Overrides(t, nameof(Behaviour.OnDragEnd)))
+        if (Overrides(t, nameof(BehaviourBase.OnPointerDown))) h |= PointerHooks.Down;
+        if (Overrides(t, nameof(BehaviourBase.OnPointerUp))) h |= PointerHooks.Up;
+        if (Overrides(t, nameof(BehaviourBase.OnPointerClick))) h |= PointerHooks.Click;
+        if (Overrides(t, nameof(BehaviourBase.OnDragBegin)) || Overrides(t, nameof(BehaviourBase.OnDragMove)) || Overrides(t, nameof(BehaviourBase.OnDragEnd)))
             h |= PointerHooks.Drag;
         _cache[t] = h;
         return h;
@@ -36,7 +36,7 @@ internal sealed class PointerHandlerTable
     public bool Handles(SceneObject o, PointerHooks hook)
     {
         foreach (var c in o.Components)
-            if (c is Behaviour { IsActiveAndEnabled: true } b && (For(b.GetType()) & hook) != 0) return true;
+            if (c is BehaviourBase { IsActiveAndEnabled: true } b && (For(b.GetType()) & hook) != 0) return true;
         return false;
     }
 
@@ -50,7 +50,7 @@ internal sealed class PointerHandlerTable
 
     private static bool Overrides(Type t, string name)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, new[] { typeof(Input.PointerEvent) });
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, new[] { typeof(PointerEvent) });
         return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
     }
 }

@@ -1,3 +1,4 @@
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 
 namespace SiteTour.Platform.UI;
@@ -11,7 +12,7 @@ public sealed class PointerTrigger : UiBehaviour
     /// <summary>Calls made when the pointer that went down here goes up.</summary>
     public List<ControlBinding> PointerUp { get; set; } = new();
 
-    protected internal override void OnPointerDown(PointerEvent e) => ControlBinding.InvokeAll(PointerDown, Engine);
+    protected internal override void OnPointerDown(PointerEvent e) => ControlBinding.InvokeAll(PointerDown, Ui.Resources);
 
-    protected internal override void OnPointerUp(PointerEvent e) => ControlBinding.InvokeAll(PointerUp, Engine);
+    protected internal override void OnPointerUp(PointerEvent e) => ControlBinding.InvokeAll(PointerUp, Ui.Resources);
 }

@@ -19,7 +19,6 @@ public sealed class RectTransform : Component
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100f, 100f);
-    private UiSystem? _ui;
 
     // Layout state kept by the layout pass.
     internal Rect LocalRect;
@@ -34,7 +33,8 @@ public sealed class RectTransform : Component
     /// <summary>The rectangle this one was last laid out in (the nearest ancestor rectangle).</summary>
     internal RectTransform? LayoutParent;
 
-    private UiSystem Ui => _ui ??= Engine.Ui;
+    /// <summary>The interface system of this rectangle's engine; set when the rectangle joins its object.</summary>
+    internal UiSystem Ui { get; set; } = null!;
 
     /// <summary>Lower-left anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }

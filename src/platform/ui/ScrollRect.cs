@@ -1,4 +1,5 @@
 using System.Numerics;
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
 
@@ -143,7 +144,7 @@ public class ScrollRect : UiBehaviour
     {
         if (Content == null) return;
         HookScrollbars();
-        float dt = Engine.Time.UnscaledDeltaTime;
+        float dt = World.Time.UnscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);
         if (!_dragging && dt > 0f && (offset != Vector2.Zero || Velocity != Vector2.Zero))
         {

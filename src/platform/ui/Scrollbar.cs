@@ -1,4 +1,5 @@
 using System.Numerics;
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
 
@@ -39,7 +40,7 @@ public sealed class Scrollbar : Selectable
             _value = v;
             UpdateVisuals();
             ValueChanged?.Invoke(v);
-            ControlBinding.InvokeAll(OnValueChanged, Engine);
+            ControlBinding.InvokeAll(OnValueChanged, Ui.Resources);
         }
     }
 

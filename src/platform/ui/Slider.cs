@@ -1,4 +1,5 @@
 using System.Numerics;
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
 
@@ -60,7 +61,7 @@ public sealed class Slider : Selectable
         UpdateVisuals();
         if (!changed || !notify) return;
         ValueChanged?.Invoke(v);
-        ControlBinding.InvokeAll(OnValueChanged, Engine);
+        ControlBinding.InvokeAll(OnValueChanged, Ui.Resources);
     }
 
     protected internal override void OnEnable() => UpdateVisuals();

@@ -3,7 +3,7 @@ using SiteTour.Platform.Core;
 namespace SiteTour.Platform.UI;
 
 /// <summary>Base of the toolkit's components: reaches the element's rectangle and the engine's user-interface system.</summary>
-public abstract class UiBehaviour : Behaviour
+public abstract class UiBehaviour : BehaviourBase
 {
     private RectTransform? _rect;
 
@@ -19,5 +19,6 @@ public abstract class UiBehaviour : Behaviour
         }
     }
 
-    protected UiSystem Ui => Engine.Ui;
+    /// <summary>The interface system of this element's engine; set when the element joins its object.</summary>
+    protected internal UiSystem Ui { get; internal set; } = null!;
 }

@@ -39,7 +39,7 @@ public sealed partial class UiSystem
 
     private void CheckCanvases()
     {
-        float w = _engine.Render.ScreenWidth, h = _engine.Render.ScreenHeight;
+        float w = _render.ScreenWidth, h = _render.ScreenHeight;
         foreach (var c in _canvases)
         {
             if (!c.Exists) continue;
@@ -88,7 +88,7 @@ public sealed partial class UiSystem
         }
         if (canvas != null)
         {
-            float w = _engine.Render.ScreenWidth, h = _engine.Render.ScreenHeight;
+            float w = _render.ScreenWidth, h = _render.ScreenHeight;
             float s = canvas.ComputeScale(w, h);
             canvas.LaidOutScale = s;
             canvas.LaidOutScreen = new Vector2(w, h);

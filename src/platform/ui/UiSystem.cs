@@ -1,5 +1,9 @@
 using System.Numerics;
+using SiteTour.Platform.Animation;
+using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
+using SiteTour.Platform.Input;
+using SiteTour.Platform.Render;
 
 namespace SiteTour.Platform.UI;
 
@@ -7,27 +11,35 @@ namespace SiteTour.Platform.UI;
 /// Canvases, layout, drawing data and the event system of one engine. Layout runs only for what changed:
 /// a frame in which nothing moved lays out nothing.
 /// </summary>
-public sealed partial class UiSystem
+public sealed partial class UiSystem : IComponentRegistry
 {
-    private readonly Engine _engine;
+    private readonly World _world;
+    private readonly RenderWorld _render;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Selectable> _selectables = new();
     private readonly HashSet<RectTransform> _automaticRects = new();
     private readonly PointerDispatcher _pointer;
     private IFontMetrics _fontMetrics = new FixedFontMetrics();
 
-    internal UiSystem(Engine engine)
+    internal UiSystem(World world, Resources resources, InputSystem input, RenderWorld render, AnimatorSystem animators)
     {
-        _engine = engine;
+        _world = world;
+        _render = render;
+        Resources = resources;
         Handlers = new PointerHandlerTable();
-        _pointer = new PointerDispatcher(this, engine);
-        engine.ComponentRemovedHandlers += ComponentRemoved;
-        engine.ActiveChangedHandlers += ActiveChanged;
-        engine.HierarchyChangedHandlers += HierarchyChanged;
-        AnimatableProperties.Register(engine.Animators);
+        _pointer = new PointerDispatcher(this, world, input);
+        world.ActiveChangedHandlers += ActiveChanged;
+        world.HierarchyChangedHandlers += HierarchyChanged;
+        AnimatableProperties.Register(animators);
     }
 
-    internal Engine Engine => _engine;
+    /// <summary>The screen the canvases scale to, in pixels.</summary>
+    internal int ScreenWidth => _render.ScreenWidth;
+
+    internal int ScreenHeight => _render.ScreenHeight;
+
+    /// <summary>Where bindings load their asset arguments from, and the world they look targets up in.</summary>
+    internal Resources Resources { get; }
 
     internal PointerHandlerTable Handlers { get; }
 
@@ -61,7 +73,7 @@ public sealed partial class UiSystem
     }
 
     /// <summary>The pointer press in progress, if one went down on the interface.</summary>
-    public Input.PointerEvent? CurrentPress => _pointer.Press;
+    public PointerEvent? CurrentPress => _pointer.Press;
 
     /// <summary>The raycast target the current press went down on, if any.</summary>
     public SceneObject? CurrentPressHit => _pointer.PressHit;
@@ -74,7 +86,7 @@ public sealed partial class UiSystem
     {
         EnsureLayout();
         bool taken = _pointer.Dispatch();
-        UpdateSelectables(_engine.Time.UnscaledDeltaTime);
+        UpdateSelectables(_world.Time.UnscaledDeltaTime);
         return taken;
     }
 
@@ -89,7 +101,7 @@ public sealed partial class UiSystem
     public bool TryGetScreenCenter(string objectNameOrPath, out Vector2 center)
     {
         center = default;
-        var o = _engine.Find(objectNameOrPath);
+        var o = _world.Find(objectNameOrPath);
         var rt = o?.GetComponent<RectTransform>();
         if (rt == null) return false;
         center = rt.ScreenCenter;
@@ -98,14 +110,16 @@ public sealed partial class UiSystem
 
     // ----- registry -----
 
-    internal void ComponentAdded(Component c)
+    void IComponentRegistry.ComponentAdded(Component c)
     {
         switch (c)
         {
             case RectTransform rt:
+                rt.Ui = this;
                 AddRect(rt);
                 break;
             case UiBehaviour ub:
+                ub.Ui = this;
                 if (c is Canvas canvas) _canvases.Add(canvas);
                 if (c is Selectable selectable) _selectables.Add(selectable);
                 // Reading the rectangle adds one when the object has none.
@@ -137,10 +151,10 @@ public sealed partial class UiSystem
     {
         rt.MarkDestroyed();
         rt.SceneObject.RemoveComponent(rt);
-        _engine.ComponentRemoved(rt);
+        _world.ComponentRemoved(rt);
     }
 
-    private void ComponentRemoved(Component c)
+    void IComponentRegistry.ComponentRemoved(Component c)
     {
         switch (c)
         {

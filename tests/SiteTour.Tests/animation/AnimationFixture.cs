@@ -62,8 +62,8 @@ public sealed class EventRecorder : Behaviour
 public sealed class LogStateExit : StateBehaviour
 {
     public override void OnStateExit(Animator animator, AnimatorStateInfo info, int layerIndex) =>
-        animator.Engine.Log.Write($"exit {info.Name} of {animator.SceneObject.Name} layer {layerIndex} visible {animator.GetBool("isVisible")}");
+        animator.World.Log.Write($"exit {info.Name} of {animator.SceneObject.Name} layer {layerIndex} visible {animator.GetBool("isVisible")}");
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo info, int layerIndex) =>
-        animator.Engine.Log.Write($"enter {info.Name} of {animator.SceneObject.Name}");
+        animator.World.Log.Write($"enter {info.Name} of {animator.SceneObject.Name}");
 }

@@ -1,4 +1,5 @@
 using SiteTour.Platform.Animation;
+using SiteTour.Platform;
 
 namespace SiteTour.Tests.Animation;
 
@@ -347,7 +348,7 @@ internal static class AlsoExtension
 }
 
 /// <summary>Writes x every frame and records what it sees late in the frame.</summary>
-public sealed class PositionWriter : SiteTour.Platform.Core.Behaviour
+public sealed class PositionWriter : SiteTour.Platform.Behaviour
 {
     public float SeenLate;
 

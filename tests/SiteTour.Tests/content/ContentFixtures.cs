@@ -37,7 +37,7 @@ public sealed class TempPackage : IDisposable
     public Engine LoadScene(int index = 0)
     {
         var engine = NewEngine();
-        ContentPackage.Open(engine, Root);
+        ContentPackage.Open(engine.Resources, Root);
         engine.Scenes.Load(index);
         engine.RunFrame(1f / 60f);
         return engine;
@@ -108,7 +108,7 @@ public sealed class Stop : ILoadValidation
     public SceneObject? place;
     public Link? link;
 
-    public IEnumerable<string> Validate(Engine engine)
+    public IEnumerable<string> Validate(Resources resources)
     {
         if (duration < 0) yield return $"stop '{title}' has a negative duration";
     }
@@ -139,7 +139,7 @@ public sealed class Checked : Component, ILoadValidation
 {
     public string key = "";
 
-    public IEnumerable<string> Validate(Engine engine)
+    public IEnumerable<string> Validate(Resources resources)
     {
         if (key.Length == 0) yield return "key is empty";
     }
@@ -151,12 +151,12 @@ public sealed class FakeModel : Asset, IModelSource
     public static void Register(Engine engine) =>
         engine.Resources.Register<FakeModel>(new[] { ".glb" }, f => new FakeModel());
 
-    public SceneObject Instantiate(Engine engine, SceneObject parent)
+    public SceneObject Instantiate(World world, SceneObject parent)
     {
-        var roof = engine.CreateObject("Roof", parent);
+        var roof = world.CreateObject("Roof", parent);
         roof.Transform.LocalPosition = new Vector3(0, 5, 0);
-        var wall = engine.CreateObject("Wall", parent);
-        engine.CreateObject("Door", wall);
+        var wall = world.CreateObject("Wall", parent);
+        world.CreateObject("Door", wall);
         return roof;
     }
 }

@@ -148,7 +148,7 @@ public class SceneProblemTests
         using var package = new TempPackage();
         package.Write("build.json", "{\"scenes\": []}").Write("Resources/texts/a.txt", "A");
         using var engine = TempPackage.NewEngine();
-        ContentPackage.Open(engine, package.Root);
+        ContentPackage.Open(engine.Resources, package.Root);
         Assert.Same(engine.Resources.Load<TextAsset>("texts/a"), engine.Resources.Load<TextAsset>("texts\\a"));
         Assert.Null(engine.Resources.Load<TextAsset>("texts/none"));
         Assert.Null(engine.Resources.Load<TextAsset>("texts/none"));
@@ -170,7 +170,7 @@ public class SceneProblemTests
         using var package = new TempPackage();
         package.Write("build.json", json);
         using var engine = TempPackage.NewEngine();
-        var ex = Assert.Throws<ContentException>(() => ContentPackage.Open(engine, package.Root));
+        var ex = Assert.Throws<ContentException>(() => ContentPackage.Open(engine.Resources, package.Root));
         Assert.StartsWith($"build.json:{line}: ", ex.Report);
         Assert.Contains(fragment, ex.Report);
     }

@@ -1,4 +1,5 @@
 using SiteTour.Platform.Content;
+using SiteTour.Platform;
 
 namespace SiteTour.Tests.Content;
 

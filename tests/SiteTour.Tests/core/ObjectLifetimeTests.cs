@@ -10,7 +10,7 @@ internal sealed class FakeScenes : ISceneSource
     /// <summary>Scene 3 is listed but broken: it cannot be built.</summary>
     public int SceneCount => 4;
 
-    public Scene? Build(Engine engine, int buildIndex)
+    public Scene? Build(World engine, int buildIndex)
     {
         if (buildIndex == 3) return null;
         var scene = new Scene(buildIndex, $"S{buildIndex}", null);

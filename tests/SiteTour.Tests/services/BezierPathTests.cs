@@ -128,10 +128,10 @@ public class BezierPathTests
     {
         using var engine = new Engine();
         var gappy = Path(engine, false, P(0, 0, 0), null!, P(6, 0, 0));
-        Assert.Equal(["BezierPath has an empty entry in points"], gappy.Validate(engine));
+        Assert.Equal(["BezierPath has an empty entry in points"], gappy.Validate(engine.Resources));
         Assert.Equal(6f, gappy.Length, 3);
         var lone = Path(engine, false, P(1, 0, 0));
-        Assert.Equal(["BezierPath needs at least 2 points, has 1"], lone.Validate(engine));
-        Assert.Empty(Straight(engine).Validate(engine));
+        Assert.Equal(["BezierPath needs at least 2 points, has 1"], lone.Validate(engine.Resources));
+        Assert.Empty(Straight(engine).Validate(engine.Resources));
     }
 }

@@ -116,7 +116,7 @@ public class AuthoredContractTests
         using var package = Package(Scene.Replace("\"BuildIndex\": 0", "\"BuildIndex\": 0, \"Enabled\": false"));
         using var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(typeof(tourCamera).Assembly);
-        ContentPackage.Open(engine, package.Root);
+        ContentPackage.Open(engine.Resources, package.Root);
         engine.Scenes.Load(0);
         engine.RunFrame(1f / 60f);
         Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("error: ") || l.StartsWith("warning: "));

@@ -42,7 +42,7 @@ public partial class PoseFinderTests
         tourStatus.resetScene();
         var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(typeof(tourCamera).Assembly);
-        ContentPackage.Open(engine, root);
+        ContentPackage.Open(engine.Resources, root);
         engine.Input.Source = new ScriptedInput(InputScript.Parse(script, "author.json"), engine.Log,
             name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);
         setUp?.Invoke(engine);

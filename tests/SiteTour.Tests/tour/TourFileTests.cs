@@ -41,7 +41,7 @@ public class TourFileTests
         tourStatus.resetScene();
         var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(typeof(tourCamera).Assembly);
-        ContentPackage.Open(engine, root);
+        ContentPackage.Open(engine.Resources, root);
         if (script != null)
             engine.Input.Source = new ScriptedInput(InputScript.Parse(script, "tour.json"), engine.Log,
                 name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);

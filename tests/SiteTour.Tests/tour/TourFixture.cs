@@ -36,7 +36,7 @@ internal class TourFixture : IDisposable
     {
         tourStatus.resetScene();
         Engine = new Engine(new EngineLog(capture: true));
-        Engine.Types.Register(typeof(tourCamera).Assembly);
+        Engine.Types.Register(SiteTour.App.AppTypes.Assembly);
         Engine.Input.Source = Fingers;
     }
 

@@ -54,8 +54,8 @@ public class BindingTests : IDisposable
     public void ABindingCallsItsOperationWithEachArgumentKind(string operation, BindingArgument? argument, string expected)
     {
         var binding = new ControlBinding { Target = "Canvas/Probe#bindingProbe", Operation = operation, Argument = argument };
-        Assert.Empty(binding.Validate(_ui.Engine));
-        binding.Invoke(_ui.Engine);
+        Assert.Empty(binding.Validate(_ui.Engine.Resources));
+        binding.Invoke(_ui.Engine.Resources);
         Assert.Equal(new[] { expected }, _probe.Calls);
     }
 
@@ -71,17 +71,17 @@ public class BindingTests : IDisposable
     public void ProblemsAreReportedByValidation(string target, string operation, int? intArgument, string message)
     {
         var binding = new ControlBinding { Target = target, Operation = operation, Argument = new BindingArgument { Int = intArgument } };
-        Assert.Contains(message, Assert.Single(binding.Validate(_ui.Engine)));
-        binding.Invoke(_ui.Engine);
+        Assert.Contains(message, Assert.Single(binding.Validate(_ui.Engine.Resources)));
+        binding.Invoke(_ui.Engine.Resources);
         Assert.Contains(_ui.Engine.Log.Lines, l => l.StartsWith("error: ") && l.Contains(message));
     }
 
     [Fact]
     public void EngineOperationsLoadASceneAndQuit()
     {
-        new ControlBinding { Target = "@engine", Operation = "LoadScene", Argument = BindingArgument.Of(2) }.Invoke(_ui.Engine);
+        new ControlBinding { Target = "@engine", Operation = "LoadScene", Argument = BindingArgument.Of(2) }.Invoke(_ui.Engine.Resources);
         Assert.True(_ui.Engine.Scenes.LoadPending);
-        new ControlBinding { Target = "@engine", Operation = "Quit" }.Invoke(_ui.Engine);
+        new ControlBinding { Target = "@engine", Operation = "Quit" }.Invoke(_ui.Engine.Resources);
         Assert.True(_ui.Engine.QuitRequested);
     }
 
@@ -93,7 +93,7 @@ public class BindingTests : IDisposable
             new() { Target = "Canvas/Probe#bindingProbe", Operation = "fail" },
             new() { Target = "Canvas/Probe", Operation = "ping" },
         };
-        ControlBinding.InvokeAll(bindings, _ui.Engine);
+        ControlBinding.InvokeAll(bindings, _ui.Engine.Resources);
         Assert.Equal(new[] { "ping" }, _probe.Calls);
         Assert.Contains(_ui.Engine.Log.Lines, l => l.Contains("bindingProbe on Probe (fail): InvalidOperationException: broken"));
     }
@@ -118,7 +118,7 @@ public class BindingTests : IDisposable
               ]}
             ]}
             """;
-        var reader = new SceneReader(engine, "scenes/ui.scene.json", logProblems: false);
+        var reader = new SceneReader(engine.Resources, "scenes/ui.scene.json", logProblems: false);
         Assert.NotNull(reader.Read(scene, 0));
 
         var problem = Assert.Single(reader.Problems);

@@ -1,7 +1,9 @@
 using System.Numerics;
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.UI;
+using SiteTour.Platform;
 
 namespace SiteTour.Tests.UI;
 
@@ -132,7 +134,7 @@ public class PointerEventTests
         Assert.Equal(button.DisabledColor, image.TintColor);
     }
 
-    public sealed class Thrower : SiteTour.Platform.Core.Behaviour
+    public sealed class Thrower : SiteTour.Platform.Behaviour
     {
         protected internal override void OnPointerDown(PointerEvent e) => throw new InvalidOperationException("boom");
     }

@@ -39,21 +39,21 @@ public sealed class ModelAsset : Asset, IModelSource
     /// Creates the node tree under <paramref name="parent"/> in one creation batch; returns the object of
     /// the first root node (<paramref name="parent"/> itself when the model has no nodes).
     /// </summary>
-    public SceneObject Instantiate(Engine engine, SceneObject parent)
+    public SceneObject Instantiate(World world, SceneObject parent)
     {
         SceneObject? first = null;
-        using (engine.BatchCreation())
+        using (world.BatchCreation())
             foreach (var root in Roots)
             {
-                var o = Create(engine, root, parent);
+                var o = Create(world, root, parent);
                 first ??= o;
             }
         return first ?? parent;
     }
 
-    private static SceneObject Create(Engine engine, ModelNode node, SceneObject parent)
+    private static SceneObject Create(World world, ModelNode node, SceneObject parent)
     {
-        var o = engine.CreateObject(node.Name, parent);
+        var o = world.CreateObject(node.Name, parent);
         o.Transform.LocalPosition = node.LocalPosition;
         o.Transform.LocalRotation = node.LocalRotation;
         o.Transform.LocalScale = node.LocalScale;
@@ -63,7 +63,7 @@ public sealed class ModelAsset : Asset, IModelSource
             renderer.Meshes = node.Meshes;
             renderer.SharedMaterials = node.Materials.ToArray<Material?>();
         }
-        foreach (var child in node.Children) Create(engine, child, o);
+        foreach (var child in node.Children) Create(world, child, o);
         return o;
     }
 

@@ -1,12 +1,12 @@
-using SiteTour.Platform.Input;
-
 namespace SiteTour.Platform.Core;
 
 /// <summary>
 /// Logic attached to a scene object. The engine calls the protected hooks at fixed moments of the
 /// frame (see docs/architecture.md for the order); a hook that throws is logged and the frame goes on.
+/// The platform's own components derive from this; the application's behaviours derive from
+/// <c>Behaviour</c>, which adds the engine's services.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract class BehaviourBase : Component
 {
     private bool _enabled = true;
 
@@ -18,7 +18,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Engine.Lifecycle.RefreshEnabled(this);
+            World.Lifecycle.RefreshEnabled(this);
         }
     }
 
@@ -90,20 +90,20 @@ public abstract class Behaviour : Component
     // ----- routines -----
 
     /// <summary>Starts a routine; it runs at once up to its first wait.</summary>
-    public Routine StartRoutine(System.Collections.IEnumerator routine) => Engine.Routines.Start(this, routine, null);
+    public Routine StartRoutine(System.Collections.IEnumerator routine) => World.Routines.Start(this, routine, null);
 
     /// <summary>Starts the routine method of this behaviour with the given name and at most one argument.</summary>
-    public Routine? StartRoutine(string methodName, object? argument = null) => Engine.Routines.StartByName(this, methodName, argument);
+    public Routine? StartRoutine(string methodName, object? argument = null) => World.Routines.StartByName(this, methodName, argument);
 
     /// <summary>Stops every routine of this behaviour started by (or from a method of) that name.</summary>
-    public void StopRoutines(string methodName) => Engine.Routines.StopByName(this, methodName);
+    public void StopRoutines(string methodName) => World.Routines.StopByName(this, methodName);
 
-    public void StopRoutine(Routine routine) => Engine.Routines.Stop(routine);
+    public void StopRoutine(Routine routine) => World.Routines.Stop(routine);
 
-    public void StopAllRoutines() => Engine.Routines.StopAll(this);
+    public void StopAllRoutines() => World.Routines.StopAll(this);
 
     /// <summary>Writes one line to the engine log.</summary>
-    protected void Log(string message) => Engine.Log.Write(message);
+    protected void Log(string message) => World.Log.Write(message);
 }
 
 /// <summary>What a character controller touched while moving.</summary>

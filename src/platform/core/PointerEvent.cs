@@ -1,7 +1,6 @@
 using System.Numerics;
-using SiteTour.Platform.Core;
 
-namespace SiteTour.Platform.Input;
+namespace SiteTour.Platform.Core;
 
 /// <summary>What a user-interface element learns of a pointer: where it is, where it went down, how far it moved this frame.</summary>
 public sealed class PointerEvent

@@ -1,4 +1,4 @@
-namespace SiteTour.Platform.Core;
+namespace SiteTour.Platform;
 
 /// <summary>The phases of one frame, in the order <see cref="Engine.RunFrame"/> runs them.</summary>
 public enum FramePhase

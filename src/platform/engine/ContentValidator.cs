@@ -1,8 +1,9 @@
 using System.Reflection;
+using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Formats;
 
-namespace SiteTour.Platform.Content;
+namespace SiteTour.Platform;
 
 /// <summary>
 /// Checks a content package without a window: reads build.json and builds every scene of the build
@@ -24,11 +25,11 @@ public static class ContentValidator
         {
             using var engine = new Engine(new EngineLog(capture: true));
             foreach (var a in assemblies) engine.Types.Register(a);
-            package.Mount(engine);
+            package.Mount(engine.Resources);
             // The creation batch stays open: objects and fields are built and checked, but no
             // behaviour's creation or enabling step runs, so validating never executes scene logic.
             engine.Lifecycle.BeginBatch();
-            package.Build(engine, i, logProblems: false, out var found);
+            package.Build(engine.Resources, i, logProblems: false, out var found);
             problems.AddRange(found.OrderBy(LineOf));
         }
         return problems;

@@ -1,4 +1,4 @@
-namespace SiteTour.Platform.Render;
+namespace SiteTour.Platform;
 
 /// <summary>The drawing seam: the window backend draws cameras by depth, then canvases by sort order.</summary>
 public interface IRenderer
