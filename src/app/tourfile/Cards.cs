@@ -13,7 +13,7 @@ internal sealed class Cards
     public static readonly string[] Keys = { "template", "under", "panel", "with" };
 
     private readonly TourReader _reader;
-    private readonly JsonSourceNode? _spec;
+    private readonly JsonSourceNode? _card;
     private readonly List<JsonSourceNode> _instances = new();
 
     private readonly int _count;
@@ -23,12 +23,12 @@ internal sealed class Cards
     {
         _reader = reader;
         _count = count;
-        _spec = reader.Object(file, "card", required: false);
-        if (_spec == null) return;
-        reader.CheckKeys(_spec, "\"card\"", Keys);
-        Template = reader.String(_spec, "template", required: true);
-        Under = reader.String(_spec, "under") ?? "Canvas";
-        PanelChild = reader.String(_spec, "panel") ?? "Panel";
+        _card = reader.Object(file, "card", required: false);
+        if (_card == null) return;
+        reader.CheckKeys(_card, "\"card\"", Keys);
+        Template = reader.String(_card, "template", required: true);
+        Under = reader.String(_card, "under") ?? "Canvas";
+        PanelChild = reader.String(_card, "panel") ?? "Panel";
     }
 
     public string? Template { get; }
@@ -51,7 +51,7 @@ internal sealed class Cards
             if (flag.Kind != JsonSourceKind.Bool) _reader.Report(flag, $"\"card\": expected false (no card for this one) or true, got {flag.Describe()}");
             else if (!flag.Bool) return null;
         }
-        if (Template == null || _spec == null)
+        if (Template == null || _card == null)
         {
             if (element.Members.Any(m => !own.Contains(m.Key)))
                 _reader.Report(element, "this element gives card texts, but the tour names no \"card\" template");
@@ -59,7 +59,7 @@ internal sealed class Cards
         }
         var at = new Nodes(element);
         var with = new List<KeyValuePair<string, JsonSourceNode>>();
-        if (_spec.Get("with") is { Kind: JsonSourceKind.Object } shared)
+        if (_card.Get("with") is { Kind: JsonSourceKind.Object } shared)
         {
             var counts = new Dictionary<string, JsonSourceNode>(StringComparer.Ordinal) { ["number"] = at.N(number), ["count"] = at.N(_count) };
             with.AddRange(JsonTemplate.Substitute(shared, counts, _reader.Report).Members);
@@ -69,7 +69,7 @@ internal sealed class Cards
         var name = elementName + " Info";
         // The same parameter given by the tour and the element: the element's value wins.
         var merged = with.GroupBy(m => m.Key).Select(g => g.Last()).ToList();
-        _instances.Add(at.Obj(("name", at.S(name)), ("template", new Nodes(_spec.Get("template")!).S(Template)),
+        _instances.Add(at.Obj(("name", at.S(name)), ("template", new Nodes(_card.Get("template")!).S(Template)),
             ("with", JsonSourceNode.NewObject(merged, element))));
         PanelPaths.Add(Under + "/" + name + "/" + PanelChild);
         return Under + "/" + name + "#panelReveal";
@@ -90,7 +90,7 @@ internal sealed class Cards
         var placed = Place(objects, parts, 0);
         if (placed == null)
         {
-            _reader.Report(_spec!.Get("under") ?? _spec, $"the cards go under '{Under}', but the tour's \"objects\" hold no object of that path");
+            _reader.Report(_card!.Get("under") ?? _card, $"the cards go under '{Under}', but the tour's \"objects\" hold no object of that path");
             return objects;
         }
         return placed;
