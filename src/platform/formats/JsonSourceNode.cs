@@ -36,20 +36,32 @@ public sealed class JsonSourceNode
     // ----- nodes made by expanders (templates, tour files), located where their source stands -----
 
     /// <summary>A string node reported at <paramref name="at"/>'s file, line and path.</summary>
-    public static JsonSourceNode NewString(string text, JsonSourceNode at) => new(JsonSourceKind.String, at.File, at.Line, at.Column, at.Path) { Text = text };
+    public static JsonSourceNode NewString(string text, JsonSourceNode at) => At(JsonSourceKind.String, at, text: text);
 
     public static JsonSourceNode NewNumber(double value, JsonSourceNode at) =>
-        new(JsonSourceKind.Number, at.File, at.Line, at.Column, at.Path) { Text = value.ToString("R", CultureInfo.InvariantCulture) };
+        At(JsonSourceKind.Number, at, text: value.ToString("R", CultureInfo.InvariantCulture));
 
-    public static JsonSourceNode NewBool(bool value, JsonSourceNode at) => new(JsonSourceKind.Bool, at.File, at.Line, at.Column, at.Path) { Bool = value };
+    public static JsonSourceNode NewBool(bool value, JsonSourceNode at) => At(JsonSourceKind.Bool, at, boolean: value);
 
-    public static JsonSourceNode NewNull(JsonSourceNode at) => new(JsonSourceKind.Null, at.File, at.Line, at.Column, at.Path);
+    public static JsonSourceNode NewNull(JsonSourceNode at) => At(JsonSourceKind.Null, at);
 
-    public static JsonSourceNode NewArray(IEnumerable<JsonSourceNode> items, JsonSourceNode at) =>
-        new(JsonSourceKind.Array, at.File, at.Line, at.Column, at.Path) { Items = items.ToList() };
+    public static JsonSourceNode NewArray(IEnumerable<JsonSourceNode> items, JsonSourceNode at) => At(JsonSourceKind.Array, at, items: items.ToList());
 
     public static JsonSourceNode NewObject(IEnumerable<KeyValuePair<string, JsonSourceNode>> members, JsonSourceNode at) =>
-        new(JsonSourceKind.Object, at.File, at.Line, at.Column, at.Path) { Members = members.ToList() };
+        At(JsonSourceKind.Object, at, members: members.ToList());
+
+    /// <summary>A node of the given content that reports at another node's place.</summary>
+    private static JsonSourceNode At(JsonSourceKind kind, JsonSourceNode at, string text = "", bool boolean = false,
+        IReadOnlyList<JsonSourceNode>? items = null, IReadOnlyList<KeyValuePair<string, JsonSourceNode>>? members = null,
+        JsonSourceNode? via = null) =>
+        new(kind, at.File, at.Line, at.Column, at.Path)
+        {
+            Text = text,
+            Bool = boolean,
+            Items = items ?? NoItems,
+            Members = members ?? NoMembers,
+            Via = via,
+        };
 
     /// <summary>
     /// For a value a template placeholder was replaced by: the placeholder. Problems with the value stay
@@ -58,8 +70,7 @@ public sealed class JsonSourceNode
     public JsonSourceNode? Via { get; private init; }
 
     /// <summary>This value as it stands in place of a placeholder (a shallow copy that knows the placeholder).</summary>
-    public JsonSourceNode FilledInto(JsonSourceNode placeholder) =>
-        new(Kind, File, Line, Column, Path) { Text = Text, Bool = Bool, Members = Members, Items = Items, Via = placeholder };
+    public JsonSourceNode FilledInto(JsonSourceNode placeholder) => At(Kind, this, Text, Bool, Items, Members, via: placeholder);
 
     /// <summary>A copy of this object with one member set (replaced where present, else added at the end).</summary>
     public JsonSourceNode With(string key, JsonSourceNode value)
