@@ -10,7 +10,7 @@ namespace SiteTour.App.TourFile;
 /// </summary>
 internal sealed class Cards
 {
-    public static readonly string[] Keys = { "template", "under", "panel", "with" };
+    public static readonly string[] Keys = { "template", "under", "panel", "with", "switchOn" };
 
     private readonly TourReader _reader;
     private readonly JsonSourceNode? _card;
@@ -29,7 +29,15 @@ internal sealed class Cards
         Template = reader.String(_card, "template", required: true);
         Under = reader.String(_card, "under") ?? "Canvas";
         PanelChild = reader.String(_card, "panel") ?? "Panel";
+        if (_card.Get("switchOn") is { } on)
+        {
+            if (on.Kind == JsonSourceKind.Bool) SwitchOn = on.Bool;
+            else reader.Report(on, $"\"switchOn\": expected true or false, got {on.Describe()}");
+        }
     }
+
+    /// <summary>Whether the controls switch every card back on first: needed when a hidden card switches itself off (hideOnComplete).</summary>
+    public bool SwitchOn { get; } = true;
 
     public string? Template { get; }
     public string Under { get; } = "Canvas";
@@ -79,7 +87,7 @@ internal sealed class Cards
     public JsonSourceNode Controls(JsonSourceNode at, JsonSourceNode call)
     {
         var n = new Nodes(at);
-        return n.Arr(PanelPaths.Select(p => n.Binding(p, "SetActive", true)).Append(call));
+        return n.Arr((SwitchOn ? PanelPaths : new List<string>()).Select(p => n.Binding(p, "SetActive", true)).Append(call));
     }
 
     /// <summary>The objects with the cards placed first under the object named by "under".</summary>

@@ -160,6 +160,25 @@ public class TourFileProblemTests
         Assert.Contains("unknown field 'Txt' on Text ", problem);
     }
 
+    [Theory]
+    [InlineData("", 3)]
+    [InlineData(", \"switchOn\": false", 1)]
+    public void TheNextControlSwitchesTheCardsBackOnUnlessTheCardSaysNot(string option, int bindings)
+    {
+        using var package = new TempPackage();
+        package.Scenes(("scenes/t.tour.json", Tour.Replace("\"under\": \"UI\"", "\"under\": \"UI\"" + option)));
+        package.Write("Resources/templates/card.template.json", Card);
+        package.Write("Resources/anim/panel.controller.json", """{"parameters": {"isVisible": false, "offscreen": false}, "states": [{"name": "Hidden"}]}""");
+        using var engine = new Engine(new EngineLog(capture: true));
+        engine.Types.Register(typeof(tourCamera).Assembly);
+        ContentPackage.Open(engine.Resources, package.Root);
+        engine.Scenes.Load(0);
+        engine.RunFrame(1f / 60f);
+        var next = engine.Find("UI/Next")!.GetComponent<SiteTour.Platform.UI.Button>()!;
+        Assert.Equal(bindings, next.OnClick.Count);
+        Assert.Equal("nextStop", next.OnClick[^1].Operation);
+    }
+
     [Fact]
     public void AStopWithoutRequiredCardTextIsReportedAtTheStop()
     {
