@@ -133,6 +133,7 @@ public class TourFileProblemTests
         // text replaced, replacement, expected message part, token on the reported line of the tour file
         { "\"lookAt\": [0, 1, 0], ", "", "a pose needs a \"rotation\"", "\"title\": \"One\"" },
         { "\"seconds\": 2", "\"seconds\": -2", "\"seconds\": expected a positive number", "\"seconds\"" },
+        { "\"seconds\": 2", "\"seconds\": 2, \"via\": [{\"at\": 3, \"position\": [1, 2, 3]}]", "\"at\": 3 must lie after the point before and inside the flight of 2 s", "\"via\"" },
         { "\"title\": \"Two\"", "\"titel\": \"Two\"", "template 'templates/card' has no parameter 'titel' (parameters: title)", "\"titel\"" },
         { "\"under\": \"UI\"", "\"under\": \"Canvas\"", "the cards go under 'Canvas'", "\"under\"" },
         { "templates/card", "templates/cart", "template 'templates/cart': missing", "templates/cart" },
