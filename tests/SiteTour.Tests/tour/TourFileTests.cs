@@ -75,18 +75,22 @@ public class TourFileTests
         using var package = DemoWith(tour + ".scene.json", tour + ".tour.json");
         Assert.Empty(ContentValidator.Validate(package.Root, typeof(tourCamera).Assembly));
 
-        using var written = Play(package.Root, 3, script);
-        using var compact = Play(package.Root, 4, script);
-        Assert.Equal(SceneDump.Of(written), SceneDump.Of(compact));
+        // One after the other: the tour record is process-wide, so two tours played side by side would
+        // see each other's current panel.
+        var (writtenTree, writtenLog) = PlayThrough(package.Root, 3, script);
+        var (compactTree, compactLog) = PlayThrough(package.Root, 4, script);
+        Assert.Equal(writtenTree, compactTree);
+        Assert.Contains(reached, writtenLog);
+        Assert.DoesNotContain(writtenLog, l => l.StartsWith("error: ") || l.StartsWith("warning: "));
+        Assert.Equal(writtenLog, compactLog);
+    }
 
-        for (int i = 0; i < 60 * 60; i++)
-        {
-            written.RunFrame(1f / 60f);
-            compact.RunFrame(1f / 60f);
-        }
-        Assert.Contains(reached, written.Log.Lines);
-        Assert.DoesNotContain(written.Log.Lines, l => l.StartsWith("error: ") || l.StartsWith("warning: "));
-        Assert.Equal(written.Log.Lines, compact.Log.Lines);
+    private static (string Tree, IReadOnlyList<string> Log) PlayThrough(string root, int index, string script)
+    {
+        using var engine = Play(root, index, script);
+        var tree = SceneDump.Of(engine);
+        for (int i = 0; i < 60 * 60; i++) engine.RunFrame(1f / 60f);
+        return (tree, engine.Log.Lines.ToList());
     }
 }
 
