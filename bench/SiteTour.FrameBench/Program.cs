@@ -3,13 +3,12 @@ using System.Globalization;
 using Raylib_cs;
 using SiteTour.Backend.Rendering;
 using SiteTour.Backend.Window;
-using SiteTour.Desktop.Cli;
-using SiteTour.Desktop.Hosting;
 using SiteTour.FrameBench;
 
-// Frame-time benchmark of the home scene at 1280x720 (run it under the virtual screen, see README):
-//  1. the engine's frame (engine step + backend drawing) against a bare program drawing the same meshes
-//     and textures, alternating in one run so both see the same machine state;
+// Frame-time benchmark at 1280x720 of the home scene and both tours (run it under the virtual screen, see README):
+//  1. per scene, the engine's frame (engine step + backend drawing) against a bare program drawing the same
+//     meshes and textures, alternating in one run so both see the same machine state, and the bytes the
+//     engine's frame allocates in steady state;
 //  2. process start to the first drawn frame of the real executable;
 //  3. peak memory of the real executable over a 60-second run.
 // --pictures DIR also saves one frame of each side (bare.png, engine.png) to compare by eye.
@@ -23,8 +22,11 @@ string Arg(string name, string fallback)
 }
 int frames = int.Parse(Arg("--frames", "600"), CultureInfo.InvariantCulture);
 int memorySeconds = int.Parse(Arg("--memory-seconds", "60"), CultureInfo.InvariantCulture);
-int scene = int.Parse(Arg("--scene", "1"), CultureInfo.InvariantCulture);
-var content = Arg("--content", ContentLocator.FindDemoPackage(Environment.CurrentDirectory, AppContext.BaseDirectory) ?? "content");
+// Home, stop-by-stop tour, rail tour.
+var scenes = Arg("--scenes", "1,3,4").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+int scene = scenes[0];
+var content = Arg("--content", BenchEngine.FindContent());
+var pictures = Arg("--pictures", "") is { Length: > 0 } dir ? dir : null;
 
 if (!DisplayProbe.HasDisplay())
 {
@@ -32,13 +34,18 @@ if (!DisplayProbe.HasDisplay())
     return 2;
 }
 
-var (frameEngine, frameBare, drawCount) = MeasureFrames(content, scene, frames, Arg("--pictures", "") is { Length: > 0 } dir ? dir : null);
-double ratio = frameEngine / frameBare;
-Console.WriteLine(Invariant($"frame time, engine : {frameEngine * 1000:F2} ms ({1 / frameEngine:F0} fps, target >= 60)"));
-Console.WriteLine(Invariant($"frame time, bare   : {frameBare * 1000:F2} ms ({1 / frameBare:F0} fps), {drawCount} mesh draws"));
-Console.WriteLine(Invariant($"ratio engine/bare  : {ratio:F3} (target <= 1.15)"));
+using (var window = new GameWindow(1280, 720, fullscreen: false))
+    foreach (var s in scenes)
+    {
+        var m = MeasureFrames(content, s, frames, pictures == null ? null : Path.Combine(pictures, $"scene{s}"));
+        Console.WriteLine(Invariant($"scene {s}"));
+        Console.WriteLine(Invariant($"  frame time, engine : {m.Engine * 1000:F2} ms ({1 / m.Engine:F0} fps, target >= 60)"));
+        Console.WriteLine(Invariant($"  frame time, bare   : {m.Bare * 1000:F2} ms ({1 / m.Bare:F0} fps), {m.Draws} mesh draws"));
+        Console.WriteLine(Invariant($"  ratio engine/bare  : {m.Engine / m.Bare:F3} (target <= 1.15)"));
+        Console.WriteLine(Invariant($"  allocated per frame: {m.BytesPerFrame:F1} B (steady state, target 0)"));
+    }
 
-var sitetour = Path.Combine(AppContext.BaseDirectory, "sitetour.dll");
+var sitetour = BenchEngine.Executable();
 double startup = MeasureStartup(sitetour, content, scene);
 Console.WriteLine(Invariant($"start to first frame: {startup:F2} s (upper bound: includes shutting down; target < 1.5 s)"));
 
@@ -51,22 +58,21 @@ return 0;
 
 static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-static (double Engine, double Bare, int Draws) MeasureFrames(string content, int scene, int frames, string? pictures)
+static (double Engine, double Bare, int Draws, double BytesPerFrame) MeasureFrames(string content, int scene, int frames, string? pictures)
 {
-    var options = new Options { ContentDir = content, Scene = scene };
-    var (engine, error) = EngineFactory.Create(options, content);
-    if (engine == null) throw new InvalidOperationException(error);
-    using var window = new GameWindow(options.Width, options.Height, fullscreen: false);
+    const int width = 1280, height = 720;
+    using var engine = BenchEngine.Create(content, scene, width, height);
     using var renderer = new RaylibRenderer(engine.Log);
     engine.Renderer = renderer;
     engine.Ui.FontMetrics = renderer.Fonts;
     // Let the scene load and settle (first-frame work, uploads) before measuring.
     for (int i = 0; i < 60; i++) Frame(() => engine.RunFrame(1f / 60f));
     using var bare = new BareScene(engine);
-    bare.CopyInterface(engine.Ui.BuildDrawList(), renderer.Fonts.RegularPath ?? throw new InvalidOperationException("no TrueType font"), options.Height);
+    bare.CopyInterface(engine.Ui.BuildDrawList(), renderer.Fonts.RegularPath ?? throw new InvalidOperationException("no TrueType font"), height);
     for (int i = 0; i < 60; i++) Frame(bare.Draw);
     if (pictures != null)
     {
+        Directory.CreateDirectory(pictures);
         // One frame of each side, to check by eye that both draw the same scene.
         Frame(() => { bare.Draw(); Screenshot.SaveWindow(Path.Combine(pictures, "bare.png")); });
         Frame(() => { engine.RunFrame(1f / 60f); Screenshot.SaveWindow(Path.Combine(pictures, "engine.png")); });
@@ -74,22 +80,25 @@ static (double Engine, double Bare, int Draws) MeasureFrames(string content, int
 
     // Alternate blocks so drift in the machine's load hits both sides alike.
     double engineTotal = 0, bareTotal = 0;
+    long engineBytes = 0;
     const int block = 50;
+    Action engineFrame = () => engine.RunFrame(1f / 60f);
     for (int done = 0; done < frames; done += block)
     {
-        engineTotal += Time(block, () => engine.RunFrame(1f / 60f));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engineTotal += Time(block, engineFrame);
+        engineBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         bareTotal += Time(block, bare.Draw);
     }
     int measured = (frames + block - 1) / block * block;
-    engine.Dispose();
-    return (engineTotal / measured, bareTotal / measured, bare.DrawCount);
+    return (engineTotal / measured, bareTotal / measured, bare.DrawCount, (double)engineBytes / measured);
 }
 
 static double Time(int count, Action draw)
 {
-    var sw = Stopwatch.StartNew();
+    long start = Stopwatch.GetTimestamp();
     for (int i = 0; i < count; i++) Frame(draw);
-    return sw.Elapsed.TotalSeconds;
+    return Stopwatch.GetElapsedTime(start).TotalSeconds;
 }
 
 static void Frame(Action draw)

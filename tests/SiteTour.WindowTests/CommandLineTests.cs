@@ -5,17 +5,10 @@ namespace SiteTour.WindowTests;
 /// <summary>The executable's command-line contract, run as a separate process without a display.</summary>
 public class CommandLineTests
 {
+    // Each parse error is tested in-process (SiteTour.Tests, CommandLineTests); here the process's contract:
+    // one prefixed line on stderr and exit code 2, for a parse error and for one found opening the content.
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
-    [InlineData("--size 1280", "option '--size' wants WIDTHxHEIGHT")]
-    [InlineData("--size 0x720", "option '--size' wants WIDTHxHEIGHT")]
-    [InlineData("--frames -3", "option '--frames' wants a whole number from 1")]
-    [InlineData("--frames 0", "option '--frames' wants a whole number from 1")]
-    [InlineData("--fixed-dt abc", "option '--fixed-dt' wants seconds")]
-    [InlineData("--scene", "option '--scene' needs a value")]
-    [InlineData("--headless --screenshot out.png", "--screenshot needs a window")]
-    [InlineData("--screenshot out.bmp", "--screenshot wants a file ending in .png")]
-    [InlineData("--headless validate", "'validate' must come first")]
     [InlineData("--headless --scene 999", "--scene 999: the build list of")]
     [InlineData("--headless --watch", "--watch needs a window")]
     [InlineData("--headless --author", "--author needs a window")]

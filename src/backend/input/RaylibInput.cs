@@ -15,13 +15,20 @@ public sealed class RaylibInput : IInputSource, IDisposable
 {
     private readonly XRawButtons? _raw = XRawButtons.TryOpen();
     private readonly List<(int XButton, bool Down)> _rawEdges = new();
-    private readonly List<Action<InputFrameWriter>> _queue = new();
+    private readonly List<Captured> _queue = new();
+    private readonly List<KeyboardKey> _released = new();
+    private readonly List<(int Id, Vector2 Position)> _lifted = new();
     private readonly bool[] _buttons = new bool[3];
     private readonly HashSet<KeyboardKey> _keysHeld = new();
     private readonly Dictionary<int, Vector2> _fingers = new();
     private readonly HashSet<int> _seenFingers = new();
     private Vector2? _mouse;
     private int _fullscreenToggles;
+
+    private enum CapturedKind { MouseMove, Button, Wheel, Key, Finger }
+
+    /// <summary>One change seen by a capture, queued as a value so capturing allocates nothing.</summary>
+    private readonly record struct Captured(CapturedKind Kind, Vector2 Position = default, int Index = 0, bool Down = false, float Amount = 0f, Key Key = Key.None);
 
     /// <summary>Reads the window's input state after a poll and queues what changed since the last capture.</summary>
     public void Capture()
@@ -32,14 +39,14 @@ public sealed class RaylibInput : IInputSource, IDisposable
         if (_mouse != mouse)
         {
             _mouse = mouse;
-            _queue.Add(w => w.MouseMove(mouse));
+            _queue.Add(new Captured(CapturedKind.MouseMove, Position: mouse));
         }
 
         if (_raw != null) CaptureRawButtons();
         else CapturePolledButtons();
 
         float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0f) _queue.Add(w => w.Wheel(wheel));
+        if (wheel != 0f) _queue.Add(new Captured(CapturedKind.Wheel, Amount: wheel));
 
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
@@ -47,12 +54,14 @@ public sealed class RaylibInput : IInputSource, IDisposable
             QueueKey(k, true);
             if (k == KeyboardKey.F11) _fullscreenToggles++;
         }
-        foreach (var k in _keysHeld.ToArray())
-            if (!Raylib.IsKeyDown(k))
-            {
-                _keysHeld.Remove(k);
-                QueueKey(k, false);
-            }
+        foreach (var k in _keysHeld)
+            if (!Raylib.IsKeyDown(k)) _released.Add(k);
+        foreach (var k in _released)
+        {
+            _keysHeld.Remove(k);
+            QueueKey(k, false);
+        }
+        _released.Clear();
 
         CaptureTouches(height);
     }
@@ -88,13 +97,13 @@ public sealed class RaylibInput : IInputSource, IDisposable
     private void QueueButton(int button, bool down)
     {
         _buttons[button] = down;
-        _queue.Add(w => w.MouseButton(button, down));
+        _queue.Add(new Captured(CapturedKind.Button, Index: button, Down: down));
     }
 
     private void QueueKey(KeyboardKey k, bool down)
     {
         var key = KeyMap.ToEngine(k);
-        if (key != Key.None) _queue.Add(w => w.KeyChange(key, down));
+        if (key != Key.None) _queue.Add(new Captured(CapturedKind.Key, Down: down, Key: key));
     }
 
     private void CaptureTouches(int height)
@@ -110,14 +119,16 @@ public sealed class RaylibInput : IInputSource, IDisposable
             _seenFingers.Add(id);
             if (_fingers.TryGetValue(id, out var last) && last == pos) continue;
             _fingers[id] = pos;
-            _queue.Add(w => w.Finger(id, pos, true));
+            _queue.Add(new Captured(CapturedKind.Finger, pos, id, Down: true));
         }
-        foreach (var (id, pos) in _fingers.ToArray())
-            if (!_seenFingers.Contains(id))
-            {
-                _fingers.Remove(id);
-                _queue.Add(w => w.Finger(id, pos, false));
-            }
+        foreach (var (id, pos) in _fingers)
+            if (!_seenFingers.Contains(id)) _lifted.Add((id, pos));
+        foreach (var (id, pos) in _lifted)
+        {
+            _fingers.Remove(id);
+            _queue.Add(new Captured(CapturedKind.Finger, pos, id, Down: false));
+        }
+        _lifted.Clear();
     }
 
     /// <summary>True once for every F11 press captured since the last call (the window's own full-screen key).</summary>
@@ -133,7 +144,17 @@ public sealed class RaylibInput : IInputSource, IDisposable
     /// <summary>Hands everything queued since the last frame to the engine, in order.</summary>
     public void Poll(InputFrameWriter frame, float gameTime)
     {
-        foreach (var report in _queue) report(frame);
+        foreach (var c in _queue)
+        {
+            switch (c.Kind)
+            {
+                case CapturedKind.MouseMove: frame.MouseMove(c.Position); break;
+                case CapturedKind.Button: frame.MouseButton(c.Index, c.Down); break;
+                case CapturedKind.Wheel: frame.Wheel(c.Amount); break;
+                case CapturedKind.Key: frame.KeyChange(c.Key, c.Down); break;
+                case CapturedKind.Finger: frame.Finger(c.Index, c.Position, c.Down); break;
+            }
+        }
         _queue.Clear();
     }
 }

@@ -13,47 +13,26 @@ namespace SiteTour.Backend.Rendering;
 public sealed unsafe class GpuMeshCache : IDisposable
 {
     public const int MaxVerticesPerPart = 65535;
-    private const int UnusedFramesBeforeUnload = 120;
 
-    private readonly Dictionary<EngineMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private long _frame;
-
-    private sealed class Entry(int version, Mesh[] parts)
-    {
-        public int Version = version;
-        public Mesh[] Parts = parts;
-        public long LastUsed;
-    }
+    private readonly UnusedFrameCache<EngineMesh, Mesh[]> _cache = new(Unload);
 
     /// <summary>The uploaded parts of a mesh (empty for a mesh without triangles).</summary>
-    public IReadOnlyList<Mesh> Get(EngineMesh mesh)
+    public Mesh[] Get(EngineMesh mesh)
     {
-        if (!_entries.TryGetValue(mesh, out var e))
-            _entries[mesh] = e = new Entry(mesh.Version, Upload(mesh));
-        else if (e.Version != mesh.Version)
+        if (_cache.TryGet(mesh, out var parts, out int version))
         {
-            Unload(e.Parts);
-            e.Parts = Upload(mesh);
-            e.Version = mesh.Version;
+            if (version == mesh.Version) return parts;
+            Unload(parts);
         }
-        e.LastUsed = _frame;
-        return e.Parts;
+        parts = Upload(mesh);
+        _cache.Set(mesh, parts, mesh.Version);
+        return parts;
     }
 
     /// <summary>Call once a frame after drawing: frees meshes that were not drawn recently.</summary>
-    public void EndFrame()
-    {
-        _frame++;
-        if (_frame % 60 != 0) return;
-        foreach (var (mesh, e) in _entries.ToArray())
-            if (_frame - e.LastUsed > UnusedFramesBeforeUnload)
-            {
-                Unload(e.Parts);
-                _entries.Remove(mesh);
-            }
-    }
+    public void EndFrame() => _cache.EndFrame();
 
-    public int MeshCount => _entries.Count;
+    public int MeshCount => _cache.Count;
 
     /// <summary>Uploads an engine mesh as GPU meshes of at most 65,535 vertices each, rewound for the window library.</summary>
     public static Mesh[] Upload(EngineMesh mesh)
@@ -99,9 +78,5 @@ public sealed unsafe class GpuMeshCache : IDisposable
         foreach (var p in parts) Raylib.UnloadMesh(p);
     }
 
-    public void Dispose()
-    {
-        foreach (var e in _entries.Values) Unload(e.Parts);
-        _entries.Clear();
-    }
+    public void Dispose() => _cache.Dispose();
 }

@@ -9,47 +9,28 @@ namespace SiteTour.Backend.Rendering;
 /// </summary>
 public sealed unsafe class GpuTextureCache : IDisposable
 {
-    private const int UnusedFramesBeforeUnload = 120;
-
-    private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private long _frame;
-
-    private sealed class Entry(Texture2D texture, int version, bool mipmaps)
-    {
-        public Texture2D Texture = texture;
-        public int Version = version;
-        public readonly bool Mipmaps = mipmaps;
-        public long LastUsed;
-    }
+    private readonly UnusedFrameCache<EngineTexture, (Texture2D Texture, bool Mipmaps)> _cache = new(static e => Raylib.UnloadTexture(e.Texture));
 
     /// <summary>The GPU texture for an engine texture; <paramref name="mipmaps"/> for pictures seen at a distance (world surfaces).</summary>
     public Texture2D Get(EngineTexture texture, bool mipmaps)
     {
-        if (!_entries.TryGetValue(texture, out var e))
-            _entries[texture] = e = new Entry(Upload(texture, mipmaps), texture.Version, mipmaps);
-        else if (e.Version != texture.Version)
+        if (!_cache.TryGet(texture, out var gpu, out int version))
+        {
+            gpu = (Upload(texture, mipmaps), mipmaps);
+            _cache.Set(texture, gpu, texture.Version);
+        }
+        else if (version != texture.Version)
         {
             // Same size and format: the pixels are replaced in place (a video frame), mipmaps rebuilt.
-            fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(e.Texture, p);
-            if (e.Mipmaps) Raylib.GenTextureMipmaps(ref e.Texture);
-            e.Version = texture.Version;
+            fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(gpu.Texture, p);
+            if (gpu.Mipmaps) Raylib.GenTextureMipmaps(ref gpu.Texture);
+            _cache.Set(texture, gpu, texture.Version);
         }
-        e.LastUsed = _frame;
-        return e.Texture;
+        return gpu.Texture;
     }
 
     /// <summary>Call once a frame after drawing: frees textures that were not drawn recently.</summary>
-    public void EndFrame()
-    {
-        _frame++;
-        if (_frame % 60 != 0) return;
-        foreach (var (key, e) in _entries.ToArray())
-            if (_frame - e.LastUsed > UnusedFramesBeforeUnload)
-            {
-                Raylib.UnloadTexture(e.Texture);
-                _entries.Remove(key);
-            }
-    }
+    public void EndFrame() => _cache.EndFrame();
 
     private static Texture2D Upload(EngineTexture texture, bool mipmaps)
     {
@@ -70,9 +51,5 @@ public sealed unsafe class GpuTextureCache : IDisposable
         return t;
     }
 
-    public void Dispose()
-    {
-        foreach (var e in _entries.Values) Raylib.UnloadTexture(e.Texture);
-        _entries.Clear();
-    }
+    public void Dispose() => _cache.Dispose();
 }

@@ -2,6 +2,7 @@ using Raylib_cs;
 using SiteTour.Platform;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Render;
+using SiteTour.Platform.UI;
 
 namespace SiteTour.Backend.Rendering;
 
@@ -12,6 +13,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly GpuTextureCache _textures = new();
     private readonly SceneDrawer _scene;
     private readonly UiDrawer _ui;
+    private readonly UiDrawList _uiList = new();
 
     public RaylibRenderer(EngineLog log)
     {
@@ -28,7 +30,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         _scene.Draw(engine, width, height);
-        _ui.Draw(engine.Ui.BuildDrawList(), height);
+        engine.Ui.BuildDrawList(_uiList);
+        _ui.Draw(_uiList, height);
         _meshes.EndFrame();
         _textures.EndFrame();
     }

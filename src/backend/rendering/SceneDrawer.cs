@@ -33,6 +33,8 @@ public sealed unsafe class SceneDrawer : IDisposable
     private readonly Texture2D _white;
     private readonly List<(float Distance, Renderer Renderer)> _blended = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _opaque = new();
+    // What some camera sees this frame; refilled every frame.
+    private readonly List<Renderer> _visible = new();
 
     public SceneDrawer(GpuMeshCache meshes, GpuTextureCache textures, EngineLog log)
     {
@@ -63,18 +65,27 @@ public sealed unsafe class SceneDrawer : IDisposable
             return;
         }
         // The engine marked what some camera sees just before drawing; each camera then tests its own view.
-        var renderers = engine.Render.Renderers.Where(r => r.IsVisible).ToList();
-        var light = engine.Render.Lights.FirstOrDefault(l => l.Type == LightType.Directional);
+        var renderers = _visible;
+        renderers.Clear();
+        var all = engine.Render.Renderers;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].IsVisible) renderers.Add(all[i]);
+        Light? light = null;
+        var lights = engine.Render.Lights;
+        for (int i = 0; i < lights.Count && light == null; i++)
+            if (lights[i].Type == LightType.Directional) light = lights[i];
         SetLighting(light, engine.Render.AmbientColor);
-        foreach (var camera in cameras) DrawCamera(camera, renderers, cameras.Count > 1, screenWidth, screenHeight);
+        for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], renderers, cameras.Count > 1, screenWidth, screenHeight);
+        renderers.Clear();
     }
 
     private void SetLighting(Light? light, EngineColor ambient)
     {
         var direction = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         var color = light != null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : new Vector3(0.6f);
-        foreach (var program in new[] { _solid, _masked })
-            program.SetLighting(direction, color, new Vector3(ambient.R, ambient.G, ambient.B));
+        var ambientLight = new Vector3(ambient.R, ambient.G, ambient.B);
+        _solid.SetLighting(direction, color, ambientLight);
+        _masked.SetLighting(direction, color, ambientLight);
     }
 
     private void DrawCamera(Camera camera, List<Renderer> renderers, bool cull, int screenWidth, int screenHeight)
@@ -110,7 +121,7 @@ public sealed unsafe class SceneDrawer : IDisposable
 
         SetHaze(camera, sky);
 
-        var volume = cull ? camera.GetViewVolume() : null;
+        var volume = cull ? camera.CurrentViewVolume : null;
         _blended.Clear();
         _opaque.Clear();
         _outlined.Clear();
@@ -203,8 +214,9 @@ public sealed unsafe class SceneDrawer : IDisposable
             Raylib.SetShaderValue(_outline, _locOutlineColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(_outline, _locOutlineWidth, outline.width, ShaderUniformDataType.Float);
             var world = Matrix4x4.Transpose(renderer.Transform.WorldMatrix);
-            foreach (var mesh in renderer.Meshes)
-                foreach (var part in _meshes.Get(mesh)) Raylib.DrawMesh(part, _outlineMaterial, world);
+            var meshes = renderer.Meshes;
+            for (int i = 0; i < meshes.Count; i++)
+                foreach (var part in _meshes.Get(meshes[i])) Raylib.DrawMesh(part, _outlineMaterial, world);
         }
         Rlgl.EnableBackfaceCulling();
     }
@@ -247,7 +259,9 @@ public sealed unsafe class SceneDrawer : IDisposable
         var sprite = renderer.Sprite!;
         var texture = _textures.Get(sprite.Texture, mipmaps: true);
         var m = renderer.Transform.WorldMatrix;
-        var c = renderer.LocalCorners().Select(p => Vector3.Transform(p, m)).ToArray();
+        Span<Vector3> c = stackalloc Vector3[4];
+        renderer.LocalCorners(c);
+        for (int i = 0; i < 4; i++) c[i] = Vector3.Transform(c[i], m);
         var (uv0, uv1) = sprite.UvRect;
         var tint = ToRl(renderer.Color);
         Rlgl.DisableBackfaceCulling();

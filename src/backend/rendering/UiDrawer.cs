@@ -24,8 +24,10 @@ public sealed class UiDrawer
     public void Draw(UiDrawList list, int screenHeight)
     {
         Rect? clip = null;
-        foreach (var item in list.Items)
+        var items = list.Items;
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (item.Clip != clip)
             {
                 clip = item.Clip;
@@ -69,8 +71,10 @@ public sealed class UiDrawer
 
     private void DrawText(UiDrawItem item, int screenHeight)
     {
-        foreach (var run in item.TextRuns)
+        var runs = item.TextRuns;
+        for (int i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             if (run.Color.A <= 0f || run.Text.Length == 0) continue;
             _fonts.Draw(run.Text, new Vector2(run.Position.X, screenHeight - run.Position.Y), run.FontSize, run.Style, SceneDrawer.ToRl(run.Color));
         }

@@ -12,18 +12,20 @@ public static class HeadlessHost
     {
         float dt = options.EffectiveFixedDeltaTime ?? Options.HeadlessFrameTime;
         var clock = Stopwatch.StartNew();
-        for (long frame = 0; options.Frames is not int n || frame < n; frame++)
+        long frames = 0;
+        FrameLoop.Run(options.Frames, _ =>
         {
             engine.RunFrame(dt);
-            if (engine.QuitRequested) break;
+            frames++;
+            if (engine.QuitRequested) return false;
             // An open-ended run behaves like the real program over time; a counted one runs flat out.
             if (options.Frames == null)
             {
-                var due = TimeSpan.FromSeconds((frame + 1) * (double)dt);
-                var wait = due - clock.Elapsed;
+                var wait = TimeSpan.FromSeconds(frames * (double)dt) - clock.Elapsed;
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);
             }
-        }
+            return true;
+        });
         return 0;
     }
 }

@@ -30,7 +30,7 @@ public static class WindowHost
         var pacer = new FramePacer(FramePacer.DisplayRate(), afterPoll);
         pacer.BeginFrame();
         bool screenshotSaved = false;
-        for (long frame = 0; options.Frames is not int n || frame < n; frame++)
+        FrameLoop.Run(options.Frames, lastCounted =>
         {
             float measured = pacer.BeginFrame();
             // Captured between frames like every key, so a quick press is not missed.
@@ -43,12 +43,13 @@ public static class WindowHost
             engine.RunFrame(options.EffectiveFixedDeltaTime ?? measured);
             foreach (var shot in pendingShots) SaveScreenshot(engine, shot);
             pendingShots.Clear();
-            bool last = window.CloseRequested || engine.QuitRequested || (options.Frames is int count && frame == count - 1);
+            bool last = window.CloseRequested || engine.QuitRequested || lastCounted;
             if (last && options.Screenshot != null) screenshotSaved = SaveScreenshot(engine, options.Screenshot);
             Raylib.EndDrawing();
-            if (last) break;
+            if (last) return false;
             pacer.WaitForNextFrame();
-        }
+            return true;
+        });
         return options.Screenshot != null && !screenshotSaved ? 1 : 0;
     }
 

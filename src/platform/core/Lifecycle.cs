@@ -201,6 +201,17 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>Like <see cref="Call(BehaviourBase, Action{BehaviourBase}, string)"/> with one value for the hook, so a static hook needs no closure.</summary>
+    public void Call<TState>(BehaviourBase b, Action<BehaviourBase, TState> hook, TState state, string moment)
+    {
+        try { hook(b, state); }
+        catch (Exception ex)
+        {
+            var obj = b.SceneObject.Name;
+            _world.Log.Error($"{b.GetType().Name} on {obj} ({moment}): {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
     /// <summary>Which frame hooks each behaviour type overrides, so the frame walks only those that do something.</summary>
     private sealed class HookTable
     {

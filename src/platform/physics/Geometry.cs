@@ -137,23 +137,27 @@ internal static class Geometry
     /// The point of segment a–b where a convex function of position is smallest (golden-section search);
     /// distance and signed-distance functions of convex shapes are convex along any segment.
     /// </summary>
-    public static float MinimiseAlongSegment(Vector3 a, Vector3 b, Func<Vector3, float> f, out Vector3 best)
+    public static float MinimiseAlongSegment(Vector3 a, Vector3 b, Func<Vector3, float> f, out Vector3 best) =>
+        MinimiseAlongSegment(a, b, static (p, fn) => fn(p), f, out best);
+
+    /// <summary>Like the overload above with one value for the function, so a static function needs no closure.</summary>
+    public static float MinimiseAlongSegment<TState>(Vector3 a, Vector3 b, Func<Vector3, TState, float> f, TState state, out Vector3 best)
     {
-        if (Vector3.DistanceSquared(a, b) < 1e-10f) { best = a; return f(a); }
+        if (Vector3.DistanceSquared(a, b) < 1e-10f) { best = a; return f(a, state); }
         const float Phi = 0.618034f;
         float lo = 0f, hi = 1f;
         float x1 = hi - Phi * (hi - lo), x2 = lo + Phi * (hi - lo);
-        float f1 = f(Vector3.Lerp(a, b, x1)), f2 = f(Vector3.Lerp(a, b, x2));
+        float f1 = f(Vector3.Lerp(a, b, x1), state), f2 = f(Vector3.Lerp(a, b, x2), state);
         for (int i = 0; i < 28; i++)
         {
-            if (f1 <= f2) { hi = x2; x2 = x1; f2 = f1; x1 = hi - Phi * (hi - lo); f1 = f(Vector3.Lerp(a, b, x1)); }
-            else { lo = x1; x1 = x2; f1 = f2; x2 = lo + Phi * (hi - lo); f2 = f(Vector3.Lerp(a, b, x2)); }
+            if (f1 <= f2) { hi = x2; x2 = x1; f2 = f1; x1 = hi - Phi * (hi - lo); f1 = f(Vector3.Lerp(a, b, x1), state); }
+            else { lo = x1; x1 = x2; f1 = f2; x2 = lo + Phi * (hi - lo); f2 = f(Vector3.Lerp(a, b, x2), state); }
         }
         // The ends are checked too: the search keeps inside the interval.
         float mid = (lo + hi) * 0.5f;
         best = Vector3.Lerp(a, b, mid);
-        float fm = f(best);
-        float fa = f(a), fb = f(b);
+        float fm = f(best, state);
+        float fa = f(a, state), fb = f(b, state);
         if (fa < fm) { fm = fa; best = a; }
         if (fb < fm) { fm = fb; best = b; }
         return fm;

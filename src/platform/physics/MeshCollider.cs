@@ -23,7 +23,17 @@ public sealed class MeshCollider : Collider
     {
         get
         {
-            IReadOnlyList<Mesh> meshes = mesh != null ? [mesh] : SceneObject.GetComponent<MeshRenderer>()?.Meshes ?? Array.Empty<Mesh>();
+            if (mesh != null)
+            {
+                // The common case of one authored mesh, checked without making a list for it.
+                if (_meshes.Length != 1 || !ReferenceEquals(_meshes[0], mesh) || !Matches(_meshes))
+                {
+                    _meshes = [mesh];
+                    _bvhs = _meshes.Where(m => m.TriangleCount > 0).Select(Physics.BvhFor).ToArray();
+                }
+                return _bvhs;
+            }
+            IReadOnlyList<Mesh> meshes = SceneObject.GetComponent<MeshRenderer>()?.Meshes ?? Array.Empty<Mesh>();
             if (!Matches(meshes))
             {
                 _meshes = meshes.ToArray();
@@ -135,17 +145,38 @@ public sealed class MeshCollider : Collider
     {
         var e = new Vector3(radius);
         var box = new Bounds(Vector3.Min(qa, qb) - e, Vector3.Max(qa, qb) + e);
-        foreach (var (a, b, c) in TrianglesNear(box))
-            if (Geometry.MinimiseAlongSegment(qa, qb, p => Vector3.Distance(p, Geometry.ClosestPointOnTriangle(p, a, b, c)), out _) < radius)
-                return true;
+        var m = WorldMatrix;
+        var local = box.Transformed(InverseWorld);
+        foreach (var bvh in Bvhs)
+        {
+            _scratch.Clear();
+            bvh.Overlapping(local, _scratch);
+            foreach (int i in _scratch)
+            {
+                bvh.Triangle(i, out var a, out var b, out var c);
+                var triangle = (Vector3.Transform(a, m), Vector3.Transform(b, m), Vector3.Transform(c, m));
+                if (Geometry.MinimiseAlongSegment(qa, qb, static (p, t) => Vector3.Distance(p, Geometry.ClosestPointOnTriangle(p, t.Item1, t.Item2, t.Item3)), triangle, out _) < radius)
+                    return true;
+            }
+        }
         return false;
     }
 
     internal override bool OverlapsBox(in Obb box)
     {
         var ext = Vector3.Abs(box.AxisX) * box.Half.X + Vector3.Abs(box.AxisY) * box.Half.Y + Vector3.Abs(box.AxisZ) * box.Half.Z;
-        foreach (var (a, b, c) in TrianglesNear(new Bounds(box.Center - ext, box.Center + ext)))
-            if (box.Overlaps(a, b, c)) return true;
+        var m = WorldMatrix;
+        var local = new Bounds(box.Center - ext, box.Center + ext).Transformed(InverseWorld);
+        foreach (var bvh in Bvhs)
+        {
+            _scratch.Clear();
+            bvh.Overlapping(local, _scratch);
+            foreach (int i in _scratch)
+            {
+                bvh.Triangle(i, out var a, out var b, out var c);
+                if (box.Overlaps(Vector3.Transform(a, m), Vector3.Transform(b, m), Vector3.Transform(c, m))) return true;
+            }
+        }
         return false;
     }
 }

@@ -13,22 +13,32 @@ public sealed partial class PhysicsWorld
     internal Bounds? BodyBounds(RigidBody body)
     {
         Bounds? result = null;
-        foreach (var c in body.SceneObject.GetComponents<Collider>())
+        var components = body.SceneObject.Components;
+        for (int n = 0; n < components.Count; n++)
         {
-            if (!c.Participates || c.isTrigger) continue;
+            if (components[n] is not Collider c || !c.Participates || c.isTrigger) continue;
             var b = c.WorldBounds;
             result = result is { } r ? r.Encapsulate(b) : b;
         }
         return result;
     }
 
+    // Reused by every step, so stepping bodies allocates nothing.
+    private readonly List<RigidBody> _bodySnapshot = new();
+    private readonly List<BoxCollider> _boxes = new();
+    private readonly List<Vector3> _boxCorners = new();
+
     private void StepBodies(float dt)
     {
-        foreach (var body in _bodies.ToArray())
+        // A copy: a body's move can add or remove bodies (trigger and hit moments run behaviours).
+        _bodySnapshot.Clear();
+        _bodySnapshot.AddRange(_bodies);
+        foreach (var body in _bodySnapshot)
         {
             if (!body.Exists || body.isKinematic || !body.SceneObject.ActiveInHierarchy) continue;
             StepBody(body, dt);
         }
+        _bodySnapshot.Clear();
     }
 
     private void StepBody(RigidBody body, float dt)
@@ -41,13 +51,16 @@ public sealed partial class PhysicsWorld
         body.PendingTorque = Vector3.Zero;
 
         // Box corners before the move: a corner that crosses a mesh surface during the step is caught by its path.
-        var boxes = new List<(BoxCollider Box, Vector3[] Before)>();
-        foreach (var box in body.SceneObject.GetComponents<BoxCollider>())
+        _boxes.Clear();
+        _boxCorners.Clear();
+        var components = body.SceneObject.Components;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (int n = 0; n < components.Count; n++)
         {
-            if (!box.Participates || box.isTrigger) continue;
-            var corners = new Vector3[8];
+            if (components[n] is not BoxCollider box || !box.Participates || box.isTrigger) continue;
+            _boxes.Add(box);
             box.WorldBox.Corners(corners);
-            boxes.Add((box, corners));
+            foreach (var corner in corners) _boxCorners.Add(corner);
         }
 
         t.Position += body.velocity * dt;
@@ -57,21 +70,21 @@ public sealed partial class PhysicsWorld
 
         var push = Vector3.Zero;
         bool touched = false;
-        foreach (var c in body.SceneObject.GetComponents<Collider>())
+        for (int n = 0; n < components.Count; n++)
         {
-            if (!c.Participates || c.isTrigger || c is BoxCollider) continue;
+            if (components[n] is not Collider c || !c.Participates || c.isTrigger || c is BoxCollider) continue;
             if (!c.TryGetCapsule(out var a, out var b, out float r)) continue;
             _bodyContacts.Clear();
             GatherContacts(body.SceneObject, a, b, r, 0f, t.Position - body.velocity * dt, _bodyContacts, staticOnly: true);
             foreach (var contact in _bodyContacts)
                 touched |= Resolve(body, contact.Normal, r - contact.Distance + RestMargin, ref push);
         }
-        foreach (var (box, before) in boxes)
+        var after = corners;
+        for (int k = 0; k < _boxes.Count; k++)
         {
-            var after = new Vector3[8];
-            box.WorldBox.Corners(after);
+            _boxes[k].WorldBox.Corners(after);
             for (int i = 0; i < 8; i++)
-                touched |= ResolveCorner(body, before[i], after[i], ref push);
+                touched |= ResolveCorner(body, _boxCorners[k * 8 + i], after[i], ref push);
         }
         t.Position += push;
         // Rolling and scraping on a surface slowly stop the spin.

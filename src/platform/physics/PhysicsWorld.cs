@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld : IComponentRegistry
     private readonly ConditionalWeakTable<Mesh, MeshBvh> _bvhs = new();
     private readonly TriggerTracker _triggers;
     private readonly TapTracker _taps;
+    private readonly ControllerMover _controllers;
     private int _deadSeen;
 
     internal PhysicsWorld(World world, InputSystem input, RenderWorld render)
@@ -29,6 +30,7 @@ public sealed partial class PhysicsWorld : IComponentRegistry
         _render = render;
         _triggers = new TriggerTracker(this);
         _taps = new TapTracker(this, input);
+        _controllers = new ControllerMover(this, world);
     }
 
     /// <summary>Acceleration of bodies that use gravity, in world units per second squared.</summary>
@@ -50,7 +52,7 @@ public sealed partial class PhysicsWorld : IComponentRegistry
     // Destroyed components stay listed until the lists are pruned (see Colliders).
     void IComponentRegistry.ComponentRemoved(Component c) { }
 
-    internal IReadOnlyList<Collider> Colliders
+    internal List<Collider> Colliders
     {
         get
         {
@@ -212,6 +214,9 @@ public sealed partial class PhysicsWorld : IComponentRegistry
         _triggers.Update(Colliders);
     }
 
+    /// <summary>Moves a character controller by <paramref name="motion"/>, sliding along what it meets; see <see cref="ControllerMover"/>.</summary>
+    internal CollisionFlags MoveController(CharacterController cc, Vector3 motion) => _controllers.Move(cc, motion);
+
     /// <summary>Taps on colliders for the pointer the user interface did not take.</summary>
     internal void DispatchTaps(bool pointerTakenByUserInterface) => _taps.Dispatch(pointerTakenByUserInterface);
 
@@ -220,11 +225,17 @@ public sealed partial class PhysicsWorld : IComponentRegistry
         PointerRay != null ? PointerRay(screen) : _render.MainCamera?.ScreenPointToRay(screen);
 
     /// <summary>Sends one moment to every enabled behaviour of a live, active object.</summary>
-    internal void SendToBehaviours(SceneObject target, Action<BehaviourBase> hook, string moment)
+    internal void SendToBehaviours(SceneObject target, Action<BehaviourBase> hook, string moment) =>
+        SendToBehaviours(target, static (b, h) => h(b), hook, moment);
+
+    /// <summary>Sends one moment with one value to every enabled behaviour of a live, active object.</summary>
+    internal void SendToBehaviours<TState>(SceneObject target, Action<BehaviourBase, TState> hook, TState state, string moment)
     {
         if (!target.Exists) return;
-        foreach (var c in target.Components.ToArray())
+        // A copy that survives handlers adding or removing components (and nested sends).
+        using var snapshot = ComponentSnapshot.Take(target);
+        foreach (var c in snapshot.Span)
             if (c is BehaviourBase b && b.IsActiveAndEnabled)
-                _world.Lifecycle.Call(b, hook, moment);
+                _world.Lifecycle.Call(b, hook, state, moment);
     }
 }

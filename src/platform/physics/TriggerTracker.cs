@@ -15,18 +15,26 @@ internal sealed class TriggerTracker
     private HashSet<(Collider, Collider)> _previous = new(PairComparer.Instance);
     private HashSet<(Collider, Collider)> _next = new(PairComparer.Instance);
     private readonly List<Collider> _candidates = new();
+    // Reused by every step, so an unchanged step allocates nothing.
+    private Math.Bounds[] _bounds = new Math.Bounds[16];
+    private readonly List<(Collider A, Collider B)> _leaves = new();
+    private readonly List<(Collider A, Collider B)> _enters = new();
 
     public TriggerTracker(PhysicsWorld physics) => _physics = physics;
 
     public void Update(IReadOnlyList<Collider> colliders)
     {
         _candidates.Clear();
-        foreach (var c in colliders)
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
             if (c.Participates && !(c is MeshCollider && c.AttachedRigidBody == null)) _candidates.Add(c);
+        }
 
         _next.Clear();
         _current.Clear();
-        var bounds = new Math.Bounds[_candidates.Count];
+        if (_bounds.Length < _candidates.Count) _bounds = new Math.Bounds[_candidates.Count * 2];
+        var bounds = _bounds;
         for (int i = 0; i < _candidates.Count; i++) bounds[i] = _candidates[i].WorldBounds;
         // Each trigger against every other candidate; a trigger–trigger pair is taken once, from its first member.
         for (int i = 0; i < _candidates.Count; i++)
@@ -45,24 +53,26 @@ internal sealed class TriggerTracker
         }
 
         // Leaves first, so an object that moves from one volume to the next hears them in that order.
-        var leaves = new List<(Collider, Collider)>();
+        _leaves.Clear();
         foreach (var pair in _previous)
-            if (!_next.Contains(pair)) leaves.Add(pair);
-        var enters = new List<(Collider, Collider)>();
+            if (!_next.Contains(pair)) _leaves.Add(pair);
+        _enters.Clear();
         foreach (var pair in _current)
-            if (!_previous.Contains(pair)) enters.Add(pair);
+            if (!_previous.Contains(pair)) _enters.Add(pair);
         (_previous, _next) = (_next, _previous);
 
-        foreach (var (a, b) in leaves)
+        foreach (var (a, b) in _leaves)
         {
-            _physics.SendToBehaviours(a.SceneObject, x => x.OnTriggerLeave(b), "OnTriggerLeave");
-            _physics.SendToBehaviours(b.SceneObject, x => x.OnTriggerLeave(a), "OnTriggerLeave");
+            _physics.SendToBehaviours(a.SceneObject, static (x, other) => x.OnTriggerLeave(other), b, "OnTriggerLeave");
+            _physics.SendToBehaviours(b.SceneObject, static (x, other) => x.OnTriggerLeave(other), a, "OnTriggerLeave");
         }
-        foreach (var (a, b) in enters)
+        foreach (var (a, b) in _enters)
         {
-            _physics.SendToBehaviours(a.SceneObject, x => x.OnTriggerEnter(b), "OnTriggerEnter");
-            _physics.SendToBehaviours(b.SceneObject, x => x.OnTriggerEnter(a), "OnTriggerEnter");
+            _physics.SendToBehaviours(a.SceneObject, static (x, other) => x.OnTriggerEnter(other), b, "OnTriggerEnter");
+            _physics.SendToBehaviours(b.SceneObject, static (x, other) => x.OnTriggerEnter(other), a, "OnTriggerEnter");
         }
+        _leaves.Clear();
+        _enters.Clear();
     }
 
     internal static bool Overlap(Collider a, Collider b)

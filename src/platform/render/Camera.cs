@@ -115,6 +115,18 @@ public sealed class Camera : BehaviourBase
     /// <summary>What this camera sees now, for point and box tests.</summary>
     public ViewVolume GetViewVolume() => ViewVolume.FromMatrix(ViewMatrix * ProjectionMatrix);
 
+    private readonly ViewVolume _currentVolume = new();
+
+    /// <summary>The view volume as it is now, in one object this camera refills on every read (for per-frame tests).</summary>
+    public ViewVolume CurrentViewVolume
+    {
+        get
+        {
+            _currentVolume.Set(ViewMatrix * ProjectionMatrix);
+            return _currentVolume;
+        }
+    }
+
     // ----- conversions -----
 
     /// <summary>Screen pixels (x, y) of a world point and its distance in front of the camera along the view axis (z).</summary>

@@ -19,6 +19,10 @@ public sealed class RenderWorld : IComponentRegistry
     private readonly List<Renderer> _renderers = new();
     private readonly List<Light> _lights = new();
     private readonly Dictionary<PrimitiveType, Mesh> _primitives = new();
+    // The lists handed out below are refilled on every read, so reading them each frame allocates nothing.
+    private readonly List<Camera> _enabledCameras = new();
+    private readonly List<Renderer> _enabledRenderers = new();
+    private readonly List<Light> _enabledLights = new();
 
     internal RenderWorld(Resources resources)
     {
@@ -36,15 +40,23 @@ public sealed class RenderWorld : IComponentRegistry
     /// <summary>Light that reaches every lit surface from all sides.</summary>
     public Color AmbientColor { get; set; } = new(0.4f, 0.4f, 0.45f);
 
-    /// <summary>Enabled cameras on active objects, by increasing depth (creation order among equal depths).</summary>
+    /// <summary>Enabled cameras on active objects, by increasing depth (creation order among equal depths); one list, refilled on each read.</summary>
     public IReadOnlyList<Camera> Cameras
     {
         get
         {
             Prune();
-            var list = _cameras.Where(c => c.IsActiveAndEnabled).ToList();
-            // List.Sort is not stable; order by depth, then by registration.
-            return list.Select((c, i) => (c, i)).OrderBy(x => x.c.Depth).ThenBy(x => x.i).Select(x => x.c).ToList();
+            var list = _enabledCameras;
+            list.Clear();
+            // Insertion by depth keeps registration order among equal depths (List.Sort is not stable).
+            foreach (var c in _cameras)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                int at = list.Count;
+                while (at > 0 && list[at - 1].Depth > c.Depth) at--;
+                list.Insert(at, c);
+            }
+            return list;
         }
     }
 
@@ -60,23 +72,29 @@ public sealed class RenderWorld : IComponentRegistry
         }
     }
 
-    /// <summary>Enabled renderers on active objects, in creation order.</summary>
+    /// <summary>Enabled renderers on active objects, in creation order; one list, refilled on each read.</summary>
     public IReadOnlyList<Renderer> Renderers
     {
         get
         {
             Prune();
-            return _renderers.Where(r => r.IsActiveAndEnabled).ToList();
+            _enabledRenderers.Clear();
+            foreach (var r in _renderers)
+                if (r.IsActiveAndEnabled) _enabledRenderers.Add(r);
+            return _enabledRenderers;
         }
     }
 
-    /// <summary>Enabled lights on active objects.</summary>
+    /// <summary>Enabled lights on active objects; one list, refilled on each read.</summary>
     public IReadOnlyList<Light> Lights
     {
         get
         {
             Prune();
-            return _lights.Where(l => l.IsActiveAndEnabled).ToList();
+            _enabledLights.Clear();
+            foreach (var l in _lights)
+                if (l.IsActiveAndEnabled) _enabledLights.Add(l);
+            return _enabledLights;
         }
     }
 
@@ -110,7 +128,7 @@ public sealed class RenderWorld : IComponentRegistry
         var volumes = _volumes;
         volumes.Clear();
         foreach (var c in _cameras)
-            if (c.Exists && c.IsActiveAndEnabled) volumes.Add(c.GetViewVolume());
+            if (c.Exists && c.IsActiveAndEnabled) volumes.Add(c.CurrentViewVolume);
         foreach (var r in _renderers)
         {
             bool drawn = r.Exists && r.IsActiveAndEnabled && r.HasGeometry;

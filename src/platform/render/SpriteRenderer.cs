@@ -22,8 +22,19 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>The quad's corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector3[] LocalCorners()
     {
+        var corners = new Vector3[4];
+        LocalCorners(corners);
+        return corners;
+    }
+
+    /// <summary>Lower left, upper left, upper right, lower right, into a span of four (for per-frame use).</summary>
+    public void LocalCorners(Span<Vector3> corners)
+    {
         var h = Size * 0.5f;
-        return new[] { new Vector3(-h.X, -h.Y, 0), new Vector3(-h.X, h.Y, 0), new Vector3(h.X, h.Y, 0), new Vector3(h.X, -h.Y, 0) };
+        corners[0] = new Vector3(-h.X, -h.Y, 0);
+        corners[1] = new Vector3(-h.X, h.Y, 0);
+        corners[2] = new Vector3(h.X, h.Y, 0);
+        corners[3] = new Vector3(h.X, -h.Y, 0);
     }
 
     public override Bounds WorldBounds
@@ -31,7 +42,8 @@ public sealed class SpriteRenderer : Renderer
         get
         {
             var m = Transform.WorldMatrix;
-            var corners = LocalCorners();
+            Span<Vector3> corners = stackalloc Vector3[4];
+            LocalCorners(corners);
             var b = new Bounds(Vector3.Transform(corners[0], m), Vector3.Transform(corners[0], m));
             for (int i = 1; i < 4; i++) b = b.Encapsulate(Vector3.Transform(corners[i], m));
             return b;

@@ -27,9 +27,10 @@ public sealed class CanvasGroup : UiBehaviour
         bool interactable = true, blocks = true;
         for (var x = o; x != null; x = x.Parent)
         {
-            foreach (var g in x.GetComponents<CanvasGroup>())
+            var components = x.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (!g.IsActiveAndEnabled) continue;
+                if (components[i] is not CanvasGroup { IsActiveAndEnabled: true } g) continue;
                 alpha *= g._alpha;
                 interactable &= g.Interactable;
                 blocks &= g.BlocksRaycasts;

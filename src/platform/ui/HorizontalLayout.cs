@@ -1,4 +1,5 @@
 using System.Numerics;
+using SiteTour.Platform.Core;
 
 namespace SiteTour.Platform.UI;
 
@@ -75,7 +76,7 @@ public sealed class HorizontalLayout : UiBehaviour
 
     private static IEnumerable<RectTransform> Children(RectTransform rt)
     {
-        foreach (var o in rt.SceneObject.Children)
+        foreach (var o in ListWalk.Of(rt.SceneObject.Children))
             if (o.Exists && o.ActiveSelf && o.GetComponent<RectTransform>() is { } child) yield return child;
     }
 }

@@ -27,7 +27,7 @@ public sealed class Image : Graphic
             uv = new Rect(s.Rect.X / t.Width, s.Rect.Y / t.Height, s.Rect.Width / t.Width, s.Rect.Height / t.Height);
             if (PreserveAspect && s.Rect.Height > 0 && r.Height > 0) r = Fit(r, s.Rect.Width / s.Rect.Height, context.Rect.Pivot);
         }
-        list.Items.Add(context.Item(this, UiDrawKind.Picture, Color, r, Sprite?.Texture, uv));
+        context.Append(list, this, UiDrawKind.Picture, Color, r, Sprite?.Texture, uv);
     }
 
     /// <summary>The largest rectangle of the given aspect inside r; the spare room is shared out by the pivot.</summary>

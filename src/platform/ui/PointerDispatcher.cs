@@ -124,7 +124,9 @@ internal sealed class PointerDispatcher(UiSystem ui, World world, InputSystem in
     {
         if (target == null || !target.Exists) return;
         var e = Press!;
-        foreach (var c in target.Components.ToArray())
-            if (c is BehaviourBase { IsActiveAndEnabled: true } b) world.Lifecycle.Call(b, x => hook(x, e), moment);
+        // A copy that survives handlers adding or removing components.
+        using var snapshot = ComponentSnapshot.Take(target);
+        foreach (var c in snapshot.Span)
+            if (c is BehaviourBase { IsActiveAndEnabled: true } b) world.Lifecycle.Call(b, hook, e, moment);
     }
 }

@@ -35,7 +35,7 @@ internal sealed class PointerHandlerTable
     /// <summary>True when an active, enabled behaviour on the object handles the moment.</summary>
     public bool Handles(SceneObject o, PointerHooks hook)
     {
-        foreach (var c in o.Components)
+        foreach (var c in ListWalk.Of(o.Components))
             if (c is BehaviourBase { IsActiveAndEnabled: true } b && (For(b.GetType()) & hook) != 0) return true;
         return false;
     }

@@ -12,5 +12,5 @@ public sealed class RawImage : Graphic
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 
     internal override void AddDrawItems(UiDrawList list, in UiDrawContext context) =>
-        list.Items.Add(context.Item(this, UiDrawKind.Picture, Color, null, Texture, UvRect));
+        context.Append(list, this, UiDrawKind.Picture, Color, null, Texture, UvRect);
 }

@@ -90,21 +90,15 @@ public abstract class TextLabel : Graphic
         if (layout.Runs.Count == 0) return;
         var m = context.Rect.ToScreen;
         var scale = new Vector2(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
-        var runs = new UiTextRun[layout.Runs.Count];
-        for (int i = 0; i < runs.Length; i++)
+        var item = context.Append(list, this, UiDrawKind.Text, Color);
+        var runs = item.Runs;
+        for (int i = 0; i < layout.Runs.Count; i++)
         {
             var r = layout.Runs[i];
-            var color = r.Color ?? Color;
-            runs[i] = new UiTextRun(r.Text, Vector2.Transform(r.TopLeft, m), r.FontSize * scale.Y, color, r.Style, r.Width * scale.X);
+            // Run colours carry the same tint and inherited alpha as the item.
+            var c = (r.Color ?? Color) * TintColor;
+            runs.Add(new UiTextRun(r.Text, Vector2.Transform(r.TopLeft, m), r.FontSize * scale.Y, c.WithAlpha(c.A * context.Alpha), r.Style, r.Width * scale.X));
         }
-        var item = context.Item(this, UiDrawKind.Text, Color, runs: runs);
-        // Run colours carry the same tint and inherited alpha as the item.
-        for (int i = 0; i < runs.Length; i++)
-        {
-            var c = runs[i].Color * TintColor;
-            runs[i] = runs[i] with { Color = c.WithAlpha(c.A * context.Alpha) };
-        }
-        list.Items.Add(item);
     }
 }
 

@@ -21,82 +21,101 @@ public readonly record struct UiTextRun(string Text, Vector2 Position, float Fon
 /// </summary>
 public sealed class UiDrawItem
 {
-    public UiDrawKind Kind { get; init; }
+    private readonly List<UiTextRun> _runs = new();
+
+    public UiDrawKind Kind { get; internal set; }
 
     /// <summary>The element that draws it.</summary>
-    public SceneObject Source { get; init; } = null!;
+    public SceneObject Source { get; internal set; } = null!;
 
-    public int CanvasSortOrder { get; init; }
+    public int CanvasSortOrder { get; internal set; }
 
     /// <summary>Lower left, upper left, upper right, lower right (rotation and scale applied).</summary>
-    public Vector2[] Corners { get; init; } = Array.Empty<Vector2>();
+    public Vector2[] Corners { get; } = new Vector2[4];
 
     /// <summary>Screen-aligned bounds of the corners.</summary>
-    public Rect ScreenRect { get; init; }
+    public Rect ScreenRect { get; internal set; }
 
     /// <summary>Rotation about the screen's z axis in degrees, counter-clockwise.</summary>
-    public float Rotation { get; init; }
+    public float Rotation { get; internal set; }
 
     /// <summary>Scale from element units to screen pixels on each axis.</summary>
-    public Vector2 Scale { get; init; } = Vector2.One;
+    public Vector2 Scale { get; internal set; } = Vector2.One;
 
     /// <summary>Colour with the inherited alpha of canvas groups and any tint applied.</summary>
-    public Color Color { get; init; } = Color.White;
+    public Color Color { get; internal set; } = Color.White;
 
     /// <summary>The picture, or null for a plain coloured rectangle or for text.</summary>
-    public Render.Texture? Texture { get; init; }
+    public Render.Texture? Texture { get; internal set; }
 
     /// <summary>Part of the texture to show, in 0..1 with the origin at the texture's bottom left.</summary>
-    public Rect UvRect { get; init; } = new(0, 0, 1, 1);
+    public Rect UvRect { get; internal set; } = new(0, 0, 1, 1);
 
-    public IReadOnlyList<UiTextRun> TextRuns { get; init; } = Array.Empty<UiTextRun>();
+    public IReadOnlyList<UiTextRun> TextRuns => _runs;
+
+    internal List<UiTextRun> Runs => _runs;
 
     /// <summary>Screen rectangle to clip to (from masks above the element), or null for none.</summary>
-    public Rect? Clip { get; init; }
+    public Rect? Clip { get; internal set; }
 }
 
-/// <summary>Everything the interface draws this frame, canvases by sort order, elements in hierarchy order.</summary>
+/// <summary>
+/// Everything the interface draws this frame, canvases by sort order, elements in hierarchy order. A list
+/// that is built again every frame keeps its items and refills them, so building it allocates nothing.
+/// </summary>
 public sealed class UiDrawList
 {
+    private readonly List<UiDrawItem> _made = new();
+
     public List<UiDrawItem> Items { get; } = new();
+
+    /// <summary>Empties the list; its items are refilled by the next build.</summary>
+    public void Clear() => Items.Clear();
+
+    /// <summary>The next item, appended: a kept one when there is one, else a new one.</summary>
+    internal UiDrawItem Append()
+    {
+        int i = Items.Count;
+        if (i == _made.Count) _made.Add(new UiDrawItem());
+        var item = _made[i];
+        item.Runs.Clear();
+        Items.Add(item);
+        return item;
+    }
 }
 
 /// <summary>What a graphic needs from the walk that collects drawing: its canvas, inherited alpha and clip.</summary>
 internal readonly record struct UiDrawContext(RectTransform Rect, int SortOrder, float Alpha, Rect? Clip)
 {
-    /// <summary>Builds a picture or background item from the element's rectangle (or a sub-rectangle of it).</summary>
-    public UiDrawItem Item(Graphic source, UiDrawKind kind, Color color, Rect? localRect = null, Render.Texture? texture = null, Rect? uv = null,
-        IReadOnlyList<UiTextRun>? runs = null)
+    /// <summary>Appends a picture, background or text item for the element's rectangle (or a sub-rectangle of it).</summary>
+    public UiDrawItem Append(UiDrawList list, Graphic source, UiDrawKind kind, Color color, Rect? localRect = null, Render.Texture? texture = null, Rect? uv = null)
     {
         var r = localRect ?? Rect.LocalRect;
         var m = Rect.ToScreen;
-        var corners = new[]
-        {
-            Vector2.Transform(new Vector2(r.XMin, r.YMin), m), Vector2.Transform(new Vector2(r.XMin, r.YMax), m),
-            Vector2.Transform(new Vector2(r.XMax, r.YMax), m), Vector2.Transform(new Vector2(r.XMax, r.YMin), m),
-        };
+        var item = list.Append();
+        var corners = item.Corners;
+        corners[0] = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
+        corners[1] = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
+        corners[2] = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        corners[3] = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
         var min = Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3]));
         var max = Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3]));
         var xAxis = new Vector2(m.M11, m.M12);
         var yAxis = new Vector2(m.M21, m.M22);
-        return new UiDrawItem
-        {
-            Kind = kind,
-            Source = source.SceneObject,
-            CanvasSortOrder = SortOrder,
-            Corners = corners,
-            ScreenRect = Math.Rect.FromMinMax(min, max),
-            Rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI,
-            Scale = new Vector2(xAxis.Length(), yAxis.Length()),
-            Color = Tinted(color, source.TintColor, Alpha),
-            Texture = texture,
-            UvRect = uv ?? new Rect(0, 0, 1, 1),
-            TextRuns = runs ?? Array.Empty<UiTextRun>(),
-            Clip = Clip,
-        };
+        item.Kind = kind;
+        item.Source = source.SceneObject;
+        item.CanvasSortOrder = SortOrder;
+        item.ScreenRect = Math.Rect.FromMinMax(min, max);
+        item.Rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
+        item.Scale = new Vector2(xAxis.Length(), yAxis.Length());
+        item.Color = Tinted(color, source.TintColor, Alpha);
+        item.Texture = texture;
+        item.UvRect = uv ?? new Rect(0, 0, 1, 1);
+        item.Clip = Clip;
+        return item;
     }
 
-    private static Color Tinted(Color color, Color tint, float alpha)
+    internal static Color Tinted(Color color, Color tint, float alpha)
     {
         var c = color * tint;
         return c.WithAlpha(c.A * alpha);

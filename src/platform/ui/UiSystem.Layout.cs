@@ -154,7 +154,7 @@ public sealed partial class UiSystem
     private void LayoutChildren(RectTransform rt, bool force)
     {
         rt.SubtreeDirty = false;
-        foreach (var child in rt.SceneObject.Children)
+        foreach (var child in ListWalk.Of(rt.SceneObject.Children))
             Visit(child, rt, rt.LocalRect, rt.ToScreen, force);
     }
 
@@ -169,7 +169,7 @@ public sealed partial class UiSystem
         }
         // An object without a rectangle only groups: its children use the same parent rectangle.
         var m = To2D(o.Transform.LocalMatrix) * parentMatrix;
-        foreach (var child in o.Children) Visit(child, parent, parentRect, m, force);
+        foreach (var child in ListWalk.Of(o.Children)) Visit(child, parent, parentRect, m, force);
     }
 
     private static Matrix3x2 To2D(Matrix4x4 m) => new(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);

@@ -17,6 +17,8 @@ public sealed partial class UiSystem : IComponentRegistry
     private readonly RenderWorld _render;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Selectable> _selectables = new();
+    private readonly List<Selectable> _selectableSnapshot = new();
+    private readonly List<Canvas> _drawOrder = new();
     private readonly HashSet<RectTransform> _automaticRects = new();
     private readonly PointerDispatcher _pointer;
     private IFontMetrics _fontMetrics = new FixedFontMetrics();
@@ -57,20 +59,27 @@ public sealed partial class UiSystem : IComponentRegistry
     /// <summary>Bumped when the metrics change, so every label lays its text out again.</summary>
     internal int FontMetricsVersion { get; private set; }
 
-    /// <summary>Enabled root canvases on active objects, in drawing order (sort order, then hierarchy order).</summary>
+    /// <summary>Enabled root canvases on active objects, in drawing order (sort order, then hierarchy order); one list, refilled on each read.</summary>
     public IReadOnlyList<Canvas> Canvases
     {
         get
         {
-            var list = new List<Canvas>();
+            var list = _drawOrder;
+            list.Clear();
+            // Insertion keeps the list ordered without a comparer's allocations; there are few canvases.
             foreach (var c in _canvases)
-                if (c.Exists && c.IsActiveAndEnabled && c.IsRootCanvas) list.Add(c);
-            var keys = list.ToDictionary(c => c, c => HierarchyKey(c.SceneObject));
-            // List.Sort is not stable; the hierarchy key makes ties deterministic.
-            list.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : CompareKeys(keys[a], keys[b]));
+            {
+                if (!c.Exists || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+                int at = list.Count;
+                while (at > 0 && DrawsAfter(list[at - 1], c)) at--;
+                list.Insert(at, c);
+            }
             return list;
         }
     }
+
+    private static bool DrawsAfter(Canvas a, Canvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder > b.SortOrder : CompareHierarchy(a.SceneObject, b.SceneObject) > 0;
 
     /// <summary>The pointer press in progress, if one went down on the interface.</summary>
     public PointerEvent? CurrentPress => _pointer.Press;
@@ -93,8 +102,34 @@ public sealed partial class UiSystem : IComponentRegistry
     private void UpdateSelectables(float deltaTime)
     {
         _selectables.RemoveAll(static s => !s.Exists);
-        foreach (var s in _selectables.ToArray())
-            if (s.SceneObject.ActiveInHierarchy) s.UpdateState(deltaTime);
+        // A copy: a state change may run code that adds or removes selectables.
+        _selectableSnapshot.Clear();
+        _selectableSnapshot.AddRange(_selectables);
+        foreach (var s in _selectableSnapshot)
+            if (s.Exists && s.SceneObject.ActiveInHierarchy) s.UpdateState(deltaTime);
+        _selectableSnapshot.Clear();
+    }
+
+    /// <summary>Everything to draw now, in drawing order: canvases by sort order, elements in hierarchy order (parents under children).</summary>
+    public UiDrawList BuildDrawList()
+    {
+        var list = new UiDrawList();
+        BuildDrawList(list);
+        return list;
+    }
+
+    /// <summary>Refills <paramref name="list"/> with everything to draw now; a list kept from frame to frame is rebuilt without allocating.</summary>
+    public void BuildDrawList(UiDrawList list)
+    {
+        EnsureLayout();
+        UiDrawListBuilder.Build(Canvases, list);
+    }
+
+    /// <summary>The topmost raycast target under a screen point, in drawing order; masks and canvas groups respected.</summary>
+    public SceneObject? Raycast(Vector2 screen)
+    {
+        EnsureLayout();
+        return UiHitTest.Under(Canvases, screen);
     }
 
     /// <summary>The screen centre of a named element (by name or path from a root), for scripts that tap it.</summary>
@@ -184,7 +219,7 @@ public sealed partial class UiSystem : IComponentRegistry
             if (rt.LayoutParent is { Exists: true } old) MarkDirty(old);
             MarkDirty(rt);
         }
-        else foreach (var child in o.Children) HierarchyChanged(child);
+        else foreach (var child in ListWalk.Of(o.Children)) HierarchyChanged(child);
         MarkParentDirty(o);
     }
 
@@ -214,18 +249,24 @@ public sealed partial class UiSystem : IComponentRegistry
 
     // ----- ordering -----
 
-    private static List<int> HierarchyKey(SceneObject o)
+    /// <summary>Hierarchy order: an ancestor before its descendants, siblings by index, roots by their place among the roots.</summary>
+    private static int CompareHierarchy(SceneObject a, SceneObject b)
     {
-        var key = new List<int>();
-        for (var x = o; x != null; x = x.Parent) key.Add(x.SiblingIndex);
-        key.Reverse();
-        return key;
+        if (a == b) return 0;
+        int da = Depth(a), db = Depth(b);
+        var x = a;
+        var y = b;
+        while (da > db) { x = x.Parent!; da--; }
+        while (db > da) { y = y.Parent!; db--; }
+        if (x == y) return a == x ? -1 : 1; // one is an ancestor of the other
+        while (x.Parent != y.Parent) { x = x.Parent!; y = y.Parent!; }
+        return x.SiblingIndex.CompareTo(y.SiblingIndex);
     }
 
-    private static int CompareKeys(List<int> a, List<int> b)
+    private static int Depth(SceneObject o)
     {
-        for (int i = 0; i < a.Count && i < b.Count; i++)
-            if (a[i] != b[i]) return a[i].CompareTo(b[i]);
-        return a.Count.CompareTo(b.Count);
+        int d = 0;
+        for (var p = o.Parent; p != null; p = p.Parent) d++;
+        return d;
     }
 }

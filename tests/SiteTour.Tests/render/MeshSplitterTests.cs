@@ -1,6 +1,6 @@
 using SiteTour.Backend.Rendering;
 
-namespace SiteTour.WindowTests;
+namespace SiteTour.Tests.Render;
 
 /// <summary>Splitting big meshes for 16-bit GPU indices keeps every triangle, in order, on its own vertices.</summary>
 public class MeshSplitterTests

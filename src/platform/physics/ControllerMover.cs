@@ -4,10 +4,16 @@ using SiteTour.Platform.Math;
 
 namespace SiteTour.Platform.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Walks character controllers through the physics world's colliders; the world's <see cref="PhysicsWorld.MoveController"/> hands moves here.
+/// </summary>
+internal sealed class ControllerMover(PhysicsWorld physics, World world)
 {
     private const int ResolveIterations = 4;
     private readonly List<Contact> _controllerContacts = new();
+    // Hits of the two tries of one sub-step; no behaviour runs while they are in use, so they are kept.
+    private readonly Dictionary<Collider, Contact> _plainHits = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Collider, Contact> _stepHits = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// Moves a controller in sub-steps no longer than half its radius. Each sub-step moves, then pushes the
@@ -16,7 +22,7 @@ public sealed partial class PhysicsWorld
     /// ceilings. A sub-step blocked sideways tries again lifted by the step offset and keeps that try when
     /// it lands on walkable ground further on.
     /// </summary>
-    internal CollisionFlags MoveController(CharacterController cc, Vector3 motion)
+    public CollisionFlags Move(CharacterController cc, Vector3 motion)
     {
         var flags = CollisionFlags.None;
         var hits = new Dictionary<Collider, Contact>(ReferenceEqualityComparer.Instance);
@@ -30,26 +36,28 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < steps; i++) pos = MoveOnce(cc, pos, sub, ref flags, hits);
         }
         cc.Transform.Position = pos;
-        float dt = _world.Time.DeltaTime;
+        float dt = world.Time.DeltaTime;
         cc.Velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
         cc.CollisionFlags = flags;
         var moveDirection = Geometry.SafeNormalize(motion, Vector3.Zero);
         foreach (var (collider, contact) in hits)
         {
             var info = new ControllerHitInfo(collider, contact.Point, contact.Normal, moveDirection);
-            SendToBehaviours(cc.SceneObject, b => b.OnControllerHit(info), "OnControllerHit");
+            physics.SendToBehaviours(cc.SceneObject, static (b, hit) => b.OnControllerHit(hit), info, "OnControllerHit");
         }
         return flags;
     }
 
     private Vector3 MoveOnce(CharacterController cc, Vector3 pos, Vector3 motion, ref CollisionFlags flags, Dictionary<Collider, Contact> hits)
     {
-        var plainHits = new Dictionary<Collider, Contact>(ReferenceEqualityComparer.Instance);
+        var plainHits = _plainHits;
+        plainHits.Clear();
         var plain = Settle(cc, pos, pos + motion, out var plainFlags, plainHits);
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
         if ((plainFlags & CollisionFlags.Sides) != 0 && horizontal.LengthSquared() > 1e-12f && cc.stepOffset > 0f)
         {
-            var stepHits = new Dictionary<Collider, Contact>(ReferenceEqualityComparer.Instance);
+            var stepHits = _stepHits;
+            stepHits.Clear();
             var lifted = Settle(cc, pos, pos + new Vector3(0f, cc.stepOffset, 0f), out var liftFlags, stepHits);
             if ((liftFlags & CollisionFlags.Above) == 0)
             {
@@ -93,7 +101,7 @@ public sealed partial class PhysicsWorld
         {
             cc.SegmentAt(pos, out var a, out var b);
             _controllerContacts.Clear();
-            GatherContacts(cc.SceneObject, a, b, r, skin, side, _controllerContacts, staticOnly: false);
+            physics.GatherContacts(cc.SceneObject, a, b, r, skin, side, _controllerContacts, staticOnly: false);
             if (_controllerContacts.Count == 0) break;
             _controllerContacts.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
             var push = Vector3.Zero;

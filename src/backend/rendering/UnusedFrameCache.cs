@@ -1,0 +1,72 @@
+namespace SiteTour.Backend.Rendering;
+
+/// <summary>
+/// GPU copies of engine resources, keyed by the engine object and stamped with the version they were made
+/// from. A copy not used for <see cref="UnusedFramesBeforeUnload"/> frames (an old scene's) is handed to
+/// the unload action. Looking up, refreshing and the end-of-frame sweep allocate nothing.
+/// </summary>
+public sealed class UnusedFrameCache<TKey, TValue>(Action<TValue> unload) : IDisposable where TKey : class
+{
+    public const int UnusedFramesBeforeUnload = 120;
+
+    private readonly Dictionary<TKey, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<TKey> _expired = new();
+    private long _frame;
+
+    private sealed class Entry(TValue value, int version)
+    {
+        public TValue Value = value;
+        public int Version = version;
+        public long LastUsed;
+    }
+
+    public int Count => _entries.Count;
+
+    /// <summary>The copy of <paramref name="key"/> and the version it was made from; marks it used this frame.</summary>
+    public bool TryGet(TKey key, out TValue value, out int version)
+    {
+        if (_entries.TryGetValue(key, out var e))
+        {
+            e.LastUsed = _frame;
+            value = e.Value;
+            version = e.Version;
+            return true;
+        }
+        value = default!;
+        version = 0;
+        return false;
+    }
+
+    /// <summary>Stores (or replaces) the copy of <paramref name="key"/>, used this frame. The caller unloads a copy it replaces.</summary>
+    public void Set(TKey key, TValue value, int version)
+    {
+        if (_entries.TryGetValue(key, out var e))
+        {
+            e.Value = value;
+            e.Version = version;
+        }
+        else _entries[key] = e = new Entry(value, version);
+        e.LastUsed = _frame;
+    }
+
+    /// <summary>Call once a frame after drawing: unloads the copies not used recently (checked once a second).</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 60 != 0) return;
+        foreach (var (key, e) in _entries)
+            if (_frame - e.LastUsed > UnusedFramesBeforeUnload) _expired.Add(key);
+        foreach (var key in _expired)
+        {
+            unload(_entries[key].Value);
+            _entries.Remove(key);
+        }
+        _expired.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) unload(e.Value);
+        _entries.Clear();
+    }
+}

@@ -1,0 +1,59 @@
+namespace SiteTour.Platform.Input;
+
+/// <summary>Which keys are held, and which went down or up this frame.</summary>
+internal sealed class KeyEdges
+{
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _up = new();
+
+    public bool Held(Key key) => _held.Contains(key);
+
+    public bool Down(Key key) => _down.Contains(key);
+
+    public bool Up(Key key) => _up.Contains(key);
+
+    public void BeginFrame()
+    {
+        _down.Clear();
+        _up.Clear();
+    }
+
+    /// <summary>A press of a held key or a release of a free one changes nothing.</summary>
+    public void Change(Key key, bool down)
+    {
+        if (down) { if (_held.Add(key)) _down.Add(key); }
+        else if (_held.Remove(key)) _up.Add(key);
+    }
+}
+
+/// <summary>Which of the three mouse buttons are held, and which went down or up this frame.</summary>
+internal sealed class ButtonEdges
+{
+    public const int Count = 3;
+
+    private readonly bool[] _held = new bool[Count];
+    private readonly bool[] _down = new bool[Count];
+    private readonly bool[] _up = new bool[Count];
+
+    public bool Held(int button) => button is >= 0 and < Count && _held[button];
+
+    public bool Down(int button) => button is >= 0 and < Count && _down[button];
+
+    public bool Up(int button) => button is >= 0 and < Count && _up[button];
+
+    public void BeginFrame()
+    {
+        Array.Clear(_down);
+        Array.Clear(_up);
+    }
+
+    /// <summary>True when the button changed; a repeated press or release changes nothing.</summary>
+    public bool Change(int button, bool down)
+    {
+        if (button is < 0 or >= Count || down == _held[button]) return false;
+        _held[button] = down;
+        if (down) _down[button] = true; else _up[button] = true;
+        return true;
+    }
+}

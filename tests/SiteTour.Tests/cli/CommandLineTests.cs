@@ -1,0 +1,55 @@
+using SiteTour.Desktop.Cli;
+
+namespace SiteTour.Tests.Cli;
+
+/// <summary>The executable's arguments, parsed in-process: every wrong use gives one line naming what is wrong.</summary>
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--size 1280", "option '--size' wants WIDTHxHEIGHT")]
+    [InlineData("--size 0x720", "option '--size' wants WIDTHxHEIGHT")]
+    [InlineData("--frames -3", "option '--frames' wants a whole number from 1")]
+    [InlineData("--frames 0", "option '--frames' wants a whole number from 1")]
+    [InlineData("--fixed-dt abc", "option '--fixed-dt' wants seconds")]
+    [InlineData("--fixed-dt 2", "option '--fixed-dt' wants seconds")]
+    [InlineData("--scene", "option '--scene' needs a value")]
+    [InlineData("--log --headless", "option '--log' needs a value")]
+    [InlineData("--headless --screenshot out.png", "--screenshot needs a window")]
+    [InlineData("--screenshot out.bmp", "--screenshot wants a file ending in .png")]
+    [InlineData("--headless validate", "'validate' must come first")]
+    [InlineData("validate --headless", "validate takes only a content folder")]
+    public void WrongUse_GivesOneLineThatNamesIt(string args, string expected)
+    {
+        var (options, error) = CommandLine.Parse(args.Split(' '));
+        Assert.Null(options);
+        Assert.NotNull(error);
+        Assert.DoesNotContain('\n', error);
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void EveryOption_LandsInItsField()
+    {
+        var (o, error) = CommandLine.Parse("--content pkg --scene 3 --size 800x600 --fullscreen --frames 90 --fixed-dt 0.02 --input in.json --log out.log --screenshot s.png".Split(' '));
+        Assert.Null(error);
+        Assert.Equal(new Options
+        {
+            ContentDir = "pkg", Scene = 3, Width = 800, Height = 600, Fullscreen = true, Frames = 90,
+            FixedDeltaTime = 0.02f, InputScript = "in.json", LogFile = "out.log", Screenshot = "s.png",
+        }, o);
+    }
+
+    [Theory]
+    [InlineData("validate", null)]
+    [InlineData("validate some/dir", "some/dir")]
+    [InlineData("validate --content some/dir", "some/dir")]
+    public void Validate_TakesItsFolderEitherWay(string args, string? folder)
+    {
+        var (o, error) = CommandLine.Parse(args.Split(' '));
+        Assert.Null(error);
+        Assert.True(o!.Validate);
+        Assert.Equal(folder, o.ContentDir);
+    }
+}

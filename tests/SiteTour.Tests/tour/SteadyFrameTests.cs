@@ -1,0 +1,31 @@
+using SiteTour.App.Tour;
+using SiteTour.Platform;
+using SiteTour.Platform.Content;
+using SiteTour.Platform.Core;
+
+namespace SiteTour.Tests.Tour;
+
+/// <summary>The engine's share of a frame allocates nothing once the demo's scenes have settled.</summary>
+[Collection(TourStateCollection.Name)]
+public class SteadyFrameTests
+{
+    [Theory]
+    [InlineData("home.scene.json")]
+    [InlineData("stop-tour.scene.json")]
+    [InlineData("rail-tour.scene.json")]
+    public void ASettledSceneRunsFramesWithoutAllocating(string sceneFile)
+    {
+        tourStatus.resetScene();
+        using var engine = new Engine(new EngineLog(capture: true));
+        engine.Types.Register(SiteTour.App.AppTypes.Assembly);
+        var package = ContentPackage.Open(engine.Resources, SiteTour.Tests.Tools.GeneratedContent.ContentRoot);
+        engine.Scenes.Load(package.ScenePaths.ToList().FindIndex(p => p.EndsWith(sceneFile)));
+        for (int i = 0; i < 600; i++) engine.RunFrame(1f / 60f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) engine.RunFrame(1f / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated == 0, $"{sceneFile}: {allocated} bytes allocated over 300 settled frames");
+    }
+}
