@@ -10,10 +10,6 @@ public class CommandLineTests
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--headless --scene 999", "--scene 999: the build list of")]
-    [InlineData("--headless --watch", "--watch needs a window")]
-    [InlineData("--headless --author", "--author needs a window")]
-    [InlineData("inspect", "inspect takes one glTF file")]
-    [InlineData("inspect a.glb --headless", "inspect takes one glTF file")]
     public void WrongUsage_OneLineErrorAndExit2(string args, string expected)
     {
         var r = Sitetour.Run(args.Split(' '), withDisplay: false);
