@@ -29,7 +29,8 @@ public sealed unsafe class BareScene : IDisposable
     /// <summary>Copies what the engine would draw now (visible mesh renderers, main camera).</summary>
     public BareScene(Engine engine)
     {
-        var camera = engine.Render.MainCamera ?? engine.Render.Cameras.FirstOrDefault()
+        var cameras = engine.Render.Cameras;
+        var camera = engine.Render.MainCamera ?? (cameras.Count > 0 ? cameras[0] : null)
             ?? throw new InvalidOperationException("the scene has no camera");
         // The window library's camera is right-handed: mirror z of position, target and up.
         var pos = camera.Transform.Position;

@@ -34,7 +34,7 @@ if (!DisplayProbe.HasDisplay())
     return 2;
 }
 
-using (var window = new GameWindow(1280, 720, fullscreen: false))
+using (var window = new GameWindow(1280, 720, fullscreen: false, warn: Console.Error.WriteLine))
     foreach (var s in scenes)
     {
         var m = MeasureFrames(content, s, frames, pictures == null ? null : Path.Combine(pictures, $"scene{s}"));

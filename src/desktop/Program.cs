@@ -25,7 +25,12 @@ public static class Program
 
         var contentDir = options.ContentDir ?? ContentLocator.FindDemoPackage(Environment.CurrentDirectory, AppContext.BaseDirectory);
         if (contentDir == null) return Fail("no content package found next to the program (use --content DIR)");
-        if (options.Validate) return ValidateCommand.Run(contentDir);
+        if (options.Validate)
+        {
+            // The same mistake as in a run, the same exit status: no package to check is wrong usage.
+            if (ContentBinding.CheckFolder(contentDir) is { } problem) return Fail(problem);
+            return ValidateCommand.Run(contentDir);
+        }
 
         var (engine, openError) = EngineFactory.Create(options with { ContentDir = contentDir }, contentDir);
         if (engine == null) return Fail(openError!);

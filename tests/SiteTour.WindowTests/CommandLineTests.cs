@@ -10,6 +10,11 @@ public class CommandLineTests
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--headless --scene 999", "--scene 999: the build list of")]
+    [InlineData("--headless --scene 99999999999", "--scene 99999999999: the build list has no scene 99999999999")]
+    [InlineData("--headless --content README.md", "content folder 'README.md' is a file")]
+    [InlineData("--headless --input src", "cannot read the input script 'src': it is a folder")]
+    [InlineData("--headless --log src", "cannot write the log file 'src': it is a folder")]
+    [InlineData("validate /nonexistent", "content folder '/nonexistent' does not exist")]
     public void WrongUsage_OneLineErrorAndExit2(string args, string expected)
     {
         var r = Sitetour.Run(args.Split(' '), withDisplay: false);
@@ -24,8 +29,9 @@ public class CommandLineTests
     {
         var r = Sitetour.Run(new[] { "--help" }, withDisplay: false);
         Assert.Equal(0, r.ExitCode);
-        foreach (var option in new[] { "--content", "--scene", "--size", "--fullscreen", "--headless", "--frames", "--fixed-dt", "--input", "--log", "--screenshot", "--author", "--watch", "validate [DIR]", "inspect MODEL" })
+        foreach (var option in new[] { "--content", "--scene", "--size", "--fullscreen", "--headless", "--frames", "--fixed-dt", "--input", "--log", "--screenshot", "validate [DIR]", "validate --content DIR", "--author", "--watch", "inspect MODEL" })
             Assert.Contains(option, r.StdOut);
+        Assert.Contains("the screenshot could not be written", r.StdOut);
     }
 
     [Fact]
@@ -60,6 +66,7 @@ public class CommandLineTests
             Assert.True(r.ExitCode == 0, r.StdErr);
             Assert.True(File.Exists(log));
             Assert.DoesNotContain("error: ", File.ReadAllText(log));
+            Assert.Equal("sitetour: ran 600 frames, ended in scene 1 'Home', 0 warnings, 0 errors", r.StdOut.Trim());
         }
         finally { File.Delete(log); }
     }
@@ -98,5 +105,32 @@ public class CommandLineTests
         var r = Sitetour.Run(new[] { "--headless", "--frames", "1", "--content", "/nonexistent/tour" }, withDisplay: false);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("/nonexistent/tour", r.StdErr);
+    }
+
+    [Fact]
+    public void ABrokenHomeScene_EndsTheHeadlessRunWithItsLineOnceAndExit1_EvenWhenTheLogFillsUp()
+    {
+        using var folder = BrokenHomePackage();
+        var r = Sitetour.Run(new[] { "--headless", "--frames", "600", "--content", folder.Path, "--log", "/dev/full" }, withDisplay: false);
+        Assert.Equal(1, r.ExitCode);
+        var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.StartsWith("sitetour: cannot write the log file '/dev/full': "));
+        Assert.Single(lines, l => l == "error: nothing can be shown: scenes/home.scene.json:3: invalid JSON: unexpected 'o', expected a value (column 14)");
+        Assert.Single(lines, l => l.StartsWith("error: scenes/home.scene.json:3: "));
+        Assert.StartsWith("sitetour: ran 3 frames, ended in no scene", r.StdOut.Trim());
+    }
+
+    /// <summary>The demo package with a home scene that cannot be read.</summary>
+    internal static TempFolder BrokenHomePackage()
+    {
+        var folder = new TempFolder();
+        foreach (var file in Directory.EnumerateFiles(Sitetour.DemoContent, "*", SearchOption.AllDirectories))
+        {
+            var to = folder.File(Path.GetRelativePath(Sitetour.DemoContent, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        File.WriteAllText(folder.File("scenes/home.scene.json"), "{\"name\": \"Home\",\n  \"objects\": [\n    {\"name\": oops}\n  ]}\n");
+        return folder;
     }
 }

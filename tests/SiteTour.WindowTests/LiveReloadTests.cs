@@ -14,10 +14,9 @@ public class LiveReloadTests
         ]}
         """;
 
-    [SkippableFact]
+    [WindowFact]
     public void ASavedSceneReloads_ABrokenOneIsShownNotLoaded_AndReloadsOnceFixed()
     {
-        Skip.IfNot(Display.Available, Display.NoDisplayReason);
         using var folder = new TempFolder();
         var content = folder.File("content");
         Directory.CreateDirectory(Path.Combine(content, "scenes"));

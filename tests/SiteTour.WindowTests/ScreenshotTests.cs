@@ -17,10 +17,9 @@ public class ScreenshotTests
         return Picture.Load(shot);
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void HomeScene_ShowsSkyAtTheTopAndTheSiteInTheMiddle()
     {
-        Skip.IfNot(Display.Available, Display.NoDisplayReason);
         using var folder = new TempFolder();
         // Scene 0 boots into the home scene on its first frame.
         var picture = Shoot(folder);
@@ -38,10 +37,9 @@ public class ScreenshotTests
         Assert.False(middle.B > middle.R + 30, $"the middle looks like sky: {middle}");
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void MirrorTestScene_MarkerAtPlusXIsOnTheRightAndThePictureReadsLeftToRight()
     {
-        Skip.IfNot(Display.Available, Display.NoDisplayReason);
         using var folder = new TempFolder();
         int scene = BuildList.IndexOf("scenes/mirror-test.scene.json");
         var picture = Shoot(folder, "--scene", scene.ToString(CultureInfo.InvariantCulture));
@@ -67,5 +65,32 @@ public class ScreenshotTests
         int top = letter.Min(p => p.Y), bottom = letter.Max(p => p.Y), quarter = (bottom - top) / 4;
         int upper = letter.Count(p => p.Y < top + quarter), lower = letter.Count(p => p.Y > bottom - quarter);
         Assert.True(upper > lower, $"the letter is upside down (upper quarter {upper}, lower quarter {lower} pixels)");
+    }
+
+    [WindowFact]
+    public void ABrokenHomeScene_ShowsThePlainErrorPageWithTheFileLineAndMessage()
+    {
+        using var package = CommandLineTests.BrokenHomePackage();
+        var shot = package.File("error.png");
+        var r = Sitetour.Run(new[] { "--content", package.Path, "--frames", "30", "--screenshot", shot });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Single(r.StdErr.Split('\n'), l => l.StartsWith("error: nothing can be shown: scenes/home.scene.json:3: "));
+        var picture = Picture.Load(shot);
+        // A dark page with light text in its upper half and nothing below.
+        var page = picture.Average(0, 0.6, 1, 1);
+        Assert.True(page.R < 40 && page.G < 40 && page.B < 50, $"not the dark error page: {page}");
+        Assert.True(picture.ColourCount(0.05, 0.2, 0.9, 0.5) > 3, "no text on the error page");
+    }
+
+    [WindowFact]
+    public void AWindowLargerThanTheDisplay_IsCutToItWithAWarning()
+    {
+        using var folder = new TempFolder();
+        var shot = folder.File("big.png");
+        var r = Sitetour.Run(new[] { "--size", "5000x4000", "--frames", "3", "--screenshot", shot });
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var picture = Picture.Load(shot);
+        Assert.True(picture.Width < 5000 && picture.Height < 4000, $"{picture.Width}x{picture.Height}");
+        Assert.Contains("1 warning", r.StdOut);
     }
 }

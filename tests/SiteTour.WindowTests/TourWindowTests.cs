@@ -7,10 +7,9 @@ namespace SiteTour.WindowTests;
 [Collection(WindowCollection.Name)]
 public class TourWindowTests
 {
-    [SkippableFact]
+    [WindowFact]
     public void GuidedTour_AtTheFirstStopThePanelSlidesInOnTheRightAndTheViewStaysClear()
     {
-        Skip.IfNot(Display.Available, Display.NoDisplayReason);
         using var folder = new TempFolder();
         var shot = folder.File("stop1.png");
         var script = folder.File("tour.json");

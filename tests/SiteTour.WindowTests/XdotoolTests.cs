@@ -13,11 +13,9 @@ public class XdotoolTests
     private const int ExploreX = 640 + 120;
     private const int AboutX = 640 + 360;
 
-    [SkippableFact]
+    [WindowFact(needsXdotool: true)]
     public void ClickingHomeButtons_LogsTheirLines_EvenAnInstantClick()
     {
-        Skip.IfNot(Display.Available, Display.NoDisplayReason);
-        Skip.IfNot(Display.XdotoolAvailable, "xdotool is not installed (bash .ci/run installs it)");
         using var folder = new TempFolder();
         var log = folder.File("run.log");
         using var app = Sitetour.Start(new[] { "--frames", "3600", "--log", log }, withDisplay: true, out _, out var stderr);

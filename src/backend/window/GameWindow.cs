@@ -10,14 +10,28 @@ public sealed class GameWindow : IDisposable
     private int _windowedWidth;
     private int _windowedHeight;
 
-    /// <summary>Opens the window; only call after <see cref="DisplayProbe.HasDisplay"/> said yes.</summary>
-    public GameWindow(int width, int height, bool fullscreen)
+    /// <summary>
+    /// Opens the window; only call after <see cref="DisplayProbe.HasDisplay"/> said yes. A size larger than
+    /// the display is cut to the display, and <paramref name="warn"/> says so.
+    /// </summary>
+    public GameWindow(int width, int height, bool fullscreen, Action<string> warn)
     {
-        _windowedWidth = width;
-        _windowedHeight = height;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, Title);
+        // The display's size is known only once the window library is open.
+        int monitor = Raylib.GetCurrentMonitor();
+        int displayWidth = Raylib.GetMonitorWidth(monitor), displayHeight = Raylib.GetMonitorHeight(monitor);
+        if (displayWidth > 0 && displayHeight > 0 && (width > displayWidth || height > displayHeight))
+        {
+            warn($"the window size {width}x{height} is larger than the display ({displayWidth}x{displayHeight}); the window is {System.Math.Min(width, displayWidth)}x{System.Math.Min(height, displayHeight)}");
+            width = System.Math.Min(width, displayWidth);
+            height = System.Math.Min(height, displayHeight);
+            Raylib.SetWindowSize(width, height);
+            Raylib.SetWindowPosition(0, 0);
+        }
+        _windowedWidth = width;
+        _windowedHeight = height;
         // Escape belongs to the application (closing panels), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (fullscreen) ToggleFullscreen();

@@ -40,7 +40,7 @@ public static class CommandLine
                 {
                     "--help" or "-h" => o with { Help = true },
                     "--content" => o with { ContentDir = Value() },
-                    "--scene" => o with { Scene = NonNegativeInt(arg, Value()) },
+                    "--scene" => o with { Scene = SceneIndex(arg, Value()) },
                     "--size" => WithSize(o, arg, Value()),
                     "--fullscreen" => o with { Fullscreen = true },
                     "--headless" => o with { Headless = true },
@@ -85,10 +85,15 @@ public static class CommandLine
         throw new CommandLineException($"option '{arg}' wants WIDTHxHEIGHT in pixels (64 to 16384), e.g. 1280x720, not '{value}'");
     }
 
-    private static int NonNegativeInt(string arg, string value) =>
-        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+    // A whole number too large for an index is still a whole number: say what is wrong with it.
+    private static int SceneIndex(string arg, string value)
+    {
+        if (value.Length == 0 || !value.All(char.IsAsciiDigit))
+            throw new CommandLineException($"option '{arg}' wants a whole number from 0, not '{value}'");
+        return int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
             ? n
-            : throw new CommandLineException($"option '{arg}' wants a whole number from 0, not '{value}'");
+            : throw new CommandLineException($"--scene {value}: the build list has no scene {value}");
+    }
 
     private static int PositiveInt(string arg, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0

@@ -8,18 +8,19 @@ public static class HelpText
 
         usage: sitetour [options]
                sitetour validate [DIR]
+               sitetour validate --content DIR
                sitetour inspect MODEL
 
         options:
           --content DIR      the content package (default: the demo package)
           --scene N          start at build index N (default 0)
-          --size WxH         window size in pixels (default 1280x720)
+          --size WxH         window size in pixels (default 1280x720; at most the display)
           --fullscreen       start full screen (F11 toggles)
           --headless         no window: the real engine with a null renderer
-          --frames N         run N frames, then exit 0
+          --frames N         run N frames, then exit
           --fixed-dt S       a fixed frame time in seconds (headless default 1/60)
           --input FILE       replay an input script
-          --log FILE         write the engine log to FILE
+          --log FILE         write the engine log to FILE (rotated at 10 MB, three files kept)
           --screenshot FILE  after the run (or at --frames), save the window as PNG
           --author           start in author mode: fly the camera, P prints its pose (F2 toggles)
           --watch            reload the scene when a file of the package changes
@@ -30,6 +31,11 @@ public static class HelpText
         inspect MODEL        list a glTF file's nodes with their positions and bounds in
                              engine space (z mirrored from the file); exit 1 if unreadable
 
-        exit status: 0 done, 1 validation found problems, 2 bad usage, no display or no content
+        exit status:
+          0  the run ended; validate found nothing
+          1  validate found problems; the screenshot could not be written; nothing could be
+             shown (no scene could be loaded, or the same engine failure for 10 seconds)
+          2  bad usage, no display, no content package, an unreadable input script or an
+             unwritable log file
         """;
 }

@@ -17,7 +17,7 @@ public static class ContentBinding
     /// <summary>Opens the package as the engine's scene source and resource root; null, or why it failed.</summary>
     public static string? Open(Engine engine, string contentDir)
     {
-        if (!Directory.Exists(contentDir)) return $"content folder '{contentDir}' does not exist";
+        if (CheckFolder(contentDir) is { } problem) return problem;
         try
         {
             ContentPackage.Open(engine.Resources, contentDir);
@@ -28,6 +28,12 @@ public static class ContentBinding
             return ex.Report;
         }
     }
+
+    /// <summary>Why a content folder cannot be opened at all (missing, or a file), or null.</summary>
+    public static string? CheckFolder(string contentDir) =>
+        Directory.Exists(contentDir) ? null
+        : File.Exists(contentDir) ? $"content folder '{contentDir}' is a file; --content wants the folder that holds build.json"
+        : $"content folder '{contentDir}' does not exist";
 
     /// <summary>Every problem of the package as "file:line: message"; empty when it is sound.</summary>
     public static IReadOnlyList<string> Validate(string contentDir) =>

@@ -20,6 +20,7 @@ public static class EngineFactory
         var log = new EngineLog();
         if (options.LogFile != null)
         {
+            if (Directory.Exists(options.LogFile)) return (null, $"cannot write the log file '{options.LogFile}': it is a folder");
             try { log.WriteToFile(options.LogFile); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -29,6 +30,11 @@ public static class EngineFactory
         InputScript? script = null;
         if (options.InputScript != null)
         {
+            if (Directory.Exists(options.InputScript))
+            {
+                log.Dispose();
+                return (null, $"cannot read the input script '{options.InputScript}': it is a folder");
+            }
             try { script = InputScript.Load(options.InputScript); }
             catch (ContentException ex)
             {

@@ -17,7 +17,8 @@ public static class HeadlessHost
         {
             engine.RunFrame(dt);
             frames++;
-            if (engine.QuitRequested) return false;
+            // Nothing can be shown: the engine has said why on standard error.
+            if (engine.QuitRequested || engine.Failure != null) return false;
             // An open-ended run behaves like the real program over time; a counted one runs flat out.
             if (options.Frames == null)
             {
@@ -26,6 +27,7 @@ public static class HeadlessHost
             }
             return true;
         });
-        return 0;
+        RunSummary.Write(engine, frames);
+        return engine.Failure != null ? 1 : 0;
     }
 }

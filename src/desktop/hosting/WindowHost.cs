@@ -14,7 +14,7 @@ public static class WindowHost
 {
     public static int Run(Engine engine, Options options)
     {
-        using var window = new GameWindow(options.Width, options.Height, options.Fullscreen);
+        using var window = new GameWindow(options.Width, options.Height, options.Fullscreen, engine.Log.Warning);
         using var renderer = new RaylibRenderer(engine.Log);
         engine.Renderer = renderer;
         // Layout measures with the font that draws the text.
@@ -30,8 +30,10 @@ public static class WindowHost
         var pacer = new FramePacer(FramePacer.DisplayRate(), afterPoll);
         pacer.BeginFrame();
         bool screenshotSaved = false;
+        long frames = 0;
         FrameLoop.Run(options.Frames, lastCounted =>
         {
+            frames++;
             float measured = pacer.BeginFrame();
             // Captured between frames like every key, so a quick press is not missed.
             if (input.TakeFullscreenToggle()) window.ToggleFullscreen();
@@ -41,6 +43,8 @@ public static class WindowHost
             Raylib.BeginDrawing();
             reload?.Poll();
             engine.RunFrame(options.EffectiveFixedDeltaTime ?? measured);
+            // Once nothing can be shown, the page says why for as long as the window stays open.
+            if (engine.Failure != null) ErrorPage.Draw(renderer.Fonts, engine.Failure, window.Width, window.Height);
             foreach (var shot in pendingShots) SaveScreenshot(engine, shot);
             pendingShots.Clear();
             bool last = window.CloseRequested || engine.QuitRequested || lastCounted;
@@ -50,7 +54,8 @@ public static class WindowHost
             pacer.WaitForNextFrame();
             return true;
         });
-        return options.Screenshot != null && !screenshotSaved ? 1 : 0;
+        RunSummary.Write(engine, frames);
+        return engine.Failure != null || (options.Screenshot != null && !screenshotSaved) ? 1 : 0;
     }
 
     private static bool SaveScreenshot(Engine engine, string path)

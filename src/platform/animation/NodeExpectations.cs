@@ -16,8 +16,8 @@ internal static class NodeExpectations
         var seen = new HashSet<string>();
         foreach (var (k, v) in node.Members)
         {
-            if (!known.Contains(k)) throw v.Error($"unknown key '{k}' in {what} (expected one of: {string.Join(", ", known)})");
-            if (!seen.Add(k)) throw v.Error($"key '{k}' appears twice in {what}");
+            if (!known.Contains(k)) throw v.Error($"unknown key '{JsonSourceNode.Shorten(k)}' in {what} (expected one of: {string.Join(", ", known)})");
+            if (!seen.Add(k)) throw v.Error($"key '{JsonSourceNode.Shorten(k)}' appears twice in {what}");
         }
         return node;
     }

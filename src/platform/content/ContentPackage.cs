@@ -31,12 +31,14 @@ public sealed class ContentPackage
     public static ContentPackage Read(string folder)
     {
         var root = System.IO.Path.GetFullPath(folder);
-        var buildPath = System.IO.Path.Combine(root, BuildFile);
         if (!Directory.Exists(root)) throw new ContentException(folder, 0, "no such content folder");
+        var buildPath = SafePath.Combine(root, BuildFile);
         if (!File.Exists(buildPath)) throw new ContentException(BuildFile, 0, $"missing: a content package needs {BuildFile} in {root}");
-        var doc = JsonSourceParser.Parse(File.ReadAllText(buildPath), BuildFile);
+        var doc = JsonSourceParser.Parse(File.ReadAllBytes(buildPath), BuildFile, JsonSyntax.Strict);
         if (doc.Kind != JsonSourceKind.Object || doc.Get("scenes") is not { Kind: JsonSourceKind.Array } list)
             throw new ContentException(BuildFile, doc.Line, "expected {\"scenes\": [\"scenes/boot.scene.json\", ...]}");
+        foreach (var (key, value) in doc.Members)
+            if (key != "scenes") throw new ContentException(BuildFile, value.Line, $"unknown key '{JsonSourceNode.Shorten(key)}' in the build list (it holds only \"scenes\")");
         var scenes = new List<(string, int)>();
         foreach (var item in list.Items)
         {
@@ -70,7 +72,12 @@ public sealed class ContentPackage
     {
         public int SceneCount => package.SceneCount;
 
-        public Scene? Build(World world, int buildIndex) => package.Build(resources, buildIndex, logProblems: true, out _);
+        public Scene? Build(World world, int buildIndex, out string? failure)
+        {
+            var scene = package.Build(resources, buildIndex, logProblems: true, out var problems);
+            failure = scene == null ? (problems.Count > 0 ? problems[0] : $"scene {buildIndex} could not be loaded") : null;
+            return scene;
+        }
     }
 
     /// <summary>Creates the objects of a scene and hands back every problem found as "file:line: message".</summary>
@@ -83,12 +90,19 @@ public sealed class ContentPackage
             return null;
         }
         var (path, line) = _scenes[buildIndex];
-        string text;
-        try { text = File.ReadAllText(SafePath.Combine(Root, path)); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(SafePath.Combine(Root, path)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException)
         {
             var why = ex is FileNotFoundException or DirectoryNotFoundException ? "not found" : ex.Message;
             problems = Single(logProblems, world, $"{BuildFile}:{line}: scene {buildIndex} '{path}': {why}");
+            return null;
+        }
+        string text;
+        try { text = JsonSourceParser.Utf8Text(bytes, path); }
+        catch (ContentException ex)
+        {
+            problems = Single(logProblems, world, ex.Report);
             return null;
         }
         var reader = new SceneReader(resources, path, logProblems);

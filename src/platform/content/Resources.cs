@@ -43,7 +43,7 @@ public sealed class Resources
     public Asset? Load(Type assetType, string resourcePath)
     {
         var result = Lookup(assetType, Normalize(resourcePath), out bool fresh);
-        if (result.Error != null && fresh) World.Log.Error(result.Error);
+        if (result.Error != null && fresh) World.Log.Error(ProblemText.Cap(result.Error));
         return result.Asset;
     }
 
@@ -74,7 +74,7 @@ public sealed class Resources
     public T? LoadByPath<T>(string contentPath) where T : class
     {
         bool ok = TryLoadByPath<T>(contentPath, out var asset, out var error, out bool fresh);
-        if (!ok && fresh) World.Log.Error(error!);
+        if (!ok && fresh) World.Log.Error(ProblemText.Cap(error!));
         return asset;
     }
 
@@ -207,34 +207,5 @@ public sealed class Resources
         if (ext.Length > 0 && extensions.Contains(ext))
             throw new ContentException(path, 0, $"missing {assetType.Name} '{path}' (no such file in the content package)");
         throw new ContentException(path, 0, $"missing {assetType.Name} '{path}' (looked for {string.Join(", ", extensions)} under Resources/)");
-    }
-}
-
-/// <summary>The rule that keeps content paths inside the content root.</summary>
-public static class SafePath
-{
-    /// <summary>Throws when a path is absolute, names a drive or stream (':'), or climbs with "..".</summary>
-    public static void Check(string path)
-    {
-        if (string.IsNullOrWhiteSpace(path)) throw new ContentException(path, 0, "empty resource path");
-        if (path.Contains('\0')) throw new ContentException(path, 0, "resource path contains a NUL character");
-        var p = path.Replace('\\', '/');
-        if (p.StartsWith('/') || p.Contains(':') || System.IO.Path.IsPathRooted(path))
-            throw new ContentException(path, 0, $"resource path '{path}' is absolute; paths are relative to the content package");
-        foreach (var part in p.Split('/'))
-            if (part == "..")
-                throw new ContentException(path, 0, $"resource path '{path}' leaves the content package");
-    }
-
-    /// <summary>Joins a checked relative path to the root, and refuses a result outside the root (a second line of defence).</summary>
-    public static string Combine(string root, string relativePath)
-    {
-        Check(relativePath);
-        var fullRoot = System.IO.Path.GetFullPath(root);
-        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(fullRoot, relativePath));
-        var prefix = System.IO.Path.EndsInDirectorySeparator(fullRoot) ? fullRoot : fullRoot + System.IO.Path.DirectorySeparatorChar;
-        if (!full.StartsWith(prefix, StringComparison.Ordinal))
-            throw new ContentException(relativePath, 0, $"resource path '{relativePath}' leaves the content package");
-        return full;
     }
 }

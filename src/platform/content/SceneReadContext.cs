@@ -23,6 +23,7 @@ internal sealed class SceneReadContext(Resources resources, string file, bool lo
 
     public void Report(string line)
     {
+        line = ProblemText.Cap(line);
         Problems.Add(line);
         if (logProblems) Resources.World.Log.Error(line);
     }

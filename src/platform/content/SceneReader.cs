@@ -278,8 +278,8 @@ public sealed class SceneReader
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (key, value) in node.Members)
         {
-            if (!known.Contains(key)) _context.Report(value, $"unknown key '{key}' in {what} (keys: {string.Join(", ", known)})");
-            else if (!seen.Add(key)) _context.Report(value, $"'{key}' is given twice; the last value is used");
+            if (!known.Contains(key)) _context.Report(value, $"unknown key '{JsonSourceNode.Shorten(key)}' in {what} (keys: {string.Join(", ", known)})");
+            else if (!seen.Add(key)) _context.Report(value, $"'{JsonSourceNode.Shorten(key)}' is given twice; the last value is used");
         }
     }
 }

@@ -28,11 +28,11 @@ internal sealed class SceneValueReader(SceneReadContext context)
             if (key == reservedKey) continue;
             // A member's name is where it was written: in a template, even when its value was filled in from elsewhere.
             var keyAt = value.Via ?? value;
-            if (!seen.Add(key)) context.Report(keyAt, $"'{key}' is given twice; the last value is used");
+            if (!seen.Add(key)) context.Report(keyAt, $"'{JsonSourceNode.Shorten(key)}' is given twice; the last value is used");
             var member = table.Find(key);
             if (member == null)
             {
-                context.Report(keyAt, $"unknown field '{key}' on {type.Name} (fields: {table.Names})");
+                context.Report(keyAt, $"unknown field '{JsonSourceNode.Shorten(key)}' on {type.Name} (fields: {table.Names})");
                 continue;
             }
             var outcome = Read(value, member.Type, v => member.Set(target, v), out var result);
@@ -107,13 +107,17 @@ internal sealed class SceneValueReader(SceneReadContext context)
     {
         value = null;
         if (node.Kind != JsonSourceKind.Number) return Fail(node, type, "a number");
-        if (type == typeof(float)) return Ok((float)node.Number, out value);
-        if (type == typeof(double)) return Ok(node.Number, out value);
-        if (type == typeof(decimal)) return Ok(decimal.Parse(node.Text, NumberStyles.Float, CultureInfo.InvariantCulture), out value);
+        // Every number must fit its field: a value too large becomes infinity as float or double and
+        // cannot be held at all as a decimal or an integer.
+        const string fits = "a number in range";
+        if (type == typeof(float)) return float.IsFinite((float)node.Number) ? Ok((float)node.Number, out value) : Fail(node, type, fits);
+        if (type == typeof(double)) return double.IsFinite(node.Number) ? Ok(node.Number, out value) : Fail(node, type, fits);
+        if (type == typeof(decimal))
+            return decimal.TryParse(node.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) ? Ok(m, out value) : Fail(node, type, fits);
         double d = node.Number;
         if (d != System.Math.Floor(d)) return Fail(node, type, "a whole number");
         try { return Ok(System.Convert.ChangeType(decimal.Parse(node.Text, NumberStyles.Float, CultureInfo.InvariantCulture), type, CultureInfo.InvariantCulture), out value); }
-        catch (OverflowException) { return Fail(node, type, $"a number that fits in {TypeNames.Of(type)}"); }
+        catch (OverflowException) { return Fail(node, type, fits); }
     }
 
     private Outcome ReadEnum(JsonSourceNode node, Type type, out object? value)
@@ -262,7 +266,7 @@ internal static class TypeNames
         if (t.IsArray) return Of(t.GetElementType()!) + "[]";
         if (t.IsGenericType)
             return t.Name[..t.Name.IndexOf('`')] + "<" + string.Join(", ", t.GetGenericArguments().Select(Of)) + ">";
-        return t == typeof(float) ? "float" : t == typeof(double) ? "double" : t == typeof(int) ? "int" : t == typeof(long) ? "long"
+        return t == typeof(float) ? "float" : t == typeof(double) ? "double" : t == typeof(decimal) ? "decimal" : t == typeof(int) ? "int" : t == typeof(long) ? "long"
             : t == typeof(bool) ? "bool" : t == typeof(string) ? "string" : t.Name;
     }
 }

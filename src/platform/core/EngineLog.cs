@@ -2,13 +2,23 @@ namespace SiteTour.Platform.Core;
 
 /// <summary>
 /// The engine log: one line per message, exactly the text the behaviour wrote. Engine errors are
-/// prefixed "error: " and also go to standard error. Sinks: an optional file, an optional in-memory
-/// capture (tests), optionally standard output.
+/// prefixed "error: " and also go to standard error. Sinks: an optional file (see <see cref="LogFile"/>),
+/// an optional in-memory capture (tests), optionally standard output.
+/// An engine error or warning written again and again (a broken asset polled every frame) is written
+/// once; the repeats are counted and written as one line "… (repeated N times)" when a different
+/// engine line comes, every <see cref="RepeatsPerSummary"/> repeats, and when the log closes. Lines
+/// that behaviours write are never collapsed.
 /// </summary>
 public sealed class EngineLog : IDisposable
 {
+    /// <summary>A repeated engine line is summed up at least this often (ten seconds of frames at 60 a second).</summary>
+    public const int RepeatsPerSummary = 600;
+
     private readonly List<string>? _captured;
-    private TextWriter? _file;
+    private LogFile? _file;
+    private string? _lastEngineLine;
+    private bool _lastWasError;
+    private int _repeats;
 
     public EngineLog(bool capture = false)
     {
@@ -20,13 +30,16 @@ public sealed class EngineLog : IDisposable
 
     public bool EchoToStandardOutput { get; set; }
 
+    /// <summary>Engine errors and warnings so far, repeats included.</summary>
+    public int ErrorCount { get; private set; }
 
+    public int WarningCount { get; private set; }
+
+    /// <summary>Writes the log to a file from now on; throws (IOException and the like) when it cannot be opened.</summary>
     public void WriteToFile(string path)
     {
         _file?.Dispose();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _file = new StreamWriter(path, append: false) { AutoFlush = true, NewLine = "\n" };
+        _file = new LogFile(path);
     }
 
     public void Write(string message)
@@ -34,24 +47,57 @@ public sealed class EngineLog : IDisposable
         // A message is one line; embedded line breaks would split it for every reader of the log.
         if (message.Contains('\n') || message.Contains('\r'))
             message = message.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
-        _captured?.Add(message);
-        _file?.WriteLine(message);
-        if (EchoToStandardOutput) Console.Out.WriteLine(message);
+        Emit(message, toStandardError: false);
     }
 
     /// <summary>An error of the engine itself (bad file, missing asset): logged with "error: " and sent to standard error.</summary>
     public void Error(string message)
     {
-        var line = "error: " + message;
-        Write(line);
-        if (!EchoToStandardOutput) Console.Error.WriteLine(line);
+        ErrorCount++;
+        EngineLine("error: " + OneLine(message), isError: true);
     }
 
     /// <summary>A warning of the engine itself; logged with "warning: ".</summary>
-    public void Warning(string message) => Write("warning: " + message);
+    public void Warning(string message)
+    {
+        WarningCount++;
+        EngineLine("warning: " + OneLine(message), isError: false);
+    }
+
+    private void EngineLine(string line, bool isError)
+    {
+        if (line == _lastEngineLine)
+        {
+            if (++_repeats >= RepeatsPerSummary) WriteRepeats();
+            return;
+        }
+        WriteRepeats();
+        _lastEngineLine = line;
+        _lastWasError = isError;
+        Emit(line, isError);
+    }
+
+    private void WriteRepeats()
+    {
+        if (_repeats == 0) return;
+        Emit($"{_lastEngineLine} (repeated {_repeats} times)", _lastWasError);
+        _repeats = 0;
+    }
+
+    private void Emit(string line, bool toStandardError)
+    {
+        _captured?.Add(line);
+        _file?.WriteLine(line);
+        if (EchoToStandardOutput) Console.Out.WriteLine(line);
+        else if (toStandardError) Console.Error.WriteLine(line);
+    }
+
+    private static string OneLine(string message) =>
+        message.Contains('\n') || message.Contains('\r') ? message.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ') : message;
 
     public void Dispose()
     {
+        WriteRepeats();
         _file?.Dispose();
         _file = null;
     }

@@ -12,8 +12,11 @@ public sealed class Scene(int buildIndex, string name, string? path)
 /// <summary>Builds the objects of a scene by build index; the content package provides one.</summary>
 public interface ISceneSource
 {
-    /// <summary>Creates the scene's objects under the engine's batch creation. Returns null (after logging why) when the scene cannot be loaded.</summary>
-    Scene? Build(World world, int buildIndex);
+    /// <summary>
+    /// Creates the scene's objects under the engine's batch creation. Returns null (after logging why) when
+    /// the scene cannot be loaded, with <paramref name="failure"/> the first reason ("file:line: message").
+    /// </summary>
+    Scene? Build(World world, int buildIndex, out string? failure);
 
     /// <summary>How many scenes the build list holds.</summary>
     int SceneCount { get; }

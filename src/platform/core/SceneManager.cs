@@ -26,6 +26,13 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was loaded and its creation steps ran.</summary>
     public event Action<Scene>? Loaded;
 
+    // A scene that failed and the scene loaded again in its place. The fallback runs once: when the
+    // scene it fell back to asks for the failed one again (a boot scene opening a broken home scene),
+    // nothing can be shown and the engine stops with the first failure instead of looping.
+    private int? _failedIndex;
+    private string? _failure;
+    private bool _fallingBack;
+
     internal void ApplyPendingLoad()
     {
         if (_pending is not int index) return;
@@ -45,11 +52,18 @@ public sealed class SceneManager
             if (root.Scene != null) _world.DestroyNow(root, detach: false);
         _world.SweepDestroyedRoots();
         _world.Lifecycle.CompactIfNeeded();
+        if (index == _failedIndex)
+        {
+            Current = null;
+            _world.Stop(_failure!);
+            return;
+        }
         Scene? scene;
+        string? failure;
         _world.Lifecycle.BeginBatch();
         try
         {
-            scene = Source.Build(_world, index);
+            scene = Source.Build(_world, index, out failure);
             // Current before the creation steps run: objects that behaviours create on creation belong to the new scene.
             if (scene != null) Current = scene;
         }
@@ -60,16 +74,25 @@ public sealed class SceneManager
         }
         if (scene == null)
         {
-            // The old scene is gone already; rather than leave the visitor with nothing, build it again.
             Current = null;
-            if (previous is int back && back != index)
+            failure ??= $"scene {index} could not be loaded";
+            // The old scene is gone already; rather than leave the visitor with nothing, build it again, once.
+            if (previous is int back && back != index && !_fallingBack)
             {
                 _world.Log.Error($"scene {index} could not be loaded; scene {back} is loaded again");
+                _failedIndex = index;
+                _failure = failure;
                 _pending = back;
-                ApplyPendingLoad();
+                _fallingBack = true;
+                try { ApplyPendingLoad(); }
+                finally { _fallingBack = false; }
+                return;
             }
+            _world.Stop(failure);
             return;
         }
+        // A scene that loads on its own (not as the fallback) starts afresh: a later failure may fall back again.
+        if (!_fallingBack && index != _failedIndex) _failedIndex = null;
         Loaded?.Invoke(scene);
     }
 

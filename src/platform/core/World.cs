@@ -29,6 +29,21 @@ public abstract class World
     /// <summary>Set when a behaviour or binding asks the application to quit.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// Set when the engine has stopped because nothing can be shown: no scene could be loaded, or the same
+    /// engine failure came back for ten seconds. "file:line: message" or the failure; frames do nothing from
+    /// then on and the host shows an error page with it (a headless run exits 1).
+    /// </summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Stops the engine with the reason the host shows; the first reason stays, and the log says it once.</summary>
+    internal void Stop(string reason)
+    {
+        if (Failure != null) return;
+        Failure = reason;
+        Log.Error("nothing can be shown: " + reason);
+    }
+
     internal Lifecycle Lifecycle { get; }
 
     internal List<SceneObject> RootObjects { get; } = new();

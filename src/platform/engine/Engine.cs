@@ -33,7 +33,34 @@ public sealed class Engine : World, IDisposable
         AddRegistry(Ui);
         AddRegistry(Animators);
         AddRegistry(Render);
+        _guard = new FrameGuard(this);
+        // The phases as delegates made once, so a frame allocates none.
+        _pollInput = () => Input.Poll(Time.UnscaledTime);
+        _loadScene = () =>
+        {
+            Scenes.ApplyPendingLoad();
+            Lifecycle.RunFirstFrameSteps();
+        };
+        _fixedSteps = RunFixedSteps;
+        _pointer = () =>
+        {
+            DispatchPointer();
+            Lifecycle.RunFirstFrameSteps();
+        };
+        _update = Lifecycle.RunEveryFrameSteps;
+        _routines = Routines.ResumeAll;
+        _animators = () => Animators.Advance(Time.DeltaTime);
+        _late = Lifecycle.RunLateSteps;
+        _destroy = DestroyPending;
+        _draw = () =>
+        {
+            Render.UpdateVisibility();
+            Renderer.Draw(this);
+        };
     }
+
+    private readonly FrameGuard _guard;
+    private readonly Action _pollInput, _loadScene, _fixedSteps, _pointer, _update, _routines, _animators, _late, _destroy, _draw;
 
     public Resources Resources { get; }
     public InputSystem Input { get; }
@@ -54,29 +81,29 @@ public sealed class Engine : World, IDisposable
     /// </summary>
     public void RunFrame(float deltaSeconds)
     {
+        if (Failure != null) return;
         Time.BeginFrame(deltaSeconds);
+        _guard.BeginFrame();
         Enter(FramePhase.Input);
-        Input.Poll(Time.UnscaledTime);
+        _guard.Run(FramePhase.Input, _pollInput);
         Enter(FramePhase.SceneLoad);
-        Scenes.ApplyPendingLoad();
-        Lifecycle.RunFirstFrameSteps();
-        RunFixedSteps();
+        _guard.Run(FramePhase.SceneLoad, _loadScene);
+        _guard.Run(FramePhase.FixedStep, _fixedSteps);
         Enter(FramePhase.Pointer);
-        DispatchPointer();
-        Lifecycle.RunFirstFrameSteps();
+        _guard.Run(FramePhase.Pointer, _pointer);
         Enter(FramePhase.Update);
-        Lifecycle.RunEveryFrameSteps();
+        _guard.Run(FramePhase.Update, _update);
         Enter(FramePhase.Routines);
-        Routines.ResumeAll();
+        _guard.Run(FramePhase.Routines, _routines);
         Enter(FramePhase.Animators);
-        Animators.Advance(Time.DeltaTime);
+        _guard.Run(FramePhase.Animators, _animators);
         Enter(FramePhase.LateUpdate);
-        Lifecycle.RunLateSteps();
+        _guard.Run(FramePhase.LateUpdate, _late);
         Enter(FramePhase.Destroy);
-        DestroyPending();
+        _guard.Run(FramePhase.Destroy, _destroy);
         Enter(FramePhase.Draw);
-        Render.UpdateVisibility();
-        Renderer.Draw(this);
+        _guard.Run(FramePhase.Draw, _draw);
+        _guard.EndFrame();
     }
 
     /// <summary>Raised as each phase of <see cref="RunFrame"/> begins (and for each fixed step); tests pin the order with it.</summary>
@@ -104,9 +131,12 @@ public sealed class Engine : World, IDisposable
             steps++;
             Enter(FramePhase.FixedStep);
             Time.EnterFixedStep();
-            Lifecycle.RunPhysicsSteps();
-            Physics.Step(Time.FixedDeltaTime);
-            Time.LeaveFixedStep();
+            try
+            {
+                Lifecycle.RunPhysicsSteps();
+                Physics.Step(Time.FixedDeltaTime);
+            }
+            finally { Time.LeaveFixedStep(); }
         }
     }
 

@@ -8,6 +8,6 @@ public sealed class ContentException(string file, int line, string message) : Ex
     /// <summary>1-based line; 0 when the problem is not tied to a line.</summary>
     public int Line { get; } = line;
 
-    /// <summary>"file:line: message", the form every content error is reported in.</summary>
-    public string Report => Line > 0 ? $"{File}:{Line}: {Message}" : $"{File}: {Message}";
+    /// <summary>"file:line: message", the form every content error is reported in (cut when it echoes a huge value).</summary>
+    public string Report => ProblemText.Cap(Line > 0 ? $"{File}:{Line}: {Message}" : $"{File}: {Message}");
 }

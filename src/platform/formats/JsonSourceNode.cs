@@ -24,13 +24,22 @@ public sealed class JsonSourceNode
     private static readonly IReadOnlyList<JsonSourceNode> NoItems = Array.Empty<JsonSourceNode>();
     private static readonly IReadOnlyList<KeyValuePair<string, JsonSourceNode>> NoMembers = Array.Empty<KeyValuePair<string, JsonSourceNode>>();
 
-    internal JsonSourceNode(JsonSourceKind kind, string file, int line, int column, string path)
+    // Keys longer than this are shortened in paths and messages.
+    private const int ShownKeyLength = 40;
+
+    private readonly JsonSourceNode? _parent;
+    private readonly string? _key;
+    private readonly int _index;
+
+    internal JsonSourceNode(JsonSourceKind kind, string file, int line, int column, JsonSourceNode? parent, string? key, int index)
     {
         Kind = kind;
         File = file;
         Line = line;
         Column = column;
-        Path = path;
+        _parent = parent;
+        _key = key;
+        _index = index;
     }
 
     // ----- nodes made by expanders (templates, tour files), located where their source stands -----
@@ -54,7 +63,7 @@ public sealed class JsonSourceNode
     private static JsonSourceNode At(JsonSourceKind kind, JsonSourceNode at, string text = "", bool boolean = false,
         IReadOnlyList<JsonSourceNode>? items = null, IReadOnlyList<KeyValuePair<string, JsonSourceNode>>? members = null,
         JsonSourceNode? via = null) =>
-        new(kind, at.File, at.Line, at.Column, at.Path)
+        new(kind, at.File, at.Line, at.Column, at._parent, at._key, at._index)
         {
             Text = text,
             Bool = boolean,
@@ -97,7 +106,29 @@ public sealed class JsonSourceNode
 
     public int Line { get; }
     public int Column { get; }
-    public string Path { get; }
+
+    /// <summary>The JSON path from the document's root ("$.objects[0].speed"), long keys shortened; built on each call.</summary>
+    public string Path
+    {
+        get
+        {
+            var chain = new Stack<JsonSourceNode>();
+            for (var n = this; n._parent != null; n = n._parent) chain.Push(n);
+            var path = new System.Text.StringBuilder("$");
+            foreach (var n in chain)
+            {
+                if (n._key == null) { path.Append('[').Append(n._index).Append(']'); continue; }
+                var key = Shorten(n._key);
+                if (key.Length > 0 && key.All(ch => char.IsLetterOrDigit(ch) || ch == '_')) path.Append('.').Append(key);
+                else path.Append("[\"").Append(key.Replace("\"", "\\\"")).Append("\"]");
+            }
+            return path.ToString();
+        }
+    }
+
+    /// <summary>A key as messages show it: keys longer than 40 characters are cut, with their length.</summary>
+    public static string Shorten(string key) =>
+        key.Length <= ShownKeyLength ? key : $"{key[..ShownKeyLength]}... ({key.Length} characters)";
 
     /// <summary>The text of a string, or the literal text of a number.</summary>
     public string Text { get; internal set; } = "";

@@ -36,23 +36,24 @@ public sealed class JsonSourceParser
         if (p._text.Length > 0 && p._text[0] == '\uFEFF') p._pos = 1;
         p.SkipWhitespace();
         if (p._pos >= p._text.Length) throw p.Error("the file is empty");
-        var root = p.ParseValue("$", 0);
+        var root = p.ParseValue(null, null, 0, 0);
         p.SkipWhitespace();
         if (p._pos < p._text.Length) throw p.Error($"unexpected '{p._text[p._pos]}' after the end of the document");
         return root;
     }
 
     /// <summary>Parses UTF-8 bytes (a leading byte order mark is skipped) in the given syntax; bytes that are not UTF-8 are an error at their line.</summary>
-    public static JsonSourceNode Parse(byte[] utf8, string file, JsonSyntax syntax)
+    public static JsonSourceNode Parse(byte[] utf8, string file, JsonSyntax syntax) => Parse(Utf8Text(utf8, file), file, syntax);
+
+    /// <summary>The text of a content file's bytes; bytes that are not UTF-8 are a <see cref="ContentException"/> at their line.</summary>
+    public static string Utf8Text(byte[] utf8, string file)
     {
-        string text;
-        try { text = StrictUtf8.GetString(utf8); }
+        try { return StrictUtf8.GetString(utf8); }
         catch (DecoderFallbackException ex)
         {
             int line = 1 + utf8.AsSpan(0, System.Math.Clamp(ex.Index, 0, utf8.Length)).Count((byte)'\n');
             throw new ContentException(file, line, "the file is not UTF-8 text");
         }
-        return Parse(text, file, syntax);
     }
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -103,33 +104,36 @@ public sealed class JsonSourceParser
         }
     }
 
-    private JsonSourceNode ParseValue(string path, int depth)
+    // Each node keeps only its parent and its key or index; the JSON path is built when a message asks
+    // for it, so memory stays proportional to the file however long its keys are.
+    private JsonSourceNode ParseValue(JsonSourceNode? parent, string? key, int index, int depth)
     {
         if (depth > MaxDepth) throw Error($"nesting deeper than {MaxDepth} levels");
         if (_pos >= _text.Length) throw Error("unexpected end of file, expected a value");
         int line = _line, column = _pos - _lineStart + 1;
+        JsonSourceNode Node(JsonSourceKind kind) => new(kind, _file, line, column, parent, key, index);
         char c = _text[_pos];
         switch (c)
         {
-            case '{': return ParseObject(path, depth, line, column);
-            case '[': return ParseArray(path, depth, line, column);
-            case '"': return new JsonSourceNode(JsonSourceKind.String, _file, line, column, path) { Text = ParseString() };
-            case 't': ExpectWord("true"); return new JsonSourceNode(JsonSourceKind.Bool, _file, line, column, path) { Bool = true };
-            case 'f': ExpectWord("false"); return new JsonSourceNode(JsonSourceKind.Bool, _file, line, column, path);
-            case 'n': ExpectWord("null"); return new JsonSourceNode(JsonSourceKind.Null, _file, line, column, path);
+            case '{': return ParseObject(Node(JsonSourceKind.Object), depth);
+            case '[': return ParseArray(Node(JsonSourceKind.Array), depth);
+            case '"': { var node = Node(JsonSourceKind.String); node.Text = ParseString(); return node; }
+            case 't': ExpectWord("true"); { var node = Node(JsonSourceKind.Bool); node.Bool = true; return node; }
+            case 'f': ExpectWord("false"); return Node(JsonSourceKind.Bool);
+            case 'n': ExpectWord("null"); return Node(JsonSourceKind.Null);
             default:
-                if (c == '-' || (c >= '0' && c <= '9'))
-                    return new JsonSourceNode(JsonSourceKind.Number, _file, line, column, path) { Text = ParseNumber() };
+                if (c == '-' || (c >= '0' && c <= '9')) { var node = Node(JsonSourceKind.Number); node.Text = ParseNumber(); return node; }
                 throw Error($"unexpected '{c}', expected a value");
         }
     }
 
-    private JsonSourceNode ParseObject(string path, int depth, int line, int column)
+    private JsonSourceNode ParseObject(JsonSourceNode node, int depth)
     {
         _pos++;
         var members = new List<KeyValuePair<string, JsonSourceNode>>();
+        node.Members = members;
         SkipWhitespace();
-        if (Peek() == '}') { _pos++; return new JsonSourceNode(JsonSourceKind.Object, _file, line, column, path) { Members = members }; }
+        if (Peek() == '}') { _pos++; return node; }
         while (true)
         {
             SkipWhitespace();
@@ -137,25 +141,26 @@ public sealed class JsonSourceParser
             if (Peek() != '"') throw Error(Peek() == '}' ? "trailing comma before '}'" : "expected a quoted key");
             var key = ParseString();
             SkipWhitespace();
-            if (Peek() != ':') throw Error($"expected ':' after key \"{key}\"");
+            if (Peek() != ':') throw Error($"expected ':' after key \"{JsonSourceNode.Shorten(key)}\"");
             _pos++;
             SkipWhitespace();
-            members.Add(new(key, ParseValue(MemberPath(path, key), depth + 1)));
+            members.Add(new(key, ParseValue(node, key, members.Count, depth + 1)));
             SkipWhitespace();
             char c = Peek();
             if (c == ',') { _pos++; continue; }
             if (c == '}') { _pos++; break; }
             throw Error(c == '\0' ? "unexpected end of file, expected ',' or '}'" : $"expected ',' or '}}', found '{c}'");
         }
-        return new JsonSourceNode(JsonSourceKind.Object, _file, line, column, path) { Members = members };
+        return node;
     }
 
-    private JsonSourceNode ParseArray(string path, int depth, int line, int column)
+    private JsonSourceNode ParseArray(JsonSourceNode node, int depth)
     {
         _pos++;
         var items = new List<JsonSourceNode>();
+        node.Items = items;
         SkipWhitespace();
-        if (Peek() == ']') { _pos++; return new JsonSourceNode(JsonSourceKind.Array, _file, line, column, path) { Items = items }; }
+        if (Peek() == ']') { _pos++; return node; }
         while (true)
         {
             SkipWhitespace();
@@ -165,22 +170,14 @@ public sealed class JsonSourceParser
                 _pos++;
                 break;
             }
-            items.Add(ParseValue($"{path}[{items.Count}]", depth + 1));
+            items.Add(ParseValue(node, null, items.Count, depth + 1));
             SkipWhitespace();
             char c = Peek();
             if (c == ',') { _pos++; continue; }
             if (c == ']') { _pos++; break; }
             throw Error(c == '\0' ? "unexpected end of file, expected ',' or ']'" : $"expected ',' or ']', found '{c}'");
         }
-        return new JsonSourceNode(JsonSourceKind.Array, _file, line, column, path) { Items = items };
-    }
-
-    private static string MemberPath(string path, string key)
-    {
-        foreach (char ch in key)
-            if (!(char.IsLetterOrDigit(ch) || ch == '_'))
-                return $"{path}[\"{key.Replace("\"", "\\\"")}\"]";
-        return key.Length == 0 ? $"{path}[\"\"]" : path + "." + key;
+        return node;
     }
 
     private char Peek(int ahead = 0) => _pos + ahead < _text.Length ? _text[_pos + ahead] : '\0';

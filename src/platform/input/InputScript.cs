@@ -37,19 +37,21 @@ public sealed class InputScript
     /// <summary>Reads a script file; a problem in it throws <see cref="ContentException"/> with file and line.</summary>
     public static InputScript Load(string path)
     {
-        string text;
-        try { text = System.IO.File.ReadAllText(path); }
+        byte[] bytes;
+        try { bytes = System.IO.File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(path, 0, "cannot read the input script: " + ex.Message);
         }
-        return Parse(text, path);
+        return Parse(JsonSourceParser.Parse(bytes, path, JsonSyntax.CommentsAndTrailingCommas), path);
     }
 
     /// <summary>Parses script text; <paramref name="file"/> names it in errors.</summary>
-    public static InputScript Parse(string json, string file)
+    public static InputScript Parse(string json, string file) =>
+        Parse(JsonSourceParser.Parse(json, file, JsonSyntax.CommentsAndTrailingCommas), file);
+
+    private static InputScript Parse(JsonSourceNode root, string file)
     {
-        var root = JsonSourceParser.Parse(json, file, JsonSyntax.CommentsAndTrailingCommas);
         if (root.Kind != JsonSourceKind.Array)
             throw root.Error("an input script is a JSON list of steps: [ {\"at\": 0.5, \"tap\": [100, 200]}, ... ]");
         var steps = root.Items.Select(StepReader.Step).ToList();
@@ -77,7 +79,7 @@ public sealed class InputScript
                     if (action != null) throw value.Error($"a step does one thing: both \"{action.Value.Name}\" and \"{name}\"");
                     action = (name, value);
                 }
-                else throw value.Error($"unknown step property \"{name}\"; a step has \"at\" and one of {string.Join(", ", Actions)}");
+                else throw value.Error($"unknown step property \"{JsonSourceNode.Shorten(name)}\"; a step has \"at\" and one of {string.Join(", ", Actions)}");
             }
             if (at == null) throw node.Error("the step has no \"at\" (seconds of game time)");
             double time = NonNegative(at, "at");
@@ -145,11 +147,15 @@ public sealed class InputScript
         private static int MouseButton(JsonSourceNode v) =>
             v.Kind == JsonSourceKind.Number && v.Number is 0 or 1 or 2 ? (int)v.Number : throw v.Error("\"button\" is 0 (left), 1 (right) or 2 (middle)");
 
+        // One key per name: the text must be exactly one key's name (any case), never a list of names or a number.
         private static Key KeyName(JsonSourceNode v)
         {
-            if (v.Kind == JsonSourceKind.String && Enum.TryParse<Key>(v.Text, ignoreCase: true, out var key) && key != Key.None && !int.TryParse(v.Text, out _))
-                return key;
-            throw v.Error($"unknown key {(v.Kind == JsonSourceKind.String ? $"\"{v.Text}\"" : "value")}; keys are named as UpArrow, LeftAlt, Space, A, Alpha1, F1");
+            if (v.Kind == JsonSourceKind.String)
+                foreach (var name in Enum.GetNames<Key>())
+                    if (name != nameof(Key.None) && string.Equals(name, v.Text, StringComparison.OrdinalIgnoreCase))
+                        return Enum.Parse<Key>(name);
+            var shown = v.Kind == JsonSourceKind.String ? $"\"{JsonSourceNode.Shorten(v.Text)}\"" : "value";
+            throw v.Error($"unknown key {shown}; a step names one key, as UpArrow, LeftAlt, Space, A, Alpha1, F1");
         }
     }
 }

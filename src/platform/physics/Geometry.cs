@@ -144,14 +144,14 @@ internal static class Geometry
     public static float MinimiseAlongSegment<TState>(Vector3 a, Vector3 b, Func<Vector3, TState, float> f, TState state, out Vector3 best)
     {
         if (Vector3.DistanceSquared(a, b) < 1e-10f) { best = a; return f(a, state); }
-        const float Phi = 0.618034f;
+        const float phi = 0.618034f;
         float lo = 0f, hi = 1f;
-        float x1 = hi - Phi * (hi - lo), x2 = lo + Phi * (hi - lo);
+        float x1 = hi - phi * (hi - lo), x2 = lo + phi * (hi - lo);
         float f1 = f(Vector3.Lerp(a, b, x1), state), f2 = f(Vector3.Lerp(a, b, x2), state);
         for (int i = 0; i < 28; i++)
         {
-            if (f1 <= f2) { hi = x2; x2 = x1; f2 = f1; x1 = hi - Phi * (hi - lo); f1 = f(Vector3.Lerp(a, b, x1), state); }
-            else { lo = x1; x1 = x2; f1 = f2; x2 = lo + Phi * (hi - lo); f2 = f(Vector3.Lerp(a, b, x2), state); }
+            if (f1 <= f2) { hi = x2; x2 = x1; f2 = f1; x1 = hi - phi * (hi - lo); f1 = f(Vector3.Lerp(a, b, x1), state); }
+            else { lo = x1; x1 = x2; f1 = f2; x2 = lo + phi * (hi - lo); f2 = f(Vector3.Lerp(a, b, x2), state); }
         }
         // The ends are checked too: the search keeps inside the interval.
         float mid = (lo + hi) * 0.5f;
@@ -231,10 +231,10 @@ internal static class Geometry
 
     private static bool InsideTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c, Vector3 n)
     {
-        const float Tolerance = -1e-6f;
-        return Vector3.Dot(Vector3.Cross(b - a, p - a), n) >= Tolerance
-            && Vector3.Dot(Vector3.Cross(c - b, p - b), n) >= Tolerance
-            && Vector3.Dot(Vector3.Cross(a - c, p - c), n) >= Tolerance;
+        const float tolerance = -1e-6f;
+        return Vector3.Dot(Vector3.Cross(b - a, p - a), n) >= tolerance
+            && Vector3.Dot(Vector3.Cross(c - b, p - b), n) >= tolerance
+            && Vector3.Dot(Vector3.Cross(a - c, p - c), n) >= tolerance;
     }
 
     public static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)

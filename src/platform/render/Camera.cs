@@ -32,7 +32,7 @@ public sealed class Camera : BehaviourBase
     /// <summary>The render data of this camera's engine; set when the camera joins its object.</summary>
     internal RenderWorld Render { get; set; } = null!;
 
-    public CameraProjection Projection { get; set; } = CameraProjection.Perspective;
+    public CameraProjection Projection = CameraProjection.Perspective;
 
     public bool Orthographic
     {
@@ -41,24 +41,24 @@ public sealed class Camera : BehaviourBase
     }
 
     /// <summary>Vertical field of view in degrees (perspective).</summary>
-    public float FieldOfView { get; set; } = 60f;
+    public float FieldOfView = 60f;
 
     /// <summary>Half the height of the view in world units (orthographic).</summary>
-    public float OrthographicSize { get; set; } = 5f;
+    public float OrthographicSize = 5f;
 
-    public float NearClipPlane { get; set; } = 0.3f;
+    public float NearClipPlane = 0.3f;
 
-    public float FarClipPlane { get; set; } = 1000f;
+    public float FarClipPlane = 1000f;
 
     /// <summary>Cameras draw in increasing depth; later ones draw over earlier ones.</summary>
-    public float Depth { get; set; }
+    public float Depth;
 
     /// <summary>The part of the screen drawn into, normalised (0..1, origin bottom left).</summary>
-    public Rect Viewport { get; set; } = new(0, 0, 1, 1);
+    public Rect Viewport = new(0, 0, 1, 1);
 
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Sky;
+    public CameraClearFlags ClearFlags = CameraClearFlags.Sky;
 
-    public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
+    public Color BackgroundColor = new(0.19f, 0.30f, 0.47f);
 
     /// <summary>The viewport in screen pixels.</summary>
     public Rect PixelRect

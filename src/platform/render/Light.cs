@@ -12,11 +12,11 @@ public enum LightType
 /// <summary>A light for lit materials; a directional light shines along its object's +z.</summary>
 public sealed class Light : BehaviourBase
 {
-    public LightType Type { get; set; } = LightType.Directional;
+    public LightType Type = LightType.Directional;
 
-    public Color Color { get; set; } = Color.White;
+    public Color Color = Color.White;
 
-    public float Intensity { get; set; } = 1f;
+    public float Intensity = 1f;
 
     /// <summary>The world direction the light travels in.</summary>
     public Vector3 Direction => Transform.Forward;

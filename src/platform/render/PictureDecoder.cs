@@ -1,31 +1,40 @@
+using System.Runtime.InteropServices;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Formats;
-using StbImageSharp;
+using SkiaSharp;
 
 namespace SiteTour.Platform.Render;
 
-/// <summary>Decodes PNG and JPEG bytes into a texture (RGBA8, top row first).</summary>
+/// <summary>
+/// Decodes PNG and JPEG bytes into a texture (RGBA8, top row first). The file's declared structure is
+/// checked first (<see cref="PictureHeader"/>); the pixels are then decoded by a codec hardened against
+/// malformed files, straight into the texture's array.
+/// </summary>
 public static class PictureDecoder
 {
+    /// <summary>The most pixels a picture may have: 8192x4096 (128 MB decoded).</summary>
+    public const long MaxPixels = 8192L * 4096;
+
     /// <summary>Decodes a picture or throws a <see cref="ContentException"/> naming <paramref name="file"/>.</summary>
     public static Texture Decode(byte[] bytes, string file)
     {
-        ImageResult image;
-        try
-        {
-            using var stream = new MemoryStream(bytes, writable: false);
-            var info = ImageInfo.FromStream(stream) ?? throw new ContentException(file, 0, "not a PNG or JPEG picture");
-            if (info.Width <= 0 || info.Height <= 0 || info.Width > Texture.MaxSide || info.Height > Texture.MaxSide)
-                throw new ContentException(file, 0, $"picture size {info.Width}x{info.Height} is outside 1..{Texture.MaxSide} pixels a side");
-            image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (ContentException) { throw; }
-        catch (Exception ex)
-        {
-            throw new ContentException(file, 0, "cannot decode picture: " + ex.Message);
-        }
-        if (image.Data == null || image.Data.Length != image.Width * image.Height * 4)
-            throw new ContentException(file, 0, "cannot decode picture: truncated data");
-        return new Texture(image.Width, image.Height, image.Data);
+        var header = PictureHeader.Read(bytes, out var problem);
+        if (problem != null) throw new ContentException(file, 0, problem);
+
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data) ?? throw new ContentException(file, 0, "cannot decode picture: not a PNG or JPEG picture");
+        if (codec.Info.Width != header.Width || codec.Info.Height != header.Height)
+            throw new ContentException(file, 0, "cannot decode picture: its headers disagree about its size");
+
+        var info = new SKImageInfo(header.Width, header.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = new byte[info.BytesSize];
+        SKCodecResult result;
+        var pinned = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try { result = codec.GetPixels(info, pinned.AddrOfPinnedObject()); }
+        finally { pinned.Free(); }
+        if (result != SKCodecResult.Success)
+            throw new ContentException(file, 0, result == SKCodecResult.IncompleteInput
+                ? "cannot decode picture: truncated data" : "cannot decode picture: " + result);
+        return new Texture(header.Width, header.Height, pixels);
     }
 }

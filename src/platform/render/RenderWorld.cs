@@ -148,18 +148,19 @@ public sealed class RenderWorld : IComponentRegistry
         _lights.RemoveAll(x => !x.Exists);
     }
 
-    private Sprite LoadSprite(ResourceFile file)
-    {
-        var texture = _resources.Load<Texture>(file.ResourcePath)
-            ?? throw new ContentException(file.DisplayPath, 0, "the picture could not be loaded");
-        return new Sprite(texture);
-    }
+    private Sprite LoadSprite(ResourceFile file) => new(PictureOf(file.ResourcePath));
 
     private Texture LoadTextureForMaterial(string resourcePath)
     {
         // Resolve first so a missing picture is reported at the material's line, not only by path.
         _resources.Resolve(resourcePath, PictureExtensions, typeof(Texture));
-        return _resources.Load<Texture>(resourcePath)
-            ?? throw new ContentException(resourcePath, 0, $"the picture '{resourcePath}' could not be loaded");
+        return PictureOf(resourcePath);
+    }
+
+    /// <summary>The picture as a texture, shared with every other user of it; a failure carries the picture's own reason.</summary>
+    private Texture PictureOf(string resourcePath)
+    {
+        if (_resources.TryLoad(typeof(Texture), resourcePath, out var texture, out var error)) return (Texture)texture!;
+        throw new ContentException(resourcePath, 0, $"the picture '{resourcePath}' could not be loaded: {error}");
     }
 }

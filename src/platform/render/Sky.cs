@@ -10,7 +10,7 @@ namespace SiteTour.Platform.Render;
 /// </summary>
 public sealed class Sky : BehaviourBase
 {
-    public Material? Material { get; set; }
+    public Material? Material;
 
     /// <summary>The colour of a colour or gradient sky seen along a world direction (the panorama's tint otherwise).</summary>
     public static Color ColorToward(Material material, Vector3 direction)

@@ -9,10 +9,10 @@ namespace SiteTour.Platform.Render;
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite;
 
     /// <summary>Tint multiplied with the picture; alpha below 1 draws it translucent.</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color = Color.White;
 
     public override bool HasGeometry => Sprite != null;
 

@@ -7,7 +7,7 @@ namespace SiteTour.Platform.UI;
 public sealed class Button : Selectable
 {
     /// <summary>Calls authored in the scene file, made on each click.</summary>
-    public List<ControlBinding> OnClick { get; set; } = new();
+    public List<ControlBinding> OnClick = new();
 
     /// <summary>Raised on each click, before the bindings.</summary>
     public event Action? Clicked;

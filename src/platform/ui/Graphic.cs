@@ -6,13 +6,13 @@ namespace SiteTour.Platform.UI;
 public abstract class Graphic : UiBehaviour
 {
     /// <summary>Colour and opacity; pictures are multiplied by it, text is drawn in it.</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color = Color.White;
 
     /// <summary>Whether the pointer can hit this element (and so reach handlers on it and above it).</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget = true;
 
     /// <summary>Multiplied with <see cref="Color"/> when drawn; set by a selectable's colour transitions.</summary>
-    public Color TintColor { get; set; } = Color.White;
+    public Color TintColor = Color.White;
 
     /// <summary>Adds what this graphic draws to the list; colour already carries inherited alpha.</summary>
     internal abstract void AddDrawItems(UiDrawList list, in UiDrawContext context);

@@ -6,10 +6,10 @@ namespace SiteTour.Platform.UI;
 /// <summary>Draws a sprite (or a plain colour rectangle without one) over the element's rectangle, multiplied by its colour.</summary>
 public sealed class Image : Graphic
 {
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite;
 
     /// <summary>Keep the sprite's aspect ratio: it is fitted inside the rectangle, placed by the pivot.</summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect;
 
     /// <summary>Sizes the rectangle to the sprite's size in pixels.</summary>
     public void SetNativeSize()

@@ -7,10 +7,10 @@ namespace SiteTour.Platform.UI;
 public sealed class PointerTrigger : UiBehaviour
 {
     /// <summary>Calls made when a pointer goes down on the element.</summary>
-    public List<ControlBinding> PointerDown { get; set; } = new();
+    public List<ControlBinding> PointerDown = new();
 
     /// <summary>Calls made when the pointer that went down here goes up.</summary>
-    public List<ControlBinding> PointerUp { get; set; } = new();
+    public List<ControlBinding> PointerUp = new();
 
     protected internal override void OnPointerDown(PointerEvent e) => ControlBinding.InvokeAll(PointerDown, Ui.Resources);
 

@@ -54,7 +54,7 @@ public class ScrollRect : UiBehaviour
     public Scrollbar? VerticalScrollbar;
 
     /// <summary>Content velocity in units per second.</summary>
-    public Vector2 Velocity { get; set; }
+    public Vector2 Velocity;
 
     /// <summary>True between drag begin and drag end.</summary>
     public bool IsDragging => _dragging;

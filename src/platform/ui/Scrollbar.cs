@@ -24,7 +24,7 @@ public sealed class Scrollbar : Selectable
     public RectTransform? HandleRect;
 
     /// <summary>Calls made whenever the value changes (not for changes made by a bound scroll view).</summary>
-    public List<ControlBinding> OnValueChanged { get; set; } = new();
+    public List<ControlBinding> OnValueChanged = new();
 
     /// <summary>Raised with the new value whenever it changes, except through <see cref="SetValueWithoutNotify"/>.</summary>
     public event Action<float>? ValueChanged;

@@ -20,7 +20,7 @@ public class Selectable : UiBehaviour
     private bool _tintStarted;
 
     /// <summary>When false the element shows its disabled tint and does not react.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable = true;
 
     public SelectableTransition Transition = SelectableTransition.ColorTint;
 

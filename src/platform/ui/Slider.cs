@@ -28,7 +28,7 @@ public sealed class Slider : Selectable
     public RectTransform? HandleRect;
 
     /// <summary>Calls made whenever the value changes (not through <see cref="SetValueWithoutNotify"/>).</summary>
-    public List<ControlBinding> OnValueChanged { get; set; } = new();
+    public List<ControlBinding> OnValueChanged = new();
 
     /// <summary>Raised with the new value whenever it changes, except through <see cref="SetValueWithoutNotify"/>.</summary>
     public event Action<float>? ValueChanged;

@@ -11,7 +11,7 @@ namespace SiteTour.Platform.UI;
 /// Canvases, layout, drawing data and the event system of one engine. Layout runs only for what changed:
 /// a frame in which nothing moved lays out nothing.
 /// </summary>
-public sealed partial class UiSystem : IComponentRegistry
+public sealed class UiSystem : IComponentRegistry
 {
     private readonly World _world;
     private readonly RenderWorld _render;
@@ -21,6 +21,7 @@ public sealed partial class UiSystem : IComponentRegistry
     private readonly List<Canvas> _drawOrder = new();
     private readonly HashSet<RectTransform> _automaticRects = new();
     private readonly PointerDispatcher _pointer;
+    private readonly UiLayout _layout;
     private IFontMetrics _fontMetrics = new FixedFontMetrics();
 
     internal UiSystem(World world, Resources resources, InputSystem input, RenderWorld render, AnimatorSystem animators)
@@ -30,10 +31,20 @@ public sealed partial class UiSystem : IComponentRegistry
         Resources = resources;
         Handlers = new PointerHandlerTable();
         _pointer = new PointerDispatcher(this, world, input);
+        _layout = new UiLayout(render, _canvases);
         world.ActiveChangedHandlers += ActiveChanged;
         world.HierarchyChangedHandlers += HierarchyChanged;
         AnimatableProperties.Register(animators);
     }
+
+    /// <summary>How many element layouts ran since the engine started; a frame in which nothing moved adds none.</summary>
+    public long ElementsLaidOut => _layout.ElementsLaidOut;
+
+    /// <summary>Brings every changed rectangle (and what depends on it) up to date; does nothing when nothing changed.</summary>
+    public void EnsureLayout() => _layout.EnsureLayout();
+
+    /// <summary>Marks an element for layout; its ancestors learn that something below them changed.</summary>
+    internal void MarkDirty(RectTransform rt) => _layout.MarkDirty(rt);
 
     /// <summary>The screen the canvases scale to, in pixels.</summary>
     internal int ScreenWidth => _render.ScreenWidth;
@@ -225,7 +236,8 @@ public sealed partial class UiSystem : IComponentRegistry
 
     private void TransformChanged(RectTransform rt)
     {
-        if (_inLayout) return;
+        // Layout itself moves transforms; only moves from outside it are adopted.
+        if (_layout.Running) return;
         rt.AdoptLocalPosition = true;
         ElementChanged(rt);
     }

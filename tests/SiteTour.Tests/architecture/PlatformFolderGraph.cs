@@ -55,8 +55,8 @@ internal sealed class PlatformFolderGraph
             onStack.Add(v);
             foreach (var w in Uses.GetValueOrDefault(v)?.Keys ?? Enumerable.Empty<string>())
             {
-                if (!index.ContainsKey(w)) { Visit(w); low[v] = System.Math.Min(low[v], low[w]); }
-                else if (onStack.Contains(w)) low[v] = System.Math.Min(low[v], index[w]);
+                if (!index.TryGetValue(w, out int seen)) { Visit(w); low[v] = System.Math.Min(low[v], low[w]); }
+                else if (onStack.Contains(w)) low[v] = System.Math.Min(low[v], seen);
             }
             if (low[v] != index[v]) return;
             var group = new List<string>();

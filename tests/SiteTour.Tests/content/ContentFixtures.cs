@@ -96,6 +96,7 @@ public sealed class Kinds : Behaviour
     public Stop[]? stops;
     public TextAsset? text;
     public IModelSource? model;
+    public decimal price;
     public float Height { get; set; }
     public float ReadOnly => 1f;
 }

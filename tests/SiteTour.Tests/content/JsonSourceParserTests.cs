@@ -1,3 +1,4 @@
+using SiteTour.Tests.Render;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Formats;
 
@@ -52,5 +53,20 @@ public sealed class JsonSourceParserTests
         var latin1 = "[\n\"caf"u8.ToArray().Append((byte)0xE9).Concat("\"]"u8.ToArray()).ToArray();
         var ex = Assert.Throws<ContentException>(() => JsonSourceParser.Parse(latin1, "f.json", JsonSyntax.Strict));
         Assert.Equal("f.json:2: the file is not UTF-8 text", ex.Report);
+    }
+
+    [Fact]
+    public void ReadingTakesMemoryInProportionToTheFileAndMessagesShortenLongKeys()
+    {
+        var bytes = File.ReadAllBytes(TestFiles.Fixture("bad-input/long-key.build.json"));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var root = JsonSourceParser.Parse(bytes, "build.json", JsonSyntax.Strict);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 40L * bytes.Length, $"{allocated} bytes allocated for a {bytes.Length}-byte file");
+
+        var deepest = root.Get("x")!.Members[0].Value.Items[^1];
+        Assert.Matches(@"^\$\.x\.A{40}\.\.\. \(200000 characters\)\[\d+\]$", deepest.Path.Replace("[\"", ".").Replace("\"]", ""));
+        Assert.True(deepest.Path.Length < 100);
+        Assert.Equal("$.objects[2][\"a b\"]", JsonSourceParser.Parse("{\"objects\": [0, 1, {\"a b\": 2}]}", "f").Get("objects")!.Items[2].Members[0].Value.Path);
     }
 }

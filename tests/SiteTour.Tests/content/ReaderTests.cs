@@ -33,6 +33,8 @@ public class ReaderTests
     [InlineData("{\"title\": \"x\",\n\"Views\": \"many\"}", 2)]
     [InlineData("{\"title\":\n\n oops}", 3)]
     [InlineData("null", 1)]
+    [InlineData("{\"title\": \"x\",\n\"Views\": 1e30}", 2)]
+    [InlineData("{\"lines\": [\n{\"index\": 1.5}]}", 2)]
     public void JsonRecordsErrorsNameFileAndLine(string json, int line)
     {
         var ex = Assert.Throws<ContentException>(() => JsonRecords.Read<Article>(json, "Resources/articles/a.json"));

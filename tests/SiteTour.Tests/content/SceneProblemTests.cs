@@ -21,6 +21,8 @@ public class SceneProblemTests
              "text": "texts/missing",
              "label": "kept",
              "precise": 1, "precise": 2,
+             "price": 1e300,
+             "Height": 1e39,
              "stop": {"title": "bad", "duration": -1}},
             {"type": "Refs", "target": "Nowhere/Thing",
              "anchor": "Twin",
@@ -42,6 +44,8 @@ public class SceneProblemTests
         { "Kindz", "unknown component type 'Kindz'" },
         { "{\"type\": \"kinds\"}", "unknown component type 'kinds' (did you mean Kinds?)" },
         { "\"precise\": 1", "'precise' is given twice; the last value is used" },
+        { "1e300", "expected a number in range for decimal, got a number 1e300" },
+        { "1e39", "expected a number in range for float" },
         { "spede", "unknown field 'spede' on Kinds (fields: speed, precise, count," },
         { "\"fast\"", "expected a number for float, got a string \"fast\"" },
         { "1.5", "expected a whole number for int" },
@@ -86,8 +90,20 @@ public class SceneProblemTests
         package.Scenes(("scenes/a.scene.json", Scene));
         using var engine = package.LoadScene();
         var errors = engine.Log.Lines.Where(l => l.StartsWith("error:")).ToList();
-        Assert.Equal(Problems.Count(), errors.Count);
+        Assert.Equal(Problems.Count, errors.Count);
         Assert.Contains(errors, e => e.Contains("$.objects[0].components[2].spede: unknown field"));
+    }
+
+    [Fact]
+    public void AHugeValueIsCutInItsProblemLine()
+    {
+        using var package = new TempPackage();
+        package.Scenes(("scenes/a.scene.json", "{\"name\": \"A\", \"objects\": [{\"name\": \"x\",\n \"components\": [{\"type\": \"" + new string('K', 200_000) + "\"}]}]}"));
+        using var engine = package.LoadScene();
+        var error = Assert.Single(engine.Log.Lines, l => l.StartsWith("error: "));
+        Assert.StartsWith("error: scenes/a.scene.json:2: $.objects[0].components[0].type: unknown component type 'KKK", error);
+        Assert.Matches(@"\.\.\. \(2000\d\d characters\)$", error);
+        Assert.True(error.Length < 1100);
     }
 
     public static TheoryData<string, int, string> BadJson => new()
@@ -109,6 +125,17 @@ public class SceneProblemTests
         package.Scenes(("scenes/bad.scene.json", json));
         using var engine = package.LoadScene();
         Assert.Contains(engine.Log.Lines, l => l.StartsWith($"error: scenes/bad.scene.json:{line}: ") && l.Contains(fragment));
+        Assert.Null(engine.Scenes.Current);
+    }
+
+    [Fact]
+    public void ASceneThatIsNotUtf8IsReportedAtItsLine()
+    {
+        using var package = new TempPackage();
+        package.Scenes(("scenes/latin1.scene.json", "{}"));
+        File.WriteAllBytes(Path.Combine(package.Root, "scenes/latin1.scene.json"), "{\"name\": \"A\",\n \"objects\": [{\"name\": \"Caf"u8.ToArray().Append((byte)0xE9).Concat("\"}]}"u8.ToArray()).ToArray());
+        using var engine = package.LoadScene();
+        Assert.Contains("error: scenes/latin1.scene.json:2: the file is not UTF-8 text", engine.Log.Lines);
         Assert.Null(engine.Scenes.Current);
     }
 
@@ -161,6 +188,7 @@ public class SceneProblemTests
         { "{\n\"scenes\": 3}", 1, "expected {\"scenes\"" },
         { "{\"scenes\": [\n\"scenes/a.scene.json\",\n 4]}", 3, "expected a scene file path, got a number 4" },
         { "{\"scenes\": [\n\"../outside.scene.json\"]}", 2, "leaves the content package" },
+        { "{\"scenes\": [],\n\"scene\": [\"a.scene.json\"]}", 2, "unknown key 'scene' in the build list" },
     };
 
     [Theory]

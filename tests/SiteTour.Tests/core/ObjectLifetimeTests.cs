@@ -10,8 +10,9 @@ internal sealed class FakeScenes : ISceneSource
     /// <summary>Scene 3 is listed but broken: it cannot be built.</summary>
     public int SceneCount => 4;
 
-    public Scene? Build(World engine, int buildIndex)
+    public Scene? Build(World engine, int buildIndex, out string? failure)
     {
+        failure = buildIndex == 3 ? "scenes/s3.scene.json:1: broken" : null;
         if (buildIndex == 3) return null;
         var scene = new Scene(buildIndex, $"S{buildIndex}", null);
         engine.Scenes.BeginBuilding(scene);

@@ -49,6 +49,9 @@ public sealed class PictureAndMaterialFileTests : IDisposable
         Assert.Null(engine.Resources.Load<Sprite>("pictures/missing"));
         Assert.Contains(engine.Log.Lines, l => l.StartsWith("error: Resources/pictures/broken.png: "));
         Assert.Contains(engine.Log.Lines, l => l.StartsWith("error: ") && l.Contains("pictures/missing"));
+        // A sprite of a broken picture says what is wrong with the picture, for the validator too.
+        Assert.False(engine.Resources.TryLoad(typeof(Sprite), "pictures/broken", out _, out var why));
+        Assert.Contains("Resources/pictures/broken.png: truncated PNG", why);
     }
 
     [Fact]
@@ -96,7 +99,7 @@ public sealed class PictureAndMaterialFileTests : IDisposable
     [InlineData("{\n  \"texture\": \"pictures/none\"\n}", 2, "missing Texture 'pictures/none'")]
     [InlineData("{\n  \"texture\": \"../outside\"\n}", 2, "leaves the content package")]
     [InlineData("{\n  \"transparent\": 1\n}", 2, "'transparent' must be true or false")]
-    [InlineData("{\n  \"shader\": \"lit\",\n  \"color\": \n", 4, "not valid JSON")]
+    [InlineData("{\n  \"shader\": \"lit\",\n  \"color\": \n", 4, "invalid JSON: unexpected end of file")]
     [InlineData("[1]", 1, "one JSON object")]
     public void BadMaterialFilesAreReportedAtTheirLine(string text, int line, string message)
     {
@@ -106,6 +109,15 @@ public sealed class PictureAndMaterialFileTests : IDisposable
         var error = Assert.Single(engine.Log.Lines, l => l.StartsWith("error: "));
         Assert.StartsWith($"error: Resources/materials/bad.mat.json:{line}: ", error);
         Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void AMaterialThatIsNotUtf8IsReportedWithItsFileAndLine()
+    {
+        using var engine = EngineWithContent(out var root);
+        TestFiles.Write(root, "Resources/materials/latin1.mat.json", File.ReadAllBytes(TestFiles.Fixture("bad-input/invalid-utf8.material.json")));
+        Assert.Null(engine.Resources.Load<Material>("materials/latin1"));
+        Assert.Equal("error: Resources/materials/latin1.mat.json:1: the file is not UTF-8 text", Assert.Single(engine.Log.Lines, l => l.StartsWith("error: ")));
     }
 
     [Fact]

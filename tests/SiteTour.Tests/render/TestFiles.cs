@@ -3,20 +3,18 @@ using System.Text;
 
 namespace SiteTour.Tests.Render;
 
-/// <summary>Temp folders, shared test data and a tiny PNG writer for the picture tests.</summary>
+/// <summary>Temp folders, the fixtures and a tiny PNG writer for the picture tests.</summary>
 internal static class TestFiles
 {
-    /// <summary>The read-only glTF samples beside the repository.</summary>
-    public static string Gltf(string relative)
+    /// <summary>A file of tests/fixtures, copied beside the test assembly at build time.</summary>
+    public static string Fixture(string relative)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "..", "shared", "testdata", "gltf", relative);
-            if (File.Exists(candidate)) return Path.GetFullPath(candidate);
-        }
-        throw new FileNotFoundException("test data not found: " + relative);
+        var path = Path.Combine(AppContext.BaseDirectory, "fixtures", relative);
+        return File.Exists(path) ? path : throw new FileNotFoundException("fixture not found: " + relative, path);
     }
 
+    /// <summary>One of the glTF sample models under tests/fixtures/gltf.</summary>
+    public static string Gltf(string relative) => Fixture(Path.Combine("gltf", relative));
 
     public static string Write(string root, string relative, byte[] bytes)
     {

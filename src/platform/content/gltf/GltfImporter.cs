@@ -72,10 +72,7 @@ public static class GltfImporter
     private static ArraySegment<byte> ReadBeside(string folder, string name)
     {
         var relative = Uri.UnescapeDataString(name);
-        SafePath.Check(relative);
-        var full = Path.GetFullPath(Path.Combine(folder, relative));
-        if (!full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new ContentException(relative, 0, $"'{relative}' lies outside the model's folder");
+        var full = SafePath.Combine(folder, relative, "the model's folder");
         if (!File.Exists(full)) throw new FileNotFoundException($"missing file '{relative}' beside the model");
         return new ArraySegment<byte>(File.ReadAllBytes(full));
     }

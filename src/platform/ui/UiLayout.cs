@@ -1,16 +1,25 @@
 using System.Numerics;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
+using SiteTour.Platform.Render;
 
 namespace SiteTour.Platform.UI;
 
-public sealed partial class UiSystem
+/// <summary>
+/// Lays out rect transforms from what changed: marking an element dirty lists its topmost changed
+/// ancestor as a root to lay out, and a pass lays out only those roots and what depends on them.
+/// </summary>
+internal sealed class UiLayout(RenderWorld render, List<Canvas> canvases)
 {
-    private readonly List<RectTransform> _dirtyRoots = new();
+    private List<RectTransform> _dirtyRoots = new();
+    private List<RectTransform> _pass = new();
     private bool _inLayout;
 
     /// <summary>How many element layouts ran since the engine started; a frame in which nothing moved adds none.</summary>
     public long ElementsLaidOut { get; private set; }
+
+    /// <summary>True while a layout pass runs.</summary>
+    public bool Running => _inLayout;
 
     /// <summary>Brings every changed rectangle (and what depends on it) up to date; does nothing when nothing changed.</summary>
     public void EnsureLayout()
@@ -23,8 +32,9 @@ public sealed partial class UiSystem
         {
             while (_dirtyRoots.Count > 0)
             {
-                var roots = _dirtyRoots.ToArray();
-                _dirtyRoots.Clear();
+                // Roots marked while this pass runs go to the other list, for the next pass.
+                var roots = _dirtyRoots;
+                (_dirtyRoots, _pass) = (_pass, _dirtyRoots);
                 foreach (var root in roots)
                 {
                     root.InDirtyRoots = false;
@@ -32,6 +42,7 @@ public sealed partial class UiSystem
                     if (NearestParentRect(root.SceneObject) != null) { MarkDirty(root); continue; }
                     LayoutRoot(root);
                 }
+                roots.Clear();
             }
         }
         finally { _inLayout = false; }
@@ -39,8 +50,8 @@ public sealed partial class UiSystem
 
     private void CheckCanvases()
     {
-        float w = _render.ScreenWidth, h = _render.ScreenHeight;
-        foreach (var c in _canvases)
+        float w = render.ScreenWidth, h = render.ScreenHeight;
+        foreach (var c in canvases)
         {
             if (!c.Exists) continue;
             float scale = c.ComputeScale(w, h);
@@ -50,7 +61,7 @@ public sealed partial class UiSystem
     }
 
     /// <summary>Marks an element for layout; its ancestors learn that something below them changed.</summary>
-    internal void MarkDirty(RectTransform rt)
+    public void MarkDirty(RectTransform rt)
     {
         rt.Dirty = true;
         var top = rt;
@@ -88,7 +99,7 @@ public sealed partial class UiSystem
         }
         if (canvas != null)
         {
-            float w = _render.ScreenWidth, h = _render.ScreenHeight;
+            float w = render.ScreenWidth, h = render.ScreenHeight;
             float s = canvas.ComputeScale(w, h);
             canvas.LaidOutScale = s;
             canvas.LaidOutScreen = new Vector2(w, h);

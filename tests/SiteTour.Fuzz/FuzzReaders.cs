@@ -1,0 +1,87 @@
+using SiteTour.Platform.Formats;
+using SiteTour.Platform.Animation;
+using SiteTour.Platform.Content;
+using SiteTour.Platform.Content.Gltf;
+using SiteTour.Platform.Input;
+using SiteTour.Platform.Render;
+
+namespace SiteTour.Fuzz;
+
+/// <summary>What a reader made of one input: read without a problem, or refused with a clear error.</summary>
+internal enum ReadResult { Accepted, Refused }
+
+/// <summary>
+/// One reader of the program and the files it is fuzzed from. <see cref="Read"/> reads one input the way a
+/// run does; a clear refusal is a <see cref="ContentException"/> or reported problems, anything else that
+/// escapes is a crash.
+/// </summary>
+internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumerable<string>> Seeds, Func<Sandbox, byte[], ReadResult> Read)
+{
+    /// <summary>Every reader, in the order a report lists them. A new file format adds its line here.</summary>
+    public static readonly IReadOnlyList<FuzzReader> All = new FuzzReader[]
+    {
+        new("scenes", true, repo => Files(repo, "content/scenes", "*.scene.json"), ReadScene),
+        new("build list", true, repo => Files(repo, "content", "build.json", deep: false).Append(Fixture(repo, "long-key.build.json")), ReadBuildList),
+        new("clips", true, repo => Files(repo, "content/Resources", "*.anim.json"), (s, b) => Resource<AnimationClip>(s, b, "fuzz/input.anim.json")),
+        new("controllers", true, repo => Files(repo, "content/Resources", "*.controller.json"), (s, b) => Resource<AnimatorController>(s, b, "fuzz/input.controller.json")),
+        new("materials", true, repo => Files(repo, "content/Resources", "*.mat.json").Append(Fixture(repo, "invalid-utf8.material.json")), (s, b) => Resource<Material>(s, b, "fuzz/input.mat.json")),
+        new("input scripts", true, repo => Files(repo, "tests/fixtures/seeds", "*.input.json").Append(Fixture(repo, "comma-key-names.input.json")), ReadInputScript),
+        new("pictures", false, repo => Files(repo, "content/Resources", "*.png").Concat(Files(repo, "tests/fixtures/seeds", "*.jpg"))
+            .Concat(Files(repo, "tests/fixtures/bad-input", "*.png")).Concat(Files(repo, "tests/fixtures/bad-input", "*.jpg")), ReadPicture),
+        new("glTF", false, repo => Files(repo, "content/models", "*.glb").Concat(new[] { "cube/cube.gltf", "cubes/Cubes.glb", "SimpleSkin/SimpleSkin.gltf", "TonemappingTest/TonemappingTest.gltf" }
+            .Select(f => Path.Combine(repo, "tests/fixtures/gltf/bevy", f))), ReadModel),
+    };
+
+    private static IEnumerable<string> Files(string repo, string folder, string pattern, bool deep = true) =>
+        Directory.EnumerateFiles(Path.Combine(repo, folder), pattern, deep ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly).Order(StringComparer.Ordinal);
+
+    private static string Fixture(string repo, string name) => Path.Combine(repo, "tests/fixtures/bad-input", name);
+
+    private static ReadResult ReadScene(Sandbox sandbox, byte[] bytes)
+    {
+        sandbox.Write(Sandbox.FuzzScene, bytes);
+        var engine = sandbox.ReadingEngine();
+        var scene = ContentPackage.Read(sandbox.Root).Build(engine.Resources, sandbox.FuzzSceneIndex, logProblems: false, out var problems);
+        return scene != null && problems.Count == 0 ? ReadResult.Accepted : ReadResult.Refused;
+    }
+
+    private static ReadResult ReadBuildList(Sandbox sandbox, byte[] bytes)
+    {
+        sandbox.Write("fuzz/build/build.json", bytes);
+        return Refusal(() => ContentPackage.Read(Path.Combine(sandbox.Root, "fuzz/build")));
+    }
+
+    private static ReadResult Resource<T>(Sandbox sandbox, byte[] bytes, string file) where T : Asset
+    {
+        sandbox.Write("Resources/" + file, bytes);
+        var path = file[..file.IndexOf('.')];
+        return Refusal(() => sandbox.ReadingEngine().Resources.LoadUncached(typeof(T), path));
+    }
+
+    private static ReadResult ReadInputScript(Sandbox sandbox, byte[] bytes)
+    {
+        var full = sandbox.Write("fuzz/input.input.json", bytes);
+        return Refusal(() => InputScript.Load(full));
+    }
+
+    private static ReadResult ReadPicture(Sandbox sandbox, byte[] bytes) => Refusal(() => PictureDecoder.Decode(bytes, "fuzz.png"));
+
+    private static ReadResult ReadModel(Sandbox sandbox, byte[] bytes)
+    {
+        // A .gltf finds its buffers and pictures beside it; a .glb carries them inside.
+        bool json = bytes.Length > 0 && bytes[0] == (byte)'{';
+        var full = sandbox.Write(json ? "fuzz/models/input.gltf" : "fuzz/models/input.glb", bytes);
+        foreach (var beside in new[] { "cube/cube.bin", "TonemappingTest/TonemappingTest.bin", "TonemappingTest/TestPattern.png" })
+        {
+            var target = Path.Combine(sandbox.Root, "fuzz/models", Path.GetFileName(beside));
+            if (!File.Exists(target)) File.Copy(Path.Combine(sandbox.RepositoryRoot, "tests/fixtures/gltf/bevy", beside), target);
+        }
+        return Refusal(() => GltfImporter.Load(full, "models/input.gl" + (json ? "tf" : "b")));
+    }
+
+    private static ReadResult Refusal(Action read)
+    {
+        try { read(); return ReadResult.Accepted; }
+        catch (ContentException) { return ReadResult.Refused; }
+    }
+}
