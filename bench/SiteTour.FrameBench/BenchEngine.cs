@@ -1,4 +1,5 @@
 using SiteTour.App;
+using SiteTour.App.Tour;
 using SiteTour.Platform;
 using SiteTour.Platform.Content;
 
@@ -9,6 +10,8 @@ internal static class BenchEngine
 {
     public static Engine Create(string content, int scene, int width, int height)
     {
+        // The tour record is process-wide: each measured scene starts from a fresh one, as a new run would.
+        tourStatus.resetScene();
         var engine = new Engine();
         engine.Types.Register(AppTypes.Assembly);
         engine.Render.ScreenWidth = width;

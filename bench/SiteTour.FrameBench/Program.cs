@@ -34,16 +34,27 @@ if (!DisplayProbe.HasDisplay())
     return 2;
 }
 
-using (var window = new GameWindow(1280, 720, fullscreen: false, warn: Console.Error.WriteLine))
-    foreach (var s in scenes)
-    {
-        var m = MeasureFrames(content, s, frames, pictures == null ? null : Path.Combine(pictures, $"scene{s}"));
-        Console.WriteLine(Invariant($"scene {s}"));
-        Console.WriteLine(Invariant($"  frame time, engine : {m.Engine * 1000:F2} ms ({1 / m.Engine:F0} fps, target >= 60)"));
-        Console.WriteLine(Invariant($"  frame time, bare   : {m.Bare * 1000:F2} ms ({1 / m.Bare:F0} fps), {m.Draws} mesh draws"));
-        Console.WriteLine(Invariant($"  ratio engine/bare  : {m.Engine / m.Bare:F3} (target <= 1.15)"));
-        Console.WriteLine(Invariant($"  allocated per frame: {m.BytesPerFrame:F1} B (steady state, target 0)"));
-    }
+// One scene per process: a second engine in the same window measured slower than the same scene alone,
+// so each scene runs in a fresh child (--frames-only) as a real run would.
+if (args2.Contains("--frames-only"))
+{
+    using var window = new GameWindow(1280, 720, fullscreen: false, warn: Console.Error.WriteLine);
+    var m = MeasureFrames(content, scene, frames, pictures == null ? null : Path.Combine(pictures, $"scene{scene}"));
+    Console.WriteLine(Invariant($"scene {scene}"));
+    Console.WriteLine(Invariant($"  frame time, engine : {m.Engine * 1000:F2} ms ({1 / m.Engine:F0} fps, target >= 60)"));
+    Console.WriteLine(Invariant($"  frame time, bare   : {m.Bare * 1000:F2} ms ({1 / m.Bare:F0} fps), {m.Draws} mesh draws"));
+    Console.WriteLine(Invariant($"  ratio engine/bare  : {m.Engine / m.Bare:F3} (target <= 1.15)"));
+    Console.WriteLine(Invariant($"  allocated per frame: {m.BytesPerFrame:F1} B (steady state, target 0)"));
+    return 0;
+}
+foreach (var s in scenes)
+{
+    var childArgs = new List<string> { "--frames-only", "--scenes", s.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--content", content };
+    if (pictures != null) childArgs.AddRange(["--pictures", pictures]);
+    using var child = StartDotnet(Path.Combine(AppContext.BaseDirectory, "SiteTour.FrameBench.dll"), childArgs, echo: true);
+    child.WaitForExit();
+    if (child.ExitCode != 0) return child.ExitCode;
+}
 
 var sitetour = BenchEngine.Executable();
 double startup = MeasureStartup(sitetour, content, scene);
@@ -144,14 +155,16 @@ static long ReadStatusKb(int pid, string field)
     return 0;
 }
 
-static Process StartSitetour(string sitetour, params string[] args)
+static Process StartSitetour(string sitetour, params string[] args) => StartDotnet(sitetour, args, echo: false);
+
+static Process StartDotnet(string assembly, IEnumerable<string> args, bool echo)
 {
     var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-    psi.ArgumentList.Add(sitetour);
+    psi.ArgumentList.Add(assembly);
     foreach (var a in args) psi.ArgumentList.Add(a);
     var p = Process.Start(psi)!;
-    p.OutputDataReceived += (_, _) => { };
-    p.ErrorDataReceived += (_, _) => { };
+    p.OutputDataReceived += (_, e) => { if (echo && e.Data != null) Console.WriteLine(e.Data); };
+    p.ErrorDataReceived += (_, e) => { if (echo && e.Data != null) Console.Error.WriteLine(e.Data); };
     p.BeginOutputReadLine();
     p.BeginErrorReadLine();
     return p;

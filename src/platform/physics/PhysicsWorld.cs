@@ -52,6 +52,11 @@ public sealed partial class PhysicsWorld : IComponentRegistry
     // Destroyed components stay listed until the lists are pruned (see Colliders).
     void IComponentRegistry.ComponentRemoved(Component c) { }
 
+    // Made with the world, so the first sweep (seconds into a run) allocates nothing either.
+    private readonly Predicate<Collider> _deadCollider = static x => !x.Exists;
+    private readonly Predicate<Collider2D> _deadCollider2D = static x => !x.Exists;
+    private readonly Predicate<RigidBody> _deadBody = static x => !x.Exists;
+
     internal List<Collider> Colliders
     {
         get
@@ -60,9 +65,9 @@ public sealed partial class PhysicsWorld : IComponentRegistry
             if (++_deadSeen > 256)
             {
                 _deadSeen = 0;
-                _colliders.RemoveAll(static x => !x.Exists);
-                _colliders2D.RemoveAll(static x => !x.Exists);
-                _bodies.RemoveAll(static x => !x.Exists);
+                _colliders.RemoveAll(_deadCollider);
+                _colliders2D.RemoveAll(_deadCollider2D);
+                _bodies.RemoveAll(_deadBody);
             }
             return _colliders;
         }
