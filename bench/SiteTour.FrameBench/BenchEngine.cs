@@ -2,17 +2,20 @@ using SiteTour.App;
 using SiteTour.App.Tour;
 using SiteTour.Platform;
 using SiteTour.Platform.Content;
+using SiteTour.Platform.Input;
 
 namespace SiteTour.FrameBench;
 
-/// <summary>The engine as the executable sets it up for a window run: the app's types, the package, one scene.</summary>
+/// <summary>The engine as the executable sets it up for a window run: the app's types, the package, one scene, and an input script if one is given.</summary>
 internal static class BenchEngine
 {
-    public static Engine Create(string content, int scene, int width, int height)
+    public static Engine Create(string content, int scene, int width, int height, string? inputScript = null)
     {
         // The tour record is process-wide: each measured scene starts from a fresh one, as a new run would.
         tourStatus.resetScene();
         var engine = new Engine();
+        if (inputScript != null)
+            engine.Input.Source = new ScriptedInput(InputScript.Load(inputScript), engine.Log, name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);
         engine.Types.Register(AppTypes.Assembly);
         engine.Render.ScreenWidth = width;
         engine.Render.ScreenHeight = height;

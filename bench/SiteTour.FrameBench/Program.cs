@@ -5,13 +5,14 @@ using SiteTour.Backend.Rendering;
 using SiteTour.Backend.Window;
 using SiteTour.FrameBench;
 
-// Frame-time benchmark at 1280x720 of the home scene and both tours (run it under the virtual screen, see README):
+// Frame-time benchmark at 1280x720 of the home scene, both tours and Explore (run it under the virtual screen, see README):
 //  1. per scene, the engine's frame (engine step + backend drawing) against a bare program drawing the same
 //     meshes and textures, alternating in one run so both see the same machine state, and the bytes the
 //     engine's frame allocates in steady state;
 //  2. process start to the first drawn frame of the real executable;
 //  3. peak memory of the real executable over a 60-second run.
-// --pictures DIR also saves one frame of each side (bare.png, engine.png) to compare by eye.
+// --pictures DIR also saves one frame of each side (bare.png, engine.png) to compare by eye; --input FILE
+// replays an input script into the engine's side of every measured scene (e.g. a drag that turns the camera).
 // Prints the figures and the targets; exits 0 unless something could not be measured.
 
 var args2 = args.ToList();
@@ -22,11 +23,12 @@ string Arg(string name, string fallback)
 }
 int frames = int.Parse(Arg("--frames", "600"), CultureInfo.InvariantCulture);
 int memorySeconds = int.Parse(Arg("--memory-seconds", "60"), CultureInfo.InvariantCulture);
-// Home, stop-by-stop tour, rail tour.
-var scenes = Arg("--scenes", "1,3,4").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+// Home, stop-by-stop tour, rail tour, Explore.
+var scenes = Arg("--scenes", "1,2,3,4").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
 int scene = scenes[0];
 var content = Arg("--content", BenchEngine.FindContent());
 var pictures = Arg("--pictures", "") is { Length: > 0 } dir ? dir : null;
+var input = Arg("--input", "") is { Length: > 0 } file ? Path.GetFullPath(file) : null;
 
 if (!DisplayProbe.HasDisplay())
 {
@@ -39,7 +41,7 @@ if (!DisplayProbe.HasDisplay())
 if (args2.Contains("--frames-only"))
 {
     using var window = new GameWindow(1280, 720, fullscreen: false, warn: Console.Error.WriteLine);
-    var m = MeasureFrames(content, scene, frames, pictures == null ? null : Path.Combine(pictures, $"scene{scene}"));
+    var m = MeasureFrames(content, scene, frames, pictures == null ? null : Path.Combine(pictures, $"scene{scene}"), input);
     Console.WriteLine(Invariant($"scene {scene}"));
     Console.WriteLine(Invariant($"  frame time, engine : {m.Engine * 1000:F2} ms ({1 / m.Engine:F0} fps, target >= 60)"));
     Console.WriteLine(Invariant($"  frame time, bare   : {m.Bare * 1000:F2} ms ({1 / m.Bare:F0} fps), {m.Draws} mesh draws"));
@@ -51,6 +53,7 @@ foreach (var s in scenes)
 {
     var childArgs = new List<string> { "--frames-only", "--scenes", s.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--content", content };
     if (pictures != null) childArgs.AddRange(["--pictures", pictures]);
+    if (input != null) childArgs.AddRange(["--input", input]);
     using var child = StartDotnet(Path.Combine(AppContext.BaseDirectory, "SiteTour.FrameBench.dll"), childArgs, echo: true);
     child.WaitForExit();
     if (child.ExitCode != 0) return child.ExitCode;
@@ -69,10 +72,10 @@ return 0;
 
 static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-static (double Engine, double Bare, int Draws, double BytesPerFrame) MeasureFrames(string content, int scene, int frames, string? pictures)
+static (double Engine, double Bare, int Draws, double BytesPerFrame) MeasureFrames(string content, int scene, int frames, string? pictures, string? input)
 {
     const int width = 1280, height = 720;
-    using var engine = BenchEngine.Create(content, scene, width, height);
+    using var engine = BenchEngine.Create(content, scene, width, height, input);
     using var renderer = new RaylibRenderer(engine.Log);
     engine.Renderer = renderer;
     engine.Ui.FontMetrics = renderer.Fonts;

@@ -38,11 +38,31 @@ public class ScreenshotTests
     }
 
     [WindowFact]
+    public void ExploreScene_ShowsTheCastleFromTheAirWithItsRedMarkerAboveIt()
+    {
+        using var folder = new TempFolder();
+        int scene = BuildList.IndexOf("scenes/explore.scene.json");
+        var picture = Shoot(folder, "--scene", scene.ToString(CultureInfo.InvariantCulture));
+        static bool Red((int R, int G, int B) c) => c.R > 150 && c.G < 60 && c.B < 60;
+
+        // The marker floats above the keep, in the upper half, left of the middle.
+        var marker = picture.Where(Red, 0, 0, 1, 0.5);
+        Assert.True(marker.Count > 100, $"marker not found ({marker.Count} red pixels in the upper half)");
+        Assert.InRange(marker.Average(p => p.X), picture.Width * 0.2, picture.Width * 0.5);
+
+        // The castle fills the middle: stone and roofs, not sky or plain grass.
+        Assert.True(picture.ColourCount(0.35, 0.35, 0.65, 0.65) > 100, "nothing detailed in the middle");
+        var middle = picture.Average(0.35, 0.35, 0.65, 0.65);
+        Assert.False(middle.B > middle.R + 30, $"the middle looks like sky: {middle}");
+    }
+
+    [WindowFact]
     public void MirrorTestScene_MarkerAtPlusXIsOnTheRightAndThePictureReadsLeftToRight()
     {
         using var folder = new TempFolder();
-        int scene = BuildList.IndexOf("scenes/mirror-test.scene.json");
-        var picture = Shoot(folder, "--scene", scene.ToString(CultureInfo.InvariantCulture));
+        // The orientation scene is a test package of its own, outside the demo tour.
+        var package = Path.Combine(Sitetour.RepoRoot, "tests", "fixtures", "mirror-test");
+        var picture = Shoot(folder, "--content", package, "--scene", "0");
         static bool Red((int R, int G, int B) c) => c.R > 120 && c.G < 60 && c.B < 60;
         static bool Black((int R, int G, int B) c) => c.R < 40 && c.G < 40 && c.B < 40;
 

@@ -26,18 +26,19 @@ public class XdotoolTests
             // A press held for a moment; repeated until the home scene is up and answers.
             Assert.True(Eventually(() =>
             {
-                Display.Xdotool("mousemove", "--window", window, ExploreX.ToString(), ButtonRowY.ToString());
+                Display.Xdotool("mousemove", "--window", window, AboutX.ToString(), ButtonRowY.ToString());
                 Display.Xdotool("mousedown", "1");
                 Thread.Sleep(50);
                 Display.Xdotool("mouseup", "1");
-                return WaitForLine(log, "Explore", TimeSpan.FromSeconds(2));
-            }, attempts: 10), $"no line for 'Explore' in the log; stderr: {stderr}");
+                return WaitForLine(log, "About", TimeSpan.FromSeconds(2));
+            }, attempts: 10), $"no line for 'About' in the log; stderr: {stderr}");
 
             // An instant click (press and release a few milliseconds apart, inside one frame) must count too.
-            Display.Xdotool("mousemove", "--window", window, AboutX.ToString(), ButtonRowY.ToString());
+            // It comes last: Explore leaves the home scene.
+            Display.Xdotool("mousemove", "--window", window, ExploreX.ToString(), ButtonRowY.ToString());
             Thread.Sleep(100);
             Display.Xdotool("click", "1");
-            Assert.True(WaitForLine(log, "About", TimeSpan.FromSeconds(5)), "the instant click on 'About' was lost");
+            Assert.True(WaitForLine(log, "Explore", TimeSpan.FromSeconds(5)), "the instant click on 'Explore' was lost");
         }
         finally
         {

@@ -79,6 +79,9 @@ public abstract class BehaviourBase : Component
 
     protected internal virtual void OnDragEnd(PointerEvent e) { }
 
+    /// <summary>The mouse wheel turned while the pointer was over this element; <see cref="PointerEvent.ScrollDelta"/> holds the notches.</summary>
+    protected internal virtual void OnScroll(PointerEvent e) { }
+
     /// <summary>Another collider began to overlap a trigger volume of this object (or this object's collider entered a trigger).</summary>
     protected internal virtual void OnTriggerEnter(Component other) { }
 

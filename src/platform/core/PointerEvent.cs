@@ -15,6 +15,9 @@ public sealed class PointerEvent
 
     public Vector2 PressPosition { get; set; }
 
+    /// <summary>Wheel notches this frame (y: positive away from the user); zero for events other than scrolling.</summary>
+    public Vector2 ScrollDelta { get; set; }
+
     /// <summary>True once the pointer has moved at least the drag threshold from where it went down.</summary>
     public bool Dragging { get; set; }
 

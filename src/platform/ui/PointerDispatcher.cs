@@ -10,7 +10,8 @@ namespace SiteTour.Platform.UI;
 /// hierarchy that handles it, drags to the nearest that handles drags. The release goes back to the
 /// objects that took the press, with the drag flag set once the pointer moved at least
 /// <see cref="DragThreshold"/> pixels from where it went down; a release over the same object without
-/// a drag is a click.
+/// a drag is a click. A turn of the mouse wheel goes to the nearest object up from the topmost raycast
+/// target under the mouse that handles scrolling.
 /// </summary>
 internal sealed class PointerDispatcher(UiSystem ui, World world, InputSystem input)
 {
@@ -55,7 +56,19 @@ internal sealed class PointerDispatcher(UiSystem ui, World world, InputSystem in
         }
         var at = touches.Count > 0 ? touches[0].Position : input.MousePosition;
         Hovered = ui.Raycast(at);
+        DispatchWheel();
         return held || Press != null || Hovered != null;
+    }
+
+    private void DispatchWheel()
+    {
+        float notches = input.GetAxis("Mouse ScrollWheel") / InputSystem.WheelAxisPerNotch;
+        if (notches == 0f) return;
+        var mouse = input.MousePosition;
+        var target = ui.Handlers.Nearest(ui.Raycast(mouse), PointerHooks.Scroll);
+        if (target == null) return;
+        var e = new PointerEvent { PointerId = -1, Position = mouse, PressPosition = mouse, ScrollDelta = new Vector2(0f, notches) };
+        Deliver(target, e, static (b, ev) => b.OnScroll(ev), "OnScroll");
     }
 
     private void Begin(Touch t)
@@ -120,10 +133,11 @@ internal sealed class PointerDispatcher(UiSystem ui, World world, InputSystem in
     }
 
     /// <summary>Calls the moment on every active, enabled behaviour of the object; a throwing handler is logged and the rest still run.</summary>
-    private void Deliver(SceneObject? target, Action<BehaviourBase, PointerEvent> hook, string moment)
+    private void Deliver(SceneObject? target, Action<BehaviourBase, PointerEvent> hook, string moment) => Deliver(target, Press!, hook, moment);
+
+    private void Deliver(SceneObject? target, PointerEvent e, Action<BehaviourBase, PointerEvent> hook, string moment)
     {
         if (target == null || !target.Exists) return;
-        var e = Press!;
         // A copy that survives handlers adding or removing components.
         using var snapshot = ComponentSnapshot.Take(target);
         foreach (var c in snapshot.Span)

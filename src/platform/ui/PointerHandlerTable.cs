@@ -12,6 +12,7 @@ internal enum PointerHooks
     Up = 2,
     Click = 4,
     Drag = 8,
+    Scroll = 16,
 }
 
 /// <summary>Which pointer hooks each behaviour type overrides, so events go to the nearest object that handles them.</summary>
@@ -28,6 +29,7 @@ internal sealed class PointerHandlerTable
         if (Overrides(t, nameof(BehaviourBase.OnPointerClick))) h |= PointerHooks.Click;
         if (Overrides(t, nameof(BehaviourBase.OnDragBegin)) || Overrides(t, nameof(BehaviourBase.OnDragMove)) || Overrides(t, nameof(BehaviourBase.OnDragEnd)))
             h |= PointerHooks.Drag;
+        if (Overrides(t, nameof(Behaviour.OnScroll))) h |= PointerHooks.Scroll;
         _cache[t] = h;
         return h;
     }

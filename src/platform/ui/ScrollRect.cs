@@ -50,6 +50,9 @@ public class ScrollRect : UiBehaviour
     /// <summary>Fraction of the velocity kept after one second of free movement.</summary>
     public float DecelerationRate = 0.135f;
 
+    /// <summary>Content units one notch of the mouse wheel scrolls.</summary>
+    public float ScrollSensitivity = 40f;
+
     public Scrollbar? HorizontalScrollbar;
     public Scrollbar? VerticalScrollbar;
 
@@ -138,6 +141,34 @@ public class ScrollRect : UiBehaviour
     }
 
     protected internal override void OnDragEnd(PointerEvent e) => _dragging = false;
+
+    /// <summary>
+    /// The wheel scrolls the content: turning it towards the user shows what lies below (or, in a view
+    /// that only scrolls sideways, what lies to the right). A wheel step stops at the edges rather than
+    /// stretching past them, and it ends any inertia.
+    /// </summary>
+    protected internal override void OnScroll(PointerEvent e)
+    {
+        if (Content == null || !IsActiveAndEnabled || _dragging) return;
+        float step = e.ScrollDelta.Y * ScrollSensitivity;
+        if (step == 0f) return;
+        var position = Content.AnchoredPosition;
+        if (Vertical) position.Y -= step;
+        else if (Horizontal) position.X += step;
+        else return;
+        if (MovementType != ScrollMovementType.Unrestricted)
+        {
+            // Where the step would cross an edge, stop at the edge; content already past one is not pulled further out.
+            var moved = position - Content.AnchoredPosition;
+            var offset = CalculateOffset(moved);
+            var before = CalculateOffset(Vector2.Zero);
+            for (int axis = 0; axis < 2; axis++)
+                if (Get(offset, axis) != 0f && Get(before, axis) == 0f) Set(ref position, axis, Get(position, axis) + Get(offset, axis));
+                else if (Get(offset, axis) != 0f) Set(ref position, axis, Get(Content.AnchoredPosition, axis));
+        }
+        Velocity = Vector2.Zero;
+        SetContentAnchoredPosition(position);
+    }
 
     /// <summary>Inertia, springing back and scrollbar updates, once per frame after every behaviour's every-frame step.</summary>
     protected internal override void LateUpdate()

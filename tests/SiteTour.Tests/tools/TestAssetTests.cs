@@ -47,4 +47,14 @@ public class TestAssetTests
         var colour = prim.Material.FindChannel("BaseColor")!.Value.Color;
         Assert.Equal(new Vector4(1, 0, 0, 1), colour);
     }
+
+    [Theory]
+    [InlineData("models/marker.glb")]
+    [InlineData("Resources/textures/arrow.png")]
+    public void TheOrientationTestPackageCarriesTheGeneratedAssets(string file)
+    {
+        var copy = Render.TestFiles.Fixture(Path.Combine("mirror-test", file));
+        Assert.True(File.ReadAllBytes(GeneratedContent.PathOf(file)).AsSpan().SequenceEqual(File.ReadAllBytes(copy)),
+            $"{file} in tests/fixtures/mirror-test differs from the generated one: copy it again");
+    }
 }

@@ -119,6 +119,42 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void TheWheelOverTheViewScrollsItAndStopsAtTheEdges()
+    {
+        var (ui, scroll, content, _) = Build<ScrollRect>();
+        using (ui)
+        {
+            void Wheel(Vector2 at, float notches)
+            {
+                ui.Mouse.Next(m => { m.MouseMove(at); m.Wheel(notches); });
+                ui.Run();
+            }
+            var over = new Vector2(200, 200);
+
+            // Towards the user: what lies to the right comes into view.
+            Wheel(over, -2);
+            Assert.Equal(-2 * scroll.ScrollSensitivity, content.AnchoredPosition.X, 3);
+            Wheel(over, 5);
+            Assert.Equal(0f, content.AnchoredPosition.X, 3);
+            Wheel(over, -100);
+            Assert.Equal(-800f, content.AnchoredPosition.X, 3);
+
+            // Outside the view the wheel is not the view's.
+            Wheel(new Vector2(600, 500), 3);
+            Assert.Equal(-800f, content.AnchoredPosition.X, 3);
+
+            // A view that scrolls up and down moves its content up for a turn towards the user.
+            scroll.Vertical = true;
+            scroll.Horizontal = false;
+            content.SizeDelta = new Vector2(400, 600);
+            content.AnchoredPosition = new Vector2(0, -400); // its top at the view's top
+            ui.Run();
+            Wheel(over, -1);
+            Assert.Equal(-400f + scroll.ScrollSensitivity, content.AnchoredPosition.Y, 3);
+        }
+    }
+
+    [Fact]
     public void ARefusedContentStepLeavesTheContentWhereItIs()
     {
         var (ui, scroll, content, bar) = Build<FreezableScrollRect>();

@@ -1,0 +1,124 @@
+using System.Numerics;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Math;
+
+namespace SiteTour.App.Freeview;
+
+/// <summary>
+/// The orbit step shared by the orbit cameras: one finger turns the view, two fingers zoom, the right
+/// mouse button drags the view sideways and up or down; rotation and distance ease toward their goals,
+/// and the camera is placed on its orbit around the target, less the pan offset. The cameras differ in
+/// when the step runs, how the start angles are read, how fast the pan moves and what they log.
+/// </summary>
+public abstract class OrbitCameraBase : Behaviour
+{
+    public Transform? target;
+    public Vector3 targetOffset;
+    public float distance = 5f;
+    public float maxDistance = 20f;
+    public float minDistance = 0.6f;
+    public float xSpeed = 5f;
+    public float ySpeed = 5f;
+    public int yMinLimit = -80;
+    public int yMaxLimit = 80;
+    public float zoomRate = 10f;
+    public float panSpeed = 0.3f;
+    public float zoomDampening = 5f;
+
+    private protected float _xDeg;
+    private protected float _yDeg;
+    private protected float _currentDistance;
+    private float _desiredDistance;
+    private Quaternion _currentRotation;
+    private Quaternion _desiredRotation;
+    private Quaternion _rotation;
+    private Vector3 _position;
+    private Vector3 _firstPosition;
+    private Vector3 _secondPosition;
+    private Vector3 _delta;
+    private Vector3 _lastOffset;
+
+    /// <summary>The yaw and pitch goals to start from, read from the camera's rotation.</summary>
+    private protected abstract (float X, float Y) StartAngles();
+
+    /// <summary>World units of pan per pixel of mouse movement.</summary>
+    private protected abstract float PanFactor { get; }
+
+    /// <summary>Called after the pan offset changed with the right button held.</summary>
+    private protected virtual void Panned() { }
+
+    /// <summary>Called after every placement of the camera.</summary>
+    private protected virtual void Placed(Vector3 placedAt) { }
+
+    protected override void OnEnable() => Init();
+
+    protected override void Start() => Init();
+
+    public void Init()
+    {
+        target = FreeviewMath.TargetOrCreated(this, target, distance);
+        distance = Vector3.Distance(Transform.Position, target.Position);
+        _currentDistance = distance;
+        _desiredDistance = distance;
+        _position = Transform.Position;
+        _rotation = _currentRotation = _desiredRotation = Transform.Rotation;
+        (_xDeg, _yDeg) = StartAngles();
+    }
+
+    /// <summary>Unsigned angle (0 to 180 degrees) between the world's right axis and the camera's.</summary>
+    private protected float RightAxisAngle() => Rotations.Angle(Vector3.UnitX, Transform.Right);
+
+    /// <summary>Unsigned angle (0 to 180 degrees) between the world's up axis and the camera's.</summary>
+    private protected float UpAxisAngle() => Rotations.Angle(Vector3.UnitY, Transform.Up);
+
+    private protected void OrbitStep()
+    {
+        if (target == null || !target.SceneObject.Exists) return;
+        var input = Engine.Input;
+        float dt = Engine.Time.DeltaTime;
+        float t = dt * zoomDampening;
+
+        if (input.TouchCount == 2)
+        {
+            var t0 = input.GetTouch(0);
+            var t1 = input.GetTouch(1);
+            float before = Vector2.Distance(t0.Position - t0.DeltaPosition, t1.Position - t1.DeltaPosition);
+            float now = Vector2.Distance(t0.Position, t1.Position);
+            _desiredDistance += (before - now) * dt * zoomRate * 0.0025f * MathF.Abs(_desiredDistance);
+        }
+        else if (input.TouchCount == 1 && input.GetTouch(0).Phase == Platform.Input.TouchPhase.Moved)
+        {
+            var d = input.GetTouch(0).DeltaPosition;
+            _xDeg += d.X * xSpeed * 0.002f;
+            _yDeg -= d.Y * ySpeed * 0.002f;
+            _yDeg = FreeviewMath.ClampAngle(_yDeg, yMinLimit, yMaxLimit);
+        }
+
+        _desiredRotation = Rotations.FromEuler(_yDeg, _xDeg, 0f);
+        _currentRotation = Transform.Rotation;
+        _rotation = Rotations.Nlerp(_currentRotation, _desiredRotation, t);
+        Transform.Rotation = _rotation;
+
+        var mouse = new Vector3(input.MousePosition, 0f);
+        if (input.GetMouseButtonDown(1))
+        {
+            _firstPosition = mouse;
+            _lastOffset = targetOffset;
+        }
+        if (input.GetMouseButton(1))
+        {
+            _secondPosition = mouse;
+            _delta = _secondPosition - _firstPosition;
+            float k = PanFactor;
+            targetOffset = _lastOffset + Transform.Right * (_delta.X * k) + Transform.Up * (_delta.Y * k);
+            Panned();
+        }
+
+        _desiredDistance = MathUtil.Clamp(_desiredDistance, minDistance, maxDistance);
+        _currentDistance = MathUtil.Lerp(_currentDistance, _desiredDistance, t);
+
+        _position = target.Position - Rotations.Forward(_rotation) * _currentDistance - targetOffset;
+        Transform.Position = _position;
+        Placed(_position);
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using SiteTour.App.Panels;
+using SiteTour.App.Tour;
+using SiteTour.Platform.Core;
+
+namespace SiteTour.App.Freeview;
+
+/// <summary>
+/// A marker in the free view: a tap opens its picture panel, fits the picture to its frame and pauses
+/// the free-view camera, so fingers and wheel go to the picture; <see cref="close"/> hands them back.
+/// The picture view is switched off while its panel is closed, so the pinches and wheel turns that zoom
+/// the camera do not also zoom (and move) the hidden picture. A drag that starts on the marker turns the
+/// view as anywhere else and opens nothing.
+/// </summary>
+public class PictureMarker : Behaviour
+{
+    /// <summary>Pixels the pointer may move between press and release for the press to count as a tap.</summary>
+    private const float TapSlop = 10f;
+
+    public panelReveal? panel;
+    public PinchableScrollRect? view;
+
+    /// <summary>The free-view camera to pause; the main camera's when not set.</summary>
+    public TouchCamera? touchCamera;
+
+    private Vector2 _pressedAt;
+
+    protected override void Start()
+    {
+        touchCamera ??= Engine.Render.MainCamera?.GetComponent<TouchCamera>();
+        if (view != null && panel is { currentState: false }) view.Enabled = false;
+    }
+
+    protected override void OnTapped() => _pressedAt = PointerPosition();
+
+    protected override void OnTapReleased()
+    {
+        if (Vector2.Distance(PointerPosition(), _pressedAt) <= TapSlop) open();
+    }
+
+    public void open()
+    {
+        if (panel == null || panel.currentState) return;
+        Log("open picture " + Name);
+        panel.showHide(true);
+        if (view != null)
+        {
+            view.Enabled = true;
+            view.ResetScale();
+        }
+        touchCamera?.setState(false);
+    }
+
+    public void close()
+    {
+        if (panel == null || !panel.currentState) return;
+        panel.showHide(false);
+        if (view != null) view.Enabled = false;
+        touchCamera?.setState(true);
+    }
+
+    private Vector2 PointerPosition() => Engine.Input.TouchCount > 0 ? Engine.Input.GetTouch(0).Position : Engine.Input.MousePosition;
+}

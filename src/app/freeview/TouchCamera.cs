@@ -1,0 +1,151 @@
+using System.Numerics;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Input;
+using SiteTour.Platform.Math;
+
+namespace SiteTour.App.Freeview;
+
+/// <summary>
+/// The free-view camera: orbits the main camera around a target. One finger turns the view and two
+/// fingers zoom by changing the orbit distance; with a mouse the right button turns, the wheel zooms,
+/// and the middle button with Left Alt and Left Control held zooms by vertical movement. Turning and
+/// distance ease toward their goals. <see cref="toggled"/> switches the whole behaviour;
+/// <see cref="setState"/> freezes input while the camera keeps following its target.
+/// </summary>
+public class TouchCamera : Behaviour
+{
+    public Transform? target;
+    private float _distance = 1.5f;
+    public float startingDistance = 1.5f;
+    public float maxDistance = 2.4f;
+    public float minDistance;
+    public float xSpeed = 5f;
+    public float ySpeed = 5f;
+    public int yMinLimit = -90;
+    public int yMaxLimit = 45;
+    public int zoomRate = 1;
+    public float zoomDampening = 5f;
+    public bool toggled;
+    public bool doFOV;
+    private float _xDeg;
+    private float _yDeg;
+    public float currentDistance;
+    private float _desiredDistance;
+    private Quaternion _currentRotation;
+    private Quaternion _desiredRotation;
+    private Quaternion _rotation;
+    private Vector3 _position;
+    private int _xsign = 1;
+    private bool _isActive = true;
+
+    protected override void OnEnable() => Init();
+
+    protected override void Start() => Init();
+
+    /// <summary>Measures the orbit afresh from where the camera is, and sets the distance goal to <see cref="startingDistance"/>.</summary>
+    public void Init()
+    {
+        target = FreeviewMath.TargetOrCreated(this, target, _distance);
+        _distance = Vector3.Distance(Transform.Position, target.Position);
+        currentDistance = _distance;
+        _desiredDistance = startingDistance;
+        _position = Transform.Position;
+        _rotation = _currentRotation = _desiredRotation = Transform.Rotation;
+        _xDeg = Rotations.Angle(Vector3.UnitX, Transform.Right);
+        _yDeg = Rotations.Angle(Vector3.UnitY, Transform.Up);
+    }
+
+    public void toggle(bool state) => toggled = state;
+
+    /// <summary>False freezes touch and mouse input; the camera still follows its target.</summary>
+    public void setState(bool state) => _isActive = state;
+
+    public void revealObject(Quaternion target)
+    {
+        Log("from" + TextForm.Quaternion(_desiredRotation) + "show target" + TextForm.Quaternion(target));
+        _desiredRotation = new Quaternion(target.X, target.Y + 0.5f, target.Z, target.W);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!toggled || target == null || !target.SceneObject.Exists) return;
+        var input = Engine.Input;
+        float dt = Engine.Time.DeltaTime;
+        if (!_isActive)
+        {
+            EaseRotation(dt);
+            Place();
+            return;
+        }
+
+        int fingers = input.TouchCount;
+        if (fingers == 1 && input.GetTouch(0) is { TapCount: 1, Phase: TouchPhase.Moved } t)
+        {
+            _xsign = Vector3.Dot(Transform.Up, target.Up) < 0f ? -1 : 1;
+            _xDeg += xSpeed * (t.DeltaPosition.X * _xsign) * 0.005f;
+            _yDeg -= t.DeltaPosition.Y * ySpeed * 0.005f;
+            Turn(dt);
+        }
+        else if (fingers > 1)
+        {
+            var t0 = input.GetTouch(0);
+            var t1 = input.GetTouch(1);
+            float now = Vector2.Distance(t0.Position, t1.Position);
+            float before = Vector2.Distance(t0.Position - t0.DeltaPosition, t1.Position - t1.DeltaPosition);
+            _desiredDistance += MathF.Abs(_desiredDistance) * ((now - before) * dt * zoomRate * -0.005f);
+        }
+        if (fingers > 0)
+        {
+            EaseDistance(dt);
+            Place();
+            return;
+        }
+
+        if (input.GetMouseButton(2) && input.GetKey(Key.LeftAlt) && input.GetKey(Key.LeftControl))
+            _desiredDistance += MathF.Abs(_desiredDistance) * (input.GetAxis("Mouse Y") * dt * zoomRate * -0.125f);
+        else if (input.GetMouseButton(1))
+        {
+            _xDeg += input.GetAxis("Mouse X") * xSpeed * 0.02f;
+            _yDeg -= input.GetAxis("Mouse Y") * ySpeed * 0.02f;
+            Turn(dt);
+        }
+        _desiredDistance -= input.GetAxis("Mouse ScrollWheel") * dt * zoomRate * MathF.Abs(_desiredDistance);
+        EaseDistance(dt);
+        _position = PlacementFor(currentDistance);
+        if (doFOV)
+        {
+            var camera = Engine.Render.MainCamera;
+            if (camera != null) camera.FieldOfView = _desiredDistance * 30f;
+            return;
+        }
+        Transform.Position = _position;
+    }
+
+    private void Turn(float dt)
+    {
+        _yDeg = FreeviewMath.ClampAngle(_yDeg, yMinLimit, yMaxLimit);
+        _desiredRotation = Rotations.FromEuler(_yDeg, _xDeg, 0f);
+        EaseRotation(dt);
+    }
+
+    private void EaseRotation(float dt)
+    {
+        _currentRotation = Transform.Rotation;
+        _rotation = Rotations.Nlerp(_currentRotation, _desiredRotation, dt * zoomDampening);
+        Transform.Rotation = _rotation;
+    }
+
+    private void EaseDistance(float dt)
+    {
+        _desiredDistance = MathUtil.Clamp(_desiredDistance, minDistance, maxDistance);
+        currentDistance = MathUtil.Lerp(currentDistance, _desiredDistance, dt * zoomDampening);
+    }
+
+    private void Place()
+    {
+        _position = PlacementFor(currentDistance);
+        Transform.Position = _position;
+    }
+
+    private Vector3 PlacementFor(float orbitDistance) => target!.Position - Rotations.Forward(_rotation) * orbitDistance;
+}
