@@ -17,15 +17,15 @@ public class TourFileTests
 {
     private static readonly string Fixtures = Path.Combine(Path.GetDirectoryName(GeneratedContent.ContentRoot)!, "tests", "fixtures", "tours");
 
-    /// <summary>The demo package plus the fixture scenes; build indices 3.. are the given files in order.</summary>
-    private static TempPackage DemoWith(params string[] fixtureFiles)
+    /// <summary>The demo package with the fixture scenes added at the end of its build list, and the index of the first.</summary>
+    private static (TempPackage Package, int FirstFixture) DemoWith(params string[] fixtureFiles)
     {
         var package = new TempPackage();
         Copy(GeneratedContent.ContentRoot, package.Root);
         foreach (var f in fixtureFiles) File.Copy(Path.Combine(Fixtures, f), Path.Combine(package.Root, "scenes", f), overwrite: true);
-        package.Write("build.json", "{\"scenes\": [\"scenes/boot.scene.json\", \"scenes/home.scene.json\", \"scenes/mirror-test.scene.json\""
-            + string.Concat(fixtureFiles.Select(f => ", \"scenes/" + f + "\"")) + "]}");
-        return package;
+        var demo = ContentPackage.Read(GeneratedContent.ContentRoot).ScenePaths;
+        package.Write("build.json", "{\"scenes\": [" + string.Join(", ", demo.Concat(fixtureFiles.Select(f => "scenes/" + f)).Select(p => "\"" + p + "\"")) + "]}");
+        return (package, demo.Count);
     }
 
     private static void Copy(string from, string to)
@@ -72,13 +72,14 @@ public class TourFileTests
     [InlineData("rail", RailScript, "show state Well Point Info c: False to: True")]
     public void TheCompactTourIsTheHandWrittenOneObjectForObjectAndLineForLine(string tour, string script, string reached)
     {
-        using var package = DemoWith(tour + ".scene.json", tour + ".tour.json");
+        var (package, first) = DemoWith(tour + ".scene.json", tour + ".tour.json");
+        using var _ = package;
         Assert.Empty(ContentValidator.Validate(package.Root, typeof(tourCamera).Assembly));
 
         // One after the other: the tour record is process-wide, so two tours played side by side would
         // see each other's current panel.
-        var (writtenTree, writtenLog) = PlayThrough(package.Root, 3, script);
-        var (compactTree, compactLog) = PlayThrough(package.Root, 4, script);
+        var (writtenTree, writtenLog) = PlayThrough(package.Root, first, script);
+        var (compactTree, compactLog) = PlayThrough(package.Root, first + 1, script);
         Assert.Equal(writtenTree, compactTree);
         Assert.Contains(reached, writtenLog);
         Assert.DoesNotContain(writtenLog, l => l.StartsWith("error: ") || l.StartsWith("warning: "));
