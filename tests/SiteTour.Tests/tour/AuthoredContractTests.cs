@@ -81,6 +81,8 @@ public class AuthoredContractTests
           "scene 3 is not in the build list (it has scenes 0 to 0)", "\"BuildIndex\"" },
         { "scene", """{"type": "Animator", "controller": "anim/camera"},""", "",
           "add one with the stop controller", "\"type\": \"tourCamera\"" },
+        { "scene", "{\"name\": \"Next\"}", "{\"name\": \"Next\"}, {\"name\": \"Marker\", \"components\": [{\"type\": \"PictureMarker\"}]}",
+          "PictureMarker needs 'panel'", "PictureMarker" },
     };
 
     [Theory]
