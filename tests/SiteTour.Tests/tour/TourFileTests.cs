@@ -9,23 +9,27 @@ using SiteTour.Tests.Tools;
 namespace SiteTour.Tests.Tour;
 
 /// <summary>
-/// The compact tour file against the hand-written scene it stands for: the demo's package with the
-/// guided tour in both forms (tests/fixtures/tours), built and played headless side by side.
+/// The demo's tour files against the hand-written scenes they stand for (tests/fixtures/tours, with the
+/// clips and controller written by hand), built and played headless one after the other.
 /// </summary>
 [Collection(TourStateCollection.Name)]
 public class TourFileTests
 {
     private static readonly string Fixtures = Path.Combine(Path.GetDirectoryName(GeneratedContent.ContentRoot)!, "tests", "fixtures", "tours");
 
-    /// <summary>The demo package with the fixture scenes added at the end of its build list, and the index of the first.</summary>
-    private static (TempPackage Package, int FirstFixture) DemoWith(params string[] fixtureFiles)
+    /// <summary>
+    /// The demo package with a hand-written scene added at the end of its build list (and its clips under
+    /// Resources/anim/tour); the build indices of the demo's tour file and of the hand-written scene.
+    /// </summary>
+    private static (TempPackage Package, int Compact, int Written) DemoWith(string tourFile, string handWritten)
     {
         var package = new TempPackage();
         Copy(GeneratedContent.ContentRoot, package.Root);
-        foreach (var f in fixtureFiles) File.Copy(Path.Combine(Fixtures, f), Path.Combine(package.Root, "scenes", f), overwrite: true);
+        Copy(Path.Combine(Fixtures, "anim"), Path.Combine(package.Root, "Resources", "anim"));
+        File.Copy(Path.Combine(Fixtures, handWritten), Path.Combine(package.Root, "scenes", handWritten), overwrite: true);
         var demo = ContentPackage.Read(GeneratedContent.ContentRoot).ScenePaths;
-        package.Write("build.json", "{\"scenes\": [" + string.Join(", ", demo.Concat(fixtureFiles.Select(f => "scenes/" + f)).Select(p => "\"" + p + "\"")) + "]}");
-        return (package, demo.Count);
+        package.Write("build.json", "{\"scenes\": [" + string.Join(", ", demo.Append("scenes/" + handWritten).Select(p => "\"" + p + "\"")) + "]}");
+        return (package, demo.ToList().IndexOf("scenes/" + tourFile), demo.Count);
     }
 
     private static void Copy(string from, string to)
@@ -68,18 +72,19 @@ public class TourFileTests
         """;
 
     [Theory]
-    [InlineData("guided", GuidedScript, "show state Stop6 Info c: False to: True")]
-    [InlineData("rail", RailScript, "show state Well Point Info c: False to: True")]
-    public void TheCompactTourIsTheHandWrittenOneObjectForObjectAndLineForLine(string tour, string script, string reached)
+    [InlineData("stop-tour.tour.json", "guided.scene.json", GuidedScript, "show state Stop6 Info c: False to: True")]
+    [InlineData("rail-tour.tour.json", "rail.scene.json", RailScript, "show state Well Point Info c: False to: True")]
+    public void TheDemosTourFileIsItsHandWrittenSceneObjectForObjectAndLineForLine(string tourFile, string handWritten, string script, string reached)
     {
-        var (package, first) = DemoWith(tour + ".scene.json", tour + ".tour.json");
+        var (package, compact, written) = DemoWith(tourFile, handWritten);
         using var _ = package;
+        Assert.True(compact >= 0, tourFile + " is not in the demo's build list");
         Assert.Empty(ContentValidator.Validate(package.Root, typeof(tourCamera).Assembly));
 
         // One after the other: the tour record is process-wide, so two tours played side by side would
         // see each other's current panel.
-        var (writtenTree, writtenLog) = PlayThrough(package.Root, first, script);
-        var (compactTree, compactLog) = PlayThrough(package.Root, first + 1, script);
+        var (writtenTree, writtenLog) = PlayThrough(package.Root, written, script);
+        var (compactTree, compactLog) = PlayThrough(package.Root, compact, script);
         Assert.Equal(writtenTree, compactTree);
         Assert.Contains(reached, writtenLog);
         Assert.DoesNotContain(writtenLog, l => l.StartsWith("error: ") || l.StartsWith("warning: "));
