@@ -83,6 +83,8 @@ public class AuthoredContractTests
           "add one with the stop controller", "\"type\": \"tourCamera\"" },
         { "scene", "{\"name\": \"Next\"}", "{\"name\": \"Next\"}, {\"name\": \"Marker\", \"components\": [{\"type\": \"PictureMarker\"}]}",
           "PictureMarker needs 'panel'", "PictureMarker" },
+        { "scene", "{\"name\": \"Next\"}", "{\"name\": \"Next\"}, {\"name\": \"Film\", \"components\": [{\"type\": \"VideoPlayer\"}, {\"type\": \"Text\"}, {\"type\": \"subtitlesController\", \"m_txtSubtitles\": \"Film#Text\"}]}",
+          "subtitlesController needs 'm_videoSlider'", "subtitlesController" },
     };
 
     [Theory]
