@@ -17,6 +17,10 @@ internal sealed class AuthoredContracts(SceneReadContext context)
         foreach (var member in RequiredMembers(type))
             if (IsUnset(member.GetValue(component)))
                 context.Report(FieldNode(node, member.Name) ?? node, $"{type.Name} needs '{member.Name}': it is used without a test, so the scene must set it");
+        if (context.Resources.World.Scenes.Source is { } source)
+            foreach (var (name, value) in BuildIndexMembers(component))
+                if (value < 0 || value >= source.SceneCount)
+                    context.Report(FieldNode(node, name) ?? node, $"scene {value} is not in the build list (it has scenes 0 to {source.SceneCount - 1})");
         if (component is not IAuthoredContract contract) return;
         var check = new ContractCheck(context.Resources);
         try { contract.CheckContract(check); }
@@ -35,6 +39,15 @@ internal sealed class AuthoredContracts(SceneReadContext context)
             if (f.IsDefined(typeof(RequiredAttribute), inherit: true)) yield return (f.Name, f.GetValue);
         foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
             if (p.IsDefined(typeof(RequiredAttribute), inherit: true) && p.GetMethod != null) yield return (p.Name, p.GetValue);
+    }
+
+    private static IEnumerable<(string Name, int Value)> BuildIndexMembers(Component component)
+    {
+        var type = component.GetType();
+        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+            if (f.FieldType == typeof(int) && f.IsDefined(typeof(BuildIndexAttribute), inherit: true)) yield return (f.Name, (int)f.GetValue(component)!);
+        foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+            if (p.PropertyType == typeof(int) && p.GetMethod != null && p.IsDefined(typeof(BuildIndexAttribute), inherit: true)) yield return (p.Name, (int)p.GetValue(component)!);
     }
 
     // A destroyed object or component counts as unset, as does a null.

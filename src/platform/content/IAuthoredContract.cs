@@ -20,6 +20,13 @@ public interface IAuthoredContract
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class RequiredAttribute : Attribute;
 
+/// <summary>
+/// Marks an int field or property, or the parameter of an operation controls call, that holds a scene's
+/// build index: a value outside the package's build list is reported where it is written.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property | AttributeTargets.Parameter)]
+public sealed class BuildIndexAttribute : Attribute;
+
 /// <summary>What one contract check is given, and where it puts the breaches it finds.</summary>
 public sealed class ContractCheck(Resources resources)
 {

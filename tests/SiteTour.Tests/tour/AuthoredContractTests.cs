@@ -114,6 +114,15 @@ public class AuthoredContractTests
     }
 
     [Fact]
+    public void AnOperationThatTakesABuildIndexIsCheckedAgainstTheBuildList()
+    {
+        using var package = Package(Scene.Replace("{\"name\": \"Next\"}",
+            "{\"name\": \"Next\", \"components\": [{\"type\": \"SceneChanger\"}, {\"type\": \"Button\", \"onClick\": [\n{\"target\": \"Next#SceneChanger\", \"operation\": \"go\", \"argument\": {\"int\": 2}}]}]}"));
+        var problem = Assert.Single(ContentValidator.Validate(package.Root, typeof(tourCamera).Assembly, typeof(SceneChanger).Assembly));
+        Assert.Contains("operation 'go' of SceneChanger: scene 2 is not in the build list (it has scenes 0 to 0)", problem);
+    }
+
+    [Fact]
     public void WhatLoadingCannotSeeLogsOneLineNamingTheObjectAndWhatIsMissing()
     {
         tourStatus.resetScene();
@@ -141,4 +150,10 @@ public class AuthoredContractTests
         card.showHide(true);
         Assert.Contains("warning: panelReveal on Card: panel is not set", engine.Log.Lines);
     }
+}
+
+/// <summary>A behaviour whose operation takes a build index, as scene changes do.</summary>
+public sealed class SceneChanger : Behaviour
+{
+    public void go([BuildIndex] int scene) => Engine.Scenes.Load(scene);
 }
