@@ -49,6 +49,7 @@ public static class CommandLine
                     "--input" => o with { InputScript = Value() },
                     "--log" => o with { LogFile = Value() },
                     "--screenshot" => o with { Screenshot = Value() },
+                    "--language" => o with { Language = SignedInt(arg, Value()) },
                     "--author" => o with { Author = true },
                     "--watch" => o with { Watch = true },
                     "validate" => throw new CommandLineException("'validate' must come first: sitetour validate [DIR]"),
@@ -94,6 +95,11 @@ public static class CommandLine
             ? n
             : throw new CommandLineException($"--scene {value}: the build list has no scene {value}");
     }
+
+    private static int SignedInt(string arg, string value) =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)
+            ? n
+            : throw new CommandLineException($"option '{arg}' wants a whole number, not '{value}'");
 
     private static int PositiveInt(string arg, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
