@@ -1,3 +1,5 @@
+using SiteTour.Backend.Rendering;
+
 namespace SiteTour.Desktop.Cli;
 
 /// <summary>What the command line asked for. Null means "not given": the host picks the default.</summary>
@@ -43,6 +45,8 @@ public sealed record Options
 
     public string? Screenshot { get; init; }
 
+    /// <summary>Anti-aliasing and shadows: auto (from the GL driver) unless given.</summary>
+    public PictureSettings Picture { get; init; } = new();
     /// <summary>The language identifier to start in, instead of the one the content package sets.</summary>
     public int? Language { get; init; }
 

@@ -1,3 +1,4 @@
+using SiteTour.Backend.Rendering;
 using SiteTour.Desktop.Cli;
 
 namespace SiteTour.Tests.Cli;
@@ -26,6 +27,7 @@ public class CommandLineTests
     [InlineData("validate --watch", "validate takes only a content folder")]
     [InlineData("inspect", "inspect takes one glTF file")]
     [InlineData("inspect a.glb --headless", "inspect takes one glTF file")]
+    [InlineData("--antialias fxaa", "option '--antialias' wants one of auto, msaa, edge, off, not 'fxaa'")]
     public void WrongUse_GivesOneLineThatNamesIt(string args, string expected)
     {
         var (options, error) = CommandLine.Parse(args.Split(' '));
@@ -45,12 +47,13 @@ public class CommandLineTests
     [Fact]
     public void EveryOption_LandsInItsField()
     {
-        var (o, error) = CommandLine.Parse("--content pkg --scene 3 --size 800x600 --fullscreen --frames 90 --fixed-dt 0.02 --input in.json --log out.log --screenshot s.png --language -2".Split(' '));
+        var (o, error) = CommandLine.Parse("--content pkg --scene 3 --size 800x600 --fullscreen --frames 90 --fixed-dt 0.02 --input in.json --log out.log --screenshot s.png --language -2 --antialias edge --shadows off".Split(' '));
         Assert.Null(error);
         Assert.Equal(new Options
         {
             ContentDir = "pkg", Scene = 3, Width = 800, Height = 600, Fullscreen = true, Frames = 90,
             FixedDeltaTime = 0.02f, InputScript = "in.json", LogFile = "out.log", Screenshot = "s.png", Language = -2,
+            Picture = new PictureSettings(AntiAliasing.EdgeFilter, FeatureSwitch.Off),
         }, o);
     }
 
