@@ -71,7 +71,7 @@ if (args2.Contains("--startup"))
 if (args2.Contains("--scene-change"))
 {
     var scenePaths = SiteTour.Platform.Content.ContentPackage.Read(content).ScenePaths.ToList();
-    foreach (var (sceneFile, name) in new[] { ("stop-tour.scene.json", "guided tour"), ("rail-tour.scene.json", "rail tour") })
+    foreach (var (sceneFile, name) in new[] { ("stop-tour.tour.json", "guided tour"), ("rail-tour.tour.json", "rail tour") })
     {
         var r = SceneChange.Measure(content, 1, scenePaths.FindIndex(p => p.EndsWith(sceneFile, StringComparison.Ordinal)));
         Console.WriteLine(Invariant($"home -> {name}: {r.ToNewScene:F2} s to the new scene (target < 1 s), longest frame {r.LongestFrame * 1000:F0} ms (target <= 50 ms; median frame {r.TypicalFrame * 1000:F0} ms), {r.Frames} frames{(r.ThroughTransition ? ", through the fade" : ", direct load")}"));

@@ -17,6 +17,8 @@ public static class Program
             return 0;
         }
 
+        if (options.InspectModel != null) return InspectCommand.Run(options.InspectModel);
+
         // Checked before anything touches the window library: without an X server it crashes the process.
         if (!options.Validate && !options.Headless && !DisplayProbe.HasDisplay())
             return Fail("no display available (set DISPLAY or use --headless)");
@@ -30,7 +32,7 @@ public static class Program
             return ValidateCommand.Run(contentDir);
         }
 
-        var (engine, openError) = EngineFactory.Create(options, contentDir);
+        var (engine, openError) = EngineFactory.Create(options with { ContentDir = contentDir }, contentDir);
         if (engine == null) return Fail(openError!);
         using (engine)
             return options.Headless ? HeadlessHost.Run(engine, options) : WindowHost.Run(engine, options);

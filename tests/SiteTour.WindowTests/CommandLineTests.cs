@@ -29,9 +29,23 @@ public class CommandLineTests
     {
         var r = Sitetour.Run(new[] { "--help" }, withDisplay: false);
         Assert.Equal(0, r.ExitCode);
-        foreach (var option in new[] { "--content", "--scene", "--size", "--fullscreen", "--headless", "--frames", "--fixed-dt", "--input", "--log", "--screenshot", "--language", "--antialias", "--shadows", "validate [DIR]", "validate --content DIR" })
+        foreach (var option in new[] { "--content", "--scene", "--size", "--fullscreen", "--headless", "--frames", "--fixed-dt", "--input", "--log", "--screenshot", "--language", "--antialias", "--shadows", "validate [DIR]", "validate --content DIR", "--author", "--watch", "inspect MODEL" })
             Assert.Contains(option, r.StdOut);
         Assert.Contains("the screenshot could not be written", r.StdOut);
+    }
+
+    [Fact]
+    public void Inspect_ListsTheNodesInEngineSpaceWithoutADisplay()
+    {
+        var model = Path.Combine(Sitetour.RepoRoot, "tests", "fixtures", "gltf", "bevy", "cubes", "Cubes.glb");
+        var r = Sitetour.Run(new[] { "inspect", model }, withDisplay: false);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Contains("z is the file's z mirrored", r.StdOut);
+        Assert.Contains(r.StdOut.Split('\n'), l => l.StartsWith("Cube.001") && l.Contains("(-0.77, 2.44, -2.49)"));
+
+        var missing = Sitetour.Run(new[] { "inspect", model + ".nope" }, withDisplay: false);
+        Assert.Equal(1, missing.ExitCode);
+        Assert.StartsWith("sitetour: no such file", missing.StdErr);
     }
 
     [Fact]

@@ -14,8 +14,8 @@ public class LayoutWindowTests
 
     [WindowTheory(needsXdotool: true)]
     [InlineData("scenes/home.scene.json", "", 2.0)]
-    [InlineData("scenes/stop-tour.scene.json", """{"at": 1.0, "tap": "Start"}, {"at": 7.0, "tap": "Next"},""", 13.5)]
-    [InlineData("scenes/rail-tour.scene.json", """{"at": 0.5, "tap": "Play"},""", 7.5)]
+    [InlineData("scenes/stop-tour.tour.json", """{"at": 1.0, "tap": "Start"}, {"at": 7.0, "tap": "Next"},""", 13.5)]
+    [InlineData("scenes/rail-tour.tour.json", """{"at": 0.5, "tap": "Play"},""", 7.5)]
     public void ResizedWhileRunning_EveryControlIsDrawnWholeAndUnstretched(string scene, string setup, double settled)
     {
         using var folder = new TempFolder();

@@ -15,7 +15,7 @@ public class TourWindowTests
         var script = folder.File("tour.json");
         File.WriteAllText(script, $$"""[{"at": 0.5, "tap": "Start"}, {"at": 7.5, "screenshot": "{{shot.Replace("\\", "/")}}"}]""");
         var log = folder.File("run.log");
-        int scene = BuildList.IndexOf("scenes/stop-tour.scene.json");
+        int scene = BuildList.IndexOf("scenes/stop-tour.tour.json");
         var r = Sitetour.Run(new[] { "--scene", scene.ToString(CultureInfo.InvariantCulture), "--input", script, "--frames", "480", "--log", log });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         var lines = File.ReadAllLines(log);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SiteTour.App.Freeview;
 using SiteTour.App.Tour;
+using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 
 namespace SiteTour.App.Panels;
@@ -17,7 +18,8 @@ public class PictureMarker : Behaviour
     /// <summary>Pixels the pointer may move between press and release for the press to count as a tap.</summary>
     private const float TapSlop = 10f;
 
-    public panelReveal? panel;
+    /// <summary>What a tap opens: a marker without one is an authoring mistake, reported by validate.</summary>
+    [Required] public panelReveal? panel;
     public PinchableScrollRect? view;
 
     /// <summary>The free-view camera to pause; the main camera's when not set.</summary>
@@ -40,7 +42,12 @@ public class PictureMarker : Behaviour
 
     public void open()
     {
-        if (panel == null || panel.currentState) return;
+        if (panel == null)
+        {
+            this.Missing("panel is not set, so a tap opens nothing");
+            return;
+        }
+        if (panel.currentState) return;
         Log("open picture " + Name);
         panel.showHide(true);
         if (view != null)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using SiteTour.App.I18n;
+using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.UI;
 
@@ -19,7 +20,7 @@ public class IdleReturn : Behaviour
     /// <summary>Seconds without input before the countdown; 0 turns the kiosk return off.</summary>
     public float timeoutSeconds;
     public float countdownSeconds = 10f;
-    public int homeScene = 1;
+    [BuildIndex] public int homeScene = 1;
 
     /// <summary>The countdown overlay, shown while counting down.</summary>
     public SceneObject? countdown;

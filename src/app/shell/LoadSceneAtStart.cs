@@ -1,3 +1,4 @@
+using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 
 namespace SiteTour.App.Shell;
@@ -6,7 +7,7 @@ namespace SiteTour.App.Shell;
 public sealed class LoadSceneAtStart : Behaviour
 {
     /// <summary>Build index of the scene to open (1 is the home scene).</summary>
-    public int BuildIndex = 1;
+    [BuildIndex] public int BuildIndex = 1;
 
     /// <summary>First frame: asks for the load, which takes effect at the start of the next frame.</summary>
     protected override void Start() => Engine.Scenes.Load(BuildIndex);

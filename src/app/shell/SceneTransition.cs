@@ -1,4 +1,5 @@
 using SiteTour.Platform.Animation;
+using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 
 namespace SiteTour.App.Shell;
@@ -20,7 +21,7 @@ public class SceneTransition : Behaviour
 
     protected override void Start() => anim = GetComponent<Animator>();
 
-    public void loadScene(int scene)
+    public void loadScene([BuildIndex] int scene)
     {
         nextScene = scene;
         Log("load scene" + scene);

@@ -1,3 +1,4 @@
+using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 
 namespace SiteTour.App.Shell;
@@ -5,7 +6,7 @@ namespace SiteTour.App.Shell;
 /// <summary>A tappable object that takes the visitor to <see cref="scene"/>: through <see cref="transOut"/> when set, else at once.</summary>
 public class Teleport : Behaviour
 {
-    public int scene;
+    [BuildIndex] public int scene;
     public SceneTransition? transOut;
 
     protected override void OnTapped()
@@ -16,7 +17,7 @@ public class Teleport : Behaviour
     }
 
     /// <summary>For controls: loads at once, with no guards and no fade.</summary>
-    public void loadScene(int scene)
+    public void loadScene([BuildIndex] int scene)
     {
         Log("click");
         Engine.Scenes.Load(scene);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
@@ -13,7 +14,7 @@ namespace SiteTour.App.Tour;
 /// </summary>
 public class CameraRails : Behaviour
 {
-    public BezierPath? railPath;
+    [Required] public BezierPath? railPath;
     public EndMode end = EndMode.Loop;
     public float speed;
     public float easing = 0.1f;
@@ -84,6 +85,7 @@ public class CameraRails : Behaviour
         easingInOutFunc = EasingCurve.CubicInOut;
         easingOutFunc = EasingCurve.CubicOut;
         easingInFunc = EasingCurve.CubicIn;
+        if (railPath == null) this.Missing("railPath is not set, so the camera stays where it stands");
         PlaceAtRail(progress);
     }
 

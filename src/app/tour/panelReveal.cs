@@ -1,4 +1,5 @@
 using SiteTour.Platform.Animation;
+using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
 
@@ -9,9 +10,11 @@ namespace SiteTour.App.Tour;
 /// parameters, and records the current panel in the tour state. Every other behaviour opens and
 /// closes panels only through <see cref="showHide"/> and <see cref="offscreen"/>.
 /// </summary>
-public class panelReveal : Behaviour
+public class panelReveal : Behaviour, IAuthoredContract
 {
-    public SceneObject? panel;
+    private static readonly string[] PanelParameters = { "isVisible", "offscreen" };
+
+    [Required] public SceneObject? panel;
     public SceneObject? examinePanel;
     public bool hasExamine;
     public Animator? anim;
@@ -45,8 +48,39 @@ public class panelReveal : Behaviour
             anim.SetBool("isVisible", state);
             anim.SetBool("offscreen", !state);
         }
+        else this.Missing(panel == null ? "panel is not set" : $"the panel '{panel.Name}' has no Animator");
+        if (anim?.controller is { } c && FirstMissing(c, PanelParameters) is { } missing)
+            this.Missing($"the controller '{c.Path}' of '{panel!.Name}' has no bool parameter \"{missing}\"");
         animExamin?.SetBool("isVisible", state);
         currentState = state;
+    }
+
+    /// <summary>
+    /// The panel's animator must declare "isVisible" and "offscreen"; an examine panel is needed when
+    /// it is used, and its animator, if any, must declare "isVisible".
+    /// </summary>
+    public void CheckContract(ContractCheck check)
+    {
+        if (panel != null)
+        {
+            var animator = panel.GetComponent<Animator>();
+            if (animator == null) check.Problem(nameof(panel), $"the panel '{panel.Name}' has no Animator; panelReveal shows and hides it through its \"isVisible\" and \"offscreen\" parameters");
+            else if (animator.controller == null) check.Problem(nameof(panel), $"the Animator of '{panel.Name}' has no controller");
+            else
+                foreach (var name in PanelParameters)
+                    if (!animator.controller.HasParameter(name))
+                        check.Problem(nameof(panel), $"the controller '{animator.controller.Path}' of '{panel.Name}' has no bool parameter \"{name}\" (panelReveal sets \"isVisible\" and \"offscreen\")");
+        }
+        if (hasExamine && examinePanel == null) check.Problem(nameof(examinePanel), "hasExamine is true but examinePanel is not set");
+        if (examinePanel?.GetComponent<Animator>()?.controller is { } examine && !examine.HasParameter("isVisible"))
+            check.Problem(nameof(examinePanel), $"the controller '{examine.Path}' of '{examinePanel.Name}' has no bool parameter \"isVisible\" (panelReveal sets it on the examine panel)");
+    }
+
+    private static string? FirstMissing(AnimatorController controller, string[] names)
+    {
+        foreach (var n in names)
+            if (!controller.HasParameter(n)) return n;
+        return null;
     }
 
     public void offscreen(bool state)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SiteTour.Platform.Animation;
+using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
@@ -11,7 +12,7 @@ namespace SiteTour.App.Tour;
 /// the clip's name; backward: the clip's name + "-back"). A stop's panel opens when its clip ends;
 /// between stops one finger looks around.
 /// </summary>
-public class tourCamera : Behaviour
+public class tourCamera : Behaviour, IAuthoredContract
 {
     public AnimationClip?[] stops = Array.Empty<AnimationClip?>();
     public panelReveal?[] panels = Array.Empty<panelReveal?>();
@@ -23,7 +24,7 @@ public class tourCamera : Behaviour
     public bool looking;
     public Quaternion desiredRotation = Quaternion.Identity;
     public SceneObject? prevButton;
-    public SceneObject? nextButton;
+    [Required] public SceneObject? nextButton;
     public bool inTransition = true;
 
     private int LastStop => stops.Length - 1;
@@ -120,18 +121,69 @@ public class tourCamera : Behaviour
     /// <summary>The next control hides at the last stop and shows everywhere else.</summary>
     private void ApplyControlsRule()
     {
-        if (nextButton == null) return;
+        if (nextButton == null)
+        {
+            this.Missing("nextButton is not set, so the next control is never shown or hidden");
+            return;
+        }
         nextButton.SetActive(currentStop != LastStop);
     }
 
-    private panelReveal? PanelAt(int index) =>
-        index >= 0 && index < panels.Length && panels[index].IsAlive() ? panels[index] : null;
+    private panelReveal? PanelAt(int index)
+    {
+        if (index >= panels.Length && index < stops.Length) this.Missing($"panels has no entry for stop {index}");
+        return index >= 0 && index < panels.Length && panels[index].IsAlive() ? panels[index] : null;
+    }
 
-    private string? StopName(int index) =>
-        index >= 0 && index < stops.Length ? stops[index]?.Name : null;
+    private string? StopName(int index)
+    {
+        var name = index >= 0 && index < stops.Length ? stops[index]?.Name : null;
+        if (name == null) this.Missing($"stop {index} has no clip in stops");
+        return name;
+    }
 
     private void PlayState(string? state)
     {
-        if (state != null) anim?.Play(state);
+        if (state == null) return;
+        if (anim == null) this.Missing($"no Animator to play '{state}'");
+        else if (anim.controller == null) this.Missing($"the Animator has no controller to play '{state}'");
+        else if (!anim.controller.HasState(state)) this.Missing($"the controller '{anim.controller.Path}' has no state '{state}'");
+        else anim.Play(state);
+    }
+
+    /// <summary>
+    /// The animator on this object must hold, for every stop clip, a state named like the clip and one
+    /// named like it plus "-back"; panels needs an entry per stop.
+    /// </summary>
+    public void CheckContract(ContractCheck check)
+    {
+        var animator = GetComponent<Animator>();
+        var controller = animator?.controller;
+        if (animator == null) check.Problem("tourCamera plays its stops on an Animator on the same object; add one with the stop controller");
+        else if (controller == null) check.Problem("the Animator beside tourCamera has no controller; give it the one with the stop states");
+        for (int i = 0; i < stops.Length; i++)
+        {
+            var clip = stops[i];
+            if (clip == null)
+            {
+                check.Problem(nameof(stops), i, $"stop {i} has no clip");
+                continue;
+            }
+            if (controller == null) continue;
+            if (!controller.HasState(clip.Name))
+                check.Problem(nameof(stops), i, $"stop {i}: the controller '{controller.Path}' has no state '{clip.Name}' (the state that flies to a stop is named exactly like its clip{OtherName(controller, clip)})");
+            if (!controller.HasState(clip.Name + "-back"))
+                check.Problem(nameof(stops), i, $"stop {i}: the controller '{controller.Path}' has no state '{clip.Name}-back' (previous from stop {i} plays it)");
+        }
+        if (panels.Length < stops.Length)
+            check.Problem(nameof(panels), $"panels has {panels.Length} entries for {stops.Length} stops; give one per stop (null for a stop without a panel)");
+    }
+
+    private static string OtherName(AnimatorController controller, AnimationClip clip)
+    {
+        foreach (var layer in controller.Layers)
+            foreach (var state in layer.States)
+                if (ReferenceEquals(state.Clip, clip)) return $"; state '{state.Name}' plays it under another name";
+        return "";
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
@@ -13,12 +14,12 @@ namespace SiteTour.App.Video;
 /// are found by a 2D point test under the pointer, the bar's length shows the played part, and releasing
 /// the knob seeks and plays from the knob's place. The bar stops following for 2 s after a release.
 /// </summary>
-public class VideoPlayerControl : Behaviour
+public class VideoPlayerControl : Behaviour, IAuthoredContract
 {
     public SceneObject? btnPlay;
     public SceneObject? btnPause;
-    public SceneObject? knob;
-    public SceneObject? progressBar;
+    [Required] public SceneObject? knob;
+    [Required] public SceneObject? progressBar;
     public SceneObject? onboarding;
     public TextLabel? knobText;
     public float maxKnobValue;
@@ -136,5 +137,11 @@ public class VideoPlayerControl : Behaviour
     {
         yield return new WaitSeconds(2.0f);
         videoIsJumping = false;
+    }
+
+    /// <summary>The transport drives the video player on its own object.</summary>
+    public void CheckContract(ContractCheck check)
+    {
+        if (GetComponent<VideoPlayer>() == null) check.Problem("VideoPlayerControl drives a VideoPlayer on the same object; add one");
     }
 }

@@ -14,9 +14,9 @@ namespace SiteTour.App.Video;
 /// when the slider is held or one finger drags anywhere, switches between playback controls and the
 /// scrub hint, and toggles play and pause from its button.
 /// </summary>
-public class subtitlesController : Behaviour
+public class subtitlesController : Behaviour, IAuthoredContract
 {
-    public Slider? m_videoSlider;
+    [Required] public Slider? m_videoSlider;
     public Button? pause;
     public SceneObject? controls;
     public SceneObject? playControl;
@@ -24,7 +24,7 @@ public class subtitlesController : Behaviour
     public Sprite? playGraphic;
     public SceneObject? onboarding;
     public VideoPlayer? videoClip;
-    public TextLabel? m_txtSubtitles;
+    [Required] public TextLabel? m_txtSubtitles;
     public TextAsset? m_subtitlesText;
     public float dragRate = 100.0f;
     public bool scrubMode;
@@ -160,5 +160,11 @@ public class subtitlesController : Behaviour
         double time = videoClip!.Length * m_videoSlider!.Value;
         videoClip.Time = time;
         Log("set time " + TextForm.Number(time));
+    }
+
+    /// <summary>The subtitles follow the video player on their own object.</summary>
+    public void CheckContract(ContractCheck check)
+    {
+        if (GetComponent<VideoPlayer>() == null) check.Problem("subtitlesController follows a VideoPlayer on the same object; add one");
     }
 }

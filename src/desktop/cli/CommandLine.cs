@@ -11,6 +11,11 @@ public static class CommandLine
     {
         var o = new Options();
         int i = 0;
+        if (args.Count > 0 && args[0] == "inspect")
+        {
+            if (args.Count == 2 && !args[1].StartsWith("--", StringComparison.Ordinal)) return (o with { InspectModel = args[1] }, null);
+            return (null, "inspect takes one glTF file: sitetour inspect MODEL (see --help)");
+        }
         if (args.Count > 0 && args[0] == "validate")
         {
             o = o with { Validate = true };
@@ -48,6 +53,8 @@ public static class CommandLine
                     "--antialias" => o with { Picture = o.Picture with { AntiAliasing = Choice(arg, Value(), AntiAliasingNames) } },
                     "--shadows" => o with { Picture = o.Picture with { Shadows = Choice(arg, Value(), ShadowNames) } },
                     "--language" => o with { Language = SignedInt(arg, Value()) },
+                    "--author" => o with { Author = true },
+                    "--watch" => o with { Watch = true },
                     "validate" => throw new CommandLineException("'validate' must come first: sitetour validate [DIR]"),
                     _ when arg.StartsWith('-') => throw new CommandLineException($"unknown option '{arg}'"),
                     _ => throw new CommandLineException($"unexpected argument '{arg}'"),
@@ -59,13 +66,15 @@ public static class CommandLine
             }
         }
         if (o.Help) return (o, null);
-        if (o.Validate && (o.Headless || o.Frames.HasValue || o.Screenshot != null || o.InputScript != null || o.Fullscreen))
+        if (o.Validate && (o.Headless || o.Frames.HasValue || o.Screenshot != null || o.InputScript != null || o.Fullscreen || o.Author || o.Watch))
             return (null, "validate takes only a content folder (see --help)");
         // Headless runs draw nothing, so there is no picture to save: refuse rather than write nothing.
         if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return (null, $"--screenshot wants a file ending in .png, not '{o.Screenshot}'");
         if (o.Headless && o.Screenshot != null)
             return (null, "--screenshot needs a window; it cannot be used with --headless");
+        if (o.Headless && (o.Watch || o.Author))
+            return (null, $"{(o.Watch ? "--watch" : "--author")} needs a window; it cannot be used with --headless");
         return (o, null);
     }
 

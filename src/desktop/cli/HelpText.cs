@@ -9,6 +9,7 @@ public static class HelpText
         usage: sitetour [options]
                sitetour validate [DIR]
                sitetour validate --content DIR
+               sitetour inspect MODEL
 
         options:
           --content DIR      the content package (default: the demo package)
@@ -26,10 +27,14 @@ public static class HelpText
                              edge or off
           --shadows MODE     auto (default: on), on or off
           --language ID      start in the language with this identifier
+          --author           start in author mode: fly the camera, P prints its pose (F2 toggles)
+          --watch            reload the scene when a file of the package changes
           --help             show this text
 
         validate [DIR]       check a content package (default: the demo package) and
                              list every problem as file:line: message; exit 1 if any
+        inspect MODEL        list a glTF file's nodes with their positions and bounds in
+                             engine space (z mirrored from the file); exit 1 if unreadable
 
         exit status:
           0  the run ended; validate found nothing

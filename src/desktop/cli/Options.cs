@@ -12,7 +12,16 @@ public sealed record Options
     /// <summary>True for <c>validate [DIR]</c>: check a content package instead of running it.</summary>
     public bool Validate { get; init; }
 
+    /// <summary>For <c>inspect MODEL</c>: the glTF file whose nodes to list.</summary>
+    public string? InspectModel { get; init; }
+
     public bool Help { get; init; }
+
+    /// <summary>Start in author mode: the pose finder has the camera (F2 toggles it in any window run).</summary>
+    public bool Author { get; init; }
+
+    /// <summary>Reload the scene when a file of the content package changes.</summary>
+    public bool Watch { get; init; }
 
     public string? ContentDir { get; init; }
 

@@ -1,3 +1,4 @@
+using SiteTour.App.Authoring;
 using SiteTour.App.I18n;
 using SiteTour.Desktop.Cli;
 using SiteTour.Platform;
@@ -62,6 +63,7 @@ public static class EngineFactory
         if (script != null)
             engine.Input.Source = new ScriptedInput(script, log, name => ScriptTargets.Locate(engine, name));
         if (options.Language is int language) StartLanguage.Choose(engine, language);
+        PoseFinder.Attach(engine, options.Author);
         engine.Scenes.Load(options.Scene);
         return (engine, null);
     }

@@ -21,6 +21,8 @@ public static class WindowHost
         engine.Renderer = renderer;
         // Layout measures with the font that draws the text.
         engine.Ui.FontMetrics = renderer.Fonts;
+        engine.Clipboard = new RaylibClipboard();
+        using var reload = options.Watch ? new LiveReload(engine, options.ContentDir!, options.LogFile) : null;
         using var input = new RaylibInput();
         using var audio = new RaylibAudioOutput();
         engine.Media.AudioOutput = audio;
@@ -46,6 +48,7 @@ public static class WindowHost
             engine.Render.ScreenHeight = window.Height;
 
             Raylib.BeginDrawing();
+            reload?.Poll();
             engine.RunFrame(options.EffectiveFixedDeltaTime ?? measured);
             // Once nothing can be shown, the page says why for as long as the window stays open.
             if (engine.Failure != null) ErrorPage.Draw(renderer.Fonts, engine.Failure, window.Width, window.Height);

@@ -32,6 +32,22 @@ public sealed class AnimatorController : Asset
         }
     }
 
+    /// <summary>Whether some layer has a state of that name (what <see cref="Animator.Play"/> can start).</summary>
+    public bool HasState(string name)
+    {
+        foreach (var layer in _layers)
+            if (layer.FindState(name) != null) return true;
+        return false;
+    }
+
+    /// <summary>Whether the controller declares that bool parameter; setting an undeclared one changes nothing.</summary>
+    public bool HasParameter(string name)
+    {
+        foreach (var p in _parameters)
+            if (p.Name == name) return true;
+        return false;
+    }
+
     /// <summary>Adds a bool parameter, or changes the default of one already there.</summary>
     public AnimatorController AddBool(string name, bool defaultValue = false)
     {

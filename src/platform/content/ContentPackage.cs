@@ -90,7 +90,8 @@ public sealed class ContentPackage
     {
         if (buildIndex < 0 || buildIndex >= _scenes.Count) return;
         JsonSourceNode root;
-        try { root = JsonSourceParser.Parse(File.ReadAllText(SafePath.Combine(Root, _scenes[buildIndex].Path)), _scenes[buildIndex].Path); }
+        // Only a scan for paths: a tour file's comments are welcome here (the build reports every real fault).
+        try { root = JsonSourceParser.Parse(File.ReadAllText(SafePath.Combine(Root, _scenes[buildIndex].Path)), _scenes[buildIndex].Path, JsonSyntax.CommentsAndTrailingCommas); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException) { return; }
         var paths = new List<string>();
         CollectPaths(root, paths);

@@ -1,7 +1,10 @@
 namespace SiteTour.Platform.Content;
 
-/// <summary>One file found for a resource path, handed to the loader of its asset type.</summary>
-public sealed class ResourceFile(string resourcePath, string fullPath, string displayPath)
+/// <summary>
+/// One file found for a resource path, handed to the loader of its asset type. A file made by an
+/// expander (a tour file's clips) carries its text instead of living on disk.
+/// </summary>
+public sealed class ResourceFile(string resourcePath, string fullPath, string displayPath, string? generatedText = null)
 {
     /// <summary>The path it was asked for.</summary>
     public string ResourcePath { get; } = resourcePath;
@@ -13,7 +16,7 @@ public sealed class ResourceFile(string resourcePath, string fullPath, string di
 
     public string Extension => System.IO.Path.GetExtension(FullPath).ToLowerInvariant();
 
-    public byte[] ReadBytes() => File.ReadAllBytes(FullPath);
+    public byte[] ReadBytes() => generatedText != null ? System.Text.Encoding.UTF8.GetBytes(generatedText) : File.ReadAllBytes(FullPath);
 
-    public string ReadText() => File.ReadAllText(FullPath);
+    public string ReadText() => generatedText ?? File.ReadAllText(FullPath);
 }

@@ -120,6 +120,29 @@ public sealed partial class Resources
         return asset;
     }
 
+    /// <summary>
+    /// Makes an asset from text an expander wrote in the asset's file format (a clip as its .anim.json
+    /// text) and serves it for the resource path from now on, in place of any file. Returns the loader's
+    /// problem, or null.
+    /// </summary>
+    public string? Provide(Type assetType, string resourcePath, string text, string displayPath)
+    {
+        var path = Normalize(resourcePath);
+        var loader = FindLoader(assetType);
+        if (loader == null) return $"no loader is registered for {assetType.Name}";
+        try
+        {
+            var asset = loader.Load(new ResourceFile(path, displayPath, displayPath, text));
+            asset.Path = path;
+            _cache[(loader.AssetType, path)] = new LoadResult(asset, null);
+            return null;
+        }
+        catch (ContentException ex) { return ex.Report; }
+    }
+
+    /// <summary>Forgets every loaded asset, so the next load reads the files again (live reload).</summary>
+    public void Forget() => _cache.Clear();
+
     /// <summary>Resource paths use '/'; a path written with backslashes means the same file.</summary>
     public static string Normalize(string path) => path.Replace('\\', '/');
 

@@ -14,11 +14,12 @@ namespace SiteTour.Platform.Content;
 public sealed class SceneReader
 {
     private static readonly string[] SceneKeys = { "name", "objects" };
-    private static readonly string[] ObjectKeys = { "name", "tag", "active", "position", "rotation", "scale", "model", "components", "children" };
+    private static readonly string[] ObjectKeys = { "name", "tag", "active", "position", "rotation", "scale", "model", "components", "children", "template", "with" };
 
     private readonly SceneReadContext _context;
     private readonly SceneValueReader _values;
     private readonly HashSet<SceneObject> _modelNodes = new();
+    private readonly SceneTemplates _templates;
 
     /// <param name="file">The scene file as named in messages (relative to the content root).</param>
     /// <param name="logProblems">Whether problems also go to the engine log (the validator collects them instead).</param>
@@ -26,6 +27,7 @@ public sealed class SceneReader
     {
         _context = new SceneReadContext(resources, file, logProblems);
         _values = new SceneValueReader(_context);
+        _templates = new SceneTemplates(_context);
     }
 
     /// <summary>Every problem found, as "file:line: json-path: message".</summary>
@@ -39,12 +41,37 @@ public sealed class SceneReader
     public Scene? Read(string text, int buildIndex)
     {
         JsonSourceNode root;
-        try { root = JsonSourceParser.Parse(text, _context.File); }
+        var format = FindFormat(_context.File);
+        try { root = JsonSourceParser.Parse(text, _context.File, format != null ? JsonSyntax.CommentsAndTrailingCommas : JsonSyntax.Strict); }
         catch (ContentException ex)
         {
             _context.Report(ex.Report);
             return null;
         }
+        if (format != null)
+        {
+            var expanded = format.Expand(root, new SceneExpansion(_context));
+            if (expanded == null) return null;
+            root = expanded;
+        }
+        return Read(root, buildIndex);
+    }
+
+    /// <summary>The compact format whose file names end like this one, or null for a plain scene file.</summary>
+    private ISceneFormat? FindFormat(string file)
+    {
+        foreach (var type in World.Types.All(typeof(ISceneFormat)))
+        {
+            if (type.GetConstructor(Type.EmptyTypes) == null) continue;
+            var format = (ISceneFormat)Activator.CreateInstance(type)!;
+            if (file.EndsWith(format.Suffix, StringComparison.OrdinalIgnoreCase)) return format;
+        }
+        return null;
+    }
+
+    /// <summary>Creates the objects of a scene document already parsed (or expanded from a compact file).</summary>
+    public Scene? Read(JsonSourceNode root, int buildIndex)
+    {
         if (root.Kind != JsonSourceKind.Object)
         {
             _context.Report(root, "a scene file is an object {\"name\": ..., \"objects\": [...]}");
@@ -75,6 +102,14 @@ public sealed class SceneReader
         return name.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase) ? name[..^".scene.json".Length] : Path.GetFileNameWithoutExtension(name);
     }
 
+    private static string PathOf(SceneObject? obj)
+    {
+        var parts = new List<string>();
+        for (var o = obj; o != null; o = o.Parent) parts.Add(o.Name);
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
+
     private void ReadObjects(JsonSourceNode list, SceneObject? parent)
     {
         if (list.Kind != JsonSourceKind.Array)
@@ -85,7 +120,7 @@ public sealed class SceneReader
         foreach (var item in list.Items) ReadObject(item, parent);
     }
 
-    private void ReadObject(JsonSourceNode node, SceneObject? parent)
+    private void ReadObject(JsonSourceNode node, SceneObject? parent, int templateDepth = 0)
     {
         if (node.Kind != JsonSourceKind.Object)
         {
@@ -93,6 +128,12 @@ public sealed class SceneReader
             return;
         }
         CheckKeys(node, ObjectKeys, "an object");
+        if (node.Get("template") != null)
+        {
+            if (_templates.Instantiate(node, PathOf(parent), templateDepth) is { } filled) ReadObject(filled, parent, templateDepth + 1);
+            return;
+        }
+        if (node.Get("with") is { } stray) _context.Report(stray, "\"with\" gives the parameters of a \"template\"; this object names none");
         var name = ReadString(node, "name");
         if (name == null)
         {
@@ -202,6 +243,7 @@ public sealed class SceneReader
         }
         _values.FillMembers(component, node, reservedKey: "type");
         if (component is ILoadValidation v) _context.Validations.Add((v, node));
+        _context.Components.Add((component, node));
     }
 
     private void RunValidations()
@@ -218,6 +260,8 @@ public sealed class SceneReader
             }
         }
         _context.Validations.Clear();
+        foreach (var (component, node) in _context.Components) new AuthoredContracts(_context).Check(component, node);
+        _context.Components.Clear();
     }
 
     private string? ReadString(JsonSourceNode node, string key)

@@ -26,11 +26,13 @@ internal sealed class SceneValueReader(SceneReadContext context)
         foreach (var (key, value) in node.Members)
         {
             if (key == reservedKey) continue;
-            if (!seen.Add(key)) context.Report(value, $"'{JsonSourceNode.Shorten(key)}' is given twice; the last value is used");
+            // A member's name is where it was written: in a template, even when its value was filled in from elsewhere.
+            var keyAt = value.Via ?? value;
+            if (!seen.Add(key)) context.Report(keyAt, $"'{JsonSourceNode.Shorten(key)}' is given twice; the last value is used");
             var member = table.Find(key);
             if (member == null)
             {
-                context.Report(value, $"unknown field '{JsonSourceNode.Shorten(key)}' on {type.Name} (fields: {table.Names})");
+                context.Report(keyAt, $"unknown field '{JsonSourceNode.Shorten(key)}' on {type.Name} (fields: {table.Names})");
                 continue;
             }
             var outcome = Read(value, member.Type, v => member.Set(target, v), out var result);

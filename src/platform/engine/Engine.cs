@@ -81,6 +81,9 @@ public sealed class Engine : World, IDisposable
     public WebLinks WebLinks { get; }
     public IRenderer Renderer { get; set; } = new NullRenderer();
 
+    /// <summary>The system clipboard when the backend offers one; null headless.</summary>
+    public Services.IClipboard? Clipboard { get; set; }
+
     /// <summary>
     /// Runs one frame:
     /// 1. poll input; 2. apply a scene load requested last frame; 3. fixed physics steps;

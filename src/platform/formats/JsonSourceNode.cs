@@ -42,6 +42,63 @@ public sealed class JsonSourceNode
         _index = index;
     }
 
+    // ----- nodes made by expanders (templates, tour files), located where their source stands -----
+
+    /// <summary>A string node reported at <paramref name="at"/>'s file, line and path.</summary>
+    public static JsonSourceNode NewString(string text, JsonSourceNode at) => At(JsonSourceKind.String, at, text: text);
+
+    public static JsonSourceNode NewNumber(double value, JsonSourceNode at) =>
+        At(JsonSourceKind.Number, at, text: value.ToString("R", CultureInfo.InvariantCulture));
+
+    public static JsonSourceNode NewBool(bool value, JsonSourceNode at) => At(JsonSourceKind.Bool, at, boolean: value);
+
+    public static JsonSourceNode NewNull(JsonSourceNode at) => At(JsonSourceKind.Null, at);
+
+    public static JsonSourceNode NewArray(IEnumerable<JsonSourceNode> items, JsonSourceNode at) => At(JsonSourceKind.Array, at, items: items.ToList());
+
+    public static JsonSourceNode NewObject(IEnumerable<KeyValuePair<string, JsonSourceNode>> members, JsonSourceNode at) =>
+        At(JsonSourceKind.Object, at, members: members.ToList());
+
+    /// <summary>A node of the given content that reports at another node's place.</summary>
+    private static JsonSourceNode At(JsonSourceKind kind, JsonSourceNode at, string text = "", bool boolean = false,
+        IReadOnlyList<JsonSourceNode>? items = null, IReadOnlyList<KeyValuePair<string, JsonSourceNode>>? members = null,
+        JsonSourceNode? via = null) =>
+        new(kind, at.File, at.Line, at.Column, at._parent, at._key, at._index)
+        {
+            Text = text,
+            Bool = boolean,
+            Items = items ?? NoItems,
+            Members = members ?? NoMembers,
+            Via = via,
+        };
+
+    /// <summary>
+    /// For a value a template placeholder was replaced by: the placeholder. Problems with the value stay
+    /// at the value's place; problems with the member's name are the template's, and are reported there.
+    /// </summary>
+    public JsonSourceNode? Via { get; private init; }
+
+    /// <summary>This value as it stands in place of a placeholder (a shallow copy that knows the placeholder).</summary>
+    public JsonSourceNode FilledInto(JsonSourceNode placeholder) => At(Kind, this, Text, Bool, Items, Members, via: placeholder);
+
+    /// <summary>A copy of this object with one member set (replaced where present, else added at the end).</summary>
+    public JsonSourceNode With(string key, JsonSourceNode value)
+    {
+        var members = new List<KeyValuePair<string, JsonSourceNode>>();
+        bool replaced = false;
+        foreach (var m in Members)
+        {
+            if (m.Key != key) members.Add(m);
+            else if (!replaced)
+            {
+                members.Add(new(key, value));
+                replaced = true;
+            }
+        }
+        if (!replaced) members.Add(new(key, value));
+        return NewObject(members, this);
+    }
+
     public JsonSourceKind Kind { get; }
 
     /// <summary>The file name errors at this node report.</summary>

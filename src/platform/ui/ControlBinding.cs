@@ -93,6 +93,8 @@ public sealed class ControlBinding : ILoadValidation
             case "LoadScene":
                 if (arg.Kind != BindingArgumentKind.Int) return $"engine operation LoadScene takes an int build index; the binding gives {Describe(arg.Kind)}";
                 int index = arg.Int!.Value;
+                if (resources.World.Scenes.Source is { } source && (index < 0 || index >= source.SceneCount))
+                    return $"LoadScene {index}: the build list has scenes 0 to {source.SceneCount - 1}";
                 _call = () => resources.World.Scenes.Load(index);
                 break;
             case "Quit":
@@ -127,6 +129,9 @@ public sealed class ControlBinding : ILoadValidation
                 continue;
             }
             var error = BindingValues.Convert(resources, arg, parameter, out var value);
+            if (error == null && value is int scene && TakesBuildIndex(type, method)
+                && resources.World.Scenes.Source is { } source && (scene < 0 || scene >= source.SceneCount))
+                return $"operation '{Operation}' of {typeLabel}: scene {scene} is not in the build list (it has scenes 0 to {source.SceneCount - 1})";
             if (error == null)
             {
                 var args = new[] { value };
@@ -137,6 +142,14 @@ public sealed class ControlBinding : ILoadValidation
             firstError ??= $"operation '{Operation}' of {typeLabel} takes {TypeLabel(parameter)}; {error}";
         }
         return firstError;
+    }
+
+    /// <summary>Whether the operation's one parameter (or the property it sets) is marked as a build index.</summary>
+    private static bool TakesBuildIndex(Type type, MethodInfo method)
+    {
+        if (method.GetParameters() is [var p] && p.IsDefined(typeof(BuildIndexAttribute), inherit: true)) return true;
+        return method.IsSpecialName && method.Name.StartsWith("set_", StringComparison.Ordinal)
+               && type.GetProperty(method.Name[4..])?.IsDefined(typeof(BuildIndexAttribute), inherit: true) == true;
     }
 
     private static bool HasOperation(Type t, string name) => Candidates(t, name).Any();

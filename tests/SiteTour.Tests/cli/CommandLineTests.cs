@@ -22,6 +22,11 @@ public class CommandLineTests
     [InlineData("--screenshot out.bmp", "--screenshot wants a file ending in .png")]
     [InlineData("--headless validate", "'validate' must come first")]
     [InlineData("validate --headless", "validate takes only a content folder")]
+    [InlineData("--headless --watch", "--watch needs a window")]
+    [InlineData("--headless --author", "--author needs a window")]
+    [InlineData("validate --watch", "validate takes only a content folder")]
+    [InlineData("inspect", "inspect takes one glTF file")]
+    [InlineData("inspect a.glb --headless", "inspect takes one glTF file")]
     [InlineData("--antialias fxaa", "option '--antialias' wants one of auto, msaa, edge, off, not 'fxaa'")]
     public void WrongUse_GivesOneLineThatNamesIt(string args, string expected)
     {
@@ -30,6 +35,13 @@ public class CommandLineTests
         Assert.NotNull(error);
         Assert.DoesNotContain('\n', error);
         Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void AuthoringOptions_LandInTheirFields()
+    {
+        Assert.Equal(new Options { Author = true, Watch = true }, CommandLine.Parse(new[] { "--author", "--watch" }).Options);
+        Assert.Equal(new Options { InspectModel = "models/site.glb" }, CommandLine.Parse(new[] { "inspect", "models/site.glb" }).Options);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public class DemoShellTests
         engine.Render.ScreenWidth = 1280;
         engine.Render.ScreenHeight = 720;
         var package = ContentPackage.Open(engine.Resources, GeneratedContent.ContentRoot);
-        int guided = package.ScenePaths.ToList().FindIndex(p => p.EndsWith("stop-tour.scene.json"));
+        int guided = package.ScenePaths.ToList().FindIndex(p => p.EndsWith("stop-tour.tour.json"));
         var keys = new TestKeys();
         engine.Input.Source = keys;
         StartLanguage.Choose(engine, 1);

@@ -12,8 +12,8 @@ namespace SiteTour.Tests.Shell;
 public class HomeSceneTests
 {
     [Theory]
-    [InlineData("Guided tour", "scenes/stop-tour.scene.json")]
-    [InlineData("Rail tour", "scenes/rail-tour.scene.json")]
+    [InlineData("Guided tour", "scenes/stop-tour.tour.json")]
+    [InlineData("Rail tour", "scenes/rail-tour.tour.json")]
     [InlineData("Explore", "scenes/explore.scene.json")]
     public void EachTourButtonOpensItsScene(string button, string scene)
     {

@@ -42,7 +42,7 @@ public class ScenePreparationTests
         using var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(typeof(SceneTransition).Assembly);
         var package = ContentPackage.Open(engine.Resources, GeneratedContent.ContentRoot);
-        int home = 1, guided = package.ScenePaths.ToList().FindIndex(p => p.EndsWith("stop-tour.scene.json"));
+        int home = 1, guided = package.ScenePaths.ToList().FindIndex(p => p.EndsWith("stop-tour.tour.json"));
         engine.Scenes.Load(home);
         for (int i = 0; i < 30; i++) engine.RunFrame(1f / 60f);
 

@@ -11,8 +11,8 @@ namespace SiteTour.Tests.Tour;
 internal static class DemoScenes
 {
     public const string Home = "home.scene.json";
-    public const string Guided = "stop-tour.scene.json";
-    public const string Rail = "rail-tour.scene.json";
+    public const string Guided = "stop-tour.tour.json";
+    public const string Rail = "rail-tour.tour.json";
 
     public static Engine Open(string scene, string script = "[]", int width = 1280, int height = 720)
     {

@@ -16,7 +16,7 @@ public class DemoTourTests
         var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(SiteTour.App.AppTypes.Assembly);
         var package = ContentPackage.Open(engine.Resources, SiteTour.Tests.Tools.GeneratedContent.ContentRoot);
-        int index = package.ScenePaths.ToList().FindIndex(p => p.EndsWith(scene == 3 ? "stop-tour.scene.json" : "rail-tour.scene.json"));
+        int index = package.ScenePaths.ToList().FindIndex(p => p.EndsWith(scene == 3 ? "stop-tour.tour.json" : "rail-tour.tour.json"));
         engine.Input.Source = new ScriptedInput(InputScript.Parse(script, "tour.json"), engine.Log,
             name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);
         engine.Scenes.Load(index);

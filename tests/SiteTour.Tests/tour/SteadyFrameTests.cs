@@ -11,8 +11,8 @@ public class SteadyFrameTests
 {
     [Theory]
     [InlineData("home.scene.json")]
-    [InlineData("stop-tour.scene.json")]
-    [InlineData("rail-tour.scene.json")]
+    [InlineData("stop-tour.tour.json")]
+    [InlineData("rail-tour.tour.json")]
     [InlineData("film.scene.json")]
     public void ASettledSceneRunsFramesWithoutAllocating(string sceneFile)
     {

@@ -1,0 +1,111 @@
+using System.Numerics;
+using SiteTour.App.Authoring;
+using SiteTour.Platform;
+using SiteTour.Platform.Animation;
+using SiteTour.Platform.Content;
+using SiteTour.Platform.Math;
+
+namespace SiteTour.Desktop.Hosting;
+
+/// <summary>
+/// --watch: when a file of the content package changes, checks the package as validate does; a sound
+/// package reloads the scene that is shown (the camera keeps its place unless the scene's animator
+/// poses it), a broken one stays unloaded and its problems are shown over the scene until they are fixed.
+/// </summary>
+public sealed class LiveReload : IDisposable
+{
+    // Editors write a file in several steps: wait until the package has been quiet this long.
+    private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(300);
+    private const int ProblemsShown = 6;
+
+    private readonly Engine _engine;
+    private readonly string _contentDir;
+    private readonly string? _ignoredFile;
+    private readonly FileSystemWatcher _watcher;
+    private readonly AuthorOverlay _overlay;
+    private long _lastChangeTicks;
+    private (string Camera, Vector3 Position, Quaternion Rotation)? _keep;
+    private string? _lastProblems;
+
+    /// <param name="ignoredFile">A file the run itself writes (the log), whose changes are not edits.</param>
+    public LiveReload(Engine engine, string contentDir, string? ignoredFile)
+    {
+        _engine = engine;
+        _contentDir = Path.GetFullPath(contentDir);
+        _ignoredFile = ignoredFile == null ? null : Path.GetFullPath(ignoredFile);
+        _overlay = AuthorOverlay.Create(engine, "Live Reload Overlay", top: true, new Color(0.45f, 0.08f, 0.08f, 0.92f), 150);
+        _watcher = new FileSystemWatcher(_contentDir)
+        {
+            IncludeSubdirectories = true,
+            NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.Size,
+        };
+        _watcher.Changed += OnChange;
+        _watcher.Created += OnChange;
+        _watcher.Deleted += OnChange;
+        _watcher.Renamed += OnChange;
+        _watcher.EnableRaisingEvents = true;
+        engine.Scenes.Loaded += _ => RestoreCamera();
+        engine.Log.Write($"watch: watching {_contentDir}");
+    }
+
+    // Called on the watcher's thread: only note the time; the frame loop does the work.
+    private void OnChange(object sender, FileSystemEventArgs e)
+    {
+        if (_ignoredFile != null && string.Equals(Path.GetFullPath(e.FullPath), _ignoredFile, StringComparison.Ordinal)) return;
+        Interlocked.Exchange(ref _lastChangeTicks, DateTime.UtcNow.Ticks);
+    }
+
+    /// <summary>Once per frame, on the engine's thread: reloads when the package has changed and is quiet again.</summary>
+    public void Poll()
+    {
+        long ticks = Interlocked.Read(ref _lastChangeTicks);
+        if (ticks == 0 || DateTime.UtcNow - new DateTime(ticks, DateTimeKind.Utc) < Quiet) return;
+        if (Interlocked.CompareExchange(ref _lastChangeTicks, 0, ticks) != ticks) return;
+        var problems = ContentBinding.Validate(_contentDir);
+        if (problems.Count > 0)
+        {
+            // One save often arrives as several changes: the same problems are reported once.
+            var all = string.Join("\n", problems);
+            if (all == _lastProblems) return;
+            _lastProblems = all;
+            var shown = string.Join("\n", problems.Take(ProblemsShown));
+            var more = problems.Count > ProblemsShown ? $"\n… and {problems.Count - ProblemsShown} more (sitetour validate lists them all)" : "";
+            _overlay.Show($"not reloaded: {problems.Count} problem{(problems.Count == 1 ? "" : "s")} — fix and save to reload\n{shown}{more}");
+            _engine.Log.Write($"watch: not reloaded, {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
+            foreach (var p in problems) _engine.Log.Error(p);
+            return;
+        }
+        _lastProblems = null;
+        _overlay.Hide();
+        var error = ContentBinding.Open(_engine, _contentDir);
+        if (error != null)
+        {
+            _overlay.Show("not reloaded: " + error);
+            return;
+        }
+        if (_engine.Render.MainCamera is { } camera)
+            _keep = (camera.SceneObject.Name, camera.Transform.Position, camera.Transform.Rotation);
+        _engine.Resources.Forget();
+        int index = Math.Max(0, _engine.Scenes.CurrentBuildIndex);
+        _engine.Scenes.Load(index);
+        _engine.Log.Write($"watch: scene {index} reloaded");
+    }
+
+    /// <summary>The camera of the same name takes the old pose back, unless an animator of its own poses it.</summary>
+    private void RestoreCamera()
+    {
+        if (_keep is not { } keep) return;
+        _keep = null;
+        var camera = _engine.Render.MainCamera;
+        if (camera == null || camera.SceneObject.Name != keep.Camera) return;
+        if (camera.SceneObject.GetComponent<Animator>() is { Enabled: true, controller: not null })
+        {
+            _engine.Log.Write("watch: the camera's animator places it; it starts where the scene starts it");
+            return;
+        }
+        camera.Transform.Position = keep.Position;
+        camera.Transform.Rotation = keep.Rotation;
+    }
+
+    public void Dispose() => _watcher.Dispose();
+}

@@ -1,0 +1,44 @@
+using SiteTour.Platform.Formats;
+using SiteTour.Platform.Core;
+
+namespace SiteTour.Platform.Content;
+
+/// <summary>
+/// A compact file that stands for a scene: the build list may name it like a scene file, and at load it
+/// expands into the scene document a hand-written scene file would hold, which is then read like one.
+/// Implementations are public classes with a parameterless constructor in a registered assembly.
+/// </summary>
+public interface ISceneFormat
+{
+    /// <summary>The end of the file names this format reads, e.g. ".tour.json".</summary>
+    string Suffix { get; }
+
+    /// <summary>The scene document {"name": ..., "objects": [...]}, or null when the file cannot stand for one (after reporting why).</summary>
+    JsonSourceNode? Expand(JsonSourceNode file, SceneExpansion expansion);
+}
+
+/// <summary>What an expander is given: the resources, its file, a place for problems and for the assets it writes.</summary>
+public sealed class SceneExpansion
+{
+    private readonly SceneReadContext _context;
+
+    internal SceneExpansion(SceneReadContext context) => _context = context;
+
+    public Resources Resources => _context.Resources;
+
+    /// <summary>The file being expanded, relative to the content root.</summary>
+    public string File => _context.File;
+
+    /// <summary>A problem at a node of the file (or of a file it drew on).</summary>
+    public void Report(JsonSourceNode node, string message) => _context.Report(node, message);
+
+    /// <summary>
+    /// Serves an asset written as text in its own file format (a clip as .anim.json text) for a resource
+    /// path while this scene loads; a problem in it is reported at <paramref name="at"/>.
+    /// </summary>
+    public void Provide<T>(string resourcePath, string text, JsonSourceNode at) where T : Asset
+    {
+        var problem = Resources.Provide(typeof(T), resourcePath, text, File);
+        if (problem != null) Report(at, problem);
+    }
+}
