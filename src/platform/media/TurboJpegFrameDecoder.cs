@@ -17,6 +17,7 @@ public sealed class TurboJpegFrameDecoder : JpegFrameDecoder
     private readonly TurboJpegLibrary _library;
     private readonly object _lock = new();
     private TurboJpegHandle? _handle;
+    private bool _handleHasTables;
     private bool _disposed;
 
     internal TurboJpegFrameDecoder(TurboJpegLibrary library, TurboJpegHandle handle)
@@ -29,8 +30,13 @@ public sealed class TurboJpegFrameDecoder : JpegFrameDecoder
 
     protected override string? DecodeChecked(ReadOnlySpan<byte> jpeg, int width, int height, byte[] rgba)
     {
+        // A handle keeps the Huffman tables of the frames it decoded; a frame without tables of its own must
+        // get the standard ones, as it does through SkiaSharp, not whatever the frame before it carried.
+        bool hasTables = HasHuffmanTables(jpeg);
+        if (!hasTables && _handleHasTables && _handle is { } used) Retire(used);
         var handle = CurrentHandle();
         if (handle == null) return "libturbojpeg cannot make a decoder";
+        _handleHasTables |= hasTables;
         var error = Decode(handle, jpeg, width, height, rgba, out bool callFailed);
         // A call that failed can leave the handle halfway through a picture, which garbles every later
         // frame; the next frame gets a fresh one.
@@ -60,6 +66,7 @@ public sealed class TurboJpegFrameDecoder : JpegFrameDecoder
         lock (_lock)
         {
             if (_disposed) return null;
+            if (_handle == null) _handleHasTables = false;
             return _handle ??= _library.CreateHandle();
         }
     }
@@ -76,6 +83,21 @@ public sealed class TurboJpegFrameDecoder : JpegFrameDecoder
     private bool LastWasWarning(TurboJpegHandle handle) => _library.ErrorCode(handle) == ErrorIsWarning;
 
     private string LastError(TurboJpegHandle handle) => Marshal.PtrToStringUTF8(_library.ErrorText(handle)) ?? "unknown error";
+
+    /// <summary>True when a Huffman table segment comes before the start of the scan (a walk over the header's segments).</summary>
+    private static bool HasHuffmanTables(ReadOnlySpan<byte> jpeg)
+    {
+        int p = 2;
+        while (p + 4 <= jpeg.Length && jpeg[p] == 0xFF)
+        {
+            byte marker = jpeg[p + 1];
+            if (marker == 0xFF) { p++; continue; }
+            if (marker == 0xC4) return true;
+            if (marker == 0xDA) return false;
+            p += 2 + ((jpeg[p + 2] << 8) | jpeg[p + 3]);
+        }
+        return false;
+    }
 
     /// <summary>True when the data ends with the end-of-image marker (after any zero or 0xFF padding).</summary>
     private static bool EndsWithEndOfImage(ReadOnlySpan<byte> jpeg)

@@ -58,6 +58,35 @@ public class JpegFrameDecoderTests
         }
     }
 
+    /// <summary>
+    /// Camera Motion-JPEG leaves out the Huffman tables and means the standard ones, also after a frame that
+    /// carried tables of its own (the committed clip's frames do).
+    /// </summary>
+    [Fact]
+    public void A_frame_without_Huffman_tables_decodes_with_the_standard_ones()
+    {
+        var rgb = new byte[Width * Height * 3];
+        for (int i = 0; i < rgb.Length; i++) rgb[i] = (byte)(i * 7 % 251);
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(rgb, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlue, ms, 90);
+        var withTables = ms.ToArray();
+        var withoutTables = WithoutHuffmanTables(withTables);
+        Assert.True(withoutTables.Length < withTables.Length);
+        var expected = new byte[Width * Height * 4];
+        using (var reference = new SkiaJpegFrameDecoder()) Assert.Null(reference.Decode(withTables, Width, Height, expected));
+
+        foreach (var decoder in AvailableDecoders())
+        {
+            using (decoder)
+            {
+                Assert.Null(decoder.Decode(CommittedFrames()[0], Width, Height, new byte[Width * Height * 4]));
+                var rgba = new byte[Width * Height * 4];
+                Assert.Null(decoder.Decode(withoutTables, Width, Height, rgba));
+                Assert.True(rgba.AsSpan().SequenceEqual(expected), decoder.Name + " used other tables");
+            }
+        }
+    }
+
     [Fact]
     public void The_engine_says_once_how_it_decodes_video_frames()
     {
@@ -77,6 +106,21 @@ public class JpegFrameDecoderTests
         var bytes = File.ReadAllBytes(MediaFixture.Fixture("video/tiny.avi"));
         using var s = new MemoryStream(bytes);
         return AviReader.Read(s).Frames.Select(f => bytes.AsSpan((int)f.Offset, f.Size).ToArray()).ToList();
+    }
+
+    /// <summary>The JPEG with its Huffman table segments taken out of the header.</summary>
+    private static byte[] WithoutHuffmanTables(byte[] jpeg)
+    {
+        var kept = new List<byte>(jpeg[..2]);
+        int p = 2;
+        while (jpeg[p + 1] != 0xDA)
+        {
+            int length = 2 + ((jpeg[p + 2] << 8) | jpeg[p + 3]);
+            if (jpeg[p + 1] != 0xC4) kept.AddRange(jpeg[p..(p + length)]);
+            p += length;
+        }
+        kept.AddRange(jpeg[p..]);
+        return kept.ToArray();
     }
 
     private static IEnumerable<JpegFrameDecoder> AvailableDecoders()
