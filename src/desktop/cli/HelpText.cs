@@ -21,6 +21,11 @@ public static class HelpText
           --input FILE       replay an input script
           --log FILE         write the engine log to FILE (rotated at 10 MB, three files kept)
           --screenshot FILE  after the run (or at --frames), save the window as PNG
+          --antialias MODE   auto (default: multisampling on hardware GL, the edge
+                             filter on software GL while it holds 60 fps), msaa,
+                             edge or off
+          --shadows MODE     auto (default: on), on or off
+          --language ID      start in the language with this identifier
           --help             show this text
 
         validate [DIR]       check a content package (default: the demo package) and

@@ -1,3 +1,5 @@
+using SiteTour.Backend.Rendering;
+
 namespace SiteTour.Desktop.Cli;
 
 /// <summary>What the command line asked for. Null means "not given": the host picks the default.</summary>
@@ -33,6 +35,11 @@ public sealed record Options
     public string? LogFile { get; init; }
 
     public string? Screenshot { get; init; }
+
+    /// <summary>Anti-aliasing and shadows: auto (from the GL driver) unless given.</summary>
+    public PictureSettings Picture { get; init; } = new();
+    /// <summary>The language identifier to start in, instead of the one the content package sets.</summary>
+    public int? Language { get; init; }
 
     /// <summary>The frame time the engine steps with: the given one, 1/60 headless, or null (measured wall time).</summary>
     public float? EffectiveFixedDeltaTime => FixedDeltaTime ?? (Headless ? HeadlessFrameTime : null);

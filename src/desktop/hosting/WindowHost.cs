@@ -2,6 +2,7 @@ using Raylib_cs;
 using SiteTour.Backend.Audio;
 using SiteTour.Backend.Input;
 using SiteTour.Backend.Rendering;
+using SiteTour.Backend.Speech;
 using SiteTour.Backend.Window;
 using SiteTour.Desktop.Cli;
 using SiteTour.Platform;
@@ -16,13 +17,15 @@ public static class WindowHost
     public static int Run(Engine engine, Options options)
     {
         using var window = new GameWindow(options.Width, options.Height, options.Fullscreen, engine.Log.Warning);
-        using var renderer = new RaylibRenderer(engine.Log);
+        using var renderer = RaylibRenderer.ForWindow(engine.Log, options.Picture);
         engine.Renderer = renderer;
         // Layout measures with the font that draws the text.
         engine.Ui.FontMetrics = renderer.Fonts;
         using var input = new RaylibInput();
         using var audio = new RaylibAudioOutput();
         engine.Media.AudioOutput = audio;
+        using var speech = SpeechProgram.TryCreate(engine.Log);
+        engine.ScreenReader.Speech = speech;
         var pendingShots = new List<string>();
         if (engine.Input.Source is ScriptedInput script) script.ScreenshotRequested += pendingShots.Add;
         else engine.Input.Source = input;
