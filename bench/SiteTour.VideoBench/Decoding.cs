@@ -6,8 +6,13 @@ namespace SiteTour.VideoBench;
 /// <summary>Decoding every frame of a clip into RGBA on one thread, ours against ffmpeg's.</summary>
 internal static class Decoding
 {
-    public static double OursOneCore(string clip)
+    /// <summary>The decoder the player would choose (the system's libturbojpeg when installed), or SkiaSharp's.</summary>
+    public static JpegFrameDecoder CreateDecoder(bool skia) =>
+        (skia ? null : TurboJpegLibrary.TryLoad(out _)?.CreateDecoder()) ?? new SkiaJpegFrameDecoder();
+
+    public static double OursOneCore(string clip, bool skia)
     {
+        using var decoder = CreateDecoder(skia);
         AviFile avi;
         using (var s = File.OpenRead(clip)) avi = AviReader.Read(s);
         var rgba = new byte[avi.Width * avi.Height * 4];
@@ -21,7 +26,7 @@ internal static class Decoding
             foreach (var f in avi.Frames)
             {
                 RandomAccess.Read(file, chunk.AsSpan(0, f.Size), f.Offset);
-                var error = JpegFrameDecoder.Decode(chunk.AsSpan(0, f.Size), avi.Width, avi.Height, rgba);
+                var error = decoder.Decode(chunk.AsSpan(0, f.Size), avi.Width, avi.Height, rgba);
                 if (error != null) throw new InvalidDataException(error);
             }
             double fps = avi.Frames.Length / clock.Elapsed.TotalSeconds;
@@ -32,12 +37,12 @@ internal static class Decoding
 
     /// <summary>Our decoding with the whole process held to one CPU.</summary>
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-    public static double OursOnCpu(string clip, int cpu)
+    public static double OursOnCpu(string clip, bool skia, int cpu)
     {
         var process = Process.GetCurrentProcess();
         var before = process.ProcessorAffinity;
         process.ProcessorAffinity = (IntPtr)(1L << cpu);
-        try { return OursOneCore(clip); }
+        try { return OursOneCore(clip, skia); }
         finally { process.ProcessorAffinity = before; }
     }
 

@@ -16,8 +16,12 @@ public sealed class MediaSystem : IComponentRegistry, IDisposable
     internal MediaSystem(Resources resources, EngineLog log)
     {
         _log = log;
-        resources.Register<VideoClip>(VideoClip.Extensions, f => VideoClip.Load(f, () => FindFfmpeg()));
+        JpegDecoders = new JpegDecoderChoice(log);
+        resources.Register<VideoClip>(VideoClip.Extensions, f => VideoClip.Load(f, () => FindFfmpeg(), JpegDecoders));
     }
+
+    /// <summary>How Motion-JPEG frames are decoded (the system's JPEG library when installed, else SkiaSharp).</summary>
+    public JpegDecoderChoice JpegDecoders { get; }
 
     /// <summary>Where sound goes; the window backend sets its device here. Without one, videos play silently.</summary>
     public IAudioOutput AudioOutput { get; set; } = new NullAudioOutput();

@@ -7,12 +7,20 @@ internal sealed class MjpegFrameReader : IFrameReader
 {
     private readonly AviFile _avi;
     private readonly SafeFileHandle _file;
+    private readonly JpegFrameDecoder _decoder;
     private byte[] _chunk = new byte[64 * 1024];
 
-    public MjpegFrameReader(string path, AviFile avi)
+    /// <summary>Takes over <paramref name="decoder"/>: it is disposed with the reader.</summary>
+    public MjpegFrameReader(string path, AviFile avi, JpegFrameDecoder decoder)
     {
         _avi = avi;
-        _file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        _decoder = decoder;
+        try { _file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read); }
+        catch
+        {
+            decoder.Dispose();
+            throw;
+        }
     }
 
     public string? Read(long index, byte[] rgba)
@@ -30,8 +38,12 @@ internal sealed class MjpegFrameReader : IFrameReader
             if (n == 0) return "the file ends inside the frame";
             read += n;
         }
-        return JpegFrameDecoder.Decode(_chunk.AsSpan(0, span.Size), _avi.Width, _avi.Height, rgba);
+        return _decoder.Decode(_chunk.AsSpan(0, span.Size), _avi.Width, _avi.Height, rgba);
     }
 
-    public void Dispose() => _file.Dispose();
+    public void Dispose()
+    {
+        _file.Dispose();
+        _decoder.Dispose();
+    }
 }

@@ -49,10 +49,15 @@ public sealed class VideoClip : Asset
         ? $"the sound of video '{Path}' is not 16-bit PCM (format {a.FormatTag}, {a.BitsPerSample} bits), so it plays without sound"
         : null;
 
-    internal IFrameReader OpenReader() => Avi != null ? new MjpegFrameReader(FullPath, Avi) : new PipeFrameReader(PipeProgram!, FullPath, FrameRate);
+    /// <summary>How the built-in decoder decodes this clip's frames.</summary>
+    private JpegDecoderChoice? JpegDecoders { get; init; }
+
+    internal IFrameReader OpenReader() => Avi != null
+        ? new MjpegFrameReader(FullPath, Avi, JpegDecoders!.Create())
+        : new PipeFrameReader(PipeProgram!, FullPath, FrameRate);
 
     /// <summary>Loads a clip or throws <see cref="ContentException"/> naming the file.</summary>
-    public static VideoClip Load(ResourceFile file, Func<string?> findFfmpeg)
+    public static VideoClip Load(ResourceFile file, Func<string?> findFfmpeg, JpegDecoderChoice jpegDecoders)
     {
         try
         {
@@ -60,7 +65,7 @@ public sealed class VideoClip : Asset
             {
                 AviFile avi;
                 using (var s = File.OpenRead(file.FullPath)) avi = AviReader.Read(s);
-                if (avi.IsMotionJpeg) return FromAvi(file, avi);
+                if (avi.IsMotionJpeg) return FromAvi(file, avi, jpegDecoders);
             }
             var ffmpeg = findFfmpeg() ?? throw new ContentException(file.DisplayPath, 0,
                 $"this video format plays only through the program 'ffmpeg', which is not on the PATH (use Motion-JPEG AVI, or install ffmpeg)");
@@ -71,10 +76,10 @@ public sealed class VideoClip : Asset
         catch (InvalidDataException ex) { throw new ContentException(file.DisplayPath, 0, "cannot play video: " + ex.Message); }
     }
 
-    private static VideoClip FromAvi(ResourceFile file, AviFile avi)
+    private static VideoClip FromAvi(ResourceFile file, AviFile avi, JpegDecoderChoice jpegDecoders)
     {
         // The first frame is decoded now, so a clip whose pictures are not JPEG fails at load, not while playing.
-        var clip = new VideoClip(file.FullPath, avi.Width, avi.Height, avi.FrameRate, (ulong)avi.Frames.Length) { Avi = avi };
+        var clip = new VideoClip(file.FullPath, avi.Width, avi.Height, avi.FrameRate, (ulong)avi.Frames.Length) { Avi = avi, JpegDecoders = jpegDecoders };
         using var reader = clip.OpenReader();
         var error = reader.Read(0, new byte[avi.Width * avi.Height * 4]);
         if (error != null) throw new InvalidDataException("frame 0: " + error);

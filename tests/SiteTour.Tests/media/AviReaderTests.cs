@@ -64,7 +64,8 @@ public class AviReaderTests
         Assert.True(avi.Audio!.IsPlayablePcm);
         Assert.Equal(8000, avi.Audio.TotalFrames);
         var rgba = new byte[64 * 36 * 4];
-        Assert.Null(JpegFrameDecoder.Decode(ReadChunk(s, avi.Frames[7]), 64, 36, rgba));
+        using var decoder = new SkiaJpegFrameDecoder();
+        Assert.Null(decoder.Decode(ReadChunk(s, avi.Frames[7]), 64, 36, rgba));
         Assert.Contains(rgba, b => b != 0);
     }
 
