@@ -21,7 +21,7 @@ public sealed class Engine : World, IDisposable
     public Engine(EngineLog? log = null) : base(log)
     {
         Resources = new Resources(this);
-        Input = new InputSystem();
+        Input = new InputSystem(Time);
         // Before the other systems, so that they can register animated properties in their constructors.
         Animators = new AnimatorSystem(this, Resources);
         Render = new RenderWorld(Resources);
@@ -29,6 +29,7 @@ public sealed class Engine : World, IDisposable
         Physics = new PhysicsWorld(this, Input, Render);
         Ui = new UiSystem(this, Resources, Input, Render, Animators);
         // The order in which the systems hear of each added component.
+        AddRegistry(Input);
         AddRegistry(Physics);
         AddRegistry(Ui);
         AddRegistry(Animators);
