@@ -3,6 +3,8 @@ using SiteTour.Platform.Animation;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Content.Gltf;
 using SiteTour.Platform.Input;
+using SiteTour.Platform.Media;
+using SiteTour.App.Video;
 using SiteTour.Platform.Render;
 
 namespace SiteTour.Fuzz;
@@ -30,6 +32,8 @@ internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumer
             .Concat(Files(repo, "tests/fixtures/bad-input", "*.png")).Concat(Files(repo, "tests/fixtures/bad-input", "*.jpg")), ReadPicture),
         new("glTF", false, repo => Files(repo, "content/models", "*.glb").Concat(new[] { "cube/cube.gltf", "cubes/Cubes.glb", "SimpleSkin/SimpleSkin.gltf", "TonemappingTest/TonemappingTest.gltf" }
             .Select(f => Path.Combine(repo, "tests/fixtures/gltf/bevy", f))), ReadModel),
+        new("videos", false, repo => Files(repo, "tests/fixtures/video", "*.avi"), ReadVideo),
+        new("subtitles", true, repo => Files(repo, "tests/fixtures/srt", "*.srt").Concat(Files(repo, "content/Resources", "*.srt")), ReadSubtitles),
     };
 
     private static IEnumerable<string> Files(string repo, string folder, string pattern, bool deep = true) =>
@@ -78,6 +82,18 @@ internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumer
         }
         return Refusal(() => GltfImporter.Load(full, "models/input.gl" + (json ? "tf" : "b")));
     }
+
+    private static ReadResult ReadVideo(Sandbox sandbox, byte[] bytes)
+    {
+        sandbox.Write("Resources/fuzz/input.avi", bytes);
+        var engine = sandbox.ReadingEngine();
+        // The built-in reader only: a damaged file must not send every input through an ffmpeg process.
+        engine.Media.FindFfmpeg = static () => null;
+        return Refusal(() => engine.Resources.LoadUncached(typeof(VideoClip), "fuzz/input"));
+    }
+
+    private static ReadResult ReadSubtitles(Sandbox sandbox, byte[] bytes) =>
+        SrtReader.Read(System.Text.Encoding.UTF8.GetString(bytes)).Error == null ? ReadResult.Accepted : ReadResult.Refused;
 
     private static ReadResult Refusal(Action read)
     {

@@ -7,14 +7,15 @@ namespace SiteTour.WindowTests;
 [Collection(WindowCollection.Name)]
 public class XdotoolTests
 {
-    // Button centres in window pixels (top-left origin) at the default 1280x720 size, from the home scene's
-    // layout: 220x56 buttons centred 84 px above the bottom edge, 240 px apart around the middle.
-    private const int ButtonRowY = 720 - 84;
-    private const int ExploreX = 640 + 120;
-    private const int AboutX = 640 + 360;
+    // Control centres in window pixels (top-left origin) at the default 1280x720 size, from the scenes'
+    // layouts. Home: the row of 220x56 buttons (guided tour, rail tour, Explore, Film), 20 apart, centred 84 px above the bottom edge.
+    private const int RailTourX = 640 - 120, RailTourY = 720 - 84;
+
+    // Rail tour: the transport row (816 wide, centred, 26 above the bottom, 56 high) ends with Faster (56 wide).
+    private const int FasterX = 640 - 408 + 760 + 28, FasterY = 720 - 26 - 28;
 
     [WindowFact(needsXdotool: true)]
-    public void ClickingHomeButtons_LogsTheirLines_EvenAnInstantClick()
+    public void EveryClickCounts_EvenAQuickOneWhosePointerLeavesAtOnce()
     {
         using var folder = new TempFolder();
         var log = folder.File("run.log");
@@ -26,19 +27,27 @@ public class XdotoolTests
             // A press held for a moment; repeated until the home scene is up and answers.
             Assert.True(Eventually(() =>
             {
-                Display.Xdotool("mousemove", "--window", window, AboutX.ToString(), ButtonRowY.ToString());
-                Display.Xdotool("mousedown", "1");
-                Thread.Sleep(50);
-                Display.Xdotool("mouseup", "1");
-                return WaitForLine(log, "About", TimeSpan.FromSeconds(2));
-            }, attempts: 10), $"no line for 'About' in the log; stderr: {stderr}");
+                HeldPress(window, RailTourX, RailTourY);
+                return WaitFor(log, l => l == "open: Rail tour", 1, TimeSpan.FromSeconds(2));
+            }, attempts: 10), $"no line for 'Rail tour' in the log; stderr: {stderr}");
+            Assert.True(Eventually(() =>
+            {
+                HeldPress(window, FasterX, FasterY);
+                return WaitFor(log, l => l.StartsWith("speed ", StringComparison.Ordinal), 1, TimeSpan.FromSeconds(2));
+            }, attempts: 10), "the rail tour's Faster control did not answer");
+            int before = Lines(log).Count(l => l.StartsWith("speed ", StringComparison.Ordinal));
 
-            // An instant click (press and release a few milliseconds apart, inside one frame) must count too.
-            // It comes last: Explore leaves the home scene.
-            Display.Xdotool("mousemove", "--window", window, ExploreX.ToString(), ButtonRowY.ToString());
-            Thread.Sleep(100);
-            Display.Xdotool("click", "1");
-            Assert.True(WaitForLine(log, "Explore", TimeSpan.FromSeconds(5)), "the instant click on 'Explore' was lost");
+            // Ten quick clicks: the pointer comes to rest on the control, then press, release and the pointer
+            // gone from it again, all three within a millisecond or two.
+            for (int i = 0; i < 10; i++)
+            {
+                Display.Xdotool("mousemove", "--window", window, FasterX.ToString(), FasterY.ToString());
+                Thread.Sleep(100);
+                Display.Xdotool("mousedown", "1", "mouseup", "1", "mousemove", "--window", window, "640", "300");
+                Thread.Sleep(100);
+            }
+            Assert.True(WaitFor(log, l => l.StartsWith("speed ", StringComparison.Ordinal), before + 10, TimeSpan.FromSeconds(5)),
+                $"quick clicks lost: {Lines(log).Count(l => l.StartsWith("speed ", StringComparison.Ordinal)) - before} of 10 counted");
         }
         finally
         {
@@ -46,7 +55,15 @@ public class XdotoolTests
         }
     }
 
-    private static string WaitForWindow(Process app)
+    private static void HeldPress(string window, int x, int y)
+    {
+        Display.Xdotool("mousemove", "--window", window, x.ToString(), y.ToString());
+        Display.Xdotool("mousedown", "1");
+        Thread.Sleep(50);
+        Display.Xdotool("mouseup", "1");
+    }
+
+    internal static string WaitForWindow(Process app)
     {
         for (int i = 0; i < 100 && !app.HasExited; i++)
         {
@@ -69,21 +86,22 @@ public class XdotoolTests
         return false;
     }
 
-    /// <summary>Waits for the line a button writes when clicked: "what: Button label" (e.g. "placeholder: About").</summary>
-    private static bool WaitForLine(string logPath, string button, TimeSpan within)
+    /// <summary>Waits until the log holds at least <paramref name="count"/> lines that match.</summary>
+    internal static bool WaitFor(string logPath, Func<string, bool> match, int count, TimeSpan within)
     {
         var until = DateTime.UtcNow + within;
         do
         {
-            if (File.Exists(logPath) && ReadShared(logPath).Split('\n').Any(l => l.TrimEnd('\r').EndsWith(": " + button, StringComparison.Ordinal))) return true;
+            if (Lines(logPath).Count(match) >= count) return true;
             Thread.Sleep(100);
         } while (DateTime.UtcNow < until);
         return false;
     }
 
-    private static string ReadShared(string path)
+    internal static List<string> Lines(string path)
     {
+        if (!File.Exists(path)) return new List<string>();
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(stream).ReadToEnd();
+        return new StreamReader(stream).ReadToEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToList();
     }
 }

@@ -1,3 +1,4 @@
+using SiteTour.ContentBuilder.Film;
 using SiteTour.ContentBuilder.Gltf;
 using SiteTour.ContentBuilder.Pictures;
 using SiteTour.ContentBuilder.Site;
@@ -22,6 +23,7 @@ public static class ContentFiles
             [$"{TextureFolder}/arrow.png"] = ArrowPicture.Paint().ToPng(),
         };
         foreach (var (name, png) in textures) files[$"{TextureFolder}/{name}.png"] = png;
+        foreach (var (name, png) in FilmPictures.Paint()) files[$"{FilmPictures.Folder}/{name}"] = png;
         return files;
     }
 }

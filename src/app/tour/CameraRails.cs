@@ -126,7 +126,9 @@ public class CameraRails : Behaviour
         if (!panelActive)
         {
             panelActive = true;
-            panel?.showHide(true);
+            // The point's card opened on entry; a card the visitor opened since (a tapped object's) is
+            // the newer choice and stays the one on screen.
+            if (panel != null && !OtherPanelIsCurrent(panel)) panel.showHide(true);
             looking = false;
             var euler = Transform.EulerAngles;
             xDeg = euler.Y;
@@ -182,8 +184,24 @@ public class CameraRails : Behaviour
         if (point != null)
         {
             panel = point.getPanel();
+            if (panel != null) CloseOtherPanel(panel);
             panel?.showHide(true);
         }
+    }
+
+    /// <summary>
+    /// A tapped object's panel stays current until something closes it; the point's panel replaces it
+    /// instead of opening over it, so only one card is ever on screen.
+    /// </summary>
+    private static void CloseOtherPanel(panelReveal next)
+    {
+        if (OtherPanelIsCurrent(next)) tourStatus.currentPanel!.GetComponent<panelReveal>()?.showHide(false);
+    }
+
+    private static bool OtherPanelIsCurrent(panelReveal mine)
+    {
+        var current = tourStatus.currentPanel;
+        return current.IsAlive() && current != mine.SceneObject;
     }
 
     protected override void OnTriggerLeave(Component other) => flag = false;

@@ -36,14 +36,13 @@ public sealed class RaylibInput : IInputSource, IDisposable
         int height = Raylib.GetScreenHeight();
         var raw = Raylib.GetMousePosition();
         var mouse = new Vector2(raw.X, height - raw.Y);
-        if (_mouse != mouse)
-        {
-            _mouse = mouse;
-            _queue.Add(new Captured(CapturedKind.MouseMove, Position: mouse));
-        }
+        if (_mouse == null) QueueMove(mouse);
 
+        // Button edges before the move: a release that came in since the last poll happened where the
+        // pointer was then, so a quick click whose pointer leaves the button at once still lands on it.
         if (_raw != null) CaptureRawButtons();
         else CapturePolledButtons();
+        if (_mouse != mouse) QueueMove(mouse);
 
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) _queue.Add(new Captured(CapturedKind.Wheel, Amount: wheel));
@@ -64,6 +63,12 @@ public sealed class RaylibInput : IInputSource, IDisposable
         _released.Clear();
 
         CaptureTouches(height);
+    }
+
+    private void QueueMove(Vector2 mouse)
+    {
+        _mouse = mouse;
+        _queue.Add(new Captured(CapturedKind.MouseMove, Position: mouse));
     }
 
     private void CapturePolledButtons()

@@ -1,14 +1,17 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace SiteTour.Backend.Window;
 
 /// <summary>The application window: opened once, resizable, full screen on request or with F11.</summary>
-public sealed class GameWindow : IDisposable
+public sealed partial class GameWindow : IDisposable
 {
     public const string Title = "SiteTour";
 
     private int _windowedWidth;
     private int _windowedHeight;
+    private int _framebufferWidth;
+    private int _framebufferHeight;
 
     /// <summary>
     /// Opens the window; only call after <see cref="DisplayProbe.HasDisplay"/> said yes. A size larger than
@@ -35,6 +38,22 @@ public sealed class GameWindow : IDisposable
         // Escape belongs to the application (closing panels), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (fullscreen) ToggleFullscreen();
+        TrackSize();
+    }
+
+    /// <summary>
+    /// Call once a frame before drawing. The GL layer keeps the framebuffer size it was opened with and
+    /// restores the viewport to it after drawing a camera; after a resize that stretched and shifted the
+    /// user interface, so it is told the window's present size.
+    /// </summary>
+    public void TrackSize()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w == _framebufferWidth && h == _framebufferHeight) return;
+        _framebufferWidth = w;
+        _framebufferHeight = h;
+        rlSetFramebufferWidth(w);
+        rlSetFramebufferHeight(h);
     }
 
     public int Width => Raylib.GetScreenWidth();
@@ -61,4 +80,11 @@ public sealed class GameWindow : IDisposable
     }
 
     public void Dispose() => Raylib.CloseWindow();
+
+    // The binding leaves these two out; the window library exports them.
+    [LibraryImport("raylib")]
+    private static partial void rlSetFramebufferWidth(int width);
+
+    [LibraryImport("raylib")]
+    private static partial void rlSetFramebufferHeight(int height);
 }

@@ -58,7 +58,7 @@ public static class EngineFactory
             return (null, $"--scene {options.Scene}: the build list of {contentDir} has {(scenes == 0 ? "no scenes" : $"scenes 0 to {scenes - 1}")}");
         }
         if (script != null)
-            engine.Input.Source = new ScriptedInput(script, log, name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);
+            engine.Input.Source = new ScriptedInput(script, log, name => ScriptTargets.Locate(engine, name));
         engine.Scenes.Load(options.Scene);
         return (engine, null);
     }

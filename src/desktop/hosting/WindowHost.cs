@@ -1,4 +1,5 @@
 using Raylib_cs;
+using SiteTour.Backend.Audio;
 using SiteTour.Backend.Input;
 using SiteTour.Backend.Rendering;
 using SiteTour.Backend.Window;
@@ -20,6 +21,8 @@ public static class WindowHost
         // Layout measures with the font that draws the text.
         engine.Ui.FontMetrics = renderer.Fonts;
         using var input = new RaylibInput();
+        using var audio = new RaylibAudioOutput();
+        engine.Media.AudioOutput = audio;
         var pendingShots = new List<string>();
         if (engine.Input.Source is ScriptedInput script) script.ScreenshotRequested += pendingShots.Add;
         else engine.Input.Source = input;
@@ -35,6 +38,7 @@ public static class WindowHost
             float measured = pacer.BeginFrame();
             // Captured between frames like every key, so a quick press is not missed.
             if (input.TakeFullscreenToggle()) window.ToggleFullscreen();
+            window.TrackSize();
             engine.Render.ScreenWidth = window.Width;
             engine.Render.ScreenHeight = window.Height;
 

@@ -30,6 +30,19 @@ public sealed class Animator : BehaviourBase
         set => _speed = value > 0f ? value : 0f;
     }
 
+    private float _enterBlendSeconds = 0.4f;
+
+    /// <summary>
+    /// When a state starts (by Play or by a transition without a blend) while the animated values stand
+    /// away from its clip's first key, the animator blends from where they stand into the clip over
+    /// this many seconds instead of jumping; 0 jumps. Never negative.
+    /// </summary>
+    public float EnterBlendSeconds
+    {
+        get => _enterBlendSeconds;
+        set => _enterBlendSeconds = value > 0f ? value : 0f;
+    }
+
     /// <summary>Every distinct clip of the controller, in order of first use; empty without a controller.</summary>
     public IReadOnlyList<AnimationClip> Clips => controller?.Clips ?? (IReadOnlyList<AnimationClip>)Array.Empty<AnimationClip>();
 

@@ -84,8 +84,10 @@ internal sealed class AnimatorPlayback
             var from = layer.Current;
             if (layer.Next is { } next)
                 _pose.ApplyBlend(from.State.Clip, from.SampleTime, next.State.Clip, next.SampleTime, layer.BlendWeight);
-            else if (from.State.Clip is { } clip)
-                _pose.Apply(clip, from.SampleTime);
+            else if (from.State.Clip is { } clip && layer.PresentBlendDuration > 0f)
+                _pose.ApplyBlend(null, 0f, clip, from.SampleTime, layer.PresentBlendWeight);
+            else if (from.State.Clip is { } keyed)
+                _pose.Apply(keyed, from.SampleTime);
         }
         foreach (var layer in _layers)
         {
@@ -106,6 +108,7 @@ internal sealed class AnimatorPlayback
             if (layer.Next != null) Exit(layer.Next, layer.Index);
             layer.Next = null;
             layer.Current = Enter(requested, layer.Index);
+            BeginPresentBlend(layer);
         }
         if (layer.Current == null)
         {
@@ -119,6 +122,11 @@ internal sealed class AnimatorPlayback
         // Play plays for at least one frame.
         if (!played) TryTransition(layer);
         AdvanceState(layer.Current!, dt);
+        if (layer.PresentBlendDuration > 0f)
+        {
+            layer.PresentBlendElapsed += dt;
+            if (layer.PresentBlendElapsed >= layer.PresentBlendDuration) layer.PresentBlendDuration = 0f;
+        }
         if (layer.Next != null)
         {
             AdvanceState(layer.Next, dt);
@@ -182,8 +190,11 @@ internal sealed class AnimatorPlayback
             if (layer.Next != null) Exit(layer.Next, layer.Index);
             layer.Next = null;
             layer.Current = Enter(to, layer.Index);
+            BeginPresentBlend(layer);
             return;
         }
+        // The authored blend takes over from a blend out of the present values.
+        layer.PresentBlendDuration = 0f;
         // A transition taken during a blend leaves the older state out of the new blend.
         if (layer.Next != null)
         {
@@ -194,6 +205,21 @@ internal sealed class AnimatorPlayback
         layer.BlendElapsed = 0f;
         layer.BlendDuration = t.BlendDuration;
         if (to.Clip != null && layer.Layer.Weight != 0f) _pose.Snapshot(to.Clip);
+    }
+
+    /// <summary>
+    /// A state just begun on values that stand away from its clip's first key (a look-around moved the
+    /// camera, a panel was half way through its reveal) starts from where they stand, so nothing jumps.
+    /// </summary>
+    private void BeginPresentBlend(LayerPlayback layer)
+    {
+        layer.PresentBlendDuration = 0f;
+        var clip = layer.Current!.State.Clip;
+        float seconds = _animator.EnterBlendSeconds;
+        if (clip == null || seconds <= 0f || layer.Layer.Weight == 0f) return;
+        if (!_pose.SnapshotAwayFromFirstKey(clip)) return;
+        layer.PresentBlendDuration = seconds;
+        layer.PresentBlendElapsed = 0f;
     }
 
     private StatePlayback Enter(AnimatorState state, int layer)

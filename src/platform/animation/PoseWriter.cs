@@ -51,6 +51,30 @@ internal sealed class PoseWriter(Animator animator, AnimatorSystem system)
             s.StartMask = Resolve(s) ? Read(s, out s.Start) : (byte)0;
     }
 
+    /// <summary>
+    /// Takes a snapshot as <see cref="Snapshot"/> does and tells whether any value stands away from the
+    /// clip's pose at its start (beyond rounding), that is whether starting the clip would jump.
+    /// </summary>
+    public bool SnapshotAwayFromFirstKey(AnimationClip clip)
+    {
+        Snapshot(clip);
+        var b = BindingFor(clip);
+        for (int i = 0; i < b.Channels.Length; i++)
+        {
+            var s = b.Slots[i];
+            if (s.StartMask == 0 || !TrySample(s, b.Channels[i], clip, 0f, out var first, out byte mask)) continue;
+            if (s.Key.Kind is ChannelKind.EulerRotation or ChannelKind.QuaternionRotation)
+            {
+                // q and -q are the same turn.
+                if (MathF.Abs(Vector4.Dot(first, s.Start)) < 0.99999f) return true;
+                continue;
+            }
+            for (int c = 0; c < 4; c++)
+                if ((mask & s.StartMask & (1 << c)) != 0 && MathF.Abs(first[c] - s.Start[c]) > 1e-3f) return true;
+        }
+        return false;
+    }
+
     /// <summary>Writes the linear blend of two poses; <paramref name="weight"/> 0 is all <paramref name="from"/>, 1 all <paramref name="to"/>.</summary>
     public void ApplyBlend(AnimationClip? from, float fromTime, AnimationClip? to, float toTime, float weight)
     {

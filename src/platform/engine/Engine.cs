@@ -3,6 +3,7 @@ using SiteTour.Platform.Content;
 using SiteTour.Platform.Content.Gltf;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
+using SiteTour.Platform.Media;
 using SiteTour.Platform.Physics;
 using SiteTour.Platform.Render;
 using SiteTour.Platform.UI;
@@ -28,12 +29,14 @@ public sealed class Engine : World, IDisposable
         Resources.Register(ModelExtensions, f => GltfImporter.Load(f.FullPath, f.DisplayPath, w => Log.Warning(w)));
         Physics = new PhysicsWorld(this, Input, Render);
         Ui = new UiSystem(this, Resources, Input, Render, Animators);
+        Media = new MediaSystem(Resources, Log);
         // The order in which the systems hear of each added component.
         AddRegistry(Input);
         AddRegistry(Physics);
         AddRegistry(Ui);
         AddRegistry(Animators);
         AddRegistry(Render);
+        AddRegistry(Media);
         _guard = new FrameGuard(this);
         // The phases as delegates made once, so a frame allocates none.
         _pollInput = () => Input.Poll(Time.UnscaledTime);
@@ -69,6 +72,7 @@ public sealed class Engine : World, IDisposable
     public UiSystem Ui { get; }
     public AnimatorSystem Animators { get; }
     public RenderWorld Render { get; }
+    public MediaSystem Media { get; }
     public IRenderer Renderer { get; set; } = new NullRenderer();
 
     /// <summary>
@@ -147,5 +151,10 @@ public sealed class Engine : World, IDisposable
     /// <summary>A deep copy of an object tree under <paramref name="parent"/>; references inside the tree point to the copies.</summary>
     public SceneObject Instantiate(SceneObject original, SceneObject? parent = null) => ObjectCloner.Clone(this, original, parent);
 
-    public void Dispose() => Log.Dispose();
+    /// <summary>Ends every video's decoding and sound, then closes the log.</summary>
+    public void Dispose()
+    {
+        Media.Dispose();
+        Log.Dispose();
+    }
 }

@@ -7,7 +7,9 @@ namespace SiteTour.Platform.Input;
 /// held a two-finger pinch about the press point, with Left Control a two-finger twist. A finger has one
 /// phase per frame, so a press and release inside one frame shows Began in that frame and Ended in the
 /// next; a release followed by a new press inside one frame ends the old finger now and begins the new
-/// one in the next frame.
+/// one in the next frame. Began and Ended are reported where the press and the release happened, not
+/// where the mouse is at the end of the frame: a quick click whose pointer leaves at once still ends on
+/// its control.
 /// </summary>
 internal sealed class MouseFingerEmulator(TapCounter taps)
 {
@@ -23,6 +25,7 @@ internal sealed class MouseFingerEmulator(TapCounter taps)
     private FingerState _finger;
     private QueuedPress _queued;
     private Vector2 _queuedAt;
+    private Vector2 _releasedAt;
     private Vector2 _pressPosition;
     private GestureMode _gesture;
     private int _taps;
@@ -37,7 +40,7 @@ internal sealed class MouseFingerEmulator(TapCounter taps)
         bool reported = false;
         if (_finger == FingerState.EndsNextFrame)
         {
-            Emit(TouchPhase.Ended, mouse, touches);
+            Emit(TouchPhase.Ended, _releasedAt, touches);
             _finger = FingerState.Up;
             reported = true;
         }
@@ -56,9 +59,9 @@ internal sealed class MouseFingerEmulator(TapCounter taps)
                 if (_finger == FingerState.Up && !reported) { Begin(time, at, shift, control, touches); reported = true; }
                 else { _queued = QueuedPress.Waiting; _queuedAt = at; }
             }
-            else if (_queued != QueuedPress.None) _queued = QueuedPress.WaitingAndReleased;
-            else if (_finger != FingerState.Up && !reported) { Emit(TouchPhase.Ended, mouse, touches); _finger = FingerState.Up; reported = true; }
-            else if (_finger != FingerState.Up) _finger = FingerState.EndsNextFrame;
+            else if (_queued != QueuedPress.None) { _queued = QueuedPress.WaitingAndReleased; _releasedAt = at; }
+            else if (_finger != FingerState.Up && !reported) { Emit(TouchPhase.Ended, at, touches); _finger = FingerState.Up; reported = true; }
+            else if (_finger != FingerState.Up) { _finger = FingerState.EndsNextFrame; _releasedAt = at; }
         }
         if (!reported && _finger != FingerState.Up) Emit(TouchPhase.Moved, mouse, touches);
     }

@@ -66,6 +66,8 @@ public class AnimatorPlaybackTests
         layer.AddState("Idle");
         layer.AddState("Stop1", AnimationFixture.Slide("Stop1", 1f, 4f));
         f.Animator.controller = c;
+        // State times only: no blend from the present values.
+        f.Animator.EnterBlendSeconds = 0f;
         f.Run();
 
         f.Animator.Play("Stop1");
@@ -96,6 +98,7 @@ public class AnimatorPlaybackTests
         var c = new AnimatorController();
         c.AddLayer("Base").AddState("Move", clip);
         f.Animator.controller = c;
+        f.Animator.EnterBlendSeconds = 0f;
         f.Run(2);
         Assert.Equal(2f, X(f), 3);
 
@@ -112,6 +115,38 @@ public class AnimatorPlaybackTests
         Assert.Equal(1f, X(f), 3);
         f.Run(2);
         Assert.Single(f.Log, "hit late");
+    }
+
+    [Theory]
+    [InlineData(-5f, true)]   // moved away from the clip's first key (0): blends in from where it stands
+    [InlineData(0f, false)]   // already at the first key: plays the clip as keyed from the first frame
+    public void AStateStartedAwayFromItsFirstKeyBlendsInFromThePresentValue(float startX, bool blends)
+    {
+        using var f = new AnimationFixture();
+        var c = new AnimatorController();
+        var layer = c.AddLayer("Base");
+        layer.AddState("Idle");
+        layer.AddState("Move", AnimationFixture.Slide("Move", 2f, 4f));
+        f.Animator.controller = c;
+        Assert.Equal(0.4f, f.Animator.EnterBlendSeconds);
+        f.Run();
+        f.Object.Transform.LocalPosition = new System.Numerics.Vector3(startX, 0f, 0f);
+
+        f.Animator.Play("Move");
+        const float dt = 0.05f;
+        float last = startX, largestStep = 0f;
+        for (int i = 1; i <= 20; i++)
+        {
+            f.Engine.RunFrame(dt);
+            float keyed = 2f * i * dt;
+            largestStep = MathF.Max(largestStep, MathF.Abs(X(f) - last));
+            last = X(f);
+            // From 0.4 s on the clip has taken over completely.
+            if (!blends || i * dt >= 0.4f - 1e-4f) Assert.Equal(keyed, X(f), 3);
+            else Assert.True(X(f) < keyed - 0.1f, $"no blend at {i * dt} s: {X(f)}");
+        }
+        // The clip moves 0.1 a frame; the blend never jumps much more than that.
+        Assert.True(largestStep < 1.2f, $"a jump of {largestStep}");
     }
 
     [Fact]

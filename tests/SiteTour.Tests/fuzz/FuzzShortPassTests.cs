@@ -26,6 +26,8 @@ public sealed class FuzzShortPassTests(FuzzSandbox fixture) : IClassFixture<Fuzz
         { "input scripts", 400 },
         { "pictures", 3000 },
         { "glTF", 200 },
+        { "videos", 400 },
+        { "subtitles", 400 },
     };
 
     [Theory]

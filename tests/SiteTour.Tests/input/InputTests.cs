@@ -97,7 +97,8 @@ public class InputTests
             .Then(w => { w.MouseMove(P); w.MouseButton(0, true); })
             .Then(w => { w.MouseButton(0, false); w.MouseMove(q); w.MouseButton(0, true); });
         rig.Frame();
-        Assert.Equal(new[] { "0:Ended@108,200" }, rig.Frame());
+        // The old finger ends where it was lifted, the new one begins where it was pressed.
+        Assert.Equal(new[] { "0:Ended@100,200" }, rig.Frame());
         Assert.Equal(new[] { "0:Began@108,200" }, rig.Frame());
         Assert.Equal(2, rig.Input.GetTouch(0).TapCount);
         Assert.Equal(new[] { "0:Stationary@108,200" }, rig.Frame());

@@ -48,11 +48,8 @@ public class DemoTourTests
         Assert.Equal(4, camera.currentStop);
         Assert.True(camera.looking);
         Assert.True(engine.Find("Canvas/Controls/Next")!.ActiveSelf);
-        // The card of the stop left last was switched off when its hide ended; the controls had switched
-        // the card of the stop reached back on before it was shown.
-        var cards = engine.Find("Canvas")!;
-        Assert.False(cards.FindChild("Stop5 Info/Panel")!.ActiveSelf);
-        Assert.True(cards.FindChild("Stop4 Info/Panel")!.ActiveInHierarchy);
+        // The card of the stop left last has slid away; only the stop reached shows its card.
+        Assert.Equal(new[] { "Stop4 Info" }, DemoScenes.VisibleCards(engine));
 
         Run(engine, 1.5f);
         Assert.Equal(1, engine.Scenes.CurrentBuildIndex);

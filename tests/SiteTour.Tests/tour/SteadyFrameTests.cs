@@ -13,6 +13,7 @@ public class SteadyFrameTests
     [InlineData("home.scene.json")]
     [InlineData("stop-tour.scene.json")]
     [InlineData("rail-tour.scene.json")]
+    [InlineData("film.scene.json")]
     public void ASettledSceneRunsFramesWithoutAllocating(string sceneFile)
     {
         tourStatus.resetScene();

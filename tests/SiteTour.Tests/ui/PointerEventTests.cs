@@ -28,6 +28,27 @@ public class PointerEventTests
         Assert.Equal(dragging ? new[] { "down", "up" } : new[] { "down", "up", "click" }, picture.Moments);
     }
 
+    [Theory]
+    [InlineData(false)] // press, release and the move away all arrive in one frame
+    [InlineData(true)]  // the press in one frame, the release and the move away in the next
+    public void AQuickClickWhosePointerLeavesAtOnceStillClicks(bool pressInItsOwnFrame)
+    {
+        using var ui = new UiFixture();
+        var button = ui.Box("Button", null, 100, 100, 200, 60).SceneObject.AddComponent<PointerRecorder>();
+        var on = new Vector2(150, 130);
+        var away = new Vector2(600, 500);
+
+        if (pressInItsOwnFrame)
+        {
+            ui.Down(on);
+            ui.Mouse.Next(w => { w.MouseButton(0, false); w.MouseMove(away); });
+        }
+        else ui.Mouse.Next(w => { w.MouseMove(on); w.MouseButton(0, true); w.MouseButton(0, false); w.MouseMove(away); });
+        ui.Run(3);
+
+        Assert.Equal(new[] { "down", "up", "click" }, button.Moments);
+    }
+
     [Fact]
     public void ADragThatEndsOnTheSameElementIsNoClick()
     {

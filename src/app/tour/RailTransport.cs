@@ -1,0 +1,67 @@
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Math;
+using SiteTour.Platform.UI;
+
+namespace SiteTour.App.Tour;
+
+/// <summary>
+/// The rail tour's transport row: colours the Play or the Pause control, whichever is in force, shows
+/// the riding speed, and offers Slower and Faster controls beside the arrow keys. The arrow keys keep
+/// their own unbounded steps; the on-screen controls stay between <see cref="MinSpeed"/> and
+/// <see cref="MaxSpeed"/> and show themselves disabled at either end. Each press writes "speed "
+/// and the new speed in steps to the log.
+/// </summary>
+public class RailTransport : Behaviour
+{
+    public CameraRails? Rails;
+    public Graphic? PlayBackground;
+    public Graphic? PauseBackground;
+    public Color ActiveColor = new(0.60f, 0.42f, 0.12f);
+    public Color IdleColor = new(0.24f, 0.40f, 0.53f);
+    public TextLabel? SpeedLabel;
+    public Selectable? SlowerControl;
+    public Selectable? FasterControl;
+
+    /// <summary>What one press of Slower or Faster changes the speed by (the arrow keys' step).</summary>
+    public float Step = 0.01f;
+    public float MinSpeed = 0.01f;
+    public float MaxSpeed = 0.3f;
+
+    /// <summary>Written before the speed in steps, e.g. "Speed 8".</summary>
+    public string SpeedCaption = "Speed ";
+
+    private bool? _shownPaused;
+    private float _shownSpeed = float.NaN;
+
+    public void slower() => ChangeSpeed(-Step);
+
+    public void faster() => ChangeSpeed(Step);
+
+    private void ChangeSpeed(float by)
+    {
+        if (Rails == null) return;
+        // Whole steps, so that ten presses up and ten down come back to the same speed.
+        float steps = MathF.Round((Rails.speed + by) / Step);
+        Rails.speed = MathUtil.Clamp(steps * Step, MinSpeed, MaxSpeed);
+        Log("speed " + TextForm.Number(MathF.Round(Rails.speed / Step)));
+    }
+
+    protected override void Update()
+    {
+        if (Rails == null) return;
+        if (_shownPaused != Rails.paused)
+        {
+            _shownPaused = Rails.paused;
+            if (PlayBackground != null) PlayBackground.Color = Rails.paused ? IdleColor : ActiveColor;
+            if (PauseBackground != null) PauseBackground.Color = Rails.paused ? ActiveColor : IdleColor;
+        }
+        if (_shownSpeed != Rails.speed)
+        {
+            // Only when the speed changes: the label's text is a new string.
+            _shownSpeed = Rails.speed;
+            if (SpeedLabel != null) SpeedLabel.Text = SpeedCaption + TextForm.Number(MathF.Round(Rails.speed / Step));
+            if (SlowerControl != null) SlowerControl.Interactable = Rails.speed > MinSpeed + Step / 2f;
+            if (FasterControl != null) FasterControl.Interactable = Rails.speed < MaxSpeed - Step / 2f;
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using SiteTour.Platform.Content;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Media;
+
+namespace SiteTour.App.Video;
+
+/// <summary>
+/// Opens a film on the player of its own object once the scene has started, the way the content overlay
+/// opens a video: clip, time 0, play, playback state, subtitles. The scene's language buttons switch the
+/// subtitles between the texts listed in <see cref="SubtitleTexts"/>, named by <see cref="Languages"/>.
+/// </summary>
+public sealed class FilmStarter : Behaviour
+{
+    /// <summary>The film to open.</summary>
+    public VideoClip? Film;
+
+    /// <summary>Language codes, one for each entry of <see cref="SubtitleTexts"/>; the first is shown at start.</summary>
+    public string[] Languages = Array.Empty<string>();
+
+    public TextAsset?[] SubtitleTexts = Array.Empty<TextAsset?>();
+
+    /// <summary>Opens the film paused, in scrub mode.</summary>
+    public bool IsScrub;
+
+    private VideoPlayer? _player;
+    private subtitlesController? _subtitles;
+
+    protected override void Start()
+    {
+        _player = GetComponent<VideoPlayer>();
+        _subtitles = GetComponent<subtitlesController>();
+        if (_player == null) return;
+        _player.Clip = Film;
+        _player.Time = 0;
+        _player.Play();
+        if (IsScrub) _player.Pause();
+        _subtitles?.PlaybackState(IsScrub);
+        _subtitles?.setSubtitles(SubtitleTexts.Length > 0 ? SubtitleTexts[0] : null);
+    }
+
+    /// <summary>Shows the subtitles of the language with this code ("en", "de"); an unknown code changes nothing.</summary>
+    public void UseLanguage(string code)
+    {
+        int i = Array.IndexOf(Languages, code);
+        if (i < 0 || i >= SubtitleTexts.Length || _subtitles == null) return;
+        _subtitles.setSubtitles(SubtitleTexts[i]);
+        Log("_subtitles: " + code);
+    }
+}

@@ -1,0 +1,24 @@
+using SiteTour.App.Freeview;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Input;
+using SiteTour.Platform.Math;
+
+namespace SiteTour.App.Video;
+
+/// <summary>A one-finger horizontal drag anywhere on the screen moves the subtitle controller's time slider.</summary>
+public class videoDragController : Behaviour
+{
+    public subtitlesController? controller;
+
+    protected override void LateUpdate()
+    {
+        var input = Engine.Input;
+        if (input.TouchCount != 1) return;
+        Log("run");
+        var touch = input.GetTouch(0);
+        if (touch.Phase != TouchPhase.Moved) return;
+        TouchLogic.Calculate(input);
+        Log("touch " + TextForm.Vector(touch.DeltaPosition));
+        controller!.shiftTime(touch.DeltaPosition.X);
+    }
+}

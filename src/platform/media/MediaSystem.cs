@@ -1,0 +1,60 @@
+using SiteTour.Platform.Content;
+using SiteTour.Platform.Core;
+
+namespace SiteTour.Platform.Media;
+
+/// <summary>
+/// The engine's video side: the clip loader, the sound device the backend provides, and the players whose
+/// decode threads must end with the engine.
+/// </summary>
+public sealed class MediaSystem : IComponentRegistry, IDisposable
+{
+    private readonly EngineLog _log;
+    private readonly List<VideoPlayer> _players = new();
+    private bool _noDeviceNoted;
+
+    internal MediaSystem(Resources resources, EngineLog log)
+    {
+        _log = log;
+        resources.Register<VideoClip>(VideoClip.Extensions, f => VideoClip.Load(f, () => FindFfmpeg()));
+    }
+
+    /// <summary>Where sound goes; the window backend sets its device here. Without one, videos play silently.</summary>
+    public IAudioOutput AudioOutput { get; set; } = new NullAudioOutput();
+
+    /// <summary>Finds the ffmpeg program for formats other than Motion-JPEG AVI; tests replace it to run without ffmpeg.</summary>
+    public Func<string?> FindFfmpeg { get; set; } = static () => ProgramLocator.Find("ffmpeg");
+
+    /// <summary>A sound stream, or null (logged once per engine) when there is no sound device.</summary>
+    internal IAudioStream? OpenAudio(int sampleRate, int channels)
+    {
+        var stream = AudioOutput.OpenStream(sampleRate, channels);
+        if (stream == null && !_noDeviceNoted)
+        {
+            _noDeviceNoted = true;
+            _log.Write("no audio device: videos play without sound");
+        }
+        return stream;
+    }
+
+    void IComponentRegistry.ComponentAdded(Component c)
+    {
+        if (c is not VideoPlayer p) return;
+        p.Media = this;
+        _players.Add(p);
+    }
+
+    void IComponentRegistry.ComponentRemoved(Component c)
+    {
+        if (c is not VideoPlayer p) return;
+        p.Close();
+        _players.Remove(p);
+    }
+
+    /// <summary>Ends every player's decoding and sound.</summary>
+    public void Dispose()
+    {
+        foreach (var p in _players.ToArray()) p.Close();
+        _players.Clear();
+    }
+}
