@@ -17,6 +17,7 @@ public sealed class MediaSystem : IComponentRegistry, IDisposable
     {
         _log = log;
         resources.Register<VideoClip>(VideoClip.Extensions, f => VideoClip.Load(f, () => FindFfmpeg()));
+        resources.Register<AudioClip>(AudioClip.Extensions, f => WavFile.Read(f.ReadBytes(), f.DisplayPath));
     }
 
     /// <summary>Where sound goes; the window backend sets its device here. Without one, videos play silently.</summary>
@@ -39,6 +40,7 @@ public sealed class MediaSystem : IComponentRegistry, IDisposable
 
     void IComponentRegistry.ComponentAdded(Component c)
     {
+        if (c is AudioSource source) source.Media = this;
         if (c is not VideoPlayer p) return;
         p.Media = this;
         _players.Add(p);
@@ -46,6 +48,7 @@ public sealed class MediaSystem : IComponentRegistry, IDisposable
 
     void IComponentRegistry.ComponentRemoved(Component c)
     {
+        if (c is AudioSource source) source.Close();
         if (c is not VideoPlayer p) return;
         p.Close();
         _players.Remove(p);

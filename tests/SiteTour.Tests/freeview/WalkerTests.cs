@@ -5,6 +5,7 @@ using SiteTour.Platform.Content.Gltf;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
+using SiteTour.Platform.Media;
 using SiteTour.Platform.Physics;
 using SiteTour.Platform.Render;
 using SiteTour.Tests.Tools;
@@ -29,7 +30,10 @@ internal sealed class WalkerRig : IDisposable
         eyes.Tag = "MainCamera";
         eyes.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
         Camera = eyes.AddComponent<Camera>();
+        Sound = body.AddComponent<AudioSource>();
         Walker = body.AddComponent<FirstPersonController>();
+        Walker._jumpSound = new AudioClip([1], 22050, 1);
+        Walker._landSound = new AudioClip([2], 22050, 1);
         Walker.FpsCameraInstance = Camera;
         Walker.walkSpeed = 3f;
         Walker.isActive = true;
@@ -38,6 +42,7 @@ internal sealed class WalkerRig : IDisposable
     public Engine Engine { get; }
     public FrameScript Input { get; } = new();
     public CharacterController Controller { get; }
+    public AudioSource Sound { get; }
     public Camera Camera { get; }
     public FirstPersonController Walker { get; }
     public Vector3 Position => Walker.Transform.Position;
@@ -156,6 +161,9 @@ public class WalkerTests
         }
         Assert.True(landed);
         Assert.True(highestAfter > 1.1f, $"no jump after landing (highest {highestAfter})");
+        // Landing, the jump, landing again.
+        Assert.Equal(3, rig.Sound.PlayCount);
+        Assert.Same(rig.Walker._landSound, rig.Sound.LastPlayed);
         Assert.Equal(0.9f, rig.Position.Y, 1);
     }
 }
