@@ -21,6 +21,8 @@ public static class HelpText
           --input FILE       replay an input script
           --log FILE         write the engine log to FILE (rotated at 10 MB, three files kept)
           --screenshot FILE  after the run (or at --frames), save the window as PNG
+          --panorama-at X,Y,Z  with --screenshot: save instead a 4096x2048 equirectangular
+                             picture of the scene all about that point
           --help             show this text
 
         validate [DIR]       check a content package (default: the demo package) and
