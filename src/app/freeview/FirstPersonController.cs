@@ -43,6 +43,7 @@ public class FirstPersonController : Behaviour
     private bool _jump;
     private bool _jumping;
     private bool _previouslyGrounded;
+    private bool _moved;
     private CollisionFlags _collisionFlags;
     private readonly HeadBobCurve _headBob = new();
     private readonly LandingDip _jumpBob = new();
@@ -65,6 +66,9 @@ public class FirstPersonController : Behaviour
         _focus = new FocusFinder(_camera.Transform, Transform, _camera.Transform.LocalPosition);
         _headBob.Setup(_camera.Transform, _stepInterval);
         _jumping = false;
+        // A walker placed on the ground has not landed: no landing sound or dip as the scene opens.
+        _previouslyGrounded = true;
+        _moved = false;
     }
 
     protected override void Update()
@@ -72,6 +76,8 @@ public class FirstPersonController : Behaviour
         if (_characterController == null) return;
         if (isActive) RotateView();
         if (!_jump) _jump = Engine.Input.Virtual.GetButtonDown("Jump");
+        // Before its first move the controller knows nothing of the ground.
+        if (!_moved) return;
         bool grounded = _characterController.IsGrounded;
         if (!_previouslyGrounded && grounded)
         {
@@ -134,6 +140,7 @@ public class FirstPersonController : Behaviour
 
         float step = Engine.Time.FixedDeltaTime;
         _collisionFlags = cc.Move(_moveDir * step);
+        _moved = true;
         _jumpBob.Advance(step);
         if (isActive) UpdateCameraPosition(speed, step);
     }
