@@ -26,12 +26,17 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was loaded and its creation steps ran.</summary>
     public event Action<Scene>? Loaded;
 
-    // A scene that failed and the scene loaded again in its place. The fallback runs once: when the
-    // scene it fell back to asks for the failed one again (a boot scene opening a broken home scene),
-    // nothing can be shown and the engine stops with the first failure instead of looping.
+    // A scene that failed and the scene loaded again in its place. When the scene it fell back to asks
+    // for the failed one again at once (a boot scene opening a broken home scene), nothing can be shown and
+    // the engine stops with the first failure instead of looping. A request that comes later is a visitor's
+    // (a button tapped again): it is tried afresh and may fall back again.
     private int? _failedIndex;
     private string? _failure;
+    private double _fellBackAt;
     private bool _fallingBack;
+
+    /// <summary>How soon after a fallback a request for the failed scene counts as the fallback scene's own.</summary>
+    internal const double LoopWindowSeconds = 1.0;
 
     internal void ApplyPendingLoad()
     {
@@ -54,9 +59,13 @@ public sealed class SceneManager
         _world.Lifecycle.CompactIfNeeded();
         if (index == _failedIndex)
         {
-            Current = null;
-            _world.Stop(_failure!);
-            return;
+            if (_world.Time.ExactUnscaledTime - _fellBackAt < LoopWindowSeconds)
+            {
+                Current = null;
+                _world.Stop(_failure!);
+                return;
+            }
+            _failedIndex = null;
         }
         Scene? scene;
         string? failure;
@@ -82,6 +91,7 @@ public sealed class SceneManager
                 _world.Log.Error($"scene {index} could not be loaded; scene {back} is loaded again");
                 _failedIndex = index;
                 _failure = failure;
+                _fellBackAt = _world.Time.ExactUnscaledTime;
                 _pending = back;
                 _fallingBack = true;
                 try { ApplyPendingLoad(); }

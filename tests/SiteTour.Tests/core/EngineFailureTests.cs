@@ -44,6 +44,27 @@ public sealed class EngineFailureTests
     }
 
     [Fact]
+    public void AVisitorAskingForABrokenSceneAgainLaterFallsBackAgainInsteadOfStopping()
+    {
+        using var package = new TempPackage();
+        package.Scenes(
+            ("scenes/home.scene.json", """{"name": "Home", "objects": [{"name": "Menu"}]}"""),
+            ("scenes/broken.scene.json", "{\"name\": \"Broken\",\n \"objects\": [}"));
+        using var engine = package.LoadScene();
+        engine.RunFrame(Frame);
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            for (int i = 0; i < 120; i++) engine.RunFrame(Frame);
+            engine.Scenes.Load(1);
+            engine.RunFrame(Frame);
+            Assert.Null(engine.Failure);
+            Assert.Equal(0, engine.Scenes.CurrentBuildIndex);
+            Assert.NotNull(engine.Find("Menu"));
+        }
+        Assert.Equal(2, engine.Log.Lines.Count(l => l == "error: scene 1 could not be loaded; scene 0 is loaded again"));
+    }
+
+    [Fact]
     public void AFirstSceneThatCannotBeLoadedStopsTheEngineAtOnce()
     {
         using var package = new TempPackage();
