@@ -30,10 +30,30 @@ var content = Arg("--content", BenchEngine.FindContent());
 var pictures = Arg("--pictures", "") is { Length: > 0 } dir ? dir : null;
 var input = Arg("--input", "") is { Length: > 0 } file ? Path.GetFullPath(file) : null;
 
+// A child process of the start-up measurement does only its part.
+if (Startup.RunChild(args2, content, out int childExit)) return childExit;
+
 if (!DisplayProbe.HasDisplay())
 {
     Console.Error.WriteLine("framebench: no display available (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
     return 2;
+}
+
+if (args2.Contains("--startup"))
+{
+    Startup.Report(BenchEngine.Executable(), content);
+    return 0;
+}
+
+if (args2.Contains("--scene-change"))
+{
+    var scenePaths = SiteTour.Platform.Content.ContentPackage.Read(content).ScenePaths.ToList();
+    foreach (var (sceneFile, name) in new[] { ("stop-tour.scene.json", "guided tour"), ("rail-tour.scene.json", "rail tour") })
+    {
+        var r = SceneChange.Measure(content, 1, scenePaths.FindIndex(p => p.EndsWith(sceneFile, StringComparison.Ordinal)));
+        Console.WriteLine(Invariant($"home -> {name}: {r.ToNewScene:F2} s to the new scene (target < 1 s), longest frame {r.LongestFrame * 1000:F0} ms (target <= 50 ms; median frame {r.TypicalFrame * 1000:F0} ms), {r.Frames} frames{(r.ThroughTransition ? ", through the fade" : ", direct load")}"));
+    }
+    return 0;
 }
 
 // One scene per process: a second engine in the same window measured slower than the same scene alone,

@@ -11,7 +11,8 @@ public class ScreenshotTests
     {
         var shot = folder.File("shot.png");
         var log = folder.File("run.log");
-        var r = Sitetour.Run(args.Concat(new[] { "--frames", "20", "--screenshot", shot, "--log", log }));
+        var frames = args.Contains("--frames") ? Array.Empty<string>() : new[] { "--frames", "20" };
+        var r = Sitetour.Run(args.Concat(frames).Concat(new[] { "--screenshot", shot, "--log", log }));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         Assert.DoesNotContain("error: ", File.ReadAllText(log));
         return Picture.Load(shot);
@@ -21,14 +22,17 @@ public class ScreenshotTests
     public void HomeScene_ShowsSkyAtTheTopAndTheSiteInTheMiddle()
     {
         using var folder = new TempFolder();
-        // Scene 0 boots into the home scene on its first frame.
-        var picture = Shoot(folder);
+        // Scene 0 boots into the home scene on its first frame; the onboarding overlay is dismissed and the
+        // fade-in over before the picture is taken.
+        var script = folder.File("dismiss.input.json");
+        File.WriteAllText(script, """[{"at": 0.5, "tap": "Onboarding/Card/Start"}]""");
+        var picture = Shoot(folder, "--input", script, "--frames", "90", "--fixed-dt", "0.016667");
 
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
         Assert.True(picture.ColourCount(0, 0, 1, 1) > 200, "the picture is (nearly) blank");
 
-        // Sky: a blue band across the top, away from the title on the left.
-        var sky = picture.Average(0.45, 0.0, 0.95, 0.04);
+        // Sky: a blue band across the top, away from the title on the left and the language bar on the right.
+        var sky = picture.Average(0.45, 0.0, 0.62, 0.04);
         Assert.True(sky.B > 150 && sky.B > sky.R + 30, $"the top is not sky blue: {sky}");
 
         // Site: the middle is busy with stone, roofs and grass, and is not sky.

@@ -11,6 +11,9 @@ public class XdotoolTests
     // layouts. Home: the row of 220x56 buttons (guided tour, rail tour, Explore, Film), 20 apart, centred 84 px above the bottom edge.
     private const int RailTourX = 640 - 120, RailTourY = 720 - 84;
 
+    // Home: the onboarding card's Start button, 60 px high, 30 px above the bottom of a 380 px card centred on the screen.
+    private const int StartX = 640, StartY = 360 + 190 - 30 - 30;
+
     // Rail tour: the transport row (816 wide, centred, 26 above the bottom, 56 high) ends with Faster (56 wide).
     private const int FasterX = 640 - 408 + 760 + 28, FasterY = 720 - 26 - 28;
 
@@ -25,8 +28,11 @@ public class XdotoolTests
             var window = WaitForWindow(app);
 
             // A press held for a moment; repeated until the home scene is up and answers.
+            // The first press dismisses the onboarding overlay that covers the menu.
             Assert.True(Eventually(() =>
             {
+                HeldPress(window, StartX, StartY);
+                Thread.Sleep(500);
                 HeldPress(window, RailTourX, RailTourY);
                 return WaitFor(log, l => l == "open: Rail tour", 1, TimeSpan.FromSeconds(2));
             }, attempts: 10), $"no line for 'Rail tour' in the log; stderr: {stderr}");
@@ -48,6 +54,39 @@ public class XdotoolTests
             }
             Assert.True(WaitFor(log, l => l.StartsWith("speed ", StringComparison.Ordinal), before + 10, TimeSpan.FromSeconds(5)),
                 $"quick clicks lost: {Lines(log).Count(l => l.StartsWith("speed ", StringComparison.Ordinal)) - before} of 10 counted");
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(entireProcessTree: true);
+        }
+    }
+
+    [WindowFact(needsXdotool: true)]
+    public void TheKeyboardAloneDismissesTheOnboardingAndOpensTheRailTour()
+    {
+        using var folder = new TempFolder();
+        var log = folder.File("run.log");
+        using var app = Sitetour.Start(new[] { "--frames", "3600", "--log", log }, withDisplay: true, out _, out var stderr);
+        try
+        {
+            var window = WaitForWindow(app);
+            void Key(string key)
+            {
+                Display.Xdotool("keydown", "--window", window, key);
+                Thread.Sleep(60);
+                Display.Xdotool("keyup", "--window", window, key);
+                Thread.Sleep(150);
+            }
+            // Keys change the focus, so there is no retrying: give the home scene time to come up first.
+            Thread.Sleep(4000);
+            // Tab focuses the onboarding's Start, Return presses it.
+            Key("Tab");
+            Key("Return");
+            Thread.Sleep(1000);
+            // Reading order of the home scene: English, Deutsch, Help, About, then the menu row.
+            for (int i = 0; i < 6; i++) Key("Tab");
+            Key("Return");
+            Assert.True(WaitFor(log, l => l == "open: Rail tour", 1, TimeSpan.FromSeconds(5)), $"the keyboard did not open the rail tour; stderr: {stderr}");
         }
         finally
         {

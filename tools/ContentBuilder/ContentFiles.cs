@@ -24,6 +24,7 @@ public static class ContentFiles
         };
         foreach (var (name, png) in textures) files[$"{TextureFolder}/{name}.png"] = png;
         foreach (var (name, png) in FilmPictures.Paint()) files[$"{FilmPictures.Folder}/{name}"] = png;
+        foreach (var (path, picture) in LoaderPictures.All()) files[path] = picture.ToPng();
         return files;
     }
 }

@@ -45,6 +45,7 @@ public static class CommandLine
                     "--log" => o with { LogFile = Value() },
                     "--screenshot" => o with { Screenshot = Value() },
                     "--panorama-at" => o with { PanoramaAt = Point(arg, Value()) },
+                    "--language" => o with { Language = SignedInt(arg, Value()) },
                     "validate" => throw new CommandLineException("'validate' must come first: sitetour validate [DIR]"),
                     _ when arg.StartsWith('-') => throw new CommandLineException($"unknown option '{arg}'"),
                     _ => throw new CommandLineException($"unexpected argument '{arg}'"),
@@ -99,6 +100,11 @@ public static class CommandLine
             ? n
             : throw new CommandLineException($"--scene {value}: the build list has no scene {value}");
     }
+
+    private static int SignedInt(string arg, string value) =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)
+            ? n
+            : throw new CommandLineException($"option '{arg}' wants a whole number, not '{value}'");
 
     private static int PositiveInt(string arg, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0

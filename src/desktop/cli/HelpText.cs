@@ -23,6 +23,7 @@ public static class HelpText
           --screenshot FILE  after the run (or at --frames), save the window as PNG
           --panorama-at X,Y,Z  with --screenshot: save instead a 4096x2048 equirectangular
                              picture of the scene all about that point
+          --language ID      start in the language with this identifier
           --help             show this text
 
         validate [DIR]       check a content package (default: the demo package) and

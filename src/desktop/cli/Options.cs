@@ -37,6 +37,9 @@ public sealed record Options
     /// <summary>With <see cref="Screenshot"/>: save an equirectangular picture of the scene all about this point instead of the window.</summary>
     public System.Numerics.Vector3? PanoramaAt { get; init; }
 
+    /// <summary>The language identifier to start in, instead of the one the content package sets.</summary>
+    public int? Language { get; init; }
+
     /// <summary>The frame time the engine steps with: the given one, 1/60 headless, or null (measured wall time).</summary>
     public float? EffectiveFixedDeltaTime => FixedDeltaTime ?? (Headless ? HeadlessFrameTime : null);
 }

@@ -1,3 +1,4 @@
+using SiteTour.App.I18n;
 using SiteTour.Desktop.Cli;
 using SiteTour.Platform;
 using SiteTour.Platform.Content;
@@ -59,6 +60,7 @@ public static class EngineFactory
         }
         if (script != null)
             engine.Input.Source = new ScriptedInput(script, log, name => ScriptTargets.Locate(engine, name));
+        if (options.Language is int language) StartLanguage.Choose(engine, language);
         engine.Scenes.Load(options.Scene);
         return (engine, null);
     }

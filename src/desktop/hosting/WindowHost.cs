@@ -2,6 +2,7 @@ using Raylib_cs;
 using SiteTour.Backend.Audio;
 using SiteTour.Backend.Input;
 using SiteTour.Backend.Rendering;
+using SiteTour.Backend.Speech;
 using SiteTour.Backend.Window;
 using SiteTour.Desktop.Cli;
 using SiteTour.Platform;
@@ -23,6 +24,8 @@ public static class WindowHost
         using var input = new RaylibInput();
         using var audio = new RaylibAudioOutput();
         engine.Media.AudioOutput = audio;
+        using var speech = SpeechProgram.TryCreate(engine.Log);
+        engine.ScreenReader.Speech = speech;
         var pendingShots = new List<string>();
         if (engine.Input.Source is ScriptedInput script) script.ScreenshotRequested += pendingShots.Add;
         else engine.Input.Source = input;

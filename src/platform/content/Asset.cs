@@ -16,4 +16,7 @@ public abstract class Asset
 public sealed class TextAsset : Asset
 {
     public string Text { get; init; } = "";
+
+    /// <summary>The file it was read from, relative to the content root, for messages about its contents.</summary>
+    public string File { get; init; } = "";
 }

@@ -68,7 +68,7 @@ public sealed class ContentPackage
     }
 
     /// <summary>The scene source of one mounted package: scenes are built with that world's resources.</summary>
-    private sealed class MountedScenes(ContentPackage package, Resources resources) : ISceneSource
+    private sealed class MountedScenes(ContentPackage package, Resources resources) : ISceneSource, IScenePreparation
     {
         public int SceneCount => package.SceneCount;
 
@@ -77,6 +77,40 @@ public sealed class ContentPackage
             var scene = package.Build(resources, buildIndex, logProblems: true, out var problems);
             failure = scene == null ? (problems.Count > 0 ? problems[0] : $"scene {buildIndex} could not be loaded") : null;
             return scene;
+        }
+
+        public void Prepare(int buildIndex) => package.Prepare(resources, buildIndex);
+    }
+
+    /// <summary>
+    /// Starts loading, on worker threads, the assets a scene names that can be loaded off the main thread
+    /// (pictures). A scene file that cannot be read is left for the build to report.
+    /// </summary>
+    public void Prepare(Resources resources, int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _scenes.Count) return;
+        JsonSourceNode root;
+        try { root = JsonSourceParser.Parse(File.ReadAllText(SafePath.Combine(Root, _scenes[buildIndex].Path)), _scenes[buildIndex].Path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException) { return; }
+        var paths = new List<string>();
+        CollectPaths(root, paths);
+        resources.Prefetch(paths);
+    }
+
+    /// <summary>Every string of a scene that could be a resource path in a folder ("pictures/keep").</summary>
+    private static void CollectPaths(JsonSourceNode node, List<string> paths)
+    {
+        switch (node.Kind)
+        {
+            case JsonSourceKind.String when node.Text.Contains('/') && node.Text.Length < 260:
+                paths.Add(node.Text);
+                break;
+            case JsonSourceKind.Array:
+                foreach (var item in node.Items) CollectPaths(item, paths);
+                break;
+            case JsonSourceKind.Object:
+                foreach (var member in node.Members) CollectPaths(member.Value, paths);
+                break;
         }
     }
 

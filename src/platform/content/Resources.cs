@@ -9,7 +9,7 @@ namespace SiteTour.Platform.Content;
 /// loaded assets are cached, failures too (so a missing asset is reported once). A missing or broken
 /// asset is logged as an error and gives null.
 /// </summary>
-public sealed class Resources
+public sealed partial class Resources
 {
     private readonly Dictionary<Type, Loader> _loaders = new();
     private int _registrations;
@@ -22,7 +22,7 @@ public sealed class Resources
     public Resources(World world)
     {
         World = world;
-        Register<TextAsset>(new[] { ".json", ".srt", ".xml", ".txt" }, f => new TextAsset { Text = f.ReadText() });
+        Register<TextAsset>(new[] { ".json", ".srt", ".xml", ".txt" }, f => new TextAsset { Text = f.ReadText(), File = f.DisplayPath });
     }
 
     /// <summary>The world whose objects use these assets; errors go to its log.</summary>
@@ -113,6 +113,7 @@ public sealed class Resources
     {
         var path = Normalize(resourcePath);
         var loader = FindLoader(assetType) ?? throw new ContentException(path, 0, $"no loader for assets of type {assetType.Name}");
+        if (TakePrefetched(assetType, path) is { } ready) return ready;
         var file = Resolve(path, loader.Extensions, assetType);
         var asset = loader.Load(file);
         asset.Path = path;

@@ -21,3 +21,10 @@ public interface ISceneSource
     /// <summary>How many scenes the build list holds.</summary>
     int SceneCount { get; }
 }
+
+/// <summary>A scene source that can get a scene's heavy assets ready (off the main thread) before it is built.</summary>
+public interface IScenePreparation
+{
+    /// <summary>Starts preparing the scene; returns at once. A later build takes what is ready and waits for the rest.</summary>
+    void Prepare(int buildIndex);
+}

@@ -18,10 +18,23 @@ public sealed class SceneManager
     /// <summary>Build index of the scene now loaded; -1 before any.</summary>
     public int CurrentBuildIndex => Current?.BuildIndex ?? -1;
 
+    /// <summary>
+    /// Starts getting a scene's pictures and other heavy assets ready on worker threads, ahead of a load
+    /// that is coming (a scene change prepares while its fade-out plays), so the load itself does not stall
+    /// the frame. Does nothing for a source that cannot prepare or an index outside the build list.
+    /// </summary>
+    public void Prepare(int buildIndex)
+    {
+        if (Source is IScenePreparation preparation && buildIndex >= 0 && buildIndex < Source.SceneCount) preparation.Prepare(buildIndex);
+    }
+
     /// <summary>Requests a load; the last request in a frame wins.</summary>
     public void Load(int buildIndex) => _pending = buildIndex;
 
     public bool LoadPending => _pending.HasValue;
+
+    /// <summary>Raised when a scene could not be loaded and the previous one was loaded again in its place; gives the index asked for.</summary>
+    public event Action<int>? LoadFailed;
 
     /// <summary>Raised after a scene was loaded and its creation steps ran.</summary>
     public event Action<Scene>? Loaded;
@@ -96,6 +109,7 @@ public sealed class SceneManager
                 _fallingBack = true;
                 try { ApplyPendingLoad(); }
                 finally { _fallingBack = false; }
+                LoadFailed?.Invoke(index);
                 return;
             }
             _world.Stop(failure);

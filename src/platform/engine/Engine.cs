@@ -6,6 +6,7 @@ using SiteTour.Platform.Input;
 using SiteTour.Platform.Media;
 using SiteTour.Platform.Physics;
 using SiteTour.Platform.Render;
+using SiteTour.Platform.Services;
 using SiteTour.Platform.UI;
 
 namespace SiteTour.Platform;
@@ -37,6 +38,7 @@ public sealed class Engine : World, IDisposable
         AddRegistry(Animators);
         AddRegistry(Render);
         AddRegistry(Media);
+        ScreenReader = new ScreenReader(Ui);
         _guard = new FrameGuard(this);
         // The phases as delegates made once, so a frame allocates none.
         _pollInput = () => Input.Poll(Time.UnscaledTime);
@@ -73,6 +75,7 @@ public sealed class Engine : World, IDisposable
     public AnimatorSystem Animators { get; }
     public RenderWorld Render { get; }
     public MediaSystem Media { get; }
+    public ScreenReader ScreenReader { get; }
     public IRenderer Renderer { get; set; } = new NullRenderer();
 
     /// <summary>

@@ -13,6 +13,9 @@ internal sealed class KeyEdges
 
     public bool Up(Key key) => _up.Contains(key);
 
+    /// <summary>Whether any key is held or was let go this frame.</summary>
+    public bool Any => _held.Count > 0 || _up.Count > 0;
+
     public void BeginFrame()
     {
         _down.Clear();
@@ -41,6 +44,9 @@ internal sealed class ButtonEdges
     public bool Down(int button) => button is >= 0 and < Count && _down[button];
 
     public bool Up(int button) => button is >= 0 and < Count && _up[button];
+
+    /// <summary>Whether any button is held or was let go this frame.</summary>
+    public bool Any => _held[0] || _held[1] || _held[2] || _up[0] || _up[1] || _up[2];
 
     public void BeginFrame()
     {

@@ -85,6 +85,10 @@ public sealed class InputSystem : IComponentRegistry
 
     public bool GetKeyUp(Key key) => _keys.Up(key);
 
+    /// <summary>Whether the visitor did anything this frame: a key or button held or let go, a finger, the wheel or a mouse move.</summary>
+    public bool AnyActivity =>
+        _keys.Any || _buttons.Any || _touches.Count > 0 || _wheel != 0f || MouseDelta != Vector2.Zero;
+
     /// <summary>"Mouse X", "Mouse Y", "Mouse ScrollWheel", or a virtual axis by name.</summary>
     public float GetAxis(string name) => name switch
     {

@@ -27,7 +27,7 @@ public sealed class RenderWorld : IComponentRegistry
     internal RenderWorld(Resources resources)
     {
         _resources = resources;
-        resources.Register(PictureExtensions, f => PictureDecoder.Decode(f.ReadBytes(), f.DisplayPath));
+        resources.RegisterOffThread(PictureExtensions, f => PictureDecoder.Decode(f.ReadBytes(), f.DisplayPath));
         resources.Register(PictureExtensions, LoadSprite);
         resources.Register(MaterialExtensions, f => MaterialFile.Parse(f.ReadBytes(), f.DisplayPath, LoadTextureForMaterial));
     }

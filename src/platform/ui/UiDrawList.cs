@@ -82,6 +82,15 @@ public sealed class UiDrawList
         Items.Add(item);
         return item;
     }
+
+    /// <summary>A kept or new item, put at <paramref name="index"/> of the drawing order.</summary>
+    internal UiDrawItem Insert(int index)
+    {
+        var item = Append();
+        Items.RemoveAt(Items.Count - 1);
+        Items.Insert(index, item);
+        return item;
+    }
 }
 
 /// <summary>What a graphic needs from the walk that collects drawing: its canvas, inherited alpha and clip.</summary>

@@ -21,6 +21,8 @@ public sealed class UiSystem : IComponentRegistry
     private readonly List<Canvas> _drawOrder = new();
     private readonly HashSet<RectTransform> _automaticRects = new();
     private readonly PointerDispatcher _pointer;
+    private readonly KeyboardNavigation _keyboard;
+    private readonly UiFocus _focus = new();
     private readonly UiLayout _layout;
     private IFontMetrics _fontMetrics = new FixedFontMetrics();
 
@@ -32,6 +34,7 @@ public sealed class UiSystem : IComponentRegistry
         Input = input;
         Handlers = new PointerHandlerTable();
         _pointer = new PointerDispatcher(this, world, input);
+        _keyboard = new KeyboardNavigation(this, input);
         _layout = new UiLayout(render, _canvases);
         world.ActiveChangedHandlers += ActiveChanged;
         world.HierarchyChangedHandlers += HierarchyChanged;
@@ -110,6 +113,7 @@ public sealed class UiSystem : IComponentRegistry
     {
         EnsureLayout();
         bool taken = _pointer.Dispatch();
+        _keyboard.Step();
         UpdateSelectables(_world.Time.UnscaledDeltaTime);
         return taken;
     }
@@ -138,6 +142,7 @@ public sealed class UiSystem : IComponentRegistry
     {
         EnsureLayout();
         UiDrawListBuilder.Build(Canvases, list);
+        _focus.AddRing(list);
     }
 
     /// <summary>The topmost raycast target under a screen point, in drawing order; masks and canvas groups respected.</summary>
@@ -146,6 +151,28 @@ public sealed class UiSystem : IComponentRegistry
         EnsureLayout();
         return UiHitTest.Under(Canvases, screen);
     }
+
+    /// <summary>The element that has the keyboard and screen-reader focus, while it exists and is active.</summary>
+    public SceneObject? Focused => _focus.Focused;
+
+    /// <summary>Raised when the focus moves to an element (also when it is focused again on request).</summary>
+    public event Action<SceneObject>? FocusChanged
+    {
+        add => _focus.FocusChanged += value;
+        remove => _focus.FocusChanged -= value;
+    }
+
+    /// <summary>Colour of the ring drawn round the focused element.</summary>
+    public Math.Color FocusRingColor { get => _focus.FocusRingColor; set => _focus.FocusRingColor = value; }
+
+    /// <summary>
+    /// Moves the focus to <paramref name="element"/> (null clears it). Focusing the focused element again
+    /// raises <see cref="FocusChanged"/> only with <paramref name="forceRepeat"/>.
+    /// </summary>
+    public void Focus(SceneObject? element, bool forceRepeat = false) => _focus.Focus(element, forceRepeat);
+
+    /// <summary>The elements Tab moves through now, in reading order.</summary>
+    public IReadOnlyList<Selectable> KeyboardOrder() => _keyboard.CollectOrder();
 
     /// <summary>The screen centre of a named element (by name or path from a root), for scripts that tap it.</summary>
     public bool TryGetScreenCenter(string objectNameOrPath, out Vector2 center)

@@ -15,6 +15,7 @@ public class CommandLineTests
     [InlineData("--fixed-dt abc", "option '--fixed-dt' wants seconds")]
     [InlineData("--fixed-dt 2", "option '--fixed-dt' wants seconds")]
     [InlineData("--scene", "option '--scene' needs a value")]
+    [InlineData("--language de", "option '--language' wants a whole number, not 'de'")]
     [InlineData("--log --headless", "option '--log' needs a value")]
     [InlineData("--headless --screenshot out.png", "--screenshot needs a window")]
     [InlineData("--screenshot out.bmp", "--screenshot wants a file ending in .png")]
@@ -32,12 +33,12 @@ public class CommandLineTests
     [Fact]
     public void EveryOption_LandsInItsField()
     {
-        var (o, error) = CommandLine.Parse("--content pkg --scene 3 --size 800x600 --fullscreen --frames 90 --fixed-dt 0.02 --input in.json --log out.log --screenshot s.png".Split(' '));
+        var (o, error) = CommandLine.Parse("--content pkg --scene 3 --size 800x600 --fullscreen --frames 90 --fixed-dt 0.02 --input in.json --log out.log --screenshot s.png --language -2".Split(' '));
         Assert.Null(error);
         Assert.Equal(new Options
         {
             ContentDir = "pkg", Scene = 3, Width = 800, Height = 600, Fullscreen = true, Frames = 90,
-            FixedDeltaTime = 0.02f, InputScript = "in.json", LogFile = "out.log", Screenshot = "s.png",
+            FixedDeltaTime = 0.02f, InputScript = "in.json", LogFile = "out.log", Screenshot = "s.png", Language = -2,
         }, o);
     }
 

@@ -21,10 +21,11 @@ public class HomeSceneTests
         using var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(SiteTour.App.AppTypes.Assembly);
         var package = ContentPackage.Open(engine.Resources, Tools.GeneratedContent.ContentRoot);
-        engine.Input.Source = new ScriptedInput(InputScript.Parse($$"""[{"at": 0.5, "tap": "Canvas/Buttons/{{button}}"}]""", "home.json"), engine.Log,
+        // The onboarding first (once the fade-in is over), then the button; the scene changes at the end of the fade-out.
+        engine.Input.Source = new ScriptedInput(InputScript.Parse($$"""[{"at": 0.5, "tap": "Onboarding/Card/Start"}, {"at": 1.1, "tap": "Canvas/Buttons/{{button}}"}]""", "home.json"), engine.Log,
             name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);
         engine.Scenes.Load(1);
-        for (int i = 0; i < 90; i++) engine.RunFrame(1f / 60f);
+        for (int i = 0; i < 150; i++) engine.RunFrame(1f / 60f);
 
         Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
         Assert.Equal(scene, package.ScenePaths[engine.Scenes.CurrentBuildIndex]);

@@ -24,7 +24,8 @@ public class DemoControlsTests
         DemoScenes.Run(engine, 0.2f);
         var shown = engine.Find("Canvas/Buttons")!.Children.Where(c => c.ActiveInHierarchy).ToList();
         Assert.NotEmpty(shown);
-        Assert.All(shown, b => Assert.Contains(b.GetComponent<Button>()!.OnClick, c => c.Operation == "LoadScene"));
+        // Directly or through the scene's fade-out.
+        Assert.All(shown, b => Assert.Contains(b.GetComponent<Button>()!.OnClick, c => c.Operation is "LoadScene" or "loadScene"));
     }
 
     [Fact]

@@ -13,7 +13,8 @@ public class DemoLayoutTests
     // Next and a card), the rail tour at its first point.
     private static readonly (string Scene, string Script, float Settled, string[] Controls)[] Setups =
     {
-        (DemoScenes.Home, "[]", 0.5f, new[] { "Explore", "Film", "Guided tour", "Panoramas", "Rail tour" }),
+        // The home scene opens with its onboarding (Start) over the menu and the language bar.
+        (DemoScenes.Home, "[]", 0.5f, new[] { "Explore", "Film", "Guided tour", "Panoramas", "Rail tour", "English", "Deutsch", "Help", "About", "Start" }),
         (DemoScenes.Guided, "[]", 0.5f, new[] { "Start", "Home" }),
         (DemoScenes.Guided, """[{"at": 1.0, "tap": "Start"}, {"at": 7.0, "tap": "Next"}]""", 13.5f, new[] { "Home", "Previous", "Next", "Close" }),
         (DemoScenes.Rail, """[{"at": 0.5, "tap": "Play"}]""", 7.5f, new[] { "Home", "Play", "Pause", "Back", "Resume", "Slower", "Faster", "Close" }),

@@ -1,0 +1,21 @@
+using SiteTour.Platform;
+using SiteTour.Platform.Core;
+
+namespace SiteTour.App.I18n;
+
+/// <summary>Applies a language chosen at launch: to the first language table the engine creates, before any label starts.</summary>
+public static class StartLanguage
+{
+    /// <summary>Waits for the engine's first language table (scene loads run creation steps before first frames) and starts it in <paramref name="id"/>.</summary>
+    public static void Choose(Engine engine, int id)
+    {
+        void OnLoaded(Scene scene)
+        {
+            var table = i18n.Instance;
+            if (table == null || table.Engine != engine) return;
+            engine.Scenes.Loaded -= OnLoaded;
+            table.setStartLanguage(id);
+        }
+        engine.Scenes.Loaded += OnLoaded;
+    }
+}

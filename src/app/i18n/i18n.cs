@@ -1,0 +1,87 @@
+using SiteTour.Platform.Content;
+using SiteTour.Platform.Core;
+
+namespace SiteTour.App.I18n;
+
+/// <summary>
+/// The language table. On creation it reads its language file (and any further ones) and survives
+/// scene loads; <see cref="GetText"/> answers for the current language. The most recently created
+/// table is the one labels ask. The language can be switched while the tour runs: every label that
+/// has started takes the new language's text at once.
+/// </summary>
+public class i18n : Behaviour
+{
+    private static i18n? _instance;
+
+    /// <summary>The most recently created table, or none.</summary>
+    public static i18n? Instance => _instance;
+
+    public int currentLanguageID;
+    public List<Language> languages = new();
+    public TextAsset? languageFile;
+
+    /// <summary>Further languages, one file each, appended after <see cref="languageFile"/>'s.</summary>
+    public List<TextAsset> moreLanguageFiles = new();
+
+    /// <summary>The language the run started in; a kiosk returns to it.</summary>
+    public int startLanguageID { get; private set; }
+
+    /// <summary>Raised after <see cref="setLanguage"/> changed the language, once the labels have followed.</summary>
+    public event Action<int>? LanguageChanged;
+
+    protected override void OnCreate()
+    {
+        _instance = this;
+        Engine.KeepAlive(SceneObject);
+        startLanguageID = currentLanguageID;
+        if (languageFile == null) Engine.Log.Error($"i18n on {Name}: no language file is set; labels keep their own texts");
+        else Append(languageFile);
+        foreach (var file in moreLanguageFiles)
+            if (file != null) Append(file);
+        Engine.ScreenReader.Voice = languages.Find(l => l != null && l.languageID == currentLanguageID)?.languageString;
+    }
+
+    private void Append(TextAsset file)
+    {
+        if (LanguageFileReader.Read(file, Engine.Log) is { } language) languages.Add(language);
+    }
+
+    /// <summary>The text for <paramref name="key"/> in the current language, or null. Keys compare exactly; the first entry wins.</summary>
+    public string? GetText(string? key)
+    {
+        if (key == null) return null;
+        foreach (var language in languages)
+        {
+            if (language == null || language.languageID != currentLanguageID) continue;
+            foreach (var entry in language.textKeyValueList)
+                if (entry != null && string.Equals(entry.key, key, StringComparison.Ordinal)) return entry.value;
+        }
+        return null;
+    }
+
+    /// <summary>Whether any language of the table has this identifier.</summary>
+    public bool HasLanguage(int id) => languages.Exists(l => l != null && l.languageID == id);
+
+    /// <summary>Switches the language; every started label of this engine shows the new texts at once.</summary>
+    public void setLanguage(int id)
+    {
+        if (!HasLanguage(id)) Log("language " + id + " is not in the language table; labels keep their own texts");
+        if (id == currentLanguageID) return;
+        currentLanguageID = id;
+        Engine.ScreenReader.Voice = languages.Find(l => l != null && l.languageID == id)?.languageString;
+        foreach (var label in Engine.FindAll<translateText>(includeInactive: true)) label.refresh();
+        LanguageChanged?.Invoke(id);
+    }
+
+    /// <summary>Makes <paramref name="id"/> the language the run starts in (and returns to), as a command-line choice does.</summary>
+    public void setStartLanguage(int id)
+    {
+        startLanguageID = id;
+        setLanguage(id);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+}

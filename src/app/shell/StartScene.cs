@@ -1,0 +1,11 @@
+using SiteTour.Platform.Core;
+
+namespace SiteTour.App.Shell;
+
+/// <summary>Starts a scene's intro video on request.</summary>
+public class StartScene : Behaviour
+{
+    public IPlayableVideo? triggerItem;
+
+    public void triggerStart() => triggerItem?.Play();
+}

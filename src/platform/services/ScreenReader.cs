@@ -1,0 +1,63 @@
+using System.Text;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.UI;
+
+namespace SiteTour.Platform.Services;
+
+/// <summary>
+/// The screen reader: selecting an element moves the interface focus to it (the interface draws a ring
+/// round it) and speaks its text through the backend's speech output, when there is one. Focus moved by
+/// the keyboard is spoken the same way.
+/// </summary>
+public sealed class ScreenReader
+{
+    private readonly UiSystem _ui;
+    private readonly StringBuilder _text = new();
+
+    public ScreenReader(UiSystem ui)
+    {
+        _ui = ui;
+        ui.FocusChanged += Announce;
+    }
+
+    /// <summary>Where speech goes; none when the machine cannot speak (the focus is still shown).</summary>
+    public ISpeechOutput? Speech { get; set; }
+
+    /// <summary>
+    /// The voice to speak in: a language code such as "de" (null for the default). Anything but letters,
+    /// digits and '-' is refused, since the code comes from content and is handed to another program.
+    /// </summary>
+    public string? Voice
+    {
+        get => _voice;
+        set => _voice = value is { Length: > 0 and <= 32 } v && char.IsLetterOrDigit(v[0]) && v.All(c => char.IsAsciiLetterOrDigit(c) || c == '-') ? v : null;
+    }
+
+    private string? _voice;
+
+    /// <summary>The text spoken last, for logs and tests.</summary>
+    public string LastSpoken { get; private set; } = "";
+
+    /// <summary>Moves the focus to the element on <paramref name="element"/> and reads it out; again only with <paramref name="forceRepeat"/>.</summary>
+    public void Select(SceneObject? element, bool forceRepeat = false) => _ui.Focus(element, forceRepeat);
+
+    private void Announce(SceneObject element)
+    {
+        LastSpoken = TextOf(element);
+        if (LastSpoken.Length > 0) Speech?.Speak(LastSpoken, _voice);
+    }
+
+    /// <summary>What an element says: the texts of the active labels on it and under it, in hierarchy order.</summary>
+    public string TextOf(SceneObject element)
+    {
+        _text.Clear();
+        foreach (var label in element.GetComponentsInChildren<TextLabel>())
+        {
+            var t = label.TextWithoutMarkup.Trim();
+            if (t.Length == 0) continue;
+            if (_text.Length > 0) _text.Append(". ");
+            _text.Append(t);
+        }
+        return _text.ToString();
+    }
+}

@@ -1,0 +1,80 @@
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Math;
+
+namespace SiteTour.Platform.UI;
+
+/// <summary>
+/// The keyboard and screen-reader focus of one interface: which element has it, the event when it moves,
+/// and the ring drawn round it. A collaborator of <see cref="UiSystem"/>, which offers its members.
+/// </summary>
+internal sealed class UiFocus
+{
+    private SceneObject? _focused;
+
+    /// <summary>The element that has the keyboard and screen-reader focus, while it exists and is active.</summary>
+    public SceneObject? Focused => _focused is { Exists: true, ActiveInHierarchy: true } ? _focused : null;
+
+    /// <summary>Raised when the focus moves to an element (also when it is focused again on request).</summary>
+    public event Action<SceneObject>? FocusChanged;
+
+    /// <summary>Colour and width in pixels of the ring drawn round the focused element.</summary>
+    public Color FocusRingColor { get; set; } = new(1f, 0.8f, 0.1f);
+
+    public float FocusRingWidth { get; set; } = 3f;
+
+    /// <summary>
+    /// Moves the focus to <paramref name="element"/> (null clears it). Focusing the focused element again
+    /// raises <see cref="FocusChanged"/> only with <paramref name="forceRepeat"/>.
+    /// </summary>
+    public void Focus(SceneObject? element, bool forceRepeat = false)
+    {
+        if (element is { Exists: false }) element = null;
+        bool same = element == Focused;
+        _focused = element;
+        if (element != null && (!same || forceRepeat)) FocusChanged?.Invoke(element);
+    }
+
+    /// <summary>
+    /// Four bars round the focused element, drawn over everything of its canvas and under the canvases
+    /// above it (a fade covers the ring as it covers the element).
+    /// </summary>
+    public void AddRing(UiDrawList list)
+    {
+        if (Focused?.GetComponent<RectTransform>() is not { } rt) return;
+        int order = RootCanvasOf(rt.SceneObject)?.SortOrder ?? 0;
+        int at = list.Items.Count;
+        while (at > 0 && list.Items[at - 1].CanvasSortOrder > order) at--;
+        var r = rt.ScreenRect;
+        float w = FocusRingWidth, x0 = r.XMin - w, y0 = r.YMin - w, x1 = r.XMax + w, y1 = r.YMax + w;
+        Bar(list.Insert(at), rt, order, Rect.FromMinMax(new(x0, y0), new(x1, y0 + w)));
+        Bar(list.Insert(at + 1), rt, order, Rect.FromMinMax(new(x0, y1 - w), new(x1, y1)));
+        Bar(list.Insert(at + 2), rt, order, Rect.FromMinMax(new(x0, y0 + w), new(x0 + w, y1 - w)));
+        Bar(list.Insert(at + 3), rt, order, Rect.FromMinMax(new(x1 - w, y0 + w), new(x1, y1 - w)));
+    }
+
+    private static Canvas? RootCanvasOf(SceneObject o)
+    {
+        Canvas? root = null;
+        for (var x = o; x != null; x = x.Parent)
+            if (x.GetComponent<Canvas>() is { } c) root = c;
+        return root;
+    }
+
+    private void Bar(UiDrawItem item, RectTransform owner, int sortOrder, Rect r)
+    {
+        item.Kind = UiDrawKind.Picture;
+        item.Source = owner.SceneObject;
+        item.CanvasSortOrder = sortOrder;
+        item.Corners[0] = new(r.XMin, r.YMin);
+        item.Corners[1] = new(r.XMin, r.YMax);
+        item.Corners[2] = new(r.XMax, r.YMax);
+        item.Corners[3] = new(r.XMax, r.YMin);
+        item.ScreenRect = r;
+        item.Rotation = 0f;
+        item.Scale = System.Numerics.Vector2.One;
+        item.Color = FocusRingColor;
+        item.Texture = null;
+        item.UvRect = new Rect(0, 0, 1, 1);
+        item.Clip = null;
+    }
+}

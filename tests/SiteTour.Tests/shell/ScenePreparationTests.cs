@@ -1,0 +1,56 @@
+using SiteTour.App.Shell;
+using SiteTour.App.Tour;
+using SiteTour.Platform;
+using SiteTour.Platform.Content;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Render;
+using SiteTour.Tests.Render;
+using SiteTour.Tests.Tools;
+
+namespace SiteTour.Tests.Shell;
+
+[Collection(ShellCollection.Name)]
+public class ScenePreparationTests
+{
+    [Fact]
+    public void PrefetchedPicturesAreTheSameAsLoadedOnesAndBrokenOnesReportWhenAsked()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(folder.Path, "Resources/pictures"));
+        File.Copy(GeneratedContent.PathOf("Resources/pictures/keep.png"), Path.Combine(folder.Path, "Resources/pictures/keep.png"));
+        File.WriteAllBytes(Path.Combine(folder.Path, "Resources/pictures/broken.png"), new byte[] { 0x89, 0x50, 0x4e, 0x47, 1, 2, 3 });
+        using var engine = new Engine(new EngineLog(capture: true));
+        engine.Resources.ContentRoot = folder.Path;
+
+        Assert.Equal(2, engine.Resources.Prefetch(new[] { "pictures/keep", "pictures/broken", "pictures/missing", "Canvas/Home", "../outside" }));
+        var keep = engine.Resources.Load<Texture>("pictures/keep");
+        Assert.Null(engine.Resources.Load<Texture>("pictures/broken"));
+        Assert.Equal(0, engine.Resources.PrefetchPending);
+        Assert.Single(engine.Log.Lines, l => l.StartsWith("error: ") && l.Contains("broken"));
+
+        var direct = PictureDecoder.Decode(File.ReadAllBytes(Path.Combine(folder.Path, "Resources/pictures/keep.png")), "keep");
+        Assert.Equal((direct.Width, direct.Height), (keep!.Width, keep.Height));
+        Assert.Equal("pictures/keep", keep.Path);
+        Assert.Same(keep, engine.Resources.Load<Texture>("pictures/keep"));
+        Assert.Equal(0, engine.Resources.Prefetch(new[] { "pictures/keep" }));
+    }
+
+    [Fact]
+    public void AnAcceptedSceneChangePreparesTheNextScenesPicturesWhileItFades()
+    {
+        tourStatus.resetScene();
+        using var engine = new Engine(new EngineLog(capture: true));
+        engine.Types.Register(typeof(SceneTransition).Assembly);
+        var package = ContentPackage.Open(engine.Resources, GeneratedContent.ContentRoot);
+        int home = 1, guided = package.ScenePaths.ToList().FindIndex(p => p.EndsWith("stop-tour.scene.json"));
+        engine.Scenes.Load(home);
+        for (int i = 0; i < 30; i++) engine.RunFrame(1f / 60f);
+
+        engine.FindAll<SceneTransition>().Single().loadScene(guided);
+        Assert.True(engine.Resources.PrefetchPending >= 6, $"{engine.Resources.PrefetchPending} pictures prepared");
+        for (int i = 0; i < 60 && engine.Scenes.CurrentBuildIndex != guided; i++) engine.RunFrame(1f / 60f);
+        Assert.Equal(guided, engine.Scenes.CurrentBuildIndex);
+        Assert.Equal(0, engine.Resources.PrefetchPending);
+        Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("error"));
+    }
+}

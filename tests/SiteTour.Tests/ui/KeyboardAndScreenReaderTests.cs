@@ -1,0 +1,167 @@
+using SiteTour.Platform.Input;
+using SiteTour.Platform.Services;
+using SiteTour.Platform.UI;
+
+namespace SiteTour.Tests.UI;
+
+/// <summary>Speech that records what it was asked to say.</summary>
+internal sealed class RecordedSpeech : ISpeechOutput
+{
+    public readonly List<string> Said = new();
+
+    public void Speak(string text, string? voice) => Said.Add(voice == null ? text : voice + ": " + text);
+}
+
+public class KeyboardAndScreenReaderTests
+{
+    private static Button LabelledButton(UiFixture f, string name, float x, float y, Action? clicked = null)
+    {
+        var rt = f.Box(name, null, x, y, 100, 40);
+        var button = rt.SceneObject.AddComponent<Button>();
+        if (clicked != null) button.Clicked += clicked;
+        var label = f.Box(name + " Label", rt.SceneObject, 0, 0, 100, 40, image: false);
+        label.SceneObject.AddComponent<Text>().Text = name;
+        return button;
+    }
+
+    private static void Press(UiFixture f, Key key, bool shift = false)
+    {
+        f.Mouse.Next(w =>
+        {
+            if (shift) w.KeyChange(Key.LeftShift, true);
+            w.KeyChange(key, true);
+        });
+        f.Mouse.Next(w =>
+        {
+            w.KeyChange(key, false);
+            if (shift) w.KeyChange(Key.LeftShift, false);
+        });
+        f.Run(2);
+    }
+
+    private static string? FocusedName(UiFixture f) => f.Ui.Focused?.Name;
+
+    [Fact]
+    public void TabWalksTheInteractiveElementsInReadingOrderAndWraps()
+    {
+        using var f = new UiFixture();
+        // Created out of order: the bottom row first, the top row right to left.
+        LabelledButton(f, "Bottom", 10, 100);
+        LabelledButton(f, "Top right", 300, 500);
+        LabelledButton(f, "Top left", 10, 505);
+        LabelledButton(f, "Off", 200, 300).Interactable = false;
+        LabelledButton(f, "Gone", 400, 300).SceneObject.SetActive(false);
+        LabelledButton(f, "Away", -500, 300);
+        f.Run();
+
+        var seen = new List<string?>();
+        for (int i = 0; i < 4; i++)
+        {
+            Press(f, Key.Tab);
+            seen.Add(FocusedName(f));
+        }
+        Assert.Equal(new[] { "Top left", "Top right", "Bottom", "Top left" }, seen);
+        Press(f, Key.Tab, shift: true);
+        Assert.Equal("Bottom", FocusedName(f));
+    }
+
+    [Fact]
+    public void ABackdropHidesTheCanvasesBelowAndEnterOrSpacePressesTheFocusedButton()
+    {
+        using var f = new UiFixture();
+        int below = 0, above = 0;
+        LabelledButton(f, "Below", 10, 10, () => below++);
+        var bar = f.Engine.CreateObject("Bar");
+        bar.AddComponent<Canvas>().SortOrder = 2;
+        LabelledButton(f, "In the bar", 600, 550).SceneObject.SetParent(bar);
+        f.Run();
+        Assert.Equal(new[] { "In the bar", "Below" }, f.Ui.KeyboardOrder().Select(s => s.Name));
+
+        var overlay = f.Engine.CreateObject("Overlay");
+        overlay.AddComponent<Canvas>().SortOrder = 5;
+        var backdrop = f.Box("Backdrop", null, 0, 0, 800, 600);
+        backdrop.SceneObject.SetParent(overlay);
+        var onTop = LabelledButton(f, "On top", 10, 10, () => above++);
+        onTop.SceneObject.SetParent(overlay);
+        f.Run();
+        Assert.Equal(new[] { "On top" }, f.Ui.KeyboardOrder().Select(s => s.Name));
+
+        Press(f, Key.Enter);
+        Assert.Equal(0, above + below);   // nothing focused yet
+        Press(f, Key.Tab);
+        Press(f, Key.Tab);
+        Assert.Equal("On top", FocusedName(f));
+        Press(f, Key.Enter);
+        Press(f, Key.Space);
+        Assert.Equal((2, 0), (above, below));
+
+        overlay.SetActive(false);
+        Press(f, Key.Tab);
+        Assert.Equal("In the bar", FocusedName(f));
+    }
+
+    [Fact]
+    public void EscapeCancelsTheTopmostActiveOverlayOnly()
+    {
+        using var f = new UiFixture();
+        var cancelled = new List<string>();
+        foreach (var name in new[] { "First", "Second", "Hidden" })
+        {
+            var rt = f.Box(name, null, 0, 0, 800, 600);
+            rt.SceneObject.AddComponent<CancelAction>();
+            var b = f.Box(name + " Close", rt.SceneObject, 0, 0, 10, 10).SceneObject.AddComponent<Button>();
+            b.Clicked += () => cancelled.Add(name);
+            rt.SceneObject.GetComponent<CancelAction>()!.OnCancel.Add(new ControlBinding { Target = "Canvas/" + name + "/" + name + " Close", Operation = "Press" });
+        }
+        f.Engine.Find("Hidden")!.SetActive(false);
+        f.Run();
+        Press(f, Key.Escape);
+        Assert.Equal(new[] { "Second" }, cancelled);
+    }
+
+    [Fact]
+    public void SelectingFocusesDrawsARingAndSpeaksTheLabelsOnce()
+    {
+        using var f = new UiFixture();
+        var speech = new RecordedSpeech();
+        f.Engine.ScreenReader.Speech = speech;
+        var page = f.Box("Page", null, 100, 100, 200, 100).SceneObject;
+        f.Box("Heading", page, 0, 60, 200, 40, image: false).SceneObject.AddComponent<RichTextLabel>().Text = "<b>The gate</b>";
+        f.Box("Body", page, 0, 0, 200, 60, image: false).SceneObject.AddComponent<Text>().Text = "Built in 1290.";
+        f.Run();
+
+        f.Engine.ScreenReader.Select(page);
+        f.Engine.ScreenReader.Select(page);
+        f.Engine.ScreenReader.Voice = "de";
+        f.Engine.ScreenReader.Select(page, forceRepeat: true);
+        Assert.Equal(new[] { "The gate. Built in 1290.", "de: The gate. Built in 1290." }, speech.Said);
+
+        var cover = f.Engine.CreateObject("Cover");
+        cover.AddComponent<Canvas>().SortOrder = 3;
+        f.Box("Fade", null, 0, 0, 800, 600).SceneObject.SetParent(cover);
+        var items = f.Ui.BuildDrawList().Items;
+        var ring = items.Where(i => i.Source == page && i.Color == f.Ui.FocusRingColor).ToList();
+        Assert.Equal(4, ring.Count);
+        var outer = ring.Select(i => i.ScreenRect).Aggregate((a, b) => SiteTour.Platform.Math.Rect.FromMinMax(System.Numerics.Vector2.Min(a.Min, b.Min), System.Numerics.Vector2.Max(a.Max, b.Max)));
+        Assert.True(outer.XMin < 100 && outer.YMin < 100 && outer.XMax > 300 && outer.YMax > 200);
+        Assert.All(ring, i => Assert.False(i.ScreenRect.Overlaps(new SiteTour.Platform.Math.Rect(101, 101, 198, 98))));
+        Assert.True(items.IndexOf(ring[^1]) < items.FindIndex(i => i.Source.Name == "Fade"));   // a canvas above covers the ring
+
+        page.SetActive(false);
+        Assert.Null(f.Ui.Focused);
+        Assert.DoesNotContain(f.Ui.BuildDrawList().Items, i => i.Color == f.Ui.FocusRingColor);
+    }
+
+    [Theory]
+    [InlineData("de", "de")]
+    [InlineData("en-GB", "en-GB")]
+    [InlineData("-w/tmp/x", null)]
+    [InlineData("de --stdout", null)]
+    [InlineData("", null)]
+    public void OnlyPlainLanguageCodesBecomeVoices(string code, string? voice)
+    {
+        using var f = new UiFixture();
+        f.Engine.ScreenReader.Voice = code;
+        Assert.Equal(voice, f.Engine.ScreenReader.Voice);
+    }
+}
