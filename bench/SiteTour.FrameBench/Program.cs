@@ -5,14 +5,16 @@ using SiteTour.Backend.Rendering;
 using SiteTour.Backend.Window;
 using SiteTour.FrameBench;
 
-// Frame-time benchmark at 1280x720 of the home scene, both tours and Explore (run it under the virtual screen, see README):
-//  1. per scene, the engine's frame (engine step + backend drawing) against a bare program drawing the same
-//     meshes and textures, alternating in one run so both see the same machine state, and the bytes the
-//     engine's frame allocates in steady state;
+// Frame-time benchmark at 1280x720 (run it under the virtual screen, see README):
+//  1. for the home scene, both tours and Explore, each moving (a scripted flight between stops, a scripted
+//     ride, a turning camera),
+//     the engine's frame (engine step + backend drawing) against a bare program replaying what each engine
+//     frame drew, alternating blocks in one run so both see the same machine state, and the bytes the
+//     engine's frame allocates in steady state; once with every new picture feature off, with each alone,
+//     and with the defaults for this GL driver;
 //  2. process start to the first drawn frame of the real executable;
 //  3. peak memory of the real executable over a 60-second run.
-// --pictures DIR also saves one frame of each side (bare.png, engine.png) to compare by eye; --input FILE
-// replays an input script into the engine's side of every measured scene (e.g. a drag that turns the camera).
+// --pictures DIR also saves one frame of each side per scene (DIR/<scene>/bare.png, engine.png) to compare by eye.
 // Prints the figures and the targets; exits 0 unless something could not be measured.
 
 var args2 = args.ToList();
@@ -23,12 +25,11 @@ string Arg(string name, string fallback)
 }
 int frames = int.Parse(Arg("--frames", "600"), CultureInfo.InvariantCulture);
 int memorySeconds = int.Parse(Arg("--memory-seconds", "60"), CultureInfo.InvariantCulture);
-// Home, stop-by-stop tour, rail tour, Explore.
-var scenes = Arg("--scenes", "1,2,3,4").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-int scene = scenes[0];
 var content = Arg("--content", BenchEngine.FindContent());
 var pictures = Arg("--pictures", "") is { Length: > 0 } dir ? dir : null;
-var input = Arg("--input", "") is { Length: > 0 } file ? Path.GetFullPath(file) : null;
+// --scenes and --settings limit the run to names containing one of the given words, e.g. --scenes home --settings off,shadows.
+var sceneWords = Arg("--scenes", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+var settingWords = Arg("--settings", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
 
 // A child process of the start-up measurement does only its part.
 if (Startup.RunChild(args2, content, out int childExit)) return childExit;
@@ -38,6 +39,28 @@ if (!DisplayProbe.HasDisplay())
     Console.Error.WriteLine("framebench: no display available (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
     return 2;
 }
+
+// --input FILE replays that input script into the engine's side of every measured scene instead of its own.
+var input = Arg("--input", "") is { Length: > 0 } file ? Path.GetFullPath(file) : null;
+var scenes = new (string Name, string Path, string? First, string? Then, float Every)[]
+{
+    ("home", "scenes/home.scene.json", null, null, 0),
+    // Start, then Next every few seconds: the camera is mostly flying between stops.
+    ("guided tour", "scenes/stop-tour.scene.json", "Start", "Next", 3.5f),
+    // Play, then Resume at each point where the ride halts.
+    ("rail tour", "scenes/rail-tour.scene.json", "Play", "Resume", 2f),
+    // Slow drags across the screen and back (explore-turn.input.json): the free-view camera turns in every frame.
+    ("explore", "scenes/explore.scene.json", null, null, 0),
+};
+var settings = new (string Name, PictureSettings Picture)[]
+{
+    ("features off", new PictureSettings(AntiAliasing.Off, FeatureSwitch.Off)),
+    ("edge filter", new PictureSettings(AntiAliasing.EdgeFilter, FeatureSwitch.Off)),
+    ("multisampling", new PictureSettings(AntiAliasing.Multisample, FeatureSwitch.Off)),
+    ("shadows", new PictureSettings(AntiAliasing.Off, FeatureSwitch.On)),
+    ("defaults", new PictureSettings()),
+};
+var buildList = BuildList(content);
 
 if (args2.Contains("--startup"))
 {
@@ -56,28 +79,38 @@ if (args2.Contains("--scene-change"))
     return 0;
 }
 
-// One scene per process: a second engine in the same window measured slower than the same scene alone,
-// so each scene runs in a fresh child (--frames-only) as a real run would.
+// One measurement per process: a second engine in the same window measured slower than the same scene
+// alone, so each scene and setting runs in a fresh child (--frames-only) as a real run would.
 if (args2.Contains("--frames-only"))
 {
+    var (name, path, first, then, every) = scenes.First(sc => sc.Name == Arg("--scene-name", ""));
+    var (settingName, picture) = settings.First(se => se.Name == Arg("--setting", ""));
     using var window = new GameWindow(1280, 720, fullscreen: false, warn: Console.Error.WriteLine);
-    var m = MeasureFrames(content, scene, frames, pictures == null ? null : Path.Combine(pictures, $"scene{scene}"), input);
-    Console.WriteLine(Invariant($"scene {scene}"));
-    Console.WriteLine(Invariant($"  frame time, engine : {m.Engine * 1000:F2} ms ({1 / m.Engine:F0} fps, target >= 60)"));
-    Console.WriteLine(Invariant($"  frame time, bare   : {m.Bare * 1000:F2} ms ({1 / m.Bare:F0} fps), {m.Draws} mesh draws"));
-    Console.WriteLine(Invariant($"  ratio engine/bare  : {m.Engine / m.Bare:F3} (target <= 1.15)"));
-    Console.WriteLine(Invariant($"  allocated per frame: {m.BytesPerFrame:F1} B (steady state, target 0)"));
+    string? made = input == null && first != null ? Script(first, then!, every) : null;
+    string? script = input ?? made ?? (name == "explore" ? ExploreScript(content) : null);
+    var m = MeasureFrames(content, buildList.IndexOf(path), script, picture, frames,
+        pictures == null ? null : Path.Combine(pictures, name.Replace(' ', '-')));
+    if (made != null) File.Delete(made);
+    Console.WriteLine(Invariant($"{name,-12} {settingName,-14} engine {m.Engine * 1000,6:F2} ms ({1 / m.Engine,4:F0} fps)  bare {m.Bare * 1000,6:F2} ms ({1 / m.Bare,4:F0} fps)  ratio {m.Engine / m.Bare:F3}  alloc {m.BytesPerFrame,5:F0} B/frame  [{m.InForce}]"));
     return 0;
 }
-foreach (var s in scenes)
+foreach (var (name, path, _, _, _) in scenes)
 {
-    var childArgs = new List<string> { "--frames-only", "--scenes", s.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--content", content };
-    if (pictures != null) childArgs.AddRange(["--pictures", pictures]);
-    if (input != null) childArgs.AddRange(["--input", input]);
-    using var child = StartDotnet(Path.Combine(AppContext.BaseDirectory, "SiteTour.FrameBench.dll"), childArgs, echo: true);
-    child.WaitForExit();
-    if (child.ExitCode != 0) return child.ExitCode;
+    if (!Wanted(sceneWords, name)) continue;
+    if (!buildList.Contains(path)) throw new InvalidOperationException($"{path} is not in the build list");
+    foreach (var (settingName, _) in settings)
+    {
+        if (!Wanted(settingWords, settingName)) continue;
+        var childArgs = new List<string> { "--frames-only", "--scene-name", name, "--setting", settingName, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--content", content };
+        if (pictures != null && settingName == "defaults") childArgs.AddRange(["--pictures", pictures]);
+        if (input != null) childArgs.AddRange(["--input", input]);
+        using var child = StartDotnet(Path.Combine(AppContext.BaseDirectory, "SiteTour.FrameBench.dll"), childArgs, echo: true);
+        child.WaitForExit();
+        if (child.ExitCode != 0) return child.ExitCode;
+    }
 }
+Console.WriteLine("target: the defaults hold 60 fps on every scene");
+int scene = buildList.IndexOf("scenes/home.scene.json");
 
 var sitetour = BenchEngine.Executable();
 double startup = MeasureStartup(sitetour, content, scene);
@@ -92,47 +125,76 @@ return 0;
 
 static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-static (double Engine, double Bare, int Draws, double BytesPerFrame) MeasureFrames(string content, int scene, int frames, string? pictures, string? input)
+static bool Wanted(string[] words, string name) => words.Length == 0 || words.Any(w => name.Contains(w, StringComparison.OrdinalIgnoreCase));
+
+static List<string> BuildList(string content) =>
+    System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "build.json"))).RootElement
+        .GetProperty("scenes").EnumerateArray().Select(e => e.GetString() ?? "").ToList();
+
+// The Explore scene's drag script, kept beside this benchmark's sources (the repository holds content/ and bench/ side by side).
+static string ExploreScript(string content) =>
+    Path.Combine(Path.GetDirectoryName(Path.GetFullPath(content))!, "bench", "SiteTour.FrameBench", "explore-turn.input.json");
+
+// An input script file: tap `first` at 0.5 s, then `then` every `every` seconds for two minutes of game time.
+static string Script(string first, string then, float every)
+{
+    var steps = new List<string> { $"{{\"at\": 0.5, \"tap\": \"{first}\"}}" };
+    for (float t = 0.5f + every; t < 120f; t += every) steps.Add(Invariant($"{{\"at\": {t:F2}, \"tap\": \"{then}\"}}"));
+    var file = Path.Combine(Path.GetTempPath(), $"framebench-{first.ToLowerInvariant()}-{Environment.ProcessId}.json");
+    File.WriteAllText(file, "[" + string.Join(",\n", steps) + "]");
+    return file;
+}
+
+static (double Engine, double Bare, double BytesPerFrame, string InForce) MeasureFrames(string content, int scene, string? script,
+    PictureSettings picture, int frames, string? pictures)
 {
     const int width = 1280, height = 720;
-    using var engine = BenchEngine.Create(content, scene, width, height, input);
-    using var renderer = new RaylibRenderer(engine.Log);
+    using var engine = BenchEngine.Create(content, scene, width, height, script);
+    using var renderer = RaylibRenderer.ForWindow(engine.Log, picture);
     engine.Renderer = renderer;
     engine.Ui.FontMetrics = renderer.Fonts;
     // Let the scene load and settle (first-frame work, uploads) before measuring.
     for (int i = 0; i < 60; i++) Frame(() => engine.RunFrame(1f / 60f));
     using var bare = new BareScene(engine);
-    bare.CopyInterface(engine.Ui.BuildDrawList(), renderer.Fonts.RegularPath ?? throw new InvalidOperationException("no TrueType font"), height);
-    for (int i = 0; i < 60; i++) Frame(bare.Draw);
+    var font = renderer.Fonts.RegularPath ?? throw new InvalidOperationException("no TrueType font");
+    bare.CopyInterface(engine.Ui.BuildDrawList(), font, height);
+    var warm = RecordedFrame.Of(engine);
+    for (int i = 0; i < 30; i++) Frame(() => bare.Draw(warm));
     if (pictures != null)
     {
         Directory.CreateDirectory(pictures);
         // One frame of each side, to check by eye that both draw the same scene.
-        Frame(() => { bare.Draw(); Screenshot.SaveWindow(Path.Combine(pictures, "bare.png")); });
         Frame(() => { engine.RunFrame(1f / 60f); Screenshot.SaveWindow(Path.Combine(pictures, "engine.png")); });
+        var shown = RecordedFrame.Of(engine);
+        Frame(() => { bare.Draw(shown); Screenshot.SaveWindow(Path.Combine(pictures, "bare.png")); });
     }
 
-    // Alternate blocks so drift in the machine's load hits both sides alike.
+    // Alternate blocks so drift in the machine's load hits both sides alike; the bare side replays the
+    // block the engine just drew, frame by frame (recorded outside the engine's timing and allocation count).
     double engineTotal = 0, bareTotal = 0;
     long engineBytes = 0;
     const int block = 50;
+    var recorded = new RecordedFrame[block];
     Action engineFrame = () => engine.RunFrame(1f / 60f);
     for (int done = 0; done < frames; done += block)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engineTotal += Time(block, engineFrame);
-        engineBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        bareTotal += Time(block, bare.Draw);
+        for (int i = 0; i < block; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            Frame(engineFrame);
+            engineTotal += Stopwatch.GetElapsedTime(start).TotalSeconds;
+            engineBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            recorded[i] = RecordedFrame.Of(engine);
+        }
+        bare.CopyInterface(engine.Ui.BuildDrawList(), font, height);
+        long bareStart = Stopwatch.GetTimestamp();
+        for (int i = 0; i < block; i++) Frame(() => bare.Draw(recorded[i]));
+        bareTotal += Stopwatch.GetElapsedTime(bareStart).TotalSeconds;
     }
     int measured = (frames + block - 1) / block * block;
-    return (engineTotal / measured, bareTotal / measured, bare.DrawCount, (double)engineBytes / measured);
-}
-
-static double Time(int count, Action draw)
-{
-    long start = Stopwatch.GetTimestamp();
-    for (int i = 0; i < count; i++) Frame(draw);
-    return Stopwatch.GetElapsedTime(start).TotalSeconds;
+    return (engineTotal / measured, bareTotal / measured, (double)engineBytes / measured,
+        $"{renderer.AntiAliasingInForce}, shadows {(renderer.HasShadows ? "on" : "off")}");
 }
 
 static void Frame(Action draw)

@@ -20,7 +20,7 @@ public static class SceneChange
     {
         var engine = BenchEngine.Create(content, 0, 1280, 720);
         using var window = new GameWindow(1280, 720, fullscreen: false, warn: Console.Error.WriteLine);
-        using var renderer = new RaylibRenderer(engine.Log);
+        using var renderer = RaylibRenderer.ForWindow(engine.Log, new PictureSettings());
         engine.Renderer = renderer;
         engine.Ui.FontMetrics = renderer.Fonts;
         // Through the boot scene into the start scene, then let it settle (first-frame work, uploads).

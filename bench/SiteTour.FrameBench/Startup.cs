@@ -60,7 +60,7 @@ public static class Startup
         Print("engine and content package", Lap(sw));
         var window = new GameWindow(1280, 720, fullscreen: false, warn: Console.Error.WriteLine);
         Print("window", Lap(sw));
-        var renderer = new RaylibRenderer(engine.Log);
+        var renderer = RaylibRenderer.ForWindow(engine.Log, new PictureSettings());
         engine.Renderer = renderer;
         engine.Ui.FontMetrics = renderer.Fonts;
         Print("renderer and fonts", Lap(sw));

@@ -50,6 +50,9 @@ public sealed unsafe class GpuMeshCache : IDisposable
         m.Normals = (float*)Raylib.MemAlloc((uint)(vertices.Length * 3 * sizeof(float)));
         m.TexCoords = (float*)Raylib.MemAlloc((uint)(vertices.Length * 2 * sizeof(float)));
         m.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+        bool hasColours = source.Colors.Length == source.Positions.Length;
+        // Without vertex colours the window library feeds white to the shader.
+        if (hasColours) m.Colors = (byte*)Raylib.MemAlloc((uint)(vertices.Length * 4));
         bool hasNormals = source.Normals.Length == source.Positions.Length;
         bool hasUvs = source.UVs.Length == source.Positions.Length;
         for (int i = 0; i < vertices.Length; i++)
@@ -61,6 +64,11 @@ public sealed unsafe class GpuMeshCache : IDisposable
             m.Normals[i * 3] = n.X; m.Normals[i * 3 + 1] = n.Y; m.Normals[i * 3 + 2] = n.Z;
             var uv = hasUvs ? source.UVs[v] : Vector2.Zero;
             m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
+            if (hasColours)
+            {
+                var c = SceneDrawer.ToRl(source.Colors[v]);
+                m.Colors[i * 4] = c.R; m.Colors[i * 4 + 1] = c.G; m.Colors[i * 4 + 2] = c.B; m.Colors[i * 4 + 3] = c.A;
+            }
         }
         for (int t = 0; t < indices.Length; t += 3)
         {

@@ -41,6 +41,7 @@ public static class PanoramaCapture
             {
                 rig.Transform.Rotation = Equirectangular.FaceRotation(i);
                 engine.Render.UpdateVisibility();
+                scene.DrawShadows(engine);
                 Raylib.BeginTextureMode(target);
                 scene.Draw(engine, faceSize, faceSize);
                 Raylib.EndTextureMode();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using SiteTour.Platform;
 using SiteTour.Platform.Core;
@@ -15,12 +16,55 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly UiDrawer _ui;
     private readonly UiDrawList _uiList = new();
 
-    public RaylibRenderer(EngineLog log)
+    private EdgeFilter? _edgeFilter;
+    private readonly MultisampleTarget? _multisample;
+    private readonly EngineLog _log;
+    // Watches the frame rate while the edge filter is on by the driver's choice (not when asked for).
+    private readonly FrameBudget? _budget;
+    private long _lastFrame;
+
+    /// <summary>
+    /// <paramref name="picture"/> says what to smooth edges with and whether to draw shadows; what auto
+    /// means depends on <paramref name="softwareGl"/> (see <see cref="PictureSettings.Resolve"/>).
+    /// </summary>
+    public RaylibRenderer(EngineLog log, PictureSettings picture, bool softwareGl)
     {
+        var (antiAliasing, shadows) = picture.Resolve(softwareGl);
+        _log = log;
         Fonts = new FontLibrary(log);
-        _scene = new SceneDrawer(_meshes, _textures, log);
+        _scene = new SceneDrawer(_meshes, _textures, shadows, log);
         _ui = new UiDrawer(_textures, Fonts);
+        if (antiAliasing == AntiAliasing.EdgeFilter)
+        {
+            _edgeFilter = new EdgeFilter(log);
+            if (!_edgeFilter.IsValid)
+            {
+                _edgeFilter.Dispose();
+                _edgeFilter = null;
+            }
+            else if (picture.AntiAliasing == AntiAliasing.Auto) _budget = new FrameBudget(FrameBudgetSeconds);
+        }
+        if (antiAliasing == AntiAliasing.Multisample) _multisample = new MultisampleTarget(log);
     }
+
+    /// <summary>The frame time the automatic edge filter must leave room for: 60 frames per second.</summary>
+    public const double FrameBudgetSeconds = 1.0 / 60.0;
+
+    /// <summary>For the window's own GL driver: call after the window opened.</summary>
+    public static RaylibRenderer ForWindow(EngineLog log, PictureSettings picture)
+    {
+        string driver = GlDriver.RendererName();
+        var renderer = new RaylibRenderer(log, picture, GlDriver.IsSoftware(driver));
+        log.Write($"picture: {(driver.Length > 0 ? driver : "unknown GL driver")}; anti-aliasing {renderer.AntiAliasingInForce}, shadows {(renderer.HasShadows ? "on" : "off")}");
+        return renderer;
+    }
+
+    /// <summary>What smooths edges now, in words (the multisampled frame is made at the first frame).</summary>
+    public string AntiAliasingInForce =>
+        _edgeFilter != null ? "edge filter" : _multisample is { IsValid: true } ? "4x multisampling" : "off";
+
+    /// <summary>True when shadows are drawn.</summary>
+    public bool HasShadows => _scene.HasShadows;
 
     /// <summary>The fonts text is measured and drawn with.</summary>
     public FontLibrary Fonts { get; }
@@ -29,7 +73,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Draw(Engine engine)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        WatchFrameBudget();
+        _scene.DrawShadows(engine);
+        _edgeFilter?.Begin(width, height);
+        _multisample?.Begin(width, height);
         _scene.Draw(engine, width, height);
+        _multisample?.End();
+        _edgeFilter?.End();
         engine.Ui.BuildDrawList(_uiList);
         _ui.Draw(_uiList, height);
         _meshes.EndFrame();
@@ -40,9 +90,27 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public byte[] CapturePanorama(Engine engine, System.Numerics.Vector3 at, int width = PanoramaCapture.Width, int height = PanoramaCapture.Height) =>
         PanoramaCapture.Capture(engine, _scene, at, width, height);
 
+    /// <summary>
+    /// The automatic edge filter stays only if frames hold the budget with it: measured from one frame's
+    /// start to the next (pacing included), once, after the scene has settled.
+    /// </summary>
+    private void WatchFrameBudget()
+    {
+        long now = Stopwatch.GetTimestamp();
+        long last = _lastFrame;
+        _lastFrame = now;
+        if (_budget == null || _edgeFilter == null || last == 0) return;
+        if (!_budget.Add(Stopwatch.GetElapsedTime(last, now).TotalSeconds) || !_budget.OverBudget) return;
+        _edgeFilter.Dispose();
+        _edgeFilter = null;
+        _log.Write($"picture: the edge filter is off: frames took {_budget.Median * 1000:F1} ms with it, over the budget of {FrameBudgetSeconds * 1000:F1} ms");
+    }
+
     public void Dispose()
     {
         _scene.Dispose();
+        _edgeFilter?.Dispose();
+        _multisample?.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         Fonts.Dispose();

@@ -36,14 +36,26 @@ public sealed unsafe class SceneDrawer : IDisposable
     // What some camera sees this frame; refilled every frame.
     private readonly List<Renderer> _visible = new();
 
-    public SceneDrawer(GpuMeshCache meshes, GpuTextureCache textures, EngineLog log)
+    private readonly ShadowMap? _shadows;
+
+    /// <summary><paramref name="shadows"/>: draw the sun's shadow map each frame and shade with it.</summary>
+    public SceneDrawer(GpuMeshCache meshes, GpuTextureCache textures, bool shadows, EngineLog log)
     {
+        if (shadows)
+        {
+            _shadows = new ShadowMap(meshes, ShadowMapSize, log);
+            if (!_shadows.IsValid)
+            {
+                _shadows.Dispose();
+                _shadows = null;
+            }
+        }
         _meshes = meshes;
         _textures = textures;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-        _solid = new SurfaceProgram(masked: false, log);
-        _masked = new SurfaceProgram(masked: true, log);
+        _solid = new SurfaceProgram(masked: false, shadowed: _shadows != null, log);
+        _masked = new SurfaceProgram(masked: true, shadowed: _shadows != null, log);
         _sky = new SkyDrawer(textures, log);
         _outline = Raylib.LoadShaderFromMemory(Shaders.OutlineVertex, Shaders.OutlineFragment);
         if (!Raylib.IsShaderValid(_outline)) log.Warning("the outline shader did not compile; outlines are not drawn");
@@ -53,6 +65,36 @@ public sealed unsafe class SceneDrawer : IDisposable
         _locDepthRow = Raylib.GetShaderLocation(_outline, "depthRow");
         _outlineMaterial = Raylib.LoadMaterialDefault();
         _outlineMaterial.Shader = _outline;
+    }
+
+    /// <summary>Texels along each side of the shadow map.</summary>
+    public const int ShadowMapSize = 1024;
+
+    /// <summary>True when shadows are drawn (asked for, and the driver could set up the map).</summary>
+    public bool HasShadows => _shadows != null;
+
+    /// <summary>
+    /// Draws the sun's shadow map for this frame, fitted to the main camera's view (others share it); call
+    /// before <see cref="Draw"/>, outside any off-screen target.
+    /// </summary>
+    public void DrawShadows(Engine engine)
+    {
+        if (_shadows == null) return;
+        var light = FindSun(engine);
+        var camera = engine.Render.MainCamera ?? (engine.Render.Cameras.Count > 0 ? engine.Render.Cameras[0] : null);
+        bool cast = light != null && camera != null && _shadows.Render(engine.Render.Renderers, camera, Vector3.Normalize(light.Direction));
+        // Fade distances below 0 turn shadows off where nothing casts (the shader fades them out everywhere).
+        var parameters = cast ? new Vector4(_shadows.TexelMetres * 1.5f, 0.0004f, ShadowMap.Distance * 0.8f, ShadowMap.Distance) : new Vector4(0, 0, -2, -1);
+        _solid.SetShadow(_shadows, parameters);
+        _masked.SetShadow(_shadows, parameters);
+    }
+
+    private static Light? FindSun(Engine engine)
+    {
+        var lights = engine.Render.Lights;
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i].Type == LightType.Directional) return lights[i];
+        return null;
     }
 
     /// <summary>Draws every enabled camera; with none, clears to black.</summary>
@@ -195,7 +237,7 @@ public sealed unsafe class SceneDrawer : IDisposable
     private void SetHaze(Camera camera, EngineMaterial? sky)
     {
         var horizon = sky is { IsSky: true } ? Sky.ColorToward(sky, Vector3.UnitZ) : camera.BackgroundColor;
-        float density = sky is { IsSky: true } && camera.FarClipPlane > 0 ? 1.6f / camera.FarClipPlane : 0f;
+        float density = sky is { IsSky: true } && camera.FarClipPlane > 0 ? 2.2f / camera.FarClipPlane : 0f;
         _solid.SetHaze(new Vector3(horizon.R, horizon.G, horizon.B), density);
         _masked.SetHaze(new Vector3(horizon.R, horizon.G, horizon.B), density);
     }
@@ -290,5 +332,6 @@ public sealed unsafe class SceneDrawer : IDisposable
         if (Raylib.IsShaderValid(_outline)) Raylib.UnloadShader(_outline);
         _solid.Dispose();
         _masked.Dispose();
+        _shadows?.Dispose();
     }
 }

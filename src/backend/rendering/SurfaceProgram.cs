@@ -9,15 +9,16 @@ namespace SiteTour.Backend.Rendering;
 /// One compiled variant of the surface shader with the material the window library draws meshes with,
 /// and its uniforms. The per-draw switches are sent only when they change.
 /// </summary>
-internal sealed class SurfaceProgram : IDisposable
+internal sealed unsafe class SurfaceProgram : IDisposable
 {
     private readonly Shader _shader;
     private readonly int _locLightDirection, _locLightColor, _locAmbient, _locSurface, _locFogColor, _locFogDensity;
+    private readonly int _locLightMatrix, _locShadowParams, _locShadowTexel;
     private Vector4? _switches;
 
-    public SurfaceProgram(bool masked, EngineLog log)
+    public SurfaceProgram(bool masked, bool shadowed, EngineLog log)
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment(masked));
+        _shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex(shadowed), Shaders.SurfaceFragment(masked, shadowed));
         Material = Raylib.LoadMaterialDefault();
         if (Raylib.IsShaderValid(_shader)) Material.Shader = _shader;
         else log.Warning("the surface shader did not compile; meshes are drawn unlit");
@@ -27,6 +28,19 @@ internal sealed class SurfaceProgram : IDisposable
         _locSurface = Raylib.GetShaderLocation(_shader, "surface");
         _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
+        _locLightMatrix = Raylib.GetShaderLocation(_shader, "lightMatrix");
+        _locShadowParams = Raylib.GetShaderLocation(_shader, "shadowParams");
+        _locShadowTexel = Raylib.GetShaderLocation(_shader, "shadowTexel");
+    }
+
+    /// <summary>The sun's shadow map for the shadowed variant: its matrix to [0, 1], offsets and fade (see the shader), and its texture in map slot 1.</summary>
+    public void SetShadow(ShadowMap map, Vector4 parameters)
+    {
+        if (_locLightMatrix < 0) return;
+        Raylib.SetShaderValueMatrix(_shader, _locLightMatrix, Matrix4x4.Transpose(map.LightMatrix));
+        Raylib.SetShaderValue(_shader, _locShadowParams, parameters, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _locShadowTexel, new Vector2(1f / map.Size), ShaderUniformDataType.Vec2);
+        Material.Maps[1].Texture = map.Texture;
     }
 
     /// <summary>The material to pass when drawing; its albedo map is set per draw.</summary>

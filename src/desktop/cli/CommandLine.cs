@@ -1,4 +1,5 @@
 using System.Globalization;
+using SiteTour.Backend.Rendering;
 
 namespace SiteTour.Desktop.Cli;
 
@@ -45,6 +46,8 @@ public static class CommandLine
                     "--log" => o with { LogFile = Value() },
                     "--screenshot" => o with { Screenshot = Value() },
                     "--panorama-at" => o with { PanoramaAt = Point(arg, Value()) },
+                    "--antialias" => o with { Picture = o.Picture with { AntiAliasing = Choice(arg, Value(), AntiAliasingNames) } },
+                    "--shadows" => o with { Picture = o.Picture with { Shadows = Choice(arg, Value(), ShadowNames) } },
                     "--language" => o with { Language = SignedInt(arg, Value()) },
                     "validate" => throw new CommandLineException("'validate' must come first: sitetour validate [DIR]"),
                     _ when arg.StartsWith('-') => throw new CommandLineException($"unknown option '{arg}'"),
@@ -89,6 +92,19 @@ public static class CommandLine
             && w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
             return o with { Width = w, Height = h };
         throw new CommandLineException($"option '{arg}' wants WIDTHxHEIGHT in pixels (64 to 16384), e.g. 1280x720, not '{value}'");
+    }
+
+    private static readonly (string Name, AntiAliasing Value)[] AntiAliasingNames =
+        { ("auto", AntiAliasing.Auto), ("msaa", AntiAliasing.Multisample), ("edge", AntiAliasing.EdgeFilter), ("off", AntiAliasing.Off) };
+
+    private static readonly (string Name, FeatureSwitch Value)[] ShadowNames =
+        { ("auto", FeatureSwitch.Auto), ("on", FeatureSwitch.On), ("off", FeatureSwitch.Off) };
+
+    private static T Choice<T>(string arg, string value, (string Name, T Value)[] names)
+    {
+        foreach (var (name, v) in names)
+            if (name == value) return v;
+        throw new CommandLineException($"option '{arg}' wants one of {string.Join(", ", names.Select(n => n.Name))}, not '{value}'");
     }
 
     // A whole number too large for an index is still a whole number: say what is wrong with it.

@@ -23,6 +23,10 @@ public static class HelpText
           --screenshot FILE  after the run (or at --frames), save the window as PNG
           --panorama-at X,Y,Z  with --screenshot: save instead a 4096x2048 equirectangular
                              picture of the scene all about that point
+          --antialias MODE   auto (default: multisampling on hardware GL, the edge
+                             filter on software GL while it holds 60 fps), msaa,
+                             edge or off
+          --shadows MODE     auto (default: on), on or off
           --language ID      start in the language with this identifier
           --help             show this text
 

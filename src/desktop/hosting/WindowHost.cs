@@ -17,7 +17,7 @@ public static class WindowHost
     public static int Run(Engine engine, Options options)
     {
         using var window = new GameWindow(options.Width, options.Height, options.Fullscreen, engine.Log.Warning);
-        using var renderer = new RaylibRenderer(engine.Log);
+        using var renderer = RaylibRenderer.ForWindow(engine.Log, options.Picture);
         engine.Renderer = renderer;
         // Layout measures with the font that draws the text.
         engine.Ui.FontMetrics = renderer.Fonts;

@@ -1,3 +1,4 @@
+using SiteTour.Backend.Rendering;
 using SiteTour.Desktop.Cli;
 
 namespace SiteTour.Tests.Cli;
@@ -21,6 +22,7 @@ public class CommandLineTests
     [InlineData("--screenshot out.bmp", "--screenshot wants a file ending in .png")]
     [InlineData("--headless validate", "'validate' must come first")]
     [InlineData("validate --headless", "validate takes only a content folder")]
+    [InlineData("--antialias fxaa", "option '--antialias' wants one of auto, msaa, edge, off, not 'fxaa'")]
     public void WrongUse_GivesOneLineThatNamesIt(string args, string expected)
     {
         var (options, error) = CommandLine.Parse(args.Split(' '));
@@ -33,12 +35,13 @@ public class CommandLineTests
     [Fact]
     public void EveryOption_LandsInItsField()
     {
-        var (o, error) = CommandLine.Parse("--content pkg --scene 3 --size 800x600 --fullscreen --frames 90 --fixed-dt 0.02 --input in.json --log out.log --screenshot s.png --language -2".Split(' '));
+        var (o, error) = CommandLine.Parse("--content pkg --scene 3 --size 800x600 --fullscreen --frames 90 --fixed-dt 0.02 --input in.json --log out.log --screenshot s.png --language -2 --antialias edge --shadows off".Split(' '));
         Assert.Null(error);
         Assert.Equal(new Options
         {
             ContentDir = "pkg", Scene = 3, Width = 800, Height = 600, Fullscreen = true, Frames = 90,
             FixedDeltaTime = 0.02f, InputScript = "in.json", LogFile = "out.log", Screenshot = "s.png", Language = -2,
+            Picture = new PictureSettings(AntiAliasing.EdgeFilter, FeatureSwitch.Off),
         }, o);
     }
 

@@ -13,6 +13,9 @@ public sealed class MeshPart
     public List<Vector2> Uvs { get; } = new();
     public List<int> Indices { get; } = new();
 
+    /// <summary>Per-vertex colour in display values (tint × ambient occlusion), set by <see cref="VertexShading"/>; null until then.</summary>
+    public Vector3[]? Colours { get; set; }
+
     public int TriangleCount => Indices.Count / 3;
 
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv)

@@ -31,7 +31,7 @@ public sealed class GlbWriter
     {
         var nodes = root.DepthFirst().ToList();
         var index = nodes.Select((n, i) => (n, i)).ToDictionary(p => p.n, p => p.i);
-        var meshes = new List<(ModelNode Node, List<(int Position, int Normal, int Uv, int Indices, int Material)> Primitives)>();
+        var meshes = new List<(ModelNode Node, List<(int Position, int Normal, int Uv, int Colour, int Indices, int Material)> Primitives)>();
         foreach (var node in nodes.Where(n => n.Mesh is { TriangleCount: > 0 }))
             meshes.Add((node, node.Mesh!.Parts.Where(p => p.TriangleCount > 0).Select(AddPrimitive).ToList()));
         var images = _textures.Select(name => AddView(_texturePngs[name], target: null)).ToList();
@@ -114,11 +114,13 @@ public sealed class GlbWriter
         return Container(json.ToArray(), _bin.ToArray());
     }
 
-    private (int, int, int, int, int) AddPrimitive(MeshPart part)
+    private (int, int, int, int, int, int) AddPrimitive(MeshPart part)
     {
         int position = AddVec3(part.Positions, withBounds: true);
         int normal = AddVec3(part.Normals, withBounds: false);
         int uv = AddVec2(part.Uvs);
+        // glTF vertex colours are linear; the parts hold display values.
+        int colour = part.Colours is { } colours ? AddVec3(colours.Select(DisplayToLinear).ToList(), withBounds: false) : -1;
         int indices = AddIndices(part.Indices, part.Positions.Count);
         int material = _materials.IndexOf(part.Material);
         if (material < 0)
@@ -127,7 +129,7 @@ public sealed class GlbWriter
             material = _materials.Count - 1;
             if (part.Material.Texture is { } texture && !_textures.Contains(texture)) _textures.Add(texture);
         }
-        return (position, normal, uv, indices, material);
+        return (position, normal, uv, colour, indices, material);
     }
 
     private int AddVec3(List<Vector3> values, bool withBounds)
@@ -145,6 +147,10 @@ public sealed class GlbWriter
         return AddAccessor(view, FloatType, values.Count, "VEC3", withBounds ? new[] { min.X, min.Y, min.Z } : null,
             withBounds ? new[] { max.X, max.Y, max.Z } : null);
     }
+
+    private static Vector3 DisplayToLinear(Vector3 c) => new(DisplayToLinear(c.X), DisplayToLinear(c.Y), DisplayToLinear(c.Z));
+
+    private static float DisplayToLinear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
 
     private int AddVec2(List<Vector2> values)
     {
@@ -224,7 +230,7 @@ public sealed class GlbWriter
         w.WriteEndObject();
     }
 
-    private static void WriteMesh(Utf8JsonWriter w, string name, List<(int Position, int Normal, int Uv, int Indices, int Material)> primitives)
+    private static void WriteMesh(Utf8JsonWriter w, string name, List<(int Position, int Normal, int Uv, int Colour, int Indices, int Material)> primitives)
     {
         w.WriteStartObject();
         w.WriteString("name", name);
@@ -236,6 +242,7 @@ public sealed class GlbWriter
             w.WriteNumber("POSITION", p.Position);
             w.WriteNumber("NORMAL", p.Normal);
             w.WriteNumber("TEXCOORD_0", p.Uv);
+            if (p.Colour >= 0) w.WriteNumber("COLOR_0", p.Colour);
             w.WriteEndObject();
             w.WriteNumber("indices", p.Indices);
             w.WriteNumber("material", p.Material);

@@ -19,7 +19,9 @@ public static class GrassTexture
             {
                 float u = (float)x / Size, v = (float)y / Size;
                 float n = noise.Fractal(u, v, 4);
-                picture[x, y] = Colour.Mix(lush, dry, MathF.Max(0, n - 0.35f) * 1.4f) * (0.8f + 0.35f * n);
+                // Only a faint mottle at the scale of the whole picture: broad patches would show its repeat
+                // across a field; the ground's baked tint varies the colour over tens of metres instead.
+                picture[x, y] = Colour.Mix(lush, dry, 0.25f + 0.2f * n) * (0.97f + 0.1f * n);
             }
         for (int i = 0; i < 6000; i++)
         {

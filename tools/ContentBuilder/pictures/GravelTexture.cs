@@ -15,7 +15,7 @@ public static class GravelTexture
         var sand = Colour.Rgb(0x9A8C74);
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
-                picture[x, y] = sand * (0.8f + 0.3f * noise.Fractal((float)x / Size, (float)y / Size, 4));
+                picture[x, y] = sand * (0.9f + 0.15f * noise.Fractal((float)x / Size, (float)y / Size, 4));
         var stoneTones = new[] { Colour.Rgb(0xA8A29A), Colour.Rgb(0x8E8478), Colour.Rgb(0xB8AC92), Colour.Rgb(0x6E6A66) };
         for (int i = 0; i < 1400; i++)
         {

@@ -19,7 +19,7 @@ public static class Keep
         var s = p.KeepStone;
         m.Box(s, new Vector3(0, 0.6f, 0), new Vector3(2 * Half + 1, 1.2f, 2 * Half + 1), 0, BoxFaces.NegY);
         m.Box(s, new Vector3(0, Height / 2, 0), new Vector3(2 * Half, Height, 2 * Half), 0, BoxFaces.NegY);
-        m.Box(s, new Vector3(0, 16, 0), new Vector3(2 * Half + 0.3f, 0.3f, 2 * Half + 0.3f));
+        StringCourse(m, s, 16f);
         Parapet(m, s);
         foreach (var (x, z) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
         {
@@ -47,6 +47,27 @@ public static class Keep
         keep.Add(new ModelNode("Keep Door", new Vector3(0, 0, Half), Door(p)));
         keep.Add(new ModelNode("Keep Banner", new Vector3(0, Height + 7.3f, 0), Banner(p)));
         return keep;
+    }
+
+    /// <summary>
+    /// A moulded band round the tower: sloped above and below, so it catches the light as a soft ridge
+    /// rather than a thin bright sliver over a black line.
+    /// </summary>
+    private static void StringCourse(MeshBuilder m, MaterialDef s, float y)
+    {
+        const float o = 0.22f;
+        var rim = new (float Out, float Y)[] { (0, y - 0.3f), (o, y - 0.1f), (o, y + 0.1f), (0, y + 0.25f) };
+        foreach (var facing in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var right = Vector3.Cross(Vector3.UnitY, facing);
+            for (int i = 0; i + 1 < rim.Length; i++)
+            {
+                Vector3 At(int k, float side) =>
+                    facing * (Half + rim[k].Out) + right * side * (Half + rim[k].Out) + new Vector3(0, rim[k].Y, 0);
+                var outward = facing + Vector3.UnitY * (rim[i + 1].Out - rim[i].Out) * -4f;
+                m.Polygon(s, outward, At(i, -1), At(i, 1), At(i + 1, 1), At(i + 1, -1));
+            }
+        }
     }
 
     /// <summary>A parapet standing out from the walls on corbels, with merlons on all four sides.</summary>

@@ -1,4 +1,6 @@
+using SiteTour.ContentBuilder.Geometry;
 using SiteTour.ContentBuilder.Gltf;
+using SiteTour.ContentBuilder.Shading;
 
 namespace SiteTour.ContentBuilder.Site;
 
@@ -25,6 +27,7 @@ public static class SiteModel
         site.Add(Props.Build(palette));
         site.Add(Garden.HerbGarden(palette, seed + 200));
         site.Add(Garden.Boulders(palette, seed + 300));
+        VertexShading.Apply(site, new HashSet<MaterialDef> { palette.Grass, palette.Gravel }, seed + 400);
         return site;
     }
 }

@@ -5,7 +5,7 @@ using SiteTour.ContentBuilder.Gltf;
 namespace SiteTour.ContentBuilder.Site;
 
 /// <summary>
-/// Broadleaf trees (a tapering trunk under clustered, roughened crowns) and pines (a trunk through stacked
+/// Broadleaf trees (a tapering trunk under a dome of rounded clumps) and pines (a trunk through stacked
 /// layers of drooping boughs), sized and roughened by a seeded generator.
 /// </summary>
 public static class Trees
@@ -36,10 +36,11 @@ public static class Trees
     {
         var m = new MeshBuilder();
         m.Lathe(p.Bark, Vector3.Zero, new Vector2[] { new(0.5f * size, 0), new(0.32f * size, 0.7f), new(0.25f * size, 3.4f * size), new(0.1f * size, 5.5f * size) }, 12);
+        // A dome of nearly round clumps: one large core, a ring of smaller ones round it and one on top.
         var crowns = new (Vector3 Offset, float Radius, float Height)[]
         {
-            (new(0, 4.2f, 0), 2.7f, 2.2f), (new(1.1f, 5.3f, 0.6f), 2.0f, 1.8f), (new(-1.2f, 5.1f, -0.5f), 2.1f, 1.7f),
-            (new(0.2f, 5.4f, -1.3f), 1.8f, 1.6f), (new(-0.2f, 6.6f, 0.2f), 1.6f, 1.4f),
+            (new(0, 5.4f, 0), 2.6f, 4.6f), (new(1.5f, 5.0f, 0.5f), 1.8f, 3.3f), (new(-1.4f, 5.1f, -0.6f), 1.9f, 3.4f),
+            (new(0.3f, 5.2f, -1.5f), 1.8f, 3.2f), (new(-0.4f, 4.9f, 1.5f), 1.7f, 3.1f), (new(0.1f, 7.0f, 0.1f), 1.7f, 3.0f),
         };
         foreach (var (offset, radius, height) in crowns)
             Blob(m, p.Foliage, offset * size, radius * size, height * size, rng);
@@ -61,8 +62,8 @@ public static class Trees
 
     private static void Blob(MeshBuilder m, MaterialDef material, Vector3 centre, float radius, float height, Rng rng)
     {
-        var jitter = Roughness(rng, 18, 0.18f);
-        m.Ellipsoid(material, centre, radius, height, 9, 18, j => jitter[j]);
+        var jitter = Roughness(rng, 18, 0.08f);
+        m.Ellipsoid(material, centre, radius, height, 10, 18, j => jitter[j]);
     }
 
     internal static float[] Roughness(Rng rng, int segments, float amount) =>
