@@ -34,6 +34,7 @@ internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumer
             .Select(f => Path.Combine(repo, "tests/fixtures/gltf/bevy", f))), ReadModel),
         new("videos", false, repo => Files(repo, "tests/fixtures/video", "*.avi"), ReadVideo),
         new("subtitles", true, repo => Files(repo, "tests/fixtures/srt", "*.srt").Concat(Files(repo, "content/Resources", "*.srt")), ReadSubtitles),
+        new("articles", true, repo => Files(repo, "content/Resources/articles", "*.json"), ReadArticles),
     };
 
     private static IEnumerable<string> Files(string repo, string folder, string pattern, bool deep = true) =>
@@ -94,6 +95,11 @@ internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumer
 
     private static ReadResult ReadSubtitles(Sandbox sandbox, byte[] bytes) =>
         SrtReader.Read(System.Text.Encoding.UTF8.GetString(bytes)).Error == null ? ReadResult.Accepted : ReadResult.Refused;
+
+    // The article reader never throws: what it cannot use it reports as problems and leaves out.
+    private static ReadResult ReadArticles(Sandbox sandbox, byte[] bytes) =>
+        SiteTour.App.Panels.ArticleFile.Read(new TextAsset { Text = System.Text.Encoding.UTF8.GetString(bytes) }).Problems.Count == 0
+            ? ReadResult.Accepted : ReadResult.Refused;
 
     private static ReadResult Refusal(Action read)
     {

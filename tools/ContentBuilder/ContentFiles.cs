@@ -22,6 +22,7 @@ public static class ContentFiles
             [MarkerModelPath] = GlbWriter.Write("Marker", MarkerModel.Build(), textures),
             [$"{TextureFolder}/arrow.png"] = ArrowPicture.Paint().ToPng(),
         };
+        foreach (var (name, model) in Artifacts.Build(new Palette())) files[$"{Artifacts.Folder}/{name}.glb"] = GlbWriter.Write(model.Name, model, textures);
         foreach (var (name, png) in textures) files[$"{TextureFolder}/{name}.png"] = png;
         foreach (var (name, png) in FilmPictures.Paint()) files[$"{FilmPictures.Folder}/{name}"] = png;
         foreach (var (path, picture) in LoaderPictures.All()) files[path] = picture.ToPng();

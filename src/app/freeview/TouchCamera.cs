@@ -60,6 +60,9 @@ public class TouchCamera : Behaviour
     /// <summary>False freezes touch and mouse input; the camera still follows its target.</summary>
     public void setState(bool state) => _isActive = state;
 
+    /// <summary>Whether touch and mouse input turn the camera (false while a map marker's carousel is open).</summary>
+    public bool IsActive => _isActive;
+
     public void revealObject(Quaternion target)
     {
         Log("from" + TextForm.Quaternion(_desiredRotation) + "show target" + TextForm.Quaternion(target));

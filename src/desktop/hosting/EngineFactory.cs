@@ -44,6 +44,7 @@ public static class EngineFactory
         }
         var engine = new Engine(log);
         RegisterTypes(engine);
+        engine.WebLinks.Opener = new SiteTour.Backend.Links.SystemOpener();
         engine.Render.ScreenWidth = options.Width;
         engine.Render.ScreenHeight = options.Height;
         var error = ContentBinding.Open(engine, contentDir);

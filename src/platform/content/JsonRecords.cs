@@ -18,8 +18,14 @@ public static class JsonRecords
     public static T Read<T>(string json, string file = "json")
     {
         var root = JsonSourceParser.Parse(json, file, JsonSyntax.CommentsAndTrailingCommas);
-        if (root.IsNull) throw root.Error($"expected {TypeNames.Of(typeof(T))}, got null");
-        return (T)Value(root, typeof(T))!;
+        return Read<T>(root);
+    }
+
+    /// <summary>The value one already parsed node describes, so a reader can take a file apart and keep the parts that are sound.</summary>
+    public static T Read<T>(JsonSourceNode node)
+    {
+        if (node.IsNull) throw node.Error($"expected {TypeNames.Of(typeof(T))}, got null");
+        return (T)Value(node, typeof(T))!;
     }
 
     private static object? Value(JsonSourceNode node, Type type)

@@ -31,6 +31,7 @@ public sealed class Engine : World, IDisposable
         Physics = new PhysicsWorld(this, Input, Render);
         Ui = new UiSystem(this, Resources, Input, Render, Animators);
         Media = new MediaSystem(Resources, Log);
+        WebLinks = new WebLinks(Log);
         // The order in which the systems hear of each added component.
         AddRegistry(Input);
         AddRegistry(Physics);
@@ -76,6 +77,9 @@ public sealed class Engine : World, IDisposable
     public RenderWorld Render { get; }
     public MediaSystem Media { get; }
     public ScreenReader ScreenReader { get; }
+
+    /// <summary>Opens checked web addresses with the system; the host sets its opener.</summary>
+    public WebLinks WebLinks { get; }
     public IRenderer Renderer { get; set; } = new NullRenderer();
 
     /// <summary>

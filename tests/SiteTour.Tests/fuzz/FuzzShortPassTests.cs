@@ -28,6 +28,7 @@ public sealed class FuzzShortPassTests(FuzzSandbox fixture) : IClassFixture<Fuzz
         { "glTF", 200 },
         { "videos", 400 },
         { "subtitles", 400 },
+        { "articles", 400 },
     };
 
     [Theory]

@@ -16,7 +16,7 @@ public class DemoLayoutTests
         // The home scene opens with its onboarding (Start) over the menu and the language bar.
         (DemoScenes.Home, "[]", 0.5f, new[] { "Explore", "Film", "Guided tour", "Panoramas", "Rail tour", "English", "Deutsch", "Help", "About", "Start" }),
         (DemoScenes.Guided, "[]", 0.5f, new[] { "Start", "Home" }),
-        (DemoScenes.Guided, """[{"at": 1.0, "tap": "Start"}, {"at": 7.0, "tap": "Next"}]""", 13.5f, new[] { "Home", "Previous", "Next", "Close" }),
+        (DemoScenes.Guided, """[{"at": 1.0, "tap": "Start"}, {"at": 7.0, "tap": "Next"}]""", 13.5f, new[] { "Home", "Previous", "Next", "Close", "Picture" }),
         (DemoScenes.Rail, """[{"at": 0.5, "tap": "Play"}]""", 7.5f, new[] { "Home", "Play", "Pause", "Back", "Resume", "Slower", "Faster", "Close" }),
     };
 
@@ -47,7 +47,10 @@ public class DemoLayoutTests
             var name = item.Source.Name;
             Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f,
                 $"{name} is not wholly on screen at {width}x{height}: {TextForm.Of(r)}");
-            var authored = item.Source.GetComponent<RectTransform>()!.SizeDelta;
+            // A control of a fixed size keeps its proportions; a panel's tappable picture spans its card by design.
+            var rect = item.Source.GetComponent<RectTransform>()!;
+            if (rect.AnchorMin != rect.AnchorMax) continue;
+            var authored = rect.SizeDelta;
             Assert.Equal(authored.X / authored.Y, r.Width / r.Height, 2);
         }
         // Everything else drawn (titles, hints, cards) is on screen too, and nothing is stretched sideways.

@@ -1,9 +1,9 @@
 using System.Numerics;
-using SiteTour.App.Panels;
+using SiteTour.App.Freeview;
 using SiteTour.App.Tour;
 using SiteTour.Platform.Core;
 
-namespace SiteTour.App.Freeview;
+namespace SiteTour.App.Panels;
 
 /// <summary>
 /// A marker in the free view: a tap opens its picture panel, fits the picture to its frame and pauses

@@ -1,0 +1,203 @@
+using SiteTour.App.Freeview;
+using SiteTour.Platform.Animation;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Math;
+using SiteTour.Platform.UI;
+
+namespace SiteTour.App.Panels;
+
+/// <summary>
+/// Turns a horizontal scroll view into a carousel of pages (the direct children of
+/// <see cref="scrollContent"/>). The view always comes to rest on a whole page, easing there in
+/// <see cref="lerpTime"/> seconds; a row of pagination dots marks the current page. <see cref="show"/>
+/// opens at the first page with the navigation bar, <see cref="jump"/> (from a map marker) at one page
+/// without it. The scroll position is the scroll view's horizontal scrollbar value.
+/// </summary>
+public class ScrollSnap : Behaviour
+{
+    private static readonly Color CurrentDot = new(0, 0, 0, 1f);
+    private static readonly Color OtherDot = new(0, 0, 0, 100f / 255f);
+
+    public SceneObject? scrollContent;
+    public ScrollRect? scrollRect;
+    public bool isDragging;
+    public float targetPercent;
+    public float startPercent;
+    public float lerpTime = 0.5f;
+    public float currentLerpTime;
+    public Animator? anim;
+    public Canvas? snapWidth;
+    public int sideMargin = 20;
+    public SceneObject? prevButton;
+    public SceneObject? nextButton;
+    public SceneObject? navContainer;
+    public float dragVector;
+    public int index;
+    public SceneObject? pagination;
+    public bool fitWidth;
+    public System.Numerics.Vector2 startHeight;
+    public bool isOpen;
+    private TouchCamera? _touchCamera;
+    public bool isAccessable;
+
+    private int PageCount => scrollContent?.Children.Count ?? 0;
+
+    private Scrollbar? Bar => scrollRect?.HorizontalScrollbar;
+
+    protected override void Start()
+    {
+        scrollRect = GetComponent<ScrollRect>();
+        _touchCamera = Engine.Render.MainCamera?.GetComponent<TouchCamera>();
+        pagination = Engine.Find("Pagination");
+        anim = SceneObject.Parent?.GetComponent<Animator>();
+        prevButton?.SetActive(false);
+        if (fitWidth && snapWidth != null && scrollContent != null)
+        {
+            float width = snapWidth.GetComponent<RectTransform>()?.Rect.Width ?? 0f;
+            foreach (var page in ListWalk.Of(scrollContent.Children))
+                if (page.GetComponent<RectTransform>() is { } rt) rt.SizeDelta = new(width, rt.SizeDelta.Y);
+        }
+        startHeight = GetComponent<RectTransform>()?.AnchorMin ?? default;
+        initPagination();
+    }
+
+    private void initPagination()
+    {
+        if (pagination == null || pagination.Children.Count == 0) return;
+        var template = pagination.Children[0];
+        Colour(template, true);
+        for (int i = 1; i < PageCount; i++)
+        {
+            var dot = Engine.Instantiate(template);
+            dot.SetParent(pagination, keepWorldPlacement: false);
+            dot.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            dot.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+            Colour(dot, i == index);
+        }
+    }
+
+    private void SetPagination(int current)
+    {
+        if (pagination == null) return;
+        var dots = pagination.Children;
+        for (int i = 0; i < dots.Count; i++) Colour(dots[i], i == current);
+    }
+
+    private static void Colour(SceneObject dot, bool current)
+    {
+        if (dot.GetComponent<Image>() is { } image) image.Color = current ? CurrentDot : OtherDot;
+    }
+
+    private void toggleNav(bool state)
+    {
+        if (navContainer == null) return;
+        navContainer.SetActive(state);
+        fitHeight(state);
+    }
+
+    /// <summary>Keeps the room for the navigation bar (true) or stretches the view down over it (false).</summary>
+    public void fitHeight(bool full)
+    {
+        if (GetComponent<RectTransform>() is { } rt) rt.AnchorMin = full ? startHeight : System.Numerics.Vector2.Zero;
+    }
+
+    /// <summary>The scroll position that shows page <paramref name="page"/>, kept as the target.</summary>
+    private float calculateOffset(int page)
+    {
+        if (scrollContent == null || page < 0 || page >= PageCount) return targetPercent;
+        var pageRect = scrollContent.Children[page].GetComponent<RectTransform>();
+        var contentRect = scrollContent.GetComponent<RectTransform>();
+        var frameRect = SceneObject.Parent?.GetComponent<RectTransform>();
+        if (pageRect == null || contentRect == null || frameRect == null) return targetPercent;
+        float x = pageRect.Transform.LocalPosition.X;
+        float travel = contentRect.Rect.Width - frameRect.Rect.Width;
+        // Content no wider than its frame cannot scroll: every page rests at the left end.
+        targetPercent = travel > 0f ? (x - pageRect.Rect.Width / 2f - sideMargin) / travel : 0f;
+        return targetPercent;
+    }
+
+    /// <summary>Opens at the first page with the navigation bar, placed at once.</summary>
+    public void show()
+    {
+        toggleNav(true);
+        calculateOffset(0);
+        startPercent = Bar?.Value ?? 0f;
+        currentLerpTime = 1f;
+        index = 0;
+        anim?.SetBool("isVisible", true);
+        isOpen = true;
+        SetPagination(0);
+    }
+
+    /// <summary>Opens at one page without the navigation bar; while open it only hides the bar.</summary>
+    public void jump(int newIndex)
+    {
+        toggleNav(false);
+        if (isOpen) return;
+        // An index past the pages opens the nearest page rather than one that does not exist.
+        if (PageCount > 0) newIndex = System.Math.Clamp(newIndex, 0, PageCount - 1);
+        calculateOffset(newIndex);
+        startPercent = Bar?.Value ?? 0f;
+        index = newIndex;
+        currentLerpTime = 1f;
+        Log(newIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        anim?.SetBool("isVisible", true);
+        isOpen = true;
+        SetPagination(index);
+    }
+
+    /// <summary>Closes the carousel and gives touch control back to the free-view camera.</summary>
+    public void hide()
+    {
+        isOpen = false;
+        anim?.SetBool("isVisible", false);
+        _touchCamera?.setState(true);
+    }
+
+    /// <summary>Moves <paramref name="direction"/> pages, clamped to the first and last, easing from where the view is.</summary>
+    public void goSlide(int direction)
+    {
+        index = System.Math.Max(0, index + direction);
+        if (index >= PageCount) index = System.Math.Max(0, PageCount - 1);
+        SetPagination(index);
+        calculateOffset(index);
+        prevButton?.SetActive(index != 0);
+        nextButton?.SetActive(index + 1 != PageCount);
+        startPercent = Bar?.Value ?? 0f;
+        currentLerpTime = 0f;
+        Log(index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public bool checkOpen() => isOpen;
+
+    /// <summary>While the screen reader is on, the scroller leaves the view where the reader's focus puts it.</summary>
+    public void activateReader(bool state) => isAccessable = state;
+
+    public void startSnap() => isDragging = true;
+
+    public void endSnap() => isDragging = false;
+
+    protected override void Update()
+    {
+        if (isDragging || isAccessable) return;
+        currentLerpTime = System.Math.Min(currentLerpTime + Engine.Time.DeltaTime, lerpTime);
+        float t = lerpTime > 0f ? MathUtil.Clamp01(currentLerpTime / lerpTime) : 1f;
+        if (Bar is { } bar) bar.Value = startPercent + (targetPercent - startPercent) * t;
+    }
+
+    protected override void OnDragBegin(PointerEvent e)
+    {
+        isDragging = true;
+        dragVector = scrollContent?.Transform.Position.X ?? 0f;
+    }
+
+    protected override void OnDragMove(PointerEvent e) { }
+
+    protected override void OnDragEnd(PointerEvent e)
+    {
+        isDragging = false;
+        float d = dragVector - (scrollContent?.Transform.Position.X ?? 0f);
+        if (d > 10f) goSlide(1);
+        else if (d < -10f) goSlide(-1);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using SiteTour.App.Tour;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.UI;
+
+namespace SiteTour.App.Panels;
+
+/// <summary>
+/// A hot spot that opens a 3D artifact in the object viewer when tapped, closing the information panel
+/// it sits on. With <see cref="trackObj"/> set it floats over that object on screen, and leaves the
+/// screen while the object is out of the main camera's view.
+/// </summary>
+public class ZoomObject : Selectable
+{
+    private static readonly Vector3 OffScreen = new(-1000, -1000, -1000);
+
+    public carouselController? carouselController;
+    public panelReveal? textPanel;
+    public SceneObject? artifact;
+    public string title = "";
+    public string description = "";
+    public bool track;
+    public SceneObject? trackObj;
+
+    protected override void Start()
+    {
+        carouselController = StubLookup.Find(World);
+        textPanel = SceneObject.Parent?.GetComponent<panelReveal>();
+    }
+
+    protected override void OnPointerUp(PointerEvent e)
+    {
+        Log("show object ");
+        if (e.Dragging) return;
+        if (textPanel != null)
+        {
+            textPanel.showHide(false);
+            Log("call panel out");
+        }
+        carouselController?.showObject(artifact, title, description);
+    }
+
+    protected override void Update()
+    {
+        if (trackObj == null) return;
+        var camera = ((Engine)World).Render.MainCamera;
+        if (camera == null) return;
+        var at = trackObj.Transform.Position;
+        if (!camera.CurrentViewVolume.Contains(at))
+        {
+            Transform.Position = OffScreen;
+            return;
+        }
+        if (track) Transform.Position = camera.WorldToScreenPoint(at);
+    }
+}

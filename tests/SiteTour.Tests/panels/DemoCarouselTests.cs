@@ -1,0 +1,61 @@
+using SiteTour.App.Freeview;
+using SiteTour.App.Panels;
+using SiteTour.App.Tour;
+using SiteTour.Tests.Tour;
+
+namespace SiteTour.Tests.Panels;
+
+/// <summary>The demo's carousel as a visitor uses it: Explore's articles, markers and finds, and the guided tour's pictures.</summary>
+[Collection(TourStateCollection.Name)]
+public class DemoCarouselTests
+{
+    private const string Carousel = "Panels Canvas/Interface/Carousel Panel/carousel";
+
+    [Fact]
+    public void ExploreOpensItsArticlesJumpsFromAMarkerAndShowsAFindInTheViewer()
+    {
+        using var engine = DemoScenes.Open("explore.scene.json", """
+            [
+              {"at": 0.5, "tap": "Panels Canvas/Interface/Articles"},
+              {"at": 1.5, "tap": "Panels Canvas/Interface/Carousel Panel/carousel/Content/Slide 0/Picture"},
+              {"at": 2.5, "tap": "Panels Canvas/Overlay/Close"},
+              {"at": 3.0, "tap": "Panels Canvas/Interface/Carousel Panel/Close"},
+              {"at": 3.5, "tap": "Chapel Marker"}
+            ]
+            """);
+        DemoScenes.RunUntil(engine, 1.4f);
+        var snap = engine.Find(Carousel)!.GetComponent<ScrollSnap>()!;
+        Assert.True(snap.checkOpen());
+        Assert.Equal("The Gatehouse", engine.Find(Carousel + "/Content/Slide 0/Title")!.GetComponent<SiteTour.Platform.UI.TextLabel>()!.Text);
+        Assert.Equal(7, engine.Find("Pagination")!.Children.Count);
+
+        DemoScenes.RunUntil(engine, 2.2f);
+        Assert.Contains("image is Picture", engine.Log.Lines);
+        Assert.True(engine.Find("Panels Canvas/Overlay/Frame/ImageScroll")!.ActiveInHierarchy);
+
+        DemoScenes.RunUntil(engine, 4.5f);
+        Assert.True(snap.checkOpen());
+        Assert.Equal(3, snap.index);
+        Assert.False(engine.Find("Main Camera")!.GetComponent<TouchCamera>()!.IsActive);
+
+        // The finds: the interface leaves, then the viewer's camera and canvas come up on the capital alone.
+        var find = engine.Find(Carousel + "/Content/Slide 6/Links/Capital")!.GetComponent<ZoomObject>()!;
+        engine.Find("Stub")!.GetComponent<carouselController>()!.showObject(find.artifact, find.title, find.description);
+        DemoScenes.Run(engine, 1f);
+        Assert.Contains("readty?", engine.Log.Lines);
+        Assert.True(tourStatus.objectOpen);
+        Assert.True(engine.Find("Object UI")!.ActiveSelf);
+        Assert.Equal(new[] { "Capital" }, engine.Find("Artifacts")!.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
+        Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("error", StringComparison.Ordinal) || l.StartsWith("warning", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void EveryGuidedTourPanelPictureOpensEnlarged()
+    {
+        using var engine = DemoScenes.Open(DemoScenes.Guided, """[{"at": 1.0, "tap": "Start"}, {"at": 7.0, "tap": "Next"}, {"at": 13.5, "tap": "Canvas/Stop1 Info/Panel/Picture"}]""");
+        DemoScenes.RunUntil(engine, 14.5f);
+        Assert.Contains("image is Picture", engine.Log.Lines);
+        Assert.True(engine.Find("Panels Canvas/Overlay/Frame/ImageScroll")!.ActiveInHierarchy);
+        Assert.Equal(6, engine.FindAll<imageZoom>(includeInactive: true).Count);
+    }
+}
