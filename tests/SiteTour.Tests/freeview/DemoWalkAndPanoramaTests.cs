@@ -91,6 +91,7 @@ public class DemoWalkAndPanoramaTests
         demo.Tap("Canvas/View Switch");
         Assert.Equal("main", tourStatus.currentCamera);
         Assert.Equal("Main Camera", demo.Engine.Render.MainCamera!.SceneObject.Name);
+        Assert.DoesNotContain(demo.Engine.Log.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
     }
 
     [Fact]
