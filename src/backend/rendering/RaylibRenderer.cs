@@ -86,6 +86,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _textures.EndFrame();
     }
 
+    /// <summary>The scene all about <paramref name="at"/> as an equirectangular picture (RGBA, top row first).</summary>
+    public byte[] CapturePanorama(Engine engine, System.Numerics.Vector3 at, int width = PanoramaCapture.Width, int height = PanoramaCapture.Height) =>
+        PanoramaCapture.Capture(engine, _scene, at, width, height);
+
     /// <summary>
     /// The automatic edge filter stays only if frames hold the budget with it: measured from one frame's
     /// start to the next (pacing included), once, after the scene has settled.

@@ -50,6 +50,7 @@ public static class CommandLine
                     "--input" => o with { InputScript = Value() },
                     "--log" => o with { LogFile = Value() },
                     "--screenshot" => o with { Screenshot = Value() },
+                    "--panorama-at" => o with { PanoramaAt = Point(arg, Value()) },
                     "--antialias" => o with { Picture = o.Picture with { AntiAliasing = Choice(arg, Value(), AntiAliasingNames) } },
                     "--shadows" => o with { Picture = o.Picture with { Shadows = Choice(arg, Value(), ShadowNames) } },
                     "--language" => o with { Language = SignedInt(arg, Value()) },
@@ -71,11 +72,24 @@ public static class CommandLine
         // Headless runs draw nothing, so there is no picture to save: refuse rather than write nothing.
         if (o.Screenshot != null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return (null, $"--screenshot wants a file ending in .png, not '{o.Screenshot}'");
+        if (o.PanoramaAt != null && o.Screenshot == null)
+            return (null, "--panorama-at needs --screenshot FILE.png to save the picture to");
         if (o.Headless && o.Screenshot != null)
             return (null, "--screenshot needs a window; it cannot be used with --headless");
         if (o.Headless && (o.Watch || o.Author))
             return (null, $"{(o.Watch ? "--watch" : "--author")} needs a window; it cannot be used with --headless");
         return (o, null);
+    }
+
+    private static System.Numerics.Vector3 Point(string arg, string value)
+    {
+        var parts = value.Split(',');
+        var v = new float[3];
+        if (parts.Length != 3) throw new CommandLineException($"{arg} wants a point X,Y,Z, not '{value}'");
+        for (int i = 0; i < 3; i++)
+            if (!float.TryParse(parts[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out v[i]) || !float.IsFinite(v[i]))
+                throw new CommandLineException($"{arg} wants a point X,Y,Z, not '{value}'");
+        return new System.Numerics.Vector3(v[0], v[1], v[2]);
     }
 
     private static Options WithSize(Options o, string arg, string value)

@@ -22,6 +22,8 @@ public static class HelpText
           --input FILE       replay an input script
           --log FILE         write the engine log to FILE (rotated at 10 MB, three files kept)
           --screenshot FILE  after the run (or at --frames), save the window as PNG
+          --panorama-at X,Y,Z  with --screenshot: save instead a 4096x2048 equirectangular
+                             picture of the scene all about that point
           --antialias MODE   auto (default: multisampling on hardware GL, the edge
                              filter on software GL while it holds 60 fps), msaa,
                              edge or off

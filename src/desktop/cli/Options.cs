@@ -45,8 +45,12 @@ public sealed record Options
 
     public string? Screenshot { get; init; }
 
+    /// <summary>With <see cref="Screenshot"/>: save an equirectangular picture of the scene all about this point instead of the window.</summary>
+    public System.Numerics.Vector3? PanoramaAt { get; init; }
+
     /// <summary>Anti-aliasing and shadows: auto (from the GL driver) unless given.</summary>
     public PictureSettings Picture { get; init; } = new();
+
     /// <summary>The language identifier to start in, instead of the one the content package sets.</summary>
     public int? Language { get; init; }
 

@@ -55,7 +55,8 @@ public static class WindowHost
             foreach (var shot in pendingShots) SaveScreenshot(engine, shot);
             pendingShots.Clear();
             bool last = window.CloseRequested || engine.QuitRequested || lastCounted;
-            if (last && options.Screenshot != null) screenshotSaved = SaveScreenshot(engine, options.Screenshot);
+            if (last && options.Screenshot != null)
+                screenshotSaved = options.PanoramaAt is { } at ? SavePanorama(engine, renderer, at, options.Screenshot) : SaveScreenshot(engine, options.Screenshot);
             Raylib.EndDrawing();
             if (last) return false;
             pacer.WaitForNextFrame();
@@ -63,6 +64,27 @@ public static class WindowHost
         });
         RunSummary.Write(engine, frames);
         return engine.Failure != null || (options.Screenshot != null && !screenshotSaved) ? 1 : 0;
+    }
+
+    private static bool SavePanorama(Engine engine, RaylibRenderer renderer, System.Numerics.Vector3 at, string path)
+    {
+        bool ok;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var pixels = renderer.CapturePanorama(engine, at);
+            ok = PanoramaCapture.SavePng(pixels, PanoramaCapture.Width, PanoramaCapture.Height, full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            engine.Log.Error($"could not save the panorama '{path}': {ex.Message}");
+            return false;
+        }
+        if (ok) engine.Log.Write($"panorama saved: {Path.GetFullPath(path)}");
+        else engine.Log.Error($"could not save the panorama '{path}'");
+        return ok;
     }
 
     private static bool SaveScreenshot(Engine engine, string path)

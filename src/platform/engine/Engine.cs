@@ -23,7 +23,7 @@ public sealed class Engine : World, IDisposable
     public Engine(EngineLog? log = null) : base(log)
     {
         Resources = new Resources(this);
-        Input = new InputSystem();
+        Input = new InputSystem(Time);
         // Before the other systems, so that they can register animated properties in their constructors.
         Animators = new AnimatorSystem(this, Resources);
         Render = new RenderWorld(Resources);
@@ -33,6 +33,7 @@ public sealed class Engine : World, IDisposable
         Media = new MediaSystem(Resources, Log);
         WebLinks = new WebLinks(Log);
         // The order in which the systems hear of each added component.
+        AddRegistry(Input);
         AddRegistry(Physics);
         AddRegistry(Ui);
         AddRegistry(Animators);

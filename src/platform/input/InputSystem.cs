@@ -1,4 +1,5 @@
 using System.Numerics;
+using SiteTour.Platform.Core;
 
 namespace SiteTour.Platform.Input;
 
@@ -7,7 +8,7 @@ namespace SiteTour.Platform.Input;
 /// left mouse button acts as one finger (see <see cref="MouseFingerEmulator"/>): with Left Shift held a
 /// left drag becomes a two-finger pinch about the press point, with Left Control held a two-finger twist.
 /// </summary>
-public sealed class InputSystem
+public sealed class InputSystem : IComponentRegistry
 {
     public const float MouseAxisPerPixel = 0.1f;
     public const float WheelAxisPerNotch = 0.1f;
@@ -27,12 +28,34 @@ public sealed class InputSystem
     private readonly HashSet<int> _fingersEndPending = new();
 
     private readonly List<(bool Down, Vector2 At)> _leftChanges = new();
+    private readonly DesktopAxes _desktop = new();
     private float _wheel;
+    private float _lastPollTime = float.NaN;
     private bool _hasMouse;
 
-    public InputSystem() => _emulator = new MouseFingerEmulator(_taps);
+    public InputSystem(GameTime? clock = null)
+    {
+        _emulator = new MouseFingerEmulator(_taps);
+        _clock = clock ?? new GameTime();
+    }
+
+    private readonly GameTime _clock;
+
+    void IComponentRegistry.ComponentAdded(Component c)
+    {
+        if (c is GyroscopeCameraController g)
+        {
+            g.Gyroscope = Gyroscope;
+            g.Clock = _clock;
+        }
+    }
+
+    void IComponentRegistry.ComponentRemoved(Component c) { }
 
     public IInputSource? Source { get; set; }
+
+    /// <summary>The device's attitude sensor; on a desktop a simulated one (see <see cref="SimulatedGyroscope"/>).</summary>
+    public SimulatedGyroscope Gyroscope { get; } = new();
 
     public VirtualInput Virtual { get; } = new();
 
@@ -128,6 +151,10 @@ public sealed class InputSystem
             }
         }
         MouseDelta = MousePosition - mouseBefore;
+        _desktop.Feed(this, Virtual);
+        float sincePoll = float.IsNaN(_lastPollTime) ? 0f : MathF.Max(0f, time - _lastPollTime);
+        _lastPollTime = time;
+        Gyroscope.Advance(this, sincePoll);
 
         _touches.Clear();
         if (_fingers.Count > 0 || _lastFingers.Count > 0) BuildRealTouches(time);

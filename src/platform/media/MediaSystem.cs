@@ -18,6 +18,7 @@ public sealed class MediaSystem : IComponentRegistry, IDisposable
         _log = log;
         JpegDecoders = new JpegDecoderChoice(log);
         resources.Register<VideoClip>(VideoClip.Extensions, f => VideoClip.Load(f, () => FindFfmpeg(), JpegDecoders));
+        resources.Register<AudioClip>(AudioClip.Extensions, f => WavFile.Read(f.ReadBytes(), f.DisplayPath));
     }
 
     /// <summary>How Motion-JPEG frames are decoded (the system's JPEG library when installed, else SkiaSharp).</summary>
@@ -43,6 +44,7 @@ public sealed class MediaSystem : IComponentRegistry, IDisposable
 
     void IComponentRegistry.ComponentAdded(Component c)
     {
+        if (c is AudioSource source) source.Media = this;
         if (c is not VideoPlayer p) return;
         p.Media = this;
         _players.Add(p);
@@ -50,6 +52,7 @@ public sealed class MediaSystem : IComponentRegistry, IDisposable
 
     void IComponentRegistry.ComponentRemoved(Component c)
     {
+        if (c is AudioSource source) source.Close();
         if (c is not VideoPlayer p) return;
         p.Close();
         _players.Remove(p);

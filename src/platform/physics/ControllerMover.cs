@@ -14,6 +14,8 @@ internal sealed class ControllerMover(PhysicsWorld physics, World world)
     // Hits of the two tries of one sub-step; no behaviour runs while they are in use, so they are kept.
     private readonly Dictionary<Collider, Contact> _plainHits = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Collider, Contact> _stepHits = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Collider, Contact> _moveHits = new(ReferenceEqualityComparer.Instance);
+    private bool _sending;
 
     /// <summary>
     /// Moves a controller in sub-steps no longer than half its radius. Each sub-step moves, then pushes the
@@ -25,7 +27,9 @@ internal sealed class ControllerMover(PhysicsWorld physics, World world)
     public CollisionFlags Move(CharacterController cc, Vector3 motion)
     {
         var flags = CollisionFlags.None;
-        var hits = new Dictionary<Collider, Contact>(ReferenceEqualityComparer.Instance);
+        // A behaviour told of a hit may move a controller again: that inner move gets a dictionary of its own.
+        var hits = _sending ? new Dictionary<Collider, Contact>(ReferenceEqualityComparer.Instance) : _moveHits;
+        hits.Clear();
         var start = cc.Transform.Position;
         var pos = start;
         if (float.IsFinite(motion.X) && float.IsFinite(motion.Y) && float.IsFinite(motion.Z))
@@ -40,10 +44,20 @@ internal sealed class ControllerMover(PhysicsWorld physics, World world)
         cc.Velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
         cc.CollisionFlags = flags;
         var moveDirection = Geometry.SafeNormalize(motion, Vector3.Zero);
-        foreach (var (collider, contact) in hits)
+        bool outer = !_sending;
+        _sending = true;
+        try
         {
-            var info = new ControllerHitInfo(collider, contact.Point, contact.Normal, moveDirection);
-            physics.SendToBehaviours(cc.SceneObject, static (b, hit) => b.OnControllerHit(hit), info, "OnControllerHit");
+            foreach (var (collider, contact) in hits)
+            {
+                var info = new ControllerHitInfo(collider, contact.Point, contact.Normal, moveDirection);
+                physics.SendToBehaviours(cc.SceneObject, static (b, hit) => b.OnControllerHit(hit), info, "OnControllerHit");
+            }
+        }
+        finally
+        {
+            if (outer) _sending = false;
+            hits.Clear();
         }
         return flags;
     }

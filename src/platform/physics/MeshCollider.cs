@@ -15,6 +15,7 @@ public sealed class MeshCollider : Collider
     public Mesh? mesh;
 
     private readonly List<int> _scratch = new();
+    private readonly List<(Vector3 A, Vector3 B, Vector3 C)> _triangles = new();
     private Mesh[] _meshes = Array.Empty<Mesh>();
     private MeshBvh[] _bvhs = Array.Empty<MeshBvh>();
 
@@ -87,21 +88,24 @@ public sealed class MeshCollider : Collider
         return true;
     }
 
-    /// <summary>Triangles near a world box, in world space.</summary>
-    private IEnumerable<(Vector3 A, Vector3 B, Vector3 C)> TrianglesNear(Bounds worldBox)
+    /// <summary>Triangles near a world box, in world space, into a list this collider reuses (queries allocate nothing).</summary>
+    private List<(Vector3 A, Vector3 B, Vector3 C)> TrianglesNear(Bounds worldBox)
     {
         var m = WorldMatrix;
         var local = worldBox.Transformed(InverseWorld);
+        var triangles = _triangles;
+        triangles.Clear();
         foreach (var bvh in Bvhs)
         {
             _scratch.Clear();
             bvh.Overlapping(local, _scratch);
-            foreach (int i in _scratch.ToArray())
+            foreach (int i in _scratch)
             {
                 bvh.Triangle(i, out var a, out var b, out var c);
-                yield return (Vector3.Transform(a, m), Vector3.Transform(b, m), Vector3.Transform(c, m));
+                triangles.Add((Vector3.Transform(a, m), Vector3.Transform(b, m), Vector3.Transform(c, m)));
             }
         }
+        return triangles;
     }
 
     internal override bool SphereCastShape(Vector3 origin, Vector3 dir, float radius, float maxDistance, out float distance, out Vector3 normal)
@@ -119,9 +123,10 @@ public sealed class MeshCollider : Collider
     {
         var e = new Vector3(radius + skin);
         var box = new Bounds(Vector3.Min(qa, qb) - e, Vector3.Max(qa, qb) + e);
-        foreach (var (a, b, c) in TrianglesNear(box))
+        foreach (var triangle in TrianglesNear(box))
         {
-            float d = Geometry.MinimiseAlongSegment(qa, qb, p => Vector3.Distance(p, Geometry.ClosestPointOnTriangle(p, a, b, c)), out var onQuery);
+            var (a, b, c) = triangle;
+            float d = Geometry.MinimiseAlongSegment(qa, qb, static (p, t) => Vector3.Distance(p, Geometry.ClosestPointOnTriangle(p, t.A, t.B, t.C)), triangle, out var onQuery);
             if (d >= radius + skin) continue;
             var onTri = Geometry.ClosestPointOnTriangle(onQuery, a, b, c);
             var face = Geometry.SafeNormalize(Vector3.Cross(b - a, c - a), Vector3.UnitY);

@@ -91,8 +91,11 @@ public sealed partial class PhysicsWorld : IComponentRegistry
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, bool hitTriggers = true) =>
         Raycast(ray.Origin, ray.Direction, out hit, maxDistance, hitTriggers);
 
-    /// <summary>The first collider from <paramref name="origin"/> along <paramref name="direction"/> (any length) within <paramref name="maxDistance"/>.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = true)
+    /// <summary>
+    /// The first collider from <paramref name="origin"/> along <paramref name="direction"/> (any length) within
+    /// <paramref name="maxDistance"/>, passing over <paramref name="ignore"/> (the caster's own collider).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = true, Collider? ignore = null)
     {
         hit = default;
         if (!PrepareCast(ref direction, maxDistance)) return false;
@@ -101,7 +104,7 @@ public sealed partial class PhysicsWorld : IComponentRegistry
         var inv = Geometry.SafeInverse(direction);
         foreach (var c in Colliders)
         {
-            if (!c.Participates || (c.isTrigger && !hitTriggers)) continue;
+            if (!c.Participates || (c.isTrigger && !hitTriggers) || c == ignore) continue;
             var b = c.WorldBounds;
             if (!Geometry.RayBox(origin, inv, b.Min, b.Max, out float enter, out _) || enter > best) continue;
             if (c.RaycastShape(origin, direction, best, out float t, out var n) && t <= best)

@@ -119,10 +119,10 @@ public sealed class RenderWorld : IComponentRegistry
     // Destroyed cameras, renderers and lights are pruned when the lists are read.
     void IComponentRegistry.ComponentRemoved(Component c) { }
 
-    /// <summary>Runs right before drawing: marks each renderer visible when its bounds meet an enabled camera's view volume.</summary>
     private readonly List<ViewVolume> _volumes = new();
 
-    internal void UpdateVisibility()
+    /// <summary>Marks each renderer visible when its bounds meet an enabled camera's view volume; the frame runs it right before drawing, a capture after moving its camera.</summary>
+    public void UpdateVisibility()
     {
         // Reused every frame: the visibility pass runs each frame and should not allocate.
         var volumes = _volumes;

@@ -31,6 +31,7 @@ public sealed class UiSystem : IComponentRegistry
         _world = world;
         _render = render;
         Resources = resources;
+        Input = input;
         Handlers = new PointerHandlerTable();
         _pointer = new PointerDispatcher(this, world, input);
         _keyboard = new KeyboardNavigation(this, input);
@@ -58,6 +59,9 @@ public sealed class UiSystem : IComponentRegistry
     internal Resources Resources { get; }
 
     internal PointerHandlerTable Handlers { get; }
+
+    /// <summary>The input model, for controls that feed its virtual axes and buttons.</summary>
+    internal InputSystem Input { get; }
 
     /// <summary>Measures text for layout. The window backend sets the real font's metrics; headless runs use fixed metrics.</summary>
     public IFontMetrics FontMetrics

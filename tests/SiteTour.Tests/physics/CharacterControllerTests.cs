@@ -152,4 +152,19 @@ public class CharacterControllerTests
     {
         protected internal override void FixedUpdate() => GetComponent<CharacterController>()!.Move(new Vector3(0.03f, 0, 0));
     }
+
+    [Fact]
+    public void WalkingOnAMeshAllocatesAlmostNothingOnceWarm()
+    {
+        using var engine = NewEngine();
+        MeshObject(engine, "ground", Grid(20, 40f));
+        var o = engine.CreateObject("quiet walker");
+        o.Transform.Position = new Vector3(0, 1, 0);
+        var cc = o.AddComponent<CharacterController>();
+        Walk(cc, new Vector3(3, 0, 1), 1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Walk(cc, new Vector3(3, 0, 1), 1f);
+        // 50 moves: a few bytes each at most (a triangle query once made closures and copies by the kilobyte).
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 50 * 64);
+    }
 }

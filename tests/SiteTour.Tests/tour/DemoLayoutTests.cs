@@ -14,7 +14,7 @@ public class DemoLayoutTests
     private static readonly (string Scene, string Script, float Settled, string[] Controls)[] Setups =
     {
         // The home scene opens with its onboarding (Start) over the menu and the language bar.
-        (DemoScenes.Home, "[]", 0.5f, new[] { "Explore", "Film", "Guided tour", "Rail tour", "English", "Deutsch", "Help", "About", "Start" }),
+        (DemoScenes.Home, "[]", 0.5f, new[] { "Explore", "Film", "Guided tour", "Panoramas", "Rail tour", "English", "Deutsch", "Help", "About", "Start" }),
         (DemoScenes.Guided, "[]", 0.5f, new[] { "Start", "Home" }),
         (DemoScenes.Guided, """[{"at": 1.0, "tap": "Start"}, {"at": 7.0, "tap": "Next"}]""", 13.5f, new[] { "Home", "Previous", "Next", "Close", "Picture" }),
         (DemoScenes.Rail, """[{"at": 0.5, "tap": "Play"}]""", 7.5f, new[] { "Home", "Play", "Pause", "Back", "Resume", "Slower", "Faster", "Close" }),

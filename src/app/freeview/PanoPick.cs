@@ -1,0 +1,59 @@
+using SiteTour.Platform;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Render;
+
+namespace SiteTour.App.Freeview;
+
+/// <summary>
+/// The map of a panorama scene. Showing a viewpoint puts its picture in the panorama camera's sky, hides
+/// the map, shows the back button and the look-mode switch, shows the viewpoint hint the first time, and
+/// leaves active exactly the markers named like the view (exact, case-sensitive). Returning to the map
+/// hides the controls and dismisses the hint; the sky and the markers stay as the last view left them.
+/// </summary>
+public class PanoPick : Behaviour
+{
+    public Sky? scene;
+    public SceneObject? markers;
+    public SceneObject? backButton;
+    public SceneObject? viewSwitch;
+
+    /// <summary>The viewpoint hint overlay; its "hideOnboarding(bool)" shows (true) or dismisses (false) it.</summary>
+    public Behaviour? POVonboard;
+    public SceneObject? POVonboardO;
+    private bool _didOnboard;
+
+    protected override void Start()
+    {
+        viewSwitch!.SetActive(false);
+        POVonboardO!.SetActive(false);
+    }
+
+    public void showViewpoint(Material view)
+    {
+        Log("clicked on button");
+        scene!.Material = view;
+        SceneObject.SetActive(false);
+        backButton!.SetActive(true);
+        viewSwitch!.SetActive(true);
+        if (!_didOnboard)
+        {
+            POVonboardO!.SetActive(true);
+            LateBoundCall.Invoke(POVonboard, "hideOnboarding", true);
+            _didOnboard = true;
+        }
+        foreach (var child in markers!.Children)
+        {
+            Log(child.Name);
+            child.SetActive(string.Equals(child.Name, view.Name, StringComparison.Ordinal));
+        }
+    }
+
+    public void showMap()
+    {
+        Log("clicked on button");
+        SceneObject.SetActive(true);
+        backButton!.SetActive(false);
+        viewSwitch!.SetActive(false);
+        LateBoundCall.Invoke(POVonboard, "hideOnboarding", false);
+    }
+}

@@ -1,0 +1,85 @@
+using SiteTour.App.Tour;
+using SiteTour.Platform;
+using SiteTour.Platform.Animation;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Render;
+using SiteTour.Platform.UI;
+
+namespace SiteTour.App.Freeview;
+
+/// <summary>
+/// Switches between the aerial view (orbit camera, tour controls) and the ground view (walker camera,
+/// on-screen walking controls, exits). The scene starts in the aerial view: the first switch is made
+/// before the first frame. The caption always names what the button does next, and every switch
+/// closes the information panels and records the active view in the tour state.
+/// </summary>
+public class cameraToggle : Behaviour
+{
+    public const string AerialCaption = "SWITCH TO GROUND VIEW";
+    public const string GroundCaption = "SWITCH TO\nAERIAL VIEW";
+    public const string InteriorAerialCaption = "SHOW FREE VIEW";
+    public const string InteriorGroundCaption = "RETURN TO TOUR";
+
+    private bool _cameraState = true;
+    public Camera? FPScamera;
+    public Camera? OrbitCamera;
+    public SceneObject? controlRig;
+    public TextLabel? controlLabel;
+    public FirstPersonController? FPSControl;
+    public SceneObject? tourcontrols;
+
+    /// <summary>The content carousel; its "hideAll" closes every panel when the ground view opens.</summary>
+    public Behaviour? caroselControls;
+    public bool isInterior;
+    public SceneObject? exits;
+
+    /// <summary>True when the next switch goes to the aerial view.</summary>
+    public bool CameraState => _cameraState;
+
+    protected override void Start()
+    {
+        FPSControl = FPScamera!.SceneObject.Parent!.GetComponent<FirstPersonController>();
+        switchCamera();
+    }
+
+    public void switchCamera()
+    {
+        if (_cameraState) ToAerial();
+        else ToGround();
+        tourStatus.panelOpen = false;
+        tourStatus.descriptionOpen = false;
+        _cameraState = !_cameraState;
+    }
+
+    private void ToAerial()
+    {
+        FPScamera!.Enabled = false;
+        OrbitCamera!.Enabled = true;
+        tourStatus.currentCamera = "main";
+        if (tourStatus.currentPanel is { Exists: true } panel) panel.GetComponent<panelReveal>()?.showHide(false);
+        FPSControl!.isActive = false;
+        RigAnimator().SetBool("isVisible", false);
+        tourcontrols?.SetActive(true);
+        if (controlLabel != null) controlLabel.Text = isInterior ? InteriorAerialCaption : AerialCaption;
+        exits?.SetActive(false);
+    }
+
+    private void ToGround()
+    {
+        FPScamera!.Enabled = true;
+        OrbitCamera!.Enabled = false;
+        FPSControl!.isActive = true;
+        tourStatus.currentCamera = "fps";
+        if (tourcontrols != null)
+        {
+            Log("hide controls");
+            tourcontrols.SetActive(false);
+        }
+        if (caroselControls != null) LateBoundCall.Invoke(caroselControls, "hideAll");
+        if (controlLabel != null) controlLabel.Text = isInterior ? InteriorGroundCaption : GroundCaption;
+        exits?.SetActive(true);
+        RigAnimator().SetBool("isVisible", true);
+    }
+
+    private Animator RigAnimator() => controlRig!.GetComponent<Animator>()!;
+}

@@ -1,0 +1,130 @@
+using SiteTour.App.Freeview;
+using SiteTour.App.Tour;
+using SiteTour.Platform;
+using SiteTour.Platform.Animation;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Render;
+using SiteTour.Platform.UI;
+using SiteTour.App.Shell;
+using SiteTour.Tests.Tour;
+
+namespace SiteTour.Tests.Freeview;
+
+[Collection(TourStateCollection.Name)]
+public class CameraToggleTests
+{
+    /// <summary>Stands in for the content carousel: records its "hideAll" calls.</summary>
+    public class CarouselStandIn : Behaviour
+    {
+        public int HideAllCalls;
+        public void hideAll() => HideAllCalls++;
+    }
+
+    private sealed class Scene : IDisposable
+    {
+        public Scene(bool interior = false, bool optionals = true)
+        {
+            tourStatus.resetScene();
+            Engine = new Engine(new EngineLog(capture: true));
+            var walker = Engine.CreateObject("Walker");
+            walker.AddComponent<SiteTour.Platform.Physics.CharacterController>();
+            Walker = walker.AddComponent<FirstPersonController>();
+            var eyes = Engine.CreateObject("Ground Camera", walker);
+            Ground = eyes.AddComponent<Camera>();
+            Walker.FpsCameraInstance = Ground;
+            Orbit = Engine.CreateObject("Orbit Camera").AddComponent<Camera>();
+            Rig = Engine.CreateObject("Controls");
+            Rig.AddComponent<Animator>().Controller = BoolController();
+            var toggle = Engine.CreateObject("Toggle").AddComponent<cameraToggle>();
+            toggle.FPScamera = Ground;
+            toggle.OrbitCamera = Orbit;
+            toggle.controlRig = Rig;
+            toggle.isInterior = interior;
+            if (optionals)
+            {
+                Label = Engine.CreateObject("Label").AddComponent<Text>();
+                TourControls = Engine.CreateObject("Tour Controls");
+                Exits = Engine.CreateObject("Exits");
+                Carousel = Engine.CreateObject("Carousel").AddComponent<CarouselStandIn>();
+                Panel = Engine.CreateObject("Panel").AddComponent<panelReveal>();
+                toggle.controlLabel = Label;
+                toggle.tourcontrols = TourControls;
+                toggle.exits = Exits;
+                toggle.caroselControls = Carousel;
+            }
+            Toggle = toggle;
+            Engine.RunFrame(1f / 60f);
+        }
+
+        private AnimatorController BoolController() => ControllerLoader.Parse(
+            """{"parameters": {"isVisible": false}, "default": "Idle", "states": [{"name": "Idle"}]}"""u8.ToArray(), "rig", Engine.Resources);
+
+        public Engine Engine { get; }
+        public FirstPersonController Walker { get; }
+        public Camera Ground { get; }
+        public Camera Orbit { get; }
+        public SceneObject Rig { get; }
+        public cameraToggle Toggle { get; }
+        public Text? Label { get; }
+        public SceneObject? TourControls { get; }
+        public SceneObject? Exits { get; }
+        public CarouselStandIn? Carousel { get; }
+        public panelReveal? Panel { get; }
+
+        public string View() => string.Join(" ",
+            Toggle.CameraState, Ground.Enabled, Orbit.Enabled, Walker.isActive, Rig.GetComponent<Animator>()!.GetBool("isVisible"),
+            TourControls?.ActiveSelf, Exits?.ActiveSelf, tourStatus.currentCamera, Label?.Text);
+
+        public void Dispose() => Engine.Dispose();
+    }
+
+    [Theory]
+    [InlineData(false, "SWITCH TO GROUND VIEW", "SWITCH TO\nAERIAL VIEW")]
+    [InlineData(true, "SHOW FREE VIEW", "RETURN TO TOUR")]
+    public void ItStartsAerialAndEachSwitchSetsTheWholeViewTable(bool interior, string aerial, string ground)
+    {
+        using var s = new Scene(interior);
+        Assert.Equal($"False False True False False True False main {aerial}", s.View());
+        s.Toggle.switchCamera();
+        Assert.Equal($"True True False True True False True fps {ground}", s.View());
+        Assert.Contains("hide controls", s.Engine.Log.Lines);
+        Assert.Equal(1, s.Carousel!.HideAllCalls);
+        s.Toggle.switchCamera();
+        Assert.Equal($"False False True False False True False main {aerial}", s.View());
+    }
+
+    [Fact]
+    public void TwoSwitchesLeaveTheOpenPanelClosedAndClearTheTourRecord()
+    {
+        using var s = new Scene();
+        s.Panel!.showHide(true);
+        Assert.True(tourStatus.panelOpen);
+        s.Toggle.switchCamera();
+        Assert.False(tourStatus.panelOpen);
+        Assert.False(tourStatus.descriptionOpen);
+        s.Panel.showHide(true);
+        s.Toggle.switchCamera();
+        Assert.False(s.Panel.currentState);
+        Assert.Null(tourStatus.currentPanel);
+        Assert.False(tourStatus.panelOpen);
+    }
+
+    [Fact]
+    public void WithoutTheOptionalPartsItStillSwitches()
+    {
+        using var s = new Scene(optionals: false);
+        s.Toggle.switchCamera();
+        Assert.Equal("True True False True True   fps ", s.View());
+        s.Toggle.switchCamera();
+        Assert.Equal("False False True False False   main ", s.View());
+    }
+
+    [Fact]
+    public void ACarouselWithoutHideAllIsLeftAlone()
+    {
+        using var s = new Scene();
+        s.Toggle.caroselControls = s.Engine.CreateObject("Plain").AddComponent<LogAction>();
+        s.Toggle.switchCamera();
+        Assert.Equal("fps", tourStatus.currentCamera);
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using SiteTour.App.Freeview;
+using SiteTour.App.Tour;
+using SiteTour.Platform;
+using SiteTour.Platform.Content;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Input;
+using SiteTour.Platform.Render;
+using SiteTour.Platform.UI;
+using SiteTour.Tests.Tour;
+
+namespace SiteTour.Tests.Freeview;
+
+/// <summary>The demo's ground view in Explore and its Panoramas scene, played headless through their scene files.</summary>
+[Collection(TourStateCollection.Name)]
+public class DemoWalkAndPanoramaTests
+{
+    private sealed class Demo : IDisposable
+    {
+        public Demo(string sceneFile)
+        {
+            tourStatus.resetScene();
+            Engine = new Engine(new EngineLog(capture: true));
+            Engine.Types.Register(SiteTour.App.AppTypes.Assembly);
+            Engine.Render.ScreenWidth = 1280;
+            Engine.Render.ScreenHeight = 720;
+            Engine.Input.Source = Input;
+            var package = ContentPackage.Open(Engine.Resources, Tools.GeneratedContent.ContentRoot);
+            Engine.Scenes.Load(package.ScenePaths.ToList().FindIndex(p => p.EndsWith(sceneFile, StringComparison.Ordinal)));
+            Run(1f);
+            Assert.DoesNotContain(Engine.Log.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
+        }
+
+        public Engine Engine { get; }
+        public FrameScript Input { get; } = new();
+
+        public void Run(float seconds)
+        {
+            for (int i = 0; i < seconds * 60; i++) Engine.RunFrame(1f / 60f);
+        }
+
+        public void Press(string element, bool down)
+        {
+            Assert.True(Engine.Ui.TryGetScreenCenter(element, out var at), element + " not found");
+            Input.Next(w => { w.MouseMove(at + new Vector2(0, 60)); w.MouseButton(0, down); });
+        }
+
+        public void Tap(string element)
+        {
+            Assert.True(Engine.Ui.TryGetScreenCenter(element, out var at), element + " not found");
+            Input.Next(w => { w.MouseMove(at); w.MouseButton(0, true); });
+            Input.Next(w => w.MouseButton(0, false));
+            Run(0.5f);
+        }
+
+        public void Dispose()
+        {
+            Engine.Dispose();
+            tourStatus.resetScene();
+        }
+    }
+
+    [Fact]
+    public void TheVisitorSwitchesToTheGroundWalksInThroughTheGateWithKeysAndPadAndSwitchesBack()
+    {
+        using var demo = new Demo("explore.scene.json");
+        var walker = demo.Engine.Find("Walker")!.Transform;
+        var caption = demo.Engine.Find("Canvas/View Switch/Label")!.GetComponent<Text>()!;
+        Assert.Equal("SWITCH TO GROUND VIEW", caption.Text);
+        demo.Tap("Canvas/View Switch");
+        Assert.Equal("fps", tourStatus.currentCamera);
+        Assert.Equal("Ground Camera", demo.Engine.Render.MainCamera!.SceneObject.Name);
+        Assert.Equal("SWITCH TO\nAERIAL VIEW", caption.Text);
+
+        // The keys walk through the gate passage.
+        demo.Input.Next(w => w.KeyChange(Key.W, true));
+        demo.Run(6f);
+        demo.Input.Next(w => w.KeyChange(Key.W, false));
+        demo.Run(0.2f);
+        Assert.True(walker.Position.Z > -24f, $"not through the gate: {walker.Position}");
+
+        // The move pad held near its top edge walks on into the courtyard.
+        float before = walker.Position.Z;
+        demo.Press("Canvas/Walk Controls/Move Pad", true);
+        demo.Run(3f);
+        demo.Press("Canvas/Walk Controls/Move Pad", false);
+        demo.Run(0.2f);
+        Assert.True(walker.Position.Z > before + 3f, $"the pad did not walk: {before} → {walker.Position.Z}");
+        Assert.InRange(walker.Position.Y, 0.8f, 1.2f);
+
+        demo.Tap("Canvas/View Switch");
+        Assert.Equal("main", tourStatus.currentCamera);
+        Assert.Equal("Main Camera", demo.Engine.Render.MainCamera!.SceneObject.Name);
+        Assert.DoesNotContain(demo.Engine.Log.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AViewpointPickedOnTheMapFillsTheSkyAndTheBackButtonReturnsToTheMap()
+    {
+        using var demo = new Demo("panoramas.scene.json");
+        var map = demo.Engine.Find("Canvas/Map")!;
+        var sky = demo.Engine.Find("Pano Camera")!.GetComponent<Sky>()!;
+        Assert.Equal(5, demo.Engine.Find("Canvas/Map/Plan")!.Children.Count(c => c.GetComponent<Povtele>() != null));
+        demo.Tap("Canvas/Map/Plan/keep-roof");
+        Assert.False(map.ActiveSelf);
+        Assert.Equal("keep-roof", sky.Material!.Name);
+        Assert.Equal(ShaderKind.SkyPanorama, sky.Material.Shader);
+        Assert.Equal(new[] { "keep-roof" }, demo.Engine.Find("Canvas/Back/Where/Here")!.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
+        Assert.True(demo.Engine.Find("Canvas/Hint")!.ActiveSelf);
+        demo.Tap("Canvas/Back/Button");
+        Assert.True(map.ActiveSelf);
+        Assert.Equal("keep-roof", sky.Material!.Name);
+    }
+}
