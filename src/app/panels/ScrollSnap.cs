@@ -1,3 +1,4 @@
+using SiteTour.App.Shell;
 using SiteTour.App.Freeview;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Core;
@@ -13,7 +14,7 @@ namespace SiteTour.App.Panels;
 /// opens at the first page with the navigation bar, <see cref="jump"/> (from a map marker) at one page
 /// without it. The scroll position is the scroll view's horizontal scrollbar value.
 /// </summary>
-public class ScrollSnap : Behaviour
+public class ScrollSnap : Behaviour, ICarouselOpen
 {
     private static readonly Color CurrentDot = new(0, 0, 0, 1f);
     private static readonly Color OtherDot = new(0, 0, 0, 100f / 255f);

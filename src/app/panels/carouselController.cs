@@ -1,3 +1,4 @@
+using SiteTour.App.Shell;
 using System.Collections;
 using System.Numerics;
 using SiteTour.App.Freeview;
@@ -19,7 +20,7 @@ namespace SiteTour.App.Panels;
 /// which come up only once the tour's main interface has slid off screen). It lives on "Stub", where the
 /// triggers find it, and carries the scene's <see cref="sceneReady"/> flag for scene changes.
 /// </summary>
-public class carouselController : Behaviour
+public class carouselController : Behaviour, ISceneReady
 {
     public SceneObject? firstSlide;
     public SceneObject? overlayPanel;
