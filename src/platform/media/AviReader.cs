@@ -91,6 +91,18 @@ public static class AviReader
         public readonly List<ChunkSpan> WalkedAudio = new();
     }
 
+    /// <summary>Reads the id and size of the chunk at <paramref name="pos"/> and checks that it ends by <paramref name="end"/>.</summary>
+    private static (string Id, long Size, long DataStart) ReadChunkHeader(Stream s, long pos, long end, byte[] header, string what, string container)
+    {
+        if (ReadAt(s, pos, header.AsSpan(0, 8)) < 8) throw new InvalidDataException($"the file is truncated at byte {pos}");
+        string id = FourCc(header, 0);
+        long size = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(4));
+        long dataStart = pos + 8;
+        if (dataStart + size > end)
+            throw new InvalidDataException($"{what} '{Printable(id)}' at byte {pos} runs past the end of {container} (the file is truncated or damaged)");
+        return (id, size, dataStart);
+    }
+
     private static void WalkList(Stream s, long start, long end, ParseState state, int depth)
     {
         if (depth > MaxNesting) throw new InvalidDataException("the lists nest too deeply");
@@ -98,12 +110,7 @@ public static class AviReader
         long pos = start;
         while (pos + 8 <= end)
         {
-            if (ReadAt(s, pos, header.AsSpan(0, 8)) < 8) throw new InvalidDataException($"the file is truncated at byte {pos}");
-            string id = FourCc(header, 0);
-            long size = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(4));
-            long dataStart = pos + 8;
-            if (dataStart + size > end)
-                throw new InvalidDataException($"chunk '{Printable(id)}' at byte {pos} runs past the end of its list (the file is truncated or damaged)");
+            var (id, size, dataStart) = ReadChunkHeader(s, pos, end, header, "chunk", "its list");
             if (id == "LIST")
             {
                 if (size < 4) throw new InvalidDataException($"a list at byte {pos} is too short");
@@ -144,12 +151,7 @@ public static class AviReader
         long pos = start;
         while (pos + 8 <= end)
         {
-            if (ReadAt(s, pos, header.AsSpan(0, 8)) < 8) throw new InvalidDataException($"the file is truncated at byte {pos}");
-            string id = FourCc(header, 0);
-            long size = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(4));
-            long dataStart = pos + 8;
-            if (dataStart + size > end)
-                throw new InvalidDataException($"frame chunk '{Printable(id)}' at byte {pos} runs past the end of the file (the file is truncated or damaged)");
+            var (id, size, dataStart) = ReadChunkHeader(s, pos, end, header, "frame chunk", "the file");
             if (id == "LIST") WalkMovi(s, dataStart + 4, dataStart + size, state, depth + 1);
             else if (StreamOf(id) is int n)
             {
