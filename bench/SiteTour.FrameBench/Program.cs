@@ -46,9 +46,9 @@ var scenes = new (string Name, string Path, string? First, string? Then, float E
 {
     ("home", "scenes/home.scene.json", null, null, 0),
     // Start, then Next every few seconds: the camera is mostly flying between stops.
-    ("guided tour", "scenes/stop-tour.scene.json", "Start", "Next", 3.5f),
+    ("guided tour", "scenes/stop-tour.tour.json", "Start", "Next", 3.5f),
     // Play, then Resume at each point where the ride halts.
-    ("rail tour", "scenes/rail-tour.scene.json", "Play", "Resume", 2f),
+    ("rail tour", "scenes/rail-tour.tour.json", "Play", "Resume", 2f),
     // Slow drags across the screen and back (explore-turn.input.json): the free-view camera turns in every frame.
     ("explore", "scenes/explore.scene.json", null, null, 0),
 };
