@@ -56,6 +56,26 @@ public class DemoCarouselTests
         DemoScenes.RunUntil(engine, 14.5f);
         Assert.Contains("image is Picture", engine.Log.Lines);
         Assert.True(engine.Find("Panels Canvas/Overlay/Frame/ImageScroll")!.ActiveInHierarchy);
-        Assert.Equal(6, engine.FindAll<imageZoom>(includeInactive: true).Count);
+        Assert.Equal(6, engine.FindAll<imageZoom>(includeInactive: true).Count(z => z.SceneObject.Parent?.Name == "Panel"));
+    }
+
+    [Fact]
+    public void TheGuidedToursArticlesOpenTheCarouselAndASlidePictureOpensEnlarged()
+    {
+        const string articles = "Articles Canvas/Carousel Panel/carousel";
+        using var engine = DemoScenes.Open(DemoScenes.Guided, """
+            [{"at": 1.0, "tap": "Start"}, {"at": 2.0, "tap": "Articles Canvas/Articles"},
+             {"at": 3.0, "tap": "Articles Canvas/Carousel Panel/carousel/Content/Slide 0/Picture"}]
+            """);
+        DemoScenes.RunUntil(engine, 2.9f);
+        Assert.True(engine.Find(articles)!.GetComponent<ScrollSnap>()!.checkOpen());
+        Assert.Equal("The Gatehouse", engine.Find(articles + "/Content/Slide 0/Title")!.GetComponent<SiteTour.Platform.UI.TextLabel>()!.Text);
+        Assert.Equal(7, engine.Find("Pagination")!.Children.Count);
+        Assert.Empty(engine.Find(articles + "/Content/Slide 6/Links")!.Children);
+
+        DemoScenes.RunUntil(engine, 3.8f);
+        Assert.Contains("image is Picture", engine.Log.Lines);
+        Assert.True(engine.Find("Panels Canvas/Overlay/Frame/ImageScroll")!.ActiveInHierarchy);
+        Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("error", StringComparison.Ordinal) || l.StartsWith("warning", StringComparison.Ordinal));
     }
 }
