@@ -66,6 +66,27 @@ public sealed class PictureAndMaterialFileTests : IDisposable
     }
 
     [Fact]
+    public void ADecodedPictureReleasesItsPixelsAndDecodesThemAgainButAChangedOneKeepsThem()
+    {
+        var rgba = new byte[] { 255, 0, 0, 255, 0, 255, 0, 128 };
+        var picture = PictureDecoder.Decode(TestFiles.Png(2, 1, rgba), "two.png");
+        picture.Unload();
+        Assert.Equal((false, true), (picture.HasPixels, picture.UnloadRequested));
+        Assert.Equal(rgba, picture.Pixels);
+        Assert.Equal((true, false), (picture.HasPixels, picture.UnloadRequested));
+
+        picture.Pixels[0] = 7;
+        picture.MarkChanged();
+        var frame = new Texture(2, 1);
+        foreach (var kept in new[] { picture, frame })
+        {
+            kept.ReleasePixels();
+            Assert.True(kept.HasPixels);
+        }
+        Assert.Equal(7, picture.Pixels[0]);
+    }
+
+    [Fact]
     public void MaterialFilesSetEveryFieldAndLoadTheirPicture()
     {
         using var engine = EngineWithContent(out var root);
