@@ -25,6 +25,17 @@ public static class PictureDecoder
         return new Texture(width, height, pixels, () => DecodePixels(bytes, file, out _, out _));
     }
 
+    /// <summary>
+    /// Checks a picture's structure now and decodes its pixels when they are first read (a picture that
+    /// may never be shown); throws a <see cref="ContentException"/> naming <paramref name="file"/>.
+    /// </summary>
+    public static Texture DecodeWhenRead(byte[] bytes, string file)
+    {
+        var header = PictureHeader.Read(bytes, out var problem);
+        if (problem != null) throw new ContentException(file, 0, problem);
+        return new Texture(header.Width, header.Height, null, () => DecodePixels(bytes, file, out _, out _));
+    }
+
     private static byte[] DecodePixels(byte[] bytes, string file, out int width, out int height)
     {
         var header = PictureHeader.Read(bytes, out var problem);

@@ -13,7 +13,12 @@ public sealed class Texture : Asset
     /// <summary>The largest side accepted, in pixels; bigger pictures are refused when loaded.</summary>
     public const int MaxSide = 16384;
 
-    public Texture(int width, int height, byte[]? pixels = null)
+    /// <summary>
+    /// A texture of <paramref name="pixels"/> (black and clear when null). A picture gives
+    /// <paramref name="decode"/>, which produces its pixels again after they were released; with
+    /// <paramref name="pixels"/> null they are decoded when first read.
+    /// </summary>
+    public Texture(int width, int height, byte[]? pixels = null, Func<byte[]>? decode = null)
     {
         if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
             throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is outside 1..{MaxSide}");
@@ -21,11 +26,9 @@ public sealed class Texture : Asset
         Height = height;
         if (pixels != null && pixels.Length != width * height * 4)
             throw new ArgumentException($"expected {width * height * 4} bytes of RGBA pixels, got {pixels.Length}", nameof(pixels));
-        _pixels = pixels ?? new byte[width * height * 4];
+        _pixels = pixels ?? (decode == null ? new byte[width * height * 4] : null);
+        _decode = decode;
     }
-
-    /// <summary>A picture whose pixels <paramref name="decode"/> can produce again after they were released.</summary>
-    public Texture(int width, int height, byte[] pixels, Func<byte[]> decode) : this(width, height, pixels) => _decode = decode;
 
     private byte[]? _pixels;
     private readonly Func<byte[]>? _decode;

@@ -112,6 +112,20 @@ public sealed class PictureAndMaterialFileTests : IDisposable
         Assert.Equal("sky", m.Name);
     }
 
+    [Fact]
+    public void APanoramasPictureIsCheckedOnLoadButDecodedOnlyWhenRead()
+    {
+        using var engine = EngineWithContent(out var root);
+        TestFiles.Write(root, "Resources/materials/view.mat.json", """{ "texture": "pictures/check", "shader": "sky-panorama" }""");
+        TestFiles.Write(root, "Resources/materials/huge.mat.json", """{ "shader": "sky-panorama", "texture": "pictures/huge" }""");
+        File.Copy(TestFiles.Fixture("bad-input/huge-declared-size.png"), Path.Combine(root, "Resources/pictures/huge.png"));
+        var view = engine.Resources.Load<Material>("materials/view")!.MainTexture!;
+        Assert.Equal((2, 2, false), (view.Width, view.Height, view.HasPixels));
+        Assert.Equal(Pixels, view.Pixels);
+        Assert.Null(engine.Resources.Load<Material>("materials/huge"));
+        Assert.Contains(engine.Log.Lines, l => l.StartsWith("error: Resources/materials/huge.mat.json:1:", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("{\n  \"shader\": \"glossy\"\n}", 2, "'shader' must be one of")]
     [InlineData("{\n  \"color\": \"red\"\n}", 2, "'color' must be a colour")]
