@@ -51,6 +51,8 @@ var scenes = new (string Name, string Path, string? First, string? Then, float E
     ("rail tour", "scenes/rail-tour.tour.json", "Play", "Resume", 2f),
     // Slow drags across the screen and back (explore-turn.input.json): the free-view camera turns in every frame.
     ("explore", "scenes/explore.scene.json", null, null, 0),
+    // Still unless an input script (panorama-look.input.json) picks a view and sways the gyroscope.
+    ("panoramas", "scenes/panoramas.scene.json", null, null, 0),
 };
 var settings = new (string Name, PictureSettings Picture)[]
 {
@@ -111,6 +113,9 @@ foreach (var (name, path, _, _, _) in scenes)
 }
 Console.WriteLine("target: the defaults hold 60 fps on every scene");
 int scene = buildList.IndexOf("scenes/home.scene.json");
+// Peak memory is of the first scene asked for (home when none is), driven by the input script if given.
+int memoryScene = sceneWords.Length == 0 ? scene
+    : buildList.IndexOf(scenes.Where(sc => Wanted(sceneWords, sc.Name)).Select(sc => sc.Path).DefaultIfEmpty("scenes/home.scene.json").First());
 
 var sitetour = BenchEngine.Executable();
 double startup = MeasureStartup(sitetour, content, scene);
@@ -118,8 +123,8 @@ Console.WriteLine(Invariant($"start to first frame: {startup:F2} s (upper bound:
 
 if (memorySeconds > 0)
 {
-    double peakMb = MeasurePeakMemory(sitetour, content, scene, memorySeconds);
-    Console.WriteLine(Invariant($"peak memory, {memorySeconds} s run: {peakMb:F0} MB (target < 250 MB)"));
+    double peakMb = MeasurePeakMemory(sitetour, content, memoryScene, memorySeconds, input);
+    Console.WriteLine(Invariant($"peak memory, {memorySeconds} s run of {buildList[memoryScene]}: {peakMb:F0} MB (target < 250 MB)"));
 }
 return 0;
 
@@ -218,10 +223,10 @@ static double MeasureStartup(string sitetour, string content, int scene)
     return best;
 }
 
-static double MeasurePeakMemory(string sitetour, string content, int scene, int seconds)
+static double MeasurePeakMemory(string sitetour, string content, int scene, int seconds, string? input)
 {
-    using var p = StartSitetour(sitetour, "--content", content, "--scene", scene.ToString(CultureInfo.InvariantCulture),
-        "--frames", (seconds * 60).ToString(CultureInfo.InvariantCulture));
+    string[] args = ["--content", content, "--scene", scene.ToString(CultureInfo.InvariantCulture), "--frames", (seconds * 60).ToString(CultureInfo.InvariantCulture)];
+    using var p = StartSitetour(sitetour, input == null ? args : [.. args, "--input", input]);
     long peakKb = 0;
     while (!p.WaitForExit(500))
         peakKb = Math.Max(peakKb, ReadStatusKb(p.Id, "VmHWM:"));

@@ -57,4 +57,42 @@ public class PanoramaSkyWindowTests
         // middle several times sharper than the picture's own detail.
         Assert.True(atMiddle <= Math.Max(3 * typical, 6), $"a line through the middle: step {atMiddle:0.0} against a typical {typical:0.0}");
     }
+
+    /// <summary>Mean colour change to the right and downward neighbours over a square of side 2r about (cx, cy).</summary>
+    private static double Detail(Picture p, int cx, int cy, int r)
+    {
+        double sum = 0;
+        for (int y = cy - r; y < cy + r; y++)
+            for (int x = cx - r; x < cx + r; x++)
+            {
+                var a = p[x, y];
+                var right = p[x + 1, y];
+                var below = p[x, y + 1];
+                sum += Math.Abs(a.R - right.R) + Math.Abs(a.G - right.G) + Math.Abs(a.B - right.B)
+                     + Math.Abs(a.R - below.R) + Math.Abs(a.G - below.G) + Math.Abs(a.B - below.B);
+            }
+        return sum / (4.0 * r * r);
+    }
+
+    [WindowTheory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void WhereTheEdgesMeetOrThePoleIsThePictureIsNoBusierThanAroundIt(int scene)
+    {
+        // The wrap column or the pole is at the view's centre. A short line or a small knot there (a
+        // smaller level of detail chosen where the picture's coordinates jump, a fan of stretched texels)
+        // hardly shows in a whole column's mean but stands out in a small square about the centre.
+        using var folder = new TempFolder();
+        var picture = Shoot(folder, scene);
+        const int r = 16;
+        int cx = picture.Width / 2, cy = picture.Height / 2;
+        double centre = Detail(picture, cx, cy, r);
+        var around = new List<double>();
+        foreach (int dy in new[] { -3, 0, 3 })
+            foreach (int dx in new[] { -3, 0, 3 })
+                if (dx != 0 || dy != 0) around.Add(Detail(picture, cx + dx * r, cy + dy * r, r));
+        double typical = around.OrderBy(d => d).ElementAt(around.Count / 2);
+        Assert.True(centre <= Math.Max(2.5 * typical, 3), $"the centre is busier than around it: {centre:0.00} against a typical {typical:0.00} ({string.Join(", ", around.Select(a => a.ToString("0.00", CultureInfo.InvariantCulture)))})");
+    }
 }

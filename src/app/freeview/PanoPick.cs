@@ -9,6 +9,7 @@ namespace SiteTour.App.Freeview;
 /// the map, shows the back button and the look-mode switch, shows the viewpoint hint the first time, and
 /// leaves active exactly the markers named like the view (exact, case-sensitive). Returning to the map
 /// hides the controls and dismisses the hint; the sky and the markers stay as the last view left them.
+/// A picked view unloads the picture of the view it replaces, so one panorama is loaded at a time.
 /// </summary>
 public class PanoPick : Behaviour
 {
@@ -31,7 +32,9 @@ public class PanoPick : Behaviour
     public void showViewpoint(Material view)
     {
         Log("clicked on button");
-        scene!.Material = view;
+        var previous = scene!.Material;
+        if (previous != view && previous?.Shader == ShaderKind.SkyPanorama) previous.MainTexture?.Unload();
+        scene.Material = view;
         SceneObject.SetActive(false);
         backButton!.SetActive(true);
         viewSwitch!.SetActive(true);

@@ -5,11 +5,12 @@ namespace SiteTour.Backend.Rendering;
 
 /// <summary>
 /// Engine textures on the GPU, uploaded once and again only when their version changes. Pictures keep
-/// their top row first, which is where the GPU's v = 0 reads. Textures not drawn for a while are freed.
+/// their top row first, which is where the GPU's v = 0 reads. A picture that can decode its pixels again
+/// drops them once uploaded. Textures not drawn for a while, or asked to unload and no longer drawn, are freed.
 /// </summary>
 public sealed unsafe class GpuTextureCache : IDisposable
 {
-    private readonly UnusedFrameCache<EngineTexture, (Texture2D Texture, bool Mipmaps)> _cache = new(static e => Raylib.UnloadTexture(e.Texture));
+    private readonly UnusedFrameCache<EngineTexture, (Texture2D Texture, bool Mipmaps)> _cache = new(static e => Raylib.UnloadTexture(e.Texture), static t => t.UnloadRequested);
 
     /// <summary>The GPU texture for an engine texture; <paramref name="mipmaps"/> for pictures seen at a distance (world surfaces).</summary>
     public Texture2D Get(EngineTexture texture, bool mipmaps)
@@ -18,6 +19,7 @@ public sealed unsafe class GpuTextureCache : IDisposable
         {
             gpu = (Upload(texture, mipmaps), mipmaps);
             _cache.Set(texture, gpu, texture.Version);
+            texture.ReleasePixels();
         }
         else if (version != texture.Version)
         {

@@ -3,9 +3,10 @@ namespace SiteTour.Backend.Rendering;
 /// <summary>
 /// GPU copies of engine resources, keyed by the engine object and stamped with the version they were made
 /// from. A copy not used for <see cref="UnusedFramesBeforeUnload"/> frames (an old scene's) is handed to
-/// the unload action. Looking up, refreshing and the end-of-frame sweep allocate nothing.
+/// the unload action, and so is a copy whose key asks for it (<paramref name="unloadRequested"/>) once a
+/// frame passes without it being used. Looking up, refreshing and the end-of-frame sweep allocate nothing.
 /// </summary>
-public sealed class UnusedFrameCache<TKey, TValue>(Action<TValue> unload) : IDisposable where TKey : class
+public sealed class UnusedFrameCache<TKey, TValue>(Action<TValue> unload, Func<TKey, bool>? unloadRequested = null) : IDisposable where TKey : class
 {
     public const int UnusedFramesBeforeUnload = 120;
 
@@ -49,13 +50,17 @@ public sealed class UnusedFrameCache<TKey, TValue>(Action<TValue> unload) : IDis
         e.LastUsed = _frame;
     }
 
-    /// <summary>Call once a frame after drawing: unloads the copies not used recently (checked once a second).</summary>
+    /// <summary>
+    /// Call once a frame after drawing: unloads the copies asked for that were not used this frame, and
+    /// (checked once a second) the copies not used recently.
+    /// </summary>
     public void EndFrame()
     {
-        _frame++;
-        if (_frame % 60 != 0) return;
+        bool sweepOld = ++_frame % 60 == 0;
         foreach (var (key, e) in _entries)
-            if (_frame - e.LastUsed > UnusedFramesBeforeUnload) _expired.Add(key);
+            if ((sweepOld && _frame - e.LastUsed > UnusedFramesBeforeUnload)
+                || (unloadRequested != null && e.LastUsed < _frame - 1 && unloadRequested(key)))
+                _expired.Add(key);
         foreach (var key in _expired)
         {
             unload(_entries[key].Value);

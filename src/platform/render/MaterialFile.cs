@@ -15,11 +15,16 @@ internal static class MaterialFile
     private const string Keys = "shader, color, bottomColor, texture, alphaMode, transparent, alphaCutoff, doubleSided";
     private const string ColourForms = "a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] from 0 to 1";
 
-    /// <summary>Parses the file; <paramref name="loadTexture"/> turns a resource path into a texture or throws a <see cref="ContentException"/>.</summary>
-    public static Material Parse(byte[] utf8, string file, Func<string, Texture> loadTexture)
+    /// <summary>
+    /// Parses the file; <paramref name="loadTexture"/> turns a resource path into a texture or throws a
+    /// <see cref="ContentException"/>, its flag true for a panorama's picture (decoded when first drawn:
+    /// a scene of several viewpoints shows one at a time).
+    /// </summary>
+    public static Material Parse(byte[] utf8, string file, Func<string, bool, Texture> loadTexture)
     {
         var root = JsonSourceParser.Parse(utf8, file, JsonSyntax.CommentsAndTrailingCommas);
         if (root.Kind != JsonSourceKind.Object) throw root.Error("a material file holds one JSON object");
+        bool panorama = root.Members.Any(m => m.Key == "shader" && m.Value.Kind == JsonSourceKind.String && ParseShader(m.Value.Text) == ShaderKind.SkyPanorama);
         var material = new Material();
         foreach (var (key, value) in root.Members)
         {
@@ -39,7 +44,7 @@ internal static class MaterialFile
                 case "texture":
                     if (value.IsNull) { material.MainTexture = null; break; }
                     if (value.Kind != JsonSourceKind.String) throw Bad("a resource path");
-                    try { material.MainTexture = loadTexture(value.Text); }
+                    try { material.MainTexture = loadTexture(value.Text, panorama); }
                     catch (ContentException ex) { throw value.Error(ex.Message); }
                     break;
                 case "alphaMode":

@@ -15,8 +15,28 @@ public static class PictureDecoder
     /// <summary>The most pixels a picture may have: 8192x4096 (128 MB decoded).</summary>
     public const long MaxPixels = 8192L * 4096;
 
-    /// <summary>Decodes a picture or throws a <see cref="ContentException"/> naming <paramref name="file"/>.</summary>
+    /// <summary>
+    /// Decodes a picture or throws a <see cref="ContentException"/> naming <paramref name="file"/>. The
+    /// texture keeps the (compressed) bytes, so it can release its pixels and decode them again.
+    /// </summary>
     public static Texture Decode(byte[] bytes, string file)
+    {
+        var pixels = DecodePixels(bytes, file, out int width, out int height);
+        return new Texture(width, height, pixels, () => DecodePixels(bytes, file, out _, out _));
+    }
+
+    /// <summary>
+    /// Checks a picture's structure now and decodes its pixels when they are first read (a picture that
+    /// may never be shown); throws a <see cref="ContentException"/> naming <paramref name="file"/>.
+    /// </summary>
+    public static Texture DecodeWhenRead(byte[] bytes, string file)
+    {
+        var header = PictureHeader.Read(bytes, out var problem);
+        if (problem != null) throw new ContentException(file, 0, problem);
+        return new Texture(header.Width, header.Height, null, () => DecodePixels(bytes, file, out _, out _));
+    }
+
+    private static byte[] DecodePixels(byte[] bytes, string file, out int width, out int height)
     {
         var header = PictureHeader.Read(bytes, out var problem);
         if (problem != null) throw new ContentException(file, 0, problem);
@@ -35,6 +55,8 @@ public static class PictureDecoder
         if (result != SKCodecResult.Success)
             throw new ContentException(file, 0, result == SKCodecResult.IncompleteInput
                 ? "cannot decode picture: truncated data" : "cannot decode picture: " + result);
-        return new Texture(header.Width, header.Height, pixels);
+        width = header.Width;
+        height = header.Height;
+        return pixels;
     }
 }

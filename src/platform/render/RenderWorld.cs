@@ -150,11 +150,12 @@ public sealed class RenderWorld : IComponentRegistry
 
     private Sprite LoadSprite(ResourceFile file) => new(PictureOf(file.ResourcePath));
 
-    private Texture LoadTextureForMaterial(string resourcePath)
+    private Texture LoadTextureForMaterial(string resourcePath, bool decodeWhenDrawn)
     {
         // Resolve first so a missing picture is reported at the material's line, not only by path.
-        _resources.Resolve(resourcePath, PictureExtensions, typeof(Texture));
-        return PictureOf(resourcePath);
+        var file = _resources.Resolve(resourcePath, PictureExtensions, typeof(Texture));
+        // A panorama's picture is its own (not the shared cache's), so it holds no pixels until it is drawn.
+        return decodeWhenDrawn ? PictureDecoder.DecodeWhenRead(file.ReadBytes(), file.DisplayPath) : PictureOf(resourcePath);
     }
 
     /// <summary>The picture as a texture, shared with every other user of it; a failure carries the picture's own reason.</summary>

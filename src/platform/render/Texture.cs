@@ -5,14 +5,20 @@ namespace SiteTour.Platform.Render;
 /// <summary>
 /// A picture in memory: RGBA8 pixels, four bytes a pixel, the top row first. Loaded from .png/.jpg or
 /// created at run time (video frames); whoever changes <see cref="Pixels"/> calls
-/// <see cref="MarkChanged"/> so the backend uploads it again.
+/// <see cref="MarkChanged"/> so the backend uploads it again. A picture loaded from a file can drop its
+/// pixels (<see cref="ReleasePixels"/>, once they are on the GPU) and decodes them again when next read.
 /// </summary>
 public sealed class Texture : Asset
 {
     /// <summary>The largest side accepted, in pixels; bigger pictures are refused when loaded.</summary>
     public const int MaxSide = 16384;
 
-    public Texture(int width, int height, byte[]? pixels = null)
+    /// <summary>
+    /// A texture of <paramref name="pixels"/> (black and clear when null). A picture gives
+    /// <paramref name="decode"/>, which produces its pixels again after they were released; with
+    /// <paramref name="pixels"/> null they are decoded when first read.
+    /// </summary>
+    public Texture(int width, int height, byte[]? pixels = null, Func<byte[]>? decode = null)
     {
         if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
             throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is outside 1..{MaxSide}");
@@ -20,15 +26,58 @@ public sealed class Texture : Asset
         Height = height;
         if (pixels != null && pixels.Length != width * height * 4)
             throw new ArgumentException($"expected {width * height * 4} bytes of RGBA pixels, got {pixels.Length}", nameof(pixels));
-        Pixels = pixels ?? new byte[width * height * 4];
+        _pixels = pixels ?? (decode == null ? new byte[width * height * 4] : null);
+        _decode = decode;
     }
+
+    private byte[]? _pixels;
+    private readonly Func<byte[]>? _decode;
 
     public int Width { get; }
 
     public int Height { get; }
 
-    /// <summary>RGBA8, row by row from the top row down.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>RGBA8, row by row from the top row down; decoded again here if they were released.</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_pixels == null)
+            {
+                var decoded = _decode!();
+                if (decoded.Length != Width * Height * 4)
+                    throw new InvalidOperationException($"the picture decoded to {decoded.Length} bytes, not {Width * Height * 4}");
+                _pixels = decoded;
+                UnloadRequested = false;
+            }
+            return _pixels;
+        }
+    }
+
+    /// <summary>True while the pixels are held in memory.</summary>
+    public bool HasPixels => _pixels != null;
+
+    /// <summary>True for a picture that can decode its pixels again, whose pixels were never changed.</summary>
+    public bool CanReleasePixels => _decode != null && Version == 0;
+
+    /// <summary>
+    /// Set by <see cref="Unload"/> until the pixels are read again: the backend then drops its copy as soon
+    /// as the texture is no longer drawn.
+    /// </summary>
+    public bool UnloadRequested { get; private set; }
+
+    /// <summary>Drops the pixels in memory if they can be decoded again (<see cref="CanReleasePixels"/>).</summary>
+    public void ReleasePixels()
+    {
+        if (CanReleasePixels) _pixels = null;
+    }
+
+    /// <summary>Releases the pixels and asks the backend to free its copy once the texture is not drawn.</summary>
+    public void Unload()
+    {
+        ReleasePixels();
+        UnloadRequested = true;
+    }
 
     /// <summary>Bumped by every change of the pixels; a backend compares it with the version it uploaded.</summary>
     public int Version { get; private set; }

@@ -106,6 +106,38 @@ public class PanoramaPickTests
     }
 
     [Fact]
+    public void MarkersHoldNoPixelsAndAPickedViewUnloadsOnlyThePanoramaItReplaces()
+    {
+        using var m = new Map("gate", "chapel");
+        int decodes = 0;
+        Material Decodable(string name)
+        {
+            var view = Map.View(name);
+            view.MainTexture = new Texture(2, 1, new byte[8], () => { decodes++; return new byte[8]; });
+            return view;
+        }
+        var gate = Decodable("gate");
+        var chapel = Decodable("chapel");
+        foreach (var view in new[] { gate, chapel })
+            m.Engine.CreateObject("marker " + view.Name).AddComponent<Povtele>().view = view;
+        var daySky = new Material { Shader = ShaderKind.SkyGradient, MainTexture = new Texture(2, 1, new byte[8], () => new byte[8]) };
+        m.Sky.Material = daySky;
+        m.Engine.RunFrame(1f / 60f);
+        Assert.Equal((false, false), (gate.MainTexture!.HasPixels, chapel.MainTexture!.HasPixels));
+
+        m.Pick.showViewpoint(gate);
+        Assert.False(daySky.MainTexture.UnloadRequested);
+        _ = gate.MainTexture.Pixels;
+        m.Pick.showViewpoint(gate);
+        Assert.Equal((true, false), (gate.MainTexture.HasPixels, gate.MainTexture.UnloadRequested));
+
+        m.Pick.showViewpoint(chapel);
+        Assert.Equal((false, true), (gate.MainTexture.HasPixels, gate.MainTexture.UnloadRequested));
+        Assert.False(chapel.MainTexture.UnloadRequested);
+        Assert.Equal(1, decodes);
+    }
+
+    [Fact]
     public void TheLookSwitchTwiceReturnsToTheGyroscopeRecentredOnThatMomentsHeading()
     {
         using var engine = new Engine(new EngineLog(capture: true));

@@ -66,6 +66,27 @@ public sealed class PictureAndMaterialFileTests : IDisposable
     }
 
     [Fact]
+    public void ADecodedPictureReleasesItsPixelsAndDecodesThemAgainButAChangedOneKeepsThem()
+    {
+        var rgba = new byte[] { 255, 0, 0, 255, 0, 255, 0, 128 };
+        var picture = PictureDecoder.Decode(TestFiles.Png(2, 1, rgba), "two.png");
+        picture.Unload();
+        Assert.Equal((false, true), (picture.HasPixels, picture.UnloadRequested));
+        Assert.Equal(rgba, picture.Pixels);
+        Assert.Equal((true, false), (picture.HasPixels, picture.UnloadRequested));
+
+        picture.Pixels[0] = 7;
+        picture.MarkChanged();
+        var frame = new Texture(2, 1);
+        foreach (var kept in new[] { picture, frame })
+        {
+            kept.ReleasePixels();
+            Assert.True(kept.HasPixels);
+        }
+        Assert.Equal(7, picture.Pixels[0]);
+    }
+
+    [Fact]
     public void MaterialFilesSetEveryFieldAndLoadTheirPicture()
     {
         using var engine = EngineWithContent(out var root);
@@ -89,6 +110,20 @@ public sealed class PictureAndMaterialFileTests : IDisposable
         Assert.Equal(0.25f, m.AlphaCutoff);
         Assert.True(m.DoubleSided);
         Assert.Equal("sky", m.Name);
+    }
+
+    [Fact]
+    public void APanoramasPictureIsCheckedOnLoadButDecodedOnlyWhenRead()
+    {
+        using var engine = EngineWithContent(out var root);
+        TestFiles.Write(root, "Resources/materials/view.mat.json", """{ "texture": "pictures/check", "shader": "sky-panorama" }""");
+        TestFiles.Write(root, "Resources/materials/huge.mat.json", """{ "shader": "sky-panorama", "texture": "pictures/huge" }""");
+        File.Copy(TestFiles.Fixture("bad-input/huge-declared-size.png"), Path.Combine(root, "Resources/pictures/huge.png"));
+        var view = engine.Resources.Load<Material>("materials/view")!.MainTexture!;
+        Assert.Equal((2, 2, false), (view.Width, view.Height, view.HasPixels));
+        Assert.Equal(Pixels, view.Pixels);
+        Assert.Null(engine.Resources.Load<Material>("materials/huge"));
+        Assert.Contains(engine.Log.Lines, l => l.StartsWith("error: Resources/materials/huge.mat.json:1:", StringComparison.Ordinal));
     }
 
     [Theory]
