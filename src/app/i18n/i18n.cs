@@ -10,7 +10,7 @@ namespace SiteTour.App.I18n;
 /// has started takes the new language's text at once. Files written in the default language (that of
 /// <see cref="languageFile"/>) have their other languages beside them (see <see cref="ForLanguage"/>).
 /// </summary>
-public class i18n : Behaviour
+public class i18n : Behaviour, ILoadValidation
 {
     private static i18n? _instance;
 
@@ -36,13 +36,16 @@ public class i18n : Behaviour
     // Which (file, language) fallbacks have been logged: each is said once a run.
     private readonly HashSet<string> _fallbacksLogged = new();
 
+    // Set when the scene's load check has already reported the files' problems, so they are not logged twice.
+    private bool _reported;
+
     protected override void OnCreate()
     {
         _instance = this;
         Engine.KeepAlive(SceneObject);
         startLanguageID = currentLanguageID;
         if (languageFile == null) Engine.Log.Error($"i18n on {Name}: no language file is set; labels keep their own texts");
-        else if (LanguageFileReader.Read(languageFile, Engine.Log) is { } first)
+        else if (LanguageFileReader.Read(languageFile, ReadLog()) is { } first)
         {
             languages.Add(first);
             defaultLanguageString = first.languageString;
@@ -54,7 +57,19 @@ public class i18n : Behaviour
 
     private void Append(TextAsset file)
     {
-        if (LanguageFileReader.Read(file, Engine.Log) is { } language) languages.Add(language);
+        if (LanguageFileReader.Read(file, ReadLog()) is { } language) languages.Add(language);
+    }
+
+    private EngineLog ReadLog() => _reported ? new EngineLog(capture: true) : Engine.Log;
+
+    public IEnumerable<string> Validate(Resources resources)
+    {
+        _reported = true;
+        var files = new List<TextAsset>();
+        if (languageFile != null) files.Add(languageFile);
+        foreach (var file in moreLanguageFiles)
+            if (file != null) files.Add(file);
+        return LanguageCoverage.Problems(files);
     }
 
     /// <summary>The text for <paramref name="key"/> in the current language, or null. Keys compare exactly; the first entry wins.</summary>

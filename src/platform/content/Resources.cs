@@ -158,7 +158,7 @@ public sealed partial class Resources
         {
             var fileName = System.IO.Path.GetFileName(file);
             var ext = System.IO.Path.GetExtension(fileName).ToLowerInvariant();
-            if (!loader.Extensions.Contains(ext)) continue;
+            if (!loader.Extensions.Contains(ext) || fileName.Length <= name.Length + 1 + ext.Length) continue;
             var part = fileName[(name.Length + 1)..^ext.Length];
             if (part.Length == 0 || part.Contains('.')) continue;
             found.Add(path + "." + part);
