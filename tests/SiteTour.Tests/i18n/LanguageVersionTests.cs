@@ -122,4 +122,35 @@ public class LanguageVersionTests
         Assert.Equal(expected, table.ForLanguage(english)!.File);
         Assert.Equal(fellBack ? 1 : 0, rig.Log.Count(l => l.StartsWith("no fr version of film.en", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    [InlineData("{ \"articles\": [ { \"title\": \"Tor\", \"copy\": \"Das Tor.\" } ] }", "Resources/articles.de.json:1: 1 articles, Resources/articles.json has 2: article 2 on is not translated")]
+    [InlineData("{ \"articles\": [\n { \"title\": \" \", \"copy\": \"Das Tor.\" },\n { \"title\": \"Brunnen\", \"copy\": \"Der Brunnen.\" } ] }", "Resources/articles.de.json:2: article 1 has no \"title\" (the original's is 'Gate')")]
+    [InlineData("{ \"articles\": [\n { \"title\": \"Tor\", \"copy\": \"Das Tor.\" },\n { \"title\": \"Brunnen\" } ] }", "Resources/articles.de.json:3: article 2 has no \"copy\"")]
+    [InlineData("{ \"articles\": [\n { \"title\": \"Tor\", } ", "Resources/articles.de.json:2:")]
+    [InlineData("{ \"articles\": [ {\"title\": \"A\", \"copy\": \"a\"}, {\"title\": \"B\", \"copy\": \"b\"},\n {\"title\": \"C\"} ] }", "Resources/articles.de.json:2: 3 articles, Resources/articles.json has 2: article 3 on translates nothing")]
+    public void ValidateNamesTheLineOfEachGapInATranslation(string german, string expected)
+    {
+        using var f = new ShellFixture();
+        using var package = new TempPackage()
+            .Write("Resources/articles.json", """{ "articles": [ { "title": "Gate", "copy": "The gate." }, { "title": "Well", "copy": "The well." } ] }""")
+            .Write("Resources/articles.de.json", german)
+            .Write("Resources/articles.fr.old.json", "not an article file: two dotted parts are no language version");
+        f.Engine.Resources.ContentRoot = package.Root;
+        var data = Carousel(f.Engine, "Open").SceneObject.Parent!.GetComponent<JSONdata>()!;
+        Assert.Equal(new[] { expected }, data.Validate(f.Engine.Resources).Select(p => p.Length > expected.Length ? p[..expected.Length] : p));
+    }
+
+    [Fact]
+    public void ValidateNamesTextsMissingFromALanguageAndKeysTheDefaultLacks()
+    {
+        var english = LanguageTableTests.File("<Language ID=\"0\" LANG=\"en\">\n  <text key=\"a\">A</text>\n  <text key=\"b\">B</text>\n</Language>\n");
+        var german = LanguageTableTests.File("<Language ID=\"1\" LANG=\"de\">\n  <text key=\"a\">A</text>\n  <text key=\"B\">B</text>\n</Language>\n", "Resources/i18n/de.xml");
+        var broken = LanguageTableTests.File("<Language ID=\"2\" LANG=\"fr\"><text>", "Resources/i18n/fr.xml");
+        var problems = LanguageCoverage.Problems(new[] { english, german, broken });
+        Assert.Equal(3, problems.Count);
+        Assert.StartsWith("Resources/i18n/fr.xml:1:", problems[0]);
+        Assert.StartsWith("Resources/i18n/de.xml:4: no text for \"b\" (Resources/i18n/en.xml:3 has one)", problems[1]);
+        Assert.Equal("Resources/i18n/de.xml:3: \"B\" is not a key of Resources/i18n/en.xml", problems[2]);
+    }
 }
