@@ -15,10 +15,12 @@ internal sealed class KeyboardNavigation(UiSystem ui, InputSystem input)
 
     public void Step()
     {
-        if (input.GetKeyDown(Key.Tab))
+        // Each Tab counts, even two quick ones in one slow frame.
+        int tabs = input.GetKeyPresses(Key.Tab);
+        if (tabs > 0)
         {
             bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-            MoveFocus(back ? -1 : 1);
+            for (int i = 0; i < tabs; i++) MoveFocus(back ? -1 : 1);
         }
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
             ui.Focused?.GetComponent<Button>()?.Press();
@@ -28,12 +30,17 @@ internal sealed class KeyboardNavigation(UiSystem ui, InputSystem input)
     private void MoveFocus(int step)
     {
         CollectOrder();
-        if (_order.Count == 0) return;
+        if (_order.Count == 0)
+        {
+            ui.ReportNothingToFocus();
+            return;
+        }
         int at = -1;
         for (int i = 0; i < _order.Count; i++)
             if (_order[i].SceneObject == ui.Focused) at = i;
         int next = at < 0 ? (step > 0 ? 0 : _order.Count - 1) : (at + step + _order.Count) % _order.Count;
-        ui.Focus(_order[next].SceneObject);
+        // Announced again even when it is the only element: every Tab the visitor gives is answered.
+        ui.Focus(_order[next].SceneObject, forceRepeat: true);
     }
 
     /// <summary>The elements Tab visits, in reading order: those of the canvases from the top down to the first that covers the screen.</summary>
