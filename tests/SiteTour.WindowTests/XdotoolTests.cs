@@ -70,13 +70,21 @@ public class XdotoolTests
         try
         {
             var window = WaitForWindow(app);
+            void Key(string key)
+            {
+                try { XdotoolTests.Key(window, key); }
+                catch (InvalidOperationException ex)
+                {
+                    Assert.Fail($"{key} could not be sent ({ex.Message.Split('\n')[0]}); the program {(app.HasExited ? "exited with " + app.ExitCode : "still runs")}; stderr: {stderr}");
+                }
+            }
             // Every Tab is answered by one "focus: " line ("focus: nothing" while nothing can be focused, the
             // element again when the focus stays put), so each key waits for its own answer, not a guessed time;
             // and keys go in order, so once a key's answer is seen every key before it has been handled.
             int answered = 0;
             string Tab(TimeSpan within)
             {
-                Key(window, "Tab");
+                Key("Tab");
                 Assert.True(WaitFor(log, IsFocusLine, answered + 1, within), $"Tab {answered + 1} had no answer; stderr: {stderr}");
                 return Lines(log).Where(IsFocusLine).ElementAt(answered++);
             }
@@ -86,7 +94,7 @@ public class XdotoolTests
             // after a long silence keeps a late answer from being counted twice.
             for (int attempt = 0; attempt < 3 && !WaitFor(log, IsFocusLine, 1, TimeSpan.Zero); attempt++)
             {
-                Key(window, "Tab");
+                Key("Tab");
                 WaitFor(log, IsFocusLine, 1, TimeSpan.FromSeconds(30));
             }
             Assert.True(WaitFor(log, IsFocusLine, 1, TimeSpan.Zero), $"the window never answered a Tab; stderr: {stderr}");
@@ -97,7 +105,7 @@ public class XdotoolTests
             while (first == "focus: nothing" && ++loading < 600) first = Tab(TimeSpan.FromSeconds(30));
             Assert.Equal("focus: Start", first);
 
-            Key(window, "Return");
+            Key("Return");
             // While the overlay leaves, Tab still lands on its Start; once it is gone, on the first of the menu.
             string after;
             int waits = 0;
@@ -108,7 +116,7 @@ public class XdotoolTests
             var order = new List<string> { after };
             while (order.Count < 6) order.Add(Tab(TimeSpan.FromSeconds(30)));
             Assert.Equal(new[] { "focus: English", "focus: Deutsch", "focus: Help", "focus: About", "focus: Guided tour", "focus: Rail tour" }, order);
-            Key(window, "Return");
+            Key("Return");
             Assert.True(WaitFor(log, l => l == "open: Rail tour", 1, TimeSpan.FromSeconds(30)), $"the keyboard did not open the rail tour; stderr: {stderr}");
         }
         finally
@@ -140,8 +148,10 @@ public class XdotoolTests
         {
             try
             {
-                // By process: other windows titled SiteTour may come and go on the same display.
-                var ids = Display.Xdotool("search", "--pid", app.Id.ToString(), "--name", "^SiteTour$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                // By process: other windows titled SiteTour come and go on the same display (tests outside the
+                // window collection run alongside, a killed run's window lingers). --all: both conditions, for
+                // without it a search takes windows that meet either.
+                var ids = Display.Xdotool("search", "--all", "--pid", app.Id.ToString(), "--name", "^SiteTour$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
                 if (ids.Length > 0) return ids[0].Trim();
             }
             catch (InvalidOperationException) { /* not there yet: xdotool exits 1 when nothing matches */ }
