@@ -66,7 +66,7 @@ var buildList = BuildList(content);
 
 if (args2.Contains("--startup"))
 {
-    Startup.Report(BenchEngine.Executable(), content);
+    Startup.Report(BenchEngine.Executable(), content, int.Parse(Arg("--runs", "5"), CultureInfo.InvariantCulture), Arg("--reference", "") is { Length: > 0 } r ? Path.GetFullPath(r) : null);
     return 0;
 }
 
