@@ -117,7 +117,9 @@ public sealed class ContentPackage
 
     /// <summary>
     /// Starts loading, on worker threads, the assets a scene names that can be loaded off the main thread
-    /// (pictures). A scene file that cannot be read is left for the build to report.
+    /// (pictures), and those named by the JSON files it names (an article file, a template), which its
+    /// behaviours and templates load while it is built. A scene file that cannot be read is left for the
+    /// build to report.
     /// </summary>
     public void Prepare(Resources resources, int buildIndex)
     {
@@ -128,7 +130,28 @@ public sealed class ContentPackage
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException) { return; }
         var paths = new List<string>();
         CollectPaths(root, paths);
+        // One level only: what those files name in turn is not followed.
+        for (int i = 0, named = paths.Count; i < named; i++)
+            if (ReadJsonResource(paths[i]) is { } file) CollectPaths(file, paths);
         resources.Prefetch(paths);
+    }
+
+    private static readonly string[] JsonResourceSuffixes = { ".json", SceneTemplates.FileSuffix };
+
+    /// <summary>The JSON file under Resources/ a resource path names, parsed; null when it names none or it cannot be read.</summary>
+    private JsonSourceNode? ReadJsonResource(string path)
+    {
+        foreach (var suffix in JsonResourceSuffixes)
+        {
+            var relative = "Resources/" + Resources.Normalize(path) + suffix;
+            try
+            {
+                var full = SafePath.Combine(Root, relative);
+                if (File.Exists(full)) return JsonSourceParser.Parse(File.ReadAllText(full), relative, JsonSyntax.CommentsAndTrailingCommas);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException) { return null; }
+        }
+        return null;
     }
 
     /// <summary>Every string of a scene that could be a resource path in a folder ("pictures/keep").</summary>
