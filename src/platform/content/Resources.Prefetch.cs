@@ -6,6 +6,14 @@ public sealed partial class Resources
 {
     private readonly HashSet<Type> _offThreadTypes = new();
     private readonly Dictionary<(Type, string), Task<Asset>> _prefetching = new();
+    private readonly List<(Type Type, Action<Asset> Prepare)> _preparers = new();
+
+    /// <summary>
+    /// Registers work that a scene being prepared starts for an asset of type <typeparamref name="T"/> it
+    /// names that is loaded already (the physics world indexes a model's triangles on worker threads), so
+    /// the scene's first frame finds it done.
+    /// </summary>
+    public void OnPrepare<T>(Action<T> prepare) where T : Asset => _preparers.Add((typeof(T), a => prepare((T)a)));
 
     /// <summary>
     /// Registers a loader that needs nothing but its file (no engine state), so that <see cref="Prefetch"/>
@@ -21,6 +29,7 @@ public sealed partial class Resources
     /// Starts loading on worker threads every path of the list that names a file of an off-thread asset type
     /// and is neither loaded nor on its way; the load that asks for it later takes the result (waiting if it
     /// is not finished) and reports its problems as usual. Paths that name no such file are passed over.
+    /// Paths of loaded assets get the work registered with <see cref="OnPrepare{T}"/>.
     /// </summary>
     public int Prefetch(IEnumerable<string> resourcePaths)
     {
@@ -28,6 +37,8 @@ public sealed partial class Resources
         foreach (var raw in resourcePaths)
         {
             var path = Normalize(raw);
+            foreach (var (type, prepare) in _preparers)
+                if (_cache.TryGetValue((type, path), out var loaded) && loaded.Asset is { } asset) prepare(asset);
             foreach (var type in _offThreadTypes)
             {
                 if (_cache.ContainsKey((type, path)) || _prefetching.ContainsKey((type, path))) continue;

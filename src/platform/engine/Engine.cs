@@ -29,6 +29,9 @@ public sealed class Engine : World, IDisposable
         Render = new RenderWorld(Resources);
         Resources.Register(ModelExtensions, f => GltfImporter.Load(f.FullPath, f.DisplayPath, w => Log.Warning(w)));
         Physics = new PhysicsWorld(this, Input, Render);
+        // A model the next scene places again (the site) has its triangles indexed while the fade plays,
+        // so that a scene making it solid does not index them in its first physics step.
+        Resources.OnPrepare<ModelAsset>(model => Physics.PrepareBvhs(model.AllNodes.SelectMany(n => n.Meshes)));
         Ui = new UiSystem(this, Resources, Input, Render, Animators);
         Media = new MediaSystem(Resources, Log);
         WebLinks = new WebLinks(Log);

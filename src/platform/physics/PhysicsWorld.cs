@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld : IComponentRegistry
     private readonly List<Collider2D> _colliders2D = new();
     private readonly List<RigidBody> _bodies = new();
     private readonly ConditionalWeakTable<Mesh, MeshBvh> _bvhs = new();
+    private readonly ConditionalWeakTable<Mesh, Task<MeshBvh>> _bvhsBuilding = new();
     private readonly TriggerTracker _triggers;
     private readonly TapTracker _taps;
     private readonly ControllerMover _controllers;
@@ -73,13 +74,39 @@ public sealed partial class PhysicsWorld : IComponentRegistry
         }
     }
 
-    /// <summary>The triangle index of a mesh, built on first use and again after the mesh changes.</summary>
+    /// <summary>
+    /// The triangle index of a mesh, built on first use and again after the mesh changes; one that
+    /// <see cref="PrepareBvhs"/> started is taken from its worker (waiting only if it is not done).
+    /// </summary>
     internal MeshBvh BvhFor(Mesh mesh)
     {
         if (_bvhs.TryGetValue(mesh, out var bvh) && bvh.Version == mesh.Version) return bvh;
-        bvh = new MeshBvh(mesh);
+        bvh = null;
+        if (_bvhsBuilding.TryGetValue(mesh, out var building))
+        {
+            _bvhsBuilding.Remove(mesh);
+            // A worker's exception (a broken index list) comes out here as it would have from a build in place.
+            bvh = building.GetAwaiter().GetResult();
+        }
+        // The worker stamps the version it started from, so a mesh changed meanwhile is indexed again.
+        if (bvh == null || bvh.Version != mesh.Version) bvh = new MeshBvh(mesh);
         _bvhs.AddOrUpdate(mesh, bvh);
         return bvh;
+    }
+
+    /// <summary>
+    /// Starts indexing, on worker threads, the triangles of every mesh that has no index for its current
+    /// version and none on its way, so that the first query of a scene about to be built does not build
+    /// them in its frame. The meshes must not change while that runs (loaded model meshes do not).
+    /// </summary>
+    internal void PrepareBvhs(IEnumerable<Mesh> meshes)
+    {
+        foreach (var mesh in meshes)
+        {
+            if (mesh.TriangleCount == 0 || _bvhsBuilding.TryGetValue(mesh, out _)) continue;
+            if (_bvhs.TryGetValue(mesh, out var bvh) && bvh.Version == mesh.Version) continue;
+            _bvhsBuilding.AddOrUpdate(mesh, Task.Run(() => new MeshBvh(mesh)));
+        }
     }
 
     // ----- queries -----

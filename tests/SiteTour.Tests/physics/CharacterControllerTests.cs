@@ -162,9 +162,16 @@ public class CharacterControllerTests
         o.Transform.Position = new Vector3(0, 1, 0);
         var cc = o.AddComponent<CharacterController>();
         Walk(cc, new Vector3(3, 0, 1), 1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Walk(cc, new Vector3(3, 0, 1), 1f);
+        // The least of a few rounds: what the moves allocate every time, not what the runtime does once
+        // meanwhile on this thread (recompiling a hot method, more so on a busy machine).
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Walk(cc, new Vector3(3, 0, 1), 1f);
+            least = System.Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
         // 50 moves: a few bytes each at most (a triangle query once made closures and copies by the kilobyte).
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 50 * 64);
+        Assert.InRange(least, 0, 50 * 64);
     }
 }
