@@ -4,9 +4,12 @@ namespace SiteTour.Platform.Content;
 
 public sealed partial class Resources
 {
-    private readonly HashSet<Type> _offThreadTypes = new();
-    private readonly Dictionary<(Type, string), Task<Asset>> _prefetching = new();
+    private readonly Dictionary<Type, Func<ResourceFile, Action<string>, Asset>> _offThread = new();
+    private readonly Dictionary<(Type, string), Task<Prefetched>> _prefetching = new();
     private readonly List<(Type Type, Action<Asset> Prepare)> _preparers = new();
+
+    /// <summary>An asset loaded ahead, with the warnings its loader gave, logged when a load takes it.</summary>
+    private sealed record Prefetched(Asset Asset, List<string> Warnings);
 
     /// <summary>
     /// Registers work that a scene being prepared starts for an asset of type <typeparamref name="T"/> it
@@ -22,7 +25,18 @@ public sealed partial class Resources
     public void RegisterOffThread<T>(string[] extensions, Func<ResourceFile, T> load) where T : Asset
     {
         Register(extensions, load);
-        _offThreadTypes.Add(typeof(T));
+        _offThread[typeof(T)] = (f, _) => load(f);
+    }
+
+    /// <summary>
+    /// The same for a loader that warns about what it passes over: loaded on the main thread its warnings
+    /// go to the log at once; loaded ahead they are kept and logged when a load takes the asset, so the log
+    /// reads as it would without the prefetch.
+    /// </summary>
+    public void RegisterOffThread<T>(string[] extensions, Func<ResourceFile, Action<string>, T> load) where T : Asset
+    {
+        Register(extensions, f => load(f, w => World.Log.Warning(w)));
+        _offThread[typeof(T)] = (f, warn) => load(f, warn);
     }
 
     /// <summary>
@@ -39,14 +53,18 @@ public sealed partial class Resources
             var path = Normalize(raw);
             foreach (var (type, prepare) in _preparers)
                 if (_cache.TryGetValue((type, path), out var loaded) && loaded.Asset is { } asset) prepare(asset);
-            foreach (var type in _offThreadTypes)
+            foreach (var (type, load) in _offThread)
             {
                 if (_cache.ContainsKey((type, path)) || _prefetching.ContainsKey((type, path))) continue;
                 var loader = FindLoader(type)!;
                 ResourceFile file;
                 try { file = Resolve(path, loader.Extensions, type); }
                 catch (ContentException) { continue; }
-                _prefetching[(type, path)] = Task.Run(() => loader.Load(file));
+                _prefetching[(type, path)] = Task.Run(() =>
+                {
+                    var warnings = new List<string>();
+                    return new Prefetched(load(file, warnings.Add), warnings);
+                });
                 started++;
             }
         }
@@ -60,7 +78,8 @@ public sealed partial class Resources
     {
         if (!_prefetching.Remove((type, path), out var task)) return null;
         // Waits only when the worker is not done yet; a loader's exception comes out as itself.
-        var asset = task.GetAwaiter().GetResult();
+        var (asset, warnings) = task.GetAwaiter().GetResult();
+        foreach (var warning in warnings) World.Log.Warning(warning);
         asset.Path = path;
         return asset;
     }

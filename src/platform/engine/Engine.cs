@@ -27,7 +27,8 @@ public sealed class Engine : World, IDisposable
         // Before the other systems, so that they can register animated properties in their constructors.
         Animators = new AnimatorSystem(this, Resources);
         Render = new RenderWorld(Resources);
-        Resources.Register(ModelExtensions, f => GltfImporter.Load(f.FullPath, f.DisplayPath, w => Log.Warning(w)));
+        // Imported on a worker when a scene being prepared names a model not loaded yet (Explore's artifacts).
+        Resources.RegisterOffThread(ModelExtensions, (f, warn) => GltfImporter.Load(f.FullPath, f.DisplayPath, warn));
         Physics = new PhysicsWorld(this, Input, Render);
         // A model the next scene places again (the site) has its triangles indexed while the fade plays,
         // so that a scene making it solid does not index them in its first physics step.

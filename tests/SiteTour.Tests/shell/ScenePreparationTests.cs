@@ -2,6 +2,7 @@ using SiteTour.App.Shell;
 using SiteTour.App.Tour;
 using SiteTour.Platform;
 using SiteTour.Platform.Content;
+using SiteTour.Platform.Content.Gltf;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Render;
 using SiteTour.Tests.Render;
@@ -33,6 +34,32 @@ public class ScenePreparationTests
         Assert.Equal("pictures/keep", keep.Path);
         Assert.Same(keep, engine.Resources.Load<Texture>("pictures/keep"));
         Assert.Equal(0, engine.Resources.Prefetch(new[] { "pictures/keep" }));
+    }
+
+    [Fact]
+    public void AModelImportedAheadWarnsWhenTakenAsAnImportInPlaceWould()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(folder.Path, "models"));
+        // A skewed node matrix: the import keeps its translation only, and says so.
+        File.WriteAllText(Path.Combine(folder.Path, "models/skew.gltf"),
+            "{\"asset\": {\"version\": \"2.0\"}, \"scene\": 0, \"scenes\": [{\"nodes\": [0]}], \"nodes\": [{\"name\": \"n\", \"matrix\": [1,0,0,0, 0.5,1,0,0, 0,0,1,0, 2,0,0,1]}]}");
+        List<string> Warnings(Engine e) => e.Log.Lines.Where(l => l.StartsWith("warning")).ToList();
+        using var inPlace = new Engine(new EngineLog(capture: true));
+        inPlace.Resources.ContentRoot = folder.Path;
+        using var ahead = new Engine(new EngineLog(capture: true));
+        ahead.Resources.ContentRoot = folder.Path;
+
+        Assert.NotNull(inPlace.Resources.LoadByPath<ModelAsset>("models/skew.gltf"));
+        Assert.Equal(1, ahead.Resources.Prefetch(["models/skew.gltf"]));
+        Assert.Empty(Warnings(ahead));
+        var model = ahead.Resources.LoadByPath<ModelAsset>("models/skew.gltf");
+
+        Assert.NotEmpty(Warnings(inPlace));
+        Assert.Equal(Warnings(inPlace), Warnings(ahead));
+        Assert.Equal(0, ahead.Resources.PrefetchPending);
+        Assert.Same(model, ahead.Resources.LoadByPath<ModelAsset>("models/skew.gltf"));
+        Assert.Equal(Warnings(inPlace).Count, Warnings(ahead).Count);
     }
 
     [Fact]
