@@ -7,13 +7,15 @@ namespace SiteTour.Platform.Core;
 /// An engine error or warning written again and again (a broken asset polled every frame) is written
 /// once; the repeats are counted and written as one line "… (repeated N times)" when a different
 /// engine line comes, every <see cref="RepeatsPerSummary"/> repeats, and when the log closes. Lines
-/// that behaviours write are never collapsed.
+/// that behaviours write are never collapsed. Lines may come from worker threads (an asset loaded ahead),
+/// so every write takes the log's lock.
 /// </summary>
 public sealed class EngineLog : IDisposable
 {
     /// <summary>A repeated engine line is summed up at least this often (ten seconds of frames at 60 a second).</summary>
     public const int RepeatsPerSummary = 600;
 
+    private readonly object _lock = new();
     private readonly List<string>? _captured;
     private LogFile? _file;
     private string? _lastEngineLine;
@@ -38,8 +40,11 @@ public sealed class EngineLog : IDisposable
     /// <summary>Writes the log to a file from now on; throws (IOException and the like) when it cannot be opened.</summary>
     public void WriteToFile(string path)
     {
-        _file?.Dispose();
-        _file = new LogFile(path);
+        lock (_lock)
+        {
+            _file?.Dispose();
+            _file = new LogFile(path);
+        }
     }
 
     public void Write(string message)
@@ -47,21 +52,27 @@ public sealed class EngineLog : IDisposable
         // A message is one line; embedded line breaks would split it for every reader of the log.
         if (message.Contains('\n') || message.Contains('\r'))
             message = message.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
-        Emit(message, toStandardError: false);
+        lock (_lock) Emit(message, toStandardError: false);
     }
 
     /// <summary>An error of the engine itself (bad file, missing asset): logged with "error: " and sent to standard error.</summary>
     public void Error(string message)
     {
-        ErrorCount++;
-        EngineLine("error: " + OneLine(message), isError: true);
+        lock (_lock)
+        {
+            ErrorCount++;
+            EngineLine("error: " + OneLine(message), isError: true);
+        }
     }
 
     /// <summary>A warning of the engine itself; logged with "warning: ".</summary>
     public void Warning(string message)
     {
-        WarningCount++;
-        EngineLine("warning: " + OneLine(message), isError: false);
+        lock (_lock)
+        {
+            WarningCount++;
+            EngineLine("warning: " + OneLine(message), isError: false);
+        }
     }
 
     private void EngineLine(string line, bool isError)
@@ -97,8 +108,11 @@ public sealed class EngineLog : IDisposable
 
     public void Dispose()
     {
-        WriteRepeats();
-        _file?.Dispose();
-        _file = null;
+        lock (_lock)
+        {
+            WriteRepeats();
+            _file?.Dispose();
+            _file = null;
+        }
     }
 }

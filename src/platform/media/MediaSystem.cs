@@ -17,7 +17,9 @@ public sealed class MediaSystem : IComponentRegistry, IDisposable
     {
         _log = log;
         JpegDecoders = new JpegDecoderChoice(log);
-        resources.Register<VideoClip>(VideoClip.Extensions, f => VideoClip.Load(f, () => FindFfmpeg(), JpegDecoders));
+        // Loaded ahead on a worker when a scene being prepared names it: reading the file and decoding its
+        // first frame (or asking ffmpeg about it) would otherwise stall the frame that builds the scene.
+        resources.RegisterOffThread<VideoClip>(VideoClip.Extensions, f => VideoClip.Load(f, () => FindFfmpeg(), JpegDecoders));
         resources.Register<AudioClip>(AudioClip.Extensions, f => WavFile.Read(f.ReadBytes(), f.DisplayPath));
     }
 
