@@ -23,7 +23,7 @@ public class CarouselModal : Behaviour
     /// <summary>Groups this behaviour alone drives (no animator writes them): faded out while the carousel is open.</summary>
     public List<CanvasGroup> controls = new();
 
-    /// <summary>Escape for the carousel itself, switched on while it is the topmost panel.</summary>
+    /// <summary>Escape for the carousel itself, switched on while it is open.</summary>
     public CancelAction? closeCarousel;
 
     /// <summary>Escape for the content overlay, switched on while it is up.</summary>
@@ -42,9 +42,11 @@ public class CarouselModal : Behaviour
         bool open = carousel?.checkOpen() == true;
         bool viewer = tourStatus.objectOpen;
         bool overlay = stub?.anim?.GetBool("isVisible") == true;
+        // Each closes only while its panel is up; Escape goes to the topmost of them (the overlay and the
+        // viewer are drawn over the carousel).
         Switch(closeOverlay, overlay);
         Switch(closeViewer, viewer);
-        Switch(closeCarousel, open && !overlay && !viewer);
+        Switch(closeCarousel, open);
 
         bool modal = open || viewer;
         float target = modal ? 0f : 1f;
