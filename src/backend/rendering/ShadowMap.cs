@@ -35,7 +35,7 @@ public sealed class ShadowMap : IDisposable
     private Matrix4x4 _clip;
     private Matrix4x4 _layerBox;
     private bool _layerDrawn;
-    private bool _layerDrawnLastFrame;
+    private bool _updatedLastFrame;
     // True while the map is a plain copy of the layer (nothing moving drawn over it).
     private bool _mapIsLayer;
     private Matrix4x4 _lastViewBox;
@@ -68,9 +68,9 @@ public sealed class ShadowMap : IDisposable
     public float TexelMetres { get; private set; }
 
     /// <summary>
-    /// Brings the map up to date for the part of the world <paramref name="camera"/> sees: the still casters'
-    /// layer when its box or one of them changed (then at most every other frame), the moving casters
-    /// every frame. False when no caster is in view: nothing is shadowed.
+    /// Brings the map up to date for the part of the world <paramref name="camera"/> sees, at most every other
+    /// frame while something changes: the still casters' layer when its box or one of them changed, then
+    /// the moving casters over a copy of it. False when no caster is in view: nothing is shadowed.
     /// </summary>
     public bool Render(IReadOnlyList<Renderer> renderers, Camera camera, Vector3 lightDirection)
     {
@@ -81,26 +81,29 @@ public sealed class ShadowMap : IDisposable
             || ShadowFit.Fit(corners, lightDirection, Size, _casters.Min, _casters.Max) is not { } viewBox) return false;
         var box = ChooseBox(viewBox, lightDirection, corners);
 
-        if (!_layerDrawn || box != _layerBox || !_casters.LayerCurrent)
+        bool layerStale = !_layerDrawn || box != _layerBox || !_casters.LayerCurrent;
+        var moving = _casters.Moving;
+        if (!layerStale && moving.Count == 0 && _mapIsLayer)
         {
-            // While the view or a caster keeps changing the layer, every other frame: the map and its matrix
-            // stay consistent, and one frame's lag does not show, for half the cost.
-            if (_layerDrawn && _layerDrawnLastFrame)
-            {
-                _layerDrawnLastFrame = false;
-                return true;
-            }
+            _updatedLastFrame = false;
+            return true;
+        }
+        // While the view or a caster keeps changing, every other frame: the map and its matrix stay
+        // consistent, and one frame's lag does not show, for half the cost.
+        if (_updatedLastFrame)
+        {
+            _updatedLastFrame = false;
+            return true;
+        }
+        _updatedLastFrame = true;
+        if (layerStale)
+        {
             _casters.TakeLayer();
             SetBox(box);
             Draw(_layer, _casters.Layer, clear: true);
             _layerBox = box;
-            _layerDrawn = _layerDrawnLastFrame = true;
-            _mapIsLayer = false;
+            _layerDrawn = true;
         }
-        else _layerDrawnLastFrame = false;
-
-        var moving = _casters.Moving;
-        if (moving.Count == 0 && _mapIsLayer) return true;
         Rlgl.DrawRenderBatchActive();
         GlDriver.CopyDepth(_layer.Framebuffer, _map.Framebuffer, Size);
         if (moving.Count > 0) Draw(_map, moving, clear: false);
