@@ -117,7 +117,7 @@ public sealed class ShadowMap : IDisposable
     /// </summary>
     private Matrix4x4 ChooseBox(Matrix4x4 viewBox, Vector3 lightDirection, Span<Vector3> corners)
     {
-        _viewBoxFrames = viewBox == _lastViewBox ? _viewBoxFrames + 1 : 0;
+        _viewBoxFrames = viewBox == _lastViewBox ? Math.Min(_viewBoxFrames + 1, RestFrames) : 0;
         _lastViewBox = viewBox;
         if (_viewBoxFrames >= RestFrames) return viewBox;
         ShadowFit.BoxCorners(_casters.Min, _casters.Max, corners);
