@@ -144,9 +144,6 @@ internal sealed unsafe partial class XPointerEvents : IDisposable
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XDefaultRootWindow(IntPtr display);
 
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(IntPtr display);
-
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
 
