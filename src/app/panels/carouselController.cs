@@ -229,6 +229,15 @@ public class carouselController : Behaviour, ISceneReady
         foreach (var panel in panelGroup.GetComponentsInChildren<panelReveal>()) panel.showHide(false);
     }
 
+    /// <summary>
+    /// Puts the screen reader on the first slide again, for the control that opens the carousel: the
+    /// selection made at start has usually moved on by the time the visitor opens it.
+    /// </summary>
+    public void selectFirstSlide()
+    {
+        if (firstSlide != null) Engine.ScreenReader.Select(firstSlide, forceRepeat: true);
+    }
+
     public void setSceneReady(bool state) => sceneReady = state;
 
     public bool getSceneReady() => sceneReady;

@@ -1,3 +1,4 @@
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
 
@@ -29,11 +30,25 @@ internal sealed class KeyboardNavigation(UiSystem ui, InputSystem input)
     {
         CollectOrder();
         if (_order.Count == 0) return;
-        int at = -1;
+        int at = -1, firstInside = -1;
         for (int i = 0; i < _order.Count; i++)
+        {
             if (_order[i].SceneObject == ui.Focused) at = i;
-        int next = at < 0 ? (step > 0 ? 0 : _order.Count - 1) : (at + step + _order.Count) % _order.Count;
+            else if (firstInside < 0 && ui.Focused != null && Inside(_order[i].SceneObject, ui.Focused)) firstInside = i;
+        }
+        int next;
+        if (at >= 0) next = (at + step + _order.Count) % _order.Count;
+        // The screen reader may have selected a group (a slide, a page): Tab goes into it, Shift+Tab to what comes before it.
+        else if (firstInside >= 0) next = step > 0 ? firstInside : (firstInside - 1 + _order.Count) % _order.Count;
+        else next = step > 0 ? 0 : _order.Count - 1;
         ui.Focus(_order[next].SceneObject);
+    }
+
+    private static bool Inside(SceneObject o, SceneObject group)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p == group) return true;
+        return false;
     }
 
     /// <summary>The elements Tab visits, in reading order: those of the canvases from the top down to the first that covers the screen.</summary>

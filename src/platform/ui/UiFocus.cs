@@ -41,15 +41,19 @@ internal sealed class UiFocus
     public void AddRing(UiDrawList list)
     {
         if (Focused?.GetComponent<RectTransform>() is not { } rt) return;
+        // The ring fades with its element: one faded out (a closed panel waiting off screen) shows none.
+        float alpha = CanvasGroup.Combined(rt.SceneObject).Alpha;
+        if (alpha <= 0f) return;
+        var color = FocusRingColor.WithAlpha(FocusRingColor.A * alpha);
         int order = RootCanvasOf(rt.SceneObject)?.SortOrder ?? 0;
         int at = list.Items.Count;
         while (at > 0 && list.Items[at - 1].CanvasSortOrder > order) at--;
         var r = rt.ScreenRect;
         float w = FocusRingWidth, x0 = r.XMin - w, y0 = r.YMin - w, x1 = r.XMax + w, y1 = r.YMax + w;
-        Bar(list.Insert(at), rt, order, Rect.FromMinMax(new(x0, y0), new(x1, y0 + w)));
-        Bar(list.Insert(at + 1), rt, order, Rect.FromMinMax(new(x0, y1 - w), new(x1, y1)));
-        Bar(list.Insert(at + 2), rt, order, Rect.FromMinMax(new(x0, y0 + w), new(x0 + w, y1 - w)));
-        Bar(list.Insert(at + 3), rt, order, Rect.FromMinMax(new(x1 - w, y0 + w), new(x1, y1 - w)));
+        Bar(list.Insert(at), rt, order, color, Rect.FromMinMax(new(x0, y0), new(x1, y0 + w)));
+        Bar(list.Insert(at + 1), rt, order, color, Rect.FromMinMax(new(x0, y1 - w), new(x1, y1)));
+        Bar(list.Insert(at + 2), rt, order, color, Rect.FromMinMax(new(x0, y0 + w), new(x0 + w, y1 - w)));
+        Bar(list.Insert(at + 3), rt, order, color, Rect.FromMinMax(new(x1 - w, y0 + w), new(x1, y1 - w)));
     }
 
     private static Canvas? RootCanvasOf(SceneObject o)
@@ -60,7 +64,7 @@ internal sealed class UiFocus
         return root;
     }
 
-    private void Bar(UiDrawItem item, RectTransform owner, int sortOrder, Rect r)
+    private static void Bar(UiDrawItem item, RectTransform owner, int sortOrder, Color color, Rect r)
     {
         item.Kind = UiDrawKind.Picture;
         item.Source = owner.SceneObject;
@@ -72,7 +76,7 @@ internal sealed class UiFocus
         item.ScreenRect = r;
         item.Rotation = 0f;
         item.Scale = System.Numerics.Vector2.One;
-        item.Color = FocusRingColor;
+        item.Color = color;
         item.Texture = null;
         item.UvRect = new Rect(0, 0, 1, 1);
         item.Clip = null;

@@ -1,6 +1,9 @@
 using SiteTour.App.Freeview;
 using SiteTour.App.Panels;
 using SiteTour.App.Tour;
+using SiteTour.Platform.Animation;
+using SiteTour.Platform.Math;
+using SiteTour.Platform.UI;
 using SiteTour.Tests.Tour;
 
 namespace SiteTour.Tests.Panels;
@@ -26,7 +29,7 @@ public class DemoCarouselTests
         DemoScenes.RunUntil(engine, 1.4f);
         var snap = engine.Find(Carousel)!.GetComponent<ScrollSnap>()!;
         Assert.True(snap.checkOpen());
-        Assert.Equal("The Gatehouse", engine.Find(Carousel + "/Content/Slide 0/Title")!.GetComponent<SiteTour.Platform.UI.TextLabel>()!.Text);
+        Assert.Equal("The Gatehouse", engine.Find(Carousel + "/Content/Slide 0/Title")!.GetComponent<TextLabel>()!.Text);
         Assert.Equal(7, engine.Find("Pagination")!.Children.Count);
 
         DemoScenes.RunUntil(engine, 2.2f);
@@ -69,7 +72,7 @@ public class DemoCarouselTests
             """);
         DemoScenes.RunUntil(engine, 2.9f);
         Assert.True(engine.Find(articles)!.GetComponent<ScrollSnap>()!.checkOpen());
-        Assert.Equal("The Gatehouse", engine.Find(articles + "/Content/Slide 0/Title")!.GetComponent<SiteTour.Platform.UI.TextLabel>()!.Text);
+        Assert.Equal("The Gatehouse", engine.Find(articles + "/Content/Slide 0/Title")!.GetComponent<TextLabel>()!.Text);
         Assert.Equal(7, engine.Find("Pagination")!.Children.Count);
         Assert.Empty(engine.Find(articles + "/Content/Slide 6/Links")!.Children);
 
@@ -77,5 +80,80 @@ public class DemoCarouselTests
         Assert.Contains("image is Picture", engine.Log.Lines);
         Assert.True(engine.Find("Panels Canvas/Overlay/Frame/ImageScroll")!.ActiveInHierarchy);
         Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("error", StringComparison.Ordinal) || l.StartsWith("warning", StringComparison.Ordinal));
+    }
+
+    // The two demo scenes with a carousel: the scene, the carousel's root, and what starts the scene's tour.
+    public static TheoryData<string, string, string> CarouselScenes() => new()
+    {
+        { "explore.scene.json", "Panels Canvas/Interface", """{"at": 1.0, "log": "no start"}""" },
+        { DemoScenes.Guided, "Articles Canvas", """{"at": 1.0, "tap": "Start"}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CarouselScenes))]
+    public void OpeningTheCarouselPutsTheReaderOnTheFirstSlideAndTabGoesIntoIt(string scene, string root, string start)
+    {
+        using var engine = DemoScenes.Open(scene, $$"""
+            [{{start}}, {"at": 1.5, "tap": "{{root}}/Articles"}, {"at": 3.0, "press": "Tab"}]
+            """);
+        DemoScenes.RunUntil(engine, 2.9f);
+        Assert.Equal(root + "/Carousel Panel/carousel/Content/Slide 0", engine.Ui.Focused?.Path);
+        Assert.StartsWith("The Gatehouse. Two drum turrets", engine.ScreenReader.LastSpoken);
+
+        DemoScenes.RunUntil(engine, 3.2f);
+        // Into the slide: to its picture or its text, whichever reads first.
+        Assert.StartsWith(root + "/Carousel Panel/carousel/Content/Slide 0/", engine.Ui.Focused?.Path);
+    }
+
+    [Theory]
+    [MemberData(nameof(CarouselScenes))]
+    public void AnOpenCarouselHoldsTheSceneTillItIsClosed(string scene, string root, string start)
+    {
+        using var engine = DemoScenes.Open(scene, $$"""
+            [{{start}}, {"at": 1.5, "tap": "{{root}}/Articles"}, {"at": 2.5, "tap": "Canvas/Home"},
+             {"at": 4.0, "tap": "{{root}}/Carousel Panel/Close"}, {"at": 5.0, "tap": "Canvas/Home"}]
+            """);
+        DemoScenes.RunUntil(engine, 0.1f);
+        int here = engine.Scenes.CurrentBuildIndex;
+        var fade = engine.Find("Transition")!.GetComponent<Animator>()!;
+        DemoScenes.RunUntil(engine, 3.9f);
+        Assert.Equal(1, engine.Log.Lines.Count(l => l == "load scene1"));
+        Assert.False(fade.GetBool("fadeOut"));
+        Assert.Equal(here, engine.Scenes.CurrentBuildIndex);
+
+        DemoScenes.RunUntil(engine, 8f);
+        Assert.Equal(2, engine.Log.Lines.Count(l => l == "load scene1"));
+        Assert.Contains("load complete", engine.Log.Lines);
+        Assert.Equal(1, engine.Scenes.CurrentBuildIndex);
+    }
+
+    [Fact]
+    public void TheStopCardStepsAsideForTheOpenCarouselAndTheCurrentOneComesBack()
+    {
+        const string root = "Articles Canvas";
+        using var engine = DemoScenes.Open(DemoScenes.Guided, """
+            [{"at": 1.0, "tap": "Start"}, {"at": 8.0, "tap": "Articles Canvas/Articles"},
+             {"at": 9.5, "tap": "Canvas/Controls/Next"}, {"at": 16.0, "tap": "Articles Canvas/Carousel Panel/Close"}]
+            """);
+        DemoScenes.RunUntil(engine, 0.1f);
+        var carousel = engine.Find(root + "/Carousel Panel")!.GetComponent<RectTransform>()!;
+        Rect CardRect(string stop) => engine.Find($"Canvas/{stop} Info/Panel")!.GetComponent<RectTransform>()!.ScreenRect;
+        bool UnderCarousel(string stop) => CardRect(stop).XMin < carousel.ScreenRect.XMax;
+
+        DemoScenes.RunUntil(engine, 8f);
+        Assert.Equal(new[] { "Stop1 Info" }, DemoScenes.VisibleCards(engine));
+        Assert.True(UnderCarousel("Stop1"));
+
+        DemoScenes.RunUntil(engine, 9.4f);
+        Assert.False(UnderCarousel("Stop1"));
+
+        // The tour goes on under the open carousel: the next stop's card arrives aside too.
+        DemoScenes.RunUntil(engine, 15.9f);
+        Assert.Contains("show state Stop2 Info c: False to: True", engine.Log.Lines);
+        Assert.False(UnderCarousel("Stop2"));
+
+        DemoScenes.RunUntil(engine, 17.5f);
+        Assert.Equal(new[] { "Stop2 Info" }, DemoScenes.VisibleCards(engine));
+        Assert.True(UnderCarousel("Stop2"));
     }
 }

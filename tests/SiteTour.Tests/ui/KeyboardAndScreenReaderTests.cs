@@ -152,6 +152,33 @@ public class KeyboardAndScreenReaderTests
         Assert.DoesNotContain(f.Ui.BuildDrawList().Items, i => i.Color == f.Ui.FocusRingColor);
     }
 
+    [Fact]
+    public void TabEntersASelectedGroupShiftTabLeavesItAndAFadedGroupShowsNoRing()
+    {
+        using var f = new UiFixture();
+        LabelledButton(f, "Before", 10, 500);
+        var slide = f.Box("Slide", null, 10, 100, 400, 200).SceneObject;
+        LabelledButton(f, "Picture", 10, 50).SceneObject.SetParent(slide, keepWorldPlacement: false);
+        LabelledButton(f, "Text", 200, 50).SceneObject.SetParent(slide, keepWorldPlacement: false);
+        f.Run();
+
+        f.Engine.ScreenReader.Select(slide);
+        Press(f, Key.Tab);
+        Assert.Equal("Picture", FocusedName(f));
+        f.Engine.ScreenReader.Select(slide);
+        Press(f, Key.Tab, shift: true);
+        Assert.Equal("Before", FocusedName(f));
+
+        // Selected ahead of its showing, a faded-out panel gets no ring until it fades in.
+        var waiting = f.Box("Waiting", null, 500, 100, 200, 200).SceneObject;
+        var group = waiting.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        f.Engine.ScreenReader.Select(waiting);
+        Assert.DoesNotContain(f.Ui.BuildDrawList().Items, i => i.Source == waiting && i.Color.WithAlpha(1f) == f.Ui.FocusRingColor);
+        group.Alpha = 0.5f;
+        Assert.Equal(4, f.Ui.BuildDrawList().Items.Count(i => i.Source == waiting && i.Color == f.Ui.FocusRingColor.WithAlpha(0.5f)));
+    }
+
     [Theory]
     [InlineData("de", "de")]
     [InlineData("en-GB", "en-GB")]

@@ -6,9 +6,10 @@ namespace SiteTour.WindowTests.Support;
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute(bool needsXdotool = false)
+    public WindowFactAttribute(bool needsXdotool = false, bool needsGrab = false)
     {
         if (!Display.Available) Skip = Display.NoDisplayReason;
         else if (needsXdotool && !Display.XdotoolAvailable) Skip = "xdotool is not installed (bash .ci/run installs it)";
+        else if (needsGrab && !Display.ImportAvailable) Skip = "ImageMagick's import is not installed (it reads the window's pixels mid-run)";
     }
 }
