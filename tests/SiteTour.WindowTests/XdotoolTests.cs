@@ -99,7 +99,7 @@ public class XdotoolTests
     private const int ViewSwitchX = 1280 - 24 - 118, ViewSwitchY = 80 + 28;
     private const int PadX = 40 + 100, PadTopY = 720 - 40 - 200 + 20;
 
-    [WindowFact(needsXdotool: true)]
+    [WindowFact(needsXdotool: true, needsGrab: true)]
     public void ChainedMovePadPressesEachWalk_TheFirstOneRightAfterThePointerJumpsToThePad()
     {
         using var folder = new TempFolder();
@@ -115,12 +115,7 @@ public class XdotoolTests
             }, attempts: 10), $"the view switch did not answer; stderr: {stderr}");
             Thread.Sleep(1500); // the walking controls slide in
             int shots = 0;
-            Picture Grab()
-            {
-                var file = folder.File($"view{shots++}.png");
-                Grabbed(window, file);
-                return Picture.Load(file);
-            }
+            Picture Grab() => Display.Grab(window, folder.File($"view{shots++}.png"));
             // The gate ahead, away from the controls: it grows as the walker goes in.
             double Change(Picture a, Picture b) => a.MeanDifference(b, 0.25, 0.1, 0.75, 0.6);
 
@@ -158,16 +153,6 @@ public class XdotoolTests
         {
             if (!app.HasExited) app.Kill(entireProcessTree: true);
         }
-    }
-
-    /// <summary>Saves what the window shows now, as the X server has it.</summary>
-    private static void Grabbed(string window, string file)
-    {
-        var psi = new ProcessStartInfo("import") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-window", window, file }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var error = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(30_000) && p.ExitCode == 0, "import failed: " + error);
     }
 
     private static void HeldPress(string window, int x, int y)
