@@ -66,18 +66,15 @@ var buildList = BuildList(content);
 
 if (args2.Contains("--startup"))
 {
-    Startup.Report(BenchEngine.Executable(), content);
+    Startup.Report(BenchEngine.Executable(), content, int.Parse(Arg("--runs", "5"), CultureInfo.InvariantCulture), Arg("--reference", "") is { Length: > 0 } r ? Path.GetFullPath(r) : null);
     return 0;
 }
 
+if (args2.IndexOf("--scene-change-one") is int one and >= 0 && one + 2 < args2.Count)
+    return SceneChange.RunOne(content, args2[one + 1], args2[one + 2]);
 if (args2.Contains("--scene-change"))
 {
-    var scenePaths = SiteTour.Platform.Content.ContentPackage.Read(content).ScenePaths.ToList();
-    foreach (var (sceneFile, name) in new[] { ("stop-tour.tour.json", "guided tour"), ("rail-tour.tour.json", "rail tour") })
-    {
-        var r = SceneChange.Measure(content, 1, scenePaths.FindIndex(p => p.EndsWith(sceneFile, StringComparison.Ordinal)));
-        Console.WriteLine(Invariant($"home -> {name}: {r.ToNewScene:F2} s to the new scene (target < 1 s), longest frame {r.LongestFrame * 1000:F0} ms (target <= 50 ms; median frame {r.TypicalFrame * 1000:F0} ms), {r.Frames} frames{(r.ThroughTransition ? ", through the fade" : ", direct load")}"));
-    }
+    SceneChange.Report(Path.Combine(AppContext.BaseDirectory, "SiteTour.FrameBench.dll"), content, int.Parse(Arg("--runs", "3"), CultureInfo.InvariantCulture));
     return 0;
 }
 

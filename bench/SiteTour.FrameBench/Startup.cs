@@ -36,15 +36,32 @@ public static class Startup
         return true;
     }
 
-    public static void Report(string sitetour, string content)
+    /// <param name="runs">How many times each side starts; the bare window and the tour take turns, so both meet the same machine.</param>
+    /// <param name="reference">Another build's sitetour.dll (the main branch, say) started in the same turns, or null.</param>
+    public static void Report(string sitetour, string content, int runs, string? reference = null)
     {
         double noop = BestOf(3, "--startup-noop");
-        double bare = BestOf(3, "--startup-bare");
-        double tour = BestOfProcess(3, sitetour, "--content", content, "--frames", "1");
-        Console.WriteLine(Invariant($"start-up, process start to exit after the first frame (best of 3):"));
-        Console.WriteLine(Invariant($"  runtime alone      : {noop:F2} s"));
-        Console.WriteLine(Invariant($"  bare Raylib window : {bare:F2} s"));
-        Console.WriteLine(Invariant($"  tour               : {tour:F2} s ({tour / bare:F1}x the bare window, target <= 2x)"));
+        var bare = new List<double>();
+        var tour = new List<double>();
+        var other = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            bare.Add(BestOf(1, "--startup-bare"));
+            tour.Add(BestOfProcess(1, sitetour, "--content", content, "--frames", "1"));
+            if (reference != null) other.Add(BestOfProcess(1, reference, "--content", content, "--frames", "1"));
+        }
+        var ratios = tour.Zip(bare, (t, b) => t / b).ToList();
+        Console.WriteLine(Invariant($"start-up, process start to exit after the first frame ({runs} runs a side, taking turns):"));
+        Console.WriteLine(Invariant($"  runtime alone      : {noop:F2} s (best of 3)"));
+        Console.WriteLine(Invariant($"  bare Raylib window : {string.Join(" ", bare.Select(b => b.ToString("F2", CultureInfo.InvariantCulture)))} s"));
+        Console.WriteLine(Invariant($"  tour               : {string.Join(" ", tour.Select(t => t.ToString("F2", CultureInfo.InvariantCulture)))} s"));
+        Console.WriteLine(Invariant($"  tour / bare window : {string.Join(" ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; median {Median(ratios):F2}x, best against best {tour.Min() / bare.Min():F2}x (target <= 2x)"));
+        if (reference != null)
+        {
+            var theirs = other.Zip(bare, (t, b) => t / b).ToList();
+            Console.WriteLine(Invariant($"  reference {reference}: {string.Join(" ", other.Select(t => t.ToString("F2", CultureInfo.InvariantCulture)))} s"));
+            Console.WriteLine(Invariant($"  reference / bare   : {string.Join(" ", theirs.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}; median {Median(theirs):F2}x, best against best {other.Min() / bare.Min():F2}x"));
+        }
         Console.WriteLine("  where the tour's time goes (one fresh process):");
         using var p = Start("dotnet", Self(), "--startup-phases", "--content", content);
         foreach (var line in p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)) Console.WriteLine("    " + line);
@@ -83,6 +100,12 @@ public static class Startup
         renderer.Dispose();
         window.Dispose();
         engine.Dispose();
+    }
+
+    private static double Median(List<double> values)
+    {
+        var s = values.OrderBy(v => v).ToList();
+        return s[s.Count / 2];
     }
 
     private static double Lap(Stopwatch sw)

@@ -66,27 +66,58 @@ public class XdotoolTests
     {
         using var folder = new TempFolder();
         var log = folder.File("run.log");
-        using var app = Sitetour.Start(new[] { "--frames", "3600", "--log", log }, withDisplay: true, out _, out var stderr);
+        using var app = Sitetour.Start(new[] { "--frames", "36000", "--log", log }, withDisplay: true, out _, out var stderr);
         try
         {
             var window = WaitForWindow(app);
             void Key(string key)
             {
-                Display.Xdotool("keydown", "--window", window, key);
-                Thread.Sleep(60);
-                Display.Xdotool("keyup", "--window", window, key);
-                Thread.Sleep(150);
+                try { XdotoolTests.Key(window, key); }
+                catch (InvalidOperationException ex)
+                {
+                    Assert.Fail($"{key} could not be sent ({ex.Message.Split('\n')[0]}); the program {(app.HasExited ? "exited with " + app.ExitCode : "still runs")}; stderr: {stderr}");
+                }
             }
-            // Keys change the focus, so there is no retrying: give the home scene time to come up first.
-            Thread.Sleep(4000);
-            // Tab focuses the onboarding's Start, Return presses it.
-            Key("Tab");
+            // Every Tab is answered by one "focus: " line ("focus: nothing" while nothing can be focused, the
+            // element again when the focus stays put), so each key waits for its own answer, not a guessed time;
+            // and keys go in order, so once a key's answer is seen every key before it has been handled.
+            int answered = 0;
+            string Tab(TimeSpan within)
+            {
+                Key("Tab");
+                Assert.True(WaitFor(log, IsFocusLine, answered + 1, within), $"Tab {answered + 1} had no answer; stderr: {stderr}");
+                return Lines(log).Where(IsFocusLine).ElementAt(answered++);
+            }
+
+            // The window takes keys from the moment it can be found (a key sent earlier than the engine reads
+            // them waits in the window's queue), so the first Tab is answered as soon as frames run; a retry only
+            // after a long silence keeps a late answer from being counted twice.
+            for (int attempt = 0; attempt < 3 && !WaitFor(log, IsFocusLine, 1, TimeSpan.Zero); attempt++)
+            {
+                Key("Tab");
+                WaitFor(log, IsFocusLine, 1, TimeSpan.FromSeconds(30));
+            }
+            Assert.True(WaitFor(log, IsFocusLine, 1, TimeSpan.Zero), $"the window never answered a Tab; stderr: {stderr}");
+            answered = 1;
+            // Until the home scene is up nothing can be focused; then the onboarding covers the menu and only its Start can.
+            var first = Lines(log).First(IsFocusLine);
+            int loading = 0;
+            while (first == "focus: nothing" && ++loading < 600) first = Tab(TimeSpan.FromSeconds(30));
+            Assert.Equal("focus: Start", first);
+
             Key("Return");
-            Thread.Sleep(1000);
-            // Reading order of the home scene: English, Deutsch, Help, About, then the menu row.
-            for (int i = 0; i < 6; i++) Key("Tab");
+            // While the overlay leaves, Tab still lands on its Start; once it is gone, on the first of the menu.
+            string after;
+            int waits = 0;
+            do after = Tab(TimeSpan.FromSeconds(30));
+            while (after == "focus: Start" && ++waits < 100);
+
+            // The reading order of the home scene: the language bar, then the menu row.
+            var order = new List<string> { after };
+            while (order.Count < 6) order.Add(Tab(TimeSpan.FromSeconds(30)));
+            Assert.Equal(new[] { "focus: English", "focus: Deutsch", "focus: Help", "focus: About", "focus: Guided tour", "focus: Rail tour" }, order);
             Key("Return");
-            Assert.True(WaitFor(log, l => l == "open: Rail tour", 1, TimeSpan.FromSeconds(5)), $"the keyboard did not open the rail tour; stderr: {stderr}");
+            Assert.True(WaitFor(log, l => l == "open: Rail tour", 1, TimeSpan.FromSeconds(30)), $"the keyboard did not open the rail tour; stderr: {stderr}");
         }
         finally
         {
@@ -155,6 +186,15 @@ public class XdotoolTests
         }
     }
 
+    private static bool IsFocusLine(string line) => line.StartsWith("focus: ", StringComparison.Ordinal);
+
+    /// <summary>A key pressed and released; the window queues both edges, so however short the press, it counts once.</summary>
+    private static void Key(string window, string key)
+    {
+        Display.Xdotool("keydown", "--window", window, key);
+        Display.Xdotool("keyup", "--window", window, key);
+    }
+
     private static void HeldPress(string window, int x, int y)
     {
         Display.Xdotool("mousemove", "--window", window, x.ToString(), y.ToString());
@@ -169,8 +209,10 @@ public class XdotoolTests
         {
             try
             {
-                // By process: other windows titled SiteTour may come and go on the same display.
-                var ids = Display.Xdotool("search", "--pid", app.Id.ToString(), "--name", "^SiteTour$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                // By process: other windows titled SiteTour come and go on the same display (tests outside the
+                // window collection run alongside, a killed run's window lingers). --all: both conditions, for
+                // without it a search takes windows that meet either.
+                var ids = Display.Xdotool("search", "--all", "--pid", app.Id.ToString(), "--name", "^SiteTour$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
                 if (ids.Length > 0) return ids[0].Trim();
             }
             catch (InvalidOperationException) { /* not there yet: xdotool exits 1 when nothing matches */ }

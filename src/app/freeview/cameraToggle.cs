@@ -1,3 +1,4 @@
+using SiteTour.App.I18n;
 using SiteTour.App.Tour;
 using SiteTour.Platform;
 using SiteTour.Platform.Animation;
@@ -10,7 +11,8 @@ namespace SiteTour.App.Freeview;
 /// <summary>
 /// Switches between the aerial view (orbit camera, tour controls) and the ground view (walker camera,
 /// on-screen walking controls, exits). The scene starts in the aerial view: the first switch is made
-/// before the first frame. The caption always names what the button does next, and every switch
+/// before the first frame. The caption always names what the button does next (in the language table's
+/// words, under the keys "view.to-ground", "view.to-aerial", "view.free" and "view.back-to-tour"), and every switch
 /// closes the information panels and records the active view in the tour state.
 /// </summary>
 public class cameraToggle : Behaviour
@@ -60,7 +62,8 @@ public class cameraToggle : Behaviour
         FPSControl!.isActive = false;
         RigAnimator().SetBool("isVisible", false);
         tourcontrols?.SetActive(true);
-        if (controlLabel != null) controlLabel.Text = isInterior ? InteriorAerialCaption : AerialCaption;
+        if (controlLabel != null)
+            controlLabel.Text = isInterior ? Captions.Text(World, "view.free", InteriorAerialCaption) : Captions.Text(World, "view.to-ground", AerialCaption);
         exits?.SetActive(false);
     }
 
@@ -76,7 +79,8 @@ public class cameraToggle : Behaviour
             tourcontrols.SetActive(false);
         }
         if (caroselControls != null) LateBoundCall.Invoke(caroselControls, "hideAll");
-        if (controlLabel != null) controlLabel.Text = isInterior ? InteriorGroundCaption : GroundCaption;
+        if (controlLabel != null)
+            controlLabel.Text = isInterior ? Captions.Text(World, "view.back-to-tour", InteriorGroundCaption) : Captions.Text(World, "view.to-aerial", GroundCaption);
         exits?.SetActive(true);
         RigAnimator().SetBool("isVisible", true);
     }

@@ -15,7 +15,8 @@ namespace SiteTour.App.I18n;
 public static class LanguageFileReader
 {
     /// <summary>The file's language, or null when the file gives no usable language (the reason is logged).</summary>
-    public static Language? Read(TextAsset file, EngineLog log)
+    /// <param name="entryLines">When given, receives the line of each entry read, in the order of the language's entries.</param>
+    public static Language? Read(TextAsset file, EngineLog log, List<int>? entryLines = null)
     {
         var name = file.File.Length > 0 ? file.File : file.Path;
         XDocument doc;
@@ -54,6 +55,7 @@ public static class LanguageFileReader
                 continue;
             }
             language.textKeyValueList.Add(new TextKeyValue { key = key.Value, value = entry.Value });
+            entryLines?.Add(LineOf(entry));
         }
         return language;
     }

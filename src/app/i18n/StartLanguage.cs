@@ -18,4 +18,19 @@ public static class StartLanguage
         }
         engine.Scenes.Loaded += OnLoaded;
     }
+
+    /// <summary>As <see cref="Choose(Engine, int)"/>, for the language whose code ("LANG") is <paramref name="code"/>, in any letter case.</summary>
+    public static void Choose(Engine engine, string code)
+    {
+        void OnLoaded(Scene scene)
+        {
+            var table = i18n.Instance;
+            if (table == null || table.Engine != engine) return;
+            engine.Scenes.Loaded -= OnLoaded;
+            var language = table.languages.Find(l => l != null && string.Equals(l.languageString, code, StringComparison.OrdinalIgnoreCase));
+            if (language != null) table.setStartLanguage(language.languageID);
+            else engine.Log.Warning($"--language {code}: no language file has this code; the tour starts in its own language");
+        }
+        engine.Scenes.Loaded += OnLoaded;
+    }
 }

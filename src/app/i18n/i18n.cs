@@ -7,9 +7,10 @@ namespace SiteTour.App.I18n;
 /// The language table. On creation it reads its language file (and any further ones) and survives
 /// scene loads; <see cref="GetText"/> answers for the current language. The most recently created
 /// table is the one labels ask. The language can be switched while the tour runs: every label that
-/// has started takes the new language's text at once.
+/// has started takes the new language's text at once. Files written in the default language (that of
+/// <see cref="languageFile"/>) have their other languages beside them (see <see cref="ForLanguage"/>).
 /// </summary>
-public class i18n : Behaviour
+public class i18n : Behaviour, ILoadValidation
 {
     private static i18n? _instance;
 
@@ -29,13 +30,26 @@ public class i18n : Behaviour
     /// <summary>Raised after <see cref="setLanguage"/> changed the language, once the labels have followed.</summary>
     public event Action<int>? LanguageChanged;
 
+    /// <summary>The code ("LANG") of <see cref="languageFile"/>'s language, the one other files are written in; null without one.</summary>
+    public string? defaultLanguageString { get; private set; }
+
+    // Which (file, language) fallbacks have been logged: each is said once a run.
+    private readonly HashSet<string> _fallbacksLogged = new();
+
+    // Set when the scene's load check has already reported the files' problems, so they are not logged twice.
+    private bool _reported;
+
     protected override void OnCreate()
     {
         _instance = this;
         Engine.KeepAlive(SceneObject);
         startLanguageID = currentLanguageID;
         if (languageFile == null) Engine.Log.Error($"i18n on {Name}: no language file is set; labels keep their own texts");
-        else Append(languageFile);
+        else if (LanguageFileReader.Read(languageFile, ReadLog()) is { } first)
+        {
+            languages.Add(first);
+            defaultLanguageString = first.languageString;
+        }
         foreach (var file in moreLanguageFiles)
             if (file != null) Append(file);
         Engine.ScreenReader.Voice = languages.Find(l => l != null && l.languageID == currentLanguageID)?.languageString;
@@ -43,7 +57,19 @@ public class i18n : Behaviour
 
     private void Append(TextAsset file)
     {
-        if (LanguageFileReader.Read(file, Engine.Log) is { } language) languages.Add(language);
+        if (LanguageFileReader.Read(file, ReadLog()) is { } language) languages.Add(language);
+    }
+
+    private EngineLog ReadLog() => _reported ? new EngineLog(capture: true) : Engine.Log;
+
+    public IEnumerable<string> Validate(Resources resources)
+    {
+        _reported = true;
+        var files = new List<TextAsset>();
+        if (languageFile != null) files.Add(languageFile);
+        foreach (var file in moreLanguageFiles)
+            if (file != null) files.Add(file);
+        return LanguageCoverage.Problems(files);
     }
 
     /// <summary>The text for <paramref name="key"/> in the current language, or null. Keys compare exactly; the first entry wins.</summary>
@@ -57,6 +83,26 @@ public class i18n : Behaviour
                 if (entry != null && string.Equals(entry.key, key, StringComparison.Ordinal)) return entry.value;
         }
         return null;
+    }
+
+    /// <summary>The code ("LANG") of the current language, or null when the table has no such language.</summary>
+    public string? currentLanguageString => languages.Find(l => l != null && l.languageID == currentLanguageID)?.languageString;
+
+    /// <summary>
+    /// The current language's version of a file written in the default language: the file beside it named
+    /// by <see cref="LanguageVariants.PathFor"/>. Without one the file itself, and the first time for each
+    /// file and language one log line says so.
+    /// </summary>
+    public TextAsset? ForLanguage(TextAsset? authored)
+    {
+        if (authored == null || authored.Path.Length == 0) return authored;
+        var code = currentLanguageString;
+        if (code == null || defaultLanguageString == null || string.Equals(code, defaultLanguageString, StringComparison.OrdinalIgnoreCase)) return authored;
+        var path = LanguageVariants.PathFor(authored.Path, defaultLanguageString, code);
+        if (Engine.Resources.TryLoad(typeof(TextAsset), path, out var asset, out _) && asset is TextAsset found) return found;
+        if (_fallbacksLogged.Add(path))
+            Log("no " + code + " version of " + authored.Path + " (" + path + "); showing " + authored.Path);
+        return authored;
     }
 
     /// <summary>Whether any language of the table has this identifier.</summary>

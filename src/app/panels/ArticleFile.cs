@@ -34,6 +34,9 @@ public sealed class ArticleFile
     /// <summary>The line of each article's "image" value (0 when it has none), for naming it in problems.</summary>
     public List<int> ImageLines { get; } = new();
 
+    /// <summary>The line each article starts on.</summary>
+    public List<int> ItemLines { get; } = new();
+
     public List<string> Problems { get; } = new();
 
     /// <summary>The line the "articles" array starts on, or 1.</summary>
@@ -79,6 +82,7 @@ public sealed class ArticleFile
                 result.Items.Add(null);
             }
             result.ImageLines.Add(item.Get("image")?.Line ?? item.Line);
+            result.ItemLines.Add(item.Line);
         }
         return result;
     }

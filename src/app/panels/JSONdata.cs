@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using SiteTour.App.I18n;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
@@ -13,23 +14,75 @@ namespace SiteTour.App.Panels;
 /// into slide n (the labels named "Title" and "Copy", and every image element, sized to keep the
 /// picture's proportions). A broken file is reported in one log line naming file and line; whatever
 /// is sound is still filled, and slides without a sound article keep what was authored.
+/// The file is written in the default language; the current language's version beside it (see
+/// <see cref="i18n.ForLanguage"/>) fills the slides instead, article by article, and the slides are
+/// filled again when the language changes.
 /// </summary>
 public class JSONdata : Behaviour, ILoadValidation
 {
     public TextAsset? dataFile;
     public RectTransform? carousel;
 
-    // Set when the scene's load check has already reported this file's problems, so they are not logged twice.
+    // Set when the scene's load check has already reported the files' problems, so they are not logged twice.
     private bool _reported;
+    private i18n? _table;
+    private ArticleFile? _default;
 
     protected override void Start()
     {
         if (dataFile == null || carousel == null) return;
-        var file = ArticleFile.Read(dataFile);
-        var problems = Problems(file, carousel.SceneObject.Children.Count, null);
+        _default = ArticleFile.Read(dataFile);
+        Report(Problems(_default, carousel.SceneObject.Children.Count, null));
+        _table = i18n.Instance is { } table && table.Engine == Engine ? table : null;
+        if (_table != null) _table.LanguageChanged += OnLanguageChanged;
+        FillInLanguage();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_table != null) _table.LanguageChanged -= OnLanguageChanged;
+    }
+
+    private void OnLanguageChanged(int id) => FillInLanguage();
+
+    private void FillInLanguage()
+    {
+        var items = _default!.Items;
+        if (_table?.ForLanguage(dataFile) is { } translated && translated != dataFile)
+        {
+            var translation = ArticleFile.Read(translated);
+            if (!_reported) Report(translation.Problems);
+            items = Merged(translation.Items, items);
+        }
+        Fill(items, carousel!.SceneObject);
+    }
+
+    /// <summary>
+    /// The translation's articles, with the default's wherever the translation has none or a broken one,
+    /// and the default's title, copy or picture where the translation leaves one empty.
+    /// </summary>
+    public static List<Article?> Merged(List<Article?> translation, List<Article?> fallback)
+    {
+        var merged = new List<Article?>();
+        for (int i = 0; i < Math.Max(translation.Count, fallback.Count); i++)
+        {
+            var source = i < fallback.Count ? fallback[i] : null;
+            var target = i < translation.Count ? translation[i] : null;
+            if (target == null || source == null) merged.Add(target ?? source);
+            else merged.Add(new Article
+            {
+                title = target.title.Trim().Length > 0 ? target.title : source.title,
+                copy = target.copy.Trim().Length > 0 ? target.copy : source.copy,
+                image = target.image.Length > 0 ? target.image : source.image,
+            });
+        }
+        return merged;
+    }
+
+    private void Report(List<string> problems)
+    {
         if (problems.Count > 0 && !_reported)
             Engine.Log.Warning(problems[0] + (problems.Count > 1 ? $" (and {problems.Count - 1} more problems)" : ""));
-        Fill(file.Items, carousel.SceneObject);
     }
 
     private void Fill(List<Article?> articles, SceneObject slides)
@@ -95,6 +148,20 @@ public class JSONdata : Behaviour, ILoadValidation
     {
         if (dataFile == null || carousel == null) return System.Array.Empty<string>();
         _reported = true;
-        return Problems(ArticleFile.Read(dataFile), carousel.SceneObject.Children.Count, resources);
+        int slides = carousel.SceneObject.Children.Count;
+        var original = ArticleFile.Read(dataFile);
+        var problems = Problems(original, slides, resources);
+        foreach (var path in resources.Variants(typeof(TextAsset), dataFile.Path))
+        {
+            if (!resources.TryLoad(typeof(TextAsset), path, out var asset, out var error) || asset is not TextAsset text)
+            {
+                problems.Add(error ?? $"cannot read '{path}'");
+                continue;
+            }
+            var translation = ArticleFile.Read(text);
+            problems.AddRange(Problems(translation, 0, resources));
+            problems.AddRange(ArticleTranslation.Gaps(original, translation));
+        }
+        return problems;
     }
 }

@@ -1,3 +1,4 @@
+using SiteTour.App.I18n;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Media;
@@ -5,7 +6,10 @@ using SiteTour.Platform.UI;
 
 namespace SiteTour.App.Panels;
 
-/// <summary>A video thumbnail that plays its clip in the content overlay when tapped.</summary>
+/// <summary>
+/// A video thumbnail that plays its clip in the content overlay when tapped, with the subtitles of the
+/// current language (the version beside <see cref="subtitles"/>, see <see cref="i18n.ForLanguage"/>).
+/// </summary>
 public class VideoZoom : Selectable
 {
     public carouselController? carouselController;
@@ -24,6 +28,8 @@ public class VideoZoom : Selectable
     protected override void OnPointerUp(PointerEvent e)
     {
         Log("show video");
-        if (!e.Dragging) carouselController?.showVideo(video, isScrub, subtitles);
+        if (e.Dragging) return;
+        var table = i18n.Instance;
+        carouselController?.showVideo(video, isScrub, table != null && table.World == World ? table.ForLanguage(subtitles) : subtitles);
     }
 }

@@ -1,3 +1,4 @@
+using SiteTour.App.I18n;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.UI;
@@ -9,7 +10,8 @@ namespace SiteTour.App.Tour;
 /// the riding speed, and offers Slower and Faster controls beside the arrow keys. The arrow keys keep
 /// their own unbounded steps; the on-screen controls stay between <see cref="MinSpeed"/> and
 /// <see cref="MaxSpeed"/> and show themselves disabled at either end. Each press writes "speed "
-/// and the new speed in steps to the log.
+/// and the new speed in steps to the log. The caption comes from the language table and follows a
+/// change of language.
 /// </summary>
 public class RailTransport : Behaviour
 {
@@ -27,11 +29,15 @@ public class RailTransport : Behaviour
     public float MinSpeed = 0.01f;
     public float MaxSpeed = 0.3f;
 
-    /// <summary>Written before the speed in steps, e.g. "Speed 8".</summary>
-    public string SpeedCaption = "Speed ";
+    /// <summary>The language-table key of the speed caption; "{0}" stands for the speed in steps.</summary>
+    public string SpeedCaptionKey = "rail.speed";
+
+    /// <summary>The caption without a table or a text for the key, e.g. "Speed 8".</summary>
+    public const string DefaultSpeedCaption = "Speed {0}";
 
     private bool? _shownPaused;
     private float _shownSpeed = float.NaN;
+    private int? _shownLanguage;
 
     public void slower() => ChangeSpeed(-Step);
 
@@ -55,11 +61,15 @@ public class RailTransport : Behaviour
             if (PlayBackground != null) PlayBackground.Color = Rails.paused ? IdleColor : ActiveColor;
             if (PauseBackground != null) PauseBackground.Color = Rails.paused ? ActiveColor : IdleColor;
         }
-        if (_shownSpeed != Rails.speed)
+        var language = Captions.LanguageOf(World);
+        if (_shownSpeed != Rails.speed || _shownLanguage != language)
         {
-            // Only when the speed changes: the label's text is a new string.
+            // Only when the speed or the language changes: the label's text is a new string.
             _shownSpeed = Rails.speed;
-            if (SpeedLabel != null) SpeedLabel.Text = SpeedCaption + TextForm.Number(MathF.Round(Rails.speed / Step));
+            _shownLanguage = language;
+            if (SpeedLabel != null)
+                SpeedLabel.Text = Captions.Text(World, SpeedCaptionKey, DefaultSpeedCaption)
+                    .Replace("{0}", TextForm.Number(MathF.Round(Rails.speed / Step)), StringComparison.Ordinal);
             if (SlowerControl != null) SlowerControl.Interactable = Rails.speed > MinSpeed + Step / 2f;
             if (FasterControl != null) FasterControl.Interactable = Rails.speed < MaxSpeed - Step / 2f;
         }

@@ -1,3 +1,4 @@
+using SiteTour.App.I18n;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Media;
@@ -8,13 +9,15 @@ namespace SiteTour.App.Video;
 /// Opens a film on the player of its own object once the scene has started, the way the content overlay
 /// opens a video: clip, time 0, play, playback state, subtitles. The scene's language buttons switch the
 /// subtitles between the texts listed in <see cref="SubtitleTexts"/>, named by <see cref="Languages"/>.
+/// The film starts with the subtitles of the tour's language, or with the first ones (and a log line)
+/// when there are none in it.
 /// </summary>
 public sealed class FilmStarter : Behaviour
 {
     /// <summary>The film to open.</summary>
     public VideoClip? Film;
 
-    /// <summary>Language codes, one for each entry of <see cref="SubtitleTexts"/>; the first is shown at start.</summary>
+    /// <summary>Language codes, one for each entry of <see cref="SubtitleTexts"/>; the first is the default.</summary>
     public string[] Languages = Array.Empty<string>();
 
     public TextAsset?[] SubtitleTexts = Array.Empty<TextAsset?>();
@@ -35,7 +38,19 @@ public sealed class FilmStarter : Behaviour
         _player.Play();
         if (IsScrub) _player.Pause();
         _subtitles?.PlaybackState(IsScrub);
-        _subtitles?.setSubtitles(SubtitleTexts.Length > 0 ? SubtitleTexts[0] : null);
+        _subtitles?.setSubtitles(SubtitleTexts.Length > 0 ? SubtitleTexts[StartIndex()] : null);
+    }
+
+    /// <summary>The entry in the tour's current language; the first when there is none.</summary>
+    private int StartIndex()
+    {
+        var table = i18n.Instance;
+        var code = table != null && table.Engine == Engine ? table.currentLanguageString : null;
+        if (code == null) return 0;
+        int i = Array.FindIndex(Languages, l => string.Equals(l, code, StringComparison.OrdinalIgnoreCase));
+        if (i >= 0 && i < SubtitleTexts.Length && SubtitleTexts[i] != null) return i;
+        Log("no " + code + " subtitles for the film; showing " + (Languages.Length > 0 ? Languages[0] : "the first"));
+        return 0;
     }
 
     /// <summary>Shows the subtitles of the language with this code ("en", "de"); an unknown code changes nothing.</summary>

@@ -1,4 +1,5 @@
 using SiteTour.App.Freeview;
+using SiteTour.App.I18n;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
@@ -74,6 +75,7 @@ public class subtitlesController : Behaviour, IAuthoredContract
         Log("set state " + TextForm.Bool(state));
     }
 
+    /// <summary>Pauses or plays; the button's label ("PLAY", "PAUSE" in the language table's words) names what the next press does.</summary>
     public void pausePlay()
     {
         var label = pause!.SceneObject.GetComponentInChildren<TextLabel>();
@@ -81,13 +83,13 @@ public class subtitlesController : Behaviour, IAuthoredContract
         if (videoClip!.IsPlaying)
         {
             videoClip.Pause();
-            if (label != null) label.Text = "PLAY";
+            if (label != null) label.Text = Captions.Text(World, "video.play", "PLAY");
             if (image != null) image.Sprite = playGraphic;
         }
         else
         {
             videoClip.Play();
-            if (label != null) label.Text = "PAUSE";
+            if (label != null) label.Text = Captions.Text(World, "video.pause", "PAUSE");
             if (image != null) image.Sprite = pauseGraphic;
         }
     }

@@ -56,7 +56,9 @@ public sealed class RaylibInput : IInputSource, IDisposable
 
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (!_keysHeld.Add(k)) continue;
+            // The queue holds presses only (no repeats), so a press of a key still held here means it was
+            // let go and pressed again since the last poll: both presses count.
+            if (!_keysHeld.Add(k)) QueueKey(k, false);
             QueueKey(k, true);
             if (k == KeyboardKey.F11) _fullscreenToggles++;
         }

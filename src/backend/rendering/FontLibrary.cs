@@ -12,8 +12,11 @@ namespace SiteTour.Backend.Rendering;
 /// scaling one bitmap), and the metrics the interface lays text out with. Advances come from one
 /// reference size and scale linearly, and drawing places every glyph at exactly those advances, so
 /// laid-out text and drawn text agree at any scale. Each size holds Latin-1, Latin Extended-A and common
-/// punctuation; a text with other characters adds them and the size is rebuilt once. Without a TrueType
-/// font the window library's built-in font is used and a warning is logged.
+/// punctuation; a text with other characters adds them and the size is rebuilt once. A size new to the
+/// drawing is rasterised on a worker thread while the nearest size already made stands in, scaled (the
+/// layout is the same, advances being linear), so a scene with new text sizes does not stall its first
+/// frame; only the very first size of a style is made at once. Without a TrueType font the window
+/// library's built-in font is used and a warning is logged.
 /// </summary>
 public sealed class FontLibrary : IFontMetrics, IDisposable
 {
@@ -44,6 +47,8 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
     private readonly SortedSet<int> _codepoints = new(BaseCodepoints());
     private readonly Dictionary<(int Size, FontStyle Style), (Font Font, int CodepointVersion)> _fonts = new();
     private readonly Dictionary<(int Codepoint, FontStyle Style), float> _advances = new();
+    private readonly Dictionary<(int Size, FontStyle Style), (Task<FontRasteriser.Rasterised> Job, int CodepointVersion)> _rasterising = new();
+    private readonly Dictionary<string, byte[]> _files = new();
     private int _codepointVersion;
 
     public FontLibrary(EngineLog log)
@@ -106,31 +111,81 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
     private Font Get(float size, FontStyle style, string text)
     {
         foreach (var r in text.EnumerateRunes()) AddCodepoint(r.Value);
-        return Load(size, style);
+        return Load(size, style, standIn: true);
     }
 
+    // Metrics need the exact glyphs of the reference size: never a stand-in.
     private Font Get(float size, FontStyle style, int codepoint)
     {
         AddCodepoint(codepoint);
-        return Load(size, style);
+        return Load(size, style, standIn: false);
     }
 
-    private Font Load(float size, FontStyle style)
+    private Font Load(float size, FontStyle style, bool standIn)
     {
         var path = _paths[style];
         if (path == null) return Raylib.GetFontDefault();
         int px = Math.Clamp((int)MathF.Round(size), MinSize, MaxSize);
         var key = (px, style);
-        if (_fonts.TryGetValue(key, out var entry))
+        bool have = _fonts.TryGetValue(key, out var entry);
+        if (have && entry.CodepointVersion == _codepointVersion) return entry.Font;
+        if (!have && TakeRasterised(key, out var made))
         {
-            if (entry.CodepointVersion == _codepointVersion) return entry.Font;
-            Raylib.UnloadFont(entry.Font);
+            _fonts[key] = made;
+            if (made.CodepointVersion == _codepointVersion) return made.Font;
+            have = true;
+            entry = made;
         }
-        var codepoints = _codepoints.ToArray();
-        var font = Raylib.LoadFontEx(path, px, codepoints, codepoints.Length);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (!have && standIn && NearestMade(px, style, out var near))
+        {
+            if (!_rasterising.ContainsKey(key)) StartRasterising(key, path);
+            return near;
+        }
+        // New characters (the size is made again with them), or the first size of a style: made at once.
+        if (have) Raylib.UnloadFont(entry.Font);
+        var font = Made(FontRasteriser.Rasterise(FileOf(path), px, _codepoints.ToArray()));
         _fonts[key] = (font, _codepointVersion);
         return font;
+    }
+
+    private void StartRasterising((int Size, FontStyle Style) key, string path)
+    {
+        var file = FileOf(path);
+        var codepoints = _codepoints.ToArray();
+        _rasterising[key] = (Task.Run(() => FontRasteriser.Rasterise(file, key.Size, codepoints)), _codepointVersion);
+    }
+
+    /// <summary>A size a worker finished, uploaded now; false while it is still being made (or was never asked for).</summary>
+    private bool TakeRasterised((int Size, FontStyle Style) key, out (Font Font, int CodepointVersion) made)
+    {
+        made = default;
+        if (!_rasterising.TryGetValue(key, out var job) || !job.Job.IsCompleted) return false;
+        _rasterising.Remove(key);
+        made = (Made(job.Job.GetAwaiter().GetResult()), job.CodepointVersion);
+        return true;
+    }
+
+    // A file that holds no usable font draws in the built-in one (which unloading leaves alone).
+    private static Font Made(FontRasteriser.Rasterised r) => r.IsValid ? FontRasteriser.Upload(r) : Raylib.GetFontDefault();
+
+    /// <summary>The made size of a style nearest to <paramref name="px"/>.</summary>
+    private bool NearestMade(int px, FontStyle style, out Font font)
+    {
+        font = default;
+        int best = int.MaxValue;
+        foreach (var (key, entry) in _fonts)
+        {
+            if (key.Style != style || Math.Abs(key.Size - px) >= best) continue;
+            best = Math.Abs(key.Size - px);
+            font = entry.Font;
+        }
+        return best != int.MaxValue;
+    }
+
+    private byte[] FileOf(string path)
+    {
+        if (!_files.TryGetValue(path, out var bytes)) _files[path] = bytes = File.ReadAllBytes(path);
+        return bytes;
     }
 
     private void AddCodepoint(int cp)
@@ -150,5 +205,7 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
     {
         foreach (var (font, _) in _fonts.Values) Raylib.UnloadFont(font);
         _fonts.Clear();
+        foreach (var (job, _) in _rasterising.Values) FontRasteriser.Free(job.GetAwaiter().GetResult());
+        _rasterising.Clear();
     }
 }

@@ -53,7 +53,7 @@ public static class CommandLine
                     "--panorama-at" => o with { PanoramaAt = Point(arg, Value()) },
                     "--antialias" => o with { Picture = o.Picture with { AntiAliasing = Choice(arg, Value(), AntiAliasingNames) } },
                     "--shadows" => o with { Picture = o.Picture with { Shadows = Choice(arg, Value(), ShadowNames) } },
-                    "--language" => o with { Language = SignedInt(arg, Value()) },
+                    "--language" => WithLanguage(o, arg, Value()),
                     "--author" => o with { Author = true },
                     "--watch" => o with { Watch = true },
                     "validate" => throw new CommandLineException("'validate' must come first: sitetour validate [DIR]"),
@@ -124,6 +124,16 @@ public static class CommandLine
         return int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
             ? n
             : throw new CommandLineException($"--scene {value}: the build list has no scene {value}");
+    }
+
+    /// <summary>A language identifier (a whole number) or a language code such as "de" or "en-GB".</summary>
+    private static Options WithLanguage(Options o, string arg, string value)
+    {
+        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id))
+            return o with { Language = id, LanguageCode = null };
+        bool code = value.Length is > 0 and <= 32 && char.IsAsciiLetter(value[0]) && value.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
+        return code ? o with { Language = null, LanguageCode = value }
+            : throw new CommandLineException($"option '{arg}' wants a language identifier or code (such as 1 or de), not '{value}'");
     }
 
     private static int SignedInt(string arg, string value) =>

@@ -28,7 +28,7 @@ public static class HelpText
                              filter on software GL while it holds 60 fps), msaa,
                              edge or off
           --shadows MODE     auto (default: on), on or off
-          --language ID      start in the language with this identifier
+          --language ID      start in the language with this identifier or code (1, de)
           --author           start in author mode: fly the camera, P prints its pose (F2 toggles)
           --watch            reload the scene when a file of the package changes
           --help             show this text

@@ -54,6 +54,9 @@ public sealed record Options
     /// <summary>The language identifier to start in, instead of the one the content package sets.</summary>
     public int? Language { get; init; }
 
+    /// <summary>The code ("LANG" of a language file, e.g. "de") of the language to start in, when given as a code.</summary>
+    public string? LanguageCode { get; init; }
+
     /// <summary>The frame time the engine steps with: the given one, 1/60 headless, or null (measured wall time).</summary>
     public float? EffectiveFixedDeltaTime => FixedDeltaTime ?? (Headless ? HeadlessFrameTime : null);
 }

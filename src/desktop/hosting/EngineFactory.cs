@@ -63,6 +63,7 @@ public static class EngineFactory
         if (script != null)
             engine.Input.Source = new ScriptedInput(script, log, name => ScriptTargets.Locate(engine, name));
         if (options.Language is int language) StartLanguage.Choose(engine, language);
+        else if (options.LanguageCode is { } code) StartLanguage.Choose(engine, code);
         PoseFinder.Attach(engine, options.Author);
         engine.Scenes.Load(options.Scene);
         return (engine, null);

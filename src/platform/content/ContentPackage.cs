@@ -70,21 +70,56 @@ public sealed class ContentPackage
     /// <summary>The scene source of one mounted package: scenes are built with that world's resources.</summary>
     private sealed class MountedScenes(ContentPackage package, Resources resources) : ISceneSource, IScenePreparation
     {
+        // Scene files being read ahead, by build index; a build takes its own and drops the rest.
+        private readonly Dictionary<int, Task<PreparedScene?>> _readAhead = new();
+
         public int SceneCount => package.SceneCount;
 
         public Scene? Build(World world, int buildIndex, out string? failure)
         {
-            var scene = package.Build(resources, buildIndex, logProblems: true, out var problems);
+            _readAhead.Remove(buildIndex, out var ahead);
+            _readAhead.Clear();
+            // Waits only if the worker is not done yet; what it could not read the build reads (and reports) itself.
+            var prepared = ahead?.GetAwaiter().GetResult();
+            var scene = package.Build(resources, buildIndex, logProblems: true, prepared, out var problems);
             failure = scene == null ? (problems.Count > 0 ? problems[0] : $"scene {buildIndex} could not be loaded") : null;
             return scene;
         }
 
-        public void Prepare(int buildIndex) => package.Prepare(resources, buildIndex);
+        public void Prepare(int buildIndex)
+        {
+            package.Prepare(resources, buildIndex);
+            if (!_readAhead.ContainsKey(buildIndex) && package.ReadAhead(resources.World, buildIndex) is { } task) _readAhead[buildIndex] = task;
+        }
+    }
+
+    /// <summary>A scene file's bytes and its document, made on a worker thread.</summary>
+    private sealed record PreparedScene(byte[] Bytes, SceneDocument Document);
+
+    /// <summary>Reads, parses and expands a scene file on a worker thread; null for an index outside the build list.</summary>
+    private Task<PreparedScene?>? ReadAhead(World world, int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _scenes.Count) return null;
+        var path = _scenes[buildIndex].Path;
+        // Found here: the type registry belongs to the main thread.
+        var format = SceneReader.FindFormat(world, path);
+        var root = Root;
+        return Task.Run(() =>
+        {
+            try
+            {
+                var bytes = File.ReadAllBytes(SafePath.Combine(root, path));
+                return new PreparedScene(bytes, SceneDocument.From(JsonSourceParser.Utf8Text(bytes, path), path, format));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException) { return null; }
+        });
     }
 
     /// <summary>
     /// Starts loading, on worker threads, the assets a scene names that can be loaded off the main thread
-    /// (pictures). A scene file that cannot be read is left for the build to report.
+    /// (pictures), and those named by the JSON files it names (an article file, a template), which its
+    /// behaviours and templates load while it is built. A scene file that cannot be read is left for the
+    /// build to report.
     /// </summary>
     public void Prepare(Resources resources, int buildIndex)
     {
@@ -95,7 +130,28 @@ public sealed class ContentPackage
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException) { return; }
         var paths = new List<string>();
         CollectPaths(root, paths);
+        // One level only: what those files name in turn is not followed.
+        for (int i = 0, named = paths.Count; i < named; i++)
+            if (ReadJsonResource(paths[i]) is { } file) CollectPaths(file, paths);
         resources.Prefetch(paths);
+    }
+
+    private static readonly string[] JsonResourceSuffixes = { ".json", SceneTemplates.FileSuffix };
+
+    /// <summary>The JSON file under Resources/ a resource path names, parsed; null when it names none or it cannot be read.</summary>
+    private JsonSourceNode? ReadJsonResource(string path)
+    {
+        foreach (var suffix in JsonResourceSuffixes)
+        {
+            var relative = "Resources/" + Resources.Normalize(path) + suffix;
+            try
+            {
+                var full = SafePath.Combine(Root, relative);
+                if (File.Exists(full)) return JsonSourceParser.Parse(File.ReadAllText(full), relative, JsonSyntax.CommentsAndTrailingCommas);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException) { return null; }
+        }
+        return null;
     }
 
     /// <summary>Every string of a scene that could be a resource path in a folder ("pictures/keep").</summary>
@@ -116,7 +172,10 @@ public sealed class ContentPackage
     }
 
     /// <summary>Creates the objects of a scene and hands back every problem found as "file:line: message".</summary>
-    public Scene? Build(Resources resources, int buildIndex, bool logProblems, out IReadOnlyList<string> problems)
+    public Scene? Build(Resources resources, int buildIndex, bool logProblems, out IReadOnlyList<string> problems) =>
+        Build(resources, buildIndex, logProblems, null, out problems);
+
+    private Scene? Build(Resources resources, int buildIndex, bool logProblems, PreparedScene? prepared, out IReadOnlyList<string> problems)
     {
         var world = resources.World;
         if (buildIndex < 0 || buildIndex >= _scenes.Count)
@@ -132,6 +191,14 @@ public sealed class ContentPackage
             var why = ex is FileNotFoundException or DirectoryNotFoundException ? "not found" : ex.Message;
             problems = Single(logProblems, world, $"{BuildFile}:{line}: scene {buildIndex} '{path}': {why}");
             return null;
+        }
+        // The file read ahead is used only while it is still the file on disk (an author may have saved it since).
+        if (prepared != null && prepared.Bytes.AsSpan().SequenceEqual(bytes))
+        {
+            var ahead = new SceneReader(resources, path, logProblems);
+            var built = ahead.Read(prepared.Document, buildIndex);
+            problems = ahead.Problems;
+            return built;
         }
         string text;
         try { text = JsonSourceParser.Utf8Text(bytes, path); }

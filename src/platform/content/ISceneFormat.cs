@@ -13,24 +13,29 @@ public interface ISceneFormat
     /// <summary>The end of the file names this format reads, e.g. ".tour.json".</summary>
     string Suffix { get; }
 
-    /// <summary>The scene document {"name": ..., "objects": [...]}, or null when the file cannot stand for one (after reporting why).</summary>
+    /// <summary>
+    /// The scene document {"name": ..., "objects": [...]}, or null when the file cannot stand for one (after
+    /// reporting why). May run on a worker thread (a scene change expands the next scene during its fade),
+    /// so it works from the file and the expansion alone.
+    /// </summary>
     JsonSourceNode? Expand(JsonSourceNode file, SceneExpansion expansion);
 }
 
-/// <summary>What an expander is given: the resources, its file, a place for problems and for the assets it writes.</summary>
+/// <summary>
+/// What an expander is given: its file, a place for problems and for the assets it writes. Both are kept
+/// and take effect, in the order given, when the scene is built on the main thread.
+/// </summary>
 public sealed class SceneExpansion
 {
-    private readonly SceneReadContext _context;
+    private readonly List<Action<SceneReadContext>> _steps = new();
 
-    internal SceneExpansion(SceneReadContext context) => _context = context;
-
-    public Resources Resources => _context.Resources;
+    internal SceneExpansion(string file) => File = file;
 
     /// <summary>The file being expanded, relative to the content root.</summary>
-    public string File => _context.File;
+    public string File { get; }
 
     /// <summary>A problem at a node of the file (or of a file it drew on).</summary>
-    public void Report(JsonSourceNode node, string message) => _context.Report(node, message);
+    public void Report(JsonSourceNode node, string message) => _steps.Add(c => c.Report(node, message));
 
     /// <summary>
     /// Serves an asset written as text in its own file format (a clip as .anim.json text) for a resource
@@ -38,7 +43,17 @@ public sealed class SceneExpansion
     /// </summary>
     public void Provide<T>(string resourcePath, string text, JsonSourceNode at) where T : Asset
     {
-        var problem = Resources.Provide(typeof(T), resourcePath, text, File);
-        if (problem != null) Report(at, problem);
+        var file = File;
+        _steps.Add(c =>
+        {
+            var problem = c.Resources.Provide(typeof(T), resourcePath, text, file);
+            if (problem != null) c.Report(at, problem);
+        });
+    }
+
+    /// <summary>Reports the problems and serves the assets, on the thread that builds the scene.</summary>
+    internal void Apply(SceneReadContext context)
+    {
+        foreach (var step in _steps) step(context);
     }
 }

@@ -140,6 +140,33 @@ public sealed partial class Resources
         catch (ContentException ex) { return ex.Report; }
     }
 
+    /// <summary>
+    /// The resource paths of the files of this asset type beside <paramref name="resourcePath"/> whose names
+    /// add one dotted part to its name ("articles/brennock" → "articles/brennock.de"): its language versions.
+    /// </summary>
+    public IReadOnlyList<string> Variants(Type assetType, string resourcePath)
+    {
+        var found = new List<string>();
+        var path = Normalize(resourcePath);
+        if (ContentRoot == null || FindLoader(assetType) is not { } loader) return found;
+        SafePath.Check(path);
+        int slash = path.LastIndexOf('/');
+        var folder = SafePath.Combine(ContentRoot, "Resources/" + (slash < 0 ? "" : path[..slash]));
+        var name = path[(slash + 1)..];
+        if (!Directory.Exists(folder)) return found;
+        foreach (var file in Directory.EnumerateFiles(folder, name + ".*"))
+        {
+            var fileName = System.IO.Path.GetFileName(file);
+            var ext = System.IO.Path.GetExtension(fileName).ToLowerInvariant();
+            if (!loader.Extensions.Contains(ext) || fileName.Length <= name.Length + 1 + ext.Length) continue;
+            var part = fileName[(name.Length + 1)..^ext.Length];
+            if (part.Length == 0 || part.Contains('.')) continue;
+            found.Add(path + "." + part);
+        }
+        found.Sort(StringComparer.Ordinal);
+        return found;
+    }
+
     /// <summary>Forgets every loaded asset, so the next load reads the files again (live reload).</summary>
     public void Forget() => _cache.Clear();
 

@@ -38,29 +38,20 @@ public sealed class SceneReader
     private Resources Resources => _context.Resources;
 
     /// <summary>Creates the scene's objects as one creation batch; null (after reporting) when the file is not a readable scene.</summary>
-    public Scene? Read(string text, int buildIndex)
+    public Scene? Read(string text, int buildIndex) => Read(SceneDocument.From(text, _context.File, FindFormat(World, _context.File)), buildIndex);
+
+    /// <summary>Creates the objects of a document parsed (and expanded) before, perhaps on another thread.</summary>
+    internal Scene? Read(SceneDocument document, int buildIndex)
     {
-        JsonSourceNode root;
-        var format = FindFormat(_context.File);
-        try { root = JsonSourceParser.Parse(text, _context.File, format != null ? JsonSyntax.CommentsAndTrailingCommas : JsonSyntax.Strict); }
-        catch (ContentException ex)
-        {
-            _context.Report(ex.Report);
-            return null;
-        }
-        if (format != null)
-        {
-            var expanded = format.Expand(root, new SceneExpansion(_context));
-            if (expanded == null) return null;
-            root = expanded;
-        }
-        return Read(root, buildIndex);
+        document.Expansion?.Apply(_context);
+        if (document.ParseProblem != null) _context.Report(document.ParseProblem);
+        return document.Root == null ? null : Read(document.Root, buildIndex);
     }
 
     /// <summary>The compact format whose file names end like this one, or null for a plain scene file.</summary>
-    private ISceneFormat? FindFormat(string file)
+    internal static ISceneFormat? FindFormat(World world, string file)
     {
-        foreach (var type in World.Types.All(typeof(ISceneFormat)))
+        foreach (var type in world.Types.All(typeof(ISceneFormat)))
         {
             if (type.GetConstructor(Type.EmptyTypes) == null) continue;
             var format = (ISceneFormat)Activator.CreateInstance(type)!;

@@ -39,7 +39,7 @@ public sealed class Engine : World, IDisposable
         AddRegistry(Animators);
         AddRegistry(Render);
         AddRegistry(Media);
-        ScreenReader = new ScreenReader(Ui);
+        ScreenReader = new ScreenReader(Ui, Log);
         _guard = new FrameGuard(this);
         // The phases as delegates made once, so a frame allocates none.
         _pollInput = () => Input.Poll(Time.UnscaledTime);

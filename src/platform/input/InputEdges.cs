@@ -6,10 +6,14 @@ internal sealed class KeyEdges
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _up = new();
+    private readonly Dictionary<Key, int> _presses = new();
 
     public bool Held(Key key) => _held.Contains(key);
 
     public bool Down(Key key) => _down.Contains(key);
+
+    /// <summary>How often the key went down this frame: a slow frame can hold several quick presses.</summary>
+    public int Presses(Key key) => _presses.TryGetValue(key, out var n) ? n : 0;
 
     public bool Up(Key key) => _up.Contains(key);
 
@@ -20,12 +24,18 @@ internal sealed class KeyEdges
     {
         _down.Clear();
         _up.Clear();
+        _presses.Clear();
     }
 
     /// <summary>A press of a held key or a release of a free one changes nothing.</summary>
     public void Change(Key key, bool down)
     {
-        if (down) { if (_held.Add(key)) _down.Add(key); }
+        if (down)
+        {
+            if (!_held.Add(key)) return;
+            _down.Add(key);
+            _presses[key] = Presses(key) + 1;
+        }
         else if (_held.Remove(key)) _up.Add(key);
     }
 }

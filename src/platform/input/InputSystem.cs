@@ -85,6 +85,9 @@ public sealed class InputSystem : IComponentRegistry
 
     public bool GetKeyUp(Key key) => _keys.Up(key);
 
+    /// <summary>How many times the key went down this frame (a slow frame can take several quick presses); 0 when it did not.</summary>
+    public int GetKeyPresses(Key key) => _keys.Presses(key);
+
     /// <summary>Whether the visitor did anything this frame: a key or button held or let go, a finger, the wheel or a mouse move.</summary>
     public bool AnyActivity =>
         _keys.Any || _buttons.Any || _touches.Count > 0 || _wheel != 0f || MouseDelta != Vector2.Zero;

@@ -7,17 +7,22 @@ namespace SiteTour.Platform.Services;
 /// <summary>
 /// The screen reader: selecting an element moves the interface focus to it (the interface draws a ring
 /// round it) and speaks its text through the backend's speech output, when there is one. Focus moved by
-/// the keyboard is spoken the same way.
+/// the keyboard is spoken the same way. Every focus move is logged as "focus: " and what it says (the
+/// element's name when it has no text), a Tab that finds nothing as "focus: nothing", so a run shows
+/// where the focus went with or without speech.
 /// </summary>
 public sealed class ScreenReader
 {
     private readonly UiSystem _ui;
+    private readonly EngineLog _log;
     private readonly StringBuilder _text = new();
 
-    public ScreenReader(UiSystem ui)
+    public ScreenReader(UiSystem ui, EngineLog log)
     {
         _ui = ui;
+        _log = log;
         ui.FocusChanged += Announce;
+        ui.NothingToFocus += () => _log.Write("focus: nothing");
     }
 
     /// <summary>Where speech goes; none when the machine cannot speak (the focus is still shown).</summary>
@@ -44,6 +49,7 @@ public sealed class ScreenReader
     private void Announce(SceneObject element)
     {
         LastSpoken = TextOf(element);
+        _log.Write("focus: " + (LastSpoken.Length > 0 ? LastSpoken : element.Name));
         if (LastSpoken.Length > 0) Speech?.Speak(LastSpoken, _voice);
     }
 

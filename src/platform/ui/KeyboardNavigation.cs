@@ -16,10 +16,12 @@ internal sealed class KeyboardNavigation(UiSystem ui, InputSystem input)
 
     public void Step()
     {
-        if (input.GetKeyDown(Key.Tab))
+        // Each Tab counts, even two quick ones in one slow frame.
+        int tabs = input.GetKeyPresses(Key.Tab);
+        if (tabs > 0)
         {
             bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-            MoveFocus(back ? -1 : 1);
+            for (int i = 0; i < tabs; i++) MoveFocus(back ? -1 : 1);
         }
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
             ui.Focused?.GetComponent<Button>()?.Press();
@@ -29,7 +31,11 @@ internal sealed class KeyboardNavigation(UiSystem ui, InputSystem input)
     private void MoveFocus(int step)
     {
         CollectOrder();
-        if (_order.Count == 0) return;
+        if (_order.Count == 0)
+        {
+            ui.ReportNothingToFocus();
+            return;
+        }
         int at = -1, firstInside = -1;
         for (int i = 0; i < _order.Count; i++)
         {
@@ -41,7 +47,8 @@ internal sealed class KeyboardNavigation(UiSystem ui, InputSystem input)
         // The screen reader may have selected a group (a slide, a page): Tab goes into it, Shift+Tab to what comes before it.
         else if (firstInside >= 0) next = step > 0 ? firstInside : (firstInside - 1 + _order.Count) % _order.Count;
         else next = step > 0 ? 0 : _order.Count - 1;
-        ui.Focus(_order[next].SceneObject);
+        // Announced again even when it is the only element: every Tab the visitor gives is answered.
+        ui.Focus(_order[next].SceneObject, forceRepeat: true);
     }
 
     private static bool Inside(SceneObject o, SceneObject group)

@@ -162,6 +162,11 @@ public sealed class UiSystem : IComponentRegistry
         remove => _focus.FocusChanged -= value;
     }
 
+    /// <summary>Raised when Tab or Shift+Tab finds nothing on screen to focus.</summary>
+    public event Action? NothingToFocus;
+
+    internal void ReportNothingToFocus() => NothingToFocus?.Invoke();
+
     /// <summary>Colour of the ring drawn round the focused element.</summary>
     public Math.Color FocusRingColor { get => _focus.FocusRingColor; set => _focus.FocusRingColor = value; }
 

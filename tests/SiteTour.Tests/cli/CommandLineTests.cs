@@ -16,7 +16,7 @@ public class CommandLineTests
     [InlineData("--fixed-dt abc", "option '--fixed-dt' wants seconds")]
     [InlineData("--fixed-dt 2", "option '--fixed-dt' wants seconds")]
     [InlineData("--scene", "option '--scene' needs a value")]
-    [InlineData("--language de", "option '--language' wants a whole number, not 'de'")]
+    [InlineData("--language de/../x", "option '--language' wants a language identifier or code (such as 1 or de), not 'de/../x'")]
     [InlineData("--log --headless", "option '--log' needs a value")]
     [InlineData("--headless --screenshot out.png", "--screenshot needs a window")]
     [InlineData("--screenshot out.bmp", "--screenshot wants a file ending in .png")]
@@ -55,6 +55,7 @@ public class CommandLineTests
             FixedDeltaTime = 0.02f, InputScript = "in.json", LogFile = "out.log", Screenshot = "s.png", Language = -2,
             Picture = new PictureSettings(AntiAliasing.EdgeFilter, FeatureSwitch.Off),
         }, o);
+        Assert.Equal(new Options { LanguageCode = "de-AT" }, CommandLine.Parse(new[] { "--language", "de-AT" }).Item1);
     }
 
     [Theory]

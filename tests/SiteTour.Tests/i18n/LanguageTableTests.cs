@@ -155,8 +155,10 @@ public class LanguageTableTests
         Assert.DoesNotContain(f.Log, l => l.StartsWith("error"));
     }
 
-    [Fact]
-    public void ALaunchChoiceStartsTheFirstTableInItsLanguageBeforeAnyLabel()
+    [Theory]
+    [InlineData("1")]
+    [InlineData("De")] // by its code, in any letter case
+    public void ALaunchChoiceStartsTheFirstTableInItsLanguageBeforeAnyLabel(string choice)
     {
         using var f = new ShellFixture();
         f.Scenes.Builders[0] = e =>
@@ -166,7 +168,8 @@ public class LanguageTableTests
             o.AddComponent<Text>();
             o.AddComponent<translateText>().key = "title";
         };
-        StartLanguage.Choose(f.Engine, 1);
+        if (int.TryParse(choice, out int id)) StartLanguage.Choose(f.Engine, id);
+        else StartLanguage.Choose(f.Engine, choice);
         f.Engine.Scenes.Load(0);
         f.Run();
         Assert.Equal("Burg", f.Engine.Find("Label")!.GetComponent<Text>()!.Text);
@@ -174,5 +177,17 @@ public class LanguageTableTests
 
         Assert.Equal(new[] { "language 9 is not in the language table; labels keep their own texts" }, f.LogOf(() => i18n.Instance.setLanguage(9)));
         Assert.Equal("", f.Engine.Find("Label")!.GetComponent<Text>()!.Text);
+    }
+
+    [Fact]
+    public void ALaunchChoiceOfACodeNoFileHasKeepsThePackagesLanguageWithAWarning()
+    {
+        using var f = new ShellFixture();
+        f.Scenes.Builders[0] = e => Table(f, 0, English, German);
+        StartLanguage.Choose(f.Engine, "fr");
+        f.Engine.Scenes.Load(0);
+        f.Run();
+        Assert.Equal(0, i18n.Instance!.currentLanguageID);
+        Assert.Contains("warning: --language fr: no language file has this code; the tour starts in its own language", f.Log);
     }
 }

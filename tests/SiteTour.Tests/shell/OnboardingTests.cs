@@ -73,7 +73,7 @@ public class OnboardingTests
         var o = new Onboarding(f);
         f.Run();
         o.Behaviour.SceneObject.SetActive(false);
-        Assert.Equal(new[] { "call animation" }, f.LogOf(() => o.Behaviour.hideOnboarding(true)));
+        Assert.Equal(new[] { "call animation", "focus: Start here" }, f.LogOf(() => o.Behaviour.hideOnboarding(true)));
         Assert.True(o.Behaviour.SceneObject.ActiveSelf);
         Assert.True(o.Overlay.GetBool("isVisible"));
         Assert.Same(o.Start, f.Engine.Ui.Focused);
@@ -87,7 +87,7 @@ public class OnboardingTests
         using var f = new ShellFixture();
         var o = new Onboarding(f);
         f.Run();
-        Assert.Equal(new[] { "select info Main UI (SceneObject)" }, f.LogOf(() => o.Behaviour.showOnboarding(false)));
+        Assert.Equal(new[] { "select info Main UI (SceneObject)", "focus: Start here" }, f.LogOf(() => o.Behaviour.showOnboarding(false)));
         Assert.False(o.Behaviour.SceneObject.ActiveSelf);
         Assert.True(o.Interface.GetBool("isVisible"));
         Assert.Same(o.Start, f.Engine.Ui.Focused);

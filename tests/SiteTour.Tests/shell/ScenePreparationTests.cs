@@ -36,6 +36,26 @@ public class ScenePreparationTests
     }
 
     [Fact]
+    public void PicturesNamedByAJsonFileTheSceneNamesArePreparedToo()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(folder.Path, "Resources/pictures"));
+        Directory.CreateDirectory(Path.Combine(folder.Path, "Resources/articles"));
+        Directory.CreateDirectory(Path.Combine(folder.Path, "scenes"));
+        File.Copy(GeneratedContent.PathOf("Resources/pictures/keep.png"), Path.Combine(folder.Path, "Resources/pictures/keep.png"));
+        File.WriteAllText(Path.Combine(folder.Path, "Resources/articles/list.json"), "{\"articles\": [{\"image\": \"pictures/keep\"}]}");
+        File.WriteAllText(Path.Combine(folder.Path, "scenes/a.scene.json"), "{\"name\": \"A\", \"objects\": [{\"name\": \"Data\", \"note\": \"articles/list\"}]}");
+        File.WriteAllText(Path.Combine(folder.Path, "build.json"), "{\"scenes\": [\"scenes/a.scene.json\"]}");
+        using var engine = new Engine(new EngineLog(capture: true));
+        ContentPackage.Open(engine.Resources, folder.Path);
+
+        engine.Scenes.Prepare(0);
+        Assert.Equal(1, engine.Resources.PrefetchPending);
+        Assert.NotNull(engine.Resources.Load<Texture>("pictures/keep"));
+        Assert.Equal(0, engine.Resources.PrefetchPending);
+    }
+
+    [Fact]
     public void AnAcceptedSceneChangePreparesTheNextScenesPicturesWhileItFades()
     {
         tourStatus.resetScene();

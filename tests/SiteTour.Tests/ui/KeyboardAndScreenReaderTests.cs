@@ -66,6 +66,28 @@ public class KeyboardAndScreenReaderTests
     }
 
     [Fact]
+    public void EveryTabIsAnsweredInTheLogAndQuickTabsWithinOneFrameAllCount()
+    {
+        using var f = new UiFixture();
+        f.Run();
+        int before = f.Engine.Log.Lines.Count;
+        Press(f, Key.Tab);
+        LabelledButton(f, "Only", 10, 10);
+        LabelledButton(f, "Second", 200, 10);
+        f.Run();
+        // Three presses in one slow frame move three steps; alone on screen or not, each is one line.
+        f.Mouse.Next(w =>
+        {
+            for (int i = 0; i < 3; i++) { w.KeyChange(Key.Tab, true); w.KeyChange(Key.Tab, false); }
+        });
+        f.Run();
+        Assert.Equal("Only", FocusedName(f));
+        f.Engine.Find("Second")!.SetActive(false);
+        Press(f, Key.Tab);
+        Assert.Equal(new[] { "focus: nothing", "focus: Only", "focus: Second", "focus: Only", "focus: Only" }, f.Engine.Log.Lines.Skip(before));
+    }
+
+    [Fact]
     public void ABackdropHidesTheCanvasesBelowAndEnterOrSpacePressesTheFocusedButton()
     {
         using var f = new UiFixture();
