@@ -61,6 +61,8 @@ var settings = new (string Name, PictureSettings Picture)[]
     ("multisampling", new PictureSettings(AntiAliasing.Multisample, FeatureSwitch.Off)),
     ("shadows", new PictureSettings(AntiAliasing.Off, FeatureSwitch.On)),
     ("defaults", new PictureSettings()),
+    // The defaults' picture (edge filter and shadows on software GL) with the filter kept whatever the frame takes.
+    ("defaults kept", new PictureSettings(AntiAliasing.EdgeFilter, FeatureSwitch.On)),
 };
 var buildList = BuildList(content);
 
@@ -155,8 +157,18 @@ static (double Engine, double Bare, double BytesPerFrame, string InForce) Measur
     using var renderer = RaylibRenderer.ForWindow(engine.Log, picture);
     engine.Renderer = renderer;
     engine.Ui.FontMetrics = renderer.Fonts;
+    // The engine's frames report their work to the renderer as the window host does, so the automatic edge
+    // filter is judged as in a real run.
+    double Shown(Action draw)
+    {
+        long start = Stopwatch.GetTimestamp();
+        Frame(draw);
+        double took = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        renderer.FrameShown(took);
+        return took;
+    }
     // Let the scene load and settle (first-frame work, uploads) before measuring.
-    for (int i = 0; i < 60; i++) Frame(() => engine.RunFrame(1f / 60f));
+    for (int i = 0; i < 60; i++) Shown(() => engine.RunFrame(1f / 60f));
     using var bare = new BareScene(engine);
     var font = renderer.Fonts.RegularPath ?? throw new InvalidOperationException("no TrueType font");
     bare.CopyInterface(engine.Ui.BuildDrawList(), font, height);
@@ -183,9 +195,7 @@ static (double Engine, double Bare, double BytesPerFrame, string InForce) Measur
         for (int i = 0; i < block; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
-            Frame(engineFrame);
-            engineTotal += Stopwatch.GetElapsedTime(start).TotalSeconds;
+            engineTotal += Shown(engineFrame);
             engineBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             recorded[i] = RecordedFrame.Of(engine);
         }

@@ -35,6 +35,8 @@ internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumer
         new("videos", false, repo => Files(repo, "tests/fixtures/video", "*.avi"), ReadVideo),
         new("subtitles", true, repo => Files(repo, "tests/fixtures/srt", "*.srt").Concat(Files(repo, "content/Resources", "*.srt")), ReadSubtitles),
         new("articles", true, repo => Files(repo, "content/Resources/articles", "*.json"), ReadArticles),
+        new("sounds", false, repo => Files(repo, "content/Resources", "*.wav").Concat(Files(repo, "tests/fixtures/seeds", "*.wav")),
+            (s, b) => Resource<AudioClip>(s, b, "fuzz/input.wav")),
     };
 
     private static IEnumerable<string> Files(string repo, string folder, string pattern, bool deep = true) =>

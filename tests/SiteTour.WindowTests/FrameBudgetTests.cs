@@ -2,12 +2,13 @@ using SiteTour.Backend.Rendering;
 
 namespace SiteTour.WindowTests;
 
-/// <summary>The automatic edge filter's budget check: one decision, after loading, on the typical frame.</summary>
+/// <summary>The automatic edge filter's budget check: one decision, after loading, on the typical frame's work.</summary>
 public class FrameBudgetTests
 {
     [Theory]
-    [InlineData(0.0170, 0.0170, false)] // paced to 60 Hz: just over 1/60, within the budget
-    [InlineData(0.2000, 0.0170, false)] // slow loading frames are not held against it
+    [InlineData(0.0120, 0.0120, false)] // work well inside 1/60 s
+    [InlineData(0.2000, 0.0160, false)] // slow loading frames are not held against it
+    [InlineData(0.0120, 0.0172, true)]  // 58 fps of work: over, though a frame paced to 60 Hz comes in about this late
     [InlineData(0.0170, 0.0250, true)]  // 40 frames per second once settled
     public void DecidesOnceOnTheSettledFrames(double loading, double settled, bool over)
     {

@@ -78,11 +78,16 @@ public class PanoramaSkyWindowTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     public void WhereTheEdgesMeetOrThePoleIsThePictureIsNoBusierThanAroundIt(int scene)
     {
         // The wrap column or the pole is at the view's centre. A short line or a small knot there (a
         // smaller level of detail chosen where the picture's coordinates jump, a fan of stretched texels)
         // hardly shows in a whole column's mean but stands out in a small square about the centre.
+        // Upright, the wrap falls between two columns of the GPU's 2x2 pixel blocks, where a jump of the
+        // coordinates cannot change the level of detail; scene 3 looks a little up into the smooth sky and
+        // rolls the view, so the wrap crosses the blocks at every offset, as it does for a visitor who has
+        // turned (a level-of-detail seam there was measured at 5.7 against a typical 0.9).
         using var folder = new TempFolder();
         var picture = Shoot(folder, scene);
         const int r = 16;

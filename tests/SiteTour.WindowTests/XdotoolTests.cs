@@ -125,6 +125,67 @@ public class XdotoolTests
         }
     }
 
+    // Explore: the view switch (236x56, 24 from the right, 80 from the top) and, in the ground view, the
+    // move pad (200x200, 40 from the left and bottom edges); the pad is pressed near its top edge to walk on.
+    private const int ViewSwitchX = 1280 - 24 - 118, ViewSwitchY = 80 + 28;
+    private const int PadX = 40 + 100, PadTopY = 720 - 40 - 200 + 20;
+
+    [WindowFact(needsXdotool: true, needsGrab: true)]
+    public void ChainedMovePadPressesEachWalk_TheFirstOneRightAfterThePointerJumpsToThePad()
+    {
+        using var folder = new TempFolder();
+        var log = folder.File("run.log");
+        using var app = Sitetour.Start(new[] { "--scene", "4", "--frames", "36000", "--log", log }, withDisplay: true, out _, out var stderr);
+        try
+        {
+            var window = WaitForWindow(app);
+            Assert.True(Eventually(() =>
+            {
+                HeldPress(window, ViewSwitchX, ViewSwitchY);
+                return WaitFor(log, l => l == "hide controls", 1, TimeSpan.FromSeconds(2));
+            }, attempts: 10), $"the view switch did not answer; stderr: {stderr}");
+            Thread.Sleep(1500); // the walking controls slide in
+            int shots = 0;
+            Picture Grab() => Display.Grab(window, folder.File($"view{shots++}.png"));
+            // The gate ahead, away from the controls: it grows as the walker goes in.
+            double Change(Picture a, Picture b) => a.MeanDifference(b, 0.25, 0.1, 0.75, 0.6);
+
+            var still = Grab();
+            Thread.Sleep(700);
+            var stillAgain = Grab();
+            Assert.True(Change(still, stillAgain) < 2, $"the ground view changes without input: {Change(still, stillAgain):0.0}");
+
+            // The pointer jumps from the view switch onto the pad and presses in one go, moves on the pad, lets go.
+            Display.Xdotool("mousemove", "--window", window, PadX.ToString(), PadTopY.ToString(), "mousedown", "1");
+            Thread.Sleep(800);
+            Display.Xdotool("mousemove", "--window", window, PadX.ToString(), (PadTopY - 6).ToString());
+            Thread.Sleep(800);
+            Display.Xdotool("mouseup", "1");
+            Thread.Sleep(300);
+            var first = Grab();
+            Assert.True(Change(stillAgain, first) > 8, $"the first press did not walk: {Change(stillAgain, first):0.0}");
+
+            // Pressed again where the pointer is, and once more with the release and the next press together.
+            Display.Xdotool("mousedown", "1");
+            Thread.Sleep(800);
+            Display.Xdotool("mouseup", "1", "mousedown", "1");
+            Thread.Sleep(800);
+            Display.Xdotool("mouseup", "1");
+            Thread.Sleep(300);
+            var second = Grab();
+            Assert.True(Change(first, second) > 8, $"the second press did not walk: {Change(first, second):0.0}");
+
+            // Released, the pad lets the walker stand.
+            Thread.Sleep(500);
+            var stopped = Grab();
+            Assert.True(Change(second, stopped) < 2, $"the walker goes on after the release: {Change(second, stopped):0.0}");
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(entireProcessTree: true);
+        }
+    }
+
     private static bool IsFocusLine(string line) => line.StartsWith("focus: ", StringComparison.Ordinal);
 
     /// <summary>A key pressed and released; the window queues both edges, so however short the press, it counts once.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
+using SiteTour.Platform.Render;
 
 namespace SiteTour.App.Freeview;
 
@@ -8,7 +9,9 @@ namespace SiteTour.App.Freeview;
 /// The orbit step shared by the orbit cameras: one finger turns the view, two fingers zoom, the right
 /// mouse button drags the view sideways and up or down; rotation and distance ease toward their goals,
 /// and the camera is placed on its orbit around the target, less the pan offset. The cameras differ in
-/// when the step runs, how the start angles are read, how fast the pan moves and what they log.
+/// when the step runs, how the start angles are read, how fast the pan moves and what they log. While the
+/// camera on the same object is disabled (the object viewer closed) the step rests: input is global, and
+/// a hidden view must not turn under drags meant for the one on screen.
 /// </summary>
 public abstract class OrbitCameraBase : Behaviour
 {
@@ -37,6 +40,7 @@ public abstract class OrbitCameraBase : Behaviour
     private Vector3 _secondPosition;
     private Vector3 _delta;
     private Vector3 _lastOffset;
+    private Camera? _ownCamera;
 
     /// <summary>The yaw and pitch goals to start from, read from the camera's rotation.</summary>
     private protected abstract (float X, float Y) StartAngles();
@@ -52,7 +56,11 @@ public abstract class OrbitCameraBase : Behaviour
 
     protected override void OnEnable() => Init();
 
-    protected override void Start() => Init();
+    protected override void Start()
+    {
+        _ownCamera = GetComponent<Camera>();
+        Init();
+    }
 
     public void Init()
     {
@@ -73,7 +81,7 @@ public abstract class OrbitCameraBase : Behaviour
 
     private protected void OrbitStep()
     {
-        if (target == null || !target.SceneObject.Exists) return;
+        if (_ownCamera is { Enabled: false } || target == null || !target.SceneObject.Exists) return;
         var input = Engine.Input;
         float dt = Engine.Time.DeltaTime;
         float t = dt * zoomDampening;

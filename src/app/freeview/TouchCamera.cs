@@ -2,6 +2,7 @@ using System.Numerics;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
+using SiteTour.Platform.Render;
 
 namespace SiteTour.App.Freeview;
 
@@ -10,7 +11,9 @@ namespace SiteTour.App.Freeview;
 /// fingers zoom by changing the orbit distance; with a mouse the right button turns, the wheel zooms,
 /// and the middle button with Left Alt and Left Control held zooms by vertical movement. Turning and
 /// distance ease toward their goals. <see cref="toggled"/> switches the whole behaviour;
-/// <see cref="setState"/> freezes input while the camera keeps following its target.
+/// <see cref="setState"/> freezes input while the camera keeps following its target. While the camera
+/// on its own object is disabled (the ground view has taken over) it rests where it was left: input is
+/// global, and the hidden aerial view must not move under the walker's drags and wheel.
 /// </summary>
 public class TouchCamera : Behaviour
 {
@@ -37,10 +40,15 @@ public class TouchCamera : Behaviour
     private Vector3 _position;
     private int _xsign = 1;
     private bool _isActive = true;
+    private Camera? _ownCamera;
 
     protected override void OnEnable() => Init();
 
-    protected override void Start() => Init();
+    protected override void Start()
+    {
+        _ownCamera = GetComponent<Camera>();
+        Init();
+    }
 
     /// <summary>Measures the orbit afresh from where the camera is, and sets the distance goal to <see cref="startingDistance"/>.</summary>
     public void Init()
@@ -71,7 +79,7 @@ public class TouchCamera : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!toggled || target == null || !target.SceneObject.Exists) return;
+        if (!toggled || _ownCamera is { Enabled: false } || target == null || !target.SceneObject.Exists) return;
         var input = Engine.Input;
         float dt = Engine.Time.DeltaTime;
         if (!_isActive)

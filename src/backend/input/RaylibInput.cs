@@ -8,13 +8,13 @@ namespace SiteTour.Backend.Input;
 /// The window's mouse, keyboard and touch input for the engine. <see cref="Capture"/> runs after every
 /// poll of the window's events (several times a frame, see the frame pacer) and queues every edge, so
 /// a press and release that fall inside one frame still reach the engine as a click. Mouse buttons come
-/// from the X server's raw events where it offers them (see <see cref="XRawButtons"/>), since even a
+/// from the X server's raw events where it offers them (see <see cref="XPointerEvents"/>), since even a
 /// poll every millisecond can receive an instant click's press and release together.
 /// </summary>
 public sealed class RaylibInput : IInputSource, IDisposable
 {
-    private readonly XRawButtons? _raw = XRawButtons.TryOpen();
-    private readonly List<(int XButton, bool Down)> _rawEdges = new();
+    private readonly XPointerEvents? _raw = XPointerEvents.TryOpen();
+    private readonly List<(int XButton, bool Down, int X, int Y)> _rawEdges = new();
     private readonly List<Captured> _queue = new();
     private readonly List<KeyboardKey> _released = new();
     private readonly List<(int Id, Vector2 Position)> _lifted = new();
@@ -23,6 +23,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
     private readonly Dictionary<int, Vector2> _fingers = new();
     private readonly HashSet<int> _seenFingers = new();
     private Vector2? _mouse;
+    private Vector2? _polled;
     private int _fullscreenToggles;
 
     private enum CapturedKind { MouseMove, Button, Wheel, Key, Finger }
@@ -40,9 +41,15 @@ public sealed class RaylibInput : IInputSource, IDisposable
 
         // Button edges before the move: a release that came in since the last poll happened where the
         // pointer was then, so a quick click whose pointer leaves the button at once still lands on it.
-        if (_raw != null) CaptureRawButtons();
+        // Where the X server says the pointer moved before an edge, the edge comes after that move.
+        if (_raw != null) CaptureRawButtons(height);
         else CapturePolledButtons();
-        if (_mouse != mouse) QueueMove(mouse);
+        // Only a change the window library saw: it may lag behind a move the X server already reported.
+        if (mouse != _polled)
+        {
+            _polled = mouse;
+            if (_mouse != mouse) QueueMove(mouse);
+        }
 
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) _queue.Add(new Captured(CapturedKind.Wheel, Amount: wheel));
@@ -82,7 +89,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
         }
     }
 
-    private void CaptureRawButtons()
+    private void CaptureRawButtons(int height)
     {
         _rawEdges.Clear();
         _raw!.Drain(_rawEdges);
@@ -91,8 +98,16 @@ public sealed class RaylibInput : IInputSource, IDisposable
         var p = Raylib.GetMousePosition();
         bool over = Raylib.IsCursorOnScreen()
             || (Raylib.IsWindowFocused() && p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight());
-        foreach (var (xButton, down) in _rawEdges)
+        foreach (var (xButton, down, x, y) in _rawEdges)
         {
+            if (xButton == 0)
+            {
+                // Motions come only over our window.
+                var moved = new Vector2(x, height - y);
+                if (_mouse != moved) QueueMove(moved);
+                over = true;
+                continue;
+            }
             int b = xButton switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
             if (b < 0 || down == _buttons[b]) continue;
             // Presses elsewhere on the desktop are not ours; a release always ends a press we saw.

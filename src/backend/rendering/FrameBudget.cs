@@ -1,16 +1,16 @@
 namespace SiteTour.Backend.Rendering;
 
 /// <summary>
-/// Watches frame times to tell whether an optional cost fits the frame budget: after a warm-up (loading,
+/// Watches frames' work to tell whether an optional cost fits the frame budget: after a warm-up (loading,
 /// first uploads), the median of a window of frames is compared with the budget once. A single decision,
-/// so the picture never flickers between two looks.
+/// so the picture never flickers between two looks. It is given each frame's own work (its start to the
+/// end of presenting it), not the interval between frames: paced to the display, that interval is the
+/// budget itself whenever the work fits, and says nothing about how close the work comes to it.
 /// </summary>
 public sealed class FrameBudget
 {
     private const int WarmUpFrames = 90;
     private const int WindowFrames = 120;
-    // Frames paced to the display come in just over the budget; only clearly longer ones count as over it.
-    private const double Slack = 1.08;
 
     private readonly double _budget;
     private readonly double[] _times = new double[WindowFrames];
@@ -27,7 +27,7 @@ public sealed class FrameBudget
     /// <summary>The median of the window that decided (seconds).</summary>
     public double Median { get; private set; }
 
-    /// <summary>Adds one frame's time; returns true on the frame the decision is made.</summary>
+    /// <summary>Adds one frame's work (seconds); returns true on the frame the decision is made.</summary>
     public bool Add(double seconds)
     {
         if (Decided) return false;
@@ -38,7 +38,7 @@ public sealed class FrameBudget
         Array.Copy(_times, _sorted, WindowFrames);
         Array.Sort(_sorted);
         Median = _sorted[WindowFrames / 2];
-        OverBudget = Median > _budget * Slack;
+        OverBudget = Median > _budget;
         Decided = true;
         return true;
     }

@@ -4,7 +4,7 @@ namespace SiteTour.Backend.Rendering;
 
 /// <summary>
 /// The few GL calls the window library does not wrap: which driver draws (hardware or software) and the
-/// depth-compare switch a shadow map needs. Needs a current GL context (after the window opened).
+/// depth-compare switch and depth copy a shadow map needs. Needs a current GL context (after the window opened).
 /// </summary>
 public static partial class GlDriver
 {
@@ -15,12 +15,22 @@ public static partial class GlDriver
     private const int GlTextureCompareFunc = 0x884D;
     private const int GlCompareRefToTexture = 0x884E;
     private const int GlLessOrEqual = 0x0203;
+    private const int GlReadFramebuffer = 0x8CA8;
+    private const int GlDrawFramebuffer = 0x8CA9;
+    private const int GlDepthBufferBit = 0x0100;
+    private const int GlNearest = 0x2600;
 
     [LibraryImport(Gl, EntryPoint = "glGetString")]
     private static partial IntPtr GetString(int name);
 
     [LibraryImport(Gl, EntryPoint = "glTexParameteri")]
     private static partial void TexParameter(int target, int name, int value);
+
+    [LibraryImport(Gl, EntryPoint = "glBindFramebuffer")]
+    private static partial void BindFramebuffer(int target, uint framebuffer);
+
+    [LibraryImport(Gl, EntryPoint = "glBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, int mask, int filter);
 
     /// <summary>The GL renderer's name, e.g. "llvmpipe (LLVM 19.1.7, 256 bits)"; empty when it cannot be read.</summary>
     public static string RendererName()
@@ -43,5 +53,15 @@ public static partial class GlDriver
     {
         TexParameter(GlTexture2D, GlTextureCompareMode, GlCompareRefToTexture);
         TexParameter(GlTexture2D, GlTextureCompareFunc, GlLessOrEqual);
+    }
+
+    /// <summary>Copies the depth of one square framebuffer into another of the same size; leaves the window's framebuffer bound.</summary>
+    public static void CopyDepth(uint from, uint to, int size)
+    {
+        BindFramebuffer(GlReadFramebuffer, from);
+        BindFramebuffer(GlDrawFramebuffer, to);
+        BlitFramebuffer(0, 0, size, size, 0, 0, size, size, GlDepthBufferBit, GlNearest);
+        BindFramebuffer(GlReadFramebuffer, 0);
+        BindFramebuffer(GlDrawFramebuffer, 0);
     }
 }

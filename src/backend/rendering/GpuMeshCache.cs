@@ -8,7 +8,7 @@ namespace SiteTour.Backend.Rendering;
 /// Engine meshes uploaded to the GPU once and reused until their version changes. The GPU takes 16-bit
 /// indices, so a mesh over 65,535 vertices is split into parts. Triangles are wound the other way on
 /// upload: engine meshes are clockwise seen from the front, the GPU's front faces are counter-clockwise
-/// on screen (see docs/architecture/desktop.md). Meshes not drawn for a while (an old scene) are unloaded.
+/// on screen (see docs/architecture/desktop.md). Meshes no renderer drew or kept for a while (an old scene's) are unloaded.
 /// </summary>
 public sealed unsafe class GpuMeshCache : IDisposable
 {
@@ -28,6 +28,12 @@ public sealed unsafe class GpuMeshCache : IDisposable
         _cache.Set(mesh, parts, mesh.Version);
         return parts;
     }
+
+    /// <summary>
+    /// Counts an uploaded mesh as used this frame without drawing it: for meshes of the scene that are only
+    /// out of view, so turning away and back does not unload and upload them again.
+    /// </summary>
+    public void KeepLoaded(EngineMesh mesh) => _cache.TryGet(mesh, out _, out _);
 
     /// <summary>Call once a frame after drawing: frees meshes that were not drawn recently.</summary>
     public void EndFrame() => _cache.EndFrame();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using SiteTour.Platform;
 using SiteTour.Platform.Core;
@@ -21,7 +20,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly EngineLog _log;
     // Watches the frame rate while the edge filter is on by the driver's choice (not when asked for).
     private readonly FrameBudget? _budget;
-    private long _lastFrame;
 
     /// <summary>
     /// <paramref name="picture"/> says what to smooth edges with and whether to draw shadows; what auto
@@ -73,7 +71,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Draw(Engine engine)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        WatchFrameBudget();
         _scene.DrawShadows(engine);
         _edgeFilter?.Begin(width, height);
         _multisample?.Begin(width, height);
@@ -91,19 +88,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         PanoramaCapture.Capture(engine, _scene, at, width, height);
 
     /// <summary>
-    /// The automatic edge filter stays only if frames hold the budget with it: measured from one frame's
-    /// start to the next (pacing included), once, after the scene has settled.
+    /// Call once a frame after it was shown, with the time its work took: from the frame's start to the end
+    /// of presenting it, the wait for the display left out (on software GL most of the drawing happens while
+    /// presenting). The automatic edge filter stays only if that work fits the budget with it, judged once,
+    /// after the scene has settled.
     /// </summary>
-    private void WatchFrameBudget()
+    public void FrameShown(double workSeconds)
     {
-        long now = Stopwatch.GetTimestamp();
-        long last = _lastFrame;
-        _lastFrame = now;
-        if (_budget == null || _edgeFilter == null || last == 0) return;
-        if (!_budget.Add(Stopwatch.GetElapsedTime(last, now).TotalSeconds) || !_budget.OverBudget) return;
+        if (_budget == null || _edgeFilter == null) return;
+        if (!_budget.Add(workSeconds) || !_budget.OverBudget) return;
         _edgeFilter.Dispose();
         _edgeFilter = null;
-        _log.Write($"picture: the edge filter is off: frames took {_budget.Median * 1000:F1} ms with it, over the budget of {FrameBudgetSeconds * 1000:F1} ms");
+        _log.Write($"picture: the edge filter is off: frames took {_budget.Median * 1000:F1} ms of work with it, over the budget of {FrameBudgetSeconds * 1000:F1} ms");
     }
 
     public void Dispose()

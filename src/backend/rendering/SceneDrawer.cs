@@ -111,7 +111,10 @@ public sealed unsafe class SceneDrawer : IDisposable
         renderers.Clear();
         var all = engine.Render.Renderers;
         for (int i = 0; i < all.Count; i++)
+        {
             if (all[i].IsVisible) renderers.Add(all[i]);
+            else if (all[i] is MeshRenderer { IsActiveAndEnabled: true } unseen) KeepLoaded(unseen);
+        }
         Light? light = null;
         var lights = engine.Render.Lights;
         for (int i = 0; i < lights.Count && light == null; i++)
@@ -119,6 +122,13 @@ public sealed unsafe class SceneDrawer : IDisposable
         SetLighting(light, engine.Render.AmbientColor);
         for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], renderers, cameras.Count > 1, screenWidth, screenHeight);
         renderers.Clear();
+    }
+
+    /// <summary>A renderer of the scene that no camera sees now keeps its meshes on the GPU for when it comes back into view.</summary>
+    private void KeepLoaded(MeshRenderer renderer)
+    {
+        var meshes = renderer.Meshes;
+        for (int i = 0; i < meshes.Count; i++) _meshes.KeepLoaded(meshes[i]);
     }
 
     private void SetLighting(Light? light, EngineColor ambient)

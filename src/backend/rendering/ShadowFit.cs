@@ -11,6 +11,9 @@ namespace SiteTour.Backend.Rendering;
 public static class ShadowFit
 {
     private const float SizeStep = 16f;
+    // The depth range is rounded outwards too, so a caster turning in place at the top of the site does not
+    // change the box.
+    private const float DepthStep = 4f;
 
     /// <summary>
     /// Writes the eight corners of the camera's view volume cut at <paramref name="distance"/> ahead (or its far
@@ -62,8 +65,8 @@ public static class ShadowFit
             cmin = Vector3.Min(cmin, p);
             cmax = Vector3.Max(cmax, p);
         }
-        min = new Vector3(MathF.Max(min.X, cmin.X), MathF.Max(min.Y, cmin.Y), cmin.Z - 1f);
-        max = new Vector3(MathF.Min(max.X, cmax.X), MathF.Min(max.Y, cmax.Y), cmax.Z + 1f);
+        min = new Vector3(MathF.Max(min.X, cmin.X), MathF.Max(min.Y, cmin.Y), MathF.Floor((cmin.Z - 1f) / DepthStep) * DepthStep);
+        max = new Vector3(MathF.Min(max.X, cmax.X), MathF.Min(max.Y, cmax.Y), MathF.Ceiling((cmax.Z + 1f) / DepthStep) * DepthStep);
         if (min.X >= max.X || min.Y >= max.Y) return null;
 
         // One square size for both axes, rounded up to a step, so it changes rarely; then whole texels.
@@ -81,6 +84,16 @@ public static class ShadowFit
             right.Z * sx, up.Z * sx, forward.Z * sz, 0,
             -cx * sx, -cy * sx, -min.Z * sz - 1f, 1);
     }
+
+    /// <summary>The eight corners of the box from <paramref name="min"/> to <paramref name="max"/>: with them, <see cref="Fit"/> covers all casters whatever the view.</summary>
+    public static void BoxCorners(Vector3 min, Vector3 max, Span<Vector3> corners)
+    {
+        for (int i = 0; i < 8; i++)
+            corners[i] = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+    }
+
+    /// <summary>How many metres a box from <see cref="Fit"/> spans across the light.</summary>
+    public static float Span(Matrix4x4 box) => 2f / new Vector3(box.M11, box.M21, box.M31).Length();
 
     private static Vector3 Unproject(Vector4 clip, Matrix4x4 inverse)
     {

@@ -7,44 +7,51 @@ using RlMaterial = Raylib_cs.Material;
 namespace SiteTour.Backend.Rendering;
 
 /// <summary>
-/// The sun's shadow map: one depth texture drawn from the light each frame, over a box fitted to the
-/// camera's view (<see cref="ShadowFit"/>). Opaque and masked meshes cast; the surface shader's shadowed
-/// variant reads it with filtered depth comparisons.
+/// The sun's shadow map: a depth texture drawn from the light over a box fitted to the camera's view
+/// (<see cref="ShadowFit"/>). Opaque and masked meshes cast; the surface shader's shadowed variant reads it
+/// with filtered depth comparisons. A site mostly stands still, so the still casters' depth is kept in a
+/// layer of its own and drawn again only when its box or one of them changes; each frame that something
+/// moves (a spinning marker), the map is a copy of the layer with the moving casters drawn over it.
 /// </summary>
 public sealed class ShadowMap : IDisposable
 {
     /// <summary>How far ahead of the camera shadows reach; they fade out over the last fifth.</summary>
     public const float Distance = 160f;
 
-    private readonly uint _framebuffer;
+    // Frames the view must keep its box before the map is fitted tightly to it again.
+    private const int RestFrames = 10;
+    // While the view moves, the box over all casters (which the view cannot change) stands in for the
+    // view's own box unless that would make texels more than this much coarser.
+    private const float MovingCoarsening = 1.5f;
+
+    private readonly DepthTarget _map;
+    private readonly DepthTarget _layer;
     private readonly Shader _depthShader;
     private RlMaterial _depthMaterial;
-    private const float FlatHeight = 0.3f;
 
     private readonly GpuMeshCache _meshes;
-    private readonly List<MeshRenderer> _casters = new();
+    private readonly ShadowCasters _casters = new();
     private readonly ViewVolume _volume = new();
-    private int _lastSignature;
-    private bool _drawn;
-    private bool _drawnLastFrame;
+    private Matrix4x4 _clip;
+    private Matrix4x4 _layerBox;
+    private bool _layerDrawn;
+    private bool _updatedLastFrame;
+    // True while the map is a plain copy of the layer (nothing moving drawn over it).
+    private bool _mapIsLayer;
+    private Matrix4x4 _lastViewBox;
+    private int _viewBoxFrames;
 
     public ShadowMap(GpuMeshCache meshes, int size, EngineLog log)
     {
         _meshes = meshes;
         Size = size;
-        _framebuffer = Rlgl.LoadFramebuffer();
-        uint depth = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(_framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        Texture = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Rlgl.TextureParameters(depth, 0x2800, 0x2601); // magnification: linear
-        Rlgl.TextureParameters(depth, 0x2801, 0x2601); // minification: linear
-        Rlgl.EnableTexture(depth);
-        GlDriver.EnableDepthCompare();
-        Rlgl.DisableTexture();
+        _map = new DepthTarget(size, compare: true);
+        _layer = new DepthTarget(size, compare: false);
+        Texture = new Texture2D { Id = _map.Texture, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depthShader;
-        IsValid = Rlgl.FramebufferComplete(_framebuffer) && Raylib.IsShaderValid(_depthShader);
+        IsValid = _map.IsComplete && _layer.IsComplete && Raylib.IsShaderValid(_depthShader);
         if (!IsValid) log.Warning("the shadow map could not be set up; drawing without shadows");
     }
 
@@ -61,68 +68,89 @@ public sealed class ShadowMap : IDisposable
     public float TexelMetres { get; private set; }
 
     /// <summary>
-    /// Draws the casters' depth from the sun over the part of the world <paramref name="camera"/> sees, unless
-    /// the box and every caster are as they were last time (a still view keeps its map). False when no
-    /// caster is in view: nothing is shadowed.
+    /// Brings the map up to date for the part of the world <paramref name="camera"/> sees, at most every other
+    /// frame while something changes: the still casters' layer when its box or one of them changed, then
+    /// the moving casters over a copy of it. False when no caster is in view: nothing is shadowed.
     /// </summary>
     public bool Render(IReadOnlyList<Renderer> renderers, Camera camera, Vector3 lightDirection)
     {
-        _casters.Clear();
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        var signature = new HashCode();
-        for (int r = 0; r < renderers.Count; r++)
-        {
-            var renderer = renderers[r];
-            if (renderer is not MeshRenderer mesh || !renderer.IsActiveAndEnabled || !renderer.HasGeometry) continue;
-            var bounds = renderer.WorldBounds;
-            // Flat things (the ground, paths) receive shadows but cast none worth drawing.
-            if (bounds.Size.Y < FlatHeight) continue;
-            _casters.Add(mesh);
-            min = Vector3.Min(min, bounds.Min);
-            max = Vector3.Max(max, bounds.Max);
-            signature.Add(mesh.Transform.WorldMatrix);
-            var parts = mesh.Meshes;
-            for (int i = 0; i < parts.Count; i++) signature.Add(parts[i].Version);
-        }
+        _casters.Collect(renderers);
         if (_casters.Count == 0) return false;
         Span<Vector3> corners = stackalloc Vector3[8];
         if (!ShadowFit.ViewCorners(camera.ViewMatrix * camera.ProjectionMatrix, camera.NearClipPlane, camera.FarClipPlane, Distance, corners)
-            || ShadowFit.Fit(corners, lightDirection, Size, min, max) is not { } clip) return false;
-        signature.Add(clip);
-        int hash = signature.ToHashCode();
-        if (_drawn && hash == _lastSignature)
-        {
-            _drawnLastFrame = false;
-            return true;
-        }
-        // While the view or a caster moves, every other frame: the map and its matrix stay consistent, and one
-        // frame's lag at the box's edge does not show, for half the cost.
-        if (_drawn && _drawnLastFrame)
-        {
-            _drawnLastFrame = false;
-            return true;
-        }
-        _lastSignature = hash;
-        _drawn = true;
-        _drawnLastFrame = true;
-        TexelMetres = 2f / new Vector3(clip.M11, clip.M21, clip.M31).Length() / Size;
-        LightMatrix = clip * new Matrix4x4(0.5f, 0, 0, 0, 0, 0.5f, 0, 0, 0, 0, 0.5f, 0, 0.5f, 0.5f, 0.5f, 1);
-        _volume.Set(clip);
+            || ShadowFit.Fit(corners, lightDirection, Size, _casters.Min, _casters.Max) is not { } viewBox) return false;
+        var box = ChooseBox(viewBox, lightDirection, corners);
 
+        bool layerStale = !_layerDrawn || box != _layerBox || !_casters.LayerCurrent;
+        var moving = _casters.Moving;
+        if (!layerStale && moving.Count == 0 && _mapIsLayer)
+        {
+            _updatedLastFrame = false;
+            return true;
+        }
+        // While the view or a caster keeps changing, every other frame: the map and its matrix stay
+        // consistent, and one frame's lag does not show, for half the cost.
+        if (_updatedLastFrame)
+        {
+            _updatedLastFrame = false;
+            return true;
+        }
+        _updatedLastFrame = true;
+        if (layerStale)
+        {
+            _casters.TakeLayer();
+            SetBox(box);
+            Draw(_layer, _casters.Layer, clear: true);
+            _layerBox = box;
+            _layerDrawn = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        GlDriver.CopyDepth(_layer.Framebuffer, _map.Framebuffer, Size);
+        if (moving.Count > 0) Draw(_map, moving, clear: false);
+        _mapIsLayer = moving.Count == 0;
+        return true;
+    }
+
+    /// <summary>
+    /// The view's own box once the view has rested for a few frames (the sharpest shadows); while it moves,
+    /// the box over all casters, which stays put, unless that is much coarser.
+    /// </summary>
+    private Matrix4x4 ChooseBox(Matrix4x4 viewBox, Vector3 lightDirection, Span<Vector3> corners)
+    {
+        _viewBoxFrames = viewBox == _lastViewBox ? Math.Min(_viewBoxFrames + 1, RestFrames) : 0;
+        _lastViewBox = viewBox;
+        if (_viewBoxFrames >= RestFrames) return viewBox;
+        ShadowFit.BoxCorners(_casters.Min, _casters.Max, corners);
+        if (ShadowFit.Fit(corners, lightDirection, Size, _casters.Min, _casters.Max) is not { } all) return viewBox;
+        return ShadowFit.Span(all) <= ShadowFit.Span(viewBox) * MovingCoarsening ? all : viewBox;
+    }
+
+    private void SetBox(Matrix4x4 clip)
+    {
+        TexelMetres = ShadowFit.Span(clip) / Size;
+        LightMatrix = clip * new Matrix4x4(0.5f, 0, 0, 0, 0, 0.5f, 0, 0, 0, 0, 0.5f, 0, 0.5f, 0.5f, 0.5f, 1);
+        _clip = clip;
+        _volume.Set(clip);
+    }
+
+    /// <summary>Draws the casters' depth from the light into <paramref name="target"/> over the box last set.</summary>
+    private void Draw(DepthTarget target, IReadOnlyList<MeshRenderer> casters, bool clear)
+    {
         Rlgl.DrawRenderBatchActive();
         var projection = Rlgl.GetMatrixProjection();
         var modelview = Rlgl.GetMatrixModelview();
-        Rlgl.EnableFramebuffer(_framebuffer);
+        Rlgl.EnableFramebuffer(target.Framebuffer);
         Rlgl.Viewport(0, 0, Size, Size);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(clip));
+        if (clear) Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_clip));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.EnableDepthTest();
         Rlgl.DisableColorBlend();
         // Back faces only: the depth stored is the far side of each caster, so lit faces never shade themselves.
         Rlgl.SetCullFace(0);
-        foreach (var mesh in _casters)
+        for (int c = 0; c < casters.Count; c++)
         {
+            var mesh = casters[c];
             if (!_volume.Intersects(mesh.WorldBounds)) continue;
             var world = Matrix4x4.Transpose(mesh.Transform.WorldMatrix);
             var meshes = mesh.Meshes;
@@ -144,12 +172,12 @@ public sealed class ShadowMap : IDisposable
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelview);
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
-        return true;
     }
 
     public void Dispose()
     {
-        Rlgl.UnloadFramebuffer(_framebuffer);
+        _map.Dispose();
+        _layer.Dispose();
         if (Raylib.IsShaderValid(_depthShader)) Raylib.UnloadShader(_depthShader);
     }
 }

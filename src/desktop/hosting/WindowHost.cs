@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using SiteTour.Backend.Audio;
 using SiteTour.Backend.Input;
@@ -41,6 +42,7 @@ public static class WindowHost
         {
             frames++;
             float measured = pacer.BeginFrame();
+            long workStart = Stopwatch.GetTimestamp();
             // Captured between frames like every key, so a quick press is not missed.
             if (input.TakeFullscreenToggle()) window.ToggleFullscreen();
             window.TrackSize();
@@ -58,6 +60,7 @@ public static class WindowHost
             if (last && options.Screenshot != null)
                 screenshotSaved = options.PanoramaAt is { } at ? SavePanorama(engine, renderer, at, options.Screenshot) : SaveScreenshot(engine, options.Screenshot);
             Raylib.EndDrawing();
+            renderer.FrameShown(Stopwatch.GetElapsedTime(workStart).TotalSeconds);
             if (last) return false;
             pacer.WaitForNextFrame();
             return true;

@@ -95,6 +95,48 @@ public class DemoWalkAndPanoramaTests
     }
 
     [Fact]
+    public void DragsAndWheelInTheGroundViewLeaveTheAerialViewWhereItWasAndTheTourControlsGoWhileWalking()
+    {
+        using var demo = new Demo("explore.scene.json");
+        var aerial = demo.Engine.Find("Main Camera")!.Transform;
+        var articles = demo.Engine.Find("Panels Canvas/Interface/Articles")!;
+        var hint = demo.Engine.Find("Canvas/Hint")!;
+        demo.Run(3f);
+        var (position, rotation) = (aerial.Position, aerial.Rotation);
+        demo.Tap("Canvas/View Switch");
+        Assert.False(articles.ActiveInHierarchy);
+        Assert.False(hint.ActiveInHierarchy);
+
+        // A left drag over the middle (a finger to the aerial camera), a right drag and the wheel.
+        foreach (int button in new[] { 0, 1 })
+        {
+            demo.Input.Next(w => { w.MouseMove(new Vector2(640, 300)); w.MouseButton(button, true); });
+            for (int i = 1; i <= 20; i++)
+            {
+                var at = new Vector2(640 + i * 12, 300 + i * 6);
+                demo.Input.Next(w => w.MouseMove(at));
+            }
+            demo.Input.Next(w => w.MouseButton(button, false));
+            demo.Run(0.2f);
+        }
+        for (int i = 0; i < 10; i++) demo.Input.Next(w => w.Wheel(i % 2 == 0 ? 3f : 2f));
+        demo.Run(0.5f);
+
+        demo.Tap("Canvas/View Switch");
+        Assert.Equal("main", tourStatus.currentCamera);
+        Assert.True(articles.ActiveInHierarchy);
+        Assert.True(hint.ActiveInHierarchy);
+        demo.Run(1f);
+        Assert.True(Vector3.Distance(position, aerial.Position) < 0.05f, $"the aerial camera moved: {position} → {aerial.Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(rotation, aerial.Rotation)) > 0.99999f, $"the aerial camera turned: {rotation} → {aerial.Rotation}");
+
+        // The aerial camera still answers the wheel once it is back.
+        demo.Input.Next(w => { w.MouseMove(new Vector2(640, 360)); w.Wheel(5f); });
+        demo.Run(1f);
+        Assert.True(Vector3.Distance(position, aerial.Position) > 1f, "the aerial camera no longer zooms");
+    }
+
+    [Fact]
     public void AViewpointPickedOnTheMapFillsTheSkyAndTheBackButtonReturnsToTheMap()
     {
         using var demo = new Demo("panoramas.scene.json");

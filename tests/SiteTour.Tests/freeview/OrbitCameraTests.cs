@@ -54,6 +54,30 @@ public class OrbitCameraTests
         }
     }
 
+    [Theory]
+    [InlineData(typeof(ViewerOrbitCamera))]
+    [InlineData(typeof(CameraOrbit))]
+    public void WhileItsCameraIsOffTheOrbitCameraStaysWhereItWasAndAnswersAgainOnceItIsOn(Type type)
+    {
+        var (rig, _) = Build(type);
+        using (rig)
+        {
+            rig.Run(240);
+            var (position, rotation) = (rig.CameraTransform.Position, rig.CameraTransform.Rotation);
+            rig.Camera.Enabled = false;
+            rig.FingerDrag(new Vector2(600, 300), new Vector2(100, 0), new Vector2(80, 40));
+            rig.Next(w => w.Wheel(5f));
+            rig.Run(60);
+            rig.Camera.Enabled = true;
+            rig.Run(60);
+            Assert.True(Vector3.Distance(position, rig.CameraTransform.Position) < 1e-3f, $"moved: {position} → {rig.CameraTransform.Position}");
+            Assert.True(MathF.Abs(Quaternion.Dot(rotation, rig.CameraTransform.Rotation)) > 0.99999f, "turned while its camera was off");
+            rig.FingerDrag(new Vector2(600, 300), new Vector2(100, 0));
+            rig.Run(240);
+            Assert.NotEqual(0f, rig.Yaw, 1);
+        }
+    }
+
     [Fact]
     public void ZoomGoalsBeyondTheLimitsAreClampedAndThreeFingersDoNothing()
     {

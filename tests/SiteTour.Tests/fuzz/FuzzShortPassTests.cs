@@ -29,6 +29,7 @@ public sealed class FuzzShortPassTests(FuzzSandbox fixture) : IClassFixture<Fuzz
         { "videos", 400 },
         { "subtitles", 400 },
         { "articles", 400 },
+        { "sounds", 3000 },
     };
 
     [Theory]

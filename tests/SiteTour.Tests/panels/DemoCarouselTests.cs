@@ -116,6 +116,11 @@ public class DemoCarouselTests
         DemoScenes.RunUntil(engine, 0.1f);
         int here = engine.Scenes.CurrentBuildIndex;
         var fade = engine.Find("Transition")!.GetComponent<Animator>()!;
+        // Home has left with the rest of the scene's controls: the tap reaches nothing.
+        DemoScenes.RunUntil(engine, 3.0f);
+        Assert.DoesNotContain("load scene1", engine.Log.Lines);
+        // A request made all the same is held till the carousel closes.
+        engine.Find("Transition")!.GetComponent<SiteTour.App.Shell.SceneTransition>()!.goHome();
         DemoScenes.RunUntil(engine, 3.9f);
         Assert.Equal(1, engine.Log.Lines.Count(l => l == "load scene1"));
         Assert.False(fade.GetBool("fadeOut"));
@@ -128,32 +133,67 @@ public class DemoCarouselTests
     }
 
     [Fact]
-    public void TheStopCardStepsAsideForTheOpenCarouselAndTheCurrentOneComesBack()
+    public void TheStopCardStaysAwayWhileTheCarouselIsOpenAndTheCurrentOneComesBack()
     {
-        const string root = "Articles Canvas";
         using var engine = DemoScenes.Open(DemoScenes.Guided, """
-            [{"at": 1.0, "tap": "Start"}, {"at": 8.0, "tap": "Articles Canvas/Articles"},
-             {"at": 9.5, "tap": "Canvas/Controls/Next"}, {"at": 16.0, "tap": "Articles Canvas/Carousel Panel/Close"}]
+            [{"at": 1.0, "tap": "Start"}, {"at": 8.0, "tap": "Canvas/Controls/Next"}, {"at": 9.0, "tap": "Articles Canvas/Articles"},
+             {"at": 10.0, "tap": "Canvas/Controls/Next"}, {"at": 16.0, "tap": "Articles Canvas/Carousel Panel/Close"}]
             """);
-        DemoScenes.RunUntil(engine, 0.1f);
-        var carousel = engine.Find(root + "/Carousel Panel")!.GetComponent<RectTransform>()!;
-        Rect CardRect(string stop) => engine.Find($"Canvas/{stop} Info/Panel")!.GetComponent<RectTransform>()!.ScreenRect;
-        bool UnderCarousel(string stop) => CardRect(stop).XMin < carousel.ScreenRect.XMax;
-
         DemoScenes.RunUntil(engine, 8f);
         Assert.Equal(new[] { "Stop1 Info" }, DemoScenes.VisibleCards(engine));
-        Assert.True(UnderCarousel("Stop1"));
+        var carousel = engine.Find("Articles Canvas/Carousel Panel")!.GetComponent<RectTransform>()!;
+        bool UnderCarousel(string stop) => engine.Find($"Canvas/{stop} Info/Panel")!.GetComponent<RectTransform>()!.ScreenRect.XMin < carousel.ScreenRect.XMax;
 
-        DemoScenes.RunUntil(engine, 9.4f);
-        Assert.False(UnderCarousel("Stop1"));
-
-        // The tour goes on under the open carousel: the next stop's card arrives aside too.
+        // The stop the tour was flying to arrives under the open carousel: its card steps aside and
+        // shows nothing; the tour's Next has left the screen and takes the visitor nowhere meanwhile.
         DemoScenes.RunUntil(engine, 15.9f);
         Assert.Contains("show state Stop2 Info c: False to: True", engine.Log.Lines);
+        Assert.DoesNotContain("show state Stop3 Info c: False to: True", engine.Log.Lines);
         Assert.False(UnderCarousel("Stop2"));
+        Assert.Empty(DemoScenes.VisibleCards(engine));
 
         DemoScenes.RunUntil(engine, 17.5f);
         Assert.Equal(new[] { "Stop2 Info" }, DemoScenes.VisibleCards(engine));
         Assert.True(UnderCarousel("Stop2"));
+    }
+
+    [Fact]
+    public void EscapeClosesWhatIsOnTopFirstAndTheFindsViewerHidesTheSceneControlsToo()
+    {
+        const string root = "Panels Canvas/Interface";
+        using var engine = DemoScenes.Open("explore.scene.json", $$"""
+            [{"at": 0.5, "tap": "{{root}}/Articles"}, {"at": 1.5, "tap": "{{Carousel}}/Content/Slide 0/Picture"},
+             {"at": 2.5, "press": "Escape"}, {"at": 3.5, "press": "Escape"}, {"at": 4.5, "press": "Escape"}, {"at": 6.5, "press": "Escape"}]
+            """);
+        DemoScenes.RunUntil(engine, 0.1f);
+        var snap = engine.Find(Carousel)!.GetComponent<ScrollSnap>()!;
+        var overlay = engine.Find("Stub")!.GetComponent<carouselController>()!.anim!;
+        var home = engine.Find("Canvas/Home")!.GetComponent<Button>()!;
+        DemoScenes.RunUntil(engine, 2.4f);
+        Assert.True(overlay.GetBool("isVisible"));
+        Assert.False(home.IsInteractable());
+
+        // The first Escape closes the enlarged picture and leaves the carousel open, the second the carousel.
+        DemoScenes.RunUntil(engine, 3.4f);
+        Assert.False(overlay.GetBool("isVisible"));
+        Assert.True(snap.checkOpen());
+        Assert.False(home.IsInteractable());
+        DemoScenes.RunUntil(engine, 4.4f);
+        Assert.False(snap.checkOpen());
+        Assert.True(home.IsInteractable());
+        // With nothing open, Escape opens nothing and closes nothing.
+        DemoScenes.RunUntil(engine, 5f);
+        Assert.True(home.IsInteractable());
+
+        // A find opened in the viewer: the scene's controls leave with the interface; Escape closes the viewer.
+        var find = engine.Find(Carousel + "/Content/Slide 6/Links/Capital")!.GetComponent<ZoomObject>()!;
+        engine.Find("Stub")!.GetComponent<carouselController>()!.showObject(find.artifact, find.title, find.description);
+        DemoScenes.RunUntil(engine, 6.4f);
+        Assert.True(engine.Find("Object UI")!.ActiveSelf);
+        Assert.False(home.IsInteractable());
+        DemoScenes.RunUntil(engine, 7.5f);
+        Assert.False(tourStatus.objectOpen);
+        Assert.True(home.IsInteractable());
+        Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("error", StringComparison.Ordinal) || l.StartsWith("warning", StringComparison.Ordinal));
     }
 }

@@ -162,16 +162,16 @@ public class CharacterControllerTests
         o.Transform.Position = new Vector3(0, 1, 0);
         var cc = o.AddComponent<CharacterController>();
         Walk(cc, new Vector3(3, 0, 1), 1f);
-        // The least of a few rounds: what the moves allocate every time, not what the runtime does once
-        // meanwhile on this thread (recompiling a hot method, more so on a busy machine).
+        // The least of three walks: the runtime's own one-off work on this thread (code tiering up on a busy
+        // machine) can land in any one of them, while an allocation per move would show in every one.
         long least = long.MaxValue;
-        for (int round = 0; round < 3; round++)
+        for (int walk = 0; walk < 3; walk++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             Walk(cc, new Vector3(3, 0, 1), 1f);
             least = System.Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        // 50 moves: a few bytes each at most (a triangle query once made closures and copies by the kilobyte).
+        // 50 moves a walk: a few bytes each at most (a triangle query once made closures and copies by the kilobyte).
         Assert.InRange(least, 0, 50 * 64);
     }
 }

@@ -1,3 +1,4 @@
+using SiteTour.Platform;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.UI;
 
@@ -17,8 +18,8 @@ public class DemoLayoutTests
         (DemoScenes.Home, "[]", 0.5f, new[] { "Explore", "Film", "Guided tour", "Panoramas", "Rail tour", "English", "Deutsch", "Help", "About", "Start" }),
         (DemoScenes.Guided, "[]", 0.5f, new[] { "Start", "Home", "Articles" }),
         (DemoScenes.Guided, """[{"at": 1.0, "tap": "Start"}, {"at": 7.0, "tap": "Next"}]""", 13.5f, new[] { "Home", "Articles", "Previous", "Next", "Close", "Picture" }),
-        // The guided tour with its article carousel open over the tour's controls.
-        (DemoScenes.Guided, """[{"at": 1.0, "tap": "Start"}, {"at": 2.0, "tap": "Articles"}]""", 3.5f, new[] { "Home", "Articles", "Next", "Picture", "Next Article", "Close" }),
+        // The guided tour with its article carousel open: the tour's own controls have left it alone on screen.
+        (DemoScenes.Guided, """[{"at": 1.0, "tap": "Start"}, {"at": 2.0, "tap": "Articles"}]""", 3.5f, new[] { "Picture", "Next Article", "Close" }),
         (DemoScenes.Rail, """[{"at": 0.5, "tap": "Play"}]""", 7.5f, new[] { "Home", "Play", "Pause", "Back", "Resume", "Slower", "Faster", "Close" }),
     };
 
@@ -76,6 +77,63 @@ public class DemoLayoutTests
         foreach (var card in engine.Ui.BuildDrawList().Items.Where(i => i.Source.Name == "Panel" && i.Color.A > 0.99f))
             Assert.Equal(width - 28f * scale, card.ScreenRect.X + card.ScreenRect.Width, 1);
     }
+
+    // The carousel opened in each scene (Explore at once, the guided tour at its second stop with the card
+    // shown) and closed again, by Escape in one and by its cross in the other.
+    private static readonly (string Scene, string Root, string Start, float Open, string Close)[] Modal =
+    {
+        ("explore.scene.json", "Panels Canvas/Interface", "", 1.0f, """{"press": "Escape"}"""),
+        (DemoScenes.Guided, "Articles Canvas", """{"at": 1.0, "tap": "Start"}, {"at": 7.0, "tap": "Next"},""", 13.5f, """{"tap": "Articles Canvas/Carousel Panel/Close"}"""),
+    };
+
+    public static TheoryData<int, int, int> ModalCases()
+    {
+        var data = new TheoryData<int, int, int>();
+        for (int scene = 0; scene < Modal.Length; scene++)
+            foreach (var (w, h) in Sizes) data.Add(scene, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ModalCases))]
+    public void TheOpenCarouselIsAloneOnScreenAndTheOtherControlsComeBackWhenItCloses(int scene, int width, int height)
+    {
+        var (file, root, start, open, close) = Modal[scene];
+        string panel = root + "/Carousel Panel";
+        string Close(float at) => close.Replace("{", "{\"at\": " + at.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", ", StringComparison.Ordinal);
+        using var engine = DemoScenes.Open(file, $$"""[{{start}} {"at": {{open.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "tap": "{{root}}/Articles"}, {{Close(open + 1.5f)}}]""", width, height);
+        DemoScenes.RunUntil(engine, open - 0.05f);
+        var before = Answering(engine);
+        Assert.Contains(root + "/Articles", before);
+        Assert.Contains(before, p => !p.StartsWith(root, StringComparison.Ordinal));
+
+        // Open: whatever is drawn belongs to the carousel and lies on it (the focus ring round its slide just
+        // outside); every other control has faded out and answers neither pointer nor keys.
+        DemoScenes.RunUntil(engine, open + 1.2f);
+        var frame = engine.Find(panel)!.GetComponent<RectTransform>()!.ScreenRect;
+        foreach (var item in engine.Ui.BuildDrawList().Items)
+        {
+            if (Visible(item) is not { } r || item.Color.A < 0.01f) continue;
+            Assert.True(item.Source.Path.StartsWith(panel, StringComparison.Ordinal), $"{item.Source.Path} shows beside the open carousel at {width}x{height}");
+            Assert.True(r.X >= frame.X - 8f && r.Y >= frame.Y - 8f && r.X + r.Width <= frame.X + frame.Width + 8f && r.Y + r.Height <= frame.Y + frame.Height + 8f,
+                $"{item.Source.Path} reaches out of the open carousel at {width}x{height}: {TextForm.Of(r)}");
+        }
+        Assert.All(Answering(engine), p => Assert.StartsWith(panel, p));
+        foreach (var path in before)
+            Assert.False(engine.Find(path)!.GetComponent<Selectable>()!.IsInteractable(), $"{path} answers while the carousel is open");
+
+        // Closed: the same controls are back, drawn in full.
+        DemoScenes.RunUntil(engine, open + 2.5f);
+        Assert.False(engine.Find(panel + "/carousel")!.GetComponent<SiteTour.App.Panels.ScrollSnap>()!.checkOpen());
+        Assert.Equal(before.Order(), Answering(engine).Where(p => !p.StartsWith(panel, StringComparison.Ordinal)).Order());
+    }
+
+    /// <summary>Paths of the controls drawn in full on screen now that would answer a tap.</summary>
+    private static List<string> Answering(Engine engine) =>
+        engine.Ui.BuildDrawList().Items
+            .Where(i => i.Kind == UiDrawKind.Picture && Visible(i) != null && i.Source.GetComponent<Selectable>() is { } s && s.IsInteractable()
+                && CanvasGroup.Combined(i.Source) is var g && g.BlocksRaycasts && g.Alpha > 0.99f)
+            .Select(i => i.Source.Path).Distinct().ToList();
 
     /// <summary>The part of an item its mask leaves on screen; null when the mask hides it wholly.</summary>
     private static Rect? Visible(UiDrawItem item)

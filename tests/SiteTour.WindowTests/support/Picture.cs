@@ -45,6 +45,20 @@ public sealed class Picture
         return n == 0 ? (0, 0, 0) : (r / n, g / n, b / n);
     }
 
+    /// <summary>Mean absolute difference per channel (0..255) between two pictures of one size over a region in fractions (y from the top).</summary>
+    public double MeanDifference(Picture other, double x0, double y0, double x1, double y1)
+    {
+        double sum = 0;
+        int n = 0;
+        foreach (var (x, y) in Pixels(x0, y0, x1, y1))
+        {
+            var (a, b) = (this[x, y], other[x, y]);
+            sum += System.Math.Abs(a.R - b.R) + System.Math.Abs(a.G - b.G) + System.Math.Abs(a.B - b.B);
+            n += 3;
+        }
+        return n == 0 ? 0 : sum / n;
+    }
+
     /// <summary>How many distinct colours (quantised to 32 levels a channel) a region holds: 1 for a flat fill.</summary>
     public int ColourCount(double x0, double y0, double x1, double y1)
     {
