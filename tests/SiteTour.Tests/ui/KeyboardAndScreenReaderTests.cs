@@ -216,10 +216,14 @@ public class KeyboardAndScreenReaderTests
         Assert.Equal(4, ring.Count);
         Assert.All(ring, i => Assert.True(i.Clip is { } c && c.XMin <= i.ScreenRect.XMin && c.XMax >= i.ScreenRect.XMax));
 
-        // Paged out of the view, the slide shows no ring.
-        slide.AnchoredPosition = new System.Numerics.Vector2(-400, 0);
-        f.Run();
-        Assert.DoesNotContain(f.Ui.BuildDrawList().Items, i => i.Source == slide.SceneObject);
+        // Paged out of the view, even with its edge on the view's edge, the slide shows no ring.
+        var home = slide.AnchoredPosition;
+        foreach (float paged in new[] { -200f, -199.5f, 200f, -600f })
+        {
+            slide.AnchoredPosition = home + new System.Numerics.Vector2(paged, 0);
+            f.Run();
+            Assert.DoesNotContain(f.Ui.BuildDrawList().Items, i => i.Source == slide.SceneObject);
+        }
     }
 
     [Theory]
