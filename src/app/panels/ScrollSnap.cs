@@ -167,6 +167,20 @@ public class ScrollSnap : Behaviour, ICarouselOpen
         startPercent = Bar?.Value ?? 0f;
         currentLerpTime = 0f;
         Log(index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ReaderFollowsPage();
+    }
+
+    /// <summary>A reader's focus on a page that leaves the view moves to the page that comes in, which it reads.</summary>
+    private void ReaderFollowsPage()
+    {
+        if (scrollContent == null || index >= PageCount) return;
+        for (var x = Engine.Ui.Focused; x != null; x = x.Parent)
+        {
+            if (x.Parent != scrollContent) continue;
+            var shown = scrollContent.Children[index];
+            if (x != shown) Engine.ScreenReader.Select(shown);
+            return;
+        }
     }
 
     public bool checkOpen() => isOpen;

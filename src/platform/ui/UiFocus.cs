@@ -50,10 +50,32 @@ internal sealed class UiFocus
         while (at > 0 && list.Items[at - 1].CanvasSortOrder > order) at--;
         var r = rt.ScreenRect;
         float w = FocusRingWidth, x0 = r.XMin - w, y0 = r.YMin - w, x1 = r.XMax + w, y1 = r.YMax + w;
-        Bar(list.Insert(at), rt, order, color, Rect.FromMinMax(new(x0, y0), new(x1, y0 + w)));
-        Bar(list.Insert(at + 1), rt, order, color, Rect.FromMinMax(new(x0, y1 - w), new(x1, y1)));
-        Bar(list.Insert(at + 2), rt, order, color, Rect.FromMinMax(new(x0, y0 + w), new(x0 + w, y1 - w)));
-        Bar(list.Insert(at + 3), rt, order, color, Rect.FromMinMax(new(x1 - w, y0 + w), new(x1, y1 - w)));
+        // The ring is clipped where its element is (a slide scrolled out of its page view shows none), with
+        // room for the ring's own width round the clip so an element that fills the view keeps its ring.
+        Rect? clip = null;
+        if (MaskClip(rt.SceneObject) is { } m)
+        {
+            // An element the masks show nothing of (a slide paged out, its edge on the view's edge) has no ring.
+            const float sliver = 1f;
+            if (m.XMin >= r.XMax - sliver || m.XMax <= r.XMin + sliver || m.YMin >= r.YMax - sliver || m.YMax <= r.YMin + sliver) return;
+            clip = Rect.FromMinMax(new(m.XMin - w, m.YMin - w), new(m.XMax + w, m.YMax + w));
+        }
+        Bar(list.Insert(at), rt, order, color, clip, Rect.FromMinMax(new(x0, y0), new(x1, y0 + w)));
+        Bar(list.Insert(at + 1), rt, order, color, clip, Rect.FromMinMax(new(x0, y1 - w), new(x1, y1)));
+        Bar(list.Insert(at + 2), rt, order, color, clip, Rect.FromMinMax(new(x0, y0 + w), new(x0 + w, y1 - w)));
+        Bar(list.Insert(at + 3), rt, order, color, clip, Rect.FromMinMax(new(x1 - w, y0 + w), new(x1, y1 - w)));
+    }
+
+    /// <summary>The masks above <paramref name="element"/> intersected; null when none clips it.</summary>
+    private static Rect? MaskClip(SceneObject element)
+    {
+        Rect? clip = null;
+        for (var x = element.Parent; x != null; x = x.Parent)
+        {
+            if (!UiHitTest.HasMask(x) || x.GetComponent<RectTransform>() is not { } mask) continue;
+            clip = clip is { } inner ? inner.Intersect(mask.ScreenRect) : mask.ScreenRect;
+        }
+        return clip;
     }
 
     private static Canvas? RootCanvasOf(SceneObject o)
@@ -64,7 +86,7 @@ internal sealed class UiFocus
         return root;
     }
 
-    private static void Bar(UiDrawItem item, RectTransform owner, int sortOrder, Color color, Rect r)
+    private static void Bar(UiDrawItem item, RectTransform owner, int sortOrder, Color color, Rect? clip, Rect r)
     {
         item.Kind = UiDrawKind.Picture;
         item.Source = owner.SceneObject;
@@ -79,6 +101,6 @@ internal sealed class UiFocus
         item.Color = color;
         item.Texture = null;
         item.UvRect = new Rect(0, 0, 1, 1);
-        item.Clip = null;
+        item.Clip = clip;
     }
 }

@@ -107,6 +107,19 @@ public class DemoCarouselTests
 
     [Theory]
     [MemberData(nameof(CarouselScenes))]
+    public void TheReadersFocusFollowsThePageItWasOn(string scene, string root, string start)
+    {
+        using var engine = DemoScenes.Open(scene, $$"""
+            [{{start}}, {"at": 1.5, "tap": "{{root}}/Articles"}, {"at": 2.0, "press": "Tab"},
+             {"at": 2.5, "tap": "{{root}}/Carousel Panel/Nav/Next Article"}]
+            """);
+        DemoScenes.RunUntil(engine, 3.2f);
+        Assert.Equal(root + "/Carousel Panel/carousel/Content/Slide 1", engine.Ui.Focused?.Path);
+        Assert.StartsWith("The Well. Sunk through", engine.ScreenReader.LastSpoken);
+    }
+
+    [Theory]
+    [MemberData(nameof(CarouselScenes))]
     public void AnOpenCarouselHoldsTheSceneTillItIsClosed(string scene, string root, string start)
     {
         using var engine = DemoScenes.Open(scene, $$"""

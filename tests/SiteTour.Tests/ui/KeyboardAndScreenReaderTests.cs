@@ -201,6 +201,31 @@ public class KeyboardAndScreenReaderTests
         Assert.Equal(4, f.Ui.BuildDrawList().Items.Count(i => i.Source == waiting && i.Color == f.Ui.FocusRingColor.WithAlpha(0.5f)));
     }
 
+    [Fact]
+    public void TheRingIsClippedByTheMasksItsElementIsDrawnIn()
+    {
+        using var f = new UiFixture();
+        var view = f.Box("Page View", null, 100, 100, 200, 100);
+        view.SceneObject.AddComponent<RectMask>();
+        var slide = f.Box("Slide", view.SceneObject, 0, 0, 200, 100, image: false);
+        f.Run();
+        f.Engine.ScreenReader.Select(slide.SceneObject);
+
+        // Filling its view, the slide keeps its whole ring: the clip leaves room for the ring's width.
+        var ring = f.Ui.BuildDrawList().Items.Where(i => i.Source == slide.SceneObject && i.Color == f.Ui.FocusRingColor).ToList();
+        Assert.Equal(4, ring.Count);
+        Assert.All(ring, i => Assert.True(i.Clip is { } c && c.XMin <= i.ScreenRect.XMin && c.XMax >= i.ScreenRect.XMax));
+
+        // Paged out of the view, even with its edge on the view's edge, the slide shows no ring.
+        var home = slide.AnchoredPosition;
+        foreach (float paged in new[] { -200f, -199.5f, 200f, -600f })
+        {
+            slide.AnchoredPosition = home + new System.Numerics.Vector2(paged, 0);
+            f.Run();
+            Assert.DoesNotContain(f.Ui.BuildDrawList().Items, i => i.Source == slide.SceneObject);
+        }
+    }
+
     [Theory]
     [InlineData("de", "de")]
     [InlineData("en-GB", "en-GB")]
