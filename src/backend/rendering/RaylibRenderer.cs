@@ -71,6 +71,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Draw(Engine engine)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (engine.Scenes.LoadedThisFrame && _uiList.CoverIndex(width, height) is int cover and >= 0)
+        {
+            // The frame that built a new scene, after a picture wholly covered (the fade-out at its end):
+            // that cover is shown once more, kept from the last frame, and the new scene's first layout and
+            // drawing wait for the next frame, so that building and first drawing do not share one frame.
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            _ui.Draw(_uiList, height, cover);
+            _meshes.EndFrame();
+            _textures.EndFrame();
+            return;
+        }
         _scene.DrawShadows(engine);
         _edgeFilter?.Begin(width, height);
         _multisample?.Begin(width, height);

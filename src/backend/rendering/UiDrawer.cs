@@ -21,11 +21,12 @@ public sealed class UiDrawer
         _fonts = fonts;
     }
 
-    public void Draw(UiDrawList list, int screenHeight)
+    /// <summary>Draws the list's items from <paramref name="first"/> on (the ones before it hidden by it).</summary>
+    public void Draw(UiDrawList list, int screenHeight, int first = 0)
     {
         Rect? clip = null;
         var items = list.Items;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = first; i < items.Count; i++)
         {
             var item = items[i];
             if (item.Clip != clip)

@@ -33,6 +33,12 @@ public sealed class SceneManager
 
     public bool LoadPending => _pending.HasValue;
 
+    // The frame in which a scene was last built; 0 before any.
+    private int _loadedInFrame;
+
+    /// <summary>True in the frame whose load phase built a scene (drawing may treat that frame apart).</summary>
+    public bool LoadedThisFrame => _loadedInFrame != 0 && _loadedInFrame == _world.Time.FrameCount;
+
     /// <summary>Raised when a scene could not be loaded and the previous one was loaded again in its place; gives the index asked for.</summary>
     public event Action<int>? LoadFailed;
 
@@ -117,6 +123,7 @@ public sealed class SceneManager
         }
         // A scene that loads on its own (not as the fallback) starts afresh: a later failure may fall back again.
         if (!_fallingBack && index != _failedIndex) _failedIndex = null;
+        _loadedInFrame = _world.Time.FrameCount;
         Loaded?.Invoke(scene);
     }
 

@@ -72,6 +72,28 @@ public sealed class UiDrawList
     /// <summary>Empties the list; its items are refilled by the next build.</summary>
     public void Clear() => Items.Clear();
 
+    /// <summary>
+    /// The last item that hides everything drawn before it on a screen of <paramref name="width"/> by
+    /// <paramref name="height"/>: a plain, fully opaque, unclipped and unrotated picture over the whole
+    /// screen (a transition's fade at its darkest). -1 when none does.
+    /// </summary>
+    public int CoverIndex(float width, float height)
+    {
+        for (int i = Items.Count - 1; i >= 0; i--)
+        {
+            var item = Items[i];
+            if (item.Kind != UiDrawKind.Picture || item.Texture != null || item.Color.A < 1f || item.Clip != null) continue;
+            var p = item.Corners;
+            // Lower left, upper left, upper right, lower right: upright when the sides pair up.
+            bool upright = p[0].X == p[1].X && p[2].X == p[3].X && p[0].Y == p[3].Y && p[1].Y == p[2].Y;
+            if (!upright) continue;
+            float xMin = MathF.Min(p[0].X, p[3].X), xMax = MathF.Max(p[0].X, p[3].X);
+            float yMin = MathF.Min(p[0].Y, p[1].Y), yMax = MathF.Max(p[0].Y, p[1].Y);
+            if (xMin <= 0f && yMin <= 0f && xMax >= width && yMax >= height) return i;
+        }
+        return -1;
+    }
+
     /// <summary>The next item, appended: a kept one when there is one, else a new one.</summary>
     internal UiDrawItem Append()
     {
