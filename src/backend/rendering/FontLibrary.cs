@@ -72,13 +72,38 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
         int cp = character.Value;
         if (!_advances.TryGetValue((cp, style), out float perPixel))
         {
-            var font = Get(ReferenceSize, style, cp);
-            var info = Raylib.GetGlyphInfo(font, cp);
-            float advance = info.AdvanceX != 0 ? info.AdvanceX : Raylib.GetGlyphAtlasRec(font, cp).Width;
-            perPixel = advance / font.BaseSize;
-            _advances[(cp, style)] = perPixel;
+            AddCodepoint(cp);
+            MeasureReference(style, cp);
+            perPixel = _advances[(cp, style)];
         }
         return perPixel * fontSize + Spacing(fontSize);
+    }
+
+    // Styles whose known characters have been measured.
+    private readonly HashSet<FontStyle> _measured = new();
+
+    /// <summary>
+    /// Advances at the reference size, read from the font file without making a font of it (no atlas, no
+    /// upload): the first time a style is measured for every character known, later for one new character,
+    /// so text with characters new to the run costs its layout a glyph, not a whole size made again.
+    /// </summary>
+    private void MeasureReference(FontStyle style, int cp)
+    {
+        var path = _paths[style];
+        // A character a size does not hold draws (and so measures) as the question mark.
+        int glyph = cp < 32 ? '?' : cp;
+        int[] codepoints = _measured.Add(style)
+            ? _codepoints.Append(glyph).Distinct().Where(c => !_advances.ContainsKey((c, style))).ToArray()
+            : new[] { glyph };
+        if (path == null || !FontRasteriser.TryAdvances(FileOf(path), ReferenceSize, codepoints, out var advances))
+        {
+            var font = Raylib.GetFontDefault();
+            var info = Raylib.GetGlyphInfo(font, cp);
+            _advances[(cp, style)] = (info.AdvanceX != 0 ? info.AdvanceX : Raylib.GetGlyphAtlasRec(font, cp).Width) / (float)font.BaseSize;
+            return;
+        }
+        for (int i = 0; i < codepoints.Length; i++) _advances[(codepoints[i], style)] = advances[i] / ReferenceSize;
+        if (glyph != cp) _advances[(cp, style)] = _advances[(glyph, style)];
     }
 
     /// <summary>Distance from one line's top to the next line's top.</summary>
@@ -111,17 +136,10 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
     private Font Get(float size, FontStyle style, string text)
     {
         foreach (var r in text.EnumerateRunes()) AddCodepoint(r.Value);
-        return Load(size, style, standIn: true);
+        return Load(size, style);
     }
 
-    // Metrics need the exact glyphs of the reference size: never a stand-in.
-    private Font Get(float size, FontStyle style, int codepoint)
-    {
-        AddCodepoint(codepoint);
-        return Load(size, style, standIn: false);
-    }
-
-    private Font Load(float size, FontStyle style, bool standIn)
+    private Font Load(float size, FontStyle style)
     {
         var path = _paths[style];
         if (path == null) return Raylib.GetFontDefault();
@@ -136,7 +154,7 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
             have = true;
             entry = made;
         }
-        if (!have && standIn && NearestMade(px, style, out var near))
+        if (!have && NearestMade(px, style, out var near))
         {
             if (!_rasterising.ContainsKey(key)) StartRasterising(key, path);
             return near;

@@ -31,6 +31,24 @@ internal static unsafe class FontRasteriser
         return new Rasterised(size, codepoints.Length, (nint)glyphs, (nint)recs, atlas);
     }
 
+    /// <summary>
+    /// Each codepoint's advance at a pixel size, as a size made of them would give it (a glyph without
+    /// an advance counts its picture's width); false when the file does not hold a font.
+    /// </summary>
+    public static bool TryAdvances(byte[] file, int size, int[] codepoints, out float[] advances)
+    {
+        advances = new float[codepoints.Length];
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return false;
+        for (int i = 0; i < codepoints.Length; i++)
+            advances[i] = glyphs[i].AdvanceX != 0 ? glyphs[i].AdvanceX : glyphs[i].Image.Width;
+        Raylib.UnloadFontData(glyphs, codepoints.Length);
+        return true;
+    }
+
     /// <summary>Uploads the atlas and hands over the glyphs to the font, which owns them from then on (window thread only).</summary>
     public static Font Upload(Rasterised r)
     {
