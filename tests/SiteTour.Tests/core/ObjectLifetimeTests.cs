@@ -173,6 +173,32 @@ public class ObjectLifetimeTests
         Assert.NotNull(t.Engine.Find("S1.a"));
     }
 
+    /// <summary>Notes, at each frame's drawing, whether that frame built a scene.</summary>
+    private sealed class BuiltSceneWatcher : IRenderer
+    {
+        public readonly List<bool> Frames = new();
+
+        public void Draw(Engine engine) => Frames.Add(engine.Scenes.LoadedThisFrame);
+    }
+
+    [Fact]
+    public void OnlyAFrameWhoseLoadPhaseBuiltASceneDrawsAsTheBuildFrame()
+    {
+        using var t = new TestEngine();
+        var watcher = new BuiltSceneWatcher();
+        t.Engine.Renderer = watcher;
+        t.Engine.Scenes.Source = new FakeScenes();
+        t.Frames(1);
+        t.Engine.Scenes.Load(1);
+        t.Frames(2);
+        // A broken scene brings the previous one back: that is built too. An index outside the list builds nothing.
+        t.Engine.Scenes.Load(3);
+        t.Frames(2);
+        t.Engine.Scenes.Load(7);
+        t.Frames(1);
+        Assert.Equal(new[] { false, true, false, true, false, false }, watcher.Frames);
+    }
+
     [Fact]
     public void LookupsWalkTheHierarchyDepthFirstInOrder()
     {
