@@ -68,7 +68,7 @@ internal sealed class MemberTable
 
     public string Names => Members.Count == 0 ? "none" : string.Join(", ", Members.Select(m => m.Name));
 
-    /// <summary>Tables per type, built on first use; one cache per reader or cloner, never process-wide.</summary>
+    /// <summary>Tables per type, built on first use; one cache per engine's resources or per cloner, never process-wide.</summary>
     internal sealed class Cache
     {
         private readonly Dictionary<Type, MemberTable> _tables = new();

@@ -28,6 +28,12 @@ public sealed partial class Resources
     /// <summary>The world whose objects use these assets; errors go to its log.</summary>
     public World World { get; }
 
+    /// <summary>
+    /// The settable members of each component type read so far, kept from scene to scene: the next scene
+    /// finds the types the last one used already looked up. Scene reads use it on the main thread only.
+    /// </summary>
+    internal MemberTable.Cache MemberTables { get; } = new();
+
     /// <summary>The folder that holds build.json, scenes/, Resources/ and models/; null when no package is open.</summary>
     public string? ContentRoot { get; set; }
 

@@ -16,7 +16,7 @@ internal sealed class SceneReadContext(Resources resources, string file, bool lo
     public List<(ILoadValidation Target, JsonSourceNode Node)> Validations { get; } = new();
     public List<(Component Component, JsonSourceNode Node)> Components { get; } = new();
     public List<SceneObject> Roots { get; } = new();
-    public MemberTable.Cache Members { get; } = new();
+    public MemberTable.Cache Members => Resources.MemberTables;
 
     /// <summary>Records a problem as "file:line: json-path: message" (the file the node was read from) and logs it as an engine error.</summary>
     public void Report(JsonSourceNode node, string message) => Report($"{node.File}:{node.Line}: {node.Path}: {message}");
