@@ -2,6 +2,7 @@ using SiteTour.App;
 using SiteTour.App.Tour;
 using SiteTour.Platform;
 using SiteTour.Platform.Content;
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 
 namespace SiteTour.FrameBench;
@@ -20,6 +21,8 @@ internal static class BenchEngine
         engine.Render.ScreenWidth = width;
         engine.Render.ScreenHeight = height;
         ContentPackage.Open(engine.Resources, content);
+        // As a window run without a fixed frame time: a scene change makes the next scene a slice a frame.
+        engine.Scenes.BuildSliceSeconds = SceneManager.WindowBuildSliceSeconds;
         engine.Scenes.Load(scene);
         return engine;
     }

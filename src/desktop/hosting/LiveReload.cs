@@ -86,7 +86,9 @@ public sealed class LiveReload : IDisposable
         if (_engine.Render.MainCamera is { } camera)
             _keep = (camera.SceneObject.Name, camera.Transform.Position, camera.Transform.Rotation);
         _engine.Resources.Forget();
-        int index = Math.Max(0, _engine.Scenes.CurrentBuildIndex);
+        var scenes = _engine.Scenes;
+        // During a scene change the scene being made is the one to reload.
+        int index = Math.Max(0, scenes.BuildingIndex >= 0 ? scenes.BuildingIndex : scenes.CurrentBuildIndex);
         _engine.Scenes.Load(index);
         _engine.Log.Write($"watch: scene {index} reloaded");
     }

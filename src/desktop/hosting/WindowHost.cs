@@ -20,6 +20,9 @@ public static class WindowHost
         using var window = new GameWindow(options.Width, options.Height, options.Fullscreen, engine.Log.Warning);
         using var renderer = RaylibRenderer.ForWindow(engine.Log, options.Picture);
         engine.Renderer = renderer;
+        // A scene change makes the next scene a slice at a time while the loader turns; a fixed frame time
+        // asks for a repeatable run, where a load takes the one frame it takes headless.
+        if (options.EffectiveFixedDeltaTime == null) engine.Scenes.BuildSliceSeconds = SceneManager.WindowBuildSliceSeconds;
         // Layout measures with the font that draws the text.
         engine.Ui.FontMetrics = renderer.Fonts;
         engine.Clipboard = new RaylibClipboard();

@@ -75,15 +75,15 @@ public sealed class ContentPackage
 
         public int SceneCount => package.SceneCount;
 
-        public Scene? Build(World world, int buildIndex, out string? failure)
+        public ISceneBuild? BeginBuild(World world, int buildIndex, out string? failure)
         {
             _readAhead.Remove(buildIndex, out var ahead);
             _readAhead.Clear();
             // Waits only if the worker is not done yet; what it could not read the build reads (and reports) itself.
             var prepared = ahead?.GetAwaiter().GetResult();
-            var scene = package.Build(resources, buildIndex, logProblems: true, prepared, out var problems);
-            failure = scene == null ? (problems.Count > 0 ? problems[0] : $"scene {buildIndex} could not be loaded") : null;
-            return scene;
+            var build = package.BeginBuild(resources, buildIndex, logProblems: true, prepared, out var problems);
+            failure = build == null ? (problems.Count > 0 ? problems[0] : $"scene {buildIndex} could not be loaded") : null;
+            return build;
         }
 
         public void Prepare(int buildIndex)
@@ -171,11 +171,12 @@ public sealed class ContentPackage
         }
     }
 
-    /// <summary>Creates the objects of a scene and hands back every problem found as "file:line: message".</summary>
+    /// <summary>Creates the objects of a scene at once and hands back every problem found as "file:line: message".</summary>
     public Scene? Build(Resources resources, int buildIndex, bool logProblems, out IReadOnlyList<string> problems) =>
-        Build(resources, buildIndex, logProblems, null, out problems);
+        BeginBuild(resources, buildIndex, logProblems, null, out problems)?.BuildAtOnce(resources.World);
 
-    private Scene? Build(Resources resources, int buildIndex, bool logProblems, PreparedScene? prepared, out IReadOnlyList<string> problems)
+    /// <summary>Starts building a scene; <paramref name="problems"/> fills as the build goes on. Null when the file cannot be read as a scene.</summary>
+    private SceneBuild? BeginBuild(Resources resources, int buildIndex, bool logProblems, PreparedScene? prepared, out IReadOnlyList<string> problems)
     {
         var world = resources.World;
         if (buildIndex < 0 || buildIndex >= _scenes.Count)
@@ -192,14 +193,10 @@ public sealed class ContentPackage
             problems = Single(logProblems, world, $"{BuildFile}:{line}: scene {buildIndex} '{path}': {why}");
             return null;
         }
+        var reader = new SceneReader(resources, path, logProblems);
+        problems = reader.Problems;
         // The file read ahead is used only while it is still the file on disk (an author may have saved it since).
-        if (prepared != null && prepared.Bytes.AsSpan().SequenceEqual(bytes))
-        {
-            var ahead = new SceneReader(resources, path, logProblems);
-            var built = ahead.Read(prepared.Document, buildIndex);
-            problems = ahead.Problems;
-            return built;
-        }
+        if (prepared != null && prepared.Bytes.AsSpan().SequenceEqual(bytes)) return reader.Begin(prepared.Document, buildIndex);
         string text;
         try { text = JsonSourceParser.Utf8Text(bytes, path); }
         catch (ContentException ex)
@@ -207,10 +204,7 @@ public sealed class ContentPackage
             problems = Single(logProblems, world, ex.Report);
             return null;
         }
-        var reader = new SceneReader(resources, path, logProblems);
-        var scene = reader.Read(text, buildIndex);
-        problems = reader.Problems;
-        return scene;
+        return reader.Begin(SceneDocument.From(text, path, SceneReader.FindFormat(world, path)), buildIndex);
     }
 
     private static IReadOnlyList<string> Single(bool log, World world, string problem)

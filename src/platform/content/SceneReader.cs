@@ -38,14 +38,17 @@ public sealed class SceneReader
     private Resources Resources => _context.Resources;
 
     /// <summary>Creates the scene's objects as one creation batch; null (after reporting) when the file is not a readable scene.</summary>
-    public Scene? Read(string text, int buildIndex) => Read(SceneDocument.From(text, _context.File, FindFormat(World, _context.File)), buildIndex);
+    public Scene? Read(string text, int buildIndex) => Begin(SceneDocument.From(text, _context.File, FindFormat(World, _context.File)), buildIndex)?.BuildAtOnce(World);
 
-    /// <summary>Creates the objects of a document parsed (and expanded) before, perhaps on another thread.</summary>
-    internal Scene? Read(SceneDocument document, int buildIndex)
+    /// <summary>
+    /// Starts making the objects of a document parsed (and expanded) before, perhaps on another thread:
+    /// reports the document's own problems and hands back the build; null when it is not a readable scene.
+    /// </summary>
+    internal SceneBuild? Begin(SceneDocument document, int buildIndex)
     {
         document.Expansion?.Apply(_context);
         if (document.ParseProblem != null) _context.Report(document.ParseProblem);
-        return document.Root == null ? null : Read(document.Root, buildIndex);
+        return document.Root == null ? null : Begin(document.Root, buildIndex);
     }
 
     /// <summary>The compact format whose file names end like this one, or null for a plain scene file.</summary>
@@ -60,8 +63,7 @@ public sealed class SceneReader
         return null;
     }
 
-    /// <summary>Creates the objects of a scene document already parsed (or expanded from a compact file).</summary>
-    public Scene? Read(JsonSourceNode root, int buildIndex)
+    private SceneBuild? Begin(JsonSourceNode root, int buildIndex)
     {
         if (root.Kind != JsonSourceKind.Object)
         {
@@ -70,21 +72,17 @@ public sealed class SceneReader
         }
         CheckKeys(root, SceneKeys, "a scene");
         var name = ReadString(root, "name") ?? SceneNameFromFile(_context.File);
-        var scene = new Scene(buildIndex, name, _context.File);
-        World.Scenes.BeginBuilding(scene);
-        try
-        {
-            using (World.BatchCreation())
-            {
-                var objects = root.Get("objects");
-                if (objects == null) _context.Report(root, "a scene needs an \"objects\" array");
-                else ReadObjects(objects, parent: null);
-                new SceneReferences(_context).ResolveAll();
-                RunValidations();
-            }
-        }
-        finally { World.Scenes.EndBuilding(); }
-        return scene;
+        var objects = root.Get("objects");
+        if (objects == null) _context.Report(root, "a scene needs an \"objects\" array");
+        return new SceneBuild(new Scene(buildIndex, name, _context.File), Pieces(objects), RunValidations);
+    }
+
+    /// <summary>The scene's objects, one piece per object; then the references, once every object exists.</summary>
+    private IEnumerable<bool> Pieces(JsonSourceNode? objects)
+    {
+        if (objects != null)
+            foreach (var piece in ReadObjects(objects, parent: null)) yield return piece;
+        new SceneReferences(_context).ResolveAll();
     }
 
     private static string SceneNameFromFile(string file)
@@ -101,28 +99,31 @@ public sealed class SceneReader
         return string.Join('/', parts);
     }
 
-    private void ReadObjects(JsonSourceNode list, SceneObject? parent)
+    // Iterators: a scene's build yields after each object, so that it can be spread over frames.
+    private IEnumerable<bool> ReadObjects(JsonSourceNode list, SceneObject? parent)
     {
         if (list.Kind != JsonSourceKind.Array)
         {
             _context.Report(list, $"expected an array of objects, got {list.Describe()}");
-            return;
+            yield break;
         }
-        foreach (var item in list.Items) ReadObject(item, parent);
+        foreach (var item in list.Items)
+            foreach (var piece in ReadObject(item, parent)) yield return piece;
     }
 
-    private void ReadObject(JsonSourceNode node, SceneObject? parent, int templateDepth = 0)
+    private IEnumerable<bool> ReadObject(JsonSourceNode node, SceneObject? parent, int templateDepth = 0)
     {
         if (node.Kind != JsonSourceKind.Object)
         {
             _context.Report(node, $"expected an object {{\"name\": ...}}, got {node.Describe()}");
-            return;
+            yield break;
         }
         CheckKeys(node, ObjectKeys, "an object");
         if (node.Get("template") != null)
         {
-            if (_templates.Instantiate(node, PathOf(parent), templateDepth) is { } filled) ReadObject(filled, parent, templateDepth + 1);
-            return;
+            if (_templates.Instantiate(node, PathOf(parent), templateDepth) is { } filled)
+                foreach (var piece in ReadObject(filled, parent, templateDepth + 1)) yield return piece;
+            yield break;
         }
         if (node.Get("with") is { } stray) _context.Report(stray, "\"with\" gives the parameters of a \"template\"; this object names none");
         var name = ReadString(node, "name");
@@ -150,7 +151,9 @@ public sealed class SceneReader
             if (components.Kind != JsonSourceKind.Array) _context.Report(components, $"expected an array of components, got {components.Describe()}");
             else foreach (var c in components.Items) ReadComponent(c, obj);
         }
-        if (node.Get("children") is { } children) ReadObjects(children, obj);
+        yield return true;
+        if (node.Get("children") is { } children)
+            foreach (var piece in ReadObjects(children, obj)) yield return piece;
     }
 
     /// <summary>Sets what the node gives; a node merged into a model node keeps the model's placement where none is given.</summary>

@@ -13,6 +13,8 @@ internal sealed class Lifecycle
     private readonly List<BehaviourBase> _fixedUpdaters = new();
     private readonly List<BehaviourBase> _pendingStart = new();
     private readonly List<BehaviourBase> _batched = new();
+    // Behaviours of a scene still being built: they wait, like a batch's, until the scene is let in.
+    private readonly List<BehaviourBase> _heldBack = new();
     private readonly HookTable _hooks = new();
     private int _batchDepth;
     private long _order;
@@ -37,6 +39,21 @@ internal sealed class Lifecycle
         foreach (var b in batch) TryEnable(b);
     }
 
+    /// <summary>
+    /// Puts the behaviours held back with a scene being built into the open batch, so that its end gives
+    /// them their creation and enabling steps in the order they were added.
+    /// </summary>
+    public void AdmitHeldBack()
+    {
+        if (_batchDepth == 0) throw new InvalidOperationException("Held-back behaviours join an open batch.");
+        foreach (var b in _heldBack)
+            if (b.Exists) _batched.Add(b);
+        _heldBack.Clear();
+    }
+
+    /// <summary>Forgets held-back behaviours whose objects were destroyed (a build given up).</summary>
+    public void DropDestroyedHeldBack() => _heldBack.RemoveAll(static b => !b.Exists);
+
     public void Added(Component component)
     {
         if (component is not BehaviourBase b) { _world.ComponentAdded(component); return; }
@@ -46,6 +63,12 @@ internal sealed class Lifecycle
         if (hooks.LateUpdate) _lateUpdaters.Add(b);
         if (hooks.FixedUpdate) _fixedUpdaters.Add(b);
         _world.ComponentAdded(component);
+        if (!b.SceneObject.ActiveInHierarchy && b.SceneObject.InHeldHierarchy)
+        {
+            b.WaitingForBatch = true;
+            _heldBack.Add(b);
+            return;
+        }
         if (_batchDepth > 0)
         {
             b.WaitingForBatch = true;

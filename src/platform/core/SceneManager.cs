@@ -2,7 +2,10 @@ namespace SiteTour.Platform.Core;
 
 /// <summary>
 /// Scene loading by build index. A load requested during a frame takes effect at the start of the next:
-/// the old scene's objects are destroyed (kept-alive ones survive) and the new scene's are created.
+/// the old scene's objects are destroyed (kept-alive ones survive) and the new scene's are made. With a
+/// <see cref="BuildSliceSeconds"/> the new objects are made over as many frames as that takes, held back
+/// (inactive to every system, no behaviour step) until the last exists; then, in one frame, they all
+/// become active and get their creation, enabling and first-frame steps, as a scene built at once does.
 /// </summary>
 public sealed class SceneManager
 {
@@ -45,6 +48,34 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was loaded and its creation steps ran.</summary>
     public event Action<Scene>? Loaded;
 
+    /// <summary>
+    /// How long a frame may spend making the next scene's objects, in seconds. 0 (the default: headless
+    /// runs and tests) makes them all in the frame that loads the scene; the window sets a slice, so that
+    /// a large scene is made over several frames while the loader keeps turning.
+    /// </summary>
+    public double BuildSliceSeconds { get; set; }
+
+    /// <summary>The slice a window run gives: half a frame at 60 frames per second, the other half drawing the fade and the loader.</summary>
+    public const double WindowBuildSliceSeconds = 0.008;
+
+    /// <summary>The build index of the scene whose objects are being made over several frames; -1 when none is.</summary>
+    public int BuildingIndex => _build?.Scene.BuildIndex ?? -1;
+
+    // The scene being made, its roots held back from every system until the last object exists.
+    private ISceneBuild? _build;
+    private readonly List<SceneObject> _heldRoots = new();
+    private bool _holdingBack;
+    private int? _lastLoaded;
+
+    /// <summary>True while a build step runs: roots created now belong to the scene being made and wait with it.</summary>
+    internal bool HoldsBackNewRoots => _holdingBack;
+
+    internal void HoldBack(SceneObject root)
+    {
+        root.HoldBack();
+        _heldRoots.Add(root);
+    }
+
     // A scene that failed and the scene loaded again in its place. When the scene it fell back to asks
     // for the failed one again at once (a boot scene opening a broken home scene), nothing can be shown and
     // the engine stops with the first failure instead of looping. A request that comes later is a visitor's
@@ -57,10 +88,19 @@ public sealed class SceneManager
     /// <summary>How soon after a fallback a request for the failed scene counts as the fallback scene's own.</summary>
     internal const double LoopWindowSeconds = 1.0;
 
+    /// <summary>The scene-load phase of a frame: starts the load requested last frame, or goes on making the scene being built.</summary>
     internal void ApplyPendingLoad()
     {
-        if (_pending is not int index) return;
-        _pending = null;
+        if (_pending is int index)
+        {
+            _pending = null;
+            StartLoad(index);
+        }
+        else if (_build != null) ContinueBuild(_build.Scene.BuildIndex);
+    }
+
+    private void StartLoad(int index)
+    {
         if (Source == null)
         {
             _world.Log.Error($"cannot load scene {index}: no content package");
@@ -71,60 +111,132 @@ public sealed class SceneManager
             _world.Log.Error($"cannot load scene {index}: the build list has scenes 0 to {Source.SceneCount - 1}");
             return;
         }
-        int? previous = Current?.BuildIndex;
-        foreach (var root in _world.RootObjects.ToArray())
-            if (root.Scene != null) _world.DestroyNow(root, detach: false);
-        _world.SweepDestroyedRoots();
-        _world.Lifecycle.CompactIfNeeded();
+        if (_build != null)
+        {
+            // Asked again for the scene already being made (a request repeated each frame): it goes on.
+            if (_build.Scene.BuildIndex == index)
+            {
+                ContinueBuild(index);
+                return;
+            }
+            GiveUpBuild();
+        }
+        DestroySceneObjects();
+        Current = null;
         if (index == _failedIndex)
         {
             if (_world.Time.ExactUnscaledTime - _fellBackAt < LoopWindowSeconds)
             {
-                Current = null;
                 _world.Stop(_failure!);
                 return;
             }
             _failedIndex = null;
         }
-        Scene? scene;
-        string? failure;
-        _world.Lifecycle.BeginBatch();
+        var build = Source.BeginBuild(_world, index, out var failure);
+        if (build == null)
+        {
+            Fail(index, failure ?? $"scene {index} could not be loaded");
+            return;
+        }
+        _build = build;
+        _building = build.Scene;
+        ContinueBuild(index);
+    }
+
+    /// <summary>One frame's share of the build (all of it without a slice, or when falling back); lets the scene in once every object exists.</summary>
+    private void ContinueBuild(int index)
+    {
+        var build = _build!;
+        long deadline = BuildSliceSeconds > 0 && !_fallingBack
+            ? System.Diagnostics.Stopwatch.GetTimestamp() + (long)(BuildSliceSeconds * System.Diagnostics.Stopwatch.Frequency)
+            : long.MaxValue;
+        bool done;
+        _holdingBack = true;
+        try { done = build.Step(deadline); }
+        catch (Exception ex)
+        {
+            // A fault in the reader itself (each value's and component's own problems are reported and skipped).
+            _holdingBack = false;
+            GiveUpBuild();
+            var failure = $"scene {index} could not be built: {ex.GetType().Name}: {ex.Message}";
+            _world.Log.Error(failure);
+            Fail(index, failure);
+            return;
+        }
+        finally { _holdingBack = false; }
+        if (done) LetIn(build);
+    }
+
+    /// <summary>Ends the hold: every object of the new scene becomes active at once, and gets its creation and enabling steps as one batch.</summary>
+    private void LetIn(ISceneBuild build)
+    {
+        var scene = build.Scene;
+        _build = null;
+        // Current before the creation steps run: objects that behaviours create on creation belong to the new scene.
+        Current = scene;
+        var lifecycle = _world.Lifecycle;
+        lifecycle.BeginBatch();
         try
         {
-            scene = Source.Build(_world, index, out failure);
-            // Current before the creation steps run: objects that behaviours create on creation belong to the new scene.
-            if (scene != null) Current = scene;
+            lifecycle.AdmitHeldBack();
+            foreach (var root in _heldRoots)
+            {
+                if (!root.Exists) continue;
+                root.LetIn();
+                lifecycle.RefreshActive(root);
+            }
+            _heldRoots.Clear();
+            build.Finish();
         }
         finally
         {
             _building = null;
-            _world.Lifecycle.EndBatch();
-        }
-        if (scene == null)
-        {
-            Current = null;
-            failure ??= $"scene {index} could not be loaded";
-            // The old scene is gone already; rather than leave the visitor with nothing, build it again, once.
-            if (previous is int back && back != index && !_fallingBack)
-            {
-                _world.Log.Error($"scene {index} could not be loaded; scene {back} is loaded again");
-                _failedIndex = index;
-                _failure = failure;
-                _fellBackAt = _world.Time.ExactUnscaledTime;
-                _pending = back;
-                _fallingBack = true;
-                try { ApplyPendingLoad(); }
-                finally { _fallingBack = false; }
-                LoadFailed?.Invoke(index);
-                return;
-            }
-            _world.Stop(failure);
-            return;
+            lifecycle.EndBatch();
         }
         // A scene that loads on its own (not as the fallback) starts afresh: a later failure may fall back again.
-        if (!_fallingBack && index != _failedIndex) _failedIndex = null;
+        if (!_fallingBack && scene.BuildIndex != _failedIndex) _failedIndex = null;
+        _lastLoaded = scene.BuildIndex;
         _loadedInFrame = _world.Time.FrameCount;
         Loaded?.Invoke(scene);
+    }
+
+    private void Fail(int index, string failure)
+    {
+        Current = null;
+        // The old scene is gone already; rather than leave the visitor with nothing, build it again, once.
+        if (_lastLoaded is int back && back != index && !_fallingBack)
+        {
+            _world.Log.Error($"scene {index} could not be loaded; scene {back} is loaded again");
+            _failedIndex = index;
+            _failure = failure;
+            _fellBackAt = _world.Time.ExactUnscaledTime;
+            _fallingBack = true;
+            try { StartLoad(back); }
+            finally { _fallingBack = false; }
+            LoadFailed?.Invoke(index);
+            return;
+        }
+        _world.Stop(failure);
+    }
+
+    /// <summary>Destroys every object that belongs to a scene (kept-alive ones stay).</summary>
+    private void DestroySceneObjects()
+    {
+        foreach (var root in _world.RootObjects.ToArray())
+            if (root.Scene != null) _world.DestroyNow(root, detach: false);
+        _world.SweepDestroyedRoots();
+        _world.Lifecycle.CompactIfNeeded();
+    }
+
+    /// <summary>Drops a build that is replaced by another request, or that failed: its held objects go without any behaviour step.</summary>
+    private void GiveUpBuild()
+    {
+        foreach (var root in _heldRoots) _world.DestroyNow(root, detach: true);
+        _heldRoots.Clear();
+        _world.Lifecycle.DropDestroyedHeldBack();
+        _world.Lifecycle.CompactIfNeeded();
+        _build = null;
+        _building = null;
     }
 
     /// <summary>The scene that objects created now belong to; before any load, a placeholder scene that the first load replaces.</summary>
@@ -133,8 +245,8 @@ public sealed class SceneManager
     private readonly Scene _beforeFirstLoad = new(-1, "", null);
     private Scene? _building;
 
-    /// <summary>Marks objects created by the scene source as belonging to the scene it is building.</summary>
-    public void BeginBuilding(Scene scene) => _building = scene;
+    /// <summary>Marks objects created by a read that stands apart from a load (validation) as belonging to the scene it reads.</summary>
+    internal void BeginBuilding(Scene scene) => _building = scene;
 
-    public void EndBuilding() => _building = null;
+    internal void EndBuilding() => _building = null;
 }

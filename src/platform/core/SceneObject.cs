@@ -10,6 +10,8 @@ public sealed class SceneObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
+    // A root of a scene still being built: it and everything below it count as inactive until let in.
+    private bool _heldBack;
 
     internal SceneObject(World world, string name, Scene? scene)
     {
@@ -143,10 +145,33 @@ public sealed class SceneObject
         World.Lifecycle.RefreshActive(this);
     }
 
+    /// <summary>Holds a just-created root back: inactive, whatever its own flag says, until <see cref="LetIn"/>.</summary>
+    internal void HoldBack()
+    {
+        _heldBack = true;
+        _activeInHierarchy = false;
+    }
+
+    /// <summary>Ends the hold; the caller refreshes the hierarchy's activity.</summary>
+    internal void LetIn() => _heldBack = false;
+
+    internal bool HeldBack => _heldBack;
+
+    /// <summary>True when this object's root is held back (the object belongs to a scene still being built).</summary>
+    internal bool InHeldHierarchy
+    {
+        get
+        {
+            var root = this;
+            while (root.Parent != null) root = root.Parent;
+            return root._heldBack;
+        }
+    }
+
     /// <summary>Recomputes the cached hierarchy flag; returns true when it changed.</summary>
     internal bool UpdateActiveInHierarchy()
     {
-        bool now = _activeSelf && (Parent == null || Parent._activeInHierarchy);
+        bool now = _activeSelf && !_heldBack && (Parent == null || Parent._activeInHierarchy);
         if (now == _activeInHierarchy) return false;
         _activeInHierarchy = now;
         return true;

@@ -61,7 +61,11 @@ public abstract class World
         if (parent != null && (parent.World != this || !parent.Exists))
             throw new ArgumentException($"Cannot create {name} under {parent}: the parent is destroyed or belongs to another engine.", nameof(parent));
         var o = new SceneObject(this, name, parent?.Scene ?? Scenes.SceneForNewObjects);
-        if (parent == null) RootObjects.Add(o);
+        if (parent == null)
+        {
+            RootObjects.Add(o);
+            if (Scenes.HoldsBackNewRoots) Scenes.HoldBack(o);
+        }
         else o.AttachToNewParent(parent);
         return o;
     }

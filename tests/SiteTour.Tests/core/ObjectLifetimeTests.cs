@@ -10,22 +10,21 @@ internal sealed class FakeScenes : ISceneSource
     /// <summary>Scene 3 is listed but broken: it cannot be built.</summary>
     public int SceneCount => 4;
 
-    public Scene? Build(World engine, int buildIndex, out string? failure)
+    public ISceneBuild? BeginBuild(World engine, int buildIndex, out string? failure)
     {
         failure = buildIndex == 3 ? "scenes/s3.scene.json:1: broken" : null;
         if (buildIndex == 3) return null;
-        var scene = new Scene(buildIndex, $"S{buildIndex}", null);
-        engine.Scenes.BeginBuilding(scene);
-        var a = engine.CreateObject($"S{buildIndex}.a");
-        a.AddComponent<Recorder>();
-        engine.CreateObject($"S{buildIndex}.b", a).AddComponent<Recorder>();
-        if (buildIndex == 2)
-            a.AddComponent<Recorder>().OnHook = (r, hook) =>
-            {
-                if (hook == "OnCreate") r.Engine.CreateObject("made on creation");
-            };
-        engine.Scenes.EndBuilding();
-        return scene;
+        return new CodeSceneBuild(new Scene(buildIndex, $"S{buildIndex}", null), () =>
+        {
+            var a = engine.CreateObject($"S{buildIndex}.a");
+            a.AddComponent<Recorder>();
+            engine.CreateObject($"S{buildIndex}.b", a).AddComponent<Recorder>();
+            if (buildIndex == 2)
+                a.AddComponent<Recorder>().OnHook = (r, hook) =>
+                {
+                    if (hook == "OnCreate") r.Engine.CreateObject("made on creation");
+                };
+        });
     }
 }
 

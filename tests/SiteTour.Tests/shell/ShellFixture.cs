@@ -3,6 +3,7 @@ using SiteTour.App.I18n;
 using SiteTour.App.Tour;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
+using SiteTour.Tests.Core;
 
 namespace SiteTour.Tests.Shell;
 
@@ -23,16 +24,13 @@ internal sealed class TestScenes : ISceneSource
     /// <summary>Scenes that fail to build, as a broken scene file does.</summary>
     public HashSet<int> Broken { get; } = new();
 
-    public Scene? Build(World world, int buildIndex, out string? failure)
+    public ISceneBuild? BeginBuild(World world, int buildIndex, out string? failure)
     {
         var engine = (Engine)world;
         failure = Broken.Contains(buildIndex) ? $"scene {buildIndex} is broken" : null;
         if (failure != null) return null;
-        var scene = new Scene(buildIndex, "S" + buildIndex, null);
-        engine.Scenes.BeginBuilding(scene);
-        if (Builders.TryGetValue(buildIndex, out var build)) build(engine);
-        engine.Scenes.EndBuilding();
-        return scene;
+        Builders.TryGetValue(buildIndex, out var build);
+        return new CodeSceneBuild(new Scene(buildIndex, "S" + buildIndex, null), () => build?.Invoke(engine));
     }
 }
 
