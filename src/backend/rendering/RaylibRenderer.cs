@@ -82,14 +82,24 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _textures.EndFrame();
             return;
         }
-        _scene.DrawShadows(engine);
-        _edgeFilter?.Begin(width, height);
-        _multisample?.Begin(width, height);
-        _scene.Draw(engine, width, height);
-        _multisample?.End();
-        _edgeFilter?.End();
         engine.Ui.BuildDrawList(_uiList);
-        _ui.Draw(_uiList, height);
+        if (_uiList.CoverIndex(width, height) is int covered and >= 0)
+        {
+            // Nothing under a picture that covers the whole window shows (a fade at its darkest, while the
+            // next scene is made): the scene and its shadows are not drawn.
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            _ui.Draw(_uiList, height, covered);
+        }
+        else
+        {
+            _scene.DrawShadows(engine);
+            _edgeFilter?.Begin(width, height);
+            _multisample?.Begin(width, height);
+            _scene.Draw(engine, width, height);
+            _multisample?.End();
+            _edgeFilter?.End();
+            _ui.Draw(_uiList, height);
+        }
         _meshes.EndFrame();
         _textures.EndFrame();
     }

@@ -4,8 +4,9 @@ namespace SiteTour.Platform.Core;
 /// Scene loading by build index. A load requested during a frame takes effect at the start of the next:
 /// the old scene's objects are destroyed (kept-alive ones survive) and the new scene's are made. With a
 /// <see cref="BuildSliceSeconds"/> the new objects are made over as many frames as that takes, held back
-/// (inactive to every system, no behaviour step) until the last exists; then, in one frame, they all
-/// become active and get their creation, enabling and first-frame steps, as a scene built at once does.
+/// (inactive to every system, no behaviour step) until the last exists, while the old scene runs on (its
+/// fade and loader); then, in one frame, the old scene goes and the new objects all become active and
+/// get their creation, enabling and first-frame steps, as a scene built at once does.
 /// </summary>
 public sealed class SceneManager
 {
@@ -65,7 +66,6 @@ public sealed class SceneManager
     private ISceneBuild? _build;
     private readonly List<SceneObject> _heldRoots = new();
     private bool _holdingBack;
-    private int? _lastLoaded;
 
     /// <summary>True while a build step runs: roots created now belong to the scene being made and wait with it.</summary>
     internal bool HoldsBackNewRoots => _holdingBack;
@@ -121,12 +121,12 @@ public sealed class SceneManager
             }
             GiveUpBuild();
         }
-        DestroySceneObjects();
-        Current = null;
         if (index == _failedIndex)
         {
             if (_world.Time.ExactUnscaledTime - _fellBackAt < LoopWindowSeconds)
             {
+                DestroySceneObjects();
+                Current = null;
                 _world.Stop(_failure!);
                 return;
             }
@@ -135,11 +135,11 @@ public sealed class SceneManager
         var build = Source.BeginBuild(_world, index, out var failure);
         if (build == null)
         {
+            DestroySceneObjects();
             Fail(index, failure ?? $"scene {index} could not be loaded");
             return;
         }
         _build = build;
-        _building = build.Scene;
         ContinueBuild(index);
     }
 
@@ -151,27 +151,39 @@ public sealed class SceneManager
             ? System.Diagnostics.Stopwatch.GetTimestamp() + (long)(BuildSliceSeconds * System.Diagnostics.Stopwatch.Frequency)
             : long.MaxValue;
         bool done;
+        // Only what the build makes belongs to the new scene; the old scene, still running, makes its own.
+        _building = build.Scene;
         _holdingBack = true;
         try { done = build.Step(deadline); }
         catch (Exception ex)
         {
             // A fault in the reader itself (each value's and component's own problems are reported and skipped).
             _holdingBack = false;
+            _building = null;
             GiveUpBuild();
+            DestroySceneObjects();
             var failure = $"scene {index} could not be built: {ex.GetType().Name}: {ex.Message}";
             _world.Log.Error(failure);
             Fail(index, failure);
             return;
         }
-        finally { _holdingBack = false; }
+        finally
+        {
+            _holdingBack = false;
+            _building = null;
+        }
         if (done) LetIn(build);
     }
 
-    /// <summary>Ends the hold: every object of the new scene becomes active at once, and gets its creation and enabling steps as one batch.</summary>
+    /// <summary>
+    /// The change itself, in one frame: the old scene goes, and every object of the new one becomes active
+    /// at once and gets its creation and enabling steps as one batch.
+    /// </summary>
     private void LetIn(ISceneBuild build)
     {
         var scene = build.Scene;
         _build = null;
+        DestroySceneObjects();
         // Current before the creation steps run: objects that behaviours create on creation belong to the new scene.
         Current = scene;
         var lifecycle = _world.Lifecycle;
@@ -188,23 +200,19 @@ public sealed class SceneManager
             _heldRoots.Clear();
             build.Finish();
         }
-        finally
-        {
-            _building = null;
-            lifecycle.EndBatch();
-        }
+        finally { lifecycle.EndBatch(); }
         // A scene that loads on its own (not as the fallback) starts afresh: a later failure may fall back again.
         if (!_fallingBack && scene.BuildIndex != _failedIndex) _failedIndex = null;
-        _lastLoaded = scene.BuildIndex;
         _loadedInFrame = _world.Time.FrameCount;
         Loaded?.Invoke(scene);
     }
 
     private void Fail(int index, string failure)
     {
+        int? previous = Current?.BuildIndex;
         Current = null;
         // The old scene is gone already; rather than leave the visitor with nothing, build it again, once.
-        if (_lastLoaded is int back && back != index && !_fallingBack)
+        if (previous is int back && back != index && !_fallingBack)
         {
             _world.Log.Error($"scene {index} could not be loaded; scene {back} is loaded again");
             _failedIndex = index;
@@ -219,11 +227,11 @@ public sealed class SceneManager
         _world.Stop(failure);
     }
 
-    /// <summary>Destroys every object that belongs to a scene (kept-alive ones stay).</summary>
+    /// <summary>Destroys every object that belongs to a scene (kept-alive ones stay, and so do those of the scene being made).</summary>
     private void DestroySceneObjects()
     {
         foreach (var root in _world.RootObjects.ToArray())
-            if (root.Scene != null) _world.DestroyNow(root, detach: false);
+            if (root.Scene != null && !root.HeldBack) _world.DestroyNow(root, detach: false);
         _world.SweepDestroyedRoots();
         _world.Lifecycle.CompactIfNeeded();
     }
@@ -236,7 +244,6 @@ public sealed class SceneManager
         _world.Lifecycle.DropDestroyedHeldBack();
         _world.Lifecycle.CompactIfNeeded();
         _build = null;
-        _building = null;
     }
 
     /// <summary>The scene that objects created now belong to; before any load, a placeholder scene that the first load replaces.</summary>
