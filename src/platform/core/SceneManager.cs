@@ -52,7 +52,8 @@ public sealed class SceneManager
     /// <summary>
     /// How long a frame may spend making the next scene's objects, in seconds. 0 (the default: headless
     /// runs and tests) makes them all in the frame that loads the scene; the window sets a slice, so that
-    /// a large scene is made over several frames while the loader keeps turning.
+    /// a large scene is made over several frames while the current scene's loader keeps turning (the first
+    /// scene, with none before it, is made at once).
     /// </summary>
     public double BuildSliceSeconds { get; set; }
 
@@ -143,11 +144,15 @@ public sealed class SceneManager
         ContinueBuild(index);
     }
 
-    /// <summary>One frame's share of the build (all of it without a slice, or when falling back); lets the scene in once every object exists.</summary>
+    /// <summary>
+    /// One frame's share of the build; lets the scene in once every object exists. All of it at once without
+    /// a slice, when falling back, and for the first scene (with no scene to show meanwhile, slicing would
+    /// only show an empty window for longer).
+    /// </summary>
     private void ContinueBuild(int index)
     {
         var build = _build!;
-        long deadline = BuildSliceSeconds > 0 && !_fallingBack
+        long deadline = BuildSliceSeconds > 0 && !_fallingBack && Current != null
             ? System.Diagnostics.Stopwatch.GetTimestamp() + (long)(BuildSliceSeconds * System.Diagnostics.Stopwatch.Frequency)
             : long.MaxValue;
         bool done;

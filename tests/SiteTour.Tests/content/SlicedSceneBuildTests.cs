@@ -107,6 +107,17 @@ public class SlicedSceneBuildTests
     }
 
     [Fact]
+    public void TheFirstSceneOfARunIsMadeAtOnceWithNothingToShowMeanwhile()
+    {
+        using var package = Package();
+        using var engine = TempPackage.NewEngine();
+        ContentPackage.Open(engine.Resources, package.Root);
+        engine.Scenes.BuildSliceSeconds = OnePiecePerFrame;
+
+        Assert.Equal(1, LoadAndWait(engine, 1).Frames);
+    }
+
+    [Fact]
     public void TheSameSceneAskedForAgainWhileItIsMadeGoesOnWhereItWas()
     {
         using var package = Package();
