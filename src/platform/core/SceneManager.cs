@@ -68,11 +68,10 @@ public sealed class SceneManager
     private readonly List<SceneObject> _heldRoots = new();
     private bool _holdingBack;
 
-    /// <summary>True while a build step runs: roots created now belong to the scene being made and wait with it.</summary>
-    internal bool HoldsBackNewRoots => _holdingBack;
-
-    internal void HoldBack(SceneObject root)
+    /// <summary>Told of every new root: while a build step runs, the root belongs to the scene being made and waits with it.</summary>
+    internal void RootCreated(SceneObject root)
     {
+        if (!_holdingBack) return;
         root.HoldBack();
         _heldRoots.Add(root);
     }
@@ -155,29 +154,28 @@ public sealed class SceneManager
         long deadline = BuildSliceSeconds > 0 && !_fallingBack && Current != null
             ? System.Diagnostics.Stopwatch.GetTimestamp() + (long)(BuildSliceSeconds * System.Diagnostics.Stopwatch.Frequency)
             : long.MaxValue;
-        bool done;
+        bool done = false;
+        Exception? fault = null;
         // Only what the build makes belongs to the new scene; the old scene, still running, makes its own.
         _building = build.Scene;
         _holdingBack = true;
         try { done = build.Step(deadline); }
-        catch (Exception ex)
-        {
-            // A fault in the reader itself (each value's and component's own problems are reported and skipped).
-            _holdingBack = false;
-            _building = null;
-            GiveUpBuild();
-            DestroySceneObjects();
-            var failure = $"scene {index} could not be built: {ex.GetType().Name}: {ex.Message}";
-            _world.Log.Error(failure);
-            Fail(index, failure);
-            return;
-        }
+        catch (Exception ex) { fault = ex; }
         finally
         {
             _holdingBack = false;
             _building = null;
         }
-        if (done) LetIn(build);
+        if (fault != null)
+        {
+            // A fault in the reader itself (each value's and component's own problems are reported and skipped).
+            GiveUpBuild();
+            DestroySceneObjects();
+            var failure = $"scene {index} could not be built: {fault.GetType().Name}: {fault.Message}";
+            _world.Log.Error(failure);
+            Fail(index, failure);
+        }
+        else if (done) LetIn(build);
     }
 
     /// <summary>

@@ -64,7 +64,7 @@ public abstract class World
         if (parent == null)
         {
             RootObjects.Add(o);
-            if (Scenes.HoldsBackNewRoots) Scenes.HoldBack(o);
+            Scenes.RootCreated(o);
         }
         else o.AttachToNewParent(parent);
         return o;
