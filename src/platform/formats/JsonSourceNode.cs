@@ -107,6 +107,15 @@ public sealed class JsonSourceNode
     public int Line { get; }
     public int Column { get; }
 
+    /// <summary>Where the value's text starts in its file (a character offset), or -1 for a node made by an expander.</summary>
+    public int Start { get; internal set; } = -1;
+
+    /// <summary>Just past the value's last character in its file, or -1 for a node made by an expander.</summary>
+    public int End { get; internal set; } = -1;
+
+    /// <summary>For an object member: where its quoted key starts in the file; else -1.</summary>
+    public int KeyStart { get; internal set; } = -1;
+
     /// <summary>The JSON path from the document's root ("$.objects[0].speed"), long keys shortened; built on each call.</summary>
     public string Path
     {
