@@ -25,6 +25,8 @@ public sealed class SystemTextEditor : ITextEditor
     /// <summary>The program and arguments that open the file at the line.</summary>
     public ProcessStartInfo StartInfo(string file, int line)
     {
+        // A file name starting with '-' would read as an option; the full path never does.
+        file = Path.GetFullPath(file);
         var command = _environment("VISUAL") is { Length: > 0 } visual ? visual : _environment("EDITOR");
         var words = (command ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (words.Length == 0)
@@ -44,8 +46,7 @@ public sealed class SystemTextEditor : ITextEditor
         }
         if (line >= 1 && name is "vi" or "vim" or "nvim" or "nano" or "emacs" or "emacsclient" or "micro" or "kak" or "gedit" or "kate" or "joe" or "mcedit")
             start.ArgumentList.Add($"+{line}");
-        // A file name starting with '-' would read as an option; the full path never does.
-        start.ArgumentList.Add(Path.GetFullPath(file));
+        start.ArgumentList.Add(file);
         return start;
     }
 }
