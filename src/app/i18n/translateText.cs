@@ -7,9 +7,11 @@ namespace SiteTour.App.I18n;
 /// Shows the language table's text for <see cref="key"/> in the label on its object (rich-text and plain
 /// label alike). Without a text for the key, or without a table, the label keeps the text it was authored with.
 /// </summary>
-public class translateText : Behaviour
+public class translateText : Behaviour, ITextKeys
 {
     public string key = "";
+
+    public IEnumerable<(string Field, string Key)> TextKeys() { yield return (nameof(key), key); }
 
     private RichTextLabel? _rich;
     private Text? _plain;

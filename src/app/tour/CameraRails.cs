@@ -14,7 +14,7 @@ namespace SiteTour.App.Tour;
 /// </summary>
 public class CameraRails : Behaviour
 {
-    [Required] public BezierPath? railPath;
+    [Required("\"railPath\": \"Rail#BezierPath\" (the object with the rail's BezierPath)")] public BezierPath? railPath;
     public EndMode end = EndMode.Loop;
     public float speed;
     public float easing = 0.1f;

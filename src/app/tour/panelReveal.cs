@@ -14,7 +14,7 @@ public class panelReveal : Behaviour, IAuthoredContract
 {
     private static readonly string[] PanelParameters = { "isVisible", "offscreen" };
 
-    [Required] public SceneObject? panel;
+    [Required("\"panel\": \"Canvas/Card/Panel\" (the child with the panel animator)")] public SceneObject? panel;
     public SceneObject? examinePanel;
     public bool hasExamine;
     public Animator? anim;

@@ -24,7 +24,7 @@ public class tourCamera : Behaviour, IAuthoredContract
     public bool looking;
     public Quaternion desiredRotation = Quaternion.Identity;
     public SceneObject? prevButton;
-    [Required] public SceneObject? nextButton;
+    [Required("\"nextButton\": \"Canvas/Next\" (the path of the control that moves the tour on; in a tour file inside \"tourCamera\": {...})")] public SceneObject? nextButton;
     public bool inTransition = true;
 
     private int LastStop => stops.Length - 1;

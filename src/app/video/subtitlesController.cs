@@ -17,7 +17,7 @@ namespace SiteTour.App.Video;
 /// </summary>
 public class subtitlesController : Behaviour, IAuthoredContract
 {
-    [Required] public Slider? m_videoSlider;
+    [Required("\"m_videoSlider\": \"Canvas/Transport/Bar#Slider\"")] public Slider? m_videoSlider;
     public Button? pause;
     public SceneObject? controls;
     public SceneObject? playControl;
@@ -25,7 +25,7 @@ public class subtitlesController : Behaviour, IAuthoredContract
     public Sprite? playGraphic;
     public SceneObject? onboarding;
     public VideoPlayer? videoClip;
-    [Required] public TextLabel? m_txtSubtitles;
+    [Required("\"m_txtSubtitles\": \"Canvas/Subtitles#Text\"")] public TextLabel? m_txtSubtitles;
     public TextAsset? m_subtitlesText;
     public float dragRate = 100.0f;
     public bool scrubMode;

@@ -37,5 +37,5 @@ public static class ContentBinding
 
     /// <summary>Every problem of the package as "file:line: message"; empty when it is sound.</summary>
     public static IReadOnlyList<string> Validate(string contentDir) =>
-        ContentValidator.Validate(contentDir, ContentAssemblies());
+        ContentValidator.Validate(contentDir, PackageChecks.Create(), ContentAssemblies());
 }

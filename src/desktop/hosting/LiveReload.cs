@@ -81,7 +81,10 @@ public sealed class LiveReload : IDisposable
 
     private string? Reload()
     {
-        var problems = ContentBinding.Validate(_contentDir);
+        var found = ContentBinding.Validate(_contentDir);
+        // Warnings do not hold the reload back; they go to the log each time, as validate prints them.
+        var problems = found.Where(p => !IPackageCheck.IsWarning(p)).ToList();
+        foreach (var warning in found.Where(IPackageCheck.IsWarning)) _engine.Log.Warning(warning);
         if (problems.Count > 0)
         {
             // One save often arrives as several changes: the same problems are reported once.

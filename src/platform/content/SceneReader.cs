@@ -255,6 +255,7 @@ public sealed class SceneReader
         }
         _context.Validations.Clear();
         foreach (var (component, node) in _context.Components) new AuthoredContracts(_context).Check(component, node);
+        Resources.AuthoredAt?.AddRange(_context.Components);
         _context.Components.Clear();
     }
 
