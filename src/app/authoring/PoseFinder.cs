@@ -24,8 +24,11 @@ public sealed class PoseFinder : Behaviour, IScaledDefaults
     public float turnRate = 0.2f;
     public float wheelStep = 2f;
 
-    /// <summary>With --watch: the keys that write the tour file (null without).</summary>
-    public TourEditor? Editor { get; set; }
+    // With --watch: the keys that write the tour file (none without).
+    private TourEditor? _editor;
+
+    /// <summary>Author mode's keys also write the tour file, through this editor.</summary>
+    public void EditWith(TourEditor editor) => _editor = editor;
 
     public void ScaleDefaults(float unitsPerMetre)
     {
@@ -83,14 +86,14 @@ public sealed class PoseFinder : Behaviour, IScaledDefaults
         Fly(input);
         if (input.GetKeyDown(Key.P)) Print("pose", CurrentPose);
         if (input.GetKeyDown(Key.O)) GoToCurrentStop();
-        if (Editor?.Update(input, CurrentPose) is { Message: { } message } outcome)
+        if (_editor?.Update(input, CurrentPose) is { Message: { } message } outcome)
         {
             if (outcome.FlyTo is { } to) FlyTo(to);
             _overlay?.Show($"{message}\n{HelpLine}");
         }
     }
 
-    private string HelpLine => Editor == null ? Help : Help + "\n" + TourEditor.Help;
+    private string HelpLine => _editor == null ? Help : Help + "\n" + TourEditor.Help;
 
     private void FlyTo(Pose pose)
     {
@@ -175,7 +178,7 @@ public sealed class PoseFinder : Behaviour, IScaledDefaults
             Log("author mode: this scene has no stop tour");
             return;
         }
-        int stop = Editor?.SelectedStop ?? tour.currentStop;
+        int stop = _editor?.SelectedStop ?? tour.currentStop;
         var clip = stop >= 0 && stop < tour.stops.Length ? tour.stops[stop] : null;
         if (clip == null || StopClips.EndPose(clip) is not { } pose)
         {

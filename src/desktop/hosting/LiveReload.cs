@@ -100,7 +100,7 @@ public sealed class LiveReload : IDisposable
         }
         _lastProblems = null;
         _overlay.Hide();
-        var error = ContentBinding.Open(_engine, _contentDir);
+        var error = ContentBinding.Open(_engine, _contentDir, quiet: true);
         if (error != null)
         {
             _overlay.Show("not reloaded: " + error);

@@ -30,7 +30,7 @@ public static class WindowHost
         using var reload = options.Watch ? new LiveReload(engine, options.ContentDir!, options.LogFile) : null;
         // Writing the tour file from the window needs the reload that shows the change.
         if (reload != null && engine.FindAll<PoseFinder>().FirstOrDefault() is { } finder)
-            finder.Editor = new TourEditor(engine, options.ContentDir!, reload.ReloadNow, new SystemTextEditor());
+            finder.EditWith(new TourEditor(engine, options.ContentDir!, reload.ReloadNow, new SystemTextEditor()));
         using var input = new RaylibInput();
         using var audio = new RaylibAudioOutput();
         engine.Media.AudioOutput = audio;

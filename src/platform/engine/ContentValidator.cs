@@ -24,10 +24,13 @@ public static class ContentValidator
         try { package = ContentPackage.Read(contentDir); }
         catch (ContentException ex) { return new[] { ex.Report }; }
         var problems = new List<string>();
+        // Found once: guessing the unit reads the package's models.
+        var (unitsPerMetre, _) = ModelUnits.Find(package);
         if (package.SceneCount == 0) problems.Add($"{ContentPackage.BuildFile}: the build list names no scenes");
         for (int i = 0; i < package.SceneCount; i++)
         {
             using var engine = new Engine(new EngineLog(capture: true));
+            engine.UseUnits(unitsPerMetre);
             foreach (var a in assemblies) engine.Types.Register(a);
             package.Mount(engine.Resources);
             var authored = new List<(Component, JsonSourceNode)>();
