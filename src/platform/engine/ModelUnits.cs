@@ -26,11 +26,14 @@ public static class ModelUnits
             return (1f / declared, declared == 1f ? null : $"scale: build.json gives the unit: 1 unit = {F(declared)} m");
         var (extent, model) = LargestModel(package.Root);
         if (model == null) return (1f, null);
-        float metresPerUnit = extent > LargestInCentimetres ? 0.001f : extent > LargestInMetres ? 0.01f : 1f;
+        float metresPerUnit = Guess(extent);
         var unit = ContentPackage.Units.First(u => u.Value == metresPerUnit).Key;
         return (1f / metresPerUnit, $"scale: build.json gives no \"unit\"; {model} is {F(extent)} units across, taken as {Name(unit)} " +
                                     $"(write \"unit\": \"{unit}\" or another of {string.Join(", ", ContentPackage.Units.Keys)} in build.json to say so)");
     }
+
+    /// <summary>The metres a unit of a model this large across most likely stands for: 1, or 0.01 or 0.001 for one too large to be in metres.</summary>
+    public static float Guess(float extent) => extent > LargestInCentimetres ? 0.001f : extent > LargestInMetres ? 0.01f : 1f;
 
     /// <summary>How large across the largest model of the package is, leaving out flat pieces (a ground to the horizon).</summary>
     public static (float Extent, string? File) LargestModel(string root)
@@ -51,11 +54,14 @@ public static class ModelUnits
         return (best, file);
     }
 
-    private static float Extent(ModelAsset model)
+    private static float Extent(ModelAsset model) => SolidBounds(model) is { } b ? b.Size.Length() : 0f;
+
+    /// <summary>The box round a model's meshes as a scene places it at the origin, leaving out flat pieces (a ground to the horizon); null without a mesh.</summary>
+    public static Math.Bounds? SolidBounds(ModelAsset model)
     {
         Math.Bounds? all = null;
         foreach (var root in model.Roots) Visit(root, Matrix4x4.Identity, ref all);
-        return all is { } b ? b.Size.Length() : 0f;
+        return all;
     }
 
     private static void Visit(ModelNode node, Matrix4x4 parent, ref Math.Bounds? all)
