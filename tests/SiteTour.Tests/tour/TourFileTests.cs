@@ -1,4 +1,4 @@
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.App.Tour;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
@@ -206,7 +206,7 @@ public class TourFileProblemTests
         package.Write("Resources/templates/card.template.json", Card);
         package.Write("Resources/anim/panel.controller.json", """{"parameters": {"isVisible": false, "offscreen": false}, "states": [{"name": "Hidden"}]}""");
         using var engine = new Engine(new EngineLog(capture: true));
-        engine.Types.Register(typeof(tourCamera).Assembly);
+        engine.Types.Register(typeof(TourCamera).Assembly);
         ContentPackage.Open(engine.Resources, package.Root);
         engine.Scenes.Load(0);
         engine.RunFrame(1f / 60f);
