@@ -1,7 +1,7 @@
 using SiteTour.App.Authoring;
 using SiteTour.App.I18n;
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 
 namespace SiteTour.App;
 

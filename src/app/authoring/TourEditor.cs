@@ -1,7 +1,7 @@
 using System.Numerics;
 using SiteTour.App.Tour;
 using SiteTour.App.TourFile;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Formats;
 using SiteTour.Platform.Input;
@@ -69,7 +69,7 @@ public sealed class TourEditor
     /// <summary>The author moved the tour on (Next, Previous): the current stop follows, but not the tour's restart after a reload.</summary>
     private void FollowTour()
     {
-        var tour = _engine.FindAll<tourCamera>().FirstOrDefault();
+        var tour = _engine.FindAll<TourCamera>().FirstOrDefault();
         if (tour == null) return;
         if (_reloaded)
         {
@@ -309,7 +309,7 @@ public sealed class TourEditor
 
     private Pose? StopPose(int stop)
     {
-        var tour = _engine.FindAll<tourCamera>().FirstOrDefault();
+        var tour = _engine.FindAll<TourCamera>().FirstOrDefault();
         return tour != null && stop < tour.stops.Length && tour.stops[stop] is { } clip ? StopClips.EndPose(clip) : null;
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using SiteTour.Platform;
-using SiteTour.Platform.CameraEffects;
+using SiteTour.Platform.Engine;
+using SiteTour.Platform.CameraFx;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.Media;
@@ -63,7 +63,8 @@ public class FirstPersonController : Behaviour, IScaledDefaults
 
     public CollisionFlags LastCollisionFlags => _collisionFlags;
 
-    public void toggleState(bool state) => isActive = state;
+    [ContentName("toggleState")]
+    public void ToggleState(bool state) => isActive = state;
 
     protected override void Start()
     {

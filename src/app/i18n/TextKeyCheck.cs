@@ -1,4 +1,4 @@
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Formats;
@@ -22,7 +22,7 @@ public sealed class TextKeyCheck : IPackageCheck
     {
         foreach (var (component, node) in authored)
         {
-            if (component is i18n table)
+            if (component is LanguageTable table)
                 foreach (var file in new[] { table.languageFile }.Concat(table.moreLanguageFiles))
                     if (file != null) AddLanguage(file);
             if (component is not ITextKeys user) continue;

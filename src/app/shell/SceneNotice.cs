@@ -37,7 +37,7 @@ public class SceneNotice : Behaviour, ITextKeys
 
     private void Show(int scene)
     {
-        var table = i18n.Instance;
+        var table = LanguageTable.Instance;
         if (label != null) label.Text = (table != null && table.Engine == Engine ? table.GetText(messageKey) : null) ?? DefaultMessage;
         notice?.SetActive(true);
         _left = seconds;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Formats;
 using SiteTour.Platform.Physics;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using SiteTour.Desktop.Hosting;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Content.Gltf;
 using SiteTour.Platform.Formats;

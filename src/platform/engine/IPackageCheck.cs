@@ -1,7 +1,7 @@
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Formats;
 
-namespace SiteTour.Platform;
+namespace SiteTour.Platform.Engine;
 
 /// <summary>
 /// A check that validate runs over the scenes of a package, for what no single component can see: a text

@@ -4,7 +4,7 @@ using SiteTour.Platform.Content;
 using SiteTour.Platform.Content.Gltf;
 using SiteTour.Platform.Formats;
 
-namespace SiteTour.Platform;
+namespace SiteTour.Platform.Engine;
 
 /// <summary>
 /// The length unit of a package's models, which the defaults of cameras, walkers, the rail and the

@@ -1,5 +1,5 @@
 using SiteTour.Desktop.Hosting;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Tests.Content;
 using SiteTour.Tests.Tools;
 using SiteTour.Tests.Tour;
