@@ -17,7 +17,9 @@ internal static class RailTour
     private static readonly string[] RailKeys = { "name", "closed", "points" };
     private static readonly string[] OwnKeys = { "name", "position", "rotation", "lookAt", "volume", "card" };
     private static readonly string[] VolumeKeys = { "size", "center" };
+    // Metres: a volume's side, and the rail's speed per frame, in the model's units once multiplied by its units per metre.
     private const float DefaultVolume = 8f;
+    private const float DefaultSpeed = 0.08f;
 
     public static JsonSourceNode? Expand(JsonSourceNode file, TourReader r)
     {
@@ -60,6 +62,8 @@ internal static class RailTour
             new("type", at.S("CameraRails")),
             new("railPath", at.S(rail.Value.Name + "#BezierPath")),
         };
+        // Without a speed the camera would stand still on its rail, and nothing would say why.
+        if (!extra.Any(m => m.Key == "speed")) rails.Add(new("speed", at.N(DefaultSpeed * r.Expansion.UnitsPerMetre)));
         rails.AddRange(extra.Where(m => m.Key is not ("type" or "railPath")));
         var cameraNode = camera.Value.Node;
         var own = cameraNode.Get("components") is { Kind: JsonSourceKind.Array } c ? c.Items : Array.Empty<JsonSourceNode>();
@@ -96,7 +100,8 @@ internal static class RailTour
         if (volume != null) r.CheckKeys(volume, "\"volume\"", VolumeKeys);
         JsonSourceNode size;
         var sizeNode = volume?.Get("size");
-        if (sizeNode == null) size = p.Vec(DefaultVolume, DefaultVolume, DefaultVolume);
+        float metre = r.Expansion.UnitsPerMetre;
+        if (sizeNode == null) size = p.Vec(DefaultVolume * metre, DefaultVolume * metre, DefaultVolume * metre);
         else if (sizeNode.Kind == JsonSourceKind.Number)
         {
             if (r.Number(volume!, "size", positive: true) is not float s) return null;

@@ -122,13 +122,14 @@ public sealed class ContentPackage
         var path = _scenes[buildIndex].Path;
         // Found here: the type registry belongs to the main thread.
         var format = SceneReader.FindFormat(world, path);
+        float unitsPerMetre = world.UnitsPerMetre;
         var root = Root;
         return Task.Run(() =>
         {
             try
             {
                 var bytes = File.ReadAllBytes(SafePath.Combine(root, path));
-                return new PreparedScene(bytes, SceneDocument.From(JsonSourceParser.Utf8Text(bytes, path), path, format));
+                return new PreparedScene(bytes, SceneDocument.From(JsonSourceParser.Utf8Text(bytes, path), path, format, unitsPerMetre));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException) { return null; }
         });
@@ -223,7 +224,7 @@ public sealed class ContentPackage
             problems = Single(logProblems, world, ex.Report);
             return null;
         }
-        return reader.Begin(SceneDocument.From(text, path, SceneReader.FindFormat(world, path)), buildIndex);
+        return reader.Begin(SceneDocument.From(text, path, SceneReader.FindFormat(world, path), world.UnitsPerMetre), buildIndex);
     }
 
     private static IReadOnlyList<string> Single(bool log, World world, string problem)
