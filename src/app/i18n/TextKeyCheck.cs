@@ -15,8 +15,10 @@ public sealed class TextKeyCheck : IPackageCheck
 {
     private const int KeysNamed = 3;
 
-    private readonly Dictionary<string, HashSet<string>?> _languages = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string Code, HashSet<string> Keys)?> _languages = new(StringComparer.Ordinal);
     private readonly List<(JsonSourceNode At, string Key)> _uses = new();
+    // Texts scenes give in place (a tour file's per-language values), by language code and key.
+    private readonly HashSet<(string Language, string Key)> _inline = new();
 
     public void SceneBuilt(Engine engine, IReadOnlyList<(Component Component, JsonSourceNode Node)> authored)
     {
@@ -25,6 +27,9 @@ public sealed class TextKeyCheck : IPackageCheck
             if (component is LanguageTable table)
                 foreach (var file in new[] { table.languageFile }.Concat(table.moreLanguageFiles))
                     if (file != null) AddLanguage(file);
+            if (component is InlineTexts inline)
+                foreach (var text in inline.texts)
+                    if (text != null) _inline.Add((text.language.ToLowerInvariant(), text.key));
             if (component is not ITextKeys user) continue;
             foreach (var (field, key) in user.TextKeys())
             {
@@ -40,7 +45,8 @@ public sealed class TextKeyCheck : IPackageCheck
         if (_languages.ContainsKey(name)) return;
         // A file that cannot be read is reported by the table's own check.
         var language = LanguageFileReader.Read(file, new EngineLog(capture: true));
-        _languages[name] = language == null ? null : new HashSet<string>(language.textKeyValueList.Select(e => e.key), StringComparer.Ordinal);
+        _languages[name] = language == null ? null
+            : (language.languageString.ToLowerInvariant(), new HashSet<string>(language.textKeyValueList.Select(e => e.key), StringComparer.Ordinal));
     }
 
     public IEnumerable<string> Problems()
@@ -53,7 +59,7 @@ public sealed class TextKeyCheck : IPackageCheck
         {
             var place = $"{at.File}:{at.Line}: {at.Path}";
             if (!seen.Add((place, key))) continue;
-            var lacking = files.Where(f => !f.Value!.Contains(key)).Select(f => f.Key).ToList();
+            var lacking = files.Where(f => !f.Value!.Value.Keys.Contains(key) && !_inline.Contains((f.Value.Value.Code, key))).Select(f => f.Key).ToList();
             if (lacking.Count > 0) missing.Add((at, place, string.Join(", ", lacking), key));
         }
         // One line per place: a card's key parameter stands for several texts of several cards.

@@ -89,7 +89,7 @@ internal static class RailTour
             ["rail"] = new[] { rail.Value.Node },
             ["points"] = points,
         });
-        objects = cards.PlaceInto(objects);
+        objects = cards.PlaceInto(objects, file);
         return at.Obj(("name", file.Get("name") ?? at.S(Names.SceneName(r.Expansion.File))), ("objects", at.Arr(objects)));
     }
 

@@ -17,6 +17,10 @@ public static class PackageFiles
 
     private static readonly string[] StopTitles = { "From the front", "From the right", "From behind", "From the left" };
     private static readonly string[] StopTitlesDe = { "Von vorn", "Von rechts", "Von hinten", "Von links" };
+    private const string StopText = "Write here what the visitor sees at this stop.";
+    private const string StopTextDe = "Schreiben Sie hier, was man an dieser Station sieht.";
+    private const string PointText = "Write here what the visitor sees from this point.";
+    private const string PointTextDe = "Schreiben Sie hier, was man von diesem Punkt aus sieht.";
 
     /// <param name="modelPath">The model's content path ("models/castle.glb").</param>
     /// <param name="title">The site's name as the home scene shows it.</param>
@@ -73,7 +77,8 @@ public static class PackageFiles
     {
         var stops = f.Stops.Select((p, i) =>
             "    {\"position\": " + V(p) + ", \"lookAt\": " + V(f.Center) + ", \"seconds\": 4,\n" +
-            "     \"key\": \"guided.stop" + (i + 1) + "\", \"title\": " + Q(StopTitles[i]) + ", \"text\": \"Write here what the visitor sees at this stop.\"}");
+            "     \"title\": " + Texts(StopTitles[i], StopTitlesDe[i]) + ",\n" +
+            "     \"text\": " + Texts(StopText, StopTextDe) + "}");
         return $$$"""
             // The guided tour: four stops round the model. In the window (--author --watch) fly to a better
             // view and press R to give the current stop that pose, N to add a stop after it, Delete to remove it.
@@ -82,7 +87,7 @@ public static class PackageFiles
               "camera": {"name": "Tour Camera", "tag": "MainCamera", "components": [{"type": "Camera", "FieldOfView": {{{N(Framing.FieldOfView)}}}, "FarClipPlane": {{{N(f.FarPlane)}}}}]},
               "tourCamera": {"nextButton": "Canvas/Next", "prevButton": "Canvas/Previous"},
               "start": {"position": {{{V(f.Start)}}}, "lookAt": {{{V(f.Center)}}}},
-              "card": {"template": "templates/translated-point-card", "under": "Canvas", "switchOn": false, "with": {"kicker": "STOP ${number} OF ${count}"}},
+              "card": {{{Card("STOP ${number} OF ${count}", "STATION ${number} VON ${count}")}}},
               "stops": [
             {{{string.Join(",\n", stops)}}}
               ],
@@ -113,32 +118,33 @@ public static class PackageFiles
     {
         var rail = string.Join(", ", f.Rail.Select(V));
         var points = f.Points.Select((p, i) =>
-            "    {\"key\": \"rail.point" + (i + 1) + "\", \"position\": " + V(p.Position) + ", \"lookAt\": " + V(f.Center with { Y = p.Position.Y }) +
+            "    {\"position\": " + V(p.Position) + ", \"lookAt\": " + V(f.Center with { Y = p.Position.Y }) +
             ", \"volume\": {\"size\": " + N(p.VolumeSize) + ", \"center\": " + V(p.VolumeCenter) + "},\n" +
-            "     \"title\": " + Q(StopTitles[i]) + ", \"text\": \"Write here what the visitor sees from this point.\"}");
-        return $$$$"""
+            "     \"title\": " + Texts(StopTitles[i], StopTitlesDe[i]) + ",\n" +
+            "     \"text\": " + Texts(PointText, PointTextDe) + "}");
+        return $$$"""
             // The rail tour: the camera rides a closed rail round the model and stops at each point of interest
             // whose volume it enters; it waits there until Resume. In the window (--author --watch) press N to add
             // a rail point where you are, I to add a point of interest, R or Delete for the nearest one.
             {
               "name": "Rail tour",
-              "camera": {"name": "Rail Camera", "tag": "MainCamera", "components": [{"type": "Camera", "FieldOfView": 55, "FarClipPlane": {{{{N(f.FarPlane)}}}}}]},
-              "cameraRails": {"end": "Loop", "speed": {{{{N(f.RailSpeed(40f), 4)}}}}, "xSpeed": 40, "ySpeed": 40},
-              "rail": {"closed": true, "points": [{{{{rail}}}}]},
-              "card": {"template": "templates/translated-point-card", "under": "Canvas", "switchOn": false, "with": {"kicker": "POINT ${number} OF ${count}"}},
+              "camera": {"name": "Rail Camera", "tag": "MainCamera", "components": [{"type": "Camera", "FieldOfView": 55, "FarClipPlane": {{{N(f.FarPlane)}}}}]},
+              "cameraRails": {"end": "Loop", "speed": {{{N(f.RailSpeed(40f), 4)}}}, "xSpeed": 40, "ySpeed": 40},
+              "rail": {"closed": true, "points": [{{{rail}}}]},
+              "card": {{{Card("POINT ${number} OF ${count}", "PUNKT ${number} VON ${count}")}}},
               "points": [
-            {{{{string.Join(",\n", points)}}}}
+            {{{string.Join(",\n", points)}}}
               ],
               "objects": [
                 "${camera}",
-                {{{{Sun}}}},
+                {{{Sun}}},
                 "${rail}",
                 "${points}",
-                {"name": "Model", "model": {{{{Q(modelPath)}}}}},
+                {"name": "Model", "model": {{{Q(modelPath)}}}},
                 {"name": "Canvas", "template": "templates/screen",
                  "components": [{"type": "Canvas", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5}],
                  "children": [
-                  {{{{HomeButton}}}},
+                  {{{HomeButton}}},
                   {"name": "Play", "template": "templates/translated-button", "with": {"key": "rail.play", "label": "▶  Play", "anchor": [0.5, 0], "position": [-150, 24], "size": [140, 56], "onClick": ["${play}"]}},
                   {"name": "Pause", "template": "templates/translated-button", "with": {"key": "rail.pause", "label": "❚❚  Pause", "anchor": [0.5, 0], "position": [0, 24], "size": [140, 56], "onClick": ["${pause}"]}},
                   {"name": "Resume", "template": "templates/translated-button", "with": {"key": "rail.resume", "label": "Resume  ›", "anchor": [0.5, 0], "position": [150, 24], "size": [140, 56], "onClick": "${resume}"}}
@@ -169,18 +175,6 @@ public static class PackageFiles
         yield return ("rail.play", "▶  Play");
         yield return ("rail.pause", "❚❚  Pause");
         yield return ("rail.resume", "Resume  ›");
-        for (int i = 0; i < 4; i++)
-        {
-            yield return ($"guided.stop{i + 1}.kicker", $"STOP {i + 1} OF 4");
-            yield return ($"guided.stop{i + 1}.title", StopTitles[i]);
-            yield return ($"guided.stop{i + 1}.body", "Write here what the visitor sees at this stop.");
-        }
-        for (int i = 0; i < 4; i++)
-        {
-            yield return ($"rail.point{i + 1}.kicker", $"POINT {i + 1} OF 4");
-            yield return ($"rail.point{i + 1}.title", StopTitles[i]);
-            yield return ($"rail.point{i + 1}.body", "Write here what the visitor sees from this point.");
-        }
     }
 
     private static IEnumerable<(string Key, string Text)> German(string title)
@@ -195,19 +189,14 @@ public static class PackageFiles
         yield return ("rail.play", "▶  Los");
         yield return ("rail.pause", "❚❚  Halt");
         yield return ("rail.resume", "Weiter  ›");
-        for (int i = 0; i < 4; i++)
-        {
-            yield return ($"guided.stop{i + 1}.kicker", $"STATION {i + 1} VON 4");
-            yield return ($"guided.stop{i + 1}.title", StopTitlesDe[i]);
-            yield return ($"guided.stop{i + 1}.body", "Schreiben Sie hier, was man an dieser Station sieht.");
-        }
-        for (int i = 0; i < 4; i++)
-        {
-            yield return ($"rail.point{i + 1}.kicker", $"PUNKT {i + 1} VON 4");
-            yield return ($"rail.point{i + 1}.title", StopTitlesDe[i]);
-            yield return ($"rail.point{i + 1}.body", "Schreiben Sie hier, was man von diesem Punkt aus sieht.");
-        }
     }
+
+    /// <summary>The tours' card: the translated point card, its kicker numbered in both languages.</summary>
+    private static string Card(string kicker, string kickerDe) =>
+        "{\"template\": \"templates/translated-point-card\", \"under\": \"Canvas\", \"switchOn\": false, \"with\": {\"kicker\": " + Texts(kicker, kickerDe) + "}}";
+
+    /// <summary>A text given in place in both languages, as a tour file takes it.</summary>
+    private static string Texts(string english, string german) => "{\"en\": " + Q(english) + ", \"de\": " + Q(german) + "}";
 
     private static string Language(int id, string code, IEnumerable<(string Key, string Text)> texts)
     {
@@ -246,8 +235,8 @@ public static class PackageFiles
         3. In the rail tour, **N** adds a rail point where you are, **I** a point of interest (its volume is
            placed where the rail passes), **R** and **Delete** act on the nearest one.
         4. **T** opens the current stop in your text editor (`$VISUAL`, `$EDITOR`, else the desktop's). A card's
-           texts are the language files' `<key>.kicker`, `.title` and `.body` (the stop's `"key"`); the
-           `title` and `text` in the tour file are what shows when a language has no text.
+           texts stand in the tour file, once per language: `"title": {"en": "…", "de": "…"}`. The buttons'
+           texts are in `Resources/i18n/en.xml` and `de.xml`, by key.
         5. `sitetour validate .` after each change: a key missing from a language file, a volume the rail never
            enters or a model past the camera's far plane is reported at the line to fix.
 
