@@ -217,8 +217,11 @@ public sealed class TourFileText
             // A value that names this element's own texts in the language files is the neighbour's: keep the key, mark it new.
             parts.Add(Quote(key) + ": " + (key == "key" && value.Kind == JsonSourceKind.String ? Quote(value.Text + "-new") : Text[value.Start..value.End]));
         }
-        if (neighbour.Get("title") is { Kind: JsonSourceKind.String }) parts.Add("\"title\": " + Quote(title));
-        if (neighbour.Get("text") is { Kind: JsonSourceKind.String }) parts.Add("\"text\": \"\"");
+        // Texts given per language in place stay so: one to write over in each of the neighbour's languages.
+        foreach (var (key, value) in new[] { ("title", title), ("text", "") })
+            if (neighbour.Get(key) is { } given && (given.Kind == JsonSourceKind.String || given.Kind == JsonSourceKind.Object))
+                parts.Add(Quote(key) + ": " + (given.Kind == JsonSourceKind.String ? Quote(value)
+                    : "{" + string.Join(", ", given.Members.Select(m => Quote(m.Key) + ": " + Quote(value))) + "}"));
         return parts.Count == 0 ? "" : ", " + string.Join(", ", parts);
     }
 

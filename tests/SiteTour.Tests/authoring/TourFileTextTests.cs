@@ -58,6 +58,13 @@ public class TourFileTextTests
     }
 
     [Fact]
+    public void ANewStopBesideOneWithTextsPerLanguageGetsOneToWriteInEachLanguage()
+    {
+        var file = TourFileText.Parse("""{"stops": [{"position": [0, 0, 0], "rotation": [0, 0, 0], "title": {"en": "One", "de": "Eins"}, "text": {"en": "a", "de": "b"}}]}""", "t");
+        Assert.Contains("{" + AtPose + ", \"title\": {\"en\": \"Stop 2\", \"de\": \"Stop 2\"}, \"text\": {\"en\": \"\", \"de\": \"\"}}", file.InsertStop(1, At));
+    }
+
+    [Fact]
     public void ATourKeepsItsLastStopAndARailItsTwoPoints()
     {
         Assert.Throws<InvalidOperationException>(() => TourFileText.Parse("""{"stops": [{"position": [0, 0, 0], "rotation": [0, 0, 0]}]}""", "t").DeleteStop(1));
