@@ -13,8 +13,11 @@ public sealed class Framing
     public const float FieldOfView = 50f;
     private const int RailPoints = 8;
 
-    public Framing(Bounds model)
+    private readonly float _unitsPerMetre;
+
+    public Framing(Bounds model, float unitsPerMetre)
     {
+        _unitsPerMetre = unitsPerMetre;
         Center = model.Center;
         Radius = MathF.Max(model.Size.Length() / 2f, 1e-3f);
         // Far enough that a sphere round the model fills the narrower view angle.
@@ -34,8 +37,8 @@ public sealed class Framing
     /// <summary>The start: higher and further back than the first stop, seeing all of it.</summary>
     public Vector3 Start => Center + new Vector3(0f, 0.9f * Radius, -1.3f * Distance);
 
-    /// <summary>A far plane that holds the whole model from anywhere a camera of these tours stands.</summary>
-    public float FarPlane => RoundUp(2f * (1.3f * Distance + Radius));
+    /// <summary>A far plane that holds the whole model from anywhere a camera of these tours stands, and no nearer than the default 1000 m.</summary>
+    public float FarPlane => MathF.Max(RoundUp(2f * (1.3f * Distance + Radius)), 1000f * _unitsPerMetre);
 
     /// <summary>The stops' viewpoints, each looking at <see cref="Center"/>.</summary>
     public IReadOnlyList<Vector3> Stops => new[]

@@ -40,7 +40,7 @@ public static class NewPackageCommand
             return Fail(2, $"the templates to copy are missing from {templates}");
 
         var (unitText, metresPerUnit) = unit == null ? Guessed(bounds.Size.Length()) : Declared(unit);
-        var framing = new Framing(bounds);
+        var framing = new Framing(bounds, 1f / metresPerUnit);
         var modelPath = "models/" + modelName;
         try
         {
