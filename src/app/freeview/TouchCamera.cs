@@ -32,7 +32,7 @@ public class TouchCamera : Behaviour
     public bool doFOV;
     private float _xDeg;
     private float _yDeg;
-    public float currentDistance;
+    internal float currentDistance;
     private float _desiredDistance;
     private Quaternion _desiredRotation;
     private Quaternion _rotation;

@@ -17,16 +17,16 @@ public class TourCamera : Behaviour, IAuthoredContract
 {
     public AnimationClip?[] stops = Array.Empty<AnimationClip?>();
     public PanelReveal?[] panels = Array.Empty<PanelReveal?>();
-    public int currentStop;
+    internal int currentStop;
     public float zoomDampening = 0.5f;
     public float panRate = 0.5f;
-    public Animator? anim;
-    public bool moving;
-    public bool looking;
-    public Quaternion desiredRotation = Quaternion.Identity;
+    internal Animator? anim;
+    internal bool moving;
+    internal bool looking;
+    internal Quaternion desiredRotation = Quaternion.Identity;
     public SceneObject? prevButton;
     [Required] public SceneObject? nextButton;
-    public bool inTransition = true;
+    internal bool inTransition = true;
 
     private int LastStop => stops.Length - 1;
 
