@@ -32,7 +32,9 @@ internal sealed class SceneValueReader(SceneReadContext context)
             var member = table.Find(key);
             if (member == null)
             {
-                context.Report(keyAt, $"unknown field '{JsonSourceNode.Shorten(key)}' on {ContentNames.Of(type)} (fields: {table.Names})");
+                context.Report(keyAt, table.IsState(key)
+                    ? $"'{JsonSourceNode.Shorten(key)}' on {ContentNames.Of(type)} is its own state, not a setting a scene may give (fields: {table.Names})"
+                    : $"unknown field '{JsonSourceNode.Shorten(key)}' on {ContentNames.Of(type)} (fields: {table.Names})");
                 continue;
             }
             var outcome = Read(value, member.Type, v => member.Set(target, v), out var result);
