@@ -15,6 +15,9 @@ internal sealed class SettableMember
     public string Name { get; }
     public Type Type { get; }
 
+    /// <summary>The field or property itself, for its attributes.</summary>
+    public MemberInfo Info => (MemberInfo?)_field ?? _property!;
+
     public object? Get(object target) => _field != null ? _field.GetValue(target) : _property!.GetValue(target);
 
     /// <summary>Sets the value; a throwing property setter surfaces as the setter's own exception.</summary>

@@ -231,6 +231,18 @@ internal sealed class SceneValueReader(SceneReadContext context)
         return null;
     }
 
+    /// <summary>The element type of an array or list a scene fills, else null.</summary>
+    internal static Type? ElementType(Type type) => type.IsArray && type.GetArrayRank() == 1 ? type.GetElementType() : ListElementType(type);
+
+    /// <summary>Whether a scene gives a value of this type as a nested object of named fields (what <see cref="Read"/> ends with).</summary>
+    internal static bool IsNestedObject(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        bool simple = type == typeof(string) || type == typeof(bool) || IsNumber(type) || type.IsEnum || type == typeof(Vector2) || type == typeof(Vector3)
+            || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color) || type == typeof(Rect) || type == typeof(IModelSource);
+        return !simple && !IsReference(type) && !typeof(Asset).IsAssignableFrom(type) && ElementType(type) == null && IsPlainObject(type);
+    }
+
     private static bool IsPlainObject(Type type) =>
         !type.IsAbstract && !type.IsInterface && !type.IsPrimitive && type != typeof(object) &&
         !typeof(Delegate).IsAssignableFrom(type) && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null);
