@@ -27,7 +27,7 @@ public sealed class LampProbe : Behaviour
 {
     public int Lit;
 
-    [ContentName("switchOn")]
+    [ContentName("light")]
     public void SwitchOn() => Lit++;
 
     [ContentName("breakDown")]
@@ -162,7 +162,7 @@ public class BindingTests : IDisposable
 
         var bindings = new List<ControlBinding>
         {
-            new() { Target = "Lamp#lampProbe", Operation = "switchOn" },
+            new() { Target = "Lamp#lampProbe", Operation = "light" },
             new() { Target = "Lamp", Operation = "breakDown" },
         };
         Assert.All(bindings, b => Assert.Empty(b.Validate(engine.Resources)));
