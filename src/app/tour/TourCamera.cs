@@ -17,7 +17,7 @@ public class TourCamera : Behaviour, IAuthoredContract
 {
     public AnimationClip?[] stops = Array.Empty<AnimationClip?>();
     public PanelReveal?[] panels = Array.Empty<PanelReveal?>();
-    internal int currentStop;
+    public int currentStop;
     public float zoomDampening = 0.5f;
     public float panRate = 0.5f;
     internal Animator? anim;
