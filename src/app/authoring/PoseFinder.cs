@@ -18,7 +18,7 @@ namespace SiteTour.App.Authoring;
 public sealed class PoseFinder : Behaviour, IScaledDefaults
 {
     public const Key Toggle = Key.F2;
-    private const string Help = "author mode · W/A/S/D fly, Q/E down/up, Shift faster, drag to turn, wheel forward/back · P print pose · O current stop · F2 leave";
+    private const string Help = "author mode · W/A/S/D fly, Q/E down/up, Shift faster, Alt slower, drag to turn, wheel forward/back · P print pose · O current stop · F2 leave";
 
     public float speed = 6f;
     public float turnRate = 0.2f;
@@ -99,7 +99,8 @@ public sealed class PoseFinder : Behaviour, IScaledDefaults
     {
         _position = pose.Position;
         _pitch = pose.Euler.X;
-        _yaw = pose.Euler.Y;
+        // A flight clip turns the short way round and may end past ±180°; the pose written stays within it.
+        _yaw = Signed(pose.Euler.Y);
     }
 
     /// <summary>After the animators: the free pose wins over whatever the tour does with the camera.</summary>
@@ -150,7 +151,9 @@ public sealed class PoseFinder : Behaviour, IScaledDefaults
     private void Fly(InputSystem input)
     {
         float dt = Engine.Time.DeltaTime;
-        float rate = speed * (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? 4f : 1f);
+        // Shift for crossing a site, Alt for the last few centimetres of framing.
+        float rate = speed * (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? 4f : 1f)
+                           * (input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt) ? 0.25f : 1f);
         var turn = Rotations.FromEuler(_pitch, _yaw, 0f);
         var move = Vector3.Zero;
         if (input.GetKey(Key.W)) move += Rotations.Forward(turn);
@@ -185,10 +188,8 @@ public sealed class PoseFinder : Behaviour, IScaledDefaults
             Log($"author mode: stop {stop} has no clip with a position and an euler rotation");
             return;
         }
-        _position = pose.Position;
-        _pitch = pose.Euler.X;
-        _yaw = pose.Euler.Y;
-        Print($"stop {stop} ({clip.Name})", pose);
+        FlyTo(pose);
+        Print($"stop {stop} ({clip.Name})", CurrentPose);
     }
 
     private void Print(string what, Pose pose)

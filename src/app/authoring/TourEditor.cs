@@ -143,13 +143,16 @@ public sealed class TourEditor
 
     /// <summary>
     /// A point's trigger volume: centred between the viewpoint and the nearest place on the rail, and large
-    /// enough to hold both and the rail a volume's default size further on, so the camera riding by enters it.
+    /// enough to hold both and the rail a volume's default size (at most a twelfth of the rail) further on,
+    /// so the camera riding by enters it.
     /// </summary>
     private (Vector3 Center, float Size) VolumeAtRail(Vector3 viewpoint)
     {
         float reach = DefaultVolumeMetres * _engine.UnitsPerMetre;
         var path = _engine.FindAll<BezierPath>().FirstOrDefault();
         if (path == null || path.Length <= 0f) return (Vector3.Zero, reach);
+        // Round a small model the rail is short: a volume of 8 m would swallow its neighbours.
+        reach = MathF.Min(reach, path.Length / 12f);
         var rail = NearestOnPath(path, viewpoint);
         var offset = (rail - viewpoint) / 2f;
         float span = MathF.Max(MathF.Abs(rail.X - viewpoint.X), MathF.Max(MathF.Abs(rail.Y - viewpoint.Y), MathF.Abs(rail.Z - viewpoint.Z)));

@@ -27,15 +27,44 @@ public sealed class RailVolumeCheck : IPackageCheck
         if (rails?.railPath is not { } path) return;
         float radius = rails.SceneObject.GetComponent<SphereCollider>() is { } sphere ? sphere.radius * MaxScale(sphere.Transform) : 0f;
         var samples = Samples(path);
+        var volumes = new List<(BoxCollider Box, JsonSourceNode Node)>();
         foreach (var (component, node) in authored)
         {
             if (component is not BoxCollider { isTrigger: true } box || box.SceneObject.GetComponent<PoInterest>() == null) continue;
+            volumes.Add((box, node));
             var (inside, nearest) = Nearest(box, samples, radius);
             if (inside) continue;
             _problems.Add(IPackageCheck.At(node, IPackageCheck.Warning +
                 $"the rail never passes through the volume of '{box.SceneObject.Name}', so its card never opens: the rail comes within {F(nearest)} of it; " +
                 "move the volume's \"center\" toward the rail or make its \"size\" larger"));
         }
+        WarnOverlaps(volumes, samples, radius);
+    }
+
+    /// <summary>
+    /// Two volumes that share a stretch of the rail: the camera still inside the first when it reaches the
+    /// second may never enter it, and that point's card never opens. Warned at the later one, once a pair.
+    /// </summary>
+    private void WarnOverlaps(List<(BoxCollider Box, JsonSourceNode Node)> volumes, Vector3[] samples, float radius)
+    {
+        var warned = new HashSet<(int, int)>();
+        foreach (var sample in samples)
+            for (int i = 0; i < volumes.Count; i++)
+            {
+                if (!Touches(volumes[i].Box, sample, radius)) continue;
+                for (int j = i + 1; j < volumes.Count; j++)
+                    if (Touches(volumes[j].Box, sample, radius) && warned.Add((i, j)))
+                        _problems.Add(IPackageCheck.At(volumes[j].Node, IPackageCheck.Warning +
+                            $"the volumes of '{volumes[i].Box.SceneObject.Name}' and '{volumes[j].Box.SceneObject.Name}' share a stretch of the rail: " +
+                            "the camera may stay inside one and never enter the other; make them smaller or move them apart"));
+            }
+    }
+
+    private static bool Touches(BoxCollider box, Vector3 sample, float radius)
+    {
+        var local = box.Transform.InverseTransformPoint(sample) - box.center;
+        var outside = Vector3.Max(Vector3.Abs(local) - box.size / 2f, Vector3.Zero);
+        return outside.Length() * MaxScale(box.Transform) <= radius;
     }
 
     public IEnumerable<string> Problems() => _problems;

@@ -38,7 +38,7 @@ public sealed class Framing
     public Vector3 Start => Center + new Vector3(0f, 0.9f * Radius, -1.3f * Distance);
 
     /// <summary>A far plane that holds the whole model from anywhere a camera of these tours stands, and no nearer than the default 1000 m.</summary>
-    public float FarPlane => MathF.Max(RoundUp(2f * (1.3f * Distance + Radius)), 1000f * _unitsPerMetre);
+    public float FarPlane => RoundUp(MathF.Max(2f * (1.3f * Distance + Radius), 1000f * _unitsPerMetre));
 
     /// <summary>The stops' viewpoints, each looking at <see cref="Center"/>.</summary>
     public IReadOnlyList<Vector3> Stops => new[]

@@ -223,7 +223,7 @@ public static class PackageFiles
         | `scenes/home.scene.json` | the model and a button for each tour |
         | `{{GuidedTour}}` | four stops round the model, a card at each |
         | `{{RailTour}}` | a closed rail round the model and four points of interest on it |
-        | `Resources/i18n/en.xml`, `de.xml` | every text of the package, by key, in each language |
+        | `Resources/i18n/en.xml`, `de.xml` | the buttons' texts, by key, in each language (the cards' texts stand in the tour files) |
         | `Resources/templates/`, `Resources/anim/panel/` | the card, the buttons and the card's slide (copied, not edited) |
 
         ## Making it yours

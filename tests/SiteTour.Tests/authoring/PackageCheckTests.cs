@@ -16,6 +16,7 @@ public class PackageCheckTests
         { "scenes/rail-tour.tour.json", "\"rail.gate-point-info\"", "\"rail.gate-piont-info\"", "scenes/rail-tour.tour.json:15: ", "no text for \"rail.gate-piont-info.kicker\"" },
         { "scenes/home.scene.json", "\"home.menu.guided-tour\"", "\"home.menu.guided-tuor\"", "scenes/home.scene.json:144: ", "no text for \"home.menu.guided-tuor\" in Resources/i18n/en.xml, Resources/i18n/de.xml" },
         { "scenes/rail-tour.tour.json", "\"center\": [2.559, 0.327, -0.826]", "\"center\": [2.559, 40, -0.826]", "scenes/rail-tour.tour.json:15: ", "warning: the rail never passes through the volume of 'Gate Point', so its card never opens: the rail comes within 31.66 of it" },
+        { "scenes/rail-tour.tour.json", "\"volume\": {\"size\": 9.6,", "\"volume\": {\"size\": 30,", "scenes/rail-tour.tour.json:21: ", "warning: the volumes of 'Well Point' and 'Keep Point' share a stretch of the rail" },
     };
 
     [Theory]
