@@ -1,4 +1,5 @@
 using System.Numerics;
+using SiteTour.App.I18n;
 using SiteTour.App.Tour;
 using SiteTour.App.TourFile;
 using SiteTour.Platform.Engine;
@@ -268,19 +269,35 @@ public sealed class TourEditor
     {
         if (Current() is not { } current) return CurrentProblem();
         if (_textEditor == null) return "no text editor available";
-        int line = current.Text.IsRailTour
-            ? current.Text.LineOfPoint(Nearest(current.Text.PointPositions(), at).Index)
-            : current.Text.LineOfStop(_selected);
+        int point = Nearest(current.Text.PointPositions(), at).Index;
+        var (path, display, line) = current.Text.IsRailTour
+            ? (current.Path, current.Display, current.Text.LineOfPoint(point))
+            : (current.Path, current.Display, current.Text.LineOfStop(_selected));
+        // Texts kept in the language files under the card's key: open the first language file at them.
+        var key = current.Text.IsRailTour ? current.Text.CardKey(point + 1, point: true) : current.Text.CardKey(_selected, point: false);
+        if (key != null && LanguageLine(key) is { } found) (path, display, line) = found;
         try
         {
-            _textEditor.Open(current.Path, line);
-            return $"opened {current.Display}:{line}";
+            _textEditor.Open(path, line);
+            _engine.Log.Write($"author: opened {display}:{line}");
+            return $"opened {display}:{line}";
         }
         catch (Exception ex) when (ex is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
         {
             _engine.Log.Error($"author: could not open a text editor: {ex.Message}");
             return $"could not open a text editor: {ex.Message}";
         }
+    }
+
+    /// <summary>The default language file's line of the first text under a card's key ("key.kicker", "key.title" …), or null.</summary>
+    private (string Path, string Display, int Line)? LanguageLine(string key)
+    {
+        if (LanguageTable.Instance is not { } table || table.Engine != _engine || table.languageFile is not { File.Length: > 0 } file) return null;
+        var lines = file.Text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+            if (lines[i].Contains($"key=\"{key}.", StringComparison.Ordinal) || lines[i].Contains($"key=\"{key}\"", StringComparison.Ordinal))
+                return (SafePath.Combine(_contentDir, file.File), file.File, i + 1);
+        return null;
     }
 
     private sealed record CurrentFile(string Path, string Display, TourFileText Text);

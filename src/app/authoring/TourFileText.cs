@@ -52,6 +52,23 @@ public sealed class TourFileText
 
     public int LineOfPoint(int index) => Array("points") is { } a && index >= 0 && index < a.Items.Count ? a.Items[index].Line : 1;
 
+    /// <summary>
+    /// The key a card's texts have in the language files: the stop's or point's own "key", else the card's
+    /// shared one with "${number}" filled in; null when the element gives its texts in place or has no key.
+    /// </summary>
+    public string? CardKey(int number, bool point)
+    {
+        var element = point ? (Array("points") is { } p && number >= 1 && number <= p.Items.Count ? p.Items[number - 1] : null) : StopElement(number);
+        if (element is not { Kind: JsonSourceKind.Object } || number < 1) return null;
+        if (element.Members.Any(m => m.Value.Kind == JsonSourceKind.Object && m.Key is "title" or "text")) return null;
+        if (element.Get("key") is { Kind: JsonSourceKind.String } own) return own.Text;
+        var shared = _root.Get("card")?.Get("with")?.Get("key");
+        int count = point ? PointCount : StopCount;
+        return shared is { Kind: JsonSourceKind.String }
+            ? shared.Text.Replace("${number}", number.ToString(CultureInfo.InvariantCulture)).Replace("${count}", count.ToString(CultureInfo.InvariantCulture))
+            : null;
+    }
+
     /// <summary>The stop (0: the start) stands at the pose; a "lookAt" gives way to the rotation.</summary>
     public string ReplaceStopPose(int stop, Pose pose) =>
         StopElement(stop) is { Kind: JsonSourceKind.Object } element ? SetPose(element, pose) : throw Missing($"stop {stop}");

@@ -65,6 +65,19 @@ public class TourFileTextTests
     }
 
     [Fact]
+    public void ACardsKeyIsTheElementsOwnOrTheSharedOneNumbered_NoneForTextsInPlace()
+    {
+        var file = TourFileText.Parse("""
+            {"card": {"with": {"key": "stop.stop${number}-info"}}, "stops": [
+              {"position": [0, 0, 0], "rotation": [0, 0, 0]},
+              {"position": [0, 0, 0], "rotation": [0, 0, 0], "key": "own"},
+              {"position": [0, 0, 0], "rotation": [0, 0, 0], "title": {"en": "A", "de": "B"}}]}
+            """, "t");
+        Assert.Equal(new[] { "stop.stop1-info", "own", null }, new[] { 1, 2, 3 }.Select(n => file.CardKey(n, point: false)));
+        Assert.Null(file.CardKey(0, point: false));
+    }
+
+    [Fact]
     public void ATourKeepsItsLastStopAndARailItsTwoPoints()
     {
         Assert.Throws<InvalidOperationException>(() => TourFileText.Parse("""{"stops": [{"position": [0, 0, 0], "rotation": [0, 0, 0]}]}""", "t").DeleteStop(1));
