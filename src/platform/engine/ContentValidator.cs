@@ -40,7 +40,12 @@ public static class ContentValidator
             engine.Lifecycle.BeginBatch();
             package.Build(engine.Resources, i, logProblems: false, out var found);
             problems.AddRange(found.OrderBy(LineOf));
-            foreach (var check in checks) check.SceneBuilt(engine, authored);
+            foreach (var check in checks)
+            {
+                // A check that fails on an odd scene says so; the package's other problems are still listed.
+                try { check.SceneBuilt(engine, authored); }
+                catch (Exception ex) { problems.Add($"{package.ScenePaths[i]}: checking it ({check.GetType().Name}) failed: {ex.Message}"); }
+            }
         }
         foreach (var check in checks) problems.AddRange(check.Problems());
         return problems;
