@@ -145,7 +145,7 @@ public sealed class TourEditor
     /// <summary>
     /// A point's trigger volume: centred between the viewpoint and the nearest place on the rail, and large
     /// enough to hold both and the rail a volume's default size (at most a twelfth of the rail) further on,
-    /// so the camera riding by enters it.
+    /// so the camera riding by enters it, as far as that keeps it clear of the other points' volumes.
     /// </summary>
     private (Vector3 Center, float Size) VolumeAtRail(Vector3 viewpoint)
     {
@@ -157,7 +157,18 @@ public sealed class TourEditor
         var rail = NearestOnPath(path, viewpoint);
         var offset = (rail - viewpoint) / 2f;
         float span = MathF.Max(MathF.Abs(rail.X - viewpoint.X), MathF.Max(MathF.Abs(rail.Y - viewpoint.Y), MathF.Abs(rail.Z - viewpoint.Z)));
-        return (offset, span + reach);
+        // No larger than keeps it clear of the other points' volumes (their spheres round them): a camera
+        // still inside one would never enter the other. It always holds the viewpoint and the rail.
+        var middle = viewpoint + offset;
+        float room = float.PositiveInfinity;
+        foreach (var other in _engine.FindAll<PoInterest>())
+            if (other.SceneObject.GetComponent<BoxCollider>() is { } box)
+            {
+                var scale = box.Transform.LossyScale;
+                float radius = (box.size * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)))).Length() / 2f;
+                room = MathF.Min(room, Vector3.Distance(middle, box.Transform.TransformPoint(box.center)) - radius);
+            }
+        return (offset, MathF.Max(span, MathF.Min(span + reach, 2f * room / MathF.Sqrt(3f))));
     }
 
     /// <summary>The place on the path nearest a point, sampled every hundredth of its length (enough for a volume's placing).</summary>

@@ -249,7 +249,7 @@ public sealed class TourFileText
 
     private static string VectorText(Vector3 v) => $"[{F(v.X)}, {F(v.Y)}, {F(v.Z)}]";
 
-    private static string F(float v) => MathF.Round(v, 2).ToString("0.##", CultureInfo.InvariantCulture);
+    private static string F(float v) => (MathF.Round(v, 2) + 0f).ToString("0.##", CultureInfo.InvariantCulture);
 
     private static string Quote(string s) => System.Text.Json.JsonSerializer.Serialize(s);
 

@@ -14,7 +14,8 @@ public readonly record struct Pose(Vector3 Position, Vector3 Euler)
     public override string ToString() =>
         $"\"position\": [{F(Position.X)}, {F(Position.Y)}, {F(Position.Z)}], \"rotation\": [{F(Euler.X)}, {F(Euler.Y)}, {F(Euler.Z)}]";
 
-    private static string F(float v) => MathF.Round(v, 2).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+    // "+ 0f" turns a rounded negative zero into zero, which prints without a sign.
+    private static string F(float v) => (MathF.Round(v, 2) + 0f).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Reads the pose of an element; null after reporting what is wrong.</summary>
     internal static Pose? Read(JsonSourceNode element, TourReader reader)
