@@ -164,7 +164,8 @@ public sealed class PoseFinder : Behaviour, IScaledDefaults
         if (input.GetKey(Key.Q)) move -= Vector3.UnitY;
         _position += move * rate * dt;
         _position += Rotations.Forward(turn) * input.GetAxis("Mouse ScrollWheel") / InputSystem.WheelAxisPerNotch * wheelStep;
-        if (input.GetMouseButton(0) || input.GetMouseButton(1))
+        // The frame a button goes down the pointer may have jumped there (a touch, a click elsewhere): no turn.
+        if ((input.GetMouseButton(0) || input.GetMouseButton(1)) && !input.GetMouseButtonDown(0) && !input.GetMouseButtonDown(1))
         {
             // Screen y grows upward: dragging up tilts the view up (a smaller pitch).
             var d = input.MouseDelta;
