@@ -4,6 +4,7 @@ using SiteTour.App.Tour;
 using SiteTour.App.TourFile;
 using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Formats;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Physics;
@@ -35,6 +36,8 @@ public sealed class TourEditor
     private int _selected;
     private int _seenTourStop = -1;
     private bool _reloaded;
+    private Scene? _tourScene;
+    private TourCamera? _tour;
 
     /// <param name="reload">Reloads the scene from the files now; null, or why it was not reloaded.</param>
     public TourEditor(Engine engine, string contentDir, Func<string?> reload, ITextEditor? textEditor)
@@ -70,8 +73,14 @@ public sealed class TourEditor
     /// <summary>The author moved the tour on (Next, Previous): the current stop follows, but not the tour's restart after a reload.</summary>
     private void FollowTour()
     {
-        var tour = _engine.FindAll<TourCamera>().FirstOrDefault();
-        if (tour == null) return;
+        // Looked up once a scene, not every frame.
+        if (!ReferenceEquals(_engine.Scenes.Current, _tourScene))
+        {
+            _tourScene = _engine.Scenes.Current;
+            _tour = _engine.FindAll<TourCamera>().FirstOrDefault();
+        }
+        var tour = _tour;
+        if (tour == null || !tour.Exists) return;
         if (_reloaded)
         {
             _reloaded = false;
