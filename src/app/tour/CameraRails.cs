@@ -109,7 +109,7 @@ public class CameraRails : Behaviour
     private void ApproachOrStayAtPoint()
     {
         float e1 = Ease(tProgress), e2 = Ease(tProgress);
-        Log("a " + TextForm.Number(MathF.Abs(Rotations.Angle(tRotation, oRotation))) + " d " + TextForm.Number(Vector3.Distance(tPosition, oPosition)));
+        if (Traces) Log("a " + TextForm.Number(MathF.Abs(Rotations.Angle(tRotation, oRotation))) + " d " + TextForm.Number(Vector3.Distance(tPosition, oPosition)));
         float dt = Engine.Time.DeltaTime;
         if (tProgress <= 1f)
         {
@@ -156,7 +156,7 @@ public class CameraRails : Behaviour
         Transform.Rotation = q;
         Transform.Position = MathUtil.Lerp(oPosition, rPosition, Smooth(e2));
         AdvanceGlide(Engine.Time.DeltaTime);
-        Log(" ret a " + TextForm.Number(MathF.Abs(Rotations.Angle(rRotation, q))) + " d " + TextForm.Number(Vector3.Distance(Transform.Position, rPosition)));
+        if (Traces) Log(" ret a " + TextForm.Number(MathF.Abs(Rotations.Angle(rRotation, q))) + " d " + TextForm.Number(Vector3.Distance(Transform.Position, rPosition)));
         if (tProgress >= 1f)
         {
             returning = false;

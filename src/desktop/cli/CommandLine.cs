@@ -1,5 +1,6 @@
 using System.Globalization;
 using SiteTour.Backend.Rendering;
+using SiteTour.Platform.Core;
 
 namespace SiteTour.Desktop.Cli;
 
@@ -49,6 +50,7 @@ public static class CommandLine
                     "--fixed-dt" => o with { FixedDeltaTime = PositiveSeconds(arg, Value()) },
                     "--input" => o with { InputScript = Value() },
                     "--log" => o with { LogFile = Value() },
+                    "--log-level" => o with { LogLevel = Choice(arg, Value(), LogLevelNames) },
                     "--screenshot" => o with { Screenshot = Value() },
                     "--panorama-at" => o with { PanoramaAt = Point(arg, Value()) },
                     "--antialias" => o with { Picture = o.Picture with { AntiAliasing = Choice(arg, Value(), AntiAliasingNames) } },
@@ -105,6 +107,22 @@ public static class CommandLine
 
     private static readonly (string Name, AntiAliasing Value)[] AntiAliasingNames =
         { ("auto", AntiAliasing.Auto), ("msaa", AntiAliasing.Multisample), ("edge", AntiAliasing.EdgeFilter), ("off", AntiAliasing.Off) };
+
+    /// <summary>The environment variable that sets the log level when --log-level is not given.</summary>
+    public const string LogLevelVariable = "SITETOUR_LOG_LEVEL";
+
+    private static readonly (string Name, LogLevel Value)[] LogLevelNames =
+        { ("trace", LogLevel.Trace), ("info", LogLevel.Info), ("warning", LogLevel.Warning), ("error", LogLevel.Error) };
+
+    /// <summary>The options with the log level settled: the option wins over the environment's, info when neither is given.</summary>
+    public static (Options? Options, string? Error) WithLogLevel(Options o, string? environmentValue)
+    {
+        if (o.LogLevel != null) return (o, null);
+        if (string.IsNullOrEmpty(environmentValue)) return (o with { LogLevel = LogLevel.Info }, null);
+        foreach (var (name, level) in LogLevelNames)
+            if (name == environmentValue) return (o with { LogLevel = level }, null);
+        return (null, $"{LogLevelVariable} wants one of {string.Join(", ", LogLevelNames.Select(n => n.Name))}, not '{environmentValue}'");
+    }
 
     private static readonly (string Name, FeatureSwitch Value)[] ShadowNames =
         { ("auto", FeatureSwitch.Auto), ("on", FeatureSwitch.On), ("off", FeatureSwitch.Off) };

@@ -87,7 +87,7 @@ public static class WindowHost
             engine.Log.Error($"could not save the panorama '{path}': {ex.Message}");
             return false;
         }
-        if (ok) engine.Log.Write($"panorama saved: {Path.GetFullPath(path)}");
+        if (ok) engine.Log.Info($"panorama saved: {Path.GetFullPath(path)}");
         else engine.Log.Error($"could not save the panorama '{path}'");
         return ok;
     }
@@ -101,7 +101,7 @@ public static class WindowHost
             engine.Log.Error($"could not save the screenshot '{path}': {ex.Message}");
             return false;
         }
-        if (ok) engine.Log.Write($"screenshot saved: {Path.GetFullPath(path)}");
+        if (ok) engine.Log.Info($"screenshot saved: {Path.GetFullPath(path)}");
         else engine.Log.Error($"could not save the screenshot '{path}'");
         return ok;
     }

@@ -10,10 +10,10 @@ namespace SiteTour.Tests.Tour;
 [Collection(TourStateCollection.Name)]
 public class DemoTourTests
 {
-    private static Engine Open(int scene, string script)
+    private static Engine Open(int scene, string script, LogLevel level = LogLevel.Trace)
     {
         tourStatus.resetScene();
-        var engine = new Engine(new EngineLog(capture: true));
+        var engine = new Engine(new EngineLog(capture: true) { Level = level });
         engine.Types.Register(SiteTour.App.AppTypes.Assembly);
         var package = ContentPackage.Open(engine.Resources, SiteTour.Tests.Tools.GeneratedContent.ContentRoot);
         int index = package.ScenePaths.ToList().FindIndex(p => p.EndsWith(scene == 3 ? "stop-tour.tour.json" : "rail-tour.tour.json"));
@@ -55,15 +55,26 @@ public class DemoTourTests
         Assert.Equal(1, engine.Scenes.CurrentBuildIndex);
     }
 
+    private const string RailScript = """
+        [ {"at": 0.5, "tap": "Play"},
+          {"at": 14.0, "drag": {"from": [400, 300], "to": [300, 320], "seconds": 0.5}},
+          {"at": 16.0, "tap": "Resume"}, {"at": 40.0, "tap": "Resume"},
+          {"at": 41.0, "press": "UpArrow"} ]
+        """;
+
+    [Fact]
+    public void AtTheInfoLevelTheRailTourWritesNotOneLineOfWhatItDoes()
+    {
+        using var engine = Open(4, RailScript, LogLevel.Info);
+        Run(engine, 44f);
+        Assert.Empty(engine.Log.Lines);
+        Assert.True(engine.Find("Gate Point")!.GetComponent<PoInterest>()!.visited());
+    }
+
     [Fact]
     public void TheRailTourGlidesIntoEachPointOpensItsPanelAndRidesOnAfterResume()
     {
-        using var engine = Open(4, """
-            [ {"at": 0.5, "tap": "Play"},
-              {"at": 14.0, "drag": {"from": [400, 300], "to": [300, 320], "seconds": 0.5}},
-              {"at": 16.0, "tap": "Resume"}, {"at": 40.0, "tap": "Resume"},
-              {"at": 41.0, "press": "UpArrow"} ]
-            """);
+        using var engine = Open(4, RailScript);
         Run(engine, 44f);
         var log = engine.Log.Lines;
         Assert.DoesNotContain(log, l => l.StartsWith("error: "));
