@@ -143,7 +143,7 @@ public sealed class PoseFinder : Behaviour
 
     private void GoToCurrentStop()
     {
-        var tour = Engine.FindAll<tourCamera>().FirstOrDefault();
+        var tour = Engine.FindAll<TourCamera>().FirstOrDefault();
         if (tour == null)
         {
             Log("author mode: this scene has no stop tour");

@@ -54,7 +54,8 @@ public class FirstPersonController : Behaviour
 
     public CollisionFlags LastCollisionFlags => _collisionFlags;
 
-    public void toggleState(bool state) => isActive = state;
+    [ContentName("toggleState")]
+    public void ToggleState(bool state) => isActive = state;
 
     protected override void Start()
     {

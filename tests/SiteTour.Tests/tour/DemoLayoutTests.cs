@@ -124,7 +124,7 @@ public class DemoLayoutTests
 
         // Closed: the same controls are back, drawn in full.
         DemoScenes.RunUntil(engine, open + 2.5f);
-        Assert.False(engine.Find(panel + "/carousel")!.GetComponent<SiteTour.App.Panels.ScrollSnap>()!.checkOpen());
+        Assert.False(engine.Find(panel + "/carousel")!.GetComponent<SiteTour.App.Panels.ScrollSnap>()!.CheckOpen());
         Assert.Equal(before.Order(), Answering(engine).Where(p => !p.StartsWith(panel, StringComparison.Ordinal)).Order());
     }
 
