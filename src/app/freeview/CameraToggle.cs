@@ -31,8 +31,8 @@ public class CameraToggle : Behaviour
     public FirstPersonController? FPSControl;
     public SceneObject? tourcontrols;
 
-    /// <summary>The content carousel; its "hideAll" closes every panel when the ground view opens.</summary>
-    public Behaviour? caroselControls;
+    /// <summary>The content carousel, which closes every panel when the ground view opens.</summary>
+    public IPanelsHide? caroselControls;
     public bool isInterior;
     public SceneObject? exits;
 
@@ -80,7 +80,7 @@ public class CameraToggle : Behaviour
             Log("hide controls");
             tourcontrols.SetActive(false);
         }
-        if (caroselControls != null) LateBoundCall.Invoke(caroselControls, "hideAll");
+        if (caroselControls is Component { Exists: true }) caroselControls.HideAll();
         if (controlLabel != null)
             controlLabel.Text = isInterior ? Captions.Text(World, "view.back-to-tour", InteriorGroundCaption) : Captions.Text(World, "view.to-aerial", GroundCaption);
         exits?.SetActive(true);

@@ -21,7 +21,7 @@ namespace SiteTour.App.Panels;
 /// triggers find it, and carries the scene's <see cref="sceneReady"/> flag for scene changes.
 /// </summary>
 [ContentName("carouselController")]
-public class CarouselController : Behaviour, ISceneReady
+public class CarouselController : Behaviour, ISceneReady, IPanelsHide
 {
     public SceneObject? firstSlide;
     public SceneObject? overlayPanel;

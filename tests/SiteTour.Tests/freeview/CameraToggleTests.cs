@@ -13,11 +13,11 @@ namespace SiteTour.Tests.Freeview;
 [Collection(TourStateCollection.Name)]
 public class CameraToggleTests
 {
-    /// <summary>Stands in for the content carousel: records its "hideAll" calls.</summary>
-    public class CarouselStandIn : Behaviour
+    /// <summary>Stands in for the content carousel: records its calls to close every panel.</summary>
+    public class CarouselStandIn : Behaviour, IPanelsHide
     {
         public int HideAllCalls;
-        public void hideAll() => HideAllCalls++;
+        public void HideAll() => HideAllCalls++;
     }
 
     private sealed class Scene : IDisposable
@@ -120,11 +120,13 @@ public class CameraToggleTests
     }
 
     [Fact]
-    public void ACarouselWithoutHideAllIsLeftAlone()
+    public void ADestroyedCarouselIsLeftAlone()
     {
         using var s = new Scene();
-        s.Toggle.caroselControls = s.Engine.CreateObject("Plain").AddComponent<LogAction>();
+        s.Engine.Destroy(s.Carousel!.SceneObject);
+        s.Engine.RunFrame(1f / 60f);
         s.Toggle.SwitchCamera();
+        Assert.Equal(0, s.Carousel.HideAllCalls);
         Assert.Equal("fps", TourStatus.currentCamera);
     }
 }
