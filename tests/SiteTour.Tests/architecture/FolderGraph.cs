@@ -125,8 +125,13 @@ internal sealed partial class FolderGraph
             Declare(module, name, folder);
             if (!_foldersOfTypeName.TryGetValue(name, out var folders)) _foldersOfTypeName[name] = folders = new();
             folders.Add(folder);
+            foreach (var content in ContentNames(type)) Declare(module, content, folder);
             foreach (var m in type.Methods)
-                if (!m.IsSpecialName && !m.IsConstructor && !m.Name.Contains('<') && !m.Name.Contains('.')) Declare(module, m.Name, folder);
+            {
+                if (m.IsSpecialName || m.IsConstructor || m.Name.Contains('<') || m.Name.Contains('.')) continue;
+                Declare(module, m.Name, folder);
+                foreach (var content in ContentNames(m)) Declare(module, content, folder);
+            }
             foreach (var member in type.Fields.Select(f => f.Name).Concat(type.Properties.Select(p => p.Name)).Concat(type.Events.Select(e => e.Name)).Append(name))
             {
                 if (!_memberFolders.TryGetValue(member, out var holders)) _memberFolders[member] = holders = new();
@@ -187,6 +192,11 @@ internal sealed partial class FolderGraph
                 }
         }
     }
+
+    /// <summary>The names content gives a type or method (declared beside it), which a call by name may use too.</summary>
+    private static IEnumerable<string> ContentNames(ICustomAttributeProvider member) =>
+        member.CustomAttributes.Where(a => a.AttributeType.Name == "ContentNameAttribute")
+            .SelectMany(a => a.ConstructorArguments).Select(a => a.Value).OfType<string>();
 
     private string? FolderOf(TypeReference t)
     {
