@@ -50,8 +50,8 @@ public class CameraToggle : Behaviour
     {
         if (_cameraState) ToAerial();
         else ToGround();
-        TourStatus.panelOpen = false;
-        TourStatus.descriptionOpen = false;
+        TourStatus.Of(World).PanelOpen = false;
+        TourStatus.Of(World).DescriptionOpen = false;
         _cameraState = !_cameraState;
     }
 
@@ -59,8 +59,8 @@ public class CameraToggle : Behaviour
     {
         FPScamera!.Enabled = false;
         OrbitCamera!.Enabled = true;
-        TourStatus.currentCamera = "main";
-        if (TourStatus.currentPanel is { Exists: true } panel) panel.GetComponent<PanelReveal>()?.ShowHide(false);
+        TourStatus.Of(World).CurrentCamera = "main";
+        if (TourStatus.Of(World).CurrentPanel is { Exists: true } panel) panel.GetComponent<PanelReveal>()?.ShowHide(false);
         FPSControl!.isActive = false;
         RigAnimator().SetBool("isVisible", false);
         tourcontrols?.SetActive(true);
@@ -74,7 +74,7 @@ public class CameraToggle : Behaviour
         FPScamera!.Enabled = true;
         OrbitCamera!.Enabled = false;
         FPSControl!.isActive = true;
-        TourStatus.currentCamera = "fps";
+        TourStatus.Of(World).CurrentCamera = "fps";
         if (tourcontrols != null)
         {
             Log("hide controls");

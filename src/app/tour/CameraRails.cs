@@ -198,14 +198,14 @@ public class CameraRails : Behaviour
     /// A tapped object's panel stays current until something closes it; the point's panel replaces it
     /// instead of opening over it, so only one card is ever on screen.
     /// </summary>
-    private static void CloseOtherPanel(PanelReveal next)
+    private void CloseOtherPanel(PanelReveal next)
     {
-        if (OtherPanelIsCurrent(next)) TourStatus.currentPanel!.GetComponent<PanelReveal>()?.ShowHide(false);
+        if (OtherPanelIsCurrent(next)) TourStatus.Of(World).CurrentPanel!.GetComponent<PanelReveal>()?.ShowHide(false);
     }
 
-    private static bool OtherPanelIsCurrent(PanelReveal mine)
+    private bool OtherPanelIsCurrent(PanelReveal mine)
     {
-        var current = TourStatus.currentPanel;
+        var current = TourStatus.Of(World).CurrentPanel;
         return current.IsAlive() && current != mine.SceneObject;
     }
 

@@ -139,8 +139,8 @@ public class SubtitlesController : Behaviour, IAuthoredContract
             Log("run");
             var touch = input.GetTouch(0);
             if (touch.Phase != TouchPhase.Moved) return;
-            TouchLogic.Calculate(input);
-            Log("touch " + TextForm.Vector(touch.DeltaPosition));
+            TouchLogic.Of(World).Calculate(input);
+            if (Traces) Log("touch " + TextForm.Vector(touch.DeltaPosition));
             m_videoSlider!.Value = m_videoSlider.Value + touch.DeltaPosition.X / dragRate;
             SetVideoTimeFromSlider();
             onboarding!.SetActive(false);

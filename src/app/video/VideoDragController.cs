@@ -18,8 +18,8 @@ public class VideoDragController : Behaviour
         Log("run");
         var touch = input.GetTouch(0);
         if (touch.Phase != TouchPhase.Moved) return;
-        TouchLogic.Calculate(input);
-        Log("touch " + TextForm.Vector(touch.DeltaPosition));
+        TouchLogic.Of(World).Calculate(input);
+        if (Traces) Log("touch " + TextForm.Vector(touch.DeltaPosition));
         controller!.ShiftTime(touch.DeltaPosition.X);
     }
 }

@@ -10,7 +10,6 @@ using SiteTour.Tests.Tour;
 
 namespace SiteTour.Tests.Freeview;
 
-[Collection(TourStateCollection.Name)]
 public class CameraToggleTests
 {
     /// <summary>Stands in for the content carousel: records its calls to close every panel.</summary>
@@ -24,7 +23,6 @@ public class CameraToggleTests
     {
         public Scene(bool interior = false, bool optionals = true)
         {
-            TourStatus.ResetScene();
             Engine = new Engine(new EngineLog(capture: true));
             var walker = Engine.CreateObject("Walker");
             walker.AddComponent<SiteTour.Platform.Physics.CharacterController>();
@@ -73,7 +71,7 @@ public class CameraToggleTests
 
         public string View() => string.Join(" ",
             Toggle.CameraState, Ground.Enabled, Orbit.Enabled, Walker.isActive, Rig.GetComponent<Animator>()!.GetBool("isVisible"),
-            TourControls?.ActiveSelf, Exits?.ActiveSelf, TourStatus.currentCamera, Label?.Text);
+            TourControls?.ActiveSelf, Exits?.ActiveSelf, TourStatus.Of(Engine).CurrentCamera, Label?.Text);
 
         public void Dispose() => Engine.Dispose();
     }
@@ -98,15 +96,15 @@ public class CameraToggleTests
     {
         using var s = new Scene();
         s.Panel!.ShowHide(true);
-        Assert.True(TourStatus.panelOpen);
+        Assert.True(TourStatus.Of(s.Engine).PanelOpen);
         s.Toggle.SwitchCamera();
-        Assert.False(TourStatus.panelOpen);
-        Assert.False(TourStatus.descriptionOpen);
+        Assert.False(TourStatus.Of(s.Engine).PanelOpen);
+        Assert.False(TourStatus.Of(s.Engine).DescriptionOpen);
         s.Panel.ShowHide(true);
         s.Toggle.SwitchCamera();
         Assert.False(s.Panel.currentState);
-        Assert.Null(TourStatus.currentPanel);
-        Assert.False(TourStatus.panelOpen);
+        Assert.Null(TourStatus.Of(s.Engine).CurrentPanel);
+        Assert.False(TourStatus.Of(s.Engine).PanelOpen);
     }
 
     [Fact]
@@ -127,6 +125,6 @@ public class CameraToggleTests
         s.Engine.RunFrame(1f / 60f);
         s.Toggle.SwitchCamera();
         Assert.Equal(0, s.Carousel.HideAllCalls);
-        Assert.Equal("fps", TourStatus.currentCamera);
+        Assert.Equal("fps", TourStatus.Of(s.Engine).CurrentCamera);
     }
 }

@@ -7,12 +7,10 @@ using SiteTour.Platform.Input;
 namespace SiteTour.Tests.Tour;
 
 /// <summary>The demo package's tours, played headless through the real scene files with scripted taps.</summary>
-[Collection(TourStateCollection.Name)]
 public class DemoTourTests
 {
     private static Engine Open(int scene, string script, LogLevel level = LogLevel.Trace)
     {
-        TourStatus.ResetScene();
         var engine = new Engine(new EngineLog(capture: true) { Level = level });
         engine.Types.Register(SiteTour.App.AppTypes.Assembly);
         var package = ContentPackage.Open(engine.Resources, SiteTour.Tests.Tools.GeneratedContent.ContentRoot);

@@ -6,7 +6,6 @@ using SiteTour.Platform.Core;
 namespace SiteTour.Tests.Tour;
 
 /// <summary>The engine's share of a frame allocates nothing once the demo's scenes have settled.</summary>
-[Collection(TourStateCollection.Name)]
 public class SteadyFrameTests
 {
     [Theory]
@@ -16,7 +15,6 @@ public class SteadyFrameTests
     [InlineData("film.scene.json")]
     public void ASettledSceneRunsFramesWithoutAllocating(string sceneFile)
     {
-        TourStatus.ResetScene();
         using var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(SiteTour.App.AppTypes.Assembly);
         var package = ContentPackage.Open(engine.Resources, SiteTour.Tests.Tools.GeneratedContent.ContentRoot);

@@ -4,7 +4,6 @@ using SiteTour.Tests.Freeview;
 
 namespace SiteTour.Tests.Video;
 
-[Collection(GestureCollection.Name)]
 public class SubtitlesControllerTests
 {
     private const string TwoCues = "1\n00:00:01,000 --> 00:00:02,000\nOne\n\n2\n00:00:02,500 --> 00:00:04,000\nTwo\n";

@@ -6,7 +6,6 @@ using SiteTour.Tests.Freeview;
 
 namespace SiteTour.Tests.Video;
 
-[Collection(GestureCollection.Name)]
 public class VideoTransportTests
 {
     /// <summary>
