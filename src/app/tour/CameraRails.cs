@@ -8,7 +8,7 @@ using SiteTour.Platform.Services;
 namespace SiteTour.App.Tour;
 
 /// <summary>
-/// The rail tour camera: rides a Bezier path a fixed distance per frame, glides with eased motion into
+/// The rail tour camera: rides a Bezier path at <see cref="speed"/> per 1/60 s, glides with eased motion into
 /// each point-of-interest volume it enters, opens the point's panel, lets one finger look around, and
 /// glides back onto the rail ahead (resume) or behind (rewind).
 /// </summary>
@@ -64,6 +64,8 @@ public class CameraRails : Behaviour
     public EasingCurve? easingInFunc;
     public EasingCurve? easingOutFunc;
 
+    private const float ReferenceFrameSeconds = 1f / 60f;
+
     private static readonly Quaternion QuarterRoll = Rotations.FromEuler(0f, 0f, 90f);
 
     [ContentName("startStop")]
@@ -105,7 +107,8 @@ public class CameraRails : Behaviour
 
     private void Ride()
     {
-        if (!paused) progress += direction ? speed : -speed;
+        // "speed" is the distance of a 1/60 s frame: a display of another rate rides as far each second.
+        if (!paused) progress += (direction ? speed : -speed) * (Engine.Time.DeltaTime / ReferenceFrameSeconds);
         PlaceAtRail(progress);
     }
 

@@ -164,10 +164,19 @@ public static class CommandLine
             ? n
             : throw new CommandLineException($"option '{arg}' wants a whole number from 1, not '{value}'");
 
-    private static float PositiveSeconds(string arg, string value) =>
-        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0f && s <= 1f
-            ? s
-            : throw new CommandLineException($"option '{arg}' wants seconds above 0 and at most 1, e.g. 0.0166667, not '{value}'");
+    /// <summary>Seconds as a number (0.0166667) or a fraction (1/60, which is exactly the engine's 1/60 s).</summary>
+    private static float PositiveSeconds(string arg, string value)
+    {
+        var parts = value.Split('/');
+        double s = double.NaN;
+        if (parts.Length is 1 or 2 && parts.All(p => double.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out _)))
+            s = parts.Length == 1 ? Number(parts[0]) : Number(parts[0]) / Number(parts[1]);
+        return s > 0 && s <= 1
+            ? (float)s
+            : throw new CommandLineException($"option '{arg}' wants seconds above 0 and at most 1, e.g. 0.0166667 or 1/60, not '{value}'");
+    }
+
+    private static double Number(string text) => double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     private sealed class CommandLineException(string message) : Exception(message);
 }

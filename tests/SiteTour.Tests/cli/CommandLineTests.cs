@@ -16,6 +16,8 @@ public class CommandLineTests
     [InlineData("--frames 0", "option '--frames' wants a whole number from 1")]
     [InlineData("--fixed-dt abc", "option '--fixed-dt' wants seconds")]
     [InlineData("--fixed-dt 2", "option '--fixed-dt' wants seconds")]
+    [InlineData("--fixed-dt 1/0", "option '--fixed-dt' wants seconds")]
+    [InlineData("--fixed-dt 1/60/2", "option '--fixed-dt' wants seconds")]
     [InlineData("--scene", "option '--scene' needs a value")]
     [InlineData("--language de/../x", "option '--language' wants a language identifier or code (such as 1 or de), not 'de/../x'")]
     [InlineData("--log --headless", "option '--log' needs a value")]
@@ -86,4 +88,11 @@ public class CommandLineTests
     [Fact]
     public void AnUnknownLogLevelInTheEnvironment_GivesOneLineThatNamesIt() =>
         Assert.Equal("SITETOUR_LOG_LEVEL wants one of trace, info, warning, error, not 'verbose'", CommandLine.WithLogLevel(new Options(), "verbose").Error);
+
+    [Theory]
+    [InlineData("1/60", 1f / 60f)]
+    [InlineData("1/144", 1f / 144f)]
+    [InlineData("0.02", 0.02f)]
+    public void TheFixedFrameTime_IsSecondsOrAFraction(string value, float seconds) =>
+        Assert.Equal(seconds, CommandLine.Parse(new[] { "--fixed-dt", value }).Options!.FixedDeltaTime);
 }

@@ -85,4 +85,24 @@ public class DemoTourTests
         Assert.Equal(0.08f + 0.01f, rails.speed);
         Assert.True(engine.Find("Gate Point")!.GetComponent<PoInterest>()!.Visited());
     }
+
+    /// <summary>The game time at which the rail camera, played at 0.5 s, enters its first point, stepping frames of <paramref name="frame"/> seconds.</summary>
+    private static float FirstPointReachedAt(float frame)
+    {
+        using var engine = DemoScenes.Open(DemoScenes.Rail, """[ {"at": 0.5, "tap": "Play"} ]""");
+        while (!engine.Log.Lines.Contains("move rate 0.5"))
+        {
+            Assert.True(engine.Time.Time < 60f, "the rail camera never reached its first point");
+            engine.RunFrame(frame);
+        }
+        return engine.Time.Time;
+    }
+
+    [Fact]
+    public void TheRailCameraRidesAsFarEachSecondAtAnyFrameRate()
+    {
+        float at60 = FirstPointReachedAt(1f / 60f), at144 = FirstPointReachedAt(1f / 144f);
+        Assert.InRange(at60, 2f, 30f);
+        Assert.InRange(at144, at60 - 1f / 60f, at60 + 1f / 60f);
+    }
 }
