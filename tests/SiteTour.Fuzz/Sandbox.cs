@@ -1,6 +1,6 @@
 using System.Reflection;
 using SiteTour.Platform.Content;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 
 namespace SiteTour.Fuzz;

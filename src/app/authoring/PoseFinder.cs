@@ -1,7 +1,7 @@
 using System.Numerics;
 using SiteTour.App.Tour;
 using SiteTour.App.TourFile;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;

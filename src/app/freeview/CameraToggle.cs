@@ -1,6 +1,6 @@
 using SiteTour.App.I18n;
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Render;
@@ -28,7 +28,7 @@ public class CameraToggle : Behaviour
     public Camera? OrbitCamera;
     public SceneObject? controlRig;
     public TextLabel? controlLabel;
-    public FirstPersonController? FPSControl;
+    internal FirstPersonController? FPSControl;
     public SceneObject? tourcontrols;
 
     /// <summary>The content carousel, which closes every panel when the ground view opens.</summary>

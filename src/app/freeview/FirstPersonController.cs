@@ -1,6 +1,6 @@
 using System.Numerics;
-using SiteTour.Platform;
-using SiteTour.Platform.CameraEffects;
+using SiteTour.Platform.Engine;
+using SiteTour.Platform.CameraFx;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.Media;

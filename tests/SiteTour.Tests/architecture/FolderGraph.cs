@@ -39,7 +39,7 @@ internal sealed partial class FolderGraph
     {
         var src = Path.Combine(Path.GetDirectoryName(GeneratedContent.ContentRoot)!, "src");
         var graph = new FolderGraph();
-        var modules = new[] { typeof(SiteTour.Platform.Engine), typeof(SiteTour.App.AppTypes) }
+        var modules = new[] { typeof(SiteTour.Platform.Engine.Engine), typeof(SiteTour.App.AppTypes) }
             .Select(t => ModuleDefinition.ReadModule(t.Assembly.Location)).ToList();
         try
         {
@@ -47,7 +47,7 @@ internal sealed partial class FolderGraph
             foreach (var m in modules) graph.ReadDeclarations(m);
             foreach (var m in modules) graph.ReadUses(m, m.AssemblyReferences.Select(a => a.Name).Append(m.Assembly.Name.Name).ToHashSet());
             graph.ReadNameofs(src, "platform", "app");
-            foreach (var t in new[] { typeof(SiteTour.Platform.Engine), typeof(SiteTour.App.AppTypes), typeof(SiteTour.Backend.Window.GameWindow), typeof(SiteTour.Desktop.Program) })
+            foreach (var t in new[] { typeof(SiteTour.Platform.Engine.Engine), typeof(SiteTour.App.AppTypes), typeof(SiteTour.Backend.Window.GameWindow), typeof(SiteTour.Desktop.Program) })
             {
                 using var m = ModuleDefinition.ReadModule(t.Assembly.Location);
                 graph.AssemblyReferences[m.Assembly.Name.Name] = m.AssemblyReferences.Select(a => a.Name).ToList();

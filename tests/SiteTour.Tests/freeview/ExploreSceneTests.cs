@@ -2,7 +2,7 @@ using System.Numerics;
 using SiteTour.App.Freeview;
 using SiteTour.App.Panels;
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;

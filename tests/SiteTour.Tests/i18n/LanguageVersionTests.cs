@@ -1,7 +1,7 @@
 using SiteTour.App.I18n;
 using SiteTour.App.Panels;
 using SiteTour.App.Video;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.UI;
 using SiteTour.Tests.Content;

@@ -4,7 +4,7 @@ using SiteTour.App.Panels;
 using SiteTour.App.Tour;
 using SiteTour.App.Video;
 using SiteTour.Platform.Media;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Render;

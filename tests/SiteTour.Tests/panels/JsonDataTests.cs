@@ -1,6 +1,6 @@
 using System.Numerics;
 using SiteTour.App.Panels;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.UI;

@@ -1,5 +1,5 @@
 using SiteTour.App.Shell;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Core;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using SiteTour.App.Authoring;
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;

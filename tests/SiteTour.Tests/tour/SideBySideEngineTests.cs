@@ -1,7 +1,7 @@
 using System.Numerics;
 using SiteTour.App.Freeview;
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Render;
 using SiteTour.Tests.Freeview;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SiteTour.App.Video;
 using SiteTour.Platform.Content;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Media;
 using SiteTour.Platform.Physics;
