@@ -27,4 +27,21 @@ public class SteadyFrameTests
 
         Assert.True(allocated == 0, $"{sceneFile}: {allocated} bytes allocated over 300 settled frames");
     }
+
+    [Fact]
+    public void TheRailCameraWaitingAtAPointAllocatesNothingWhenItsLinesAreNotWritten()
+    {
+        using var engine = DemoScenes.Open(DemoScenes.Rail, """[ {"at": 0.5, "tap": "Play"} ]""");
+        engine.Log.Level = LogLevel.Info;
+        DemoScenes.Run(engine, 10f);
+        var rails = engine.Find("Rail Camera")!.GetComponent<CameraRails>()!;
+        Assert.False(rails.moving);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) engine.RunFrame(1f / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated == 0, $"{allocated} bytes allocated over 300 frames at the first point");
+        Assert.False(rails.moving);
+    }
 }
