@@ -238,7 +238,7 @@ public sealed class TourEditor
             var problem = _reload();
             _reloaded = true;
             var line = $"{done} {what} in {current.Display}";
-            _engine.Log.Write("author: " + line);
+            _engine.Log.Info("author: " + line);
             return new(problem == null ? line : $"{line}; not reloaded: {problem} (Ctrl+Z takes it back)", null);
         }
         catch (InvalidOperationException ex)
@@ -267,7 +267,7 @@ public sealed class TourEditor
         catch (IOException ex) { return $"could not write {display}: {ex.Message}"; }
         var problem = _reload();
         _reloaded = true;
-        _engine.Log.Write($"author: took back the last write to {display}");
+        _engine.Log.Info($"author: took back the last write to {display}");
         return problem == null ? $"took back the last write to {display}" : $"took back the last write; not reloaded: {problem}";
     }
 
@@ -299,7 +299,7 @@ public sealed class TourEditor
         try
         {
             _textEditor.Open(path, line);
-            _engine.Log.Write($"author: opened {display}:{line}");
+            _engine.Log.Info($"author: opened {display}:{line}");
             return $"opened {display}:{line}";
         }
         catch (Exception ex) when (ex is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
@@ -312,7 +312,7 @@ public sealed class TourEditor
     /// <summary>The default language file's line of the first text under a card's key ("key.kicker", "key.title" …), or null.</summary>
     private (string Path, string Display, int Line)? LanguageLine(string key)
     {
-        if (LanguageTable.Instance is not { } table || table.Engine != _engine || table.languageFile is not { File.Length: > 0 } file) return null;
+        if (LanguageTable.Of(_engine) is not { } table || table.languageFile is not { File.Length: > 0 } file) return null;
         var lines = file.Text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
             if (lines[i].Contains($"key=\"{key}.", StringComparison.Ordinal) || lines[i].Contains($"key=\"{key}\"", StringComparison.Ordinal))

@@ -15,9 +15,8 @@ public class InlineTexts : Behaviour
 
     protected override void OnCreate()
     {
-        var table = LanguageTable.Instance;
-        // A table of another engine (side-by-side runs) is not this scene's table.
-        if (table == null || table.Engine != Engine) return;
+        var table = LanguageTable.Of(Engine);
+        if (table == null) return;
         foreach (var text in texts)
         {
             if (text == null) continue;

@@ -64,7 +64,7 @@ public class IdleReturn : Behaviour, ITextKeys
         _armed = false;
         Log("idle: back to the start");
         VisitorSession.Of(Engine)?.NewVisitor();
-        if (LanguageTable.Instance is { } table && table.Engine == Engine) table.SetLanguage(table.StartLanguageId);
+        if (LanguageTable.Of(World) is { } table) table.SetLanguage(table.StartLanguageId);
         Engine.Scenes.Load(homeScene);
     }
 
@@ -78,8 +78,7 @@ public class IdleReturn : Behaviour, ITextKeys
     {
         if (seconds == _shownSeconds || countdownLabel == null) return;
         _shownSeconds = seconds;
-        var table = LanguageTable.Instance;
-        var caption = (table != null && table.Engine == Engine ? table.GetText(captionKey) : null) ?? DefaultCaption;
+        var caption = LanguageTable.Of(World)?.GetText(captionKey) ?? DefaultCaption;
         countdownLabel.Text = caption.Replace("{0}", seconds.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
 }

@@ -26,7 +26,7 @@ public static class ContentBinding
             var package = ContentPackage.Open(engine.Resources, contentDir);
             var (unitsPerMetre, said) = ModelUnits.Find(package);
             engine.UseUnits(unitsPerMetre);
-            if (said != null && !quiet) engine.Log.Write(said);
+            if (said != null && !quiet) engine.Log.Info(said);
             return null;
         }
         catch (ContentException ex)

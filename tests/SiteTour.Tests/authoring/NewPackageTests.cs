@@ -7,7 +7,6 @@ using SiteTour.Tests.Tools;
 namespace SiteTour.Tests.Authoring;
 
 /// <summary>sitetour new makes a package that validates and runs through every stop and point without a warning, in any unit.</summary>
-[Collection(Tour.TourStateCollection.Name)]
 public class NewPackageTests
 {
     private static readonly string Repo = Path.GetDirectoryName(GeneratedContent.ContentRoot)!;

@@ -11,7 +11,6 @@ using SiteTour.Tests.Tools;
 namespace SiteTour.Tests.Authoring;
 
 /// <summary>In a rail tour the editor's I key adds a point of interest off the rail whose volume the rail passes through.</summary>
-[Collection(Tour.TourStateCollection.Name)]
 public class RailEditorTests
 {
     private static readonly string Repo = Path.GetDirectoryName(GeneratedContent.ContentRoot)!;

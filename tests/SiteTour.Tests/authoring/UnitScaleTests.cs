@@ -12,7 +12,6 @@ namespace SiteTour.Tests.Authoring;
 /// multiplied, build.json naming the unit) frames what the metre tour frames, and the author's camera
 /// flies the same distance in the same time.
 /// </summary>
-[Collection(TourStateCollection.Name)]
 public partial class UnitScaleTests
 {
     private const string Script = """
