@@ -1,3 +1,4 @@
+using SiteTour.App.Authoring;
 using System.Reflection;
 using SiteTour.App;
 using SiteTour.Platform.Engine;

@@ -30,7 +30,8 @@ public class NewPackageTests
         Assert.Empty(ContentBinding.Validate(root));
 
         var log = Path.Combine(folder.Root, "run.log");
-        var options = new Options { Headless = true, InputScript = Path.Combine(Repo, "tests", "fixtures", "new-package", "every-stop.input.json"), LogFile = log };
+        // Trace: the cards' own lines say which opened.
+        var options = new Options { Headless = true, InputScript = Path.Combine(Repo, "tests", "fixtures", "new-package", "every-stop.input.json"), LogFile = log, LogLevel = SiteTour.Platform.Core.LogLevel.Trace };
         var (engine, error) = EngineFactory.Create(options, root);
         Assert.True(engine != null, error);
         using (engine)

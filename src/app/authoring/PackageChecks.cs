@@ -1,11 +1,10 @@
-using SiteTour.App.Authoring;
 using SiteTour.App.I18n;
 using SiteTour.App.Tour;
 using SiteTour.Platform.Engine;
 
-namespace SiteTour.App;
+namespace SiteTour.App.Authoring;
 
-/// <summary>The application's checks across a package's scenes, fresh for each validation.</summary>
+/// <summary>The checks across a package's scenes that validate runs for the author, fresh for each validation.</summary>
 public static class PackageChecks
 {
     public static IReadOnlyList<IPackageCheck> Create() => new IPackageCheck[] { new TextKeyCheck(), new RailVolumeCheck(), new FarPlaneCheck() };
