@@ -50,7 +50,7 @@ public static class NewPackageCommand
                 Copy(Path.Combine(templates, t + TemplateSuffix), Path.Combine(root, "Resources", "templates", t + TemplateSuffix));
             foreach (var clip in Directory.GetFiles(Path.Combine(demoPackage, "Resources", "anim", "panel")))
                 Copy(clip, Path.Combine(root, "Resources", "anim", "panel", Path.GetFileName(clip)));
-            var title = Path.GetFileNameWithoutExtension(modelName);
+            var title = Title(Path.GetFileNameWithoutExtension(modelName));
             foreach (var (path, text) in PackageFiles.For(modelPath, title, unitText, framing, 1f / metresPerUnit))
             {
                 var full = SafePath.Combine(root, path);
@@ -110,6 +110,13 @@ public static class NewPackageCommand
     {
         Directory.CreateDirectory(Path.GetDirectoryName(to)!);
         File.Copy(from, to);
+    }
+
+    /// <summary>A file name as a heading: "castle_brennock" becomes "Castle brennock".</summary>
+    private static string Title(string name)
+    {
+        var words = name.Replace('_', ' ').Replace('-', ' ').Trim();
+        return words.Length == 0 ? "Tour" : char.ToUpperInvariant(words[0]) + words[1..];
     }
 
     private static string Slug(string name)
