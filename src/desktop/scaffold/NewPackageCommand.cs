@@ -64,9 +64,10 @@ public static class NewPackageCommand
         }
 
         Console.Out.WriteLine($"made {root}: a guided tour of 4 stops and a rail tour round {modelName} ({F(bounds.Size.Length())} units across, unit \"{unitText}\")");
-        var problems = ContentBinding.Validate(root);
-        foreach (var p in problems) Console.Out.WriteLine(p);
-        if (problems.Count > 0) return Fail(1, $"the new package has {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
+        var found = ContentBinding.Validate(root);
+        foreach (var p in found) Console.Out.WriteLine(p);
+        int problems = found.Count(p => !IPackageCheck.IsWarning(p));
+        if (problems > 0) return Fail(1, $"the new package has {problems} problem{(problems == 1 ? "" : "s")}");
         Console.Out.WriteLine($"content OK. Next: sitetour --content {root} --author --watch (see {Path.Combine(root, "README.md")})");
         return 0;
     }

@@ -56,15 +56,18 @@ public static class ModelUnits
 
     private static float Extent(ModelAsset model) => SolidBounds(model) is { } b ? b.Size.Length() : 0f;
 
-    /// <summary>The box round a model's meshes as a scene places it at the origin, leaving out flat pieces (a ground to the horizon); null without a mesh.</summary>
+    /// <summary>The box round a model's meshes as a scene places it at the origin, leaving out flat pieces (a ground to the horizon) unless it has nothing else; null without a mesh.</summary>
     public static Math.Bounds? SolidBounds(ModelAsset model)
     {
         Math.Bounds? all = null;
-        foreach (var root in model.Roots) Visit(root, Matrix4x4.Identity, ref all);
+        foreach (var root in model.Roots) Visit(root, Matrix4x4.Identity, ref all, keepFlat: false);
+        // A model of flat pieces only (a sign, a picture) is measured by them.
+        if (all == null)
+            foreach (var root in model.Roots) Visit(root, Matrix4x4.Identity, ref all, keepFlat: true);
         return all;
     }
 
-    private static void Visit(ModelNode node, Matrix4x4 parent, ref Math.Bounds? all)
+    private static void Visit(ModelNode node, Matrix4x4 parent, ref Math.Bounds? all, bool keepFlat)
     {
         var world = Matrix4x4.CreateScale(node.LocalScale) * Matrix4x4.CreateFromQuaternion(node.LocalRotation) * Matrix4x4.CreateTranslation(node.LocalPosition) * parent;
         foreach (var mesh in node.Meshes)
@@ -73,10 +76,10 @@ public static class ModelUnits
             var own = mesh.Bounds.Transformed(world);
             var size = own.Size;
             float largest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-            if (MathF.Min(size.X, MathF.Min(size.Y, size.Z)) <= largest * 0.001f) continue;
+            if (!keepFlat && MathF.Min(size.X, MathF.Min(size.Y, size.Z)) <= largest * 0.001f) continue;
             all = all is { } a ? a.Encapsulate(own) : own;
         }
-        foreach (var child in node.Children) Visit(child, world, ref all);
+        foreach (var child in node.Children) Visit(child, world, ref all, keepFlat);
     }
 
     private static string Name(string unit) => unit switch { "m" => "metres", "cm" => "centimetres", _ => "millimetres" };

@@ -17,6 +17,8 @@ public class NewPackageTests
         { "content/models/site.glb", null, "m" },
         { "tests/fixtures/units/block-cm.gltf", null, "cm" },
         { "tests/fixtures/units/block-ft.gltf", "ft", "ft" },
+        // A figure a metre high: the rail round it is short, and its points' volumes and the camera small.
+        { "tests/fixtures/gltf/bevy/AlienCake/alien.glb", null, "m" },
     };
 
     [Theory]
