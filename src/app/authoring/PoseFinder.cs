@@ -116,7 +116,7 @@ public sealed class PoseFinder : Behaviour, IScaledDefaults
         var camera = Engine.Render.MainCamera;
         if (camera == null)
         {
-            Log("author mode: no main camera in this scene");
+            Engine.Log.Info("author mode: no main camera in this scene");
             return;
         }
         Take(camera.Transform);
@@ -125,7 +125,7 @@ public sealed class PoseFinder : Behaviour, IScaledDefaults
         _pitch = Signed(euler.X);
         _yaw = Signed(euler.Y);
         _overlay?.Show(HelpLine);
-        Log("author mode on");
+        Engine.Log.Info("author mode on");
     }
 
     private void Take(Transform camera)
@@ -145,7 +145,7 @@ public sealed class PoseFinder : Behaviour, IScaledDefaults
         _camera = null;
         _reattach = false;
         _overlay?.Hide();
-        Log("author mode off");
+        Engine.Log.Info("author mode off");
     }
 
     private void Fly(InputSystem input)
@@ -179,14 +179,14 @@ public sealed class PoseFinder : Behaviour, IScaledDefaults
         var tour = Engine.FindAll<TourCamera>().FirstOrDefault();
         if (tour == null)
         {
-            Log("author mode: this scene has no stop tour");
+            Engine.Log.Info("author mode: this scene has no stop tour");
             return;
         }
         int stop = _editor?.SelectedStop ?? tour.currentStop;
         var clip = stop >= 0 && stop < tour.stops.Length ? tour.stops[stop] : null;
         if (clip == null || StopClips.EndPose(clip) is not { } pose)
         {
-            Log($"author mode: stop {stop} has no clip with a position and an euler rotation");
+            Engine.Log.Info($"author mode: stop {stop} has no clip with a position and an euler rotation");
             return;
         }
         FlyTo(pose);
@@ -196,7 +196,7 @@ public sealed class PoseFinder : Behaviour, IScaledDefaults
     private void Print(string what, Pose pose)
     {
         var line = pose.ToString();
-        Log($"{what}: {line}");
+        Engine.Log.Info($"{what}: {line}");
         Engine.Clipboard?.SetText(line);
         _overlay?.Show($"{what}: {line}{(Engine.Clipboard != null ? "  (copied)" : "")}\n{HelpLine}");
     }

@@ -117,9 +117,12 @@ public class SubtitlesController : Behaviour, IAuthoredContract
     [ContentName("shiftTime")]
     public void ShiftTime(float velocity)
     {
-        Log(TextForm.Number(velocity));
-        Log("set slider " + TextForm.Number(m_videoSlider!.Value));
-        m_videoSlider.Value = velocity / (3f * ScreenWidth()) + m_videoSlider.Value;
+        if (Traces)
+        {
+            Log(TextForm.Number(velocity));
+            Log("set slider " + TextForm.Number(m_videoSlider!.Value));
+        }
+        m_videoSlider!.Value = velocity / (3f * ScreenWidth()) + m_videoSlider.Value;
     }
 
     private float ScreenWidth() => System.Math.Max(1, Engine.Render.ScreenWidth);
@@ -183,7 +186,7 @@ public class SubtitlesController : Behaviour, IAuthoredContract
     {
         double time = videoClip!.Length * m_videoSlider!.Value;
         videoClip.Time = time;
-        Log("set time " + TextForm.Number(time));
+        if (Traces) Log("set time " + TextForm.Number(time));
     }
 
     /// <summary>The subtitles follow the video player on their own object.</summary>
