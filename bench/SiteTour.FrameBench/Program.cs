@@ -93,7 +93,7 @@ foreach (var (words, names, what) in new[] { (sceneWords, sceneNames, "scene"), 
         return 2;
     }
 
-if (ScanBench.RunChild(args2, content, frames, out int scanExit)) return scanExit;
+if (ScanBench.RunChild(args2, content, frames, pictures, out int scanExit)) return scanExit;
 
 // One scene per process, every asked setting in it (see SceneFrames): a second engine in the same window
 // measured slower than the same scene alone, so each scene runs in a fresh child (--frames-only) as a real run would.
@@ -133,7 +133,7 @@ foreach (var (name, path, _, _, _) in scenes)
 // The scan only when asked for: its fixtures take minutes to make and gigabytes of disk.
 if (scanAsked)
 {
-    int scanResult = ScanBench.Report(Path.Combine(AppContext.BaseDirectory, "SiteTour.FrameBench.dll"), content, frames, Arg("--scan-sizes", "1M,5M,20M"), Arg("--scan-fixtures", ScanBench.DefaultFixtureFolder()), Arg("--scan-model", ScanBench.DefaultModelFolder));
+    int scanResult = ScanBench.Report(Path.Combine(AppContext.BaseDirectory, "SiteTour.FrameBench.dll"), content, frames, Arg("--scan-sizes", "1M,5M,20M"), Arg("--scan-fixtures", ScanBench.DefaultFixtureFolder()), Arg("--scan-model", ScanBench.DefaultModelFolder), pictures);
     if (scanResult != 0) return scanResult;
     if (sceneWords.All(w => ScanBench.SceneName.Contains(w, StringComparison.OrdinalIgnoreCase))) return 0;
 }

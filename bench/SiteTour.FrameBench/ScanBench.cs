@@ -28,17 +28,17 @@ internal static class ScanBench
     public static string DefaultFixtureFolder() => Path.Combine(Path.GetTempPath(), "sitetour-scan-fixtures");
 
     /// <summary>Runs the side a child process was started for; false when this process is not one.</summary>
-    public static bool RunChild(List<string> args, string content, int frames, out int exit)
+    public static bool RunChild(List<string> args, string content, int frames, string? pictures, out int exit)
     {
         exit = 0;
         int bare = args.IndexOf("--scan-bare"), engine = args.IndexOf("--scan-engine");
-        if (bare >= 0 && bare + 1 < args.Count) exit = RunBare(args[bare + 1], frames);
-        else if (engine >= 0 && engine + 1 < args.Count) exit = RunEngine(content, args[engine + 1], frames);
+        if (bare >= 0 && bare + 1 < args.Count) exit = RunBare(args[bare + 1], frames, pictures);
+        else if (engine >= 0 && engine + 1 < args.Count) exit = RunEngine(content, args[engine + 1], frames, pictures);
         else return false;
         return true;
     }
 
-    public static int Report(string benchDll, string content, int frames, string sizes, string fixtures, string modelFolder)
+    public static int Report(string benchDll, string content, int frames, string sizes, string fixtures, string modelFolder, string? pictures)
     {
         var counts = sizes.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(ParseCount).ToList();
         int? scene = FindScene(content);
@@ -52,7 +52,8 @@ internal static class ScanBench
                 int made = Run(FixtureTool(), ["--triangles", count.ToString(CultureInfo.InvariantCulture), "--out", ply, "--glb", glb]);
                 if (made != 0) return Fail($"scan {name}: the fixture tool failed ({made})");
             }
-            int bareExit = Run(benchDll, ["--scan-bare", glb, "--frames", frames.ToString(CultureInfo.InvariantCulture)]);
+            string[] saved = pictures == null ? [] : ["--pictures", Path.Combine(pictures, $"scan-{name}")];
+            int bareExit = Run(benchDll, ["--scan-bare", glb, "--frames", frames.ToString(CultureInfo.InvariantCulture), .. saved]);
             if (bareExit != 0) return Fail($"scan {name}: the bare side failed ({bareExit})");
             if (scene == null)
             {
@@ -67,7 +68,7 @@ internal static class ScanBench
                 if (imported != 0) return Fail($"scan {name}: `sitetour import` failed ({imported})");
                 Directory.Move(package + ".partial", package);
             }
-            int engineExit = Run(benchDll, ["--scan-engine", scene.Value.ToString(CultureInfo.InvariantCulture), "--content", package, "--frames", frames.ToString(CultureInfo.InvariantCulture)]);
+            int engineExit = Run(benchDll, ["--scan-engine", scene.Value.ToString(CultureInfo.InvariantCulture), "--content", package, "--frames", frames.ToString(CultureInfo.InvariantCulture), .. saved]);
             if (engineExit != 0) return Fail($"scan {name}: the engine side failed ({engineExit})");
         }
         Console.WriteLine("targets: >= 60 fps at 1 M, >= 30 fps at 20 M; first frame < 2 s and peak < 1.5 GB at 20 M; 0 B per frame at rest");
@@ -76,7 +77,7 @@ internal static class ScanBench
     }
 
     /// <summary>The bare program: the whole .glb through raylib's loader, orbited.</summary>
-    static int RunBare(string glb, int frames)
+    static int RunBare(string glb, int frames, string? pictures)
     {
         using var window = new GameWindow(Width, Height, fullscreen: false, warn: Console.Error.WriteLine);
         var model = Raylib.LoadModel(glb);
@@ -96,6 +97,7 @@ internal static class ScanBench
             Raylib.BeginMode3D(camera);
             Raylib.DrawModel(model, Vector3.Zero, 1f, Color.White);
             Raylib.EndMode3D();
+            SavePicture(pictures, "bare", frame);
             Raylib.EndDrawing();
         }
         Draw(0);
@@ -107,20 +109,21 @@ internal static class ScanBench
     }
 
     /// <summary>The engine's side: the Scan scene with the defaults for the driver, its main camera put on the orbit before each frame.</summary>
-    static int RunEngine(string content, string sceneText, int frames)
+    static int RunEngine(string content, string sceneText, int frames, string? pictures)
     {
         using var window = new GameWindow(Width, Height, fullscreen: false, warn: Console.Error.WriteLine);
         using var engine = BenchEngine.Create(content, int.Parse(sceneText, CultureInfo.InvariantCulture), Width, Height);
         using var renderer = RaylibRenderer.ForWindow(engine.Log, new PictureSettings());
         engine.Renderer = renderer;
         engine.Ui.FontMetrics = renderer.Fonts;
-        void Step()
+        void Step(int frame)
         {
             Raylib.BeginDrawing();
             engine.RunFrame(1f / 60f);
+            SavePicture(pictures, "engine", frame);
             Raylib.EndDrawing();
         }
-        Step();
+        Step(0);
         double first = ProcessFigures.SinceStart();
         var camera = engine.Render.MainCamera ?? throw new InvalidOperationException("the Scan scene has no main camera");
         var bounds = engine.Render.Renderers.Where(r => r.HasGeometry).Select(r => r.WorldBounds).ToList();
@@ -136,10 +139,19 @@ internal static class ScanBench
         {
             camera.Transform.Position = orbit.Eye(i);
             camera.Transform.LookAt(centre);
-            Step();
+            Step(i);
         });
         Print("engine", -1, first, frame, bytes);
         return 0;
+    }
+
+    /// <summary>With --pictures, a far view (the first measured frame) and the nearest one (a quarter cycle on).</summary>
+    static void SavePicture(string? dir, string side, int frame)
+    {
+        const int far = 31, near = ScanOrbit.CycleFrames / 4;
+        if (dir == null || (frame != far && frame != near)) return;
+        Directory.CreateDirectory(dir);
+        Screenshot.SaveWindow(Path.Combine(dir, $"{side}-{(frame == far ? "far" : "near")}.png"));
     }
 
     /// <summary>30 frames to settle, then the mean frame and the bytes allocated per frame over <paramref name="frames"/>.</summary>
@@ -157,9 +169,12 @@ internal static class ScanBench
         return (Stopwatch.GetElapsedTime(start).TotalSeconds / frames, (double)bytes / frames);
     }
 
-    static void Print(string side, long triangles, double first, double frame, double bytes) =>
+    static void Print(string side, long triangles, double first, double frame, double bytes)
+    {
+        string drawn = triangles >= 0 ? string.Create(CultureInfo.InvariantCulture, $"{triangles:N0} triangles") : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"scan {side} {(triangles >= 0 ? $"{triangles,11:N0} triangles" : "",-21)} first frame {first,5:F2} s  orbit {frame * 1000,7:F2} ms ({1 / frame,4:F0} fps)  peak {ProcessFigures.PeakMegabytes(),6:F0} MB  alloc {bytes,6:F0} B/frame"));
+            $"scan {side} {drawn,-20} first frame {first,5:F2} s  orbit {frame * 1000,7:F2} ms ({1 / frame,4:F0} fps)  peak {ProcessFigures.PeakMegabytes(),6:F0} MB  alloc {bytes,6:F0} B/frame"));
+    }
 
     /// <summary>The build-list index of the scene whose file names it "Scan", or null.</summary>
     static int? FindScene(string content)
@@ -171,7 +186,7 @@ internal static class ScanBench
             var file = Path.Combine(content, entry.GetString() ?? "");
             if (File.Exists(file))
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
                 if (doc.RootElement.TryGetProperty("name", out var n) && n.GetString() == ContentSceneName) return index;
             }
             index++;
