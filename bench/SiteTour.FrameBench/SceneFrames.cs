@@ -47,9 +47,11 @@ internal static class SceneFrames
             var engineBytes = new long[renderers.Count];
             var reuploads = new int[renderers.Count];
             var recorded = new RecordedFrame[Block];
-            for (int done = 0; done < frames; done += Block)
-                for (int s = 0; s < renderers.Count; s++)
+            // Each round starts one setting later, so no setting always follows the same one.
+            for (int done = 0, round = 0; done < frames; done += Block, round++)
+                for (int k = 0; k < renderers.Count; k++)
                 {
+                    int s = (round + k) % renderers.Count;
                     engine.Renderer = renderers[s];
                     for (int i = 0; i < Block; i++)
                     {
