@@ -11,18 +11,20 @@ namespace SiteTour.FrameBench;
 /// <summary>
 /// The scan setting: at each size (1, 5 and 20 M triangles unless told) a generated relief, drawn whole by
 /// a bare program from the .glb the fixture tool writes beside the PLY (raylib's own glTF loader and
-/// DrawModel), and on the engine's side the content's scene named "Scan" showing that PLY imported into a
-/// copy of the package. Each side runs in a process of its own, bare then engine per size, so each has its
-/// own peak memory. Both orbit the same path about the model (<see cref="ScanOrbit"/>). Reported per side:
-/// time from process start to the first frame, mean orbiting frame, peak memory, bytes allocated per frame.
+/// DrawModel), and on the engine's side the content's scene named "Scan" with that PLY imported
+/// (`sitetour import`) in place of the model the scene shows, in a copy of the package. Each side runs in
+/// a process of its own, bare then engine per size, so each has its own peak memory. Both orbit the same
+/// path about the model (<see cref="ScanOrbit"/>). Reported per side: time from process start to the first
+/// frame, mean orbiting frame, peak memory, bytes allocated per frame. Fixtures, imports and package copies
+/// are kept in the fixture folder for the next run (delete it when the content or the importer changed).
 /// </summary>
 internal static class ScanBench
 {
     public const string SceneName = "scan";
     /// <summary>The name, in its scene file, of the scene the engine's side runs.</summary>
     public const string ContentSceneName = "Scan";
-    /// <summary>Where in the package copy the fixture is imported, for the Scan scene to show (settable: --scan-model).</summary>
-    public const string DefaultModelFolder = "models/scan";
+    /// <summary>The model file the Scan scene shows, replaced by the imported fixture in the package copy (settable: --scan-model).</summary>
+    public const string DefaultModel = "models/relief.scan";
     const int Width = 1280, Height = 720;
 
     public static string DefaultFixtureFolder() => Path.Combine(Path.GetTempPath(), "sitetour-scan-fixtures");
@@ -38,7 +40,7 @@ internal static class ScanBench
         return true;
     }
 
-    public static int Report(string benchDll, string content, int frames, string sizes, string fixtures, string modelFolder, string? pictures)
+    public static int Report(string benchDll, string content, int frames, string sizes, string fixtures, string model, string? pictures)
     {
         var counts = sizes.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(ParseCount).ToList();
         int? scene = FindScene(content);
@@ -63,9 +65,12 @@ internal static class ScanBench
             string package = Path.Combine(fixtures, $"content-{name}");
             if (!Directory.Exists(package))
             {
+                // The import writes <fixture name>.scan into its folder; the copy takes it under the scene's model name.
+                string imported = Path.Combine(fixtures, $"import-{name}");
+                int importExit = Run(BenchEngine.Executable(), ["import", ply, "--out", imported]);
+                if (importExit != 0) return Fail($"scan {name}: `sitetour import` failed ({importExit})");
                 CopyFolder(content, package + ".partial");
-                int imported = Run(BenchEngine.Executable(), ["import", ply, "--out", Path.Combine(package + ".partial", modelFolder)]);
-                if (imported != 0) return Fail($"scan {name}: `sitetour import` failed ({imported})");
+                File.Copy(Path.Combine(imported, Path.GetFileNameWithoutExtension(ply) + ".scan"), Path.Combine(package + ".partial", model), overwrite: true);
                 Directory.Move(package + ".partial", package);
             }
             int engineExit = Run(benchDll, ["--scan-engine", scene.Value.ToString(CultureInfo.InvariantCulture), "--content", package, "--frames", frames.ToString(CultureInfo.InvariantCulture), .. saved]);
@@ -102,8 +107,8 @@ internal static class ScanBench
         }
         Draw(0);
         double first = ProcessFigures.SinceStart();
-        var (frame, bytes) = Orbit(frames, Draw);
-        Print("bare  ", triangles, first, frame, bytes);
+        var orbited = Orbit(frames, Draw);
+        Print("bare  ", triangles, first, orbited);
         Raylib.UnloadModel(model);
         return 0;
     }
@@ -113,6 +118,8 @@ internal static class ScanBench
     {
         using var window = new GameWindow(Width, Height, fullscreen: false, warn: Console.Error.WriteLine);
         using var engine = BenchEngine.Create(content, int.Parse(sceneText, CultureInfo.InvariantCulture), Width, Height);
+        // The scene's own lines (how long the first view took to reach full detail) go out with the figures.
+        engine.Log.EchoToStandardOutput = true;
         using var renderer = RaylibRenderer.ForWindow(engine.Log, new PictureSettings());
         engine.Renderer = renderer;
         engine.Ui.FontMetrics = renderer.Fonts;
@@ -135,13 +142,13 @@ internal static class ScanBench
         front = Vector3.Normalize(front with { Y = 0 } is { } f && f.LengthSquared() > 1e-6f ? f : -Vector3.UnitZ);
         var orbit = new ScanOrbit(centre, front, (max - min).Length() / 2);
         camera.FieldOfView = 60f;
-        var (frame, bytes) = Orbit(frames, i =>
+        var orbited = Orbit(frames, i =>
         {
             camera.Transform.Position = orbit.Eye(i);
             camera.Transform.LookAt(centre);
             Step(i);
         });
-        Print("engine", -1, first, frame, bytes);
+        Print("engine", -1, first, orbited);
         return 0;
     }
 
@@ -154,26 +161,35 @@ internal static class ScanBench
         Screenshot.SaveWindow(Path.Combine(dir, $"{side}-{(frame == far ? "far" : "near")}.png"));
     }
 
-    /// <summary>30 frames to settle, then the mean frame and the bytes allocated per frame over <paramref name="frames"/>.</summary>
-    static (double Frame, double Bytes) Orbit(int frames, Action<int> draw)
+    /// <summary>
+    /// 30 frames to settle, then the mean frame and the bytes allocated per frame over <paramref name="frames"/>
+    /// orbiting, then the bytes per frame with the view held still (the last 60 of 120 frames at the last pose).
+    /// </summary>
+    static (double Frame, double Bytes, double RestBytes) Orbit(int frames, Action<int> draw)
     {
         for (int i = 1; i <= 30; i++) draw(i);
         long bytes = 0;
         long start = Stopwatch.GetTimestamp();
-        for (int i = 31; i < 31 + frames; i++)
+        int last = 30 + frames;
+        for (int i = 31; i <= last; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             draw(i);
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        return (Stopwatch.GetElapsedTime(start).TotalSeconds / frames, (double)bytes / frames);
+        double frame = Stopwatch.GetElapsedTime(start).TotalSeconds / frames;
+        for (int i = 0; i < 60; i++) draw(last);
+        long restStart = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) draw(last);
+        return (frame, (double)bytes / frames, (GC.GetAllocatedBytesForCurrentThread() - restStart) / 60.0);
     }
 
-    static void Print(string side, long triangles, double first, double frame, double bytes)
+    static void Print(string side, long triangles, double first, (double Frame, double Bytes, double RestBytes) orbit)
     {
+        var (frame, bytes, rest) = orbit;
         string drawn = triangles >= 0 ? string.Create(CultureInfo.InvariantCulture, $"{triangles:N0} triangles") : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"scan {side} {drawn,-20} first frame {first,5:F2} s  orbit {frame * 1000,7:F2} ms ({1 / frame,4:F0} fps)  peak {ProcessFigures.PeakMegabytes(),6:F0} MB  alloc {bytes,6:F0} B/frame"));
+            $"scan {side} {drawn,-20} start to first frame {first,5:F2} s  orbit {frame * 1000,7:F2} ms ({1 / frame,4:F0} fps)  peak {ProcessFigures.PeakMegabytes(),6:F0} MB  alloc {bytes,6:F0} B/frame orbiting, {rest,4:F0} at rest"));
     }
 
     /// <summary>The build-list index of the scene whose file names it "Scan", or null.</summary>
