@@ -56,7 +56,7 @@ var scenes = new (string Name, string Path, string? First, string? Then, float E
     ("explore", "scenes/explore.scene.json", null, null, 0, null, 0),
     // The courtyard view picked from the map, the gyroscope swaying it (panorama-look.input.json).
     ("panoramas", "scenes/panoramas.scene.json", null, null, 0, null, 0),
-    // The film plays from its start: a new frame uploaded every few engine frames, subtitles over it.
+    // The film plays from its start, looped: a new frame uploaded every 2.5 engine frames, subtitles over it.
     ("film", "scenes/film.scene.json", null, null, 0, null, 0),
 };
 var settings = new (string Name, PictureSettings Picture)[]
@@ -111,7 +111,7 @@ if (args2.Contains("--frames-only"))
         _ => null,
     };
     var figures = SceneFrames.Measure(content, buildList.IndexOf(path), script, wantedSettings, frames,
-        pictures == null ? null : Path.Combine(pictures, name.Replace(' ', '-')));
+        pictures == null ? null : Path.Combine(pictures, name.Replace(' ', '-')), loopVideo: name == "film");
     if (made != null) File.Delete(made);
     foreach (var m in figures)
         Console.WriteLine(Invariant($"{name,-12} {m.Setting,-14} engine {m.Engine * 1000,6:F2} ms ({1 / m.Engine,4:F0} fps)  bare {m.Bare * 1000,6:F2} ms ({1 / m.Bare,4:F0} fps)  ratio {m.Engine / m.Bare:F3}  alloc {m.BytesPerFrame,5:F0} B/frame  [{m.InForce}]{(m.Reuploads > 0 ? $"  pictures uploaded again {m.Reuploads}" : "")}"));
