@@ -5,6 +5,10 @@ using System.Text.Json;
 using Raylib_cs;
 using SiteTour.Backend.Rendering;
 using SiteTour.Backend.Window;
+using SiteTour.Platform.Core;
+using Camera = SiteTour.Platform.Render.Camera;
+using Canvas = SiteTour.Platform.UI.Canvas;
+using Sky = SiteTour.Platform.Render.Sky;
 
 namespace SiteTour.FrameBench;
 
@@ -133,6 +137,11 @@ internal static class ScanBench
         Step(0);
         double first = ProcessFigures.SinceStart();
         var camera = engine.Render.MainCamera ?? throw new InvalidOperationException("the Scan scene has no main camera");
+        // The bench flies the camera and measures the model: whatever moves the camera (a tour's animator and
+        // controller, an orbit) is switched off, and so is the interface, as the bare side draws none.
+        foreach (var component in camera.SceneObject.Components)
+            if (component is BehaviourBase behaviour and not Camera and not Sky) behaviour.Enabled = false;
+        foreach (var canvas in engine.FindAll<Canvas>()) canvas.SceneObject.SetActive(false);
         var bounds = engine.Render.Renderers.Where(r => r.HasGeometry).Select(r => r.WorldBounds).ToList();
         if (bounds.Count == 0) return Fail("scan engine: the Scan scene draws nothing");
         var min = bounds.Aggregate(bounds[0].Min, (m, b) => Vector3.Min(m, b.Min));
