@@ -96,8 +96,9 @@ internal static class ScanBench
         var box = Raylib.GetModelBoundingBox(model);
         var centre = (box.Min + box.Max) / 2;
         // The relief faces +Z in its file and in raylib's right-handed space.
-        var orbit = new ScanOrbit(centre, Vector3.UnitZ, (box.Max - box.Min).Length() / 2);
+        var orbit = new ScanOrbit(centre, Vector3.UnitZ, Vector3.UnitX, (box.Max - box.Min).Length() / 2);
         var camera = new Camera3D(orbit.Eye(0), centre, Vector3.UnitY, 60f, CameraProjection.Perspective);
+        var saved = new HashSet<int>();
         void Draw(int frame)
         {
             camera.Position = orbit.Eye(frame);
@@ -106,7 +107,7 @@ internal static class ScanBench
             Raylib.BeginMode3D(camera);
             Raylib.DrawModel(model, Vector3.Zero, 1f, Color.White);
             Raylib.EndMode3D();
-            SavePicture(pictures, "bare", frame);
+            SavePicture(pictures, "bare", frame, saved);
             Raylib.EndDrawing();
         }
         Draw(0);
@@ -127,11 +128,12 @@ internal static class ScanBench
         using var renderer = RaylibRenderer.ForWindow(engine.Log, new PictureSettings());
         engine.Renderer = renderer;
         engine.Ui.FontMetrics = renderer.Fonts;
+        var saved = new HashSet<int>();
         void Step(int frame)
         {
             Raylib.BeginDrawing();
             engine.RunFrame(1f / 60f);
-            SavePicture(pictures, "engine", frame);
+            SavePicture(pictures, "engine", frame, saved);
             Raylib.EndDrawing();
         }
         Step(0);
@@ -149,7 +151,8 @@ internal static class ScanBench
         var centre = (min + max) / 2;
         var front = camera.Transform.Position - centre;
         front = Vector3.Normalize(front with { Y = 0 } is { } f && f.LengthSquared() > 1e-6f ? f : -Vector3.UnitZ);
-        var orbit = new ScanOrbit(centre, front, (max - min).Length() / 2);
+        // Left-handed: the model's right, seen from its front, is front × up.
+        var orbit = new ScanOrbit(centre, front, Vector3.Normalize(Vector3.Cross(front, Vector3.UnitY)), (max - min).Length() / 2);
         camera.FieldOfView = 60f;
         var orbited = Orbit(frames, i =>
         {
@@ -162,10 +165,10 @@ internal static class ScanBench
     }
 
     /// <summary>With --pictures, a far view (the first measured frame) and the nearest one (a quarter cycle on).</summary>
-    static void SavePicture(string? dir, string side, int frame)
+    static void SavePicture(string? dir, string side, int frame, HashSet<int> saved)
     {
         const int far = 31, near = ScanOrbit.CycleFrames / 4;
-        if (dir == null || (frame != far && frame != near)) return;
+        if (dir == null || (frame != far && frame != near) || !saved.Add(frame)) return;
         Directory.CreateDirectory(dir);
         Screenshot.SaveWindow(Path.Combine(dir, $"{side}-{(frame == far ? "far" : "near")}.png"));
     }
