@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using SiteTour.Backend.Rendering;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Render;
 using Color = Raylib_cs.Color;
 using Material = Raylib_cs.Material;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SiteTour.App.Tour;
 using SiteTour.App.TourFile;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
@@ -86,7 +86,7 @@ public sealed class PoseFinder : Behaviour
         var camera = Engine.Render.MainCamera;
         if (camera == null)
         {
-            Log("author mode: no main camera in this scene");
+            Engine.Log.Info("author mode: no main camera in this scene");
             return;
         }
         Take(camera.Transform);
@@ -95,7 +95,7 @@ public sealed class PoseFinder : Behaviour
         _pitch = Signed(euler.X);
         _yaw = Signed(euler.Y);
         _overlay?.Show(Help);
-        Log("author mode on");
+        Engine.Log.Info("author mode on");
     }
 
     private void Take(Transform camera)
@@ -115,7 +115,7 @@ public sealed class PoseFinder : Behaviour
         _camera = null;
         _reattach = false;
         _overlay?.Hide();
-        Log("author mode off");
+        Engine.Log.Info("author mode off");
     }
 
     private void Fly(InputSystem input)
@@ -143,17 +143,17 @@ public sealed class PoseFinder : Behaviour
 
     private void GoToCurrentStop()
     {
-        var tour = Engine.FindAll<tourCamera>().FirstOrDefault();
+        var tour = Engine.FindAll<TourCamera>().FirstOrDefault();
         if (tour == null)
         {
-            Log("author mode: this scene has no stop tour");
+            Engine.Log.Info("author mode: this scene has no stop tour");
             return;
         }
         int stop = tour.currentStop;
         var clip = stop >= 0 && stop < tour.stops.Length ? tour.stops[stop] : null;
         if (clip == null || EndPose(clip) is not { } pose)
         {
-            Log($"author mode: stop {stop} has no clip with a position and an euler rotation");
+            Engine.Log.Info($"author mode: stop {stop} has no clip with a position and an euler rotation");
             return;
         }
         _position = pose.Position;
@@ -165,7 +165,7 @@ public sealed class PoseFinder : Behaviour
     private void Print(string what, Pose pose)
     {
         var line = pose.ToString();
-        Log($"{what}: {line}");
+        Engine.Log.Info($"{what}: {line}");
         Engine.Clipboard?.SetText(line);
         _overlay?.Show($"{what}: {line}{(Engine.Clipboard != null ? "  (copied)" : "")}\n{Help}");
     }
