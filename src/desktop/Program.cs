@@ -1,6 +1,7 @@
 using SiteTour.Backend.Window;
 using SiteTour.Desktop.Cli;
 using SiteTour.Desktop.Hosting;
+using SiteTour.Desktop.Kiosk;
 
 namespace SiteTour.Desktop;
 
@@ -18,6 +19,12 @@ public static class Program
         }
 
         if (options.InspectModel != null) return InspectCommand.Run(options.InspectModel);
+        if (options.Report != null) return ReportCommand.Run(options.Report, Console.Out, Console.Error);
+        if (options.HashPin != null)
+        {
+            Console.Out.WriteLine($"\"operatorPin\": \"{OperatorPin.Hash(options.HashPin)}\"");
+            return 0;
+        }
 
         // Checked before anything touches the window library: without an X server it crashes the process.
         if (!options.Validate && !options.Headless && !DisplayProbe.HasDisplay())
@@ -32,10 +39,23 @@ public static class Program
             return ValidateCommand.Run(contentDir);
         }
 
+        var (settings, settingsProblem) = RunSettings.Load(contentDir);
+        if (settings == null) return Fail(settingsProblem!);
+        bool kiosk = options.Kiosk || (settings.Kiosk && !options.Headless);
         var (engine, openError) = EngineFactory.Create(options with { ContentDir = contentDir }, contentDir);
         if (engine == null) return Fail(openError!);
         using (engine)
-            return options.Headless ? HeadlessHost.Run(engine, options) : WindowHost.Run(engine, options);
+        {
+            if (kiosk) CrashLog.Attach(engine.Log);
+            var statistics = StatisticsHost.Start(engine, options, settings, contentDir);
+            try
+            {
+                Action? frameShown = statistics == null ? null : statistics.Health.FrameShown;
+                return options.Headless ? HeadlessHost.Run(engine, options, frameShown)
+                    : WindowHost.Run(engine, options, kiosk ? settings : null, frameShown);
+            }
+            finally { StatisticsHost.Stop(engine, statistics); }
+        }
     }
 
     private static int Fail(string message)

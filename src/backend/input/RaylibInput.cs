@@ -161,6 +161,12 @@ public sealed class RaylibInput : IInputSource, IDisposable
         return true;
     }
 
+    /// <summary>Real fingers on the touch screen now.</summary>
+    public int FingersDown => _fingers.Count;
+
+    /// <summary>Forgets what was captured since the last frame, so input given elsewhere (the operator's PIN pad) never reaches the engine.</summary>
+    public void Discard() => _queue.Clear();
+
     public void Dispose() => _raw?.Dispose();
 
     /// <summary>Hands everything queued since the last frame to the engine, in order.</summary>

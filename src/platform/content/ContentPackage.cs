@@ -4,7 +4,8 @@ using SiteTour.Platform.Formats;
 namespace SiteTour.Platform.Content;
 
 /// <summary>
-/// An opened content folder: its build list (build.json: {"scenes": [...]}; index 1 is the home scene)
+/// An opened content folder: its build list (build.json: {"scenes": [...]}; index 1 is the home scene;
+/// optionally the package's "name" and "version", and "statistics": false to record no visitor statistics)
 /// and the scenes it builds. Opening it makes it the engine's content root and scene source.
 /// </summary>
 public sealed class ContentPackage
@@ -17,7 +18,17 @@ public sealed class ContentPackage
     {
         Root = root;
         _scenes = scenes;
+        Name = System.IO.Path.GetFileName(root.TrimEnd(System.IO.Path.DirectorySeparatorChar));
     }
+
+    /// <summary>The package's name for statistics: "name" of build.json, else the folder's name.</summary>
+    public string Name { get; private set; }
+
+    /// <summary>The package's version for statistics: "version" of build.json, else "unversioned".</summary>
+    public string Version { get; private set; } = "unversioned";
+
+    /// <summary>False when build.json says "statistics": false: the package's owner records no visitor statistics.</summary>
+    public bool RecordsStatistics { get; private set; } = true;
 
     /// <summary>The content folder (absolute).</summary>
     public string Root { get; }
@@ -38,7 +49,8 @@ public sealed class ContentPackage
         if (doc.Kind != JsonSourceKind.Object || doc.Get("scenes") is not { Kind: JsonSourceKind.Array } list)
             throw new ContentException(BuildFile, doc.Line, "expected {\"scenes\": [\"scenes/boot.scene.json\", ...]}");
         foreach (var (key, value) in doc.Members)
-            if (key != "scenes") throw new ContentException(BuildFile, value.Line, $"unknown key '{JsonSourceNode.Shorten(key)}' in the build list (it holds only \"scenes\")");
+            if (key is not ("scenes" or "name" or "version" or "statistics"))
+                throw new ContentException(BuildFile, value.Line, $"unknown key '{JsonSourceNode.Shorten(key)}' in the build list (it holds \"scenes\", \"name\", \"version\" and \"statistics\")");
         var scenes = new List<(string, int)>();
         foreach (var item in list.Items)
         {
@@ -49,8 +61,19 @@ public sealed class ContentPackage
             catch (ContentException ex) { throw new ContentException(BuildFile, item.Line, $"{item.Path}: {ex.Message}"); }
             scenes.Add((path, item.Line));
         }
-        return new ContentPackage(root, scenes);
+        var package = new ContentPackage(root, scenes);
+        if (doc.Get("name") is { } name) package.Name = PlainText(name, "name");
+        if (doc.Get("version") is { } version) package.Version = PlainText(version, "version");
+        if (doc.Get("statistics") is { } statistics)
+            package.RecordsStatistics = statistics.Kind == JsonSourceKind.Bool ? statistics.Bool
+                : throw new ContentException(BuildFile, statistics.Line, $"\"statistics\" wants true or false, got {statistics.Describe()}");
+        return package;
     }
+
+    private static string PlainText(JsonSourceNode node, string key) =>
+        node.Kind == JsonSourceKind.String && node.Text.Length is > 0 and <= 64 && !node.Text.Any(char.IsControl)
+            ? node.Text
+            : throw new ContentException(BuildFile, node.Line, $"\"{key}\" wants a short line of text (1 to 64 characters), got {node.Describe()}");
 
     /// <summary>Reads a package and makes it the content root and scene source of the world these resources serve.</summary>
     public static ContentPackage Open(Resources resources, string folder)
