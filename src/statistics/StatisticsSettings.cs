@@ -23,6 +23,11 @@ public sealed record StatisticsSettings
     /// <summary>How often the writer commits what the frame thread queued: a process killed loses at most this much.</summary>
     public TimeSpan FlushInterval { get; init; } = TimeSpan.FromMilliseconds(250);
 
+    /// <summary>The first wait before the fleet server is tried again; each failure doubles it up to <see cref="LongestRetry"/>.</summary>
+    public TimeSpan FirstRetry { get; init; } = TimeSpan.FromSeconds(1);
+
+    public TimeSpan LongestRetry { get; init; } = TimeSpan.FromMinutes(5);
+
     /// <summary>The user's data folder's database, e.g. ~/.local/share/sitetour/statistics.db.</summary>
     public static string DefaultDatabasePath() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "sitetour", "statistics.db");

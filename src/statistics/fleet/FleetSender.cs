@@ -8,7 +8,7 @@ namespace SiteTour.Statistics.Fleet;
 /// Sends the kiosk's outbox to the fleet server, off the frame thread: batches of the oldest unsent events,
 /// each marked sent only once the server has committed it (a batch whose reply is lost is sent again and the
 /// server skips what it has). While the server cannot be reached the events stay in the outbox and the
-/// sender tries again after 1 s, 2 s, 4 s … at most 5 minutes; that is said once, and again once it is back.
+/// sender tries again after 1 s, 2 s, 4 s … at most 5 minutes (<see cref="StatisticsSettings.FirstRetry"/>); that is said once, and again once it is back.
 /// A heartbeat (version, uptime, frames, errors in the last hour) goes every minute the server answers.
 /// </summary>
 internal sealed class FleetSender : IDisposable
@@ -16,13 +16,13 @@ internal sealed class FleetSender : IDisposable
     public const int BatchSize = 500;
     private static readonly TimeSpan HeartbeatEvery = TimeSpan.FromMinutes(1);
     private static readonly TimeSpan IdleWait = TimeSpan.FromSeconds(2);
-    private static readonly TimeSpan LongestBackoff = TimeSpan.FromMinutes(5);
 
     private readonly string? _connectionString;
     private readonly string _databasePath;
     private readonly Origin _origin;
     private readonly RunHealth _health;
     private readonly Action<string> _warn;
+    private readonly TimeSpan _firstRetry, _longestRetry;
     private readonly CancellationTokenSource _cancel = new();
     private readonly SemaphoreSlim _wake = new(0);
     private readonly Task _loop;
@@ -31,6 +31,8 @@ internal sealed class FleetSender : IDisposable
     public FleetSender(StatisticsSettings settings, Origin origin, RunHealth health, Action<string> warn)
     {
         _databasePath = settings.DatabasePath;
+        _firstRetry = settings.FirstRetry;
+        _longestRetry = settings.LongestRetry;
         _origin = origin;
         _health = health;
         _warn = warn;
@@ -64,7 +66,7 @@ internal sealed class FleetSender : IDisposable
     private async Task LoopAsync()
     {
         using var outbox = LocalStore.Open(_databasePath);
-        var backoff = TimeSpan.FromSeconds(1);
+        var backoff = _firstRetry;
         bool down = false, schemaReady = false;
         var nextHeartbeat = DateTime.UtcNow;
         long sentSinceDown = 0;
@@ -94,7 +96,7 @@ internal sealed class FleetSender : IDisposable
                 }
                 if (down) _warn($"statistics: the fleet server answers again; {sentSinceDown} events sent");
                 down = false;
-                backoff = TimeSpan.FromSeconds(1);
+                backoff = _firstRetry;
                 if (_stopping) return;
                 await _wake.WaitAsync(IdleWait, _cancel.Token);
             }
@@ -106,7 +108,7 @@ internal sealed class FleetSender : IDisposable
                 if (_stopping) return;
                 try { await Task.Delay(backoff, _cancel.Token); }
                 catch (OperationCanceledException) { return; }
-                backoff = backoff * 2 > LongestBackoff ? LongestBackoff : backoff * 2;
+                backoff = backoff * 2 > _longestRetry ? _longestRetry : backoff * 2;
             }
             catch (OperationCanceledException) { return; }
         }

@@ -50,6 +50,11 @@ internal static class Charts
         PlotAreaBorderColor = OxyColor.FromRgb(0xcc, 0xcc, 0xcc),
     };
 
-    private static string Svg(PlotModel model, double width, double height) =>
-        SvgExporter.ExportToString(model, width, height, isDocument: false);
+    // The exporter starts even a fragment with an XML declaration, which has no place inside HTML.
+    private static string Svg(PlotModel model, double width, double height)
+    {
+        var svg = SvgExporter.ExportToString(model, width, height, isDocument: false);
+        int start = svg.IndexOf("<svg", StringComparison.Ordinal);
+        return start > 0 ? svg[start..] : svg;
+    }
 }
