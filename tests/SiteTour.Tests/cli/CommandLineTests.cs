@@ -27,6 +27,13 @@ public class CommandLineTests
     [InlineData("validate --watch", "validate takes only a content folder")]
     [InlineData("inspect", "inspect takes one glTF file")]
     [InlineData("inspect a.glb --headless", "inspect takes one glTF file")]
+    [InlineData("--kiosk --headless", "--kiosk cannot be used with --headless")]
+    [InlineData("--headless report", "'report' must come first")]
+    [InlineData("report --since 3.1.2027", "--since wants a date as YYYY-MM-DD")]
+    [InlineData("report --db a.db --server postgresql://h/d", "either --db FILE or --server ADDRESS")]
+    [InlineData("report --html", "option '--html' needs a value")]
+    [InlineData("report --frames 3", "report takes --db FILE")]
+    [InlineData("pin 12", "pin takes the operator PIN, 4 to 12 digits")]
     [InlineData("--antialias fxaa", "option '--antialias' wants one of auto, msaa, edge, off, not 'fxaa'")]
     public void WrongUse_GivesOneLineThatNamesIt(string args, string expected)
     {
