@@ -10,6 +10,8 @@ public static class HelpText
                sitetour validate [DIR]
                sitetour validate --content DIR
                sitetour inspect MODEL
+               sitetour report [--db FILE | --server ADDRESS] [--since DATE] [--html OUT]
+               sitetour pin DIGITS
 
         options:
           --content DIR      the content package (default: the demo package)
@@ -31,18 +33,29 @@ public static class HelpText
           --language ID      start in the language with this identifier or code (1, de)
           --author           start in author mode: fly the camera, P prints its pose (F2 toggles)
           --watch            reload the scene when a file of the package changes
+          --kiosk            kiosk mode: borderless over the whole display, no close,
+                             the operator leaves with a gesture and the PIN
+          --no-statistics    record no visitor statistics this run
+          --statistics-db FILE  the statistics database (default: the user's data
+                             folder, sitetour/statistics.db)
           --help             show this text
 
         validate [DIR]       check a content package (default: the demo package) and
                              list every problem as file:line: message; exit 1 if any
+        report               summarise the visitor statistics (--db FILE, default the
+                             user's own; --server a fleet's PostgreSQL); --since
+                             YYYY-MM-DD; --html OUT also writes a page with charts
+        pin DIGITS           print the hashed operator PIN for the settings file
         inspect MODEL        list a glTF file's nodes with their positions and bounds in
                              engine space (z mirrored from the file); exit 1 if unreadable
 
         exit status:
           0  the run ended; validate found nothing
           1  validate found problems; the screenshot could not be written; nothing could be
-             shown (no scene could be loaded, or the same engine failure for 10 seconds)
+             shown (no scene could be loaded, or the same engine failure for 10 seconds);
+             report: no database, or it cannot be read
           2  bad usage, no display, no content package, an unreadable input script or an
-             unwritable log file
+             unwritable log file; a wrong settings file (sitetour-settings.json)
+          3  kiosk mode: no frame for 10 seconds (the program hung)
         """;
 }
