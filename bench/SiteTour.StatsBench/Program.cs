@@ -92,7 +92,7 @@ public static class Program
     /// <summary>What every frame costs the main thread with statistics on and no event: the input check and the frame count.</summary>
     private static double PerFrameWork()
     {
-        using var engine = new SiteTour.Platform.Engine();
+        using var engine = new SiteTour.Platform.Engine.Engine();
         var health = new RunHealth();
         engine.Visits.Sink = new VisitQueue();
         const int n = 1_000_000;
@@ -108,7 +108,7 @@ public static class Program
     /// <summary>The main thread's cost of one event: stamping it and queueing it.</summary>
     private static double PerEvent()
     {
-        using var engine = new SiteTour.Platform.Engine();
+        using var engine = new SiteTour.Platform.Engine.Engine();
         var queue = new VisitQueue(1 << 20);
         engine.Visits.Sink = queue;
         const int n = 500_000;

@@ -1,6 +1,6 @@
 using SiteTour.Desktop.Cli;
 using SiteTour.Desktop.Kiosk;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Statistics;
 

@@ -2,7 +2,7 @@ using SiteTour.Backend.Input;
 using SiteTour.Backend.Kiosk;
 using SiteTour.Backend.Rendering;
 using SiteTour.Backend.Window;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 
 namespace SiteTour.Desktop.Kiosk;
 

@@ -1,4 +1,4 @@
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Visits;
 
 namespace SiteTour.Tests.Statistics;
@@ -12,7 +12,7 @@ public class VisitLogTests
         public void Add(in VisitEvent visit) => Events.Add(visit);
     }
 
-    private static (Engine, Recorded) Engine()
+    private static (Engine, Recorded) Open()
     {
         var engine = new Engine(new Platform.Core.EngineLog(capture: true));
         var sink = new Recorded();
@@ -28,7 +28,7 @@ public class VisitLogTests
     [Fact]
     public void LeavingCarriesTheDwellInEngineTime_AndEndingTheSessionClosesStopsAndCards()
     {
-        var (engine, sink) = Engine();
+        var (engine, sink) = Open();
         Frames(engine, 1);
         engine.Visits.StartSession();
         engine.Visits.SceneEntered("Guided tour");
@@ -55,7 +55,7 @@ public class VisitLogTests
     [Fact]
     public void OnlyInputOpensASession_AndAClosedCardIsNotClosedTwice()
     {
-        var (engine, sink) = Engine();
+        var (engine, sink) = Open();
         Frames(engine, 3);
         Assert.False(engine.Visits.InSession);
         engine.Input.Source = new Platform.Input.ScriptedInput(Platform.Input.InputScript.Parse("""[{"at": 0.35, "tap": [10, 10]}]""", "t.input.json"), engine.Log, _ => null);
