@@ -61,6 +61,7 @@ public class IdleReturn : Behaviour
         _idle = 0f;
         _armed = false;
         Log("idle: back to the start");
+        Engine.Visits.EndSession();
         VisitorSession.Of(Engine)?.NewVisitor();
         if (LanguageTable.Instance is { } table && table.Engine == Engine) table.SetLanguage(table.StartLanguageId);
         Engine.Scenes.Load(homeScene);

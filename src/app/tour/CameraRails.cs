@@ -25,6 +25,9 @@ public class CameraRails : Behaviour
     public bool moving = true;
     public float progress;
     public bool flag;
+
+    // Points of interest reached this visit of the scene, numbering them for statistics.
+    private int _pointsReached;
     public bool paused = true;
     public bool looking;
     public bool direction = true;
@@ -188,6 +191,7 @@ public class CameraRails : Behaviour
         var point = target.GetComponent<PoInterest>();
         if (point != null)
         {
+            Engine.Visits.StopReached(VisitSubjects.Stop(Engine, ++_pointsReached, target.Name));
             panel = point.GetPanel();
             if (panel != null) CloseOtherPanel(panel);
             panel?.ShowHide(true);
@@ -213,6 +217,7 @@ public class CameraRails : Behaviour
 
     private void LeavePoint(bool forward)
     {
+        Engine.Visits.LeaveStop();
         flag = false;
         panelActive = false;
         direction = forward;

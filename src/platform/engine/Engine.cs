@@ -49,6 +49,7 @@ public sealed class Engine : World, IDisposable
         // The phases as delegates made once, so a frame allocates none.
         Visits = new VisitLog(Time);
         Scenes.Loaded += scene => Visits.SceneEntered(scene.Name);
+        Media.Watched += (clip, seconds) => Visits.FilmPlayed(System.IO.Path.GetFileNameWithoutExtension(clip.FullPath), (float)seconds, (float)clip.Length);
         _pollInput = () =>
         {
             Input.Poll(Time.UnscaledTime);

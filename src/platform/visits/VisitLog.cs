@@ -79,6 +79,9 @@ public sealed class VisitLog
         Emit(VisitKind.StopReached, stop, 0f);
     }
 
+    /// <summary>The visitor moves on from the stop reached last (its dwell ends here, not at the next arrival).</summary>
+    public void LeaveStop() => CloseStop();
+
     public void CardOpened(string card)
     {
         if (_openCards.ContainsKey(card)) return;
