@@ -1,42 +1,49 @@
 using System.Numerics;
 using Raylib_cs;
+using SiteTour.Backend.Input;
 using SiteTour.Backend.Rendering;
+using SiteTour.Platform.Input;
 using SiteTour.Platform.UI;
 using RlColor = Raylib_cs.Color;
 
 namespace SiteTour.Backend.Kiosk;
 
-/// <summary>The operator's PIN pad, drawn and read with the window library alone while the tour is paused behind it.</summary>
+/// <summary>The operator's PIN pad, drawn with the window library alone and fed the window's captured input while the tour is paused behind it.</summary>
 public sealed class PinPad
 {
-    private bool _wasDown = true;
 
     private static readonly RlColor Background = new(20, 24, 30, 255);
     private static readonly RlColor KeyFill = new(52, 60, 72, 255);
     private static readonly RlColor Text = new(235, 238, 242, 255);
     private static readonly RlColor Hint = new(170, 178, 190, 255);
 
-    /// <summary>The key pressed since the last frame: a tap or click on the pad, or a digit, Backspace, Enter or Escape on a keyboard.</summary>
-    public PinKey Read()
+    private readonly List<(Vector2 Point, Key Key)> _presses = new();
+
+    /// <summary>
+    /// The first key pressed since the last frame: a tap or click on the pad, or a digit, Backspace, Enter or
+    /// Escape on a keyboard. Everything captured goes to the pad, none of it to the paused tour.
+    /// </summary>
+    public PinKey Read(RaylibInput input)
     {
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c is >= '0' and <= '9') return PinKey.Digit0 + (c - '0');
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace)) return PinKey.Back;
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) return PinKey.Enter;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) return PinKey.Cancel;
-        // A press is a button or finger down now that was up the frame before (the pad opens while the
-        // gesture's finger is still down, so that one does not count).
-        bool touching = Raylib.GetTouchPointCount() > 0;
-        bool down = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool pressed = down && !_wasDown;
-        _wasDown = down;
-        if (!pressed) return PinKey.None;
-        var at = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        return PinPadLayout.KeyAt(at, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _presses.Clear();
+        input.TakePresses(_presses);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        foreach (var (point, key) in _presses)
+        {
+            var k = key == Key.None ? PinPadLayout.KeyAt(point, w, h) : KeyOf(key);
+            if (k != PinKey.None) return k;
+        }
+        return PinKey.None;
     }
 
-    /// <summary>Call as the pad opens.</summary>
-    public void Reset() => _wasDown = true;
+    private static PinKey KeyOf(Key key) => key switch
+    {
+        >= Key.Alpha0 and <= Key.Alpha9 => PinKey.Digit0 + (key - Key.Alpha0),
+        Key.Backspace => PinKey.Back,
+        Key.Enter => PinKey.Enter,
+        Key.Escape => PinKey.Cancel,
+        _ => PinKey.None,
+    };
 
     public static void Draw(FontLibrary fonts, int digitsEntered, string message, int width, int height)
     {
@@ -61,5 +68,5 @@ public sealed class PinPad
     private static string Label(PinKey k) => Labels[(int)k];
 
     private static void Centred(FontLibrary fonts, string text, float x, float y, float size, FontStyle style, RlColor colour) =>
-        fonts.Draw(text, new Vector2(x - fonts.Measure(text, size) / 2, y), size, style, colour);
+        fonts.Draw(text, new Vector2(x - fonts.Measure(text, size, style) / 2, y), size, style, colour);
 }

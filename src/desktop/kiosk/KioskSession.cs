@@ -54,8 +54,7 @@ public sealed class KioskSession : IDisposable
         _screenSaver.Tick();
         if (!PadOpen) return true;
         // What is typed on the pad is for the pad alone.
-        _input.Discard();
-        var key = _pad.Read();
+        var key = _pad.Read(_input);
         if (key != PinKey.None)
         {
             var outcome = _pin.Press(Now, KeyChar(key));
@@ -80,7 +79,6 @@ public sealed class KioskSession : IDisposable
         var point = touching ? input.GetTouch(0).Position : input.MousePosition;
         if (!_gesture.Update(Now, pressed, point, width, height)) return;
         PadOpen = true;
-        _pad.Reset();
         _pin.Open(Now);
         _engine.Log.Write("kiosk: the operator gesture opened the PIN pad");
     }
