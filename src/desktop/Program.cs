@@ -48,11 +48,14 @@ public static class Program
         {
             if (kiosk) CrashLog.Attach(engine.Log);
             var statistics = StatisticsHost.Start(engine, options, settings, contentDir);
+            using var termination = new TerminationSignal();
             try
             {
                 Action? frameShown = statistics == null ? null : statistics.Health.FrameShown;
-                return options.Headless ? HeadlessHost.Run(engine, options, frameShown)
-                    : WindowHost.Run(engine, options, kiosk ? settings : null, frameShown);
+                int status = options.Headless ? HeadlessHost.Run(engine, options, frameShown, termination)
+                    : WindowHost.Run(engine, options, kiosk ? settings : null, frameShown, termination);
+                if (termination.Requested) engine.Log.Write("stopped by the system's request to end");
+                return status;
             }
             finally { StatisticsHost.Stop(engine, statistics); }
         }

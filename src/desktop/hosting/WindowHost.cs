@@ -16,8 +16,8 @@ namespace SiteTour.Desktop.Hosting;
 /// <summary>Runs the engine in the window: one engine frame per shown frame, paced at the display rate.</summary>
 public static class WindowHost
 {
-    /// <summary>Runs until the frame count, the window's close or the content's quit; in kiosk mode (<paramref name="kiosk"/> given) only the operator's PIN ends it.</summary>
-    public static int Run(Engine engine, Options options, RunSettings? kiosk = null, Action? frameShown = null)
+    /// <summary>Runs until the frame count, the window's close, the content's quit or the system's signal; in kiosk mode (<paramref name="kiosk"/> given) only the operator's PIN or the system ends it.</summary>
+    public static int Run(Engine engine, Options options, RunSettings? kiosk = null, Action? frameShown = null, TerminationSignal? termination = null)
     {
         using var window = new GameWindow(options.Width, options.Height, options.Fullscreen, engine.Log.Warning);
         using var renderer = RaylibRenderer.ForWindow(engine.Log, options.Picture);
@@ -75,7 +75,8 @@ public static class WindowHost
                 engine.Log.Write("kiosk: the window was asked to close; kiosk mode ignores that");
             }
             // A kiosk ends only by the operator's PIN (or a counted run): no key, window close or content quit.
-            bool last = kioskSession != null ? kioskSession.ExitRequested || lastCounted : window.CloseRequested || engine.QuitRequested || lastCounted;
+            bool last = (kioskSession != null ? kioskSession.ExitRequested : window.CloseRequested || engine.QuitRequested)
+                || lastCounted || termination?.Requested == true;
             if (last && options.Screenshot != null)
                 screenshotSaved = options.PanoramaAt is { } at ? SavePanorama(engine, renderer, at, options.Screenshot) : SaveScreenshot(engine, options.Screenshot);
             Raylib.EndDrawing();

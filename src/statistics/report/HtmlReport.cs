@@ -22,25 +22,30 @@ public static class HtmlReport
         html.Append("<p>").Append(Encode(source)).Append(data.Since is { } since ? $" · since {since:yyyy-MM-dd}" : "")
             .Append($" · {data.Visits:N0} visits · {data.Events:N0} events</p>\n");
 
-        Section(html, "Visits per day", data.VisitsPerDay.Count == 0 ? null : Charts.Columns("Visits per day",
-            data.VisitsPerDay.Select(d => (DateTimeAxis.ToDouble(d.Day.ToDateTime(TimeOnly.MinValue)), (double)d.Visits)).ToList(),
-            Charts.DayAxis("day"), "visits"));
+        if (data.VisitsPerDay.Count == 0) Section(html, "Visits per day", null);
+        else
+        {
+            DateTime first = data.VisitsPerDay[0].Day.ToDateTime(TimeOnly.MinValue), last = data.VisitsPerDay[^1].Day.ToDateTime(TimeOnly.MinValue);
+            Section(html, "Visits per day", Charts.Columns("Visits per day",
+                data.VisitsPerDay.Select(d => (DateTimeAxis.ToDouble(d.Day.ToDateTime(TimeOnly.MinValue)), (double)d.Visits)).ToList(),
+                Charts.DayAxis("day", first, last), (int)(last - first).TotalDays + 1, "visits"));
+        }
         Section(html, "Visits by hour of the day", data.Visits == 0 ? null : Charts.Columns("Visits by hour of the day",
-            data.VisitsPerHour.Select((n, hour) => ((double)hour, (double)n)).ToList(), Charts.HourAxis("hour"), "visits"));
+            data.VisitsPerHour.Select((n, hour) => ((double)hour, (double)n)).ToList(), Charts.HourAxis("hour"), 24, "visits"));
         foreach (var tour in data.Funnel.GroupBy(s => s.Tour))
             Section(html, $"Tour completion: {tour.Key}", Charts.Bars($"{tour.Key}: visits that reached each stop",
-                tour.Select(s => (s.Stop, (double)s.Visits)).ToList(), "visits"));
+                tour.Select(s => (s.Stop, (double)s.Visits)).ToList(), "visits", counts: true));
         if (data.Funnel.Count == 0) Section(html, "Tour completion", null);
         Section(html, "Median time at each stop", data.StopDwell.Count == 0 ? null : Charts.Bars("Median seconds at each stop",
-            data.StopDwell.Select(d => (d.Subject, d.MedianSeconds)).ToList(), "seconds"));
+            data.StopDwell.Select(d => (d.Subject, d.MedianSeconds)).ToList(), "seconds", counts: false));
         Section(html, "Median time a card is open", data.CardDwell.Count == 0 ? null : Charts.Bars("Median seconds a card is open",
-            data.CardDwell.Select(d => (d.Subject, d.MedianSeconds)).ToList(), "seconds"));
+            data.CardDwell.Select(d => (d.Subject, d.MedianSeconds)).ToList(), "seconds", counts: false));
         TopSection(html, "Most read articles", data.Articles, "pages shown");
         TopSection(html, "Most opened finds", data.Finds, "opened");
         TopSection(html, "Most opened pictures", data.Pictures, "opened");
         TopSection(html, "Languages chosen", data.Languages, "times chosen");
         Section(html, "Film watch-through", data.Films.Count == 0 ? null : Charts.Bars("Share of each film watched",
-            data.Films.Select(f => (f.Film, Math.Round(100 * f.WatchedShare, 1))).ToList(), "% of the film's length, over all plays"));
+            data.Films.Select(f => (f.Film, Math.Round(100 * f.WatchedShare, 1))).ToList(), "% of the film's length, over all plays", counts: false));
         if (data.Films.Count > 0)
         {
             html.Append("<table><tr><th>film</th><th>plays</th><th>median seconds watched</th><th>watched to the end</th></tr>\n");
@@ -60,7 +65,7 @@ public static class HtmlReport
     }
 
     private static void TopSection(StringBuilder html, string title, IReadOnlyList<(string Subject, long Count)> rows, string valueTitle) =>
-        Section(html, title, rows.Count == 0 ? null : Charts.Bars(title, rows.Take(TopCount).Select(r => (r.Subject, (double)r.Count)).ToList(), valueTitle));
+        Section(html, title, rows.Count == 0 ? null : Charts.Bars(title, rows.Take(TopCount).Select(r => (r.Subject, (double)r.Count)).ToList(), valueTitle, counts: true));
 
     private static void Section(StringBuilder html, string title, string? svg)
     {

@@ -68,8 +68,11 @@ public class ScriptedVisitTests : IDisposable
         Assert.Equal(("scene_leave", "Guided tour"), (events[^1].Kind, events[^1].Subject));
     }
 
-    [Fact]
-    public void AKilledKiosk_LosesAtMostTheLastSecond_AndItsDatabaseIsWhole()
+    /// <summary>Killed outright, a kiosk loses at most the last second; asked to end (a service stop), it loses nothing and closes the visit.</summary>
+    [Theory]
+    [InlineData("KILL")]
+    [InlineData("TERM")]
+    public void AKioskEndedMidVisit_LosesAtMostTheLastSecond_AndItsDatabaseIsWhole(string signal)
     {
         // A language chosen every quarter second from the second second on, in real time.
         var taps = string.Join(",\n", Enumerable.Range(0, 400).Select(i => $$"""{"at": {{(2 + i * 0.25).ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "tap": "{{(i % 2 == 0 ? "Deutsch" : "English")}}"}"""));
@@ -90,11 +93,18 @@ public class ScriptedVisitTests : IDisposable
         finally
         {
             killedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-            run.Kill();
+            if (signal == "KILL" || run.HasExited) run.Kill();
+            else Process.Start("kill", ["-TERM", run.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
             run.WaitForExit();
         }
-        var languages = Events(db).Where(e => e.Kind == "language").ToList();
+        var events = Events(db);
+        var languages = events.Where(e => e.Kind == "language").ToList();
         Assert.InRange(killedAt - languages[^1].At, 0, 1000 + 250);
+        if (signal == "TERM")
+        {
+            Assert.Equal(0, run.ExitCode);
+            Assert.Equal(["session_end", "scene_leave"], events.TakeLast(2).Select(e => e.Kind));
+        }
         Assert.Equal(languages.Select((_, i) => i % 2 == 0 ? "de" : "en"), languages.Select(e => e.Subject));
         using var c = new SqliteConnection($"Data Source={db};Pooling=False");
         c.Open();
