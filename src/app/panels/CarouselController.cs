@@ -163,7 +163,8 @@ public class CarouselController : Behaviour, ISceneReady
     [ContentName("showImage")]
     public void ShowImage(Image? image)
     {
-        Engine.Visits.Moment(VisitKind.PictureOpened, image?.SceneObject.Name ?? "");
+        // A picture is known by the page or panel it sits on ("The Keep"), not by its own object's name.
+        if (image != null) Engine.Visits.Moment(VisitKind.PictureOpened, image.SceneObject.Parent is { } page ? VisitSubjects.Page(page) : image.SceneObject.Name);
         overlayPanel?.SetActive(true);
         var labels = image?.SceneObject.GetComponentsInChildren<TextLabel>();
         videoOverlay?.SetActive(false);

@@ -20,10 +20,11 @@ public sealed class PinPad
     private readonly List<(Vector2 Point, Key Key)> _presses = new();
 
     /// <summary>
-    /// The first key pressed since the last frame: a tap or click on the pad, or a digit, Backspace, Enter or
-    /// Escape on a keyboard. Everything captured goes to the pad, none of it to the paused tour.
+    /// The keys pressed since the last frame, in order: taps or clicks on the pad, and digits, Backspace,
+    /// Enter or Escape on a keyboard (a typed PIN may arrive within one frame). Everything captured goes to
+    /// the pad, none of it to the paused tour.
     /// </summary>
-    public PinKey Read(RaylibInput input)
+    public void Read(RaylibInput input, List<PinKey> into)
     {
         _presses.Clear();
         input.TakePresses(_presses);
@@ -31,9 +32,8 @@ public sealed class PinPad
         foreach (var (point, key) in _presses)
         {
             var k = key == Key.None ? PinPadLayout.KeyAt(point, w, h) : KeyOf(key);
-            if (k != PinKey.None) return k;
+            if (k != PinKey.None) into.Add(k);
         }
-        return PinKey.None;
     }
 
     private static PinKey KeyOf(Key key) => key switch

@@ -25,6 +25,7 @@ public sealed class KioskSession : IDisposable
     private readonly HangWatchdog _watchdog;
     private readonly OperatorGesture _gesture = new();
     private readonly PinPad _pad = new();
+    private readonly List<PinKey> _keys = new();
     private readonly PinEntry _pin;
     private readonly double _start = Environment.TickCount64 / 1000.0;
 
@@ -54,18 +55,21 @@ public sealed class KioskSession : IDisposable
         _screenSaver.Tick();
         if (!PadOpen) return true;
         // What is typed on the pad is for the pad alone.
-        var key = _pad.Read(_input);
-        if (key != PinKey.None)
+        _keys.Clear();
+        _pad.Read(_input, _keys);
+        foreach (var key in _keys)
         {
             var outcome = _pin.Press(Now, KeyChar(key));
+            if (outcome == PinEntry.Outcome.Typing) continue;
             if (outcome == PinEntry.Outcome.Accepted)
             {
                 _engine.Log.Write("kiosk: the operator left kiosk mode");
                 ExitRequested = true;
             }
-            if (outcome != PinEntry.Outcome.Typing) PadOpen = false;
+            PadOpen = false;
+            return false;
         }
-        else if (_pin.TimedOut(Now)) PadOpen = false;
+        if (_pin.TimedOut(Now)) PadOpen = false;
         return false;
     }
 
