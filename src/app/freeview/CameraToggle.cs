@@ -28,7 +28,7 @@ public class CameraToggle : Behaviour
     public Camera? OrbitCamera;
     public SceneObject? controlRig;
     public TextLabel? controlLabel;
-    public FirstPersonController? FPSControl;
+    internal FirstPersonController? FPSControl;
     public SceneObject? tourcontrols;
 
     /// <summary>The content carousel; its "hideAll" closes every panel when the ground view opens.</summary>

@@ -12,7 +12,7 @@ namespace SiteTour.App.Panels;
 /// </summary>
 public class VideoZoom : Selectable
 {
-    public CarouselController? carouselController;
+    internal CarouselController? carouselController;
     public VideoClip? video;
     public TextAsset? subtitles;
     public bool isScrub;

@@ -13,13 +13,13 @@ namespace SiteTour.App.Shell;
 [ContentName("dismissOnboarding")]
 public class DismissOnboarding : Behaviour
 {
-    public Animator? panelAnimation;
+    internal Animator? panelAnimation;
     public SceneObject? UIElements;
     public SceneObject? AccessableStartpoint;
     public bool deactivate;
     public TourCamera? tour;
     public ISceneReady? stub;
-    public Animator? hide;
+    internal Animator? hide;
 
     protected override void Start()
     {

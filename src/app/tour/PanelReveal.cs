@@ -18,9 +18,9 @@ public class PanelReveal : Behaviour, IAuthoredContract
     [Required] public SceneObject? panel;
     public SceneObject? examinePanel;
     public bool hasExamine;
-    public Animator? anim;
-    public Animator? animExamin;
-    public bool currentState;
+    internal Animator? anim;
+    internal Animator? animExamin;
+    internal bool currentState;
 
     protected override void Start()
     {

@@ -16,7 +16,7 @@ public class RoamTracker : Behaviour
 {
     public PanelReveal? panel;
     public float toggleDistance = 2f;
-    public Outline? outline;
+    internal Outline? outline;
 
     protected override void Start() => outline = GetComponent<Outline>();
 

@@ -20,13 +20,13 @@ public class TourCamera : Behaviour, IAuthoredContract
     public int currentStop;
     public float zoomDampening = 0.5f;
     public float panRate = 0.5f;
-    public Animator? anim;
-    public bool moving;
-    public bool looking;
-    public Quaternion desiredRotation = Quaternion.Identity;
+    internal Animator? anim;
+    internal bool moving;
+    internal bool looking;
+    internal Quaternion desiredRotation = Quaternion.Identity;
     public SceneObject? prevButton;
     [Required] public SceneObject? nextButton;
-    public bool inTransition = true;
+    internal bool inTransition = true;
 
     private int LastStop => stops.Length - 1;
 

@@ -25,11 +25,11 @@ public class SubtitlesController : Behaviour, IAuthoredContract
     public Sprite? pauseGraphic;
     public Sprite? playGraphic;
     public SceneObject? onboarding;
-    public VideoPlayer? videoClip;
+    internal VideoPlayer? videoClip;
     [Required] public TextLabel? m_txtSubtitles;
-    public TextAsset? m_subtitlesText;
+    internal TextAsset? m_subtitlesText;
     public float dragRate = 100.0f;
-    public bool scrubMode;
+    internal bool scrubMode;
 
     private List<SubtitleEntry> _subtitles = new();
     private bool _isScrubbing;

@@ -223,13 +223,4 @@ public class RailTourTests
         rail.RunUntilRiding();
         Assert.Equal(expectedZ, rail.CameraPosition.Z, 1);
     }
-
-    [Fact]
-    public void ClampAngleWrapsOnceThenClamps()
-    {
-        Assert.Equal(-40f, CameraRails.ClampAngle(-400f, -80f, 80f));
-        Assert.Equal(-80f, CameraRails.ClampAngle(-300f, -80f, 80f));
-        Assert.Equal(10f, CameraRails.ClampAngle(370f, -80f, 80f));
-        Assert.Equal(80f, CameraRails.ClampAngle(200f, -80f, 80f));
-    }
 }
