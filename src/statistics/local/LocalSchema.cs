@@ -11,7 +11,7 @@ internal static class LocalSchema
 {
     public const int Version = 1;
 
-    private static readonly string[] Steps =
+    internal static readonly string[] Steps =
     {
         """
         CREATE TABLE meta(key TEXT PRIMARY KEY, value TEXT NOT NULL);
@@ -54,7 +54,8 @@ internal static class LocalSchema
             connection.Open();
             // WAL: the writer never blocks a reader (the report, the sender); NORMAL: a commit survives the
             // process being killed, only a power cut may take the last one.
-            Execute(connection, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000;");
+            // The wait first: another run (a second window, a test) may hold the file while it opens it.
+            Execute(connection, "PRAGMA busy_timeout=5000; PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
             Migrate(connection);
             return connection;
         }
@@ -67,14 +68,21 @@ internal static class LocalSchema
 
     private static void Migrate(SqliteConnection connection)
     {
-        int version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version"), System.Globalization.CultureInfo.InvariantCulture);
-        if (version > Version)
-            throw new InvalidDataException($"the statistics database has schema version {version}, newer than this program's {Version}");
-        for (; version < Version; version++)
+        // One transaction that takes the write lock before it reads the version, so two runs opening a new
+        // file at once migrate it once: the second waits, then finds it done.
+        using (var transaction = connection.BeginTransaction(deferred: false))
         {
-            using var transaction = connection.BeginTransaction();
-            Execute(connection, Steps[version], transaction);
-            Execute(connection, $"PRAGMA user_version={version + 1}", transaction);
+            using var read = connection.CreateCommand();
+            read.Transaction = transaction;
+            read.CommandText = "PRAGMA user_version";
+            int version = Convert.ToInt32(read.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            if (version > Version)
+                throw new InvalidDataException($"the statistics database has schema version {version}, newer than this program's {Version}");
+            for (; version < Version; version++)
+            {
+                Execute(connection, Steps[version], transaction);
+                Execute(connection, $"PRAGMA user_version={version + 1}", transaction);
+            }
             transaction.Commit();
         }
         // A write, so a read-only file says so now and not at the first batch.

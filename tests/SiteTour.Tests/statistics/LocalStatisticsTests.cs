@@ -174,6 +174,31 @@ public class LocalStatisticsTests : IDisposable
     }
 
     [Fact]
+    public async Task ARunOpeningADatabaseAnotherRunIsCreating_WaitsAndUsesIt()
+    {
+        var path = _folder.File("shared.db");
+        using var other = new SqliteConnection($"Data Source={path};Pooling=False");
+        other.Open();
+        using (var wal = other.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode=WAL; BEGIN IMMEDIATE";
+            wal.ExecuteNonQuery();
+        }
+        var warnings = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var opening = Task.Run(() => StatisticsRecorder.Start(Settings("shared.db"), warnings.Add));
+        await Task.Delay(300);
+        Assert.False(opening.IsCompleted, "the run waits for the one creating the file");
+        using (var create = other.CreateCommand())
+        {
+            create.CommandText = LocalSchema.Steps[0] + $"; PRAGMA user_version={LocalSchema.Version}; COMMIT";
+            create.ExecuteNonQuery();
+        }
+        using var recorder = await opening.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Empty(warnings);
+        Assert.NotNull(recorder);
+    }
+
+    [Fact]
     public void TheReport_OverAYearOfABusyKiosk_FindsWhatWasRecorded()
     {
         var path = _folder.File("year.db");
