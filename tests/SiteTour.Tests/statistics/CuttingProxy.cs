@@ -43,8 +43,7 @@ public sealed class CuttingProxy : IDisposable
             catch (Exception) { return; }
             if (!Up)
             {
-                client.Client.LingerState = new LingerOption(true, 0);
-                client.Dispose();
+                Reset(client);
                 continue;
             }
             int n = Interlocked.Increment(ref _connections) - 1;
@@ -63,9 +62,8 @@ public sealed class CuttingProxy : IDisposable
         var down = Pump(server.GetStream(), client.GetStream(), cut is < 0 ? -cut : null, done);
         await Task.WhenAny(up, down);
         done.Cancel();
-        client.Client.LingerState = new LingerOption(true, 0);
-        client.Dispose();
         lock (_open) _open.Remove(client);
+        Reset(client);
     }
 
     private async Task Pump(NetworkStream from, NetworkStream to, long? limit, CancellationTokenSource done)
@@ -95,11 +93,15 @@ public sealed class CuttingProxy : IDisposable
     public void DropAll()
     {
         lock (_open)
-            foreach (var c in _open)
-            {
-                c.Client.LingerState = new LingerOption(true, 0);
-                c.Dispose();
-            }
+            foreach (var c in _open) Reset(c);
+    }
+
+    /// <summary>Closes with a reset, as a dropped network does, not with an orderly end.</summary>
+    private static void Reset(TcpClient client)
+    {
+        try { client.Client.LingerState = new LingerOption(true, 0); }
+        catch (Exception ex) when (ex is ObjectDisposedException or SocketException or NullReferenceException) { }
+        client.Dispose();
     }
 
     public void Dispose()

@@ -27,6 +27,14 @@ public class ScriptedVisitTests : IDisposable
         return list;
     }
 
+    /// <summary>Languages recorded so far by a run that may still be creating its database.</summary>
+    private static int LanguagesSoFar(string db)
+    {
+        if (!File.Exists(db)) return 0;
+        try { return Events(db).Count(e => e.Kind == "language"); }
+        catch (SqliteException) { return 0; }
+    }
+
     [Fact]
     public void AGuidedTourVisit_LandsWithTheDwellOfEachStop_InTourTime()
     {
@@ -88,7 +96,7 @@ public class ScriptedVisitTests : IDisposable
         long killedAt;
         try
         {
-            Assert.True(StatisticsFolder.Eventually(() => File.Exists(db) && Events(db).Count(e => e.Kind == "language") >= 20, 60), "the kiosk records");
+            Assert.True(StatisticsFolder.Eventually(() => LanguagesSoFar(db) >= 20, 60), "the kiosk records");
         }
         finally
         {
