@@ -76,6 +76,31 @@ public class ScriptedVisitTests : IDisposable
         Assert.Equal(("scene_leave", "Guided tour"), (events[^1].Kind, events[^1].Subject));
     }
 
+    [Fact]
+    public void TheIdleReturn_EndsTheVisit_AndTheHomeSceneWaitsForTheNextVisitor()
+    {
+        var script = _folder.File("idle.input.json");
+        File.WriteAllText(script, """[{"at": 1.0, "tap": "Onboarding/Card/Start"}, {"at": 2.0, "tap": "Deutsch"}, {"at": 3.0, "tap": "Canvas/Buttons/Guided tour"}]""");
+        var db = _folder.File("idle.db");
+        var options = new Options { Headless = true, InputScript = script, StatisticsDatabase = db };
+        var (created, error) = EngineFactory.Create(options, GeneratedContent.ContentRoot);
+        Assert.Null(error);
+        using var engine = created!;
+        var recorder = StatisticsHost.Start(engine, options, new RunSettings(), GeneratedContent.ContentRoot);
+        // Two minutes without input, the ten-second countdown, and a little more.
+        for (int frame = 0; frame < 140 * 60; frame++) engine.RunFrame(Options.HeadlessFrameTime);
+        recorder!.Flush();
+        var events = Events(db);
+        int end = events.FindIndex(e => e.Kind == "session_end");
+        Assert.True(end > 0, "the idle return ends the visit");
+        // From the first tap (1 s) to the end of the countdown, 130 s after the last tap (3 s).
+        Assert.InRange(events[end].Seconds, 131.5, 132.5);
+        Assert.Equal(("language", "de"), (events.Single(e => e.Kind == "language").Kind, events.Single(e => e.Kind == "language").Subject));
+        Assert.Equal([("scene_leave", "Guided tour"), ("scene_enter", "Home")], events.Skip(end + 1).Select(e => (e.Kind, e.Subject)));
+        StatisticsHost.Stop(engine, recorder);
+        Assert.Single(Events(db), e => e.Kind == "session_start");
+    }
+
     /// <summary>Killed outright, a kiosk loses at most the last second; asked to end (a service stop), it loses nothing and closes the visit.</summary>
     [Theory]
     [InlineData("KILL")]
