@@ -54,7 +54,7 @@ public class TourCamera : Behaviour, IAuthoredContract
     protected override void Start()
     {
         anim = GetComponent<Animator>();
-        TourStatus.panelOpen = false;
+        TourStatus.Of(World).PanelOpen = false;
         prevButton?.SetActive(false);
     }
 
@@ -70,7 +70,7 @@ public class TourCamera : Behaviour, IAuthoredContract
         // Stop 0 is where the tour begins, before the visitor starts it.
         if (currentStop > 0) Engine.Visits.StopReached(VisitSubjects.Stop(Engine, currentStop, clipName));
         PanelAt(currentStop)?.ShowHide(true);
-        TourStatus.panelOpen = true;
+        TourStatus.Of(World).PanelOpen = true;
         moving = false;
     }
 
@@ -117,7 +117,7 @@ public class TourCamera : Behaviour, IAuthoredContract
     {
         var euler = Transform.EulerAngles;
         var input = Engine.Input;
-        if (!inTransition && input.TouchCount == 1 && input.GetTouch(0).Phase == TouchPhase.Moved && !TourStatus.objectOpen)
+        if (!inTransition && input.TouchCount == 1 && input.GetTouch(0).Phase == TouchPhase.Moved && !TourStatus.Of(World).ObjectOpen)
         {
             if (anim != null) anim.Enabled = false;
             looking = true;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Raylib_cs;
 using SiteTour.Backend.Audio;
 using SiteTour.Backend.Input;
 using SiteTour.Backend.Rendering;
@@ -56,7 +55,7 @@ public static class WindowHost
             engine.Render.ScreenWidth = window.Width;
             engine.Render.ScreenHeight = window.Height;
 
-            Raylib.BeginDrawing();
+            window.BeginFrame();
             if (kioskSession?.BeforeFrame() ?? true)
             {
                 reload?.Poll();
@@ -79,7 +78,7 @@ public static class WindowHost
                 || lastCounted || termination?.Requested == true;
             if (last && options.Screenshot != null)
                 screenshotSaved = options.PanoramaAt is { } at ? SavePanorama(engine, renderer, at, options.Screenshot) : SaveScreenshot(engine, options.Screenshot);
-            Raylib.EndDrawing();
+            window.EndFrame();
             renderer.FrameShown(Stopwatch.GetElapsedTime(workStart).TotalSeconds);
             if (last) return false;
             pacer.WaitForNextFrame();
@@ -105,7 +104,7 @@ public static class WindowHost
             engine.Log.Error($"could not save the panorama '{path}': {ex.Message}");
             return false;
         }
-        if (ok) engine.Log.Write($"panorama saved: {Path.GetFullPath(path)}");
+        if (ok) engine.Log.Info($"panorama saved: {Path.GetFullPath(path)}");
         else engine.Log.Error($"could not save the panorama '{path}'");
         return ok;
     }
@@ -119,7 +118,7 @@ public static class WindowHost
             engine.Log.Error($"could not save the screenshot '{path}': {ex.Message}");
             return false;
         }
-        if (ok) engine.Log.Write($"screenshot saved: {Path.GetFullPath(path)}");
+        if (ok) engine.Log.Info($"screenshot saved: {Path.GetFullPath(path)}");
         else engine.Log.Error($"could not save the screenshot '{path}'");
         return ok;
     }
