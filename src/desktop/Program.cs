@@ -2,6 +2,7 @@ using SiteTour.Backend.Window;
 using SiteTour.Desktop.Cli;
 using SiteTour.Desktop.Hosting;
 using SiteTour.Desktop.Kiosk;
+using SiteTour.Desktop.Scaffold;
 
 namespace SiteTour.Desktop;
 
@@ -19,6 +20,13 @@ public static class Program
         }
 
         if (options.InspectModel != null) return InspectCommand.Run(options.InspectModel);
+        if (options.NewModel != null)
+        {
+            // The templates come with the program: look beside it before the working directory.
+            var demo = ContentLocator.FindDemoPackage(AppContext.BaseDirectory, Environment.CurrentDirectory);
+            return demo == null ? Fail("no demo package found next to the program to copy the templates from")
+                : NewPackageCommand.Run(options.NewModel, options.NewFolder, options.NewUnit, demo);
+        }
         if (options.Report != null) return ReportCommand.Run(options.Report, Console.Out, Console.Error);
         if (options.HashPin != null)
         {

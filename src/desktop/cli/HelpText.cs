@@ -10,6 +10,7 @@ public static class HelpText
                sitetour validate [DIR]
                sitetour validate --content DIR
                sitetour inspect MODEL
+               sitetour new MODEL [DIR] [--unit U]
                sitetour report [--db FILE | --server ADDRESS] [--since DATE] [--html OUT]
                sitetour pin DIGITS
 
@@ -34,7 +35,9 @@ public static class HelpText
                              edge or off
           --shadows MODE     auto (default: on), on or off
           --language ID      start in the language with this identifier or code (1, de)
-          --author           start in author mode: fly the camera, P prints its pose (F2 toggles)
+          --author           start in author mode: fly the camera, P prints its pose (F2 toggles);
+                             with --watch, keys write the tour file (N add, R replace,
+                             Delete remove, Ctrl+Z undo)
           --watch            reload the scene when a file of the package changes
           --kiosk            kiosk mode: borderless over the whole display, no close,
                              the operator leaves with a gesture and the PIN
@@ -45,6 +48,10 @@ public static class HelpText
 
         validate [DIR]       check a content package (default: the demo package) and
                              list every problem as file:line: message; exit 1 if any
+        new MODEL [DIR]      make a tour package round a glTF model in DIR (default: named
+                             after the model): a home scene, a 4-stop guided tour, a rail
+                             tour, English and German texts; --unit m|cm|mm|in|ft|METRES
+                             gives the model's unit (default: guessed from its size)
         report               summarise the visitor statistics (--db FILE, default the
                              user's own; --server a fleet's PostgreSQL); --since
                              YYYY-MM-DD; --html OUT also writes a page with charts
