@@ -92,38 +92,30 @@ public static class WindowHost
         return engine.Failure != null || (options.Screenshot != null && !screenshotSaved) ? 1 : 0;
     }
 
-    private static bool SavePanorama(Engine engine, RaylibRenderer renderer, System.Numerics.Vector3 at, string path)
-    {
-        bool ok;
-        try
+    private static bool SavePanorama(Engine engine, RaylibRenderer renderer, System.Numerics.Vector3 at, string path) =>
+        Save(engine, "panorama", path, () =>
         {
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var pixels = renderer.CapturePanorama(engine, at);
-            ok = PanoramaCapture.SavePng(pixels, PanoramaCapture.Width, PanoramaCapture.Height, full);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            engine.Log.Error($"could not save the panorama '{path}': {ex.Message}");
-            return false;
-        }
-        if (ok) engine.Log.Info($"panorama saved: {Path.GetFullPath(path)}");
-        else engine.Log.Error($"could not save the panorama '{path}'");
-        return ok;
-    }
+            return PanoramaCapture.SavePng(pixels, PanoramaCapture.Width, PanoramaCapture.Height, full);
+        });
 
-    private static bool SaveScreenshot(Engine engine, string path)
+    private static bool SaveScreenshot(Engine engine, string path) => Save(engine, "screenshot", path, () => Screenshot.SaveWindow(path));
+
+    /// <summary>Writes a picture of the window; a path that cannot be written is one error line, not a crash.</summary>
+    private static bool Save(Engine engine, string what, string path, Func<bool> write)
     {
         bool ok;
-        try { ok = Screenshot.SaveWindow(path); }
+        try { ok = write(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            engine.Log.Error($"could not save the screenshot '{path}': {ex.Message}");
+            engine.Log.Error($"could not save the {what} '{path}': {ex.Message}");
             return false;
         }
-        if (ok) engine.Log.Info($"screenshot saved: {Path.GetFullPath(path)}");
-        else engine.Log.Error($"could not save the screenshot '{path}'");
+        if (ok) engine.Log.Info($"{what} saved: {Path.GetFullPath(path)}");
+        else engine.Log.Error($"could not save the {what} '{path}'");
         return ok;
     }
 }
