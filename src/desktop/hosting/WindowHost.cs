@@ -75,7 +75,7 @@ public static class WindowHost
             if (kioskSession != null && window.CloseRequested && !closeIgnored)
             {
                 closeIgnored = true;
-                engine.Log.Write("kiosk: the window was asked to close; kiosk mode ignores that");
+                engine.Log.Info("kiosk: the window was asked to close; kiosk mode ignores that");
             }
             // A kiosk ends only by the operator's PIN (or a counted run): no key, window close or content quit.
             bool last = (kioskSession != null ? kioskSession.ExitRequested : window.CloseRequested || engine.QuitRequested)
