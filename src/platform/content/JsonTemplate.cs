@@ -11,21 +11,25 @@ public static class JsonTemplate
 {
     /// <param name="report">Called for a placeholder with no value, or one whose value has no text form.</param>
     public static JsonSourceNode Substitute(JsonSourceNode node, IReadOnlyDictionary<string, JsonSourceNode> values, Action<JsonSourceNode, string> report) =>
+        Substitute(node, values, report, new FillBudget(long.MaxValue));
+
+    /// <summary>The same, taking the characters written into longer texts from <paramref name="budget"/>; once it is spent, placeholders are left as they are.</summary>
+    public static JsonSourceNode Substitute(JsonSourceNode node, IReadOnlyDictionary<string, JsonSourceNode> values, Action<JsonSourceNode, string> report, FillBudget budget) =>
         node.Kind switch
         {
-            JsonSourceKind.String => SubstituteString(node, values, report),
-            JsonSourceKind.Array => JsonSourceNode.NewArray(node.Items.Select(i => Substitute(i, values, report)), node),
-            JsonSourceKind.Object => JsonSourceNode.NewObject(node.Members.Select(m => new KeyValuePair<string, JsonSourceNode>(m.Key, Substitute(m.Value, values, report))), node),
+            JsonSourceKind.String => SubstituteString(node, values, report, budget),
+            JsonSourceKind.Array => JsonSourceNode.NewArray(node.Items.Select(i => Substitute(i, values, report, budget)), node),
+            JsonSourceKind.Object => JsonSourceNode.NewObject(node.Members.Select(m => new KeyValuePair<string, JsonSourceNode>(m.Key, Substitute(m.Value, values, report, budget))), node),
             _ => node,
         };
 
     /// <summary>Whether a text holds a placeholder.</summary>
     public static bool HasPlaceholder(string text) => text.Contains("${", StringComparison.Ordinal);
 
-    private static JsonSourceNode SubstituteString(JsonSourceNode node, IReadOnlyDictionary<string, JsonSourceNode> values, Action<JsonSourceNode, string> report)
+    private static JsonSourceNode SubstituteString(JsonSourceNode node, IReadOnlyDictionary<string, JsonSourceNode> values, Action<JsonSourceNode, string> report, FillBudget budget)
     {
         var text = node.Text;
-        if (!HasPlaceholder(text)) return node;
+        if (!HasPlaceholder(text) || budget.Spent) return node;
         if (text.StartsWith("${", StringComparison.Ordinal) && text.EndsWith('}') && text.IndexOf('}') == text.Length - 1)
         {
             var name = text[2..^1];
@@ -47,12 +51,37 @@ public static class JsonTemplate
             result.Append(text, i, open - i);
             var name = text[(open + 2)..close];
             if (!values.TryGetValue(name, out var value)) report(node, Unknown(name, values));
-            else if (value.Kind is JsonSourceKind.String or JsonSourceKind.Number) result.Append(value.Text);
+            else if (value.Kind is JsonSourceKind.String or JsonSourceKind.Number)
+            {
+                if (!budget.Take(value.Text.Length)) return node;
+                result.Append(value.Text);
+            }
             else if (value.Kind == JsonSourceKind.Bool) result.Append(value.Bool ? "true" : "false");
             else if (value.Kind != JsonSourceKind.Null) report(node, $"'${{{name}}}' is {value.Describe()}; inside a longer text only a string or a number fits");
             i = close + 1;
         }
         return JsonSourceNode.NewString(result.ToString(), node);
+    }
+
+    /// <summary>Characters that substitutions may still write; shared by every template of one scene.</summary>
+    public sealed class FillBudget(long characters)
+    {
+        public long Left { get; private set; } = characters;
+
+        public bool Spent { get; private set; }
+
+        /// <summary>Takes <paramref name="count"/> characters; false (and spent from then on) when they are not left.</summary>
+        public bool Take(int count)
+        {
+            if (Spent) return false;
+            if (count > Left)
+            {
+                Spent = true;
+                return false;
+            }
+            Left -= count;
+            return true;
+        }
     }
 
     private static string Unknown(string name, IReadOnlyDictionary<string, JsonSourceNode> values) =>

@@ -4,7 +4,7 @@ namespace SiteTour.Platform.Content;
 /// One file found for a resource path, handed to the loader of its asset type. A file made by an
 /// expander (a tour file's clips) carries its text instead of living on disk.
 /// </summary>
-public sealed class ResourceFile(string resourcePath, string fullPath, string displayPath, string? generatedText = null)
+public sealed class ResourceFile(PackageFiles files, string resourcePath, string fullPath, string displayPath, string? generatedText = null)
 {
     /// <summary>The path it was asked for.</summary>
     public string ResourcePath { get; } = resourcePath;
@@ -16,7 +16,10 @@ public sealed class ResourceFile(string resourcePath, string fullPath, string di
 
     public string Extension => System.IO.Path.GetExtension(FullPath).ToLowerInvariant();
 
-    public byte[] ReadBytes() => generatedText != null ? System.Text.Encoding.UTF8.GetBytes(generatedText) : File.ReadAllBytes(FullPath);
+    /// <summary>Where its bytes come from (the package's files, checked and within their kind's limit).</summary>
+    public PackageFiles Files { get; } = files;
 
-    public string ReadText() => generatedText ?? File.ReadAllText(FullPath);
+    public byte[] ReadBytes() => generatedText != null ? System.Text.Encoding.UTF8.GetBytes(generatedText) : Files.ReadAllBytes(FullPath, DisplayPath);
+
+    public string ReadText() => generatedText ?? Files.ReadAllText(FullPath, DisplayPath);
 }

@@ -100,7 +100,7 @@ public sealed class SceneReader
     }
 
     // Iterators: a scene's build yields after each object, so that it can be spread over frames.
-    private IEnumerable<bool> ReadObjects(JsonSourceNode list, SceneObject? parent)
+    private IEnumerable<bool> ReadObjects(JsonSourceNode list, SceneObject? parent, int templateDepth = 0, JsonSourceNode? instance = null)
     {
         if (list.Kind != JsonSourceKind.Array)
         {
@@ -108,11 +108,14 @@ public sealed class SceneReader
             yield break;
         }
         foreach (var item in list.Items)
-            foreach (var piece in ReadObject(item, parent)) yield return piece;
+            foreach (var piece in ReadObject(item, parent, templateDepth, instance)) yield return piece;
     }
 
-    private IEnumerable<bool> ReadObject(JsonSourceNode node, SceneObject? parent, int templateDepth = 0)
+    // templateDepth: how many templates the node lies inside, its parents' included (a template that
+    // names itself in a child is caught like one that names itself); instance: the innermost of them.
+    private IEnumerable<bool> ReadObject(JsonSourceNode node, SceneObject? parent, int templateDepth, JsonSourceNode? instance)
     {
+        if (_context.OverBudget) yield break;
         if (node.Kind != JsonSourceKind.Object)
         {
             _context.Report(node, $"expected an object {{\"name\": ...}}, got {node.Describe()}");
@@ -122,7 +125,7 @@ public sealed class SceneReader
         if (node.Get("template") != null)
         {
             if (_templates.Instantiate(node, PathOf(parent), templateDepth) is { } filled)
-                foreach (var piece in ReadObject(filled, parent, templateDepth + 1)) yield return piece;
+                foreach (var piece in ReadObject(filled, parent, templateDepth + 1, node.Get("template"))) yield return piece;
             yield break;
         }
         if (node.Get("with") is { } stray) _context.Report(stray, "\"with\" gives the parameters of a \"template\"; this object names none");
@@ -133,6 +136,14 @@ public sealed class SceneReader
             name = "Object";
         }
         var obj = parent == null ? null : FindModelNode(parent, name);
+        if (obj == null && ++_context.ObjectsMade > PackageBudget.MaxObjectsPerScene)
+        {
+            _context.OverBudget = true;
+            var at = instance ?? node;
+            var cause = instance == null ? "" : $" (templates make it: '{instance.Text}' is where the count passes the limit)";
+            _context.Report(at, $"the scene makes more than {PackageBudget.MaxObjectsPerScene} objects{cause}; the rest of the scene is not read");
+            yield break;
+        }
         if (obj == null)
         {
             obj = World.CreateObject(name, parent);
@@ -153,7 +164,7 @@ public sealed class SceneReader
         }
         yield return true;
         if (node.Get("children") is { } children)
-            foreach (var piece in ReadObjects(children, obj)) yield return piece;
+            foreach (var piece in ReadObjects(children, obj, templateDepth, instance)) yield return piece;
     }
 
     /// <summary>Sets what the node gives; a node merged into a model node keeps the model's placement where none is given.</summary>

@@ -12,7 +12,7 @@ namespace SiteTour.Platform.Content;
 internal sealed class SceneTemplates(SceneReadContext context)
 {
     public const string FileSuffix = ".template.json";
-    private const int MaxDepth = 16;
+    private const int MaxDepth = PackageBudget.MaxTemplateDepth;
     private static readonly string[] TemplateKeys = { "parameters", "required", "object" };
     private static readonly string[] Replaced = { "tag", "active", "position", "rotation", "scale", "model" };
     private readonly Dictionary<string, JsonSourceNode?> _files = new(StringComparer.Ordinal);
@@ -62,7 +62,13 @@ internal sealed class SceneTemplates(SceneReadContext context)
         values["name"] = nameNode;
         values["self"] = JsonSourceNode.NewString(parentPath.Length == 0 ? nameNode.Text : parentPath + "/" + nameNode.Text, nameNode);
 
-        var filled = JsonTemplate.Substitute(obj, values, context.Report).With("name", nameNode);
+        var filled = JsonTemplate.Substitute(obj, values, context.Report, context.Filled).With("name", nameNode);
+        if (context.Filled.Spent)
+        {
+            context.OverBudget = true;
+            context.Report(pathNode, $"templates fill more than {PackageBudget.MaxFilledCharactersPerScene / (1024 * 1024)} million characters into this scene here (does '{pathNode.Text}' pass its parameters on many times over?); the rest of the scene is not read");
+            return null;
+        }
         foreach (var key in Replaced)
             if (instance.Get(key) is { } own) filled = filled.With(key, own);
         filled = Append(filled, instance, "components");

@@ -64,7 +64,7 @@ public sealed class VideoClip : Asset
             if (file.Extension == ".avi")
             {
                 AviFile avi;
-                using (var s = File.OpenRead(file.FullPath)) avi = AviReader.Read(s);
+                using (var s = new FileStream(PackageFiles.Open(file.FullPath, file.DisplayPath, out _), FileAccess.Read)) avi = AviReader.Read(s);
                 if (avi.IsMotionJpeg) return FromAvi(file, avi, jpegDecoders);
             }
             var ffmpeg = findFfmpeg() ?? throw new ContentException(file.DisplayPath, 0,
