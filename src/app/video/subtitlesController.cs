@@ -2,6 +2,7 @@ using SiteTour.App.Freeview;
 using SiteTour.App.I18n;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
+using SiteTour.Platform.Formats;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.Media;
@@ -15,7 +16,7 @@ namespace SiteTour.App.Video;
 /// when the slider is held or one finger drags anywhere, switches between playback controls and the
 /// scrub hint, and toggles play and pause from its button.
 /// </summary>
-public class subtitlesController : Behaviour, IAuthoredContract
+public class subtitlesController : Behaviour, IAuthoredContract, ILoadValidation
 {
     [Required] public Slider? m_videoSlider;
     public Button? pause;
@@ -32,6 +33,8 @@ public class subtitlesController : Behaviour, IAuthoredContract
 
     private List<SubtitleEntry> _subtitles = new();
     private bool _isScrubbing;
+
+    public IEnumerable<string> Validate(Resources resources) => SubtitleCheck.Problems(resources, m_subtitlesText);
 
     protected override void Start()
     {
@@ -109,7 +112,7 @@ public class subtitlesController : Behaviour, IAuthoredContract
         if (result.Error != null)
         {
             // The cues before the fault stay; the label is left empty rather than saying "ready".
-            Engine.Log.Error($"subtitles '{m_subtitlesText.Path}', line {result.ErrorLine}: {result.Error}");
+            Engine.Log.Error(ProblemText.Cap($"subtitles '{m_subtitlesText.Path}', line {result.ErrorLine}: {result.Error}"));
             return;
         }
         m_txtSubtitles!.Text = "ready";

@@ -39,7 +39,7 @@ public static class WindowHost
         Action afterPoll = engine.Input.Source == input ? input.Capture : static () => { };
         var pacer = new FramePacer(FramePacer.DisplayRate(), afterPoll);
         pacer.BeginFrame();
-        bool screenshotSaved = false;
+        bool screenshotSaved = false, scriptShotFailed = false;
         long frames = 0;
         FrameLoop.Run(options.Frames, lastCounted =>
         {
@@ -57,7 +57,7 @@ public static class WindowHost
             engine.RunFrame(options.EffectiveFixedDeltaTime ?? measured);
             // Once nothing can be shown, the page says why for as long as the window stays open.
             if (engine.Failure != null) ErrorPage.Draw(renderer.Fonts, engine.Failure, window.Width, window.Height);
-            foreach (var shot in pendingShots) SaveScreenshot(engine, shot);
+            foreach (var shot in pendingShots) scriptShotFailed |= !SaveScreenshot(engine, shot);
             pendingShots.Clear();
             bool last = window.CloseRequested || engine.QuitRequested || lastCounted;
             if (last && options.Screenshot != null)
@@ -69,41 +69,34 @@ public static class WindowHost
             return true;
         });
         RunSummary.Write(engine, frames);
-        return engine.Failure != null || (options.Screenshot != null && !screenshotSaved) ? 1 : 0;
+        return engine.Failure != null || scriptShotFailed || (options.Screenshot != null && !screenshotSaved) ? 1 : 0;
     }
 
     private static bool SavePanorama(Engine engine, RaylibRenderer renderer, System.Numerics.Vector3 at, string path)
     {
-        bool ok;
         try
         {
-            var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var pixels = renderer.CapturePanorama(engine, at);
-            ok = PanoramaCapture.SavePng(pixels, PanoramaCapture.Width, PanoramaCapture.Height, full);
+            PanoramaCapture.SavePng(pixels, PanoramaCapture.Width, PanoramaCapture.Height, Path.GetFullPath(path));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             engine.Log.Error($"could not save the panorama '{path}': {ex.Message}");
             return false;
         }
-        if (ok) engine.Log.Write($"panorama saved: {Path.GetFullPath(path)}");
-        else engine.Log.Error($"could not save the panorama '{path}'");
-        return ok;
+        engine.Log.Write($"panorama saved: {Path.GetFullPath(path)}");
+        return true;
     }
 
     private static bool SaveScreenshot(Engine engine, string path)
     {
-        bool ok;
-        try { ok = Screenshot.SaveWindow(path); }
+        try { Screenshot.SaveWindow(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             engine.Log.Error($"could not save the screenshot '{path}': {ex.Message}");
             return false;
         }
-        if (ok) engine.Log.Write($"screenshot saved: {Path.GetFullPath(path)}");
-        else engine.Log.Error($"could not save the screenshot '{path}'");
-        return ok;
+        engine.Log.Write($"screenshot saved: {Path.GetFullPath(path)}");
+        return true;
     }
 }
