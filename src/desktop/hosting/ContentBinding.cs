@@ -15,12 +15,15 @@ public static class ContentBinding
         new[] { typeof(Engine).Assembly, AppTypes.Assembly };
 
     /// <summary>Opens the package as the engine's scene source and resource root; null, or why it failed.</summary>
-    public static string? Open(Engine engine, string contentDir)
+    public static string? Open(Engine engine, string contentDir) => Open(engine, contentDir, PackageFiles.FromDisk());
+
+    /// <summary>The same, the package's files read through <paramref name="files"/> (those a validation kept).</summary>
+    public static string? Open(Engine engine, string contentDir, PackageFiles files)
     {
         if (CheckFolder(contentDir) is { } problem) return problem;
         try
         {
-            ContentPackage.Open(engine.Resources, contentDir);
+            ContentPackage.Read(contentDir, files).Mount(engine.Resources);
             return null;
         }
         catch (ContentException ex)
@@ -38,4 +41,8 @@ public static class ContentBinding
     /// <summary>Every problem of the package as "file:line: message"; empty when it is sound.</summary>
     public static IReadOnlyList<string> Validate(string contentDir) =>
         ContentValidator.Validate(contentDir, ContentAssemblies());
+
+    /// <summary>The same, reading every file through <paramref name="files"/>.</summary>
+    public static IReadOnlyList<string> Validate(string contentDir, PackageFiles files) =>
+        ContentValidator.Validate(contentDir, files, ContentAssemblies());
 }

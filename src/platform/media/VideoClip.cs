@@ -65,19 +65,19 @@ public sealed class VideoClip : Asset
         try
         {
             VideoContainer container;
-            using (var handle = PackageFiles.Open(file.FullPath, file.DisplayPath, out _))
+            string ffmpeg;
+            using (var s = new FileStream(PackageFiles.Open(file.FullPath, file.DisplayPath, out _), FileAccess.Read))
             {
-                // What the file really is decides, not its name: a playlist called .mp4 goes no further.
-                container = VideoContainer.Sniff(handle);
-                if (container.FfmpegFormat == "avi")
+                if (file.Extension == ".avi")
                 {
-                    using var s = new FileStream(handle, FileAccess.Read);
                     var avi = AviReader.Read(s);
                     if (avi.IsMotionJpeg) return FromAvi(file, avi, jpegDecoders);
                 }
+                ffmpeg = findFfmpeg() ?? throw new ContentException(file.DisplayPath, 0,
+                    $"this video format plays only through the program 'ffmpeg', which is not on the PATH (use Motion-JPEG AVI, or install ffmpeg)");
+                // What the file really is decides, not its name: a playlist called .mp4 goes no further.
+                container = VideoContainer.Sniff(s.SafeFileHandle);
             }
-            var ffmpeg = findFfmpeg() ?? throw new ContentException(file.DisplayPath, 0,
-                $"this video format plays only through the program 'ffmpeg', which is not on the PATH (use Motion-JPEG AVI, or install ffmpeg)");
             var info = PipeClipProbe.Probe(ffmpeg, file.FullPath, container);
             ulong frames = (ulong)System.Math.Max(1, System.Math.Round(info.Length * info.FrameRate));
             return new VideoClip(file.FullPath, info.Width, info.Height, info.FrameRate, frames) { PipeProgram = ffmpeg, Container = container };
