@@ -18,10 +18,47 @@ public static class JsonTemplate
         node.Kind switch
         {
             JsonSourceKind.String => SubstituteString(node, values, report, budget),
-            JsonSourceKind.Array => JsonSourceNode.NewArray(node.Items.Select(i => Substitute(i, values, report, budget)), node),
-            JsonSourceKind.Object => JsonSourceNode.NewObject(node.Members.Select(m => new KeyValuePair<string, JsonSourceNode>(m.Key, Substitute(m.Value, values, report, budget))), node),
+            JsonSourceKind.Array => SubstituteArray(node, values, report, budget),
+            JsonSourceKind.Object => SubstituteObject(node, values, report, budget),
             _ => node,
         };
+
+    // A part without placeholders is the node itself, not a copy: an instance costs what it changes.
+    private static JsonSourceNode SubstituteArray(JsonSourceNode node, IReadOnlyDictionary<string, JsonSourceNode> values, Action<JsonSourceNode, string> report, FillBudget budget)
+    {
+        var items = node.Items;
+        JsonSourceNode[]? changed = null;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = Substitute(items[i], values, report, budget);
+            if (changed == null && ReferenceEquals(item, items[i])) continue;
+            if (changed == null)
+            {
+                changed = new JsonSourceNode[items.Count];
+                for (int k = 0; k < i; k++) changed[k] = items[k];
+            }
+            changed[i] = item;
+        }
+        return changed == null ? node : JsonSourceNode.NewArray(changed, node);
+    }
+
+    private static JsonSourceNode SubstituteObject(JsonSourceNode node, IReadOnlyDictionary<string, JsonSourceNode> values, Action<JsonSourceNode, string> report, FillBudget budget)
+    {
+        var members = node.Members;
+        KeyValuePair<string, JsonSourceNode>[]? changed = null;
+        for (int i = 0; i < members.Count; i++)
+        {
+            var value = Substitute(members[i].Value, values, report, budget);
+            if (changed == null && ReferenceEquals(value, members[i].Value)) continue;
+            if (changed == null)
+            {
+                changed = new KeyValuePair<string, JsonSourceNode>[members.Count];
+                for (int k = 0; k < i; k++) changed[k] = members[k];
+            }
+            changed[i] = new KeyValuePair<string, JsonSourceNode>(members[i].Key, value);
+        }
+        return changed == null ? node : JsonSourceNode.NewObject(changed, node);
+    }
 
     /// <summary>Whether a text holds a placeholder.</summary>
     public static bool HasPlaceholder(string text) => text.Contains("${", StringComparison.Ordinal);

@@ -18,11 +18,14 @@ public static class PackageBudget
     /// <summary>Templates inside templates, counted across children.</summary>
     public const int MaxTemplateDepth = 16;
 
-    /// <summary>Objects one scene file may make (templates and compact formats included; model nodes are not counted).</summary>
+    /// <summary>Objects one scene file may make (templates, compact formats and the nodes of the models it places included).</summary>
     public const int MaxObjectsPerScene = 100_000;
 
-    /// <summary>Characters templates may fill into one scene's placeholders, all instances together.</summary>
-    public const long MaxFilledCharactersPerScene = 8 * Mb;
+    /// <summary>
+    /// Characters templates may produce in one scene, all instances together: each instance counts its
+    /// template's text, and every character filled into a placeholder of a longer text.
+    /// </summary>
+    public const long MaxTemplateCharactersPerScene = 32 * Mb;
 
     /// <summary>Problem lines kept for one file; the rest are counted in one "(and N more)" line.</summary>
     public const int MaxProblemsPerFile = 100;

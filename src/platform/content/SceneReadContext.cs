@@ -18,8 +18,8 @@ internal sealed class SceneReadContext(Resources resources, string file, bool lo
     public List<SceneObject> Roots { get; } = new();
     public MemberTable.Cache Members => Resources.MemberTables;
 
-    /// <summary>What templates may still fill into this scene's texts.</summary>
-    public JsonTemplate.FillBudget Filled { get; } = new(PackageBudget.MaxFilledCharactersPerScene);
+    /// <summary>What templates may still produce in this scene.</summary>
+    public JsonTemplate.FillBudget Filled { get; } = new(PackageBudget.MaxTemplateCharactersPerScene);
 
     /// <summary>Objects made so far by this scene file.</summary>
     public int ObjectsMade { get; set; }

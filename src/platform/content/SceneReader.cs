@@ -156,7 +156,10 @@ public sealed class SceneReader
             if (active.Kind == JsonSourceKind.Bool) obj.SetActive(active.Bool);
             else _context.Report(active, $"expected true or false, got {active.Describe()}");
         }
-        if (node.Get("model") is { } model) PlaceModel(model, obj);
+        if (node.Get("model") is { } model && !PlaceModel(model, obj, instance ?? model))
+        {
+            yield break;
+        }
         if (node.Get("components") is { } components)
         {
             if (components.Kind != JsonSourceKind.Array) _context.Report(components, $"expected an array of components, got {components.Describe()}");
@@ -183,17 +186,18 @@ public sealed class SceneReader
         return true;
     }
 
-    private void PlaceModel(JsonSourceNode node, SceneObject obj)
+    /// <summary>Places the model; false when its nodes take the scene past its objects' budget (reported at <paramref name="budgetAt"/>).</summary>
+    private bool PlaceModel(JsonSourceNode node, SceneObject obj, JsonSourceNode budgetAt)
     {
         if (node.Kind != JsonSourceKind.String)
         {
             _context.Report(node, $"expected a model path like \"models/site.glb\", got {node.Describe()}");
-            return;
+            return true;
         }
         if (!Resources.TryLoadByPath<IModelSource>(node.Text, out var model, out var error))
         {
             _context.Report(node, error!);
-            return;
+            return true;
         }
         var before = obj.SelfAndDescendants().ToHashSet();
         try { model!.Instantiate(World, obj); }
@@ -202,7 +206,12 @@ public sealed class SceneReader
             _context.Report(node, $"placing model '{node.Text}' failed: {ex.Message}");
         }
         foreach (var o in obj.SelfAndDescendants())
-            if (!before.Contains(o)) _modelNodes.Add(o);
+            if (!before.Contains(o) && _modelNodes.Add(o)) _context.ObjectsMade++;
+        // A model's nodes are objects too: a scene placing a large model thousands of times is stopped.
+        if (_context.ObjectsMade <= PackageBudget.MaxObjectsPerScene) return true;
+        _context.OverBudget = true;
+        _context.Report(budgetAt, $"the scene makes more than {PackageBudget.MaxObjectsPerScene} objects (with the nodes of the models it places, '{node.Text}' here); the rest of the scene is not read");
+        return false;
     }
 
     /// <summary>The nearest model-created node below <paramref name="parent"/> with that name (breadth first), or null.</summary>
@@ -253,6 +262,14 @@ public sealed class SceneReader
 
     private void RunValidations()
     {
+        // A scene cut short by its budget is reported as such; checking what of it was made would only
+        // cost as much again (every binding looked up among a hundred thousand objects).
+        if (_context.OverBudget)
+        {
+            _context.Validations.Clear();
+            _context.Components.Clear();
+            return;
+        }
         foreach (var (target, node) in _context.Validations)
         {
             try

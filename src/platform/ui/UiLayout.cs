@@ -22,10 +22,15 @@ internal sealed class UiLayout(RenderWorld render, List<Canvas> canvases)
     public bool Running => _inLayout;
 
     /// <summary>Brings every changed rectangle (and what depends on it) up to date; does nothing when nothing changed.</summary>
-    public void EnsureLayout()
+    /// <param name="checkCanvases">
+    /// Whether to look at every canvas for a new screen size or scale setting first; the layout that follows
+    /// one element's change leaves that to the next reader, so a scene of many canvases being read does not
+    /// look at all of them for each value it sets.
+    /// </param>
+    public void EnsureLayout(bool checkCanvases = true)
     {
         if (_inLayout) return;
-        CheckCanvases();
+        if (checkCanvases) CheckCanvases();
         if (_dirtyRoots.Count == 0) return;
         _inLayout = true;
         try

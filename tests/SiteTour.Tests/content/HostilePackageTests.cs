@@ -21,7 +21,7 @@ public class HostilePackageTests
     // Ten templates each holding ten children of the next (10^10 objects).
     [InlineData("multiplying-templates", "Resources/templates/t8.template.json:", "the scene makes more than 100000 objects")]
     // Ten templates each passing its parameter on ten times (a 10^10-character text).
-    [InlineData("growing-text", "Resources/templates/t4.template.json:2: ", "templates fill more than 8 million characters")]
+    [InlineData("growing-text", "Resources/templates/t5.template.json:2: ", "templates produce more than 32 million characters")]
     // An .mp4 that is a playlist naming a file outside the package.
     [InlineData("playlist-video", "Resources/videos/flight.mp4: cannot play video: the file is a playlist", "")]
     // A full stop in a subtitle's time stamp, read by the reader playback uses.
