@@ -7,6 +7,6 @@ internal static class StubLookup
 {
     // Every card of a tour asks when it starts: a root of that name is found without walking the scene
     // (thousands of cards would each walk all the others); one placed deeper is still found.
-    public static carouselController? Find(World world) =>
-        (world.Find("Stub/") ?? world.Find("Stub"))?.GetComponent<carouselController>();
+    public static CarouselController? Find(World world) =>
+        (world.Find("Stub/") ?? world.Find("Stub"))?.GetComponent<CarouselController>();
 }

@@ -1,7 +1,7 @@
 using SiteTour.App.Authoring;
 using SiteTour.App.I18n;
 using SiteTour.Desktop.Cli;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Formats;
@@ -18,7 +18,7 @@ public static class EngineFactory
     /// </summary>
     public static (Engine? Engine, string? Error) Create(Options options, string contentDir)
     {
-        var log = new EngineLog();
+        var log = new EngineLog { Level = options.LogLevel ?? LogLevel.Info };
         if (options.LogFile != null)
         {
             if (Directory.Exists(options.LogFile)) return (null, $"cannot write the log file '{options.LogFile}': it is a folder");

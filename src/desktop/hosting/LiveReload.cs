@@ -1,6 +1,6 @@
 using System.Numerics;
 using SiteTour.App.Authoring;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Math;
@@ -54,7 +54,7 @@ public sealed class LiveReload : IDisposable
             _visitorScene = scene.BuildIndex;
             RestoreCamera();
         };
-        engine.Log.Write($"watch: watching {_contentDir}");
+        engine.Log.Info($"watch: watching {_contentDir}");
     }
 
     // Called on the watcher's thread: only note the time; the frame loop does the work.
@@ -90,7 +90,7 @@ public sealed class LiveReload : IDisposable
             var shown = string.Join("\n", problems.Take(ProblemsShown));
             var more = problems.Count > ProblemsShown ? $"\n… and {problems.Count - ProblemsShown} more (sitetour validate lists them all)" : "";
             _overlay.Show($"not reloaded: {problems.Count} problem{(problems.Count == 1 ? "" : "s")} — fix and save to reload\n{shown}{more}");
-            _engine.Log.Write($"watch: not reloaded, {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
+            _engine.Log.Info($"watch: not reloaded, {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
             foreach (var p in problems) _engine.Log.Error(p);
             return;
         }
@@ -113,7 +113,7 @@ public sealed class LiveReload : IDisposable
             : scenes.CurrentBuildIndex >= 0 ? scenes.CurrentBuildIndex
             : Math.Max(0, _visitorScene);
         _engine.Scenes.Load(index);
-        _engine.Log.Write($"watch: scene {index} reloaded");
+        _engine.Log.Info($"watch: scene {index} reloaded");
     }
 
     /// <summary>The camera of the same name takes the old pose back, unless an animator of its own poses it.</summary>
@@ -125,7 +125,7 @@ public sealed class LiveReload : IDisposable
         if (camera == null || camera.SceneObject.Name != keep.Camera) return;
         if (camera.SceneObject.GetComponent<Animator>() is { Enabled: true, controller: not null })
         {
-            _engine.Log.Write("watch: the camera's animator places it; it starts where the scene starts it");
+            _engine.Log.Info("watch: the camera's animator places it; it starts where the scene starts it");
             return;
         }
         camera.Transform.Position = keep.Position;

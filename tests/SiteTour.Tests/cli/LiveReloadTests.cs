@@ -1,5 +1,5 @@
 using SiteTour.Desktop.Hosting;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 using SiteTour.Tests.Content;
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using SiteTour.Desktop.Hosting;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Formats;
 
 namespace SiteTour.Tests.Content;

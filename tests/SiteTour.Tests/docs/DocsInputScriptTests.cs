@@ -1,11 +1,9 @@
 using System.Text.RegularExpressions;
-using SiteTour.App.Tour;
 using SiteTour.Desktop.Cli;
 using SiteTour.Desktop.Hosting;
 using SiteTour.Platform.Input;
 using SiteTour.Tests.Content;
 using SiteTour.Tests.Tools;
-using SiteTour.Tests.Tour;
 
 namespace SiteTour.Tests.Docs;
 
@@ -14,7 +12,6 @@ namespace SiteTour.Tests.Docs;
 /// the demo package as a reader would run it, without one error: the demo changes, and an example that no
 /// longer fits it (a tap covered by an introduction added since) is caught here.
 /// </summary>
-[Collection(TourStateCollection.Name)]
 public partial class DocsInputScriptTests
 {
     private static string Docs => Path.Combine(Path.GetDirectoryName(GeneratedContent.ContentRoot)!, "docs");
@@ -43,12 +40,10 @@ public partial class DocsInputScriptTests
         var log = Path.Combine(folder.Root, "run.log");
         var frames = (int)((InputScript.Load(script).Duration + 2) * 60);
         var options = new Options { Headless = true, InputScript = script, LogFile = log, Frames = frames };
-        tourStatus.resetScene();
         var (engine, error) = EngineFactory.Create(options, GeneratedContent.ContentRoot);
         Assert.Null(error);
         int exit;
         using (engine) exit = HeadlessHost.Run(engine!, options);
-        tourStatus.resetScene();
 
         var lines = File.ReadAllLines(log);
         Assert.Equal(0, exit);

@@ -1,6 +1,6 @@
 using SiteTour.App.Freeview;
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Render;
@@ -10,21 +10,19 @@ using SiteTour.Tests.Tour;
 
 namespace SiteTour.Tests.Freeview;
 
-[Collection(TourStateCollection.Name)]
 public class CameraToggleTests
 {
-    /// <summary>Stands in for the content carousel: records its "hideAll" calls.</summary>
-    public class CarouselStandIn : Behaviour
+    /// <summary>Stands in for the content carousel: records its calls to close every panel.</summary>
+    public class CarouselStandIn : Behaviour, IPanelsHide
     {
         public int HideAllCalls;
-        public void hideAll() => HideAllCalls++;
+        public void HideAll() => HideAllCalls++;
     }
 
     private sealed class Scene : IDisposable
     {
         public Scene(bool interior = false, bool optionals = true)
         {
-            tourStatus.resetScene();
             Engine = new Engine(new EngineLog(capture: true));
             var walker = Engine.CreateObject("Walker");
             walker.AddComponent<SiteTour.Platform.Physics.CharacterController>();
@@ -35,7 +33,7 @@ public class CameraToggleTests
             Orbit = Engine.CreateObject("Orbit Camera").AddComponent<Camera>();
             Rig = Engine.CreateObject("Controls");
             Rig.AddComponent<Animator>().Controller = BoolController();
-            var toggle = Engine.CreateObject("Toggle").AddComponent<cameraToggle>();
+            var toggle = Engine.CreateObject("Toggle").AddComponent<CameraToggle>();
             toggle.FPScamera = Ground;
             toggle.OrbitCamera = Orbit;
             toggle.controlRig = Rig;
@@ -46,7 +44,7 @@ public class CameraToggleTests
                 TourControls = Engine.CreateObject("Tour Controls");
                 Exits = Engine.CreateObject("Exits");
                 Carousel = Engine.CreateObject("Carousel").AddComponent<CarouselStandIn>();
-                Panel = Engine.CreateObject("Panel").AddComponent<panelReveal>();
+                Panel = Engine.CreateObject("Panel").AddComponent<PanelReveal>();
                 toggle.controlLabel = Label;
                 toggle.tourcontrols = TourControls;
                 toggle.exits = Exits;
@@ -64,16 +62,16 @@ public class CameraToggleTests
         public Camera Ground { get; }
         public Camera Orbit { get; }
         public SceneObject Rig { get; }
-        public cameraToggle Toggle { get; }
+        public CameraToggle Toggle { get; }
         public Text? Label { get; }
         public SceneObject? TourControls { get; }
         public SceneObject? Exits { get; }
         public CarouselStandIn? Carousel { get; }
-        public panelReveal? Panel { get; }
+        public PanelReveal? Panel { get; }
 
         public string View() => string.Join(" ",
             Toggle.CameraState, Ground.Enabled, Orbit.Enabled, Walker.isActive, Rig.GetComponent<Animator>()!.GetBool("isVisible"),
-            TourControls?.ActiveSelf, Exits?.ActiveSelf, tourStatus.currentCamera, Label?.Text);
+            TourControls?.ActiveSelf, Exits?.ActiveSelf, TourStatus.Of(Engine).CurrentCamera, Label?.Text);
 
         public void Dispose() => Engine.Dispose();
     }
@@ -85,11 +83,11 @@ public class CameraToggleTests
     {
         using var s = new Scene(interior);
         Assert.Equal($"False False True False False True False main {aerial}", s.View());
-        s.Toggle.switchCamera();
+        s.Toggle.SwitchCamera();
         Assert.Equal($"True True False True True False True fps {ground}", s.View());
         Assert.Contains("hide controls", s.Engine.Log.Lines);
         Assert.Equal(1, s.Carousel!.HideAllCalls);
-        s.Toggle.switchCamera();
+        s.Toggle.SwitchCamera();
         Assert.Equal($"False False True False False True False main {aerial}", s.View());
     }
 
@@ -97,34 +95,36 @@ public class CameraToggleTests
     public void TwoSwitchesLeaveTheOpenPanelClosedAndClearTheTourRecord()
     {
         using var s = new Scene();
-        s.Panel!.showHide(true);
-        Assert.True(tourStatus.panelOpen);
-        s.Toggle.switchCamera();
-        Assert.False(tourStatus.panelOpen);
-        Assert.False(tourStatus.descriptionOpen);
-        s.Panel.showHide(true);
-        s.Toggle.switchCamera();
+        s.Panel!.ShowHide(true);
+        Assert.True(TourStatus.Of(s.Engine).PanelOpen);
+        s.Toggle.SwitchCamera();
+        Assert.False(TourStatus.Of(s.Engine).PanelOpen);
+        Assert.False(TourStatus.Of(s.Engine).DescriptionOpen);
+        s.Panel.ShowHide(true);
+        s.Toggle.SwitchCamera();
         Assert.False(s.Panel.currentState);
-        Assert.Null(tourStatus.currentPanel);
-        Assert.False(tourStatus.panelOpen);
+        Assert.Null(TourStatus.Of(s.Engine).CurrentPanel);
+        Assert.False(TourStatus.Of(s.Engine).PanelOpen);
     }
 
     [Fact]
     public void WithoutTheOptionalPartsItStillSwitches()
     {
         using var s = new Scene(optionals: false);
-        s.Toggle.switchCamera();
+        s.Toggle.SwitchCamera();
         Assert.Equal("True True False True True   fps ", s.View());
-        s.Toggle.switchCamera();
+        s.Toggle.SwitchCamera();
         Assert.Equal("False False True False False   main ", s.View());
     }
 
     [Fact]
-    public void ACarouselWithoutHideAllIsLeftAlone()
+    public void ADestroyedCarouselIsLeftAlone()
     {
         using var s = new Scene();
-        s.Toggle.caroselControls = s.Engine.CreateObject("Plain").AddComponent<LogAction>();
-        s.Toggle.switchCamera();
-        Assert.Equal("fps", tourStatus.currentCamera);
+        s.Engine.Destroy(s.Carousel!.SceneObject);
+        s.Engine.RunFrame(1f / 60f);
+        s.Toggle.SwitchCamera();
+        Assert.Equal(0, s.Carousel.HideAllCalls);
+        Assert.Equal("fps", TourStatus.Of(s.Engine).CurrentCamera);
     }
 }

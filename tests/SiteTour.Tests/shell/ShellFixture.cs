@@ -1,4 +1,4 @@
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.App.I18n;
 using SiteTour.App.Tour;
 using SiteTour.Platform.Core;
@@ -6,13 +6,6 @@ using SiteTour.Platform.Input;
 using SiteTour.Tests.Core;
 
 namespace SiteTour.Tests.Shell;
-
-/// <summary>Tests that use the process-wide language table or tour record run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ShellCollection
-{
-    public const string Name = "shell";
-}
 
 /// <summary>Scenes built by the test: index → a delegate that creates the scene's objects.</summary>
 internal sealed class TestScenes : ISceneSource
@@ -54,9 +47,8 @@ internal sealed class ShellFixture : IDisposable
 
     public ShellFixture()
     {
-        tourStatus.resetScene();
         Engine = new Engine(new EngineLog(capture: true));
-        Engine.Types.Register(typeof(i18n).Assembly);
+        Engine.Types.Register(typeof(LanguageTable).Assembly);
         Engine.Scenes.Source = Scenes;
         Engine.Input.Source = Keys;
         Engine.Render.ScreenWidth = 800;
@@ -97,6 +89,5 @@ internal sealed class ShellFixture : IDisposable
         foreach (var root in Engine.Roots.ToArray()) Engine.Destroy(root);
         Engine.RunFrame(0f);
         Engine.Dispose();
-        tourStatus.resetScene();
     }
 }

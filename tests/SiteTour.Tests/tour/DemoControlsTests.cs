@@ -4,7 +4,6 @@ using SiteTour.Platform.UI;
 namespace SiteTour.Tests.Tour;
 
 /// <summary>The demo tours' on-screen controls: each one shown answers, and the rail tour's transport row shows its state.</summary>
-[Collection(TourStateCollection.Name)]
 public class DemoControlsTests
 {
     [Fact]
@@ -55,7 +54,7 @@ public class DemoControlsTests
 
         // At the lower end Slower stops and shows itself disabled.
         var slower = engine.Find("Canvas/Controls/Slower")!.GetComponent<Button>()!;
-        for (int i = 0; i < 20; i++) transport.slower();
+        for (int i = 0; i < 20; i++) transport.Slower();
         DemoScenes.Run(engine, 0.1f);
         Assert.Equal(transport.MinSpeed, transport.Rails.speed, 4);
         Assert.False(slower.IsInteractable());

@@ -1,11 +1,10 @@
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.UI;
 
 namespace SiteTour.Tests.Tour;
 
 /// <summary>The demo scenes' layouts at window sizes of every common shape: controls whole on screen, never stretched, anchors holding.</summary>
-[Collection(TourStateCollection.Name)]
 public class DemoLayoutTests
 {
     public static readonly (int W, int H)[] Sizes = { (800, 600), (1024, 600), (700, 700), (1280, 720), (1920, 1080), (2560, 1080) };
@@ -124,7 +123,7 @@ public class DemoLayoutTests
 
         // Closed: the same controls are back, drawn in full.
         DemoScenes.RunUntil(engine, open + 2.5f);
-        Assert.False(engine.Find(panel + "/carousel")!.GetComponent<SiteTour.App.Panels.ScrollSnap>()!.checkOpen());
+        Assert.False(engine.Find(panel + "/carousel")!.GetComponent<SiteTour.App.Panels.ScrollSnap>()!.CheckOpen());
         Assert.Equal(before.Order(), Answering(engine).Where(p => !p.StartsWith(panel, StringComparison.Ordinal)).Order());
     }
 

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
-using SiteTour.App.Tour;
 using SiteTour.Desktop.Hosting;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 using SiteTour.Tests.Content;
 using SiteTour.Tests.Tools;
@@ -13,7 +12,6 @@ namespace SiteTour.Tests.Tour;
 /// looked up and referred to, not once for every other card. Measured as work done (elements laid out,
 /// bytes allocated), never as time.
 /// </summary>
-[Collection(TourStateCollection.Name)]
 public class StopTourScaleTests
 {
     [Fact]
@@ -43,7 +41,6 @@ public class StopTourScaleTests
         tour["stops"] = list;
         File.WriteAllText(Path.Combine(root, "scenes", "stop-tour.tour.json"), tour.ToJsonString());
 
-        tourStatus.resetScene();
         using var engine = new Engine(new EngineLog(capture: true));
         EngineFactory.RegisterTypes(engine);
         Assert.Null(ContentBinding.Open(engine, root));
@@ -54,7 +51,6 @@ public class StopTourScaleTests
         engine.RunFrame(1f / 60f);
         var work = (engine.Ui.ElementsLaidOut - layouts, GC.GetAllocatedBytesForCurrentThread() - bytes);
         Assert.Equal("Guided tour", engine.Scenes.Current?.Name);
-        tourStatus.resetScene();
         return work;
     }
 

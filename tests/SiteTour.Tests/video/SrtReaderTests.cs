@@ -116,7 +116,7 @@ public class SrtReaderTests
     {
         // Read as UTF-8, every other character is a NUL; the problem quotes the line it stopped at.
         var text = new SiteTour.Platform.Content.TextAsset { Text = File.ReadAllText(MediaFixture.Fixture("hostile/utf16-no-bom.srt")), File = "Resources/subtitles/x.srt" };
-        using var engine = new SiteTour.Platform.Engine(new SiteTour.Platform.Core.EngineLog(capture: true));
+        using var engine = new SiteTour.Platform.Engine.Engine(new SiteTour.Platform.Core.EngineLog(capture: true));
         var problem = Assert.Single(SubtitleCheck.Problems(engine.Resources, text));
         Assert.StartsWith("Resources/subtitles/x.srt:", problem);
         Assert.DoesNotContain(problem, c => char.IsControl(c));

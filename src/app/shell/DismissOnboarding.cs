@@ -1,0 +1,72 @@
+using SiteTour.App.Freeview;
+using SiteTour.App.Tour;
+using SiteTour.Platform.Animation;
+using SiteTour.Platform.Core;
+
+namespace SiteTour.App.Shell;
+
+/// <summary>
+/// The onboarding overlay. At scene start it sends the main interface off screen; dismissing it
+/// (<see cref="HideOnboarding"/> with false) lets the overlay animate away, starts the guided tour and
+/// marks the scene ready for scene changes. It can bring the overlay back, and moves the screen reader's
+/// focus to the element that has appeared.
+/// </summary>
+[ContentName("dismissOnboarding")]
+public class DismissOnboarding : Behaviour, IViewpointHint
+{
+    internal Animator? panelAnimation;
+    public SceneObject? UIElements;
+    public SceneObject? AccessableStartpoint;
+    public bool deactivate;
+    public TourCamera? tour;
+    public ISceneReady? stub;
+    internal Animator? hide;
+
+    protected override void Start()
+    {
+        panelAnimation = GetComponent<Animator>();
+        if (UIElements == null) return;
+        hide = UIElements.GetComponent<Animator>();
+        Log("early hide");
+        hide?.SetBool("onscreen", false);
+    }
+
+    /// <summary>True shows the overlay again (replaying "return"); false dismisses it.</summary>
+    [ContentName("hideOnboarding")]
+    public void HideOnboarding(bool state)
+    {
+        if (state)
+        {
+            SceneObject.SetActive(true);
+            panelAnimation = GetComponent<Animator>();
+            panelAnimation?.Play("return");
+            panelAnimation?.SetBool("isVisible", true);
+            Log("call animation");
+            if (AccessableStartpoint != null) Engine.ScreenReader.Select(AccessableStartpoint);
+        }
+        panelAnimation?.SetBool("isVisible", state);
+        if (tour != null && !state) tour.FirstStop();
+        hide?.SetBool("onscreen", false);
+        stub?.SetSceneReady(true);
+    }
+
+    /// <summary>True shows the overlay and hides the main interface; false the other way round.</summary>
+    [ContentName("showOnboarding")]
+    public void ShowOnboarding(bool state)
+    {
+        SceneObject.SetActive(state);
+        panelAnimation?.SetBool("isVisible", state);
+        if (UIElements != null)
+        {
+            UIElements.GetComponent<Animator>()?.SetBool("isVisible", !state);
+            Log("select info " + UIElements);
+        }
+        if (AccessableStartpoint != null) Engine.ScreenReader.Select(AccessableStartpoint);
+    }
+
+    [ContentName("setActiveStatus")]
+    public void SetActiveStatus(bool status)
+    {
+        if (deactivate) SceneObject.SetActive(status);
+    }
+}
