@@ -15,7 +15,7 @@ public class PanelReveal : Behaviour, IAuthoredContract
 {
     private static readonly string[] PanelParameters = { "isVisible", "offscreen" };
 
-    [Required] public SceneObject? panel;
+    [Required("\"panel\": \"Canvas/Card/Panel\" (the child with the panel animator)")] public SceneObject? panel;
     public SceneObject? examinePanel;
     public bool hasExamine;
     internal Animator? anim;

@@ -25,7 +25,7 @@ public class TourCamera : Behaviour, IAuthoredContract
     internal bool looking;
     internal Quaternion desiredRotation = Quaternion.Identity;
     public SceneObject? prevButton;
-    [Required] public SceneObject? nextButton;
+    [Required("\"nextButton\": \"Canvas/Next\" (the path of the control that moves the tour on; in a tour file inside \"tourCamera\": {...})")] public SceneObject? nextButton;
     internal bool inTransition = true;
 
     private int LastStop => stops.Length - 1;

@@ -19,7 +19,7 @@ namespace SiteTour.App.Video;
 [ContentName("subtitlesController")]
 public class SubtitlesController : Behaviour, IAuthoredContract, ILoadValidation
 {
-    [Required] public Slider? m_videoSlider;
+    [Required("\"m_videoSlider\": \"Canvas/Transport/Bar#Slider\"")] public Slider? m_videoSlider;
     public Button? pause;
     public SceneObject? controls;
     public SceneObject? playControl;
@@ -27,7 +27,7 @@ public class SubtitlesController : Behaviour, IAuthoredContract, ILoadValidation
     public Sprite? playGraphic;
     public SceneObject? onboarding;
     internal VideoPlayer? videoClip;
-    [Required] public TextLabel? m_txtSubtitles;
+    [Required("\"m_txtSubtitles\": \"Canvas/Subtitles#Text\"")] public TextLabel? m_txtSubtitles;
     internal TextAsset? m_subtitlesText;
     public float dragRate = 100.0f;
     internal bool scrubMode;
@@ -120,9 +120,12 @@ public class SubtitlesController : Behaviour, IAuthoredContract, ILoadValidation
     [ContentName("shiftTime")]
     public void ShiftTime(float velocity)
     {
-        Log(TextForm.Number(velocity));
-        Log("set slider " + TextForm.Number(m_videoSlider!.Value));
-        m_videoSlider.Value = velocity / (3f * ScreenWidth()) + m_videoSlider.Value;
+        if (Traces)
+        {
+            Log(TextForm.Number(velocity));
+            Log("set slider " + TextForm.Number(m_videoSlider!.Value));
+        }
+        m_videoSlider!.Value = velocity / (3f * ScreenWidth()) + m_videoSlider.Value;
     }
 
     private float ScreenWidth() => System.Math.Max(1, Engine.Render.ScreenWidth);
@@ -186,7 +189,7 @@ public class SubtitlesController : Behaviour, IAuthoredContract, ILoadValidation
     {
         double time = videoClip!.Length * m_videoSlider!.Value;
         videoClip.Time = time;
-        Log("set time " + TextForm.Number(time));
+        if (Traces) Log("set time " + TextForm.Number(time));
     }
 
     /// <summary>The subtitles follow the video player on their own object.</summary>

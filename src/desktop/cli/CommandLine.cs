@@ -17,6 +17,7 @@ public static class CommandLine
             if (args.Count == 2 && !args[1].StartsWith("--", StringComparison.Ordinal)) return (o with { InspectModel = args[1] }, null);
             return (null, "inspect takes one glTF file: sitetour inspect MODEL (see --help)");
         }
+        if (args.Count > 0 && args[0] == "new") return ParseNew(args);
         if (args.Count > 0 && args[0] == "validate")
         {
             o = o with { Validate = true };
@@ -81,6 +82,32 @@ public static class CommandLine
         if (o.Headless && (o.Watch || o.Author))
             return (null, $"{(o.Watch ? "--watch" : "--author")} needs a window; it cannot be used with --headless");
         return (o, null);
+    }
+
+    private const string NewUsage = "sitetour new MODEL [DIR] [--unit m|cm|mm|in|ft|METRES]";
+
+    /// <summary>new MODEL [DIR] [--unit U]: the model, the folder to make and the model's unit.</summary>
+    private static (Options?, string?) ParseNew(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        var positional = new List<string>();
+        for (int i = 1; i < args.Count; i++)
+        {
+            if (args[i] == "--unit")
+            {
+                if (i + 1 >= args.Count) return (null, $"--unit needs a value: {NewUsage}");
+                var unit = args[++i];
+                bool known = SiteTour.Platform.Content.ContentPackage.Units.ContainsKey(unit)
+                             || (float.TryParse(unit, NumberStyles.Float, CultureInfo.InvariantCulture, out var metres) && metres > 0f && float.IsFinite(metres));
+                if (!known) return (null, $"--unit wants m, cm, mm, in, ft or the metres one unit stands for, not '{unit}'");
+                o = o with { NewUnit = unit };
+            }
+            else if (args[i] is "--help" or "-h") return (o with { Help = true }, null);
+            else if (args[i].StartsWith("--", StringComparison.Ordinal)) return (null, $"new takes only --unit: {NewUsage}");
+            else positional.Add(args[i]);
+        }
+        if (positional.Count is < 1 or > 2) return (null, $"new takes a model and an optional folder: {NewUsage}");
+        return (o with { NewModel = positional[0], NewFolder = positional.Count == 2 ? positional[1] : null }, null);
     }
 
     private static System.Numerics.Vector3 Point(string arg, string value)

@@ -10,6 +10,7 @@ public static class HelpText
                sitetour validate [DIR]
                sitetour validate --content DIR
                sitetour inspect MODEL
+               sitetour new MODEL [DIR] [--unit U]
 
         options:
           --content DIR      the content package (default: the demo package)
@@ -32,12 +33,18 @@ public static class HelpText
                              edge or off
           --shadows MODE     auto (default: on), on or off
           --language ID      start in the language with this identifier or code (1, de)
-          --author           start in author mode: fly the camera, P prints its pose (F2 toggles)
+          --author           start in author mode: fly the camera, P prints its pose (F2 toggles);
+                             with --watch, keys write the tour file (N add, R replace,
+                             Delete remove, Ctrl+Z undo)
           --watch            reload the scene when a file of the package changes
           --help             show this text
 
         validate [DIR]       check a content package (default: the demo package) and
                              list every problem as file:line: message; exit 1 if any
+        new MODEL [DIR]      make a tour package round a glTF model in DIR (default: named
+                             after the model): a home scene, a 4-stop guided tour, a rail
+                             tour, English and German texts; --unit m|cm|mm|in|ft|METRES
+                             gives the model's unit (default: guessed from its size)
         inspect MODEL        list a glTF file's nodes with their positions and bounds in
                              engine space (z mirrored from the file); exit 1 if unreadable
 

@@ -16,6 +16,15 @@ public sealed record Options
     /// <summary>For <c>inspect MODEL</c>: the glTF file whose nodes to list.</summary>
     public string? InspectModel { get; init; }
 
+    /// <summary>For <c>new MODEL [DIR]</c>: the model to build a package round.</summary>
+    public string? NewModel { get; init; }
+
+    /// <summary>For <c>new</c>: the folder to make (default: named after the model, in the working directory).</summary>
+    public string? NewFolder { get; init; }
+
+    /// <summary>For <c>new</c>: the model's unit (m, cm, mm, in, ft or metres per unit); null to guess it from its size.</summary>
+    public string? NewUnit { get; init; }
+
     public bool Help { get; init; }
 
     /// <summary>Start in author mode: the pose finder has the camera (F2 toggles it in any window run).</summary>

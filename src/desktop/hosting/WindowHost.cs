@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using SiteTour.App.Authoring;
 using SiteTour.Backend.Audio;
 using SiteTour.Backend.Input;
 using SiteTour.Backend.Rendering;
@@ -26,6 +27,9 @@ public static class WindowHost
         engine.Ui.FontMetrics = renderer.Fonts;
         engine.Clipboard = new RaylibClipboard();
         using var reload = options.Watch ? new LiveReload(engine, options.ContentDir!, options.LogFile) : null;
+        // Writing the tour file from the window needs the reload that shows the change.
+        if (reload != null && engine.FindAll<PoseFinder>().FirstOrDefault() is { } finder)
+            finder.EditWith(new TourEditor(engine, options.ContentDir!, reload.ReloadNow, new SystemTextEditor()));
         using var input = new RaylibInput();
         using var audio = new RaylibAudioOutput();
         engine.Media.AudioOutput = audio;

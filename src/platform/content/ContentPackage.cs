@@ -13,15 +13,25 @@ public sealed class ContentPackage
 
     private readonly List<(string Path, int Line)> _scenes;
 
-    private ContentPackage(string root, List<(string, int)> scenes, PackageFiles files)
+    private ContentPackage(string root, List<(string, int)> scenes, float? metresPerUnit, ContentFiles files)
     {
         Root = root;
         _scenes = scenes;
+        MetresPerUnit = metresPerUnit;
         Files = files;
     }
 
     /// <summary>How the package's files are read: the scenes here, and every resource once mounted.</summary>
-    public PackageFiles Files { get; }
+    public ContentFiles Files { get; }
+
+    /// <summary>The length units build.json may name ("unit": "cm"), in metres; a number of metres per unit is taken too.</summary>
+    public static readonly IReadOnlyDictionary<string, float> Units = new Dictionary<string, float>(StringComparer.Ordinal)
+    {
+        ["m"] = 1f, ["cm"] = 0.01f, ["mm"] = 0.001f, ["in"] = 0.0254f, ["ft"] = 0.3048f,
+    };
+
+    /// <summary>How long one unit of the package's models and scenes is in metres, as build.json's "unit" gives it; null when it gives none.</summary>
+    public float? MetresPerUnit { get; }
 
     /// <summary>The content folder (absolute).</summary>
     public string Root { get; }
@@ -32,10 +42,10 @@ public sealed class ContentPackage
     public int SceneCount => _scenes.Count;
 
     /// <summary>Reads build.json of a folder; throws <see cref="ContentException"/> naming the file and line when it is missing or malformed.</summary>
-    public static ContentPackage Read(string folder) => Read(folder, PackageFiles.FromDisk());
+    public static ContentPackage Read(string folder) => Read(folder, ContentFiles.FromDisk());
 
     /// <summary>Reads build.json through <paramref name="files"/>, which then read every file of the package.</summary>
-    public static ContentPackage Read(string folder, PackageFiles files)
+    public static ContentPackage Read(string folder, ContentFiles files)
     {
         var root = System.IO.Path.GetFullPath(folder);
         if (!Directory.Exists(root)) throw new ContentException(folder, 0, "no such content folder");
@@ -48,7 +58,8 @@ public sealed class ContentPackage
         if (doc.Kind != JsonSourceKind.Object || doc.Get("scenes") is not { Kind: JsonSourceKind.Array } list)
             throw new ContentException(BuildFile, doc.Line, "expected {\"scenes\": [\"scenes/boot.scene.json\", ...]}");
         foreach (var (key, value) in doc.Members)
-            if (key != "scenes") throw new ContentException(BuildFile, value.Line, $"unknown key '{JsonSourceNode.Shorten(key)}' in the build list (it holds only \"scenes\")");
+            if (key is not ("scenes" or "unit")) throw new ContentException(BuildFile, value.Line, $"unknown key '{JsonSourceNode.Shorten(key)}' in the build list (it holds \"scenes\" and \"unit\")");
+        var unit = doc.Get("unit") is { } u ? ReadUnit(u) : (float?)null;
         var scenes = new List<(string, int)>();
         foreach (var item in list.Items)
         {
@@ -59,7 +70,15 @@ public sealed class ContentPackage
             catch (ContentException ex) { throw new ContentException(BuildFile, item.Line, $"{item.Path}: {ex.Message}"); }
             scenes.Add((path, item.Line));
         }
-        return new ContentPackage(root, scenes, files);
+        return new ContentPackage(root, scenes, unit, files);
+    }
+
+    private static float ReadUnit(JsonSourceNode node)
+    {
+        if (node.Kind == JsonSourceKind.String && Units.TryGetValue(node.Text, out var metres)) return metres;
+        if (node.Kind == JsonSourceKind.Number && node.Number is > 0 and < 1e6 and var n) return (float)n;
+        throw new ContentException(BuildFile, node.Line,
+            $"\"unit\": expected one of {string.Join(", ", Units.Keys.Select(k => $"\"{k}\""))} or the metres one unit stands for (0.01 for centimetres), got {node.Describe()}");
     }
 
     /// <summary>Reads a package and makes it the content root and scene source of the world these resources serve.</summary>
@@ -114,6 +133,7 @@ public sealed class ContentPackage
         var path = _scenes[buildIndex].Path;
         // Found here: the type registry belongs to the main thread.
         var format = SceneReader.FindFormat(world, path);
+        float unitsPerMetre = world.UnitsPerMetre;
         var root = Root;
         var files = Files;
         return Task.Run(() =>
@@ -121,7 +141,7 @@ public sealed class ContentPackage
             try
             {
                 var bytes = files.ReadAllBytes(SafePath.Combine(root, path), path);
-                return new PreparedScene(bytes, SceneDocument.From(JsonSourceParser.Utf8Text(bytes, path), path, format));
+                return new PreparedScene(bytes, SceneDocument.From(JsonSourceParser.Utf8Text(bytes, path), path, format, unitsPerMetre));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException) { return null; }
         });
@@ -217,7 +237,7 @@ public sealed class ContentPackage
             problems = Single(logProblems, world, ex.Report);
             return null;
         }
-        return reader.Begin(SceneDocument.From(text, path, SceneReader.FindFormat(world, path)), buildIndex);
+        return reader.Begin(SceneDocument.From(text, path, SceneReader.FindFormat(world, path), world.UnitsPerMetre), buildIndex);
     }
 
     private static IReadOnlyList<string> Single(bool log, World world, string problem)

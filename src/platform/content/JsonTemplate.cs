@@ -75,6 +75,8 @@ public static class JsonTemplate
             return node;
         }
         var result = new System.Text.StringBuilder();
+        JsonSourceNode? madeFrom = null;
+        int filled = 0;
         int i = 0;
         while (i < text.Length)
         {
@@ -92,12 +94,15 @@ public static class JsonTemplate
             {
                 if (!budget.Take(value.Text.Length)) return node;
                 result.Append(value.Text);
+                // A number filled in (a stop's number) is not where a fault of the text lies; a text filled in may be.
+                if (value.Kind == JsonSourceKind.String) madeFrom = value.MadeFrom ?? value;
+                filled++;
             }
             else if (value.Kind == JsonSourceKind.Bool) result.Append(value.Bool ? "true" : "false");
             else if (value.Kind != JsonSourceKind.Null) report(node, $"'${{{name}}}' is {value.Describe()}; inside a longer text only a string or a number fits");
             i = close + 1;
         }
-        return JsonSourceNode.NewString(result.ToString(), node);
+        return JsonSourceNode.NewString(result.ToString(), node, filled == 1 ? madeFrom : null);
     }
 
     /// <summary>Characters that substitutions may still write; shared by every template of one scene.</summary>

@@ -7,7 +7,7 @@ namespace SiteTour.Platform.Content;
 /// expander (a tour file's clips) is a JSON document built as nodes instead of a file on disk: its nodes
 /// stand where the author wrote the values, so a loader's problem names the author's file and line.
 /// </summary>
-public sealed class ResourceFile(PackageFiles files, string resourcePath, string fullPath, string displayPath, JsonSourceNode? document = null)
+public sealed class ResourceFile(ContentFiles files, string resourcePath, string fullPath, string displayPath, JsonSourceNode? document = null)
 {
     /// <summary>The path it was asked for.</summary>
     public string ResourcePath { get; } = resourcePath;
@@ -20,7 +20,7 @@ public sealed class ResourceFile(PackageFiles files, string resourcePath, string
     public string Extension => System.IO.Path.GetExtension(FullPath).ToLowerInvariant();
 
     /// <summary>Where its bytes come from (the package's files, checked and within their kind's limit).</summary>
-    public PackageFiles Files { get; } = files;
+    public ContentFiles Files { get; } = files;
 
     public byte[] ReadBytes() => document == null ? Files.ReadAllBytes(FullPath, DisplayPath) : throw NotAFile();
 

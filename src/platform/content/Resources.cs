@@ -26,6 +26,12 @@ public sealed partial class Resources
     }
 
     /// <summary>The world whose objects use these assets; errors go to its log.</summary>
+    /// <summary>
+    /// When set (the validator sets it), every component a scene file makes is added here with the node it
+    /// was written at, so checks across the package can report at the line of what they find.
+    /// </summary>
+    public List<(Component Component, JsonSourceNode Node)>? AuthoredAt { get; set; }
+
     public World World { get; }
 
     /// <summary>
@@ -35,7 +41,7 @@ public sealed partial class Resources
     internal MemberTable.Cache MemberTables { get; } = new();
 
     /// <summary>How files of the package are read (every loader reads through it).</summary>
-    public PackageFiles Files { get; set; } = PackageFiles.FromDisk();
+    public ContentFiles Files { get; set; } = ContentFiles.FromDisk();
 
     /// <summary>The folder that holds build.json, scenes/, Resources/ and models/; null when no package is open.</summary>
     public string? ContentRoot { get; set; }

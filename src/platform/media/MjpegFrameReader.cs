@@ -15,7 +15,7 @@ internal sealed class MjpegFrameReader : IFrameReader
     {
         _avi = avi;
         _decoder = decoder;
-        try { _file = Content.PackageFiles.Open(path, path, out _, Content.PackageFileKind.Video); }
+        try { _file = Content.ContentFiles.Open(path, path, out _, Content.PackageFileKind.Video); }
         catch
         {
             decoder.Dispose();

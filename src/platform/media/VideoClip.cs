@@ -66,7 +66,7 @@ public sealed class VideoClip : Asset
         {
             VideoContainer container;
             string ffmpeg;
-            using (var s = new FileStream(PackageFiles.Open(file.FullPath, file.DisplayPath, out _), FileAccess.Read))
+            using (var s = new FileStream(ContentFiles.Open(file.FullPath, file.DisplayPath, out _), FileAccess.Read))
             {
                 if (file.Extension == ".avi")
                 {

@@ -22,7 +22,7 @@ public static class GltfImporter
 {
     /// <summary>A model file read from disk (tools, tests); see the overload below.</summary>
     public static ModelAsset Load(string fullPath, string displayPath, Action<string>? warn = null) =>
-        Load(PackageFiles.FromDisk(), fullPath, displayPath, warn);
+        Load(ContentFiles.FromDisk(), fullPath, displayPath, warn);
 
     /// <summary>
     /// Loads a model, reading it and the files it names through a package's files, or throws a
@@ -30,7 +30,7 @@ public static class GltfImporter
     /// Problems that leave the model usable (a scene root also listed as another node's child, an
     /// unreadable picture) are passed to <paramref name="warn"/> and the model still loads.
     /// </summary>
-    public static ModelAsset Load(PackageFiles files, string fullPath, string displayPath, Action<string>? warn = null)
+    public static ModelAsset Load(ContentFiles files, string fullPath, string displayPath, Action<string>? warn = null)
     {
         warn ??= _ => { };
         var root = Read(files, fullPath, displayPath, warn);
@@ -45,7 +45,7 @@ public static class GltfImporter
         }
     }
 
-    private static ModelRoot Read(PackageFiles files, string fullPath, string displayPath, Action<string> warn)
+    private static ModelRoot Read(ContentFiles files, string fullPath, string displayPath, Action<string> warn)
     {
         if (!files.Exists(fullPath)) throw new ContentException(displayPath, 0, $"glTF file '{displayPath}' not found");
         try
@@ -65,7 +65,7 @@ public static class GltfImporter
         }
     }
 
-    private static ModelRoot ReadWith(PackageFiles files, string fullPath, string displayPath, ValidationMode mode)
+    private static ModelRoot ReadWith(ContentFiles files, string fullPath, string displayPath, ValidationMode mode)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(fullPath))!;
         var shownFolder = Path.GetDirectoryName(displayPath) ?? "";
@@ -75,7 +75,7 @@ public static class GltfImporter
     }
 
     /// <summary>Files a model refers to must lie in the model's folder or below it.</summary>
-    private static ArraySegment<byte> ReadBeside(PackageFiles files, string folder, string shownFolder, string name)
+    private static ArraySegment<byte> ReadBeside(ContentFiles files, string folder, string shownFolder, string name)
     {
         var relative = Uri.UnescapeDataString(name);
         var full = SafePath.Combine(folder, relative, "the model's folder");

@@ -10,17 +10,17 @@ namespace SiteTour.Platform.Content;
 /// once is then built from exactly what was checked, whatever an editor saves meanwhile. Safe to use from
 /// worker threads.
 /// </summary>
-public sealed class PackageFiles
+public sealed class ContentFiles
 {
     private readonly ConcurrentDictionary<string, byte[]>? _kept;
 
-    private PackageFiles(bool keep) => _kept = keep ? new ConcurrentDictionary<string, byte[]>(StringComparer.Ordinal) : null;
+    private ContentFiles(bool keep) => _kept = keep ? new ConcurrentDictionary<string, byte[]>(StringComparer.Ordinal) : null;
 
     /// <summary>Reads the files as they are on disk at each read.</summary>
-    public static PackageFiles FromDisk() => new(keep: false);
+    public static ContentFiles FromDisk() => new(keep: false);
 
     /// <summary>Reads each file once and keeps its bytes for every later read.</summary>
-    public static PackageFiles Keeping() => new(keep: true);
+    public static ContentFiles Keeping() => new(keep: true);
 
     /// <summary>
     /// The bytes of a file; throws <see cref="Formats.ContentException"/> naming <paramref name="displayPath"/>
