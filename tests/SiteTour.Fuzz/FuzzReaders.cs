@@ -66,7 +66,9 @@ internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumer
     {
         var engine = sandbox.ReadingEngine();
         var scene = ContentPackage.Read(sandbox.Root).Build(engine.Resources, sandbox.FuzzSceneIndex, logProblems: false, out var problems);
-        return scene != null && problems.Count == 0 ? ReadResult.Accepted : ReadResult.Refused;
+        var result = scene != null && problems.Count == 0 ? ReadResult.Accepted : ReadResult.Refused;
+        sandbox.ClearScene();
+        return result;
     }
 
     private static ReadResult ReadBuildList(Sandbox sandbox, byte[] bytes)
@@ -141,7 +143,9 @@ internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumer
         sandbox.Write(Sandbox.FuzzTour, bytes);
         var engine = sandbox.ReadingEngine();
         var scene = ContentPackage.Read(sandbox.Root).Build(engine.Resources, sandbox.FuzzTourIndex, logProblems: false, out var problems);
-        return scene != null && problems.Count == 0 ? ReadResult.Accepted : ReadResult.Refused;
+        var result = scene != null && problems.Count == 0 ? ReadResult.Accepted : ReadResult.Refused;
+        sandbox.ClearScene();
+        return result;
     }
 
     // A text file of the package read through its files (null when it is refused).

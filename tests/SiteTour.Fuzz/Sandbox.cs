@@ -68,6 +68,14 @@ internal sealed class Sandbox : IDisposable
         return _engine;
     }
 
+    /// <summary>Destroys what the last input's scene made, as the next scene load of a run would.</summary>
+    public void ClearScene()
+    {
+        if (_engine == null) return;
+        foreach (var root in _engine.Roots.ToArray()) _engine.DestroyNow(root, detach: false);
+        _engine.SweepDestroyedRoots();
+    }
+
     public void Dispose()
     {
         _engine?.Dispose();

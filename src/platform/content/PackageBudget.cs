@@ -30,6 +30,9 @@ public static class PackageBudget
     /// <summary>Problem lines kept for one file; the rest are counted in one "(and N more)" line.</summary>
     public const int MaxProblemsPerFile = 100;
 
+    /// <summary>Problems after which a scene's checks of what was made stop (each may look through every object).</summary>
+    public const int MaxProblemsBeforeChecksStop = 1_000;
+
     /// <summary>The size limit of a kind, in bytes.</summary>
     public static long SizeLimit(PackageFileKind kind) => kind switch
     {

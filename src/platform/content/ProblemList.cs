@@ -17,6 +17,7 @@ internal sealed class ProblemList : IReadOnlyList<string>
         // Content paths hold no ':', so the file is what comes before the first one.
         int colon = line.IndexOf(':');
         var file = colon < 0 ? "" : line[..colon];
+        Reported++;
         _perFile.TryGetValue(file, out int count);
         _perFile[file] = count + 1;
         firstLeftOut = count == PackageBudget.MaxProblemsPerFile;
@@ -30,6 +31,9 @@ internal sealed class ProblemList : IReadOnlyList<string>
     }
 
     public int Count => _kept.Count + _overFiles.Count;
+
+    /// <summary>Every problem reported, kept or only counted.</summary>
+    public int Reported { get; private set; }
 
     public string this[int index] => index < _kept.Count ? _kept[index] : More(_overFiles[index - _kept.Count]);
 

@@ -272,6 +272,13 @@ public sealed class SceneReader
         }
         foreach (var (target, node) in _context.Validations)
         {
+            // A scene of thousands of faults (every binding dangling) is not checked to the end: each check
+            // may look through every object, and the first thousand problems say what is wrong.
+            if (_context.Problems.Reported >= PackageBudget.MaxProblemsBeforeChecksStop)
+            {
+                _context.Report(node, $"more than {PackageBudget.MaxProblemsBeforeChecksStop} problems in this scene; the rest of its checks are not made");
+                break;
+            }
             try
             {
                 foreach (var message in target.Validate(Resources)) _context.Report(node, message);
