@@ -18,7 +18,7 @@ namespace SiteTour.App.Video;
 [ContentName("subtitlesController")]
 public class SubtitlesController : Behaviour, IAuthoredContract
 {
-    [Required] public Slider? m_videoSlider;
+    [Required("\"m_videoSlider\": \"Canvas/Transport/Bar#Slider\"")] public Slider? m_videoSlider;
     public Button? pause;
     public SceneObject? controls;
     public SceneObject? playControl;
@@ -26,7 +26,7 @@ public class SubtitlesController : Behaviour, IAuthoredContract
     public Sprite? playGraphic;
     public SceneObject? onboarding;
     internal VideoPlayer? videoClip;
-    [Required] public TextLabel? m_txtSubtitles;
+    [Required("\"m_txtSubtitles\": \"Canvas/Subtitles#Text\"")] public TextLabel? m_txtSubtitles;
     internal TextAsset? m_subtitlesText;
     public float dragRate = 100.0f;
     internal bool scrubMode;

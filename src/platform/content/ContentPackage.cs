@@ -4,8 +4,9 @@ using SiteTour.Platform.Formats;
 namespace SiteTour.Platform.Content;
 
 /// <summary>
-/// An opened content folder: its build list (build.json: {"scenes": [...]}; index 1 is the home scene)
-/// and the scenes it builds. Opening it makes it the engine's content root and scene source.
+/// An opened content folder: its build list (build.json: {"scenes": [...]}; index 1 is the home scene;
+/// optionally the length "unit" of its models, the package's "name" and "version", and "statistics": false
+/// to record no visitor statistics) and the scenes it builds. Opening it makes it the engine's content root and scene source.
 /// </summary>
 public sealed class ContentPackage
 {
@@ -13,11 +14,31 @@ public sealed class ContentPackage
 
     private readonly List<(string Path, int Line)> _scenes;
 
-    private ContentPackage(string root, List<(string, int)> scenes)
+    private ContentPackage(string root, List<(string, int)> scenes, float? metresPerUnit)
     {
         Root = root;
         _scenes = scenes;
+        MetresPerUnit = metresPerUnit;
+        Name = System.IO.Path.GetFileName(root.TrimEnd(System.IO.Path.DirectorySeparatorChar));
     }
+
+    /// <summary>The package's name for statistics: "name" of build.json, else the folder's name.</summary>
+    public string Name { get; private set; }
+
+    /// <summary>The package's version for statistics: "version" of build.json, else "unversioned".</summary>
+    public string Version { get; private set; } = "unversioned";
+
+    /// <summary>False when build.json says "statistics": false: the package's owner records no visitor statistics.</summary>
+    public bool RecordsStatistics { get; private set; } = true;
+
+    /// <summary>The length units build.json may name ("unit": "cm"), in metres; a number of metres per unit is taken too.</summary>
+    public static readonly IReadOnlyDictionary<string, float> Units = new Dictionary<string, float>(StringComparer.Ordinal)
+    {
+        ["m"] = 1f, ["cm"] = 0.01f, ["mm"] = 0.001f, ["in"] = 0.0254f, ["ft"] = 0.3048f,
+    };
+
+    /// <summary>How long one unit of the package's models and scenes is in metres, as build.json's "unit" gives it; null when it gives none.</summary>
+    public float? MetresPerUnit { get; }
 
     /// <summary>The content folder (absolute).</summary>
     public string Root { get; }
@@ -38,7 +59,9 @@ public sealed class ContentPackage
         if (doc.Kind != JsonSourceKind.Object || doc.Get("scenes") is not { Kind: JsonSourceKind.Array } list)
             throw new ContentException(BuildFile, doc.Line, "expected {\"scenes\": [\"scenes/boot.scene.json\", ...]}");
         foreach (var (key, value) in doc.Members)
-            if (key != "scenes") throw new ContentException(BuildFile, value.Line, $"unknown key '{JsonSourceNode.Shorten(key)}' in the build list (it holds only \"scenes\")");
+            if (key is not ("scenes" or "unit" or "name" or "version" or "statistics"))
+                throw new ContentException(BuildFile, value.Line, $"unknown key '{JsonSourceNode.Shorten(key)}' in the build list (it holds \"scenes\", \"unit\", \"name\", \"version\" and \"statistics\")");
+        var unit = doc.Get("unit") is { } u ? ReadUnit(u) : (float?)null;
         var scenes = new List<(string, int)>();
         foreach (var item in list.Items)
         {
@@ -49,8 +72,27 @@ public sealed class ContentPackage
             catch (ContentException ex) { throw new ContentException(BuildFile, item.Line, $"{item.Path}: {ex.Message}"); }
             scenes.Add((path, item.Line));
         }
-        return new ContentPackage(root, scenes);
+        var package = new ContentPackage(root, scenes, unit);
+        if (doc.Get("name") is { } name) package.Name = PlainText(name, "name");
+        if (doc.Get("version") is { } version) package.Version = PlainText(version, "version");
+        if (doc.Get("statistics") is { } statistics)
+            package.RecordsStatistics = statistics.Kind == JsonSourceKind.Bool ? statistics.Bool
+                : throw new ContentException(BuildFile, statistics.Line, $"\"statistics\" wants true or false, got {statistics.Describe()}");
+        return package;
     }
+
+    private static float ReadUnit(JsonSourceNode node)
+    {
+        if (node.Kind == JsonSourceKind.String && Units.TryGetValue(node.Text, out var metres)) return metres;
+        if (node.Kind == JsonSourceKind.Number && node.Number is > 0 and < 1e6 and var n) return (float)n;
+        throw new ContentException(BuildFile, node.Line,
+            $"\"unit\": expected one of {string.Join(", ", Units.Keys.Select(k => $"\"{k}\""))} or the metres one unit stands for (0.01 for centimetres), got {node.Describe()}");
+    }
+
+    private static string PlainText(JsonSourceNode node, string key) =>
+        node.Kind == JsonSourceKind.String && node.Text.Length is > 0 and <= 64 && !node.Text.Any(char.IsControl)
+            ? node.Text
+            : throw new ContentException(BuildFile, node.Line, $"\"{key}\" wants a short line of text (1 to 64 characters), got {node.Describe()}");
 
     /// <summary>Reads a package and makes it the content root and scene source of the world these resources serve.</summary>
     public static ContentPackage Open(Resources resources, string folder)
@@ -103,13 +145,14 @@ public sealed class ContentPackage
         var path = _scenes[buildIndex].Path;
         // Found here: the type registry belongs to the main thread.
         var format = SceneReader.FindFormat(world, path);
+        float unitsPerMetre = world.UnitsPerMetre;
         var root = Root;
         return Task.Run(() =>
         {
             try
             {
                 var bytes = File.ReadAllBytes(SafePath.Combine(root, path));
-                return new PreparedScene(bytes, SceneDocument.From(JsonSourceParser.Utf8Text(bytes, path), path, format));
+                return new PreparedScene(bytes, SceneDocument.From(JsonSourceParser.Utf8Text(bytes, path), path, format, unitsPerMetre));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException) { return null; }
         });
@@ -204,7 +247,7 @@ public sealed class ContentPackage
             problems = Single(logProblems, world, ex.Report);
             return null;
         }
-        return reader.Begin(SceneDocument.From(text, path, SceneReader.FindFormat(world, path)), buildIndex);
+        return reader.Begin(SceneDocument.From(text, path, SceneReader.FindFormat(world, path), world.UnitsPerMetre), buildIndex);
     }
 
     private static IReadOnlyList<string> Single(bool log, World world, string problem)
