@@ -3,6 +3,7 @@ using SiteTour.App.Freeview;
 using SiteTour.App.Tour;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
+using SiteTour.Platform.Visits;
 
 namespace SiteTour.App.Panels;
 
@@ -50,6 +51,7 @@ public class PictureMarker : Behaviour
         }
         if (panel.currentState) return;
         Log("open picture " + Name);
+        Engine.Visits.Moment(VisitKind.PointTapped, Name);
         panel.ShowHide(true);
         if (view != null)
         {

@@ -4,8 +4,9 @@ using SiteTour.Platform.Formats;
 namespace SiteTour.Platform.Content;
 
 /// <summary>
-/// An opened content folder: its build list (build.json: {"scenes": [...]}; index 1 is the home scene)
-/// and the scenes it builds. Opening it makes it the engine's content root and scene source.
+/// An opened content folder: its build list (build.json: {"scenes": [...]}; index 1 is the home scene;
+/// optionally the length "unit" of its models, the package's "name" and "version", and "statistics": false
+/// to record no visitor statistics) and the scenes it builds. Opening it makes it the engine's content root and scene source.
 /// </summary>
 public sealed class ContentPackage
 {
@@ -19,7 +20,17 @@ public sealed class ContentPackage
         _scenes = scenes;
         MetresPerUnit = metresPerUnit;
         Files = files;
+        Name = System.IO.Path.GetFileName(root.TrimEnd(System.IO.Path.DirectorySeparatorChar));
     }
+
+    /// <summary>The package's name for statistics: "name" of build.json, else the folder's name.</summary>
+    public string Name { get; private set; }
+
+    /// <summary>The package's version for statistics: "version" of build.json, else "unversioned".</summary>
+    public string Version { get; private set; } = "unversioned";
+
+    /// <summary>False when build.json says "statistics": false: the package's owner records no visitor statistics.</summary>
+    public bool RecordsStatistics { get; private set; } = true;
 
     /// <summary>How the package's files are read: the scenes here, and every resource once mounted.</summary>
     public ContentFiles Files { get; }
@@ -58,7 +69,8 @@ public sealed class ContentPackage
         if (doc.Kind != JsonSourceKind.Object || doc.Get("scenes") is not { Kind: JsonSourceKind.Array } list)
             throw new ContentException(BuildFile, doc.Line, "expected {\"scenes\": [\"scenes/boot.scene.json\", ...]}");
         foreach (var (key, value) in doc.Members)
-            if (key is not ("scenes" or "unit")) throw new ContentException(BuildFile, value.Line, $"unknown key '{JsonSourceNode.Shorten(key)}' in the build list (it holds \"scenes\" and \"unit\")");
+            if (key is not ("scenes" or "unit" or "name" or "version" or "statistics"))
+                throw new ContentException(BuildFile, value.Line, $"unknown key '{JsonSourceNode.Shorten(key)}' in the build list (it holds \"scenes\", \"unit\", \"name\", \"version\" and \"statistics\")");
         var unit = doc.Get("unit") is { } u ? ReadUnit(u) : (float?)null;
         var scenes = new List<(string, int)>();
         foreach (var item in list.Items)
@@ -70,7 +82,13 @@ public sealed class ContentPackage
             catch (ContentException ex) { throw new ContentException(BuildFile, item.Line, $"{item.Path}: {ex.Message}"); }
             scenes.Add((path, item.Line));
         }
-        return new ContentPackage(root, scenes, unit, files);
+        var package = new ContentPackage(root, scenes, unit, files);
+        if (doc.Get("name") is { } name) package.Name = PlainText(name, "name");
+        if (doc.Get("version") is { } version) package.Version = PlainText(version, "version");
+        if (doc.Get("statistics") is { } statistics)
+            package.RecordsStatistics = statistics.Kind == JsonSourceKind.Bool ? statistics.Bool
+                : throw new ContentException(BuildFile, statistics.Line, $"\"statistics\" wants true or false, got {statistics.Describe()}");
+        return package;
     }
 
     private static float ReadUnit(JsonSourceNode node)
@@ -80,6 +98,11 @@ public sealed class ContentPackage
         throw new ContentException(BuildFile, node.Line,
             $"\"unit\": expected one of {string.Join(", ", Units.Keys.Select(k => $"\"{k}\""))} or the metres one unit stands for (0.01 for centimetres), got {node.Describe()}");
     }
+
+    private static string PlainText(JsonSourceNode node, string key) =>
+        node.Kind == JsonSourceKind.String && node.Text.Length is > 0 and <= 64 && !node.Text.Any(char.IsControl)
+            ? node.Text
+            : throw new ContentException(BuildFile, node.Line, $"\"{key}\" wants a short line of text (1 to 64 characters), got {node.Describe()}");
 
     /// <summary>Reads a package and makes it the content root and scene source of the world these resources serve.</summary>
     public static ContentPackage Open(Resources resources, string folder)

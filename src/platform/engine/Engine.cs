@@ -8,6 +8,7 @@ using SiteTour.Platform.Physics;
 using SiteTour.Platform.Render;
 using SiteTour.Platform.Services;
 using SiteTour.Platform.UI;
+using SiteTour.Platform.Visits;
 
 namespace SiteTour.Platform.Engine;
 
@@ -46,7 +47,14 @@ public sealed class Engine : World, IDisposable
         ScreenReader = new ScreenReader(Ui, Log);
         _guard = new FrameGuard(this);
         // The phases as delegates made once, so a frame allocates none.
-        _pollInput = () => Input.Poll(Time.UnscaledTime);
+        Visits = new VisitLog(Time);
+        Scenes.Loaded += scene => Visits.SceneEntered(scene.Name);
+        Media.Watched += (clip, seconds) => Visits.FilmPlayed(System.IO.Path.GetFileNameWithoutExtension(clip.FullPath), (float)seconds, (float)clip.Length);
+        _pollInput = () =>
+        {
+            Input.Poll(Time.UnscaledTime);
+            Visits.NoticeInput(Input.AnyActivity);
+        };
         _loadScene = () =>
         {
             Scenes.ApplyPendingLoad();
@@ -91,6 +99,9 @@ public sealed class Engine : World, IDisposable
     public RenderWorld Render { get; }
     public MediaSystem Media { get; }
     public ScreenReader ScreenReader { get; }
+
+    /// <summary>What visitors do, for statistics when the host gives the log a sink.</summary>
+    public VisitLog Visits { get; }
 
     /// <summary>Opens checked web addresses with the system; the host sets its opener.</summary>
     public WebLinks WebLinks { get; }
