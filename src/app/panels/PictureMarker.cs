@@ -3,6 +3,7 @@ using SiteTour.App.Freeview;
 using SiteTour.App.Tour;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
+using SiteTour.Platform.UI;
 
 namespace SiteTour.App.Panels;
 
@@ -25,12 +26,16 @@ public class PictureMarker : Behaviour
     /// <summary>The free-view camera to pause; the main camera's when not set.</summary>
     public TouchCamera? touchCamera;
 
+    /// <summary>What Escape does while the picture is open (closes it); switched off while it is closed, so Escape then goes elsewhere.</summary>
+    public CancelAction? closeAction;
+
     private Vector2 _pressedAt;
 
     protected override void Start()
     {
         touchCamera ??= Engine.Render.MainCamera?.GetComponent<TouchCamera>();
         if (view != null && panel is { currentState: false }) view.Enabled = false;
+        if (closeAction != null) closeAction.Enabled = panel?.currentState == true;
     }
 
     protected override void OnTapped() => _pressedAt = PointerPosition();
@@ -55,6 +60,7 @@ public class PictureMarker : Behaviour
             view.Enabled = true;
             view.ResetScale();
         }
+        if (closeAction != null) closeAction.Enabled = true;
         touchCamera?.setState(false);
     }
 
@@ -63,6 +69,7 @@ public class PictureMarker : Behaviour
         if (panel == null || !panel.currentState) return;
         panel.showHide(false);
         if (view != null) view.Enabled = false;
+        if (closeAction != null) closeAction.Enabled = false;
         touchCamera?.setState(true);
     }
 

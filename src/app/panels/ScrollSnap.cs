@@ -11,8 +11,7 @@ namespace SiteTour.App.Panels;
 /// Turns a horizontal scroll view into a carousel of pages (the direct children of
 /// <see cref="scrollContent"/>). The view always comes to rest on a whole page, easing there in
 /// <see cref="lerpTime"/> seconds; a row of pagination dots marks the current page. <see cref="show"/>
-/// opens at the first page with the navigation bar, <see cref="jump"/> (from a map marker) at one page
-/// without it. The scroll position is the scroll view's horizontal scrollbar value.
+/// opens at the first page, <see cref="jump"/> (from a map marker) at one page, both with the navigation bar. The scroll position is the scroll view's horizontal scrollbar value.
 /// </summary>
 public class ScrollSnap : Behaviour, ICarouselOpen
 {
@@ -102,18 +101,26 @@ public class ScrollSnap : Behaviour, ICarouselOpen
         if (GetComponent<RectTransform>() is { } rt) rt.AnchorMin = full ? startHeight : System.Numerics.Vector2.Zero;
     }
 
-    /// <summary>The scroll position that shows page <paramref name="page"/>, kept as the target.</summary>
+    /// <summary>
+    /// The scroll position that shows page <paramref name="page"/>, kept as the target: where the page's
+    /// left edge meets the view's, measured on the laid-out pages (their spacing and any margin included).
+    /// </summary>
     private float calculateOffset(int page)
     {
         if (scrollContent == null || page < 0 || page >= PageCount) return targetPercent;
         var pageRect = scrollContent.Children[page].GetComponent<RectTransform>();
         var contentRect = scrollContent.GetComponent<RectTransform>();
         var frameRect = SceneObject.Parent?.GetComponent<RectTransform>();
-        if (pageRect == null || contentRect == null || frameRect == null) return targetPercent;
-        float x = pageRect.Transform.LocalPosition.X;
+        var viewRect = GetComponent<RectTransform>();
+        if (pageRect == null || contentRect == null || frameRect == null || viewRect == null) return targetPercent;
+        Engine.Ui.EnsureLayout();
         float travel = contentRect.Rect.Width - frameRect.Rect.Width;
         // Content no wider than its frame cannot scroll: every page rests at the left end.
-        targetPercent = travel > 0f ? (x - pageRect.Rect.Width / 2f - sideMargin) / travel : 0f;
+        if (travel <= 0f) return targetPercent = 0f;
+        float unit = viewRect.Rect.Width > 0f ? viewRect.ScreenRect.Width / viewRect.Rect.Width : 1f;
+        float scrolled = (Bar?.Value ?? 0f) * travel;
+        float along = (pageRect.ScreenRect.X - viewRect.ScreenRect.X) / (unit > 0f ? unit : 1f);
+        targetPercent = MathUtil.Clamp01((scrolled + along) / travel);
         return targetPercent;
     }
 
@@ -128,13 +135,14 @@ public class ScrollSnap : Behaviour, ICarouselOpen
         anim?.SetBool("isVisible", true);
         isOpen = true;
         SetPagination(0);
+        ShowNeighbours();
     }
 
-    /// <summary>Opens at one page without the navigation bar; while open it only hides the bar.</summary>
+    /// <summary>Opens at one page, with the navigation bar to the pages beside it, and reads the page out; while open it does nothing.</summary>
     public void jump(int newIndex)
     {
-        toggleNav(false);
         if (isOpen) return;
+        toggleNav(true);
         // An index past the pages opens the nearest page rather than one that does not exist.
         if (PageCount > 0) newIndex = System.Math.Clamp(newIndex, 0, PageCount - 1);
         calculateOffset(newIndex);
@@ -145,6 +153,14 @@ public class ScrollSnap : Behaviour, ICarouselOpen
         anim?.SetBool("isVisible", true);
         isOpen = true;
         SetPagination(index);
+        ShowNeighbours();
+        if (scrollContent != null && index < PageCount) Engine.ScreenReader.Select(scrollContent.Children[index], forceRepeat: true);
+    }
+
+    private void ShowNeighbours()
+    {
+        prevButton?.SetActive(index != 0);
+        nextButton?.SetActive(index + 1 != PageCount);
     }
 
     /// <summary>Closes the carousel and gives touch control back to the free-view camera.</summary>
@@ -162,8 +178,7 @@ public class ScrollSnap : Behaviour, ICarouselOpen
         if (index >= PageCount) index = System.Math.Max(0, PageCount - 1);
         SetPagination(index);
         calculateOffset(index);
-        prevButton?.SetActive(index != 0);
-        nextButton?.SetActive(index + 1 != PageCount);
+        ShowNeighbours();
         startPercent = Bar?.Value ?? 0f;
         currentLerpTime = 0f;
         Log(index.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -15,6 +15,9 @@ public class dismissOnboarding : Behaviour
     public Animator? panelAnimation;
     public SceneObject? UIElements;
     public SceneObject? AccessableStartpoint;
+
+    /// <summary>The card the screen reader reads out while the overlay is up (Enter then presses its first button); without one, <see cref="AccessableStartpoint"/>.</summary>
+    public SceneObject? card;
     public bool deactivate;
     public tourCamera? tour;
     public ISceneReady? stub;
@@ -23,6 +26,7 @@ public class dismissOnboarding : Behaviour
     protected override void Start()
     {
         panelAnimation = GetComponent<Animator>();
+        if (SceneObject.ActiveInHierarchy) ReadOut();
         if (UIElements == null) return;
         hide = UIElements.GetComponent<Animator>();
         Log("early hide");
@@ -39,7 +43,7 @@ public class dismissOnboarding : Behaviour
             panelAnimation?.Play("return");
             panelAnimation?.SetBool("isVisible", true);
             Log("call animation");
-            if (AccessableStartpoint != null) Engine.ScreenReader.Select(AccessableStartpoint);
+            ReadOut();
         }
         panelAnimation?.SetBool("isVisible", state);
         if (tour != null && !state) tour.firstStop();
@@ -57,7 +61,12 @@ public class dismissOnboarding : Behaviour
             UIElements.GetComponent<Animator>()?.SetBool("isVisible", !state);
             Log("select info " + UIElements);
         }
-        if (AccessableStartpoint != null) Engine.ScreenReader.Select(AccessableStartpoint);
+        ReadOut();
+    }
+
+    private void ReadOut()
+    {
+        if ((card ?? AccessableStartpoint) is { } first) Engine.ScreenReader.Select(first, forceRepeat: true);
     }
 
     public void setActiveStatus(bool status)

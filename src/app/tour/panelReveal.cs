@@ -53,6 +53,8 @@ public class panelReveal : Behaviour, IAuthoredContract
             this.Missing($"the controller '{c.Path}' of '{panel!.Name}' has no bool parameter \"{missing}\"");
         animExamin?.SetBool("isVisible", state);
         currentState = state;
+        // A card that opens is read out: its kicker, title and text.
+        if (state && panel != null) Engine.ScreenReader.Select(panel, forceRepeat: true);
     }
 
     /// <summary>

@@ -53,17 +53,34 @@ public sealed class ScreenReader
         if (LastSpoken.Length > 0) Speech?.Speak(LastSpoken, _voice);
     }
 
-    /// <summary>What an element says: the texts of the active labels on it and under it, in hierarchy order.</summary>
+    /// <summary>
+    /// What an element says: the texts of the active labels on it and under it, in hierarchy order; an
+    /// element with a <see cref="SpokenLabel"/> says that instead of its own texts and those under it.
+    /// </summary>
     public string TextOf(SceneObject element)
     {
         _text.Clear();
-        foreach (var label in element.GetComponentsInChildren<TextLabel>())
-        {
-            var t = label.TextWithoutMarkup.Trim();
-            if (t.Length == 0) continue;
-            if (_text.Length > 0) _text.Append(". ");
-            _text.Append(t);
-        }
+        Collect(element);
         return _text.ToString();
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.GetComponent<SpokenLabel>() is { } spoken && spoken.text.Trim().Length > 0)
+        {
+            Append(spoken.text.Trim());
+            return;
+        }
+        if (o.GetComponent<TextLabel>() is { IsActiveAndEnabled: true } label) Append(label.TextWithoutMarkup.Trim());
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    private void Append(string t)
+    {
+        if (t.Length == 0) return;
+        if (_text.Length > 0) _text.Append(". ");
+        _text.Append(t);
     }
 }

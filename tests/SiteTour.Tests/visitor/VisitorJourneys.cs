@@ -1,0 +1,214 @@
+using System.Numerics;
+using SiteTour.App.Panels;
+using SiteTour.Platform.Input;
+using SiteTour.Platform.UI;
+
+namespace SiteTour.Tests.Visitor;
+
+/// <summary>
+/// The visitor's way through each scene of the demo: every state a visitor can bring about, each checked
+/// by <see cref="VisitorRules"/> once settled. A step that does not do what the visitor expects (Enter
+/// on the introduction, Escape on a picture, the wheel over a find) is a breach of its own.
+/// </summary>
+internal static class VisitorJourneys
+{
+    public static readonly (string Name, string Scene, Action<Visitor, VisitorRules> Walk)[] All =
+    {
+        ("home", "home.scene.json", Home),
+        ("guided tour", "stop-tour.tour.json", Guided),
+        ("rail tour", "rail-tour.tour.json", Rail),
+        ("explore", "explore.scene.json", Explore),
+        ("film", "film.scene.json", Film),
+        ("panoramas", "panoramas.scene.json", Panoramas),
+    };
+
+    private static void Home(Visitor v, VisitorRules rules)
+    {
+        v.Wait(1f);
+        rules.Check("introduction", card: "Onboarding/Card");
+        v.Press(Key.Enter, 0.8f);
+        rules.Expect(!v.Shows("Onboarding/Card"), "Onboarding", "Enter does not dismiss the introduction");
+        if (v.Shows("Onboarding/Card")) v.Press(Key.Escape, 0.8f);
+        rules.Check("menu");
+        v.Tap("Language Bar/Strip/About", 0.8f);
+        for (int tab = 0; tab < 3; tab++)
+        {
+            if (tab > 0) v.Tap($"About Overlay/Card/Tabs/Tab{tab}", 0.5f);
+            rules.Check($"about page {tab + 1}", card: $"About Overlay/Card/Pages/Page{tab}");
+        }
+        v.Press(Key.Escape, 0.8f);
+        rules.Expect(v.Engine.Find("About Overlay") == null || !v.Shows("About Overlay/Card"), "About Overlay", "Escape does not close the About pages");
+        v.Tap("Language Bar/Strip/Help", 0.8f);
+        rules.Check("help");
+    }
+
+    private static void Guided(Visitor v, VisitorRules rules)
+    {
+        rules.Check("opening");
+        v.Tap("Canvas/Start Overlay/Start", 7.5f);
+        for (int stop = 1; stop <= 6; stop++)
+        {
+            string card = $"Canvas/Stop{stop} Info";
+            rules.Check($"stop {stop}", card: card + "/Panel");
+            if (v.Shows(card + "/Panel/Picture"))
+            {
+                v.Tap(card + "/Panel/Picture", 1f);
+                rules.Check($"stop {stop} enlarged picture");
+                v.Press(Key.Escape, 1f);
+            }
+            if (stop == 2)
+            {
+                Carousel(v, rules, "Articles Canvas", "stop 2 articles");
+                v.Wait(0.5f);
+            }
+            if (stop < 6) v.Tap("Canvas/Controls/Next", 8f);
+        }
+    }
+
+    /// <summary>Opens the article carousel and goes through every page and what each opens, then closes it.</summary>
+    private static void Carousel(Visitor v, VisitorRules rules, string root, string state)
+    {
+        string panel = root + "/Carousel Panel";
+        v.Tap(root + "/Articles", 1.5f);
+        var slides = v.Engine.Find(panel + "/carousel/Content")!.Children.Where(c => c.ActiveSelf).ToList();
+        for (int page = 0; page < slides.Count; page++)
+        {
+            string slide = slides[page].Path;
+            rules.Check($"{state} page {page + 1}", card: page == 0 ? slide : null);
+            if (v.Engine.Find(slide + "/Picture") is { } picture && picture.GetComponent<Button>() is not null && v.Engine.Find(slide + "/Picture/Play") == null)
+            {
+                v.Tap(slide + "/Picture", 1f);
+                rules.Check($"{state} page {page + 1} picture");
+                WheelGoesToTheTopmost(v, rules, root, $"{state} page {page + 1} picture");
+                v.Press(Key.Escape, 1f);
+            }
+            if (v.Engine.Find(slide + "/Copy")?.GetComponent<Selectable>() is not null)
+            {
+                v.Tap(slide + "/Copy", 1f);
+                rules.Check($"{state} page {page + 1} read larger");
+                v.Press(Key.Escape, 1f);
+            }
+            if (v.Engine.Find(slide + "/Picture/Play") is not null)
+            {
+                v.Tap(slide + "/Picture", 2f);
+                rules.Check($"{state} page {page + 1} film playing");
+                v.Press(Key.Escape, 1f);
+            }
+            if (v.Engine.Find(slide + "/Links") is { } links)
+                foreach (var find in links.Children.Where(c => c.ActiveSelf && c.GetComponent<ZoomObject>() != null).ToList())
+                    Find(v, rules, find.Path, $"{state} find {find.Name}");
+            if (page + 1 < slides.Count) v.Tap(panel + "/Nav/Next Article", 1.2f);
+        }
+        // Back to the first page by its dot: the page comes to rest in its slot.
+        var dots = v.Engine.Find(panel + "/Dots Band/Pagination");
+        if (dots is { Children.Count: > 1 })
+        {
+            v.Click(dots.Children[1].GetComponent<RectTransform>()!.ScreenCenter, 1.5f);
+            rules.Check($"{state} after a dot tap");
+            PageInItsSlot(v, rules, panel);
+        }
+        v.Press(Key.Escape, 1.2f);
+    }
+
+    /// <summary>A page at rest lies exactly in the carousel's view.</summary>
+    private static void PageInItsSlot(Visitor v, VisitorRules rules, string panel)
+    {
+        var view = v.Engine.Find(panel + "/carousel")!.GetComponent<RectTransform>()!.ScreenRect;
+        var content = v.Engine.Find(panel + "/carousel/Content")!;
+        float nearest = content.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<RectTransform>()!.ScreenRect.X - view.X).MinBy(MathF.Abs);
+        rules.Expect(MathF.Abs(nearest) < 1.5f, panel + "/carousel", "a page rests off its slot", $"{nearest:F1} px");
+    }
+
+    /// <summary>The wheel over what is on top zooms that, never the view behind it.</summary>
+    private static void WheelGoesToTheTopmost(Visitor v, VisitorRules rules, string root, string state)
+    {
+        var camera = v.Engine.Render.MainCamera;
+        if (camera == null) return;
+        var before = camera.SceneObject.Transform.Position;
+        v.Wheel(new Vector2(v.Width / 2f, v.Height / 2f), 3f, 0.6f);
+        var after = camera.SceneObject.Transform.Position;
+        rules.Expect(Vector3.Distance(before, after) < 0.01f, camera.SceneObject.Path, "the wheel over an overlay moves the view behind it", state);
+        v.Wheel(new Vector2(v.Width / 2f, v.Height / 2f), -3f, 0.6f);
+    }
+
+    /// <summary>Opens a find in the object viewer, zooms it with the wheel and closes it.</summary>
+    private static void Find(Visitor v, VisitorRules rules, string button, string state)
+    {
+        v.Tap(button, 1.5f);
+        rules.Check(state, card: "Object UI");
+        var viewer = v.Engine.Find("Object Camera");
+        var main = v.Engine.Find("Main Camera");
+        if (viewer != null && main != null)
+        {
+            var (viewerBefore, mainBefore) = (viewer.Transform.Position, main.Transform.Position);
+            v.Wheel(new Vector2(v.Width / 2f, v.Height / 2f), 3f, 0.8f);
+            rules.Expect(Vector3.Distance(viewerBefore, viewer.Transform.Position) > 0.01f, "Object Camera", "the wheel does not zoom the find", state);
+            rules.Expect(Vector3.Distance(mainBefore, main.Transform.Position) < 0.01f, "Main Camera", "the wheel over a find zooms the hidden view", state);
+        }
+        v.Press(Key.Escape, 1.2f);
+    }
+
+    private static void Rail(Visitor v, VisitorRules rules)
+    {
+        rules.Check("paused at the start");
+        v.Tap("Canvas/Controls/Play", 0.5f);
+        // The ride, looked at every few seconds with whatever card is up.
+        for (int look = 1; look <= 16; look++)
+        {
+            v.Wait(4f);
+            rules.Check($"riding {look * 4} s");
+        }
+        v.Tap("Canvas/Controls/Pause", 0.5f);
+        rules.Check("paused on the ride");
+    }
+
+    private static void Explore(Visitor v, VisitorRules rules)
+    {
+        rules.Check("aerial view");
+        v.TapObject("Keep Marker", 1.5f);
+        rules.Check("keep picture");
+        v.Press(Key.Escape, 1.2f);
+        rules.Expect(!v.Shows("Canvas/Picture Panel/Panel"), "Canvas/Picture Panel", "Escape does not close the keep picture");
+        if (v.Shows("Canvas/Picture Panel/Panel")) v.Tap("Canvas/Picture Panel/Panel/Close", 1.2f);
+        rules.Expect(!v.Shows("Canvas/Picture Panel/Panel"), "Canvas/Picture Panel/Panel/Close", "Close does not close the keep picture");
+        foreach (var marker in new[] { "Gate Marker", "Well Marker", "Chapel Marker" })
+        {
+            if (SiteTour.Platform.ScriptTargets.Locate(v.Engine, marker) is null) continue;
+            v.TapObject(marker, 1.5f);
+            var shown = v.Engine.Find("Panels Canvas/Interface/Carousel Panel/carousel")?.GetComponent<ScrollSnap>();
+            rules.Check($"{marker} carousel", card: shown?.checkOpen() == true ? ShownSlide(v) : null);
+            rules.Expect(v.Shows("Panels Canvas/Interface/Carousel Panel/Nav/Next Article") || v.Shows("Panels Canvas/Interface/Carousel Panel/Nav/Previous Article"),
+                "Panels Canvas/Interface/Carousel Panel/Nav", "a marker-opened carousel has no Previous/Next", marker);
+            v.Press(Key.Escape, 1.2f);
+        }
+        Carousel(v, rules, "Panels Canvas/Interface", "articles");
+        v.Tap("Canvas/View Switch", 2.5f);
+        rules.Check("ground view");
+    }
+
+    private static string? ShownSlide(Visitor v)
+    {
+        var view = v.Engine.Find("Panels Canvas/Interface/Carousel Panel/carousel")!.GetComponent<RectTransform>()!.ScreenRect;
+        return v.Engine.Find("Panels Canvas/Interface/Carousel Panel/carousel/Content")!.Children
+            .Where(c => c.ActiveSelf).MinBy(c => MathF.Abs(c.GetComponent<RectTransform>()!.ScreenRect.X - view.X))?.Path;
+    }
+
+    private static void Film(Visitor v, VisitorRules rules)
+    {
+        v.Wait(2f);
+        rules.Check("playing");
+        v.Tap("Canvas/Controls/Pause", 0.6f);
+        rules.Check("paused");
+    }
+
+    private static void Panoramas(Visitor v, VisitorRules rules)
+    {
+        rules.Check("plan");
+        foreach (var point in new[] { "gate", "courtyard", "keep-roof", "chapel", "wallwalk" })
+        {
+            v.Tap("Canvas/Map/Plan/" + point, 2f);
+            rules.Check($"panorama {point}");
+            v.Tap("Canvas/Back/Button", 1.5f);
+        }
+    }
+}
