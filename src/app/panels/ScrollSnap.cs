@@ -101,26 +101,18 @@ public class ScrollSnap : Behaviour, ICarouselOpen
         if (GetComponent<RectTransform>() is { } rt) rt.AnchorMin = full ? startHeight : System.Numerics.Vector2.Zero;
     }
 
-    /// <summary>
-    /// The scroll position that shows page <paramref name="page"/>, kept as the target: where the page's
-    /// left edge meets the view's, measured on the laid-out pages (their spacing and any margin included).
-    /// </summary>
+    /// <summary>The scroll position that shows page <paramref name="page"/>, kept as the target.</summary>
     private float calculateOffset(int page)
     {
         if (scrollContent == null || page < 0 || page >= PageCount) return targetPercent;
         var pageRect = scrollContent.Children[page].GetComponent<RectTransform>();
         var contentRect = scrollContent.GetComponent<RectTransform>();
         var frameRect = SceneObject.Parent?.GetComponent<RectTransform>();
-        var viewRect = GetComponent<RectTransform>();
-        if (pageRect == null || contentRect == null || frameRect == null || viewRect == null) return targetPercent;
-        Engine.Ui.EnsureLayout();
+        if (pageRect == null || contentRect == null || frameRect == null) return targetPercent;
+        float x = pageRect.Transform.LocalPosition.X;
         float travel = contentRect.Rect.Width - frameRect.Rect.Width;
         // Content no wider than its frame cannot scroll: every page rests at the left end.
-        if (travel <= 0f) return targetPercent = 0f;
-        float unit = viewRect.Rect.Width > 0f ? viewRect.ScreenRect.Width / viewRect.Rect.Width : 1f;
-        float scrolled = (Bar?.Value ?? 0f) * travel;
-        float along = (pageRect.ScreenRect.X - viewRect.ScreenRect.X) / (unit > 0f ? unit : 1f);
-        targetPercent = MathUtil.Clamp01((scrolled + along) / travel);
+        targetPercent = travel > 0f ? (x - pageRect.Rect.Width / 2f - sideMargin) / travel : 0f;
         return targetPercent;
     }
 

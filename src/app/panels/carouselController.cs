@@ -153,6 +153,8 @@ public class carouselController : Behaviour, ISceneReady
             else if (label.Name == "Description") label.Text = description ?? "";
         }
         artifact.SetActive(true);
+        // The viewer is read out as it opens: the find's title and description.
+        if (objectUI != null) Engine.ScreenReader.Read(objectUI.SceneObject);
     }
 
     /// <summary>Shows a slide picture, with the text of its first label as the caption, fitted in the zoomable picture view.</summary>

@@ -26,7 +26,7 @@ public class dismissOnboarding : Behaviour
     protected override void Start()
     {
         panelAnimation = GetComponent<Animator>();
-        if (SceneObject.ActiveInHierarchy) ReadOut();
+        if (card != null && SceneObject.ActiveInHierarchy) ReadOut();
         if (UIElements == null) return;
         hide = UIElements.GetComponent<Animator>();
         Log("early hide");
@@ -46,6 +46,8 @@ public class dismissOnboarding : Behaviour
             ReadOut();
         }
         panelAnimation?.SetBool("isVisible", state);
+        // The reader's focus leaves with the overlay.
+        if (!state && Engine.Ui.Focused is { } focused && Holds(focused)) Engine.Ui.Focus(null);
         if (tour != null && !state) tour.firstStop();
         hide?.SetBool("onscreen", false);
         stub?.setSceneReady(true);
@@ -62,6 +64,13 @@ public class dismissOnboarding : Behaviour
             Log("select info " + UIElements);
         }
         ReadOut();
+    }
+
+    private bool Holds(SceneObject o)
+    {
+        for (var x = o; x != null; x = x.Parent)
+            if (x == SceneObject) return true;
+        return false;
     }
 
     private void ReadOut()

@@ -54,7 +54,7 @@ public class panelReveal : Behaviour, IAuthoredContract
         animExamin?.SetBool("isVisible", state);
         currentState = state;
         // A card that opens is read out: its kicker, title and text.
-        if (state && panel != null) Engine.ScreenReader.Select(panel, forceRepeat: true);
+        if (state && panel != null) Engine.ScreenReader.Read(panel);
     }
 
     /// <summary>

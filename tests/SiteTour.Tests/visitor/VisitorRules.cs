@@ -39,6 +39,9 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
         visitor.Rest();
         var spokenOnOpen = string.Join(" ", visitor.TakeSpoken());
         if (card != null) CardWasSpoken(card, spokenOnOpen);
+        // The focus the scene itself left (a page read out as it opened) is checked as it stands, then put back.
+        var focused = _engine.Ui.Focused;
+        if (focused != null) RingInItsLayer(focused);
         var items = _engine.Ui.BuildDrawList().Items.ToList();
         TextsFit(items);
         var live = LiveControls(items);
@@ -46,7 +49,7 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
         Contrast(items);
         Language(items);
         FocusAndSpeech();
-        _engine.Ui.Focus(null);
+        _engine.Ui.Focus(focused);
         visitor.TakeSpoken();
     }
 
