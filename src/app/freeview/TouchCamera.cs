@@ -1,3 +1,4 @@
+using SiteTour.App.Tour;
 using System.Numerics;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
@@ -120,7 +121,9 @@ public class TouchCamera : Behaviour
             _yDeg -= input.GetAxis("Mouse Y") * ySpeed * 0.02f;
             Turn(dt);
         }
-        _desiredDistance -= input.GetAxis("Mouse ScrollWheel") * dt * zoomRate * MathF.Abs(_desiredDistance);
+        // The wheel over something drawn on top (an enlarged picture, a panel) or while a find is open is theirs.
+        if (!tourStatus.objectOpen && Engine.Ui.Raycast(input.MousePosition) == null)
+            _desiredDistance -= input.GetAxis("Mouse ScrollWheel") * dt * zoomRate * MathF.Abs(_desiredDistance);
         EaseDistance(dt);
         _position = PlacementFor(currentDistance);
         if (doFOV)

@@ -116,6 +116,8 @@ public class carouselController : Behaviour, ISceneReady
         if (objectCam != null)
         {
             objectCam.GetComponent<ViewerOrbitCamera>()?.resetCamera();
+            // Where it started, so the next find opens at the viewer's own distance, not the last one's zoom.
+            objectCam.Transform.Position = objCamInitial;
             objectCam.Enabled = false;
             objectCam.Transform.Rotation = Quaternion.Identity;
             objectCam.SceneObject.SetActive(false);

@@ -95,8 +95,15 @@ internal static class VisitorJourneys
                 v.Press(Key.Escape, 1f);
             }
             if (v.Engine.Find(slide + "/Links") is { } links)
+            {
+                Vector3? firstOpen = null;
                 foreach (var find in links.Children.Where(c => c.ActiveSelf && c.GetComponent<ZoomObject>() != null).ToList())
-                    Find(v, rules, find.Path, $"{state} find {find.Name}");
+                {
+                    var opened = Find(v, rules, find.Path, $"{state} find {find.Name}");
+                    firstOpen ??= opened;
+                    rules.Expect(opened is null || Vector3.Distance(firstOpen!.Value, opened.Value) < 0.05f, "Object Camera", "a find opens at the last find's zoom", find.Name);
+                }
+            }
             if (page + 1 < slides.Count) v.Tap(panel + "/Nav/Next Article", 1.2f);
         }
         // Back to the first page by its dot: the page comes to rest in its slot.
@@ -132,20 +139,26 @@ internal static class VisitorJourneys
     }
 
     /// <summary>Opens a find in the object viewer, zooms it with the wheel and closes it.</summary>
-    private static void Find(Visitor v, VisitorRules rules, string button, string state)
+    /// <returns>Where the viewer's camera stood once the find had opened; null when it did not open.</returns>
+    private static Vector3? Find(Visitor v, VisitorRules rules, string button, string state)
     {
+        var main = v.Engine.Find("Main Camera");
+        var mainBefore = main?.Transform.Position ?? default;
         v.Tap(button, 1.5f);
         rules.Check(state, card: "Object UI");
-        var viewer = v.Engine.Find("Object Camera");
-        var main = v.Engine.Find("Main Camera");
-        if (viewer != null && main != null)
+        var viewer = v.Engine.Render.Cameras.FirstOrDefault(c => c.SceneObject.Name == "Object Camera" && c.Enabled)?.SceneObject;
+        rules.Expect(viewer != null, button, "the find does not open in the object viewer", state);
+        var opened = viewer?.Transform.Position;
+        if (viewer != null)
         {
-            var (viewerBefore, mainBefore) = (viewer.Transform.Position, main.Transform.Position);
+            var viewerBefore = viewer.Transform.Position;
             v.Wheel(new Vector2(v.Width / 2f, v.Height / 2f), 3f, 0.8f);
             rules.Expect(Vector3.Distance(viewerBefore, viewer.Transform.Position) > 0.01f, "Object Camera", "the wheel does not zoom the find", state);
-            rules.Expect(Vector3.Distance(mainBefore, main.Transform.Position) < 0.01f, "Main Camera", "the wheel over a find zooms the hidden view", state);
         }
         v.Press(Key.Escape, 1.2f);
+        if (main != null)
+            rules.Expect(Vector3.Distance(mainBefore, main.Transform.Position) < 0.01f, main.Path, "the wheel over a find zooms the hidden view", state);
+        return opened;
     }
 
     private static void Rail(Visitor v, VisitorRules rules)

@@ -286,8 +286,8 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
             if (ring < 0 && IsWithin(it.Source, element)) end = i;
         }
         if (ring < 0) return;
-        var r = items[ring].ScreenRect;
-        var outer = Rect.FromMinMax(new(r.XMin, items[ring + 1].ScreenRect.YMin), new(r.XMax, r.YMax));
+        var bars = items.Skip(ring).Take(4).Select(b => b.ScreenRect).ToList();
+        var outer = Rect.FromMinMax(new(bars.Min(b => b.XMin), bars.Min(b => b.YMin)), new(bars.Max(b => b.XMax), bars.Max(b => b.YMax)));
         for (int i = System.Math.Max(end + 1, 0); i < ring; i++)
         {
             var it = items[i];
