@@ -29,6 +29,9 @@ public class PictureMarker : Behaviour
     /// <summary>What Escape does while the picture is open (closes it); switched off while it is closed, so Escape then goes elsewhere.</summary>
     public CancelAction? closeAction;
 
+    /// <summary>Controls the open picture would cover (groups nothing else drives): gone while it is open.</summary>
+    public List<CanvasGroup> controls = new();
+
     private Vector2 _pressedAt;
 
     protected override void Start()
@@ -61,6 +64,7 @@ public class PictureMarker : Behaviour
             view.ResetScale();
         }
         if (closeAction != null) closeAction.Enabled = true;
+        ShowControls(false);
         touchCamera?.setState(false);
     }
 
@@ -70,7 +74,19 @@ public class PictureMarker : Behaviour
         panel.showHide(false);
         if (view != null) view.Enabled = false;
         if (closeAction != null) closeAction.Enabled = false;
+        ShowControls(true);
         touchCamera?.setState(true);
+    }
+
+    private void ShowControls(bool shown)
+    {
+        foreach (var group in controls)
+        {
+            if (group == null) continue;
+            group.Alpha = shown ? 1f : 0f;
+            group.Interactable = shown;
+            group.BlocksRaycasts = shown;
+        }
     }
 
     private Vector2 PointerPosition() => Engine.Input.TouchCount > 0 ? Engine.Input.GetTouch(0).Position : Engine.Input.MousePosition;

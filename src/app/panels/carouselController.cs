@@ -139,6 +139,8 @@ public class carouselController : Behaviour, ISceneReady
         if (fpsCam != null) fpsCam.Enabled = false;
         if (mainCam != null) mainCam.Enabled = false;
         if (objectCam != null) objectCam.Enabled = true;
+        // The viewer is read out once it is up: the find's title and description.
+        if (objectUI != null) Engine.ScreenReader.Read(objectUI.SceneObject);
     }
 
     /// <summary>Opens the object viewer on one artifact, the only one shown; a missing artifact opens nothing.</summary>
@@ -155,8 +157,6 @@ public class carouselController : Behaviour, ISceneReady
             else if (label.Name == "Description") label.Text = description ?? "";
         }
         artifact.SetActive(true);
-        // The viewer is read out as it opens: the find's title and description.
-        if (objectUI != null) Engine.ScreenReader.Read(objectUI.SceneObject);
     }
 
     /// <summary>Shows a slide picture, with the text of its first label as the caption, fitted in the zoomable picture view.</summary>

@@ -27,6 +27,9 @@ public class subtitlesController : Behaviour, IAuthoredContract
     public VideoPlayer? videoClip;
     [Required] public TextLabel? m_txtSubtitles;
     public TextAsset? m_subtitlesText;
+
+    /// <summary>The band behind the subtitle, drawn only while there is a subtitle to read on it.</summary>
+    public Graphic? backing;
     public float dragRate = 100.0f;
     public bool scrubMode;
 
@@ -155,6 +158,11 @@ public class subtitlesController : Behaviour, IAuthoredContract
             m_videoSlider!.Value = length > 0 ? (float)(videoClip.Time / length) : 0f;
             UpdateSubtitles((int)(videoClip.Time * 1000));
         }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (backing != null && m_txtSubtitles != null) backing.Enabled = m_txtSubtitles.Text.Length > 0;
     }
 
     private void SetVideoTimeFromSlider()

@@ -65,7 +65,8 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
     {
         foreach (var text in items)
         {
-            if (text.Kind != UiDrawKind.Text || text.Color.A < 0.05f || Visible(text) is null) continue;
+            // Texts fading in or out are on their way (a card sliding in): judged once they have settled.
+            if (text.Kind != UiDrawKind.Text || text.Color.A < 0.99f || Visible(text) is null) continue;
             var runs = text.TextRuns.Where(r => r.Text.Trim().Length > 0).ToList();
             if (runs.Count == 0) continue;
             var box = text.ScreenRect;
@@ -131,8 +132,9 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
         {
             string path = item.Source.Path;
             if (!Inside(r, window, 0.5f)) Add(path, "control not wholly in the window", TextForm.Of(r));
-            if (smallest && (r.Width < MinimumTarget - 0.5f || r.Height < MinimumTarget - 0.5f))
-                Add(path, "hit area under 44x44", $"{r.Width:F1}x{r.Height:F1}");
+            // The hit area as the pointer meets it: every corner of a 44 px square round the centre finds the control.
+            if (smallest && HitAreaShortfall(item.Source, r) is { } missed)
+                Add(path, "hit area under 44x44", $"drawn {r.Width:F1}x{r.Height:F1}, {missed}");
         }
         for (int i = 0; i < live.Count; i++)
             for (int j = i + 1; j < live.Count; j++)
@@ -147,7 +149,9 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
             foreach (var panel in panels)
             {
                 if (IsWithin(item.Source, panel.Source) || IsWithin(panel.Source, item.Source)) continue;
-                if (Overlap(r, Visible(panel)!.Value) is { } o)
+                // A control on a card stacked over another card lies on its own card, whatever is under that.
+                if (Overlap(r, Visible(panel)!.Value) is { } o && !panels.Any(own => IsWithin(item.Source, own.Source)
+                        && items.IndexOf(own) > items.IndexOf(panel) && Inside(o, Visible(own)!.Value, 0.5f)))
                     Add(item.Source.Path, "control overlaps a panel it does not belong to", $"{panel.Source.Path} by {o.Width:F0}x{o.Height:F0}");
             }
         for (int i = 0; i < panels.Count; i++)
@@ -160,6 +164,18 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
                 if (Overlap(ra, rb) is { } o && !Inside(ra, rb, 0.5f) && !Inside(rb, ra, 0.5f))
                     Add(a.Path, "panels overlap", $"with {b.Path} by {o.Width:F0}x{o.Height:F0}");
             }
+    }
+
+    private string? HitAreaShortfall(SceneObject control, Rect r)
+    {
+        const float half = MinimumTarget / 2f - 0.5f;
+        foreach (var (dx, dy) in new[] { (-half, -half), (half, -half), (-half, half), (half, half) })
+        {
+            var at = r.Center + new System.Numerics.Vector2(dx, dy);
+            var hit = _engine.Ui.Raycast(at);
+            if (hit == null || !IsWithin(hit, control)) return $"a tap at {at.X:F0},{at.Y:F0} finds {hit?.Path ?? "nothing"}";
+        }
+        return null;
     }
 
     /// <summary>
@@ -195,10 +211,11 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
                 Add(text.Source.Path, "text has no backing", $"\"{Short(runs)}\" sits straight on the view");
                 continue;
             }
-            // A picture behind the text is judged by its tint alone; a translucent backing over the lightest and the darkest view.
+            // A picture behind the text by its pixels under the text; a translucent backing over the lightest and the darkest view.
+            var face = backing.Texture is { } texture ? MeanUnder(texture, backing, bounds) * backing.Color : backing.Color;
             foreach (var view in new[] { Color.White, Color.Black })
             {
-                var behind = Color.Lerp(view, backing.Color with { A = 1f }, backing.Color.A);
+                var behind = Color.Lerp(view, face with { A = 1f }, face.A);
                 foreach (var run in runs)
                 {
                     double ratio = ContrastRatio(run.Color with { A = 1f }, behind);
@@ -211,6 +228,27 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
             }
         next:;
         }
+    }
+
+    /// <summary>The mean colour of a picture over the part of the screen a text covers.</summary>
+    private static Color MeanUnder(SiteTour.Platform.Render.Texture texture, UiDrawItem picture, Rect area)
+    {
+        var r = picture.ScreenRect;
+        var uv = picture.UvRect;
+        float red = 0, green = 0, blue = 0;
+        int n = 0;
+        for (int i = 0; i < 16; i++)
+            for (int j = 0; j < 8; j++)
+            {
+                float x = area.XMin + (i + 0.5f) / 16f * area.Width, y = area.YMin + (j + 0.5f) / 8f * area.Height;
+                float u = uv.X + (x - r.XMin) / r.Width * uv.Width, v = uv.Y + (y - r.YMin) / r.Height * uv.Height;
+                int px = System.Math.Clamp((int)(u * texture.Width), 0, texture.Width - 1);
+                int py = System.Math.Clamp((int)((1f - v) * texture.Height), 0, texture.Height - 1);
+                var c = texture.GetPixel(px, py);
+                red += c.R; green += c.G; blue += c.B;
+                n++;
+            }
+        return new Color(red / n, green / n, blue / n, 1f);
     }
 
     private static double ContrastRatio(Color a, Color b)
