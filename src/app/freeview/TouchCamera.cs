@@ -12,7 +12,7 @@ namespace SiteTour.App.Freeview;
 /// fingers zoom by changing the orbit distance; with a mouse the right button turns, the wheel zooms,
 /// and the middle button with Left Alt and Left Control held zooms by vertical movement. Turning and
 /// distance ease toward their goals. <see cref="toggled"/> switches the whole behaviour;
-/// <see cref="setState"/> freezes input while the camera keeps following its target. While the camera
+/// <see cref="SetState"/> freezes input while the camera keeps following its target. While the camera
 /// on its own object is disabled (the ground view has taken over) it rests where it was left: input is
 /// global, and the hidden aerial view must not move under the walker's drags and wheel.
 /// </summary>
@@ -64,15 +64,18 @@ public class TouchCamera : Behaviour
         _yDeg = Rotations.Angle(Vector3.UnitY, Transform.Up);
     }
 
-    public void toggle(bool state) => toggled = state;
+    [ContentName("toggle")]
+    public void Toggle(bool state) => toggled = state;
 
     /// <summary>False freezes touch and mouse input; the camera still follows its target.</summary>
-    public void setState(bool state) => _isActive = state;
+    [ContentName("setState")]
+    public void SetState(bool state) => _isActive = state;
 
     /// <summary>Whether touch and mouse input turn the camera (false while a map marker's carousel is open).</summary>
     public bool IsActive => _isActive;
 
-    public void revealObject(Quaternion target)
+    [ContentName("revealObject")]
+    public void RevealObject(Quaternion target)
     {
         Log("from" + TextForm.Quaternion(_desiredRotation) + "show target" + TextForm.Quaternion(target));
         _desiredRotation = new Quaternion(target.X, target.Y + 0.5f, target.Z, target.W);
@@ -122,7 +125,7 @@ public class TouchCamera : Behaviour
             Turn(dt);
         }
         // The wheel over something drawn on top (an enlarged picture, a panel) or while a find is open is theirs.
-        if (!tourStatus.objectOpen && Engine.Ui.Raycast(input.MousePosition) == null)
+        if (!TourStatus.objectOpen && Engine.Ui.Raycast(input.MousePosition) == null)
             _desiredDistance -= input.GetAxis("Mouse ScrollWheel") * dt * zoomRate * MathF.Abs(_desiredDistance);
         EaseDistance(dt);
         _position = PlacementFor(currentDistance);

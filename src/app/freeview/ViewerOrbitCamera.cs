@@ -1,11 +1,12 @@
 using System.Numerics;
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
 
 namespace SiteTour.App.Freeview;
 
 /// <summary>
 /// The orbit camera of the 3D object viewer. The wheel zooms the find; its pan grows with the orbit
-/// distance, and the viewer clears the pan and the zoom with <see cref="resetCamera"/> when it closes,
+/// distance, and the viewer clears the pan and the zoom with <see cref="ResetCamera"/> when it closes,
 /// so the next find opens whole.
 /// </summary>
 public class ViewerOrbitCamera : OrbitCameraBase
@@ -23,7 +24,8 @@ public class ViewerOrbitCamera : OrbitCameraBase
     private protected override void Placed(Vector3 placedAt) => Log("update " + TextForm.Vector(targetOffset) + " - " + TextForm.Vector(placedAt));
 
     /// <summary>Clears the pan offset and the zoom; the next step places the camera on its orbit at once.</summary>
-    public void resetCamera()
+    [ContentName("resetCamera")]
+    public void ResetCamera()
     {
         targetOffset = Vector3.Zero;
         ResetDistance();

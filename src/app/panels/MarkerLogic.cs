@@ -30,12 +30,13 @@ public class MarkerLogic : Behaviour
     protected override void OnTapped()
     {
         if (GetComponent<SpriteRenderer>() is { } sprite) sprite.Color = Visited;
-        showSlide();
+        ShowSlide();
     }
 
-    public void showSlide()
+    [ContentName("showSlide")]
+    public void ShowSlide()
     {
-        scrollSnap?.jump(slide);
-        _touchCamera?.setState(false);
+        scrollSnap?.Jump(slide);
+        _touchCamera?.SetState(false);
     }
 }

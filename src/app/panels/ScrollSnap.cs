@@ -10,8 +10,9 @@ namespace SiteTour.App.Panels;
 /// <summary>
 /// Turns a horizontal scroll view into a carousel of pages (the direct children of
 /// <see cref="scrollContent"/>). The view always comes to rest on a whole page, easing there in
-/// <see cref="lerpTime"/> seconds; a row of pagination dots marks the current page. <see cref="show"/>
-/// opens at the first page, <see cref="jump"/> (from a map marker) at one page, both with the navigation bar. The scroll position is the scroll view's horizontal scrollbar value.
+/// <see cref="lerpTime"/> seconds; a row of pagination dots marks the current page. <see cref="Show"/>
+/// opens at the first page, <see cref="Jump"/> (from a map marker) at one page, both with the navigation
+/// bar. The scroll position is the scroll view's horizontal scrollbar value.
 /// </summary>
 public class ScrollSnap : Behaviour, ICarouselOpen
 {
@@ -58,10 +59,10 @@ public class ScrollSnap : Behaviour, ICarouselOpen
                 if (page.GetComponent<RectTransform>() is { } rt) rt.SizeDelta = new(width, rt.SizeDelta.Y);
         }
         startHeight = GetComponent<RectTransform>()?.AnchorMin ?? default;
-        initPagination();
+        InitPagination();
     }
 
-    private void initPagination()
+    private void InitPagination()
     {
         if (pagination == null || pagination.Children.Count == 0) return;
         var template = pagination.Children[0];
@@ -88,21 +89,22 @@ public class ScrollSnap : Behaviour, ICarouselOpen
         if (dot.GetComponent<Image>() is { } image) image.Color = current ? CurrentDot : OtherDot;
     }
 
-    private void toggleNav(bool state)
+    private void ToggleNav(bool state)
     {
         if (navContainer == null) return;
         navContainer.SetActive(state);
-        fitHeight(state);
+        FitHeight(state);
     }
 
     /// <summary>Keeps the room for the navigation bar (true) or stretches the view down over it (false).</summary>
-    public void fitHeight(bool full)
+    [ContentName("fitHeight")]
+    public void FitHeight(bool full)
     {
         if (GetComponent<RectTransform>() is { } rt) rt.AnchorMin = full ? startHeight : System.Numerics.Vector2.Zero;
     }
 
     /// <summary>The scroll position that shows page <paramref name="page"/>, kept as the target.</summary>
-    private float calculateOffset(int page)
+    private float CalculateOffset(int page)
     {
         if (scrollContent == null || page < 0 || page >= PageCount) return targetPercent;
         var pageRect = scrollContent.Children[page].GetComponent<RectTransform>();
@@ -117,10 +119,11 @@ public class ScrollSnap : Behaviour, ICarouselOpen
     }
 
     /// <summary>Opens at the first page with the navigation bar, placed at once.</summary>
-    public void show()
+    [ContentName("show")]
+    public void Show()
     {
-        toggleNav(true);
-        calculateOffset(0);
+        ToggleNav(true);
+        CalculateOffset(0);
         startPercent = Bar?.Value ?? 0f;
         currentLerpTime = 1f;
         index = 0;
@@ -131,13 +134,14 @@ public class ScrollSnap : Behaviour, ICarouselOpen
     }
 
     /// <summary>Opens at one page, with the navigation bar to the pages beside it, and reads the page out; while open it does nothing.</summary>
-    public void jump(int newIndex)
+    [ContentName("jump")]
+    public void Jump(int newIndex)
     {
         if (isOpen) return;
-        toggleNav(true);
+        ToggleNav(true);
         // An index past the pages opens the nearest page rather than one that does not exist.
         if (PageCount > 0) newIndex = System.Math.Clamp(newIndex, 0, PageCount - 1);
-        calculateOffset(newIndex);
+        CalculateOffset(newIndex);
         startPercent = Bar?.Value ?? 0f;
         index = newIndex;
         currentLerpTime = 1f;
@@ -156,20 +160,22 @@ public class ScrollSnap : Behaviour, ICarouselOpen
     }
 
     /// <summary>Closes the carousel and gives touch control back to the free-view camera.</summary>
-    public void hide()
+    [ContentName("hide")]
+    public void Hide()
     {
         isOpen = false;
         anim?.SetBool("isVisible", false);
-        _touchCamera?.setState(true);
+        _touchCamera?.SetState(true);
     }
 
     /// <summary>Moves <paramref name="direction"/> pages, clamped to the first and last, easing from where the view is.</summary>
-    public void goSlide(int direction)
+    [ContentName("goSlide")]
+    public void GoSlide(int direction)
     {
         index = System.Math.Max(0, index + direction);
         if (index >= PageCount) index = System.Math.Max(0, PageCount - 1);
         SetPagination(index);
-        calculateOffset(index);
+        CalculateOffset(index);
         ShowNeighbours();
         startPercent = Bar?.Value ?? 0f;
         currentLerpTime = 0f;
@@ -190,14 +196,18 @@ public class ScrollSnap : Behaviour, ICarouselOpen
         }
     }
 
-    public bool checkOpen() => isOpen;
+    [ContentName("checkOpen")]
+    public bool CheckOpen() => isOpen;
 
     /// <summary>While the screen reader is on, the scroller leaves the view where the reader's focus puts it.</summary>
-    public void activateReader(bool state) => isAccessable = state;
+    [ContentName("activateReader")]
+    public void ActivateReader(bool state) => isAccessable = state;
 
-    public void startSnap() => isDragging = true;
+    [ContentName("startSnap")]
+    public void StartSnap() => isDragging = true;
 
-    public void endSnap() => isDragging = false;
+    [ContentName("endSnap")]
+    public void EndSnap() => isDragging = false;
 
     protected override void Update()
     {
@@ -219,7 +229,7 @@ public class ScrollSnap : Behaviour, ICarouselOpen
     {
         isDragging = false;
         float d = dragVector - (scrollContent?.Transform.Position.X ?? 0f);
-        if (d > 10f) goSlide(1);
-        else if (d < -10f) goSlide(-1);
+        if (d > 10f) GoSlide(1);
+        else if (d < -10f) GoSlide(-1);
     }
 }

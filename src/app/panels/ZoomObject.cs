@@ -15,8 +15,8 @@ public class ZoomObject : Selectable
 {
     private static readonly Vector3 OffScreen = new(-1000, -1000, -1000);
 
-    public carouselController? carouselController;
-    public panelReveal? textPanel;
+    public CarouselController? carouselController;
+    public PanelReveal? textPanel;
     public SceneObject? artifact;
     public string title = "";
     public string description = "";
@@ -30,7 +30,7 @@ public class ZoomObject : Selectable
     protected override void Start()
     {
         carouselController = StubLookup.Find(World);
-        textPanel = SceneObject.Parent?.GetComponent<panelReveal>();
+        textPanel = SceneObject.Parent?.GetComponent<PanelReveal>();
     }
 
     protected override void OnPointerUp(PointerEvent e)
@@ -39,10 +39,10 @@ public class ZoomObject : Selectable
         if (e.Dragging) return;
         if (textPanel != null)
         {
-            textPanel.showHide(false);
+            textPanel.ShowHide(false);
             Log("call panel out");
         }
-        carouselController?.showObject(artifact, Captions.Text(World, titleKey, title), Captions.Text(World, descriptionKey, description));
+        carouselController?.ShowObject(artifact, Captions.Text(World, titleKey, title), Captions.Text(World, descriptionKey, description));
     }
 
     protected override void Update()

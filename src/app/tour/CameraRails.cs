@@ -59,18 +59,21 @@ public class CameraRails : Behaviour
     public Vector3 delta;
     public Vector3 lastOffset;
     public Vector3 lastOffsettemp;
-    public panelReveal? panel;
+    public PanelReveal? panel;
     public EasingCurve? easingInOutFunc;
     public EasingCurve? easingInFunc;
     public EasingCurve? easingOutFunc;
 
     private static readonly Quaternion QuarterRoll = Rotations.FromEuler(0f, 0f, 90f);
 
-    public void startStop(bool state) => paused = state;
+    [ContentName("startStop")]
+    public void StartStop(bool state) => paused = state;
 
-    public void resumeTour() => LeavePoint(forward: true);
+    [ContentName("resumeTour")]
+    public void ResumeTour() => LeavePoint(forward: true);
 
-    public void rewindTour() => LeavePoint(forward: false);
+    [ContentName("rewindTour")]
+    public void RewindTour() => LeavePoint(forward: false);
 
     /// <summary>Adds 360 below −360, then takes 360 off above 360, then clamps to [min, max].</summary>
     public static float ClampAngle(float angle, float min, float max)
@@ -130,7 +133,7 @@ public class CameraRails : Behaviour
             panelActive = true;
             // The point's card opened on entry; a card the visitor opened since (a tapped object's) is
             // the newer choice and stays the one on screen.
-            if (panel != null && !OtherPanelIsCurrent(panel)) panel.showHide(true);
+            if (panel != null && !OtherPanelIsCurrent(panel)) panel.ShowHide(true);
             looking = false;
             var euler = Transform.EulerAngles;
             xDeg = euler.Y;
@@ -185,9 +188,9 @@ public class CameraRails : Behaviour
         var point = target.GetComponent<PoInterest>();
         if (point != null)
         {
-            panel = point.getPanel();
+            panel = point.GetPanel();
             if (panel != null) CloseOtherPanel(panel);
-            panel?.showHide(true);
+            panel?.ShowHide(true);
         }
     }
 
@@ -195,14 +198,14 @@ public class CameraRails : Behaviour
     /// A tapped object's panel stays current until something closes it; the point's panel replaces it
     /// instead of opening over it, so only one card is ever on screen.
     /// </summary>
-    private static void CloseOtherPanel(panelReveal next)
+    private static void CloseOtherPanel(PanelReveal next)
     {
-        if (OtherPanelIsCurrent(next)) tourStatus.currentPanel!.GetComponent<panelReveal>()?.showHide(false);
+        if (OtherPanelIsCurrent(next)) TourStatus.currentPanel!.GetComponent<PanelReveal>()?.ShowHide(false);
     }
 
-    private static bool OtherPanelIsCurrent(panelReveal mine)
+    private static bool OtherPanelIsCurrent(PanelReveal mine)
     {
-        var current = tourStatus.currentPanel;
+        var current = TourStatus.currentPanel;
         return current.IsAlive() && current != mine.SceneObject;
     }
 
@@ -215,7 +218,7 @@ public class CameraRails : Behaviour
         direction = forward;
         returning = true;
         moving = false;
-        if (panel != null) panel.showHide(false);
+        if (panel != null) panel.ShowHide(false);
         panel = null;
         if (forward) looking = false;
         progress += forward ? speed * skip : -speed * skip;

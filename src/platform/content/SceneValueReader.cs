@@ -32,13 +32,13 @@ internal sealed class SceneValueReader(SceneReadContext context)
             var member = table.Find(key);
             if (member == null)
             {
-                context.Report(keyAt, $"unknown field '{JsonSourceNode.Shorten(key)}' on {type.Name} (fields: {table.Names})");
+                context.Report(keyAt, $"unknown field '{JsonSourceNode.Shorten(key)}' on {ContentNames.Of(type)} (fields: {table.Names})");
                 continue;
             }
             var outcome = Read(value, member.Type, v => member.Set(target, v), out var result);
             if (outcome != Outcome.Value) continue;
             try { member.Set(target, result); }
-            catch (Exception ex) { context.Report(value, $"setting '{member.Name}' on {type.Name} failed: {ex.Message}"); }
+            catch (Exception ex) { context.Report(value, $"setting '{member.Name}' on {ContentNames.Of(type)} failed: {ex.Message}"); }
         }
     }
 
@@ -173,7 +173,7 @@ internal sealed class SceneValueReader(SceneReadContext context)
         value = null;
         if (node.Kind != JsonSourceKind.String) return Fail(node, type, "a resource path");
         if (context.Resources.TryLoad(type, node.Text, out var asset, out var error)) return Ok(asset!, out value);
-        context.Report(node, error ?? $"cannot load {type.Name} '{node.Text}'");
+        context.Report(node, error ?? $"cannot load {ContentNames.Of(type)} '{node.Text}'");
         return Outcome.Failed;
     }
 
@@ -267,6 +267,6 @@ internal static class TypeNames
         if (t.IsGenericType)
             return t.Name[..t.Name.IndexOf('`')] + "<" + string.Join(", ", t.GetGenericArguments().Select(Of)) + ">";
         return t == typeof(float) ? "float" : t == typeof(double) ? "double" : t == typeof(decimal) ? "decimal" : t == typeof(int) ? "int" : t == typeof(long) ? "long"
-            : t == typeof(bool) ? "bool" : t == typeof(string) ? "string" : t.Name;
+            : t == typeof(bool) ? "bool" : t == typeof(string) ? "string" : ContentNames.Of(t);
     }
 }

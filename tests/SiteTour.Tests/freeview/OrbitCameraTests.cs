@@ -118,7 +118,7 @@ public class OrbitCameraTests
             Assert.Contains("dist(30.0, 0.0, 0.0)", rig.Log);
             Assert.Equal("update (30.0, 0.0, 0.0) - (-30.0, 0.0, -10.0)", rig.Log[^1]);
 
-            orbit.resetCamera();
+            orbit.ResetCamera();
             rig.Run();
             Assert.Equal(onOrbit, rig.CameraTransform.Position);
         }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SiteTour.App.I18n;
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
@@ -26,7 +26,7 @@ internal sealed class Visitor : IDisposable, IInputSource, ISpeechOutput
 
     public Visitor(int width, int height, int language)
     {
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
         Engine = new Engine(new EngineLog(capture: true));
         Engine.Types.Register(SiteTour.App.AppTypes.Assembly);
         Engine.Render.ScreenWidth = width;
@@ -129,6 +129,6 @@ internal sealed class Visitor : IDisposable, IInputSource, ISpeechOutput
     public void Dispose()
     {
         Engine.Dispose();
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SiteTour.App.Panels;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.UI;
 
@@ -186,10 +187,10 @@ internal static class VisitorJourneys
         rules.Expect(!v.Shows("Canvas/Picture Panel/Panel"), "Canvas/Picture Panel/Panel/Close", "Close does not close the keep picture");
         foreach (var marker in new[] { "Gate Marker", "Well Marker", "Chapel Marker" })
         {
-            if (SiteTour.Platform.ScriptTargets.Locate(v.Engine, marker) is null) continue;
+            if (ScriptTargets.Locate(v.Engine, marker) is null) continue;
             v.TapObject(marker, 1.5f);
             var shown = v.Engine.Find("Panels Canvas/Interface/Carousel Panel/carousel")?.GetComponent<ScrollSnap>();
-            rules.Check($"{marker} carousel", card: shown?.checkOpen() == true ? ShownSlide(v) : null);
+            rules.Check($"{marker} carousel", card: shown?.CheckOpen() == true ? ShownSlide(v) : null);
             rules.Expect(v.Shows("Panels Canvas/Interface/Carousel Panel/Nav/Next Article") || v.Shows("Panels Canvas/Interface/Carousel Panel/Nav/Previous Article"),
                 "Panels Canvas/Interface/Carousel Panel/Nav", "a marker-opened carousel has no Previous/Next", marker);
             v.Press(Key.Escape, 1.2f);

@@ -1,5 +1,5 @@
 using SiteTour.App.I18n;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.UI;
@@ -30,7 +30,7 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
     private void Add(string element, string rule, string detail) =>
         Breaches.Add(new Breach(scene, _state, $"{visitor.Width}x{visitor.Height}", LanguageName(), element, rule, detail));
 
-    private string LanguageName() => i18n.Instance?.languages.Find(l => l.languageID == visitor.Language)?.languageString ?? visitor.Language.ToString();
+    private string LanguageName() => LanguageTable.Instance?.languages.Find(l => l.languageID == visitor.Language)?.languageString ?? visitor.Language.ToString();
 
     /// <summary>Checks the state now on screen; <paramref name="card"/> names a card that has just opened and must have been read out.</summary>
     public void Check(string state, string? card = null)
@@ -267,7 +267,7 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
 
     private void Language(List<UiDrawItem> items)
     {
-        if (visitor.Language == 0 || i18n.Instance is not { } table) return;
+        if (visitor.Language == 0 || LanguageTable.Instance is not { } table) return;
         var untranslated = FirstLanguageOnly(table);
         foreach (var text in items)
         {
@@ -280,7 +280,7 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
     }
 
     /// <summary>First-language texts whose key the current language translates differently, with their key.</summary>
-    private Dictionary<string, string> FirstLanguageOnly(i18n table)
+    private Dictionary<string, string> FirstLanguageOnly(LanguageTable table)
     {
         var first = table.languages.Find(l => l.languageID == 0);
         var current = table.languages.Find(l => l.languageID == visitor.Language);

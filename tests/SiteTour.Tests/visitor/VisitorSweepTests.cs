@@ -30,7 +30,7 @@ public class VisitorSweepTests
         for (int language = 0; language < languages; language++)
         {
             using var visitor = new Visitor(width, height, language);
-            languages = i18n.Instance?.languages.Count ?? 1;
+            languages = LanguageTable.Instance?.languages.Count ?? 1;
             if (scene != "home.scene.json") visitor.Open(scene);
             var rules = new VisitorRules(visitor, journey);
             walk(visitor, rules);

@@ -6,11 +6,12 @@ namespace SiteTour.App.Shell;
 
 /// <summary>
 /// The onboarding overlay. At scene start it sends the main interface off screen; dismissing it
-/// (<see cref="hideOnboarding"/> with false) lets the overlay animate away, starts the guided tour and
+/// (<see cref="HideOnboarding"/> with false) lets the overlay animate away, starts the guided tour and
 /// marks the scene ready for scene changes. It can bring the overlay back, and moves the screen reader's
 /// focus to the element that has appeared.
 /// </summary>
-public class dismissOnboarding : Behaviour
+[ContentName("dismissOnboarding")]
+public class DismissOnboarding : Behaviour
 {
     public Animator? panelAnimation;
     public SceneObject? UIElements;
@@ -19,7 +20,7 @@ public class dismissOnboarding : Behaviour
     /// <summary>The card the screen reader reads out while the overlay is up (Enter then presses its first button); without one, <see cref="AccessableStartpoint"/>.</summary>
     public SceneObject? card;
     public bool deactivate;
-    public tourCamera? tour;
+    public TourCamera? tour;
     public ISceneReady? stub;
     public Animator? hide;
 
@@ -34,7 +35,8 @@ public class dismissOnboarding : Behaviour
     }
 
     /// <summary>True shows the overlay again (replaying "return"); false dismisses it.</summary>
-    public void hideOnboarding(bool state)
+    [ContentName("hideOnboarding")]
+    public void HideOnboarding(bool state)
     {
         if (state)
         {
@@ -48,13 +50,14 @@ public class dismissOnboarding : Behaviour
         panelAnimation?.SetBool("isVisible", state);
         // The reader's focus leaves with the overlay.
         if (!state && Engine.Ui.Focused is { } focused && Holds(focused)) Engine.Ui.Focus(null);
-        if (tour != null && !state) tour.firstStop();
+        if (tour != null && !state) tour.FirstStop();
         hide?.SetBool("onscreen", false);
-        stub?.setSceneReady(true);
+        stub?.SetSceneReady(true);
     }
 
     /// <summary>True shows the overlay and hides the main interface; false the other way round.</summary>
-    public void showOnboarding(bool state)
+    [ContentName("showOnboarding")]
+    public void ShowOnboarding(bool state)
     {
         SceneObject.SetActive(state);
         panelAnimation?.SetBool("isVisible", state);
@@ -78,7 +81,8 @@ public class dismissOnboarding : Behaviour
         if ((card ?? AccessableStartpoint) is { } first) Engine.ScreenReader.Select(first, forceRepeat: true);
     }
 
-    public void setActiveStatus(bool status)
+    [ContentName("setActiveStatus")]
+    public void SetActiveStatus(bool status)
     {
         if (deactivate) SceneObject.SetActive(status);
     }
