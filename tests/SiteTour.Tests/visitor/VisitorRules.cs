@@ -82,6 +82,23 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
                 Add(path, "glyphs clipped by a mask", $"text {TextForm.Of(bounds)} in view {TextForm.Of(clip)}");
             if (!Inside(bounds, new Rect(0, 0, visitor.Width, visitor.Height), slack))
                 Add(path, "text runs off the window", TextForm.Of(bounds));
+            CutByALaterPicture(items, text, bounds);
+        }
+    }
+
+    /// <summary>A card drawn over part of a text cuts it: wholly covered is a layer above, half covered a collision.</summary>
+    private void CutByALaterPicture(List<UiDrawItem> items, UiDrawItem text, Rect bounds)
+    {
+        for (int j = items.IndexOf(text) + 1; j < items.Count; j++)
+        {
+            var over = items[j];
+            if (over.Kind != UiDrawKind.Picture || over.Color.A < 0.5f || Visible(over) is not { } v) continue;
+            if (IsWithin(over.Source, text.Source) || (v.Width >= visitor.Width - 1 && v.Height >= visitor.Height - 1)) continue;
+            if (Overlap(bounds, v) is { } o && !Inside(bounds, v, 0.5f) && o.Width * o.Height > 4f)
+            {
+                Add(text.Source.Path, "text cut by a picture drawn over it", $"{over.Source.Path} covers {o.Width:F0}x{o.Height:F0}");
+                return;
+            }
         }
     }
 
