@@ -45,6 +45,8 @@ public class CarouselController : Behaviour, ISceneReady
     public SceneObject? panelGroup;
     public bool sceneReady;
 
+    private SceneObject? _focusBeforeOverlay;
+
     protected override void Start()
     {
         anim = overlayPanel?.GetComponent<Animator>();
@@ -224,7 +226,20 @@ public class CarouselController : Behaviour, ISceneReady
     public void ShowHide(bool state)
     {
         anim?.SetBool("isVisible", state);
-        if (state) return;
+        if (state)
+        {
+            // The reader's focus goes to the enlarged content's close, off the page under it (whose ring
+            // would show round the overlay's edge), and comes back to that page when it closes.
+            if (Engine.Ui.Focused is { } before && View("Close") is { } close && before != close)
+            {
+                _focusBeforeOverlay = before;
+                Engine.ScreenReader.Select(close);
+            }
+            return;
+        }
+        if (_focusBeforeOverlay is { Exists: true, ActiveInHierarchy: true } back && Engine.Ui.Focused is { } now && now == View("Close"))
+            Engine.ScreenReader.Select(back);
+        _focusBeforeOverlay = null;
         vid?.Stop();
         // A hidden video view must not go on scrubbing with every drag on the screen; each show
         // operation switches its own view on again.

@@ -102,6 +102,15 @@ internal sealed class Visitor : IDisposable, IInputSource, ISpeechOutput
         Wait(wait);
     }
 
+    /// <summary>Holds keys down together for a while.</summary>
+    public void Hold(float seconds, params Key[] keys)
+    {
+        _frames.Enqueue(w => { foreach (var k in keys) w.KeyChange(k, true); });
+        Wait(seconds);
+        _frames.Enqueue(w => { foreach (var k in keys) w.KeyChange(k, false); });
+        Wait(0.3f);
+    }
+
     /// <summary>Turns the wheel over a point by some notches (positive zooms in).</summary>
     public void Wheel(Vector2 at, float notches, float wait = 0.5f)
     {

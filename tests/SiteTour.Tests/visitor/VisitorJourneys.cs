@@ -218,11 +218,33 @@ internal static class VisitorJourneys
     private static void Panoramas(Visitor v, VisitorRules rules)
     {
         rules.Check("plan");
+        var camera = v.Engine.Render.MainCamera!.SceneObject.Transform;
+        bool first = true;
         foreach (var point in new[] { "gate", "courtyard", "keep-roof", "chapel", "wallwalk" })
         {
             v.Tap("Canvas/Map/Plan/" + point, 2f);
             rules.Check($"panorama {point}");
+            float pitch = Pitch(camera.Rotation);
+            rules.Expect(MathF.Abs(pitch) < 5f, "Pano Camera", "a viewpoint opens looking where the last was left", $"{point}: pitch {pitch:F0}°");
+            if (first)
+            {
+                // Look down at the gate in both modes: by the tilt keys, then by dragging.
+                v.Hold(1.2f, Key.LeftAlt, Key.DownArrow);
+                var label = v.Engine.Find("Canvas/Look Switch/Label")!.GetComponent<TextLabel>()!;
+                string tilt = label.Text;
+                v.Tap("Canvas/Look Switch", 0.6f);
+                rules.Expect(label.Text != tilt, "Canvas/Look Switch", "the look switch does not show which mode is on", $"\"{tilt}\" both ways");
+                rules.Check($"panorama {point} dragging");
+                first = false;
+            }
             v.Tap("Canvas/Back/Button", 1.5f);
         }
+    }
+
+    /// <summary>Degrees the view looks above (positive) or below the horizon.</summary>
+    private static float Pitch(Quaternion rotation)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        return MathF.Asin(System.Math.Clamp(forward.Y, -1f, 1f)) * 180f / MathF.PI;
     }
 }
