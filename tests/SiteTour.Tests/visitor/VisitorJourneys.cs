@@ -95,6 +95,14 @@ internal static class VisitorJourneys
                 rules.Check($"{state} page {page + 1} film playing");
                 v.Press(Key.Escape, 1f);
             }
+            if (v.Engine.Find(slide + "/Links/Visit") is { ActiveInHierarchy: true })
+            {
+                // Headless there is no browser: the visitor is told so on screen, not only in the log.
+                v.Tap(slide + "/Links/Visit", 0.5f);
+                rules.Expect(v.Shows("Kiosk/Notice"), "Kiosk/Notice", "a page that cannot be opened is not said on screen", slide);
+                rules.Check($"{state} page {page + 1} visit page cannot open");
+                v.Wait(5f);
+            }
             if (v.Engine.Find(slide + "/Links") is { } links)
             {
                 Vector3? firstOpen = null;
