@@ -173,6 +173,11 @@ internal static class VisitorJourneys
     private static void Rail(Visitor v, VisitorRules rules)
     {
         rules.Check("paused at the start");
+        // The hint names the speed controls as they are drawn.
+        string Label(string path) => v.Engine.Find(path)!.GetComponent<TextLabel>()!.Text.Trim();
+        var hint = Label("Canvas/Hint/Label");
+        foreach (var control in new[] { "Canvas/Controls/Slower/Label", "Canvas/Controls/Faster/Label" })
+            rules.Expect(hint.Contains(Label(control), StringComparison.Ordinal), "Canvas/Hint/Label", "the hint names a control by another label than it shows", $"{Label(control)} not in \"{hint}\"");
         v.Tap("Canvas/Controls/Play", 0.5f);
         // The ride, looked at every few seconds with whatever card is up.
         for (int look = 1; look <= 16; look++)
@@ -204,8 +209,14 @@ internal static class VisitorJourneys
             v.Press(Key.Escape, 1.2f);
         }
         Carousel(v, rules, "Panels Canvas/Interface", "articles");
+        var markers = new[] { "Keep Marker", "Gate Marker", "Well Marker", "Chapel Marker" }.Select(m => v.Engine.Find(m)!).ToList();
         v.Tap("Canvas/View Switch", 2.5f);
         rules.Check("ground view");
+        foreach (var marker in markers)
+            rules.Expect(!marker.ActiveInHierarchy, marker.Name, "a map marker floats over the ground view");
+        v.Tap("Canvas/View Switch", 2.5f);
+        foreach (var marker in markers)
+            rules.Expect(marker.ActiveInHierarchy, marker.Name, "a map marker is gone from the aerial view");
     }
 
     private static string? ShownSlide(Visitor v)
