@@ -1,6 +1,7 @@
 using SiteTour.Backend.Window;
 using SiteTour.Desktop.Cli;
 using SiteTour.Desktop.Hosting;
+using SiteTour.Desktop.Scaffold;
 
 namespace SiteTour.Desktop;
 
@@ -18,6 +19,17 @@ public static class Program
         }
 
         if (options.InspectModel != null) return InspectCommand.Run(options.InspectModel);
+        if (options.NewModel != null)
+        {
+            // The templates come with the program: look beside it before the working directory.
+            var demo = ContentLocator.FindDemoPackage(AppContext.BaseDirectory, Environment.CurrentDirectory);
+            return demo == null ? Fail("no demo package found next to the program to copy the templates from")
+                : NewPackageCommand.Run(options.NewModel, options.NewFolder, options.NewUnit, demo);
+        }
+
+        var (settled, levelError) = CommandLine.WithLogLevel(options, Environment.GetEnvironmentVariable(CommandLine.LogLevelVariable));
+        if (settled == null) return Fail(levelError!);
+        options = settled;
 
         // Checked before anything touches the window library: without an X server it crashes the process.
         if (!options.Validate && !options.Headless && !DisplayProbe.HasDisplay())

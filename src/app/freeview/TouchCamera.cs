@@ -33,12 +33,10 @@ public class TouchCamera : Behaviour
     public bool doFOV;
     private float _xDeg;
     private float _yDeg;
-    public float currentDistance;
+    internal float currentDistance;
     private float _desiredDistance;
-    private Quaternion _currentRotation;
     private Quaternion _desiredRotation;
     private Quaternion _rotation;
-    private Vector3 _position;
     private int _xsign = 1;
     private bool _isActive = true;
     private Camera? _ownCamera;
@@ -58,8 +56,7 @@ public class TouchCamera : Behaviour
         _distance = Vector3.Distance(Transform.Position, target.Position);
         currentDistance = _distance;
         _desiredDistance = startingDistance;
-        _position = Transform.Position;
-        _rotation = _currentRotation = _desiredRotation = Transform.Rotation;
+        _rotation = _desiredRotation = Transform.Rotation;
         _xDeg = Rotations.Angle(Vector3.UnitX, Transform.Right);
         _yDeg = Rotations.Angle(Vector3.UnitY, Transform.Up);
     }
@@ -125,17 +122,18 @@ public class TouchCamera : Behaviour
             Turn(dt);
         }
         // The wheel over something drawn on top (an enlarged picture, a panel) or while a find is open is theirs.
-        if (!TourStatus.objectOpen && Engine.Ui.Raycast(input.MousePosition) == null)
-            _desiredDistance -= input.GetAxis("Mouse ScrollWheel") * dt * zoomRate * MathF.Abs(_desiredDistance);
+        float wheel = input.GetAxis("Mouse ScrollWheel");
+        if (wheel != 0f && !TourStatus.Of(World).ObjectOpen && Engine.Ui.Raycast(input.MousePosition) == null)
+            _desiredDistance -= wheel * dt * zoomRate * MathF.Abs(_desiredDistance);
         EaseDistance(dt);
-        _position = PlacementFor(currentDistance);
+        var position = OrbitEasing.OnOrbit(target.Position, _rotation, currentDistance);
         if (doFOV)
         {
             var camera = Engine.Render.MainCamera;
             if (camera != null) camera.FieldOfView = _desiredDistance * 30f;
             return;
         }
-        Transform.Position = _position;
+        Transform.Position = position;
     }
 
     private void Turn(float dt)
@@ -145,24 +143,10 @@ public class TouchCamera : Behaviour
         EaseRotation(dt);
     }
 
-    private void EaseRotation(float dt)
-    {
-        _currentRotation = Transform.Rotation;
-        _rotation = Rotations.Nlerp(_currentRotation, _desiredRotation, dt * zoomDampening);
-        Transform.Rotation = _rotation;
-    }
+    private void EaseRotation(float dt) => _rotation = OrbitEasing.TurnToward(Transform, _desiredRotation, dt * zoomDampening);
 
-    private void EaseDistance(float dt)
-    {
-        _desiredDistance = MathUtil.Clamp(_desiredDistance, minDistance, maxDistance);
-        currentDistance = MathUtil.Lerp(currentDistance, _desiredDistance, dt * zoomDampening);
-    }
+    private void EaseDistance(float dt) =>
+        currentDistance = OrbitEasing.ZoomToward(currentDistance, ref _desiredDistance, minDistance, maxDistance, dt * zoomDampening);
 
-    private void Place()
-    {
-        _position = PlacementFor(currentDistance);
-        Transform.Position = _position;
-    }
-
-    private Vector3 PlacementFor(float orbitDistance) => target!.Position - Rotations.Forward(_rotation) * orbitDistance;
+    private void Place() => Transform.Position = OrbitEasing.OnOrbit(target!.Position, _rotation, currentDistance);
 }

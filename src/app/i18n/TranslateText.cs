@@ -9,9 +9,11 @@ namespace SiteTour.App.I18n;
 /// table, the label keeps the text it was authored with.
 /// </summary>
 [ContentName("translateText")]
-public class TranslateText : Behaviour
+public class TranslateText : Behaviour, ITextKeys
 {
     public string key = "";
+
+    public IEnumerable<(string Field, string Key)> TextKeys() { yield return (nameof(key), key); }
 
     private RichTextLabel? _rich;
     private Text? _plain;
@@ -47,9 +49,7 @@ public class TranslateText : Behaviour
     public void Refresh()
     {
         if (!_started) return;
-        var table = LanguageTable.Instance;
-        // A table of another engine (side-by-side runs) is not this label's table.
-        var text = table != null && table.Engine == Engine ? table.GetText(key) : null;
+        var text = LanguageTable.Of(World)?.GetText(key);
         if (_rich is { Exists: true }) _rich.Text = text ?? _authoredRich ?? "";
         if (_plain is { Exists: true }) _plain.Text = text ?? _authoredPlain ?? "";
         if (_spoken is { Exists: true }) _spoken.text = text ?? _authoredSpoken ?? "";

@@ -7,8 +7,8 @@ namespace SiteTour.App.Panels;
 [ContentName("imageZoom")]
 public class ImageZoom : Selectable
 {
-    public CarouselController? carouselController;
-    public Image? image;
+    internal CarouselController? carouselController;
+    internal Image? image;
 
     protected override void Start()
     {

@@ -14,8 +14,8 @@ public class MarkerLogic : Behaviour
     private static readonly Color Visited = new(1f, 1f, 1f, 0.2f);
 
     public int slide;
-    public SceneObject? slides;
-    public ScrollSnap? scrollSnap;
+    internal SceneObject? slides;
+    internal ScrollSnap? scrollSnap;
     private TouchCamera? _touchCamera;
 
     protected override void Start()

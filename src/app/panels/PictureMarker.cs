@@ -20,7 +20,7 @@ public class PictureMarker : Behaviour
     private const float TapSlop = 10f;
 
     /// <summary>What a tap opens: a marker without one is an authoring mistake, reported by validate.</summary>
-    [Required] public PanelReveal? panel;
+    [Required("\"panel\": \"Canvas/Picture Info#panelReveal\" (the card a tap opens)")] public PanelReveal? panel;
     public PinchableScrollRect? view;
 
     /// <summary>The free-view camera to pause; the main camera's when not set.</summary>

@@ -20,26 +20,26 @@ public class ScrollSnap : Behaviour, ICarouselOpen
     private static readonly Color OtherDot = new(0, 0, 0, 100f / 255f);
 
     public SceneObject? scrollContent;
-    public ScrollRect? scrollRect;
-    public bool isDragging;
-    public float targetPercent;
-    public float startPercent;
+    internal ScrollRect? scrollRect;
+    internal bool isDragging;
+    internal float targetPercent;
+    internal float startPercent;
     public float lerpTime = 0.5f;
-    public float currentLerpTime;
-    public Animator? anim;
+    internal float currentLerpTime;
+    internal Animator? anim;
     public Canvas? snapWidth;
     public int sideMargin = 20;
     public SceneObject? prevButton;
     public SceneObject? nextButton;
     public SceneObject? navContainer;
-    public float dragVector;
-    public int index;
-    public SceneObject? pagination;
+    internal float dragVector;
+    internal int index;
+    internal SceneObject? pagination;
     public bool fitWidth;
-    public System.Numerics.Vector2 startHeight;
-    public bool isOpen;
+    internal System.Numerics.Vector2 startHeight;
+    internal bool isOpen;
     private TouchCamera? _touchCamera;
-    public bool isAccessable;
+    internal bool isAccessable;
 
     private int PageCount => scrollContent?.Children.Count ?? 0;
 

@@ -11,8 +11,8 @@ namespace SiteTour.App.Panels;
 [ContentName("textEnlarge")]
 public class TextEnlarge : Selectable
 {
-    public CarouselController? carouselController;
-    public TextLabel? text;
+    internal CarouselController? carouselController;
+    internal TextLabel? text;
 
     protected override void Start() => carouselController = StubLookup.Find(World);
 

@@ -15,8 +15,8 @@ public class ZoomObject : Selectable
 {
     private static readonly Vector3 OffScreen = new(-1000, -1000, -1000);
 
-    public CarouselController? carouselController;
-    public PanelReveal? textPanel;
+    internal CarouselController? carouselController;
+    internal PanelReveal? textPanel;
     public SceneObject? artifact;
     public string title = "";
     public string description = "";

@@ -1,3 +1,4 @@
+using SiteTour.App.Freeview;
 using SiteTour.App.Tour;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Core;
@@ -11,9 +12,9 @@ namespace SiteTour.App.Shell;
 /// focus to the element that has appeared.
 /// </summary>
 [ContentName("dismissOnboarding")]
-public class DismissOnboarding : Behaviour
+public class DismissOnboarding : Behaviour, IViewpointHint
 {
-    public Animator? panelAnimation;
+    internal Animator? panelAnimation;
     public SceneObject? UIElements;
     public SceneObject? AccessableStartpoint;
 
@@ -22,7 +23,7 @@ public class DismissOnboarding : Behaviour
     public bool deactivate;
     public TourCamera? tour;
     public ISceneReady? stub;
-    public Animator? hide;
+    internal Animator? hide;
 
     protected override void Start()
     {

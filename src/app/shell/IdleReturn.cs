@@ -13,7 +13,7 @@ namespace SiteTour.App.Shell;
 /// return it waits for the next visitor's first input before it counts again, and the visitor session (if
 /// any) starts afresh, so the next visitor sees the onboarding. Lives across scene loads.
 /// </summary>
-public class IdleReturn : Behaviour
+public class IdleReturn : Behaviour, ITextKeys
 {
     public const string DefaultCaption = "Returning to the start in {0}…";
 
@@ -28,6 +28,8 @@ public class IdleReturn : Behaviour
 
     /// <summary>The language-table key of the caption; "{0}" stands for the seconds left.</summary>
     public string captionKey = "idle.countdown";
+
+    public IEnumerable<(string Field, string Key)> TextKeys() { yield return (nameof(captionKey), captionKey); }
 
     private float _idle;
     private bool _armed;
@@ -62,7 +64,7 @@ public class IdleReturn : Behaviour
         _armed = false;
         Log("idle: back to the start");
         VisitorSession.Of(Engine)?.NewVisitor();
-        if (LanguageTable.Instance is { } table && table.Engine == Engine) table.SetLanguage(table.StartLanguageId);
+        if (LanguageTable.Of(World) is { } table) table.SetLanguage(table.StartLanguageId);
         Engine.Scenes.Load(homeScene);
     }
 
@@ -76,8 +78,7 @@ public class IdleReturn : Behaviour
     {
         if (seconds == _shownSeconds || countdownLabel == null) return;
         _shownSeconds = seconds;
-        var table = LanguageTable.Instance;
-        var caption = (table != null && table.Engine == Engine ? table.GetText(captionKey) : null) ?? DefaultCaption;
+        var caption = LanguageTable.Of(World)?.GetText(captionKey) ?? DefaultCaption;
         countdownLabel.Text = caption.Replace("{0}", seconds.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
 }

@@ -10,13 +10,15 @@ namespace SiteTour.App.Shell;
 /// <see cref="seconds"/>; <see cref="Say"/> shows another message the same way (a web page that cannot be
 /// opened on this machine). Lives across scene loads.
 /// </summary>
-public class SceneNotice : Behaviour
+public class SceneNotice : Behaviour, ITextKeys
 {
     public const string DefaultMessage = "This part of the tour could not be opened.";
 
     public SceneObject? notice;
     public Text? label;
     public string messageKey = "shell.load-failed";
+
+    public IEnumerable<(string Field, string Key)> TextKeys() { yield return (nameof(messageKey), messageKey); }
     public float seconds = 5f;
 
     private float _left;
@@ -39,7 +41,7 @@ public class SceneNotice : Behaviour
     /// <summary>Shows the current language's text for <paramref name="key"/> (or <paramref name="fallback"/>) for <see cref="seconds"/>, with <paramref name="fill"/>'s name in it replaced by its value.</summary>
     public void Say(string key, string fallback, (string Name, string Value) fill = default)
     {
-        var text = Captions.Text(World, key, fallback);
+        var text = LanguageTable.Of(World)?.GetText(key) ?? fallback;
         if (fill.Name != null) text = text.Replace(fill.Name, fill.Value, StringComparison.Ordinal);
         if (label != null) label.Text = text;
         notice?.SetActive(true);

@@ -13,8 +13,8 @@ public class SceneTransition : Behaviour
 {
     public const int HomeScene = 1;
 
-    public Animator? anim;
-    public int nextScene;
+    internal Animator? anim;
+    internal int nextScene;
     public SceneObject? carousel;
     public SceneObject? loader;
     public ISceneReady? stub;

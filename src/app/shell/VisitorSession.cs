@@ -10,7 +10,7 @@ namespace SiteTour.App.Shell;
 [ContentName("visitorSession")]
 public class VisitorSession : Behaviour
 {
-    public bool onboardingSeen;
+    internal bool onboardingSeen;
 
     protected override void OnCreate() => Engine.KeepAlive(SceneObject);
 

@@ -8,61 +8,54 @@ using SiteTour.Platform.Services;
 namespace SiteTour.App.Tour;
 
 /// <summary>
-/// The rail tour camera: rides a Bezier path a fixed distance per frame, glides with eased motion into
+/// The rail tour camera: rides a Bezier path at <see cref="speed"/> per 1/60 s, glides with eased motion into
 /// each point-of-interest volume it enters, opens the point's panel, lets one finger look around, and
 /// glides back onto the rail ahead (resume) or behind (rewind).
 /// </summary>
-public class CameraRails : Behaviour
+public class CameraRails : Behaviour, IScaledDefaults
 {
-    [Required] public BezierPath? railPath;
+    public void ScaleDefaults(float unitsPerMetre)
+    {
+        speed *= unitsPerMetre;
+        arrowStep *= unitsPerMetre;
+    }
+
+    [Required("\"railPath\": \"Rail#BezierPath\" (the object with the rail's BezierPath)")] public BezierPath? railPath;
     public EndMode end = EndMode.Loop;
     public float speed;
-    public float easing = 0.1f;
+
+    /// <summary>What one press of the up or down arrow changes the speed by.</summary>
+    public float arrowStep = 0.01f;
     public float settling = 0.5f;
     public float skip = 5f;
-    public SceneObject? panels;
-    public bool returning;
-    public bool moving = true;
     public float progress;
-    public bool flag;
-    public bool paused = true;
-    public bool looking;
-    public bool direction = true;
-    public Quaternion tRotation = Quaternion.Identity;
-    public Vector3 tPosition;
-    public Quaternion oRotation = Quaternion.Identity;
-    public Vector3 oPosition;
-    public Quaternion rRotation = Quaternion.Identity;
-    public Vector3 rPosition;
-    public float tProgress;
-    public float tProgressRot;
-    public float tProgressMov;
-    public float turnRate;
-    public float moveRate;
     public float xSpeed = 5f;
     public float ySpeed = 5f;
-    public int yMinLimit = -80;
-    public int yMaxLimit = 80;
-    public float zoomRate = 10f;
-    public float panSpeed = 0.3f;
     public float zoomDampening = 5f;
-    public bool panelActive;
-    public float xDeg;
-    public float yDeg;
-    public float zDeg;
-    public Quaternion currentRotation = Quaternion.Identity;
-    public Quaternion desiredRotation = Quaternion.Identity;
-    public Quaternion rotation = Quaternion.Identity;
-    public Vector3 position;
-    public Vector3 FirstPosition;
-    public Vector3 SecondPosition;
-    public Vector3 delta;
-    public Vector3 lastOffset;
-    public Vector3 lastOffsettemp;
-    public PanelReveal? panel;
-    public EasingCurve? easingInOutFunc;
-    public EasingCurve? easingInFunc;
-    public EasingCurve? easingOutFunc;
+
+    // The ride's state: riding, gliding into a point, at a point, or gliding back onto the rail.
+    internal bool returning;
+    internal bool moving = true;
+    internal bool flag;
+    internal bool paused = true;
+    internal bool looking;
+    internal bool direction = true;
+    internal bool panelActive;
+    internal PanelReveal? panel;
+    // A glide runs tProgress from 0 to 1 between the pose it left (o) and the point's pose (t) or the rail's (r).
+    internal float tProgress;
+    internal Quaternion tRotation = Quaternion.Identity;
+    internal Vector3 tPosition;
+    internal Quaternion oRotation = Quaternion.Identity;
+    internal Vector3 oPosition;
+    internal Quaternion rRotation = Quaternion.Identity;
+    internal Vector3 rPosition;
+    // Look-around at a point: the goal angles a one-finger drag moves.
+    internal float xDeg;
+    internal float yDeg;
+    internal float zDeg;
+
+    private const float ReferenceFrameSeconds = 1f / 60f;
 
     private static readonly Quaternion QuarterRoll = Rotations.FromEuler(0f, 0f, 90f);
 
@@ -75,19 +68,8 @@ public class CameraRails : Behaviour
     [ContentName("rewindTour")]
     public void RewindTour() => LeavePoint(forward: false);
 
-    /// <summary>Adds 360 below −360, then takes 360 off above 360, then clamps to [min, max].</summary>
-    public static float ClampAngle(float angle, float min, float max)
-    {
-        if (angle < -360f) angle += 360f;
-        if (angle > 360f) angle -= 360f;
-        return MathUtil.Clamp(angle, min, max);
-    }
-
     protected override void Start()
     {
-        easingInOutFunc = EasingCurve.CubicInOut;
-        easingOutFunc = EasingCurve.CubicOut;
-        easingInFunc = EasingCurve.CubicIn;
         if (railPath == null) this.Missing("railPath is not set, so the camera stays where it stands");
         PlaceAtRail(progress);
     }
@@ -95,8 +77,8 @@ public class CameraRails : Behaviour
     protected override void Update()
     {
         var input = Engine.Input;
-        if (input.GetKeyDown(Key.UpArrow)) speed += 0.01f;
-        if (input.GetKeyDown(Key.DownArrow)) speed -= 0.01f;
+        if (input.GetKeyDown(Key.UpArrow)) speed += arrowStep;
+        if (input.GetKeyDown(Key.DownArrow)) speed -= arrowStep;
 
         if (moving) Ride();
         if (!moving && !returning) ApproachOrStayAtPoint();
@@ -105,22 +87,21 @@ public class CameraRails : Behaviour
 
     private void Ride()
     {
-        if (!paused) progress += direction ? speed : -speed;
+        // "speed" is the distance of a 1/60 s frame: a display of another rate rides as far each second.
+        if (!paused) progress += (direction ? speed : -speed) * (Engine.Time.DeltaTime / ReferenceFrameSeconds);
         PlaceAtRail(progress);
     }
 
     private void ApproachOrStayAtPoint()
     {
         float e1 = Ease(tProgress), e2 = Ease(tProgress);
-        Log("a " + TextForm.Number(MathF.Abs(Rotations.Angle(tRotation, oRotation))) + " d " + TextForm.Number(Vector3.Distance(tPosition, oPosition)));
+        if (Traces) Log("a " + TextForm.Number(MathF.Abs(Rotations.Angle(tRotation, oRotation))) + " d " + TextForm.Number(Vector3.Distance(tPosition, oPosition)));
         float dt = Engine.Time.DeltaTime;
         if (tProgress <= 1f)
         {
             Transform.Position = MathUtil.Lerp(oPosition, tPosition, Smooth(e1));
             Transform.Rotation = Rotations.Nlerp(oRotation, tRotation, Smooth(e2));
             AdvanceGlide(dt);
-            position = Transform.Position;
-            rotation = currentRotation = desiredRotation = Transform.Rotation;
         }
         // The frame whose glide step passes 1 is already the first at the point.
         if (tProgress > 1f) StayAtPoint(dt);
@@ -140,15 +121,15 @@ public class CameraRails : Behaviour
             yDeg = euler.X;
             zDeg = euler.Z;
         }
-        currentRotation = Transform.Rotation;
+        var currentRotation = Transform.Rotation;
         if (OneFingerMoved(out var d))
         {
             xDeg += d.X * xSpeed * 0.002f;
             yDeg -= d.Y * ySpeed * 0.002f;
             looking = true;
         }
-        desiredRotation = Rotations.FromEuler(yDeg, xDeg, zDeg);
-        rotation = Rotations.Nlerp(currentRotation, desiredRotation, dt * zoomDampening);
+        var desiredRotation = Rotations.FromEuler(yDeg, xDeg, zDeg);
+        var rotation = Rotations.Nlerp(currentRotation, desiredRotation, dt * zoomDampening);
         if (looking) Transform.Rotation = rotation;
     }
 
@@ -159,7 +140,7 @@ public class CameraRails : Behaviour
         Transform.Rotation = q;
         Transform.Position = MathUtil.Lerp(oPosition, rPosition, Smooth(e2));
         AdvanceGlide(Engine.Time.DeltaTime);
-        Log(" ret a " + TextForm.Number(MathF.Abs(Rotations.Angle(rRotation, q))) + " d " + TextForm.Number(Vector3.Distance(Transform.Position, rPosition)));
+        if (Traces) Log(" ret a " + TextForm.Number(MathF.Abs(Rotations.Angle(rRotation, q))) + " d " + TextForm.Number(Vector3.Distance(Transform.Position, rPosition)));
         if (tProgress >= 1f)
         {
             returning = false;
@@ -179,11 +160,9 @@ public class CameraRails : Behaviour
             tPosition = target.Transform.Position;
             oRotation = Transform.Rotation;
             oPosition = Transform.Position;
-            tProgress = tProgressRot = tProgressMov = 0f;
-            moveRate = 0.5f;
-            turnRate = 30f / Rotations.Angle(tRotation, oRotation);
-            Log("move rate " + TextForm.Number(moveRate));
-            Log("turn rate " + TextForm.Number(turnRate));
+            tProgress = 0f;
+            Log("move rate " + TextForm.Number(0.5f));
+            Log("turn rate " + TextForm.Number(30f / Rotations.Angle(tRotation, oRotation)));
         }
         var point = target.GetComponent<PoInterest>();
         if (point != null)
@@ -198,14 +177,14 @@ public class CameraRails : Behaviour
     /// A tapped object's panel stays current until something closes it; the point's panel replaces it
     /// instead of opening over it, so only one card is ever on screen.
     /// </summary>
-    private static void CloseOtherPanel(PanelReveal next)
+    private void CloseOtherPanel(PanelReveal next)
     {
-        if (OtherPanelIsCurrent(next)) TourStatus.currentPanel!.GetComponent<PanelReveal>()?.ShowHide(false);
+        if (OtherPanelIsCurrent(next)) TourStatus.Of(World).CurrentPanel!.GetComponent<PanelReveal>()?.ShowHide(false);
     }
 
-    private static bool OtherPanelIsCurrent(PanelReveal mine)
+    private bool OtherPanelIsCurrent(PanelReveal mine)
     {
-        var current = TourStatus.currentPanel;
+        var current = TourStatus.Of(World).CurrentPanel;
         return current.IsAlive() && current != mine.SceneObject;
     }
 
@@ -225,15 +204,10 @@ public class CameraRails : Behaviour
         (rRotation, rPosition) = RailPose(progress);
         oRotation = Transform.Rotation;
         oPosition = Transform.Position;
-        tProgress = tProgressRot = tProgressMov = 0f;
+        tProgress = 0f;
     }
 
-    private void AdvanceGlide(float dt)
-    {
-        tProgress += dt * settling;
-        tProgressRot += dt * turnRate;
-        tProgressMov += dt * moveRate;
-    }
+    private void AdvanceGlide(float dt) => tProgress += dt * settling;
 
     private bool OneFingerMoved(out Vector2 movement)
     {

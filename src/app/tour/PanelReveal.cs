@@ -15,12 +15,12 @@ public class PanelReveal : Behaviour, IAuthoredContract
 {
     private static readonly string[] PanelParameters = { "isVisible", "offscreen" };
 
-    [Required] public SceneObject? panel;
+    [Required("\"panel\": \"Canvas/Card/Panel\" (the child with the panel animator)")] public SceneObject? panel;
     public SceneObject? examinePanel;
     public bool hasExamine;
-    public Animator? anim;
-    public Animator? animExamin;
-    public bool currentState;
+    internal Animator? anim;
+    internal Animator? animExamin;
+    internal bool currentState;
 
     protected override void Start()
     {
@@ -37,11 +37,11 @@ public class PanelReveal : Behaviour, IAuthoredContract
         if (!state)
         {
             Log("hide " + Name);
-            TourStatus.currentPanel = null;
+            TourStatus.Of(World).CurrentPanel = null;
         }
-        else TourStatus.currentPanel = SceneObject;
-        TourStatus.panelOpen = state;
-        TourStatus.descriptionOpen = state;
+        else TourStatus.Of(World).CurrentPanel = SceneObject;
+        TourStatus.Of(World).PanelOpen = state;
+        TourStatus.Of(World).DescriptionOpen = state;
         // A panel shown before its first frame has not looked its animators up yet.
         anim ??= panel?.GetComponent<Animator>();
         animExamin ??= examinePanel?.GetComponent<Animator>();
@@ -91,6 +91,6 @@ public class PanelReveal : Behaviour, IAuthoredContract
     public void Offscreen(bool state)
     {
         anim?.SetBool("offscreen", state);
-        TourStatus.descriptionOpen = false;
+        TourStatus.Of(World).DescriptionOpen = false;
     }
 }

@@ -6,7 +6,7 @@ namespace SiteTour.App.Tour;
 public class PoInterest : Behaviour
 {
     public PanelReveal? panel;
-    public bool isVisited;
+    internal bool isVisited;
 
     /// <summary>Marks the point visited and returns its panel (possibly none).</summary>
     [ContentName("getPanel")]

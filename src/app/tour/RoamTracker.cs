@@ -15,17 +15,17 @@ public class RoamTracker : Behaviour
 {
     public PanelReveal? panel;
     public float toggleDistance = 2f;
-    public Outline? outline;
+    internal Outline? outline;
 
     protected override void Start() => outline = GetComponent<Outline>();
 
     protected override void OnTapped()
     {
-        var current = TourStatus.currentPanel;
+        var current = TourStatus.Of(World).CurrentPanel;
         var alive = current.IsAlive() ? current : null;
         Log("current " + TextForm.Of(alive));
         alive?.GetComponent<PanelReveal>()?.ShowHide(false);
-        if (panel == null || TourStatus.descriptionOpen)
+        if (panel == null || TourStatus.Of(World).DescriptionOpen)
         {
             Log("panel already open");
             return;

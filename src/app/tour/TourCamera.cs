@@ -20,13 +20,13 @@ public class TourCamera : Behaviour, IAuthoredContract
     public int currentStop;
     public float zoomDampening = 0.5f;
     public float panRate = 0.5f;
-    public Animator? anim;
-    public bool moving;
-    public bool looking;
-    public Quaternion desiredRotation = Quaternion.Identity;
+    internal Animator? anim;
+    internal bool moving;
+    internal bool looking;
+    internal Quaternion desiredRotation = Quaternion.Identity;
     public SceneObject? prevButton;
-    [Required] public SceneObject? nextButton;
-    public bool inTransition = true;
+    [Required("\"nextButton\": \"Canvas/Next\" (the path of the control that moves the tour on; in a tour file inside \"tourCamera\": {...})")] public SceneObject? nextButton;
+    internal bool inTransition = true;
 
     private int LastStop => stops.Length - 1;
 
@@ -54,7 +54,7 @@ public class TourCamera : Behaviour, IAuthoredContract
     protected override void Start()
     {
         anim = GetComponent<Animator>();
-        TourStatus.panelOpen = false;
+        TourStatus.Of(World).PanelOpen = false;
         prevButton?.SetActive(false);
     }
 
@@ -68,7 +68,7 @@ public class TourCamera : Behaviour, IAuthoredContract
     {
         inTransition = false;
         PanelAt(currentStop)?.ShowHide(true);
-        TourStatus.panelOpen = true;
+        TourStatus.Of(World).PanelOpen = true;
         moving = false;
     }
 
@@ -113,7 +113,7 @@ public class TourCamera : Behaviour, IAuthoredContract
     {
         var euler = Transform.EulerAngles;
         var input = Engine.Input;
-        if (!inTransition && input.TouchCount == 1 && input.GetTouch(0).Phase == TouchPhase.Moved && !TourStatus.objectOpen)
+        if (!inTransition && input.TouchCount == 1 && input.GetTouch(0).Phase == TouchPhase.Moved && !TourStatus.Of(World).ObjectOpen)
         {
             if (anim != null) anim.Enabled = false;
             looking = true;

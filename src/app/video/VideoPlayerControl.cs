@@ -18,21 +18,24 @@ public class VideoPlayerControl : Behaviour, IAuthoredContract
 {
     public SceneObject? btnPlay;
     public SceneObject? btnPause;
-    [Required] public SceneObject? knob;
-    [Required] public SceneObject? progressBar;
+    [Required("\"knob\": \"Canvas/Transport/Knob\"")] public SceneObject? knob;
+    [Required("\"progressBar\": \"Canvas/Transport/Bar\"")] public SceneObject? progressBar;
     public SceneObject? onboarding;
-    public TextLabel? knobText;
-    public float maxKnobValue;
-    public float newKnobX;
-    public float maxKnobX;
-    public float minKnobX;
-    public float knobPosY;
-    public float simpleKnobValue;
-    public float progressBarWidth;
-    public bool knobIsDragging;
-    public bool videoIsJumping;
-    public bool videoIsPlaying;
-    public VideoPlayer? videoPlayer;
+    internal TextLabel? knobText;
+    internal float maxKnobValue;
+    internal float newKnobX;
+    internal float maxKnobX;
+    internal float minKnobX;
+    internal float knobPosY;
+    internal float simpleKnobValue;
+    internal float progressBarWidth;
+    internal bool knobIsDragging;
+    internal bool videoIsJumping;
+    internal bool videoIsPlaying;
+    internal VideoPlayer? videoPlayer;
+
+    /// <summary>Whether a press on the knob is held: from the press to the release, a drag belongs to the knob alone.</summary>
+    public bool KnobHeld { get; private set; }
 
     protected override void Start()
     {
@@ -72,6 +75,7 @@ public class VideoPlayerControl : Behaviour, IAuthoredContract
 
     public void KnobOnPressDown()
     {
+        KnobHeld = true;
         VideoStop();
         minKnobX = progressBar!.Transform.LocalPosition.X;
         maxKnobX = progressBar.Transform.LocalPosition.X + progressBarWidth;
@@ -96,6 +100,7 @@ public class VideoPlayerControl : Behaviour, IAuthoredContract
 
     public void KnobOnRelease()
     {
+        KnobHeld = false;
         knobIsDragging = false;
         CalcKnobSimpleValue();
         VideoPlay();

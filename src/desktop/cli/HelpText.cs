@@ -10,6 +10,7 @@ public static class HelpText
                sitetour validate [DIR]
                sitetour validate --content DIR
                sitetour inspect MODEL
+               sitetour new MODEL [DIR] [--unit U]
 
         options:
           --content DIR      the content package (default: the demo package)
@@ -18,9 +19,12 @@ public static class HelpText
           --fullscreen       start full screen (F11 toggles)
           --headless         no window: the real engine with a null renderer
           --frames N         run N frames, then exit
-          --fixed-dt S       a fixed frame time in seconds (headless default 1/60)
+          --fixed-dt S       a fixed frame time in seconds, e.g. 0.02 or 1/144
+                             (headless default 1/60)
           --input FILE       replay an input script
           --log FILE         write the engine log to FILE (rotated at 10 MB, three files kept)
+          --log-level LEVEL  trace (what every behaviour does), info (default: engine
+                             notices), warning or error; else SITETOUR_LOG_LEVEL
           --screenshot FILE  after the run (or at --frames), save the window as PNG
           --panorama-at X,Y,Z  with --screenshot: save instead a 4096x2048 equirectangular
                              picture of the scene all about that point
@@ -29,12 +33,18 @@ public static class HelpText
                              edge or off
           --shadows MODE     auto (default: on), on or off
           --language ID      start in the language with this identifier or code (1, de)
-          --author           start in author mode: fly the camera, P prints its pose (F2 toggles)
+          --author           start in author mode: fly the camera, P prints its pose (F2 toggles);
+                             with --watch, keys write the tour file (N add, R replace,
+                             Delete remove, Ctrl+Z undo)
           --watch            reload the scene when a file of the package changes
           --help             show this text
 
         validate [DIR]       check a content package (default: the demo package) and
                              list every problem as file:line: message; exit 1 if any
+        new MODEL [DIR]      make a tour package round a glTF model in DIR (default: named
+                             after the model): a home scene, a 4-stop guided tour, a rail
+                             tour, English and German texts; --unit m|cm|mm|in|ft|METRES
+                             gives the model's unit (default: guessed from its size)
         inspect MODEL        list a glTF file's nodes with their positions and bounds in
                              engine space (z mirrored from the file); exit 1 if unreadable
 

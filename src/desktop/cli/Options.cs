@@ -1,4 +1,5 @@
 using SiteTour.Backend.Rendering;
+using SiteTour.Platform.Core;
 
 namespace SiteTour.Desktop.Cli;
 
@@ -14,6 +15,15 @@ public sealed record Options
 
     /// <summary>For <c>inspect MODEL</c>: the glTF file whose nodes to list.</summary>
     public string? InspectModel { get; init; }
+
+    /// <summary>For <c>new MODEL [DIR]</c>: the model to build a package round.</summary>
+    public string? NewModel { get; init; }
+
+    /// <summary>For <c>new</c>: the folder to make (default: named after the model, in the working directory).</summary>
+    public string? NewFolder { get; init; }
+
+    /// <summary>For <c>new</c>: the model's unit (m, cm, mm, in, ft or metres per unit); null to guess it from its size.</summary>
+    public string? NewUnit { get; init; }
 
     public bool Help { get; init; }
 
@@ -42,6 +52,9 @@ public sealed record Options
     public string? InputScript { get; init; }
 
     public string? LogFile { get; init; }
+
+    /// <summary>The least level the log writes: --log-level, else SITETOUR_LOG_LEVEL, else info.</summary>
+    public LogLevel? LogLevel { get; init; }
 
     public string? Screenshot { get; init; }
 

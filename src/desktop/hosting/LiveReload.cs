@@ -24,6 +24,8 @@ public sealed class LiveReload : IDisposable
     private readonly FileSystemWatcher _watcher;
     private readonly AuthorOverlay _overlay;
     private long _lastChangeTicks;
+    // Changes before this moment are the run's own writes (the author's keys), already reloaded.
+    private long _ownWriteTicks;
     private (string Camera, Vector3 Position, Quaternion Rotation)? _keep;
     private string? _lastProblems;
 
@@ -45,13 +47,14 @@ public sealed class LiveReload : IDisposable
         _watcher.Renamed += OnChange;
         _watcher.EnableRaisingEvents = true;
         engine.Scenes.Loaded += _ => RestoreCamera();
-        engine.Log.Write($"watch: watching {_contentDir}");
+        engine.Log.Info($"watch: watching {_contentDir}");
     }
 
     // Called on the watcher's thread: only note the time; the frame loop does the work.
     private void OnChange(object sender, FileSystemEventArgs e)
     {
         if (_ignoredFile != null && string.Equals(Path.GetFullPath(e.FullPath), _ignoredFile, StringComparison.Ordinal)) return;
+        if (DateTime.UtcNow.Ticks < Interlocked.Read(ref _ownWriteTicks)) return;
         Interlocked.Exchange(ref _lastChangeTicks, DateTime.UtcNow.Ticks);
     }
 
@@ -61,27 +64,47 @@ public sealed class LiveReload : IDisposable
         long ticks = Interlocked.Read(ref _lastChangeTicks);
         if (ticks == 0 || DateTime.UtcNow - new DateTime(ticks, DateTimeKind.Utc) < Quiet) return;
         if (Interlocked.CompareExchange(ref _lastChangeTicks, 0, ticks) != ticks) return;
-        var problems = ContentBinding.Validate(_contentDir);
+        Reload();
+    }
+
+    /// <summary>
+    /// After the run wrote a file of the package itself: checks and reloads at once, and takes the
+    /// watcher's reports of that write as already seen. Null, or why the scene was not reloaded.
+    /// </summary>
+    public string? ReloadNow()
+    {
+        Interlocked.Exchange(ref _ownWriteTicks, (DateTime.UtcNow + Quiet).Ticks);
+        Interlocked.Exchange(ref _lastChangeTicks, 0);
+        _lastProblems = null;
+        return Reload();
+    }
+
+    private string? Reload()
+    {
+        var found = ContentBinding.Validate(_contentDir);
+        // Warnings do not hold the reload back; they go to the log each time, as validate prints them.
+        var problems = found.Where(p => !IPackageCheck.IsWarning(p)).ToList();
+        foreach (var warning in found.Where(IPackageCheck.IsWarning)) _engine.Log.Warning(warning);
         if (problems.Count > 0)
         {
             // One save often arrives as several changes: the same problems are reported once.
             var all = string.Join("\n", problems);
-            if (all == _lastProblems) return;
+            if (all == _lastProblems) return problems[0];
             _lastProblems = all;
             var shown = string.Join("\n", problems.Take(ProblemsShown));
             var more = problems.Count > ProblemsShown ? $"\n… and {problems.Count - ProblemsShown} more (sitetour validate lists them all)" : "";
             _overlay.Show($"not reloaded: {problems.Count} problem{(problems.Count == 1 ? "" : "s")} — fix and save to reload\n{shown}{more}");
-            _engine.Log.Write($"watch: not reloaded, {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
+            _engine.Log.Info($"watch: not reloaded, {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
             foreach (var p in problems) _engine.Log.Error(p);
-            return;
+            return problems[0];
         }
         _lastProblems = null;
         _overlay.Hide();
-        var error = ContentBinding.Open(_engine, _contentDir);
+        var error = ContentBinding.Open(_engine, _contentDir, quiet: true);
         if (error != null)
         {
             _overlay.Show("not reloaded: " + error);
-            return;
+            return error;
         }
         if (_engine.Render.MainCamera is { } camera)
             _keep = (camera.SceneObject.Name, camera.Transform.Position, camera.Transform.Rotation);
@@ -90,7 +113,8 @@ public sealed class LiveReload : IDisposable
         // During a scene change the scene being made is the one to reload.
         int index = Math.Max(0, scenes.BuildingIndex >= 0 ? scenes.BuildingIndex : scenes.CurrentBuildIndex);
         _engine.Scenes.Load(index);
-        _engine.Log.Write($"watch: scene {index} reloaded");
+        _engine.Log.Info($"watch: scene {index} reloaded");
+        return null;
     }
 
     /// <summary>The camera of the same name takes the old pose back, unless an animator of its own poses it.</summary>
@@ -102,7 +126,7 @@ public sealed class LiveReload : IDisposable
         if (camera == null || camera.SceneObject.Name != keep.Camera) return;
         if (camera.SceneObject.GetComponent<Animator>() is { Enabled: true, controller: not null })
         {
-            _engine.Log.Write("watch: the camera's animator places it; it starts where the scene starts it");
+            _engine.Log.Info("watch: the camera's animator places it; it starts where the scene starts it");
             return;
         }
         camera.Transform.Position = keep.Position;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Raylib_cs;
+using SiteTour.App.Authoring;
 using SiteTour.Backend.Audio;
 using SiteTour.Backend.Input;
 using SiteTour.Backend.Rendering;
@@ -27,6 +27,9 @@ public static class WindowHost
         engine.Ui.FontMetrics = renderer.Fonts;
         engine.Clipboard = new RaylibClipboard();
         using var reload = options.Watch ? new LiveReload(engine, options.ContentDir!, options.LogFile) : null;
+        // Writing the tour file from the window needs the reload that shows the change.
+        if (reload != null && engine.FindAll<PoseFinder>().FirstOrDefault() is { } finder)
+            finder.EditWith(new TourEditor(engine, options.ContentDir!, reload.ReloadNow, new SystemTextEditor()));
         using var input = new RaylibInput();
         using var audio = new RaylibAudioOutput();
         engine.Media.AudioOutput = audio;
@@ -52,7 +55,7 @@ public static class WindowHost
             engine.Render.ScreenWidth = window.Width;
             engine.Render.ScreenHeight = window.Height;
 
-            Raylib.BeginDrawing();
+            window.BeginFrame();
             reload?.Poll();
             engine.RunFrame(options.EffectiveFixedDeltaTime ?? measured);
             // Once nothing can be shown, the page says why for as long as the window stays open.
@@ -62,7 +65,7 @@ public static class WindowHost
             bool last = window.CloseRequested || engine.QuitRequested || lastCounted;
             if (last && options.Screenshot != null)
                 screenshotSaved = options.PanoramaAt is { } at ? SavePanorama(engine, renderer, at, options.Screenshot) : SaveScreenshot(engine, options.Screenshot);
-            Raylib.EndDrawing();
+            window.EndFrame();
             renderer.FrameShown(Stopwatch.GetElapsedTime(workStart).TotalSeconds);
             if (last) return false;
             pacer.WaitForNextFrame();
@@ -88,7 +91,7 @@ public static class WindowHost
             engine.Log.Error($"could not save the panorama '{path}': {ex.Message}");
             return false;
         }
-        if (ok) engine.Log.Write($"panorama saved: {Path.GetFullPath(path)}");
+        if (ok) engine.Log.Info($"panorama saved: {Path.GetFullPath(path)}");
         else engine.Log.Error($"could not save the panorama '{path}'");
         return ok;
     }
@@ -102,7 +105,7 @@ public static class WindowHost
             engine.Log.Error($"could not save the screenshot '{path}': {ex.Message}");
             return false;
         }
-        if (ok) engine.Log.Write($"screenshot saved: {Path.GetFullPath(path)}");
+        if (ok) engine.Log.Info($"screenshot saved: {Path.GetFullPath(path)}");
         else engine.Log.Error($"could not save the screenshot '{path}'");
         return ok;
     }

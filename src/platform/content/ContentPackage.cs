@@ -13,11 +13,21 @@ public sealed class ContentPackage
 
     private readonly List<(string Path, int Line)> _scenes;
 
-    private ContentPackage(string root, List<(string, int)> scenes)
+    private ContentPackage(string root, List<(string, int)> scenes, float? metresPerUnit)
     {
         Root = root;
         _scenes = scenes;
+        MetresPerUnit = metresPerUnit;
     }
+
+    /// <summary>The length units build.json may name ("unit": "cm"), in metres; a number of metres per unit is taken too.</summary>
+    public static readonly IReadOnlyDictionary<string, float> Units = new Dictionary<string, float>(StringComparer.Ordinal)
+    {
+        ["m"] = 1f, ["cm"] = 0.01f, ["mm"] = 0.001f, ["in"] = 0.0254f, ["ft"] = 0.3048f,
+    };
+
+    /// <summary>How long one unit of the package's models and scenes is in metres, as build.json's "unit" gives it; null when it gives none.</summary>
+    public float? MetresPerUnit { get; }
 
     /// <summary>The content folder (absolute).</summary>
     public string Root { get; }
@@ -38,7 +48,8 @@ public sealed class ContentPackage
         if (doc.Kind != JsonSourceKind.Object || doc.Get("scenes") is not { Kind: JsonSourceKind.Array } list)
             throw new ContentException(BuildFile, doc.Line, "expected {\"scenes\": [\"scenes/boot.scene.json\", ...]}");
         foreach (var (key, value) in doc.Members)
-            if (key != "scenes") throw new ContentException(BuildFile, value.Line, $"unknown key '{JsonSourceNode.Shorten(key)}' in the build list (it holds only \"scenes\")");
+            if (key is not ("scenes" or "unit")) throw new ContentException(BuildFile, value.Line, $"unknown key '{JsonSourceNode.Shorten(key)}' in the build list (it holds \"scenes\" and \"unit\")");
+        var unit = doc.Get("unit") is { } u ? ReadUnit(u) : (float?)null;
         var scenes = new List<(string, int)>();
         foreach (var item in list.Items)
         {
@@ -49,7 +60,15 @@ public sealed class ContentPackage
             catch (ContentException ex) { throw new ContentException(BuildFile, item.Line, $"{item.Path}: {ex.Message}"); }
             scenes.Add((path, item.Line));
         }
-        return new ContentPackage(root, scenes);
+        return new ContentPackage(root, scenes, unit);
+    }
+
+    private static float ReadUnit(JsonSourceNode node)
+    {
+        if (node.Kind == JsonSourceKind.String && Units.TryGetValue(node.Text, out var metres)) return metres;
+        if (node.Kind == JsonSourceKind.Number && node.Number is > 0 and < 1e6 and var n) return (float)n;
+        throw new ContentException(BuildFile, node.Line,
+            $"\"unit\": expected one of {string.Join(", ", Units.Keys.Select(k => $"\"{k}\""))} or the metres one unit stands for (0.01 for centimetres), got {node.Describe()}");
     }
 
     /// <summary>Reads a package and makes it the content root and scene source of the world these resources serve.</summary>
@@ -103,13 +122,14 @@ public sealed class ContentPackage
         var path = _scenes[buildIndex].Path;
         // Found here: the type registry belongs to the main thread.
         var format = SceneReader.FindFormat(world, path);
+        float unitsPerMetre = world.UnitsPerMetre;
         var root = Root;
         return Task.Run(() =>
         {
             try
             {
                 var bytes = File.ReadAllBytes(SafePath.Combine(root, path));
-                return new PreparedScene(bytes, SceneDocument.From(JsonSourceParser.Utf8Text(bytes, path), path, format));
+                return new PreparedScene(bytes, SceneDocument.From(JsonSourceParser.Utf8Text(bytes, path), path, format, unitsPerMetre));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException) { return null; }
         });
@@ -204,7 +224,7 @@ public sealed class ContentPackage
             problems = Single(logProblems, world, ex.Report);
             return null;
         }
-        return reader.Begin(SceneDocument.From(text, path, SceneReader.FindFormat(world, path)), buildIndex);
+        return reader.Begin(SceneDocument.From(text, path, SceneReader.FindFormat(world, path), world.UnitsPerMetre), buildIndex);
     }
 
     private static IReadOnlyList<string> Single(bool log, World world, string problem)

@@ -34,6 +34,8 @@ public static class JsonTemplate
             return node;
         }
         var result = new System.Text.StringBuilder();
+        JsonSourceNode? madeFrom = null;
+        int filled = 0;
         int i = 0;
         while (i < text.Length)
         {
@@ -47,12 +49,18 @@ public static class JsonTemplate
             result.Append(text, i, open - i);
             var name = text[(open + 2)..close];
             if (!values.TryGetValue(name, out var value)) report(node, Unknown(name, values));
-            else if (value.Kind is JsonSourceKind.String or JsonSourceKind.Number) result.Append(value.Text);
+            else if (value.Kind is JsonSourceKind.String or JsonSourceKind.Number)
+            {
+                result.Append(value.Text);
+                // A number filled in (a stop's number) is not where a fault of the text lies; a text filled in may be.
+                if (value.Kind == JsonSourceKind.String) madeFrom = value.MadeFrom ?? value;
+                filled++;
+            }
             else if (value.Kind == JsonSourceKind.Bool) result.Append(value.Bool ? "true" : "false");
             else if (value.Kind != JsonSourceKind.Null) report(node, $"'${{{name}}}' is {value.Describe()}; inside a longer text only a string or a number fits");
             i = close + 1;
         }
-        return JsonSourceNode.NewString(result.ToString(), node);
+        return JsonSourceNode.NewString(result.ToString(), node, filled == 1 ? madeFrom : null);
     }
 
     private static string Unknown(string name, IReadOnlyDictionary<string, JsonSourceNode> values) =>

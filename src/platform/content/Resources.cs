@@ -26,6 +26,12 @@ public sealed partial class Resources
     }
 
     /// <summary>The world whose objects use these assets; errors go to its log.</summary>
+    /// <summary>
+    /// When set (the validator sets it), every component a scene file makes is added here with the node it
+    /// was written at, so checks across the package can report at the line of what they find.
+    /// </summary>
+    public List<(Component Component, JsonSourceNode Node)>? AuthoredAt { get; set; }
+
     public World World { get; }
 
     /// <summary>

@@ -38,7 +38,7 @@ public sealed class SceneReader
     private Resources Resources => _context.Resources;
 
     /// <summary>Creates the scene's objects as one creation batch; null (after reporting) when the file is not a readable scene.</summary>
-    public Scene? Read(string text, int buildIndex) => Begin(SceneDocument.From(text, _context.File, FindFormat(World, _context.File)), buildIndex)?.BuildAtOnce(World);
+    public Scene? Read(string text, int buildIndex) => Begin(SceneDocument.From(text, _context.File, FindFormat(World, _context.File), World.UnitsPerMetre), buildIndex)?.BuildAtOnce(World);
 
     /// <summary>
     /// Starts making the objects of a document parsed (and expanded) before, perhaps on another thread:
@@ -255,6 +255,7 @@ public sealed class SceneReader
         }
         _context.Validations.Clear();
         foreach (var (component, node) in _context.Components) new AuthoredContracts(_context).Check(component, node);
+        Resources.AuthoredAt?.AddRange(_context.Components);
         _context.Components.Clear();
     }
 

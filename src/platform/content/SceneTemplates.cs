@@ -51,7 +51,7 @@ internal sealed class SceneTemplates(SceneReadContext context)
         if (template.Get("required") is { Kind: JsonSourceKind.Array } required)
             foreach (var r in required.Items)
                 if (r.Kind == JsonSourceKind.String && given?.Get(r.Text) == null)
-                    context.Report(instance, $"template '{pathNode.Text}' needs the parameter '{r.Text}'");
+                    context.Report(instance, $"template '{pathNode.Text}' needs the parameter '{r.Text}': give it, e.g. \"{r.Text}\": {Example(declared, r.Text)} (in \"with\", or on a tour file's stop or point)");
 
         var nameNode = instance.Get("name") ?? obj.Get("name");
         if (nameNode is not { Kind: JsonSourceKind.String })
@@ -68,6 +68,17 @@ internal sealed class SceneTemplates(SceneReadContext context)
         filled = Append(filled, instance, "components");
         return Append(filled, instance, "children");
     }
+
+    /// <summary>A value to write for a required parameter: text unless the template's default shows another kind.</summary>
+    private static string Example(IEnumerable<KeyValuePair<string, JsonSourceNode>> declared, string name) =>
+        declared.FirstOrDefault(d => d.Key == name).Value?.Kind switch
+        {
+            JsonSourceKind.Number => "1",
+            JsonSourceKind.Bool => "true",
+            JsonSourceKind.Array => "[...]",
+            JsonSourceKind.Object => "{...}",
+            _ => "\"...\"",
+        };
 
     private static JsonSourceNode Append(JsonSourceNode filled, JsonSourceNode instance, string key)
     {

@@ -32,7 +32,9 @@ internal sealed class SceneValueReader(SceneReadContext context)
             var member = table.Find(key);
             if (member == null)
             {
-                context.Report(keyAt, $"unknown field '{JsonSourceNode.Shorten(key)}' on {ContentNames.Of(type)} (fields: {table.Names})");
+                context.Report(keyAt, table.IsState(key)
+                    ? $"'{JsonSourceNode.Shorten(key)}' on {ContentNames.Of(type)} is its own state, not a setting a scene may give (fields: {table.Names})"
+                    : $"unknown field '{JsonSourceNode.Shorten(key)}' on {ContentNames.Of(type)} (fields: {table.Names})");
                 continue;
             }
             var outcome = Read(value, member.Type, v => member.Set(target, v), out var result);
@@ -227,6 +229,18 @@ internal sealed class SceneValueReader(SceneReadContext context)
         if (def == typeof(List<>)) return arg;
         if (type.IsInterface && type.GetGenericArguments().Length == 1 && type.IsAssignableFrom(typeof(List<>).MakeGenericType(arg))) return arg;
         return null;
+    }
+
+    /// <summary>The element type of an array or list a scene fills, else null.</summary>
+    internal static Type? ElementType(Type type) => type.IsArray && type.GetArrayRank() == 1 ? type.GetElementType() : ListElementType(type);
+
+    /// <summary>Whether a scene gives a value of this type as a nested object of named fields (what <see cref="Read"/> ends with).</summary>
+    internal static bool IsNestedObject(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        bool simple = type == typeof(string) || type == typeof(bool) || IsNumber(type) || type.IsEnum || type == typeof(Vector2) || type == typeof(Vector3)
+            || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color) || type == typeof(Rect) || type == typeof(IModelSource);
+        return !simple && !IsReference(type) && !typeof(Asset).IsAssignableFrom(type) && ElementType(type) == null && IsPlainObject(type);
     }
 
     private static bool IsPlainObject(Type type) =>

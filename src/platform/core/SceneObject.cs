@@ -188,6 +188,8 @@ public sealed class SceneObject
         if (!Exists) throw new InvalidOperationException($"Cannot add {type.Name} to {this}: it has been destroyed.");
         var component = (Component)Activator.CreateInstance(type)!;
         component.Attach(this);
+        // Before a scene file fills the fields: what the file gives wins over the scaled defaults.
+        if (component is IScaledDefaults scaled && World.UnitsPerMetre != 1f) scaled.ScaleDefaults(World.UnitsPerMetre);
         _components.Add(component);
         World.Lifecycle.Added(component);
         return component;

@@ -23,8 +23,23 @@ public abstract class World
     public EngineLog Log { get; }
     public TypeRegistry Types { get; } = new();
     public GameTime Time { get; } = new();
+
+    /// <summary>
+    /// How many of the content's length units make a metre (1 for a model in metres, 100 in centimetres).
+    /// Components made from now on start with their distances and speeds in those units (<see cref="IScaledDefaults"/>).
+    /// </summary>
+    public float UnitsPerMetre
+    {
+        get => _unitsPerMetre;
+        set => _unitsPerMetre = float.IsFinite(value) && value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a positive number of units per metre");
+    }
+
+    private float _unitsPerMetre = 1f;
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>What code above the platform keeps for this engine alone (see <see cref="EngineState"/>).</summary>
+    public EngineState State { get; } = new();
 
     /// <summary>Set when a behaviour or binding asks the application to quit.</summary>
     public bool QuitRequested { get; private set; }

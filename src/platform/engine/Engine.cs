@@ -76,6 +76,16 @@ public sealed class Engine : World, IDisposable
     public Resources Resources { get; }
     public InputSystem Input { get; }
     public PhysicsWorld Physics { get; }
+
+    /// <summary>
+    /// Makes the content's length unit that of this engine: components made from now on scale their
+    /// metre defaults (<see cref="Core.World.UnitsPerMetre"/>), and gravity pulls 9.81 metres a second per second in those units.
+    /// </summary>
+    public void UseUnits(float unitsPerMetre)
+    {
+        UnitsPerMetre = unitsPerMetre;
+        Physics.Gravity = new System.Numerics.Vector3(0f, -9.81f * unitsPerMetre, 0f);
+    }
     public UiSystem Ui { get; }
     public AnimatorSystem Animators { get; }
     public RenderWorld Render { get; }

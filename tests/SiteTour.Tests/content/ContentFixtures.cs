@@ -99,6 +99,7 @@ public sealed class Kinds : Behaviour
     public decimal price;
     public float Height { get; set; }
     public float ReadOnly => 1f;
+    internal int tally = 1;
 }
 
 /// <summary>A nested plain class, checked after loading.</summary>

@@ -138,4 +138,13 @@ public class OrbitCameraTests
             Assert.Equal(new Vector3(0f, 0f, -10f), rig.CameraTransform.Position);
         }
     }
+
+    [Fact]
+    public void ClampAngleWrapsOnceThenClamps()
+    {
+        Assert.Equal(-40f, FreeviewMath.ClampAngle(-400f, -80f, 80f));
+        Assert.Equal(-80f, FreeviewMath.ClampAngle(-300f, -80f, 80f));
+        Assert.Equal(10f, FreeviewMath.ClampAngle(370f, -80f, 80f));
+        Assert.Equal(80f, FreeviewMath.ClampAngle(200f, -80f, 80f));
+    }
 }

@@ -8,7 +8,6 @@ using SiteTour.Platform.Services;
 
 namespace SiteTour.Tests.Tour;
 
-[Collection(TourStateCollection.Name)]
 public class RailTourTests
 {
     /// <summary>A straight rail 100 m along +z, a rail camera with a small collider, and point volumes placed by the tests.</summary>
@@ -222,14 +221,5 @@ public class RailTourTests
         Assert.False(rail.Camera.direction);
         rail.RunUntilRiding();
         Assert.Equal(expectedZ, rail.CameraPosition.Z, 1);
-    }
-
-    [Fact]
-    public void ClampAngleWrapsOnceThenClamps()
-    {
-        Assert.Equal(-40f, CameraRails.ClampAngle(-400f, -80f, 80f));
-        Assert.Equal(-80f, CameraRails.ClampAngle(-300f, -80f, 80f));
-        Assert.Equal(10f, CameraRails.ClampAngle(370f, -80f, 80f));
-        Assert.Equal(80f, CameraRails.ClampAngle(200f, -80f, 80f));
     }
 }

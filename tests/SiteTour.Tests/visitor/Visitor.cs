@@ -26,7 +26,6 @@ internal sealed class Visitor : IDisposable, IInputSource, ISpeechOutput
 
     public Visitor(int width, int height, int language)
     {
-        TourStatus.ResetScene();
         Engine = new Engine(new EngineLog(capture: true));
         Engine.Types.Register(SiteTour.App.AppTypes.Assembly);
         Engine.Render.ScreenWidth = width;
@@ -138,6 +137,5 @@ internal sealed class Visitor : IDisposable, IInputSource, ISpeechOutput
     public void Dispose()
     {
         Engine.Dispose();
-        TourStatus.ResetScene();
     }
 }

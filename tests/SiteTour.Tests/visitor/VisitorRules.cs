@@ -30,7 +30,7 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
     private void Add(string element, string rule, string detail) =>
         Breaches.Add(new Breach(scene, _state, $"{visitor.Width}x{visitor.Height}", LanguageName(), element, rule, detail));
 
-    private string LanguageName() => LanguageTable.Instance?.languages.Find(l => l.languageID == visitor.Language)?.languageString ?? visitor.Language.ToString();
+    private string LanguageName() => LanguageTable.Of(_engine)?.languages.Find(l => l.languageID == visitor.Language)?.languageString ?? visitor.Language.ToString();
 
     /// <summary>Checks the state now on screen; <paramref name="card"/> names a card that has just opened and must have been read out.</summary>
     public void Check(string state, string? card = null)
@@ -284,7 +284,7 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
 
     private void Language(List<UiDrawItem> items)
     {
-        if (visitor.Language == 0 || LanguageTable.Instance is not { } table) return;
+        if (visitor.Language == 0 || LanguageTable.Of(_engine) is not { } table) return;
         var untranslated = FirstLanguageOnly(table);
         foreach (var text in items)
         {

@@ -1,5 +1,4 @@
 using SiteTour.App.I18n;
-using SiteTour.Tests.Tour;
 
 namespace SiteTour.Tests.Visitor;
 
@@ -7,7 +6,6 @@ namespace SiteTour.Tests.Visitor;
 /// Every scene of the demo walked through its states as a visitor would, at window sizes from the
 /// smallest to the widest, in every language of the package; each breach is listed with where it is.
 /// </summary>
-[Collection(TourStateCollection.Name)]
 public class VisitorSweepTests
 {
     public static readonly (int W, int H)[] Sizes = { (800, 600), (1280, 720), (1920, 1080), (2560, 1080) };
@@ -30,7 +28,7 @@ public class VisitorSweepTests
         for (int language = 0; language < languages; language++)
         {
             using var visitor = new Visitor(width, height, language);
-            languages = LanguageTable.Instance?.languages.Count ?? 1;
+            languages = LanguageTable.Of(visitor.Engine)?.languages.Count ?? 1;
             if (scene != "home.scene.json") visitor.Open(scene);
             var rules = new VisitorRules(visitor, journey);
             walk(visitor, rules);
