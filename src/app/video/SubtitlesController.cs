@@ -31,6 +31,9 @@ public class SubtitlesController : Behaviour, IAuthoredContract
 
     /// <summary>The band behind the subtitle, drawn only while there is a subtitle to read on it.</summary>
     public Graphic? backing;
+
+    // What the pause button shows now: authored as "PAUSE", for a video that plays.
+    private bool _shownPlaying = true;
     public float dragRate = 100.0f;
     internal bool scrubMode;
 
@@ -97,20 +100,19 @@ public class SubtitlesController : Behaviour, IAuthoredContract
     [ContentName("pausePlay")]
     public void PausePlay()
     {
+        if (videoClip!.IsPlaying) videoClip.Pause();
+        else videoClip.Play();
+        ShowTransport(videoClip.IsPlaying);
+    }
+
+    /// <summary>The pause button names what its next press does: "PLAY" while paused, "PAUSE" while playing.</summary>
+    private void ShowTransport(bool playing)
+    {
+        _shownPlaying = playing;
         var label = pause!.SceneObject.GetComponentInChildren<TextLabel>();
         var image = pause.SceneObject.GetComponentInChildren<Image>();
-        if (videoClip!.IsPlaying)
-        {
-            videoClip.Pause();
-            if (label != null) label.Text = Captions.Text(World, "video.play", "PLAY");
-            if (image != null) image.Sprite = playGraphic;
-        }
-        else
-        {
-            videoClip.Play();
-            if (label != null) label.Text = Captions.Text(World, "video.pause", "PAUSE");
-            if (image != null) image.Sprite = pauseGraphic;
-        }
+        if (label != null) label.Text = playing ? Captions.Text(World, "video.pause", "PAUSE") : Captions.Text(World, "video.play", "PLAY");
+        if (image != null) image.Sprite = playing ? pauseGraphic : playGraphic;
     }
 
     /// <summary>
@@ -167,9 +169,20 @@ public class SubtitlesController : Behaviour, IAuthoredContract
             if (!ShiftedByDrag) m_videoSlider!.Value = m_videoSlider.Value + touch.DeltaPosition.X / dragRate;
             SetVideoTimeFromSlider();
             onboarding!.SetActive(false);
+            if (videoClip is { IsPlaying: false }) UpdateSubtitles((int)(videoClip.Time * 1000));
             return;
         }
-        if (videoClip == null || !(videoClip.IsPlaying || scrubMode)) return;
+        if (videoClip == null) return;
+        if (!(videoClip.IsPlaying || scrubMode))
+        {
+            // Paused, the subtitle still goes with a scrub: the cue at the new place, not the one paused on.
+            if (_isScrubbing)
+            {
+                SetVideoTimeFromSlider();
+                UpdateSubtitles((int)(videoClip.Time * 1000));
+            }
+            return;
+        }
         if (_isScrubbing)
         {
             m_txtSubtitles!.Text = "";
@@ -188,6 +201,8 @@ public class SubtitlesController : Behaviour, IAuthoredContract
     protected override void LateUpdate()
     {
         if (backing != null && m_txtSubtitles != null) backing.Enabled = m_txtSubtitles.Text.Length > 0;
+        // Paused or played by the other transport (the one drawn in the world), the button follows.
+        if (pause != null && videoClip != null && videoClip.IsPlaying != _shownPlaying) ShowTransport(videoClip.IsPlaying);
     }
 
     private void SetVideoTimeFromSlider()

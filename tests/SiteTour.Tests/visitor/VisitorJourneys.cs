@@ -232,6 +232,9 @@ internal static class VisitorJourneys
         rules.Check("playing");
         v.Tap("Canvas/Controls/Pause", 0.6f);
         rules.Check("paused");
+        // The transport drawn in the world shows the pause made on the screen's row.
+        var world = v.Engine.Find("Transport")!.Children.ToDictionary(c => c.Name);
+        rules.Expect(world["Play"].ActiveSelf && !world["Pause"].ActiveSelf, "Transport", "the two transports disagree on whether the film plays");
     }
 
     private static void Panoramas(Visitor v, VisitorRules rules)
