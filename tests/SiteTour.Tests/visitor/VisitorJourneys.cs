@@ -1,5 +1,6 @@
 using System.Numerics;
 using SiteTour.App.Panels;
+using SiteTour.App.Tour;
 using SiteTour.Platform.Engine;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.UI;
@@ -179,12 +180,31 @@ internal static class VisitorJourneys
         foreach (var control in new[] { "Canvas/Controls/Slower/Label", "Canvas/Controls/Faster/Label" })
             rules.Expect(hint.Contains(Label(control), StringComparison.Ordinal), "Canvas/Hint/Label", "the hint names a control by another label than it shows", $"{Label(control)} not in \"{hint}\"");
         v.Tap("Canvas/Controls/Play", 0.5f);
-        // The ride, looked at every few seconds with whatever card is up.
-        for (int look = 1; look <= 16; look++)
+        // The ride, looked at every few seconds with whatever card is up; the cart's card is opened when the
+        // cart comes into view, and must not ride on with the visitor once the cart is far behind.
+        bool cartOpened = false;
+        var cart = v.Engine.FindAll<RoamTracker>().FirstOrDefault(r => r.Name == "Cart");
+        var camera = v.Engine.Render.MainCamera!.Transform;
+        var last = camera.Position;
+        for (int look = 1; look <= 24; look++)
         {
             v.Wait(4f);
             rules.Check($"riding {look * 4} s");
+            if (cart != null && !cartOpened && Vector3.Distance(camera.Position, cart.Transform.Position) < 25f)
+            {
+                // As a tap on the outlined cart does (the outline is drawn by the window only).
+                cart.panel!.ShowHide(true);
+                v.Wait(0.8f);
+                cartOpened = v.Shows("Canvas/Cart Info/Panel");
+                rules.Check("the cart's card open");
+            }
+            if (cartOpened && cart != null && Vector3.Distance(camera.Position, cart.Transform.Position) > 60f)
+                rules.Expect(!v.Shows("Canvas/Cart Info/Panel"), "Canvas/Cart Info", "a closer-look card rides on long after its object", $"{look * 4} s");
+            // Held at a point: the visitor rides on.
+            if (Vector3.Distance(last, camera.Position) < 0.01f) v.Tap("Canvas/Controls/Resume", 0.5f);
+            last = camera.Position;
         }
+        rules.Expect(cart == null || cartOpened, "Cart", "the ride never came near the cart");
         v.Tap("Canvas/Controls/Pause", 0.5f);
         rules.Check("paused on the ride");
     }
