@@ -4,6 +4,7 @@ using SiteTour.App.Tour;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.UI;
+using SiteTour.Platform.Visits;
 
 namespace SiteTour.App.Panels;
 
@@ -58,6 +59,7 @@ public class PictureMarker : Behaviour
         }
         if (panel.currentState) return;
         Log("open picture " + Name);
+        Engine.Visits.Moment(VisitKind.PointTapped, Name);
         panel.ShowHide(true);
         if (view != null)
         {

@@ -63,6 +63,7 @@ public class IdleReturn : Behaviour, ITextKeys
         _idle = 0f;
         _armed = false;
         Log("idle: back to the start");
+        Engine.Visits.EndSession();
         VisitorSession.Of(Engine)?.NewVisitor();
         if (LanguageTable.Of(World) is { } table) table.SetLanguage(table.StartLanguageId);
         Engine.Scenes.Load(homeScene);

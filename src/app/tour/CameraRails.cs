@@ -37,6 +37,8 @@ public class CameraRails : Behaviour, IScaledDefaults
     internal bool returning;
     internal bool moving = true;
     internal bool flag;
+    // Points of interest reached this visit of the scene, numbering them for statistics.
+    private int _pointsReached;
     internal bool paused = true;
     internal bool looking;
     internal bool direction = true;
@@ -167,6 +169,7 @@ public class CameraRails : Behaviour, IScaledDefaults
         var point = target.GetComponent<PoInterest>();
         if (point != null)
         {
+            Engine.Visits.StopReached(VisitSubjects.Stop(Engine, ++_pointsReached, target.Name));
             panel = point.GetPanel();
             if (panel != null) CloseOtherPanel(panel);
             panel?.ShowHide(true);
@@ -192,6 +195,7 @@ public class CameraRails : Behaviour, IScaledDefaults
 
     private void LeavePoint(bool forward)
     {
+        Engine.Visits.LeaveStop();
         flag = false;
         panelActive = false;
         direction = forward;

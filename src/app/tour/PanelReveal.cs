@@ -55,6 +55,8 @@ public class PanelReveal : Behaviour, IAuthoredContract
             this.Missing($"the controller '{c.Path}' of '{panel!.Name}' has no bool parameter \"{missing}\"");
         animExamin?.SetBool("isVisible", state);
         currentState = state;
+        if (state) Engine.Visits.CardOpened(Name);
+        else Engine.Visits.CardClosed(Name);
         // A card that opens is read out: its kicker, title and text.
         if (state && panel != null) Engine.ScreenReader.Read(panel);
     }

@@ -2,6 +2,7 @@ using SiteTour.App.Freeview;
 using SiteTour.App.I18n;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
+using SiteTour.Platform.Formats;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.Media;
@@ -16,7 +17,7 @@ namespace SiteTour.App.Video;
 /// scrub hint, and toggles play and pause from its button.
 /// </summary>
 [ContentName("subtitlesController")]
-public class SubtitlesController : Behaviour, IAuthoredContract
+public class SubtitlesController : Behaviour, IAuthoredContract, ILoadValidation
 {
     [Required("\"m_videoSlider\": \"Canvas/Transport/Bar#Slider\"")] public Slider? m_videoSlider;
     public Button? pause;
@@ -50,6 +51,8 @@ public class SubtitlesController : Behaviour, IAuthoredContract
     /// <summary>Whether the finger's drag began on the time slider or on the transport's knob, which then moves alone.</summary>
     internal bool DragOnTransport =>
         m_videoSlider is { CurrentState: SelectionState.Pressed } || _transport is { KnobHeld: true };
+
+    public IEnumerable<string> Validate(Resources resources) => SubtitleCheck.Problems(resources, m_subtitlesText);
 
     protected override void Start()
     {
@@ -139,7 +142,7 @@ public class SubtitlesController : Behaviour, IAuthoredContract
         if (result.Error != null)
         {
             // The cues before the fault stay; the label is left empty rather than saying "ready".
-            Engine.Log.Error($"subtitles '{m_subtitlesText.Path}', line {result.ErrorLine}: {result.Error}");
+            Engine.Log.Error(ProblemText.Cap($"subtitles '{m_subtitlesText.Path}', line {result.ErrorLine}: {result.Error}"));
             return;
         }
         m_txtSubtitles!.Text = "ready";

@@ -8,6 +8,7 @@ using SiteTour.Platform.Physics;
 using SiteTour.Platform.Render;
 using SiteTour.Platform.Services;
 using SiteTour.Platform.UI;
+using SiteTour.Platform.Visits;
 
 namespace SiteTour.Platform.Engine;
 
@@ -28,7 +29,7 @@ public sealed class Engine : World, IDisposable
         Animators = new AnimatorSystem(this, Resources);
         Render = new RenderWorld(Resources);
         // Imported on a worker when a scene being prepared names a model not loaded yet (Explore's artifacts).
-        Resources.RegisterOffThread(ModelExtensions, (f, warn) => GltfImporter.Load(f.FullPath, f.DisplayPath, warn));
+        Resources.RegisterOffThread(ModelExtensions, (f, warn) => GltfImporter.Load(f.Files, f.FullPath, f.DisplayPath, warn));
         Physics = new PhysicsWorld(this, Input, Render);
         // A model the next scene places again (the site) has its triangles indexed while the fade plays,
         // so that a scene making it solid does not index them in its first physics step.
@@ -46,7 +47,14 @@ public sealed class Engine : World, IDisposable
         ScreenReader = new ScreenReader(Ui, Log);
         _guard = new FrameGuard(this);
         // The phases as delegates made once, so a frame allocates none.
-        _pollInput = () => Input.Poll(Time.UnscaledTime);
+        Visits = new VisitLog(Time);
+        Scenes.Loaded += scene => Visits.SceneEntered(scene.Name);
+        Media.Watched += (clip, seconds) => Visits.FilmPlayed(System.IO.Path.GetFileNameWithoutExtension(clip.FullPath), (float)seconds, (float)clip.Length);
+        _pollInput = () =>
+        {
+            Input.Poll(Time.UnscaledTime);
+            Visits.NoticeInput(Input.AnyActivity);
+        };
         _loadScene = () =>
         {
             Scenes.ApplyPendingLoad();
@@ -91,6 +99,9 @@ public sealed class Engine : World, IDisposable
     public RenderWorld Render { get; }
     public MediaSystem Media { get; }
     public ScreenReader ScreenReader { get; }
+
+    /// <summary>What visitors do, for statistics when the host gives the log a sink.</summary>
+    public VisitLog Visits { get; }
 
     /// <summary>Opens checked web addresses with the system; the host sets its opener.</summary>
     public WebLinks WebLinks { get; }

@@ -74,6 +74,35 @@ public class NewPackageTests
     }
 
     [Fact]
+    public void TextsInPlaceFollowAChangeOfLanguage_AndAReloadShowsTheTextAsSavedNotTheOneBefore()
+    {
+        using var folder = new TempPackage();
+        var root = Path.Combine(folder.Root, "tour");
+        Assert.Equal(0, NewPackageCommand.Run(Path.Combine(Repo, "content/models/site.glb"), root, null, GeneratedContent.ContentRoot));
+        var (engine, error) = EngineFactory.Create(new Options { Headless = true }, root);
+        Assert.True(engine != null, error);
+        using (engine)
+        {
+            void Frames(int n) { for (int i = 0; i < n; i++) engine.RunFrame(Options.HeadlessFrameTime); }
+            string Title() => engine.FindAll<SiteTour.Platform.UI.Text>(includeInactive: true)
+                .Single(t => t.SceneObject.Name == "Title" && t.SceneObject.Parent?.Parent?.Name == "Stop1 Info").Text;
+            Frames(30);
+            engine.Scenes.Load(2);
+            Frames(30);
+            Assert.Equal("From the front", Title());
+            SiteTour.App.I18n.LanguageTable.Of(engine)!.SetLanguage(1);
+            Assert.Equal("Von vorn", Title());
+
+            var guided = Path.Combine(root, PackageFiles.GuidedTour);
+            File.WriteAllText(guided, File.ReadAllText(guided).Replace("\"Von vorn\"", "\"Vorderseite\""));
+            engine.Resources.Forget();
+            engine.Scenes.Load(2);
+            Frames(30);
+            Assert.Equal("Vorderseite", Title());
+        }
+    }
+
+    [Fact]
     public void NewRefusesAFolderThatHoldsFiles()
     {
         using var folder = new TempPackage();

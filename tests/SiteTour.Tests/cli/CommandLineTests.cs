@@ -36,6 +36,13 @@ public class CommandLineTests
     [InlineData("new a.glb --unit -1", "--unit wants m, cm, mm, in, ft or the metres one unit stands for, not '-1'")]
     [InlineData("new a.glb --unit", "--unit needs a value")]
     [InlineData("new a.glb --headless", "new takes only --unit")]
+    [InlineData("--kiosk --headless", "--kiosk cannot be used with --headless")]
+    [InlineData("--headless report", "'report' must come first")]
+    [InlineData("report --since 3.1.2027", "--since wants a date as YYYY-MM-DD")]
+    [InlineData("report --db a.db --server postgresql://h/d", "either --db FILE or --server ADDRESS")]
+    [InlineData("report --html", "option '--html' needs a value")]
+    [InlineData("report --frames 3", "report takes --db FILE")]
+    [InlineData("pin 12", "pin takes the operator PIN, 4 to 12 digits")]
     [InlineData("--antialias fxaa", "option '--antialias' wants one of auto, msaa, edge, off, not 'fxaa'")]
     [InlineData("--log-level debug", "option '--log-level' wants one of trace, info, warning, error, not 'debug'")]
     public void WrongUse_GivesOneLineThatNamesIt(string args, string expected)
