@@ -9,8 +9,11 @@ namespace SiteTour.Desktop.Hosting;
 
 /// <summary>
 /// --watch: when a file of the content package changes, checks the package as validate does; a sound
-/// package reloads the scene that is shown (the camera keeps its place unless the scene's animator
-/// poses it), a broken one stays unloaded and its problems are shown over the scene until they are fixed.
+/// package reloads the visitor's scene (the camera keeps its place unless the scene's animator poses it),
+/// built from the very bytes that were checked, so a file saved again meanwhile cannot break the build; a
+/// broken one stays unloaded, the visitor keeps the scene they are in, and its problems are shown over it
+/// until they are fixed. Saves that come while a reloaded scene is still being made wait for it and are
+/// taken together.
 /// </summary>
 public sealed class LiveReload : IDisposable
 {
@@ -29,6 +32,8 @@ public sealed class LiveReload : IDisposable
     private string? _loadedStamp;
     private (string Camera, Vector3 Position, Quaternion Rotation)? _keep;
     private string? _lastProblems;
+    // The scene the visitor is in: the last one let in (a reload keeps to it whatever happens meanwhile).
+    private int _visitorScene = -1;
 
     /// <param name="ignoredFile">A file the run itself writes (the log), whose changes are not edits.</param>
     public LiveReload(Engine engine, string contentDir, string? ignoredFile)
@@ -47,7 +52,11 @@ public sealed class LiveReload : IDisposable
         _watcher.Deleted += OnChange;
         _watcher.Renamed += OnChange;
         _watcher.EnableRaisingEvents = true;
-        engine.Scenes.Loaded += _ => RestoreCamera();
+        engine.Scenes.Loaded += scene =>
+        {
+            _visitorScene = scene.BuildIndex;
+            RestoreCamera();
+        };
         engine.Log.Info($"watch: watching {_contentDir}");
     }
 
@@ -63,6 +72,8 @@ public sealed class LiveReload : IDisposable
     {
         long ticks = Interlocked.Read(ref _lastChangeTicks);
         if (ticks == 0 || DateTime.UtcNow - new DateTime(ticks, DateTimeKind.Utc) < Quiet) return;
+        // A scene still being made (a reload's, or the visitor's own change) finishes first; the saves wait.
+        if (_engine.Scenes.LoadPending || _engine.Scenes.BuildingIndex >= 0) return;
         if (Interlocked.CompareExchange(ref _lastChangeTicks, 0, ticks) != ticks) return;
         if (Stamp() == _loadedStamp) return;
         Reload();
@@ -83,7 +94,9 @@ public sealed class LiveReload : IDisposable
     {
         // Taken before the files are read: a write during the reload differs from it and reloads again.
         _loadedStamp = Stamp();
-        var found = ContentBinding.Validate(_contentDir);
+        // One read of the package: the files kept by the check are the ones the scene is built from.
+        var files = ContentFiles.Keeping();
+        var found = ContentBinding.Validate(_contentDir, files);
         // Warnings do not hold the reload back; they go to the log each time, as validate prints them.
         var problems = found.Where(p => !IPackageCheck.IsWarning(p)).ToList();
         foreach (var warning in found.Where(IPackageCheck.IsWarning)) _engine.Log.Warning(warning);
@@ -102,7 +115,7 @@ public sealed class LiveReload : IDisposable
         }
         _lastProblems = null;
         _overlay.Hide();
-        var error = ContentBinding.Open(_engine, _contentDir, quiet: true);
+        var error = ContentBinding.Open(_engine, _contentDir, files, quiet: true);
         if (error != null)
         {
             _overlay.Show("not reloaded: " + error);
@@ -111,9 +124,13 @@ public sealed class LiveReload : IDisposable
         if (_engine.Render.MainCamera is { } camera)
             _keep = (camera.SceneObject.Name, camera.Transform.Position, camera.Transform.Rotation);
         _engine.Resources.Forget();
+        // A run that stopped (nothing could be shown) starts again with the sound package.
+        _engine.Resume();
         var scenes = _engine.Scenes;
-        // During a scene change the scene being made is the one to reload.
-        int index = Math.Max(0, scenes.BuildingIndex >= 0 ? scenes.BuildingIndex : scenes.CurrentBuildIndex);
+        // During a scene change the scene being made is the one to reload; otherwise the visitor's.
+        int index = scenes.BuildingIndex >= 0 ? scenes.BuildingIndex
+            : scenes.CurrentBuildIndex >= 0 ? scenes.CurrentBuildIndex
+            : Math.Max(0, _visitorScene);
         _engine.Scenes.Load(index);
         _engine.Log.Info($"watch: scene {index} reloaded");
         return null;

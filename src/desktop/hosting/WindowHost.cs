@@ -46,7 +46,7 @@ public static class WindowHost
         Action afterPoll = engine.Input.Source == input ? input.Capture : static () => { };
         var pacer = new FramePacer(FramePacer.DisplayRate(), afterPoll);
         pacer.BeginFrame();
-        bool screenshotSaved = false;
+        bool screenshotSaved = false, scriptShotFailed = false;
         long frames = 0;
         FrameLoop.Run(options.Frames, lastCounted =>
         {
@@ -70,7 +70,7 @@ public static class WindowHost
             }
             else kioskSession!.DrawPad(window.Width, window.Height);
             frameShown?.Invoke();
-            foreach (var shot in pendingShots) SaveScreenshot(engine, shot);
+            foreach (var shot in pendingShots) scriptShotFailed |= !SaveScreenshot(engine, shot);
             pendingShots.Clear();
             if (kioskSession != null && window.CloseRequested && !closeIgnored)
             {
@@ -89,33 +89,28 @@ public static class WindowHost
             return true;
         });
         RunSummary.Write(engine, frames);
-        return engine.Failure != null || (options.Screenshot != null && !screenshotSaved) ? 1 : 0;
+        return engine.Failure != null || scriptShotFailed || (options.Screenshot != null && !screenshotSaved) ? 1 : 0;
     }
 
     private static bool SavePanorama(Engine engine, RaylibRenderer renderer, System.Numerics.Vector3 at, string path) =>
         Save(engine, "panorama", path, () =>
         {
-            var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var pixels = renderer.CapturePanorama(engine, at);
-            return PanoramaCapture.SavePng(pixels, PanoramaCapture.Width, PanoramaCapture.Height, full);
+            PanoramaCapture.SavePng(pixels, PanoramaCapture.Width, PanoramaCapture.Height, Path.GetFullPath(path));
         });
 
     private static bool SaveScreenshot(Engine engine, string path) => Save(engine, "screenshot", path, () => Screenshot.SaveWindow(path));
 
     /// <summary>Writes a picture of the window; a path that cannot be written is one error line, not a crash.</summary>
-    private static bool Save(Engine engine, string what, string path, Func<bool> write)
+    private static bool Save(Engine engine, string what, string path, Action write)
     {
-        bool ok;
-        try { ok = write(); }
+        try { write(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             engine.Log.Error($"could not save the {what} '{path}': {ex.Message}");
             return false;
         }
-        if (ok) engine.Log.Info($"{what} saved: {Path.GetFullPath(path)}");
-        else engine.Log.Error($"could not save the {what} '{path}'");
-        return ok;
+        engine.Log.Info($"{what} saved: {Path.GetFullPath(path)}");
+        return true;
     }
 }

@@ -14,11 +14,12 @@ public sealed class ContentPackage
 
     private readonly List<(string Path, int Line)> _scenes;
 
-    private ContentPackage(string root, List<(string, int)> scenes, float? metresPerUnit)
+    private ContentPackage(string root, List<(string, int)> scenes, float? metresPerUnit, ContentFiles files)
     {
         Root = root;
         _scenes = scenes;
         MetresPerUnit = metresPerUnit;
+        Files = files;
         Name = System.IO.Path.GetFileName(root.TrimEnd(System.IO.Path.DirectorySeparatorChar));
     }
 
@@ -30,6 +31,9 @@ public sealed class ContentPackage
 
     /// <summary>False when build.json says "statistics": false: the package's owner records no visitor statistics.</summary>
     public bool RecordsStatistics { get; private set; } = true;
+
+    /// <summary>How the package's files are read: the scenes here, and every resource once mounted.</summary>
+    public ContentFiles Files { get; }
 
     /// <summary>The length units build.json may name ("unit": "cm"), in metres; a number of metres per unit is taken too.</summary>
     public static readonly IReadOnlyDictionary<string, float> Units = new Dictionary<string, float>(StringComparer.Ordinal)
@@ -49,13 +53,19 @@ public sealed class ContentPackage
     public int SceneCount => _scenes.Count;
 
     /// <summary>Reads build.json of a folder; throws <see cref="ContentException"/> naming the file and line when it is missing or malformed.</summary>
-    public static ContentPackage Read(string folder)
+    public static ContentPackage Read(string folder) => Read(folder, ContentFiles.FromDisk());
+
+    /// <summary>Reads build.json through <paramref name="files"/>, which then read every file of the package.</summary>
+    public static ContentPackage Read(string folder, ContentFiles files)
     {
         var root = System.IO.Path.GetFullPath(folder);
         if (!Directory.Exists(root)) throw new ContentException(folder, 0, "no such content folder");
         var buildPath = SafePath.Combine(root, BuildFile);
-        if (!File.Exists(buildPath)) throw new ContentException(BuildFile, 0, $"missing: a content package needs {BuildFile} in {root}");
-        var doc = JsonSourceParser.Parse(File.ReadAllBytes(buildPath), BuildFile, JsonSyntax.Strict);
+        if (!files.Exists(buildPath)) throw new ContentException(BuildFile, 0, $"missing: a content package needs {BuildFile} in {root}");
+        byte[] bytes;
+        try { bytes = files.ReadAllBytes(buildPath, BuildFile); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new ContentException(BuildFile, 0, ex.Message); }
+        var doc = JsonSourceParser.Parse(bytes, BuildFile, JsonSyntax.Strict);
         if (doc.Kind != JsonSourceKind.Object || doc.Get("scenes") is not { Kind: JsonSourceKind.Array } list)
             throw new ContentException(BuildFile, doc.Line, "expected {\"scenes\": [\"scenes/boot.scene.json\", ...]}");
         foreach (var (key, value) in doc.Members)
@@ -72,7 +82,7 @@ public sealed class ContentPackage
             catch (ContentException ex) { throw new ContentException(BuildFile, item.Line, $"{item.Path}: {ex.Message}"); }
             scenes.Add((path, item.Line));
         }
-        var package = new ContentPackage(root, scenes, unit);
+        var package = new ContentPackage(root, scenes, unit, files);
         if (doc.Get("name") is { } name) package.Name = PlainText(name, "name");
         if (doc.Get("version") is { } version) package.Version = PlainText(version, "version");
         if (doc.Get("statistics") is { } statistics)
@@ -106,6 +116,7 @@ public sealed class ContentPackage
     public void Mount(Resources resources)
     {
         resources.ContentRoot = Root;
+        resources.Files = Files;
         resources.World.Scenes.Source = new MountedScenes(this, resources);
     }
 
@@ -147,11 +158,12 @@ public sealed class ContentPackage
         var format = SceneReader.FindFormat(world, path);
         float unitsPerMetre = world.UnitsPerMetre;
         var root = Root;
+        var files = Files;
         return Task.Run(() =>
         {
             try
             {
-                var bytes = File.ReadAllBytes(SafePath.Combine(root, path));
+                var bytes = files.ReadAllBytes(SafePath.Combine(root, path), path);
                 return new PreparedScene(bytes, SceneDocument.From(JsonSourceParser.Utf8Text(bytes, path), path, format, unitsPerMetre));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException) { return null; }
@@ -169,7 +181,8 @@ public sealed class ContentPackage
         if (buildIndex < 0 || buildIndex >= _scenes.Count) return;
         JsonSourceNode root;
         // Only a scan for paths: a tour file's comments are welcome here (the build reports every real fault).
-        try { root = JsonSourceParser.Parse(File.ReadAllText(SafePath.Combine(Root, _scenes[buildIndex].Path)), _scenes[buildIndex].Path, JsonSyntax.CommentsAndTrailingCommas); }
+        var scenePath = _scenes[buildIndex].Path;
+        try { root = JsonSourceParser.Parse(Files.ReadAllText(SafePath.Combine(Root, scenePath), scenePath), scenePath, JsonSyntax.CommentsAndTrailingCommas); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException) { return; }
         var paths = new List<string>();
         CollectPaths(root, paths);
@@ -190,7 +203,7 @@ public sealed class ContentPackage
             try
             {
                 var full = SafePath.Combine(Root, relative);
-                if (File.Exists(full)) return JsonSourceParser.Parse(File.ReadAllText(full), relative, JsonSyntax.CommentsAndTrailingCommas);
+                if (Files.Exists(full)) return JsonSourceParser.Parse(Files.ReadAllText(full, relative), relative, JsonSyntax.CommentsAndTrailingCommas);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException) { return null; }
         }
@@ -229,7 +242,7 @@ public sealed class ContentPackage
         }
         var (path, line) = _scenes[buildIndex];
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(SafePath.Combine(Root, path)); }
+        try { bytes = Files.ReadAllBytes(SafePath.Combine(Root, path), path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException)
         {
             var why = ex is FileNotFoundException or DirectoryNotFoundException ? "not found" : ex.Message;

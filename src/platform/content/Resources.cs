@@ -40,6 +40,9 @@ public sealed partial class Resources
     /// </summary>
     internal MemberTable.Cache MemberTables { get; } = new();
 
+    /// <summary>How files of the package are read (every loader reads through it).</summary>
+    public ContentFiles Files { get; set; } = ContentFiles.FromDisk();
+
     /// <summary>The folder that holds build.json, scenes/, Resources/ and models/; null when no package is open.</summary>
     public string? ContentRoot { get; set; }
 
@@ -144,7 +147,7 @@ public sealed partial class Resources
         if (loader == null) return new ContentException(displayPath, 0, $"no loader is registered for {assetType.Name}");
         try
         {
-            var asset = loader.Load(new ResourceFile(path, displayPath, displayPath, document));
+            var asset = loader.Load(new ResourceFile(Files, path, displayPath, displayPath, document));
             asset.Path = path;
             _cache[(loader.AssetType, path)] = new LoadResult(asset, null);
             return null;
@@ -236,13 +239,13 @@ public sealed partial class Resources
         if (ext.Length > 0 && extensions.Contains(ext))
         {
             var direct = SafePath.Combine(root, path);
-            if (File.Exists(direct)) return new ResourceFile(path, direct, path);
+            if (Files.Exists(direct)) return new ResourceFile(Files, path, direct, path);
         }
         foreach (var e in extensions)
         {
             var rel = "Resources/" + path + e;
             var full = SafePath.Combine(root, rel);
-            if (File.Exists(full)) return new ResourceFile(path, full, rel);
+            if (Files.Exists(full)) return new ResourceFile(Files, path, full, rel);
         }
         if (ext.Length > 0 && extensions.Contains(ext))
             throw new ContentException(path, 0, $"missing {assetType.Name} '{path}' (no such file in the content package)");

@@ -59,6 +59,17 @@ public abstract class World
         Log.Error("nothing can be shown: " + reason);
     }
 
+    /// <summary>
+    /// Lets a stopped engine run again: for a host that has a package checked sound to load in its place
+    /// (--watch, after the author fixed what stopped it). The next scene load starts afresh.
+    /// </summary>
+    public void Resume()
+    {
+        if (Failure == null) return;
+        Failure = null;
+        Log.Info("the engine runs again");
+    }
+
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>The arrays <see cref="ComponentSnapshot"/> copies an object's components into.</summary>

@@ -15,13 +15,17 @@ public static class ContentValidator
     /// <summary>Every problem of the package as "file:line: message" (by scene, then by line); empty when it is sound.</summary>
     /// <param name="assemblies">Assemblies whose component types the scene files may name.</param>
     public static IReadOnlyList<string> Validate(string contentDir, params Assembly[] assemblies) =>
-        Validate(contentDir, Array.Empty<IPackageCheck>(), assemblies);
+        Validate(contentDir, Array.Empty<IPackageCheck>(), ContentFiles.FromDisk(), assemblies);
 
     /// <summary>The same, and after every scene the checks across the package, whose problems come last.</summary>
-    public static IReadOnlyList<string> Validate(string contentDir, IReadOnlyList<IPackageCheck> checks, params Assembly[] assemblies)
+    public static IReadOnlyList<string> Validate(string contentDir, IReadOnlyList<IPackageCheck> checks, params Assembly[] assemblies) =>
+        Validate(contentDir, checks, ContentFiles.FromDisk(), assemblies);
+
+    /// <summary>The same, every file read through <paramref name="files"/> (which may keep them for a build that follows).</summary>
+    public static IReadOnlyList<string> Validate(string contentDir, IReadOnlyList<IPackageCheck> checks, ContentFiles files, params Assembly[] assemblies)
     {
         ContentPackage package;
-        try { package = ContentPackage.Read(contentDir); }
+        try { package = ContentPackage.Read(contentDir, files); }
         catch (ContentException ex) { return new[] { ex.Report }; }
         var problems = new List<string>();
         // Found once: guessing the unit reads the package's models.
@@ -51,10 +55,11 @@ public static class ContentValidator
         return problems;
     }
 
-    // Content paths never hold ':', so the number after the first one is the line ("file:line: ...").
+    // Content paths never hold ':', so the number after the first one is the line ("file:line: ...");
+    // a line that names none (a file's "(and N more problems)") stays after those that do.
     private static int LineOf(string problem)
     {
         var parts = problem.Split(':', 3);
-        return parts.Length == 3 && int.TryParse(parts[1], out var line) ? line : 0;
+        return parts.Length == 3 && int.TryParse(parts[1], out var line) ? line : int.MaxValue;
     }
 }

@@ -29,7 +29,7 @@ public sealed class Engine : World, IDisposable
         Animators = new AnimatorSystem(this, Resources);
         Render = new RenderWorld(Resources);
         // Imported on a worker when a scene being prepared names a model not loaded yet (Explore's artifacts).
-        Resources.RegisterOffThread(ModelExtensions, (f, warn) => GltfImporter.Load(f.FullPath, f.DisplayPath, warn));
+        Resources.RegisterOffThread(ModelExtensions, (f, warn) => GltfImporter.Load(f.Files, f.FullPath, f.DisplayPath, warn));
         Physics = new PhysicsWorld(this, Input, Render);
         // A model the next scene places again (the site) has its triangles indexed while the fade plays,
         // so that a scene making it solid does not index them in its first physics step.

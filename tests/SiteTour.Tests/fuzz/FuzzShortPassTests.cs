@@ -30,6 +30,9 @@ public sealed class FuzzShortPassTests(FuzzSandbox fixture) : IClassFixture<Fuzz
         { "subtitles", 400 },
         { "articles", 400 },
         { "sounds", 3000 },
+        { "templates", 200 },
+        { "tour files", 100 },
+        { "language files", 400 },
     };
 
     [Theory]
