@@ -33,6 +33,9 @@ public class CameraRails : Behaviour, IScaledDefaults
     public float ySpeed = 5f;
     public float zoomDampening = 5f;
 
+    /// <summary>What the ride keeps in view while it moves (the castle's middle); without one it faces along the rail.</summary>
+    public Transform? lookAt;
+
     // The ride's state: riding, gliding into a point, at a point, or gliding back onto the rail.
     internal bool returning;
     internal bool moving = true;
@@ -231,14 +234,21 @@ public class CameraRails : Behaviour, IScaledDefaults
         Transform.Rotation = rot;
     }
 
-    /// <summary>The rail's pose at a distance: the path point, facing along the path's turn about the vertical axis only.</summary>
+    /// <summary>The rail's pose at a distance: the path point, facing <see cref="lookAt"/> or else along the path's turn, about the vertical axis only.</summary>
     private (Quaternion Rotation, Vector3 Position) RailPose(float distance)
     {
         if (railPath == null) return (Transform.Rotation, Transform.Position);
+        var position = railPath.GetPointAtDistance(distance, end);
+        if (lookAt != null)
+        {
+            var toward = lookAt.Position - position;
+            toward.Y = 0f;
+            if (toward.LengthSquared() > 1e-6f) return (Rotations.LookRotation(Vector3.Normalize(toward)), position);
+        }
         var q = railPath.GetRotationAtDistance(distance, end) * QuarterRoll;
         var yawOnly = new Quaternion(0f, q.Y, 0f, q.W);
         yawOnly = yawOnly.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(yawOnly);
-        return (yawOnly, railPath.GetPointAtDistance(distance, end));
+        return (yawOnly, position);
     }
 
     /// <summary>Cubic ease-in-out, not clamped.</summary>

@@ -200,6 +200,14 @@ internal static class VisitorJourneys
             }
             if (cartOpened && cart != null && Vector3.Distance(camera.Position, cart.Transform.Position) > 60f)
                 rules.Expect(!v.Shows("Canvas/Cart Info/Panel"), "Canvas/Cart Info", "a closer-look card rides on long after its object", $"{look * 4} s");
+            // Riding, the castle stays in the picture: no stretch of empty fields.
+            if (Vector3.Distance(last, camera.Position) > 0.5f && (camera.Position with { Y = 0 }).Length() > 20f)
+            {
+                var ahead = Vector3.Transform(Vector3.UnitZ, camera.Rotation) with { Y = 0 };
+                var toCastle = -camera.Position with { Y = 0 };
+                float angle = MathF.Acos(System.Math.Clamp(Vector3.Dot(Vector3.Normalize(ahead), Vector3.Normalize(toCastle)), -1f, 1f)) * 180f / MathF.PI;
+                rules.Expect(angle < 40f, "Rail Camera", "the ride looks away from the castle", $"{look * 4} s: {angle:F0}° off");
+            }
             // Held at a point: the visitor rides on.
             if (Vector3.Distance(last, camera.Position) < 0.01f) v.Tap("Canvas/Controls/Resume", 0.5f);
             last = camera.Position;
