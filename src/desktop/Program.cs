@@ -18,6 +18,7 @@ public static class Program
         }
 
         if (options.InspectModel != null) return InspectCommand.Run(options.InspectModel);
+        if (options.ImportScan != null) return ImportCommand.Run(options.ImportScan, options.ImportOut, options.Import);
 
         // Checked before anything touches the window library: without an X server it crashes the process.
         if (!options.Validate && !options.Headless && !DisplayProbe.HasDisplay())

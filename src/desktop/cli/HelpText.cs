@@ -10,6 +10,7 @@ public static class HelpText
                sitetour validate [DIR]
                sitetour validate --content DIR
                sitetour inspect MODEL
+               sitetour import SCAN [--out DIR] [--units U] [--up y|z]
 
         options:
           --content DIR      the content package (default: the demo package)
@@ -37,6 +38,10 @@ public static class HelpText
                              list every problem as file:line: message; exit 1 if any
         inspect MODEL        list a glTF file's nodes with their positions and bounds in
                              engine space (z mirrored from the file); exit 1 if unreadable
+        import SCAN          turn a scan (.ply, .obj with its .mtl, .glb, .gltf) into a
+                             multiresolution model SCAN.scan in DIR (default: beside it);
+                             --units m|cm|mm|km|in|ft (default m) and --up y|z (default y)
+                             state what the file does not; exit 1 if unreadable
 
         exit status:
           0  the run ended; validate found nothing

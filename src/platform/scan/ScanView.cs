@@ -1,0 +1,90 @@
+using System.Numerics;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Math;
+using SiteTour.Platform.Render;
+
+namespace SiteTour.Platform.Scan;
+
+/// <summary>
+/// Draws a multiresolution model at the detail the main camera needs: before each frame's visibility pass it
+/// takes the clusters that have arrived, chooses the set to draw (<see cref="ScanSelection"/>), asks for the
+/// groups it lacks, trims memory to the budget and hands the chosen meshes to the object's renderer. The
+/// first frame draws the top level, which is always in memory.
+/// </summary>
+public sealed class ScanView : BehaviourBase, IViewDependent
+{
+    /// <summary>The largest error allowed on screen, in pixels; finer levels are drawn where the coarser would show more.</summary>
+    public float pixelError = DefaultPixelError;
+
+    /// <summary>Memory for cluster data, in megabytes; the least recently used groups go first when it is full.</summary>
+    public float memoryBudgetMB = 1024;
+
+    public const float DefaultPixelError = 1.5f;
+
+    private readonly List<Mesh> _drawn = new();
+    private readonly ViewVolume _volume = new();
+    private ScanStreamer? _streamer;
+    private ScanSelection? _selection;
+    private MeshRenderer? _renderer;
+
+    /// <summary>The model drawn; set when the model is placed.</summary>
+    public ScanModel? Model { get; internal set; }
+
+    /// <summary>Triangles handed to the renderer in the last frame.</summary>
+    public int DrawnTriangles { get; private set; }
+
+    public int DrawnClusters => _drawn.Count;
+
+    /// <summary>Groups asked for and not yet arrived.</summary>
+    public int PendingReads => _streamer?.PendingReads ?? 0;
+
+    public long ResidentBytes => _streamer?.ResidentBytes ?? 0;
+
+    public ScanStreamer? Streamer => _streamer;
+
+    void IViewDependent.PrepareView(RenderWorld render)
+    {
+        if (Model == null) return;
+        var camera = render.MainCamera ?? (render.Cameras.Count > 0 ? render.Cameras[0] : null);
+        if (camera == null) return;
+        _streamer ??= new ScanStreamer(Model.File, Budget, World.Log.Warning);
+        _selection ??= new ScanSelection(Model.File.Clusters, Model.File.Groups);
+        _streamer.BudgetBytes = Budget;
+        _streamer.Receive();
+
+        var world = Transform.WorldMatrix;
+        if (!Matrix4x4.Invert(world, out var toModel)) return;
+        var eye = Vector3.Transform(camera.Transform.Position, toModel);
+        _volume.Set(world * camera.ViewMatrix * camera.ProjectionMatrix);
+        // Model units per world unit along the camera's line, so distances compare in the model's own units.
+        float pixelsPerUnit = camera.PixelRect.Height * 0.5f / MathF.Tan(camera.FieldOfView * Rotations.Deg2Rad * 0.5f);
+        _selection.Select(new ScanViewpoint(eye, _volume, pixelsPerUnit, System.Math.Max(0.05f, pixelError)), _streamer);
+
+        int frame = World.Time.FrameCount;
+        var refined = _selection.Refined;
+        for (int i = 0; i < refined.Count; i++) _streamer.MarkUsed(refined[i], frame);
+        var wanted = _selection.Wanted;
+        for (int i = 0; i < wanted.Count && _streamer.PendingReads < ScanStreamer.MaxPending; i++) _streamer.Request(wanted[i]);
+        _streamer.Trim(frame);
+
+        _drawn.Clear();
+        int triangles = 0;
+        var drawn = _selection.Drawn;
+        for (int i = 0; i < drawn.Count; i++)
+        {
+            var mesh = _streamer.MeshOf(drawn[i]);
+            _drawn.Add(mesh);
+            triangles += mesh.TriangleCount;
+        }
+        DrawnTriangles = triangles;
+        (_renderer ??= GetComponent<MeshRenderer>())?.SetMeshes(_drawn);
+    }
+
+    private long Budget => (long)(System.Math.Clamp(memoryBudgetMB, 16f, 1 << 20) * (1 << 20));
+
+    protected internal override void OnDestroy()
+    {
+        _streamer?.Dispose();
+        _streamer = null;
+    }
+}

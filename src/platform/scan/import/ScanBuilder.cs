@@ -1,0 +1,231 @@
+using System.Numerics;
+using SiteTour.Platform.Math;
+
+namespace SiteTour.Platform.Scan.Import;
+
+/// <summary>What a build made, for the import command's summary.</summary>
+public sealed record ScanBuildSummary(int Clusters, int Groups, int Levels, int TopTriangles, long Bytes);
+
+/// <summary>
+/// Turns a scan into a multiresolution model: the triangles, sorted along a space-filling curve, are cut into
+/// clusters of about a thousand; then, level by level, runs of neighbouring clusters are grouped, each group is
+/// simplified to half its triangles with the group's outer edge locked (so it still meets its neighbours
+/// vertex for vertex at every level) and cut into clusters of the next level. Groups are simplified in
+/// parallel. A level is written as soon as its groups are known, so memory holds the source, one level's
+/// index lists and a batch of encoded clusters, never the whole hierarchy.
+/// </summary>
+public sealed class ScanBuilder(MeshOptimizer optimizer)
+{
+    public const int ClusterTriangles = 1024;
+    private const int GroupClusters = 4;
+    private const int MaxGroupClusters = 64;
+    private const int MaxLevels = 40;
+    private const int WriteBatch = 2048;
+
+    private sealed class BuildCluster(ArraySegment<uint> indices, int source, float error, Vector3 center, float radius)
+    {
+        public ArraySegment<uint> Indices { get; } = indices;
+        public int Source { get; } = source;
+        public float Error { get; } = error;
+        public Vector3 Center { get; } = center;
+        public float Radius { get; } = radius;
+        public int TriangleCount => Indices.Count / 3;
+    }
+
+    private sealed record GroupResult(List<ArraySegment<uint>> Outputs, float Error, Vector3 Center, float Radius);
+
+    /// <summary>Builds the hierarchy of an engine-space mesh into <paramref name="writer"/>; <paramref name="progress"/> hears the stage and the share done.</summary>
+    public ScanBuildSummary Build(SourceMesh mesh, ScanFileWriter writer, Action<string, double>? progress = null)
+    {
+        var positions = mesh.Positions;
+        int vertexCount = mesh.VertexCount;
+        long total = mesh.TriangleCount;
+        // The levels together hold about twice the source's triangles.
+        double work = System.Math.Max(1, total * 2), done = 0;
+        progress?.Invoke("sorting", 0);
+        var sorted = new uint[mesh.Indices.Length];
+        optimizer.SpatialSortTriangles(sorted, mesh.Indices, mesh.Indices.Length, positions, vertexCount);
+        mesh.Indices = sorted;
+
+        var clusters = new List<BuildCluster>();
+        int chunks = (int)((total + ClusterTriangles - 1) / ClusterTriangles);
+        for (int i = 0; i < chunks; i++)
+        {
+            int first = (int)(total * i / chunks), last = (int)(total * (i + 1) / chunks);
+            var segment = new ArraySegment<uint>(sorted, first * 3, (last - first) * 3);
+            var (center, radius) = SphereOf(segment, positions);
+            clusters.Add(new BuildCluster(segment, -1, 0f, center, radius));
+        }
+
+        int level = 0, topTriangles = 0;
+        while (true)
+        {
+            int groupClusters = GroupClusters;
+            GroupResult[]? results = null;
+            long before = clusters.Sum(c => (long)c.TriangleCount);
+            while (clusters.Count > 1 && level < MaxLevels - 1 && groupClusters <= MaxGroupClusters)
+            {
+                results = SimplifyGroups(clusters, groupClusters, positions, vertexCount, level);
+                long after = results.Sum(r => r.Outputs.Sum(o => (long)o.Count / 3));
+                // A level that hardly shrinks is a sign that locked edges dominate: wider groups free more of them.
+                if (after <= before * 0.9) break;
+                results = null;
+                groupClusters *= 2;
+            }
+            if (results == null)
+            {
+                WriteClusters(writer, clusters, level, _ => -1, mesh);
+                topTriangles = (int)before;
+                break;
+            }
+            var groupIds = new int[results.Length];
+            for (int g = 0; g < results.Length; g++) groupIds[g] = writer.AddGroup(level, results[g].Error, results[g].Center, results[g].Radius);
+            int perGroup = groupClusters;
+            WriteClusters(writer, clusters, level, i => groupIds[i / perGroup], mesh);
+            done += before;
+            progress?.Invoke($"level {level + 1}", System.Math.Min(0.99, done / work));
+            var next = new List<BuildCluster>();
+            for (int g = 0; g < results.Length; g++)
+                foreach (var output in results[g].Outputs)
+                    next.Add(new BuildCluster(output, groupIds[g], results[g].Error, results[g].Center, results[g].Radius));
+            clusters = next;
+            level++;
+        }
+        progress?.Invoke("done", 1);
+        return new ScanBuildSummary(writer.ClusterCount, writer.GroupCount, level + 1, topTriangles, writer.BytesWritten);
+    }
+
+    private GroupResult[] SimplifyGroups(List<BuildCluster> clusters, int groupClusters, float[] positions, int vertexCount, int level)
+    {
+        int groups = (clusters.Count + groupClusters - 1) / groupClusters;
+        var results = new GroupResult[groups];
+        Parallel.For(0, groups, g =>
+        {
+            int first = g * groupClusters, last = System.Math.Min(clusters.Count, first + groupClusters);
+            results[g] = SimplifyGroup(clusters, first, last, positions);
+        });
+        return results;
+    }
+
+    private GroupResult SimplifyGroup(List<BuildCluster> clusters, int first, int last, float[] positions)
+    {
+        int indexCount = 0;
+        float memberError = 0f;
+        var box = new Bounds(new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        for (int i = first; i < last; i++)
+        {
+            var c = clusters[i];
+            indexCount += c.Indices.Count;
+            memberError = System.Math.Max(memberError, c.Error);
+            box = box.Encapsulate(c.Center - new Vector3(c.Radius)).Encapsulate(c.Center + new Vector3(c.Radius));
+        }
+        var center = box.Center;
+        float radius = 0f;
+        for (int i = first; i < last; i++) radius = System.Math.Max(radius, Vector3.Distance(center, clusters[i].Center) + clusters[i].Radius);
+
+        // The group in a vertex space of its own: the library's work then scales with the group, not the scan.
+        var toLocal = new Dictionary<uint, uint>(indexCount / 2);
+        var toGlobal = new List<uint>(indexCount / 2);
+        var local = new uint[indexCount];
+        int at = 0;
+        for (int i = first; i < last; i++)
+            foreach (uint v in clusters[i].Indices)
+            {
+                if (!toLocal.TryGetValue(v, out uint l))
+                {
+                    l = (uint)toGlobal.Count;
+                    toLocal[v] = l;
+                    toGlobal.Add(v);
+                }
+                local[at++] = l;
+            }
+        var localPositions = new float[toGlobal.Count * 3];
+        for (int i = 0; i < toGlobal.Count; i++)
+        {
+            uint v = toGlobal[i];
+            localPositions[i * 3] = positions[v * 3];
+            localPositions[i * 3 + 1] = positions[v * 3 + 1];
+            localPositions[i * 3 + 2] = positions[v * 3 + 2];
+        }
+        var simplified = new uint[indexCount];
+        int target = indexCount / 6 * 3;
+        int kept = optimizer.Simplify(simplified, local, indexCount, localPositions, toGlobal.Count, target, 1f, MeshOptimizer.LockBorder, out float relative);
+        float error = memberError + relative * optimizer.SimplifyScale(localPositions, toGlobal.Count);
+
+        int triangles = kept / 3;
+        int parts = System.Math.Max(1, (triangles + ClusterTriangles - 1) / ClusterTriangles);
+        var order = simplified;
+        if (parts > 1)
+        {
+            order = new uint[kept];
+            optimizer.SpatialSortTriangles(order, simplified, kept, localPositions, toGlobal.Count);
+        }
+        var outputs = new List<ArraySegment<uint>>(parts);
+        var global = new uint[kept];
+        for (int i = 0; i < kept; i++) global[i] = toGlobal[(int)order[i]];
+        for (int p = 0; p < parts && triangles > 0; p++)
+        {
+            int a = triangles * p / parts, b = triangles * (p + 1) / parts;
+            outputs.Add(new ArraySegment<uint>(global, a * 3, (b - a) * 3));
+        }
+        return new GroupResult(outputs, error, center, radius);
+    }
+
+    /// <summary>Encodes clusters in parallel, a batch at a time, and appends them in order.</summary>
+    private static void WriteClusters(ScanFileWriter writer, List<BuildCluster> clusters, int level, Func<int, int> groupOf, SourceMesh mesh)
+    {
+        for (int start = 0; start < clusters.Count; start += WriteBatch)
+        {
+            int count = System.Math.Min(WriteBatch, clusters.Count - start);
+            var encoded = new (byte[] Data, int Vertices, Bounds Box)[count];
+            Parallel.For(0, count, i => encoded[i] = Encode(clusters[start + i].Indices, mesh));
+            for (int i = 0; i < count; i++)
+            {
+                var c = clusters[start + i];
+                writer.AddCluster(level, groupOf(start + i), c.Source, encoded[i].Data, encoded[i].Vertices, c.TriangleCount, encoded[i].Box);
+            }
+        }
+    }
+
+    private static (byte[], int, Bounds) Encode(ArraySegment<uint> indices, SourceMesh mesh)
+    {
+        var toLocal = new Dictionary<uint, ushort>();
+        var order = new List<uint>();
+        var local = new ushort[indices.Count];
+        for (int i = 0; i < indices.Count; i++)
+        {
+            uint v = indices[i];
+            if (!toLocal.TryGetValue(v, out ushort l))
+            {
+                l = (ushort)order.Count;
+                toLocal[v] = l;
+                order.Add(v);
+            }
+            local[i] = l;
+        }
+        int n = order.Count;
+        var p = new float[n * 3];
+        var nrm = new float[n * 3];
+        var col = mesh.HasColors ? new byte[n * 4] : Array.Empty<byte>();
+        var box = new Bounds(new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        for (int i = 0; i < n; i++)
+        {
+            int v = (int)order[i];
+            for (int k = 0; k < 3; k++)
+            {
+                p[i * 3 + k] = mesh.Positions[v * 3 + k];
+                nrm[i * 3 + k] = mesh.Normals[v * 3 + k];
+            }
+            box = box.Encapsulate(new Vector3(p[i * 3], p[i * 3 + 1], p[i * 3 + 2]));
+            if (col.Length > 0) mesh.Colors.AsSpan(v * 4, 4).CopyTo(col.AsSpan(i * 4));
+        }
+        return (ScanFileWriter.EncodeCluster(p, nrm, col, local), n, box);
+    }
+
+    private static (Vector3, float) SphereOf(ArraySegment<uint> indices, float[] positions)
+    {
+        var box = new Bounds(new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        foreach (uint v in indices) box = box.Encapsulate(new Vector3(positions[v * 3], positions[v * 3 + 1], positions[v * 3 + 2]));
+        return (box.Center, box.Extents.Length());
+    }
+}
