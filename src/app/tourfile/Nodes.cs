@@ -1,5 +1,4 @@
 using SiteTour.Platform.Formats;
-using System.Globalization;
 using SiteTour.Platform.Content;
 
 namespace SiteTour.App.TourFile;
@@ -27,6 +26,4 @@ internal readonly struct Nodes(JsonSourceNode at)
     /// <summary>A binding {"Target": ..., "Operation": ..., "Argument": {"Bool": ...}} as controls hold it.</summary>
     public JsonSourceNode Binding(string target, string operation, bool? argument = null) =>
         Obj(("Target", S(target)), ("Operation", S(operation)), ("Argument", argument is bool b ? Obj(("Bool", B(b))) : null));
-
-    public static string Number(double v) => v.ToString("R", CultureInfo.InvariantCulture);
 }

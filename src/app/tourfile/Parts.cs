@@ -8,11 +8,14 @@ internal static class Names
 {
     public const string Suffix = ".tour.json";
 
-    /// <summary>The element's "name", or the default; a name is used in object paths and state names, so '/' and '#' are refused.</summary>
+    /// <summary>
+    /// The element's "name", or the default; a name is used in object paths, resource paths and state
+    /// names, so '/', '#' and '\' (which a resource path reads as '/') are refused.
+    /// </summary>
     public static string Read(JsonSourceNode element, string fallback, List<string> taken, TourReader r)
     {
         var name = element.Get("name") is null ? fallback : r.String(element, "name") ?? fallback;
-        if (name.Contains('/') || name.Contains('#')) r.Report(element.Get("name")!, $"'{name}': a name cannot hold '/' or '#' (it becomes part of object paths)");
+        if (name.IndexOfAny(['/', '#', '\\']) >= 0) r.Report(element.Get("name")!, $"'{name}': a name cannot hold '/', '#' or '\\' (it becomes part of object and resource paths)");
         else if (taken.Contains(name)) r.Report(element.Get("name") ?? element, $"'{name}' is used twice; every stop and point needs its own name");
         return name;
     }

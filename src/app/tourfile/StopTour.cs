@@ -1,6 +1,5 @@
 using SiteTour.Platform.Formats;
 using System.Numerics;
-using System.Text;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Content;
 
@@ -36,6 +35,7 @@ internal static class StopTour
         var flights = new List<float> { BackFromStartSeconds };
         var panels = new List<string?> { null };
         var vias = new List<IReadOnlyList<Via>> { Array.Empty<Via>() };
+        var places = new List<JsonSourceNode> { startNode ?? file };
         for (int i = 0; i < stops.Count; i++)
         {
             var stop = stops[i];
@@ -46,6 +46,7 @@ internal static class StopTour
             }
             var name = Names.Read(stop, $"Stop{i + 1}", names, r);
             names.Add(name);
+            places.Add(stop);
             poses.Add(Pose.Read(stop, r));
             flights.Add(r.Number(stop, "seconds", positive: true) ?? seconds);
             vias.Add(ReadVias(stop, flights[^1], r));
@@ -56,7 +57,7 @@ internal static class StopTour
         var prefix = Names.Prefix(r.Expansion.File);
         var camera = Camera.Read(r, file, "camera", "Tour Camera");
         if (camera == null) return null;
-        ProvideClips(r, at, prefix, names, poses.Select(p => p!.Value).ToList(), flights, vias);
+        ProvideClips(r, at, prefix, names, places, poses.Select(p => p!.Value).ToList(), flights, vias);
 
         var extra = r.Object(file, "tourCamera", required: false)?.Members ?? Array.Empty<KeyValuePair<string, JsonSourceNode>>();
         var tour = new List<KeyValuePair<string, JsonSourceNode>>
@@ -87,8 +88,10 @@ internal static class StopTour
     /// <summary>
     /// Stop 0 holds the start pose; stop i flies from the pose before it, and "-back" flies the same way
     /// in reverse. Flights turn the short way round: a yaw is taken within 180 degrees of the one before.
+    /// Each stop's clips and states stand at the stop, so a problem in them is reported there.
     /// </summary>
-    private static void ProvideClips(TourReader r, Nodes at, string prefix, List<string> names, List<Pose> poses, List<float> flights, List<IReadOnlyList<Via>> vias)
+    private static void ProvideClips(TourReader r, Nodes at, string prefix, List<string> names, List<JsonSourceNode> places,
+        List<Pose> poses, List<float> flights, List<IReadOnlyList<Via>> vias)
     {
         for (int i = 1; i < poses.Count; i++)
         {
@@ -98,32 +101,39 @@ internal static class StopTour
             while (yaw - before < -180f) yaw += 360f;
             poses[i] = poses[i] with { Euler = e with { Y = yaw } };
         }
-        var controller = new StringBuilder("{\"default\": \"Stop0\", \"states\": [");
+        var states = new List<JsonSourceNode>();
         for (int i = 0; i < names.Count; i++)
         {
+            var stop = new Nodes(places[i]);
             var from = i == 0 ? poses[0] : poses[i - 1];
             var path = prefix + "/stops/" + names[i];
-            if (i == 0) r.Expansion.Provide<AnimationClip>(path, Hold(poses[0]), at.At);
-            else r.Expansion.Provide<AnimationClip>(path, Flight(from, poses[i], flights[i], vias[i]), at.At);
             var back = vias[i].Reverse().Select(v => v with { At = flights[i] - v.At }).ToList();
-            r.Expansion.Provide<AnimationClip>(path + "-back", i == 0 ? Flight(poses[0], poses[0], flights[0], back, smooth: false) : Flight(poses[i], from, flights[i], back), at.At);
-            controller.Append(i == 0 ? "" : ", ")
-                .Append($"{{\"name\": \"{names[i]}\", \"clip\": \"{path}\"}}, {{\"name\": \"{names[i]}-back\", \"clip\": \"{path}-back\"}}");
+            r.Expansion.Provide<AnimationClip>(path, i == 0 ? Hold(stop, poses[0]) : Flight(stop, from, poses[i], flights[i], vias[i]), stop.At);
+            r.Expansion.Provide<AnimationClip>(path + "-back",
+                i == 0 ? Flight(stop, poses[0], poses[0], flights[0], back, smooth: false) : Flight(stop, poses[i], from, flights[i], back), stop.At);
+            states.Add(stop.Obj(("name", stop.S(names[i])), ("clip", stop.S(path))));
+            states.Add(stop.Obj(("name", stop.S(names[i] + "-back")), ("clip", stop.S(path + "-back"))));
         }
-        r.Expansion.Provide<AnimatorController>(prefix + "/camera", controller.Append("]}").ToString(), at.At);
+        r.Expansion.Provide<AnimatorController>(prefix + "/camera", at.Obj(("default", at.S(names[0])), ("states", at.Arr(states))), at.At);
     }
 
-    private static string Hold(Pose p) =>
-        $"{{\"curves\": [{{\"property\": \"position\", \"keys\": [[0, {V(p.Position)}]]}}, {{\"property\": \"euler\", \"keys\": [[0, {V(p.Euler)}]]}}]}}";
+    private static JsonSourceNode Hold(Nodes at, Pose p) =>
+        at.Obj(("curves", at.Arr(new[] { Curve(at, "position", [Key(at, 0f, p.Position)]), Curve(at, "euler", [Key(at, 0f, p.Euler)]) })));
 
-    private static string Flight(Pose from, Pose to, float seconds, IReadOnlyList<Via> via, bool smooth = true)
+    private static JsonSourceNode Flight(Nodes at, Pose from, Pose to, float seconds, IReadOnlyList<Via> via, bool smooth = true)
     {
-        string Keys(Vector3 first, Func<Via, Vector3?> between, Vector3 last) =>
-            $"[[0, {V(first)}], " + string.Concat(via.Where(v => between(v) != null).Select(v => $"[{F(v.At)}, {V(between(v)!.Value)}], ")) + $"[{F(seconds)}, {V(last)}]]";
-        return $"{{\"length\": {F(seconds)}, {(smooth ? "\"interpolation\": \"smooth\", " : "")}\"curves\": [" +
-               $"{{\"property\": \"position\", \"keys\": {Keys(from.Position, v => v.Position, to.Position)}}}, " +
-               $"{{\"property\": \"euler\", \"keys\": {Keys(from.Euler, v => v.Euler, to.Euler)}}}]}}";
+        JsonSourceNode Keys(Vector3 first, Func<Via, Vector3?> between, Vector3 last) =>
+            at.Arr(via.Where(v => between(v) != null).Select(v => Key(at, v.At, between(v)!.Value)).Prepend(Key(at, 0f, first)).Append(Key(at, seconds, last)));
+        return at.Obj(("length", at.N(seconds)), ("interpolation", smooth ? at.S("smooth") : null),
+            ("curves", at.Arr(new[] { Curve(at, "position", Keys(from.Position, v => v.Position, to.Position)), Curve(at, "euler", Keys(from.Euler, v => v.Euler, to.Euler)) })));
     }
+
+    private static JsonSourceNode Curve(Nodes at, string property, JsonSourceNode keys) => at.Obj(("property", at.S(property)), ("keys", keys));
+
+    private static JsonSourceNode Curve(Nodes at, string property, JsonSourceNode[] keys) => Curve(at, property, at.Arr(keys));
+
+    /// <summary>A key [time, x, y, z].</summary>
+    private static JsonSourceNode Key(Nodes at, float time, Vector3 v) => at.Vec(time, v.X, v.Y, v.Z);
 
     /// <summary>A point a flight passes through on its way: at a time into the flight, a position and optionally a rotation.</summary>
     private readonly record struct Via(float At, Vector3? Position, Vector3? Euler);
@@ -155,8 +165,4 @@ internal static class StopTour
         }
         return list;
     }
-
-    private static string V(Vector3 v) => $"{F(v.X)}, {F(v.Y)}, {F(v.Z)}";
-
-    private static string F(float v) => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -12,11 +12,11 @@ internal static class ClipLoader
     private static readonly string[] VectorGroups = { "position", "euler", "scale", "rotation" };
 
     public static AnimationClip Load(ResourceFile file, AnimatorSystem system) =>
-        Parse(file.ReadBytes(), file.DisplayPath, system);
+        Read(file.ReadJson(JsonSyntax.CommentsAndTrailingCommas), system);
 
-    public static AnimationClip Parse(byte[] bytes, string displayPath, AnimatorSystem system)
+    public static AnimationClip Read(JsonSourceNode document, AnimatorSystem system)
     {
-        var root = JsonSourceParser.Parse(bytes, displayPath, JsonSyntax.CommentsAndTrailingCommas).ExpectObject("a clip", "length", "loop", "interpolation", "curves", "events");
+        var root = document.ExpectObject("a clip", "length", "loop", "interpolation", "curves", "events");
         var clip = new AnimationClip();
         var defaultInterpolation = ReadInterpolation(root.Get("interpolation")) ?? CurveInterpolation.Linear;
         float lastTime = 0f;

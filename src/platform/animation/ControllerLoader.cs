@@ -13,11 +13,13 @@ internal static class ControllerLoader
     private static readonly string[] LayerKeys = { "name", "weight", "default", "states", "anyState" };
 
     public static AnimatorController Load(ResourceFile file, Resources resources) =>
-        Parse(file.ReadBytes(), file.DisplayPath, resources);
+        Read(file.ReadJson(JsonSyntax.CommentsAndTrailingCommas), resources);
 
-    public static AnimatorController Parse(byte[] bytes, string displayPath, Resources resources)
+    public static AnimatorController Parse(byte[] bytes, string displayPath, Resources resources) =>
+        Read(JsonSourceParser.Parse(bytes, displayPath, JsonSyntax.CommentsAndTrailingCommas), resources);
+
+    public static AnimatorController Read(JsonSourceNode root, Resources resources)
     {
-        var root = JsonSourceParser.Parse(bytes, displayPath, JsonSyntax.CommentsAndTrailingCommas);
         var controller = new AnimatorController();
         var layerNodes = new List<JsonSourceNode>();
         if (root.Kind == JsonSourceKind.Object && root.Get("layers") != null)

@@ -38,16 +38,18 @@ public sealed class SceneExpansion
     public void Report(JsonSourceNode node, string message) => _steps.Add(c => c.Report(node, message));
 
     /// <summary>
-    /// Serves an asset written as text in its own file format (a clip as .anim.json text) for a resource
-    /// path while this scene loads; a problem in it is reported at <paramref name="at"/>.
+    /// Serves an asset built as a JSON document in its own file's form (a clip as an .anim.json document)
+    /// for a resource path while this scene loads. Its nodes stand where the author wrote the values they
+    /// come from, so a problem in it is reported there; one not tied to a line is reported at <paramref name="at"/>.
     /// </summary>
-    public void Provide<T>(string resourcePath, string text, JsonSourceNode at) where T : Asset
+    public void Provide<T>(string resourcePath, JsonSourceNode document, JsonSourceNode at) where T : Asset
     {
         var file = File;
         _steps.Add(c =>
         {
-            var problem = c.Resources.Provide(typeof(T), resourcePath, text, file);
-            if (problem != null) c.Report(at, problem);
+            if (c.Resources.Provide(typeof(T), resourcePath, document, file) is not { } problem) return;
+            if (problem.Line > 0) c.Report(problem.Report);
+            else c.Report(at, problem.Message);
         });
     }
 

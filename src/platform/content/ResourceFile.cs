@@ -1,10 +1,13 @@
+using SiteTour.Platform.Formats;
+
 namespace SiteTour.Platform.Content;
 
 /// <summary>
-/// One file found for a resource path, handed to the loader of its asset type. A file made by an
-/// expander (a tour file's clips) carries its text instead of living on disk.
+/// One file found for a resource path, handed to the loader of its asset type. An asset made by an
+/// expander (a tour file's clips) is a JSON document built as nodes instead of a file on disk: its nodes
+/// stand where the author wrote the values, so a loader's problem names the author's file and line.
 /// </summary>
-public sealed class ResourceFile(string resourcePath, string fullPath, string displayPath, string? generatedText = null)
+public sealed class ResourceFile(string resourcePath, string fullPath, string displayPath, JsonSourceNode? document = null)
 {
     /// <summary>The path it was asked for.</summary>
     public string ResourcePath { get; } = resourcePath;
@@ -16,7 +19,13 @@ public sealed class ResourceFile(string resourcePath, string fullPath, string di
 
     public string Extension => System.IO.Path.GetExtension(FullPath).ToLowerInvariant();
 
-    public byte[] ReadBytes() => generatedText != null ? System.Text.Encoding.UTF8.GetBytes(generatedText) : File.ReadAllBytes(FullPath);
+    public byte[] ReadBytes() => document == null ? File.ReadAllBytes(FullPath) : throw NotAFile();
 
-    public string ReadText() => generatedText ?? File.ReadAllText(FullPath);
+    public string ReadText() => document == null ? File.ReadAllText(FullPath) : throw NotAFile();
+
+    /// <summary>The JSON document: the one an expander built, else the file parsed.</summary>
+    public JsonSourceNode ReadJson(JsonSyntax syntax) => document ?? JsonSourceParser.Parse(ReadBytes(), DisplayPath, syntax);
+
+    // Only JSON loaders read what an expander builds; any other loader asked for one is a fault of the expander.
+    private ContentException NotAFile() => new(DisplayPath, 0, $"'{ResourcePath}' was built as a JSON document, which this asset type's loader does not read");
 }

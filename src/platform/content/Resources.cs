@@ -127,23 +127,23 @@ public sealed partial class Resources
     }
 
     /// <summary>
-    /// Makes an asset from text an expander wrote in the asset's file format (a clip as its .anim.json
-    /// text) and serves it for the resource path from now on, in place of any file. Returns the loader's
-    /// problem, or null.
+    /// Makes an asset from a document an expander built in the asset's JSON form (a clip as its .anim.json
+    /// document) and serves it for the resource path from now on, in place of any file. Returns the
+    /// loader's problem (at the node it concerns), or null.
     /// </summary>
-    public string? Provide(Type assetType, string resourcePath, string text, string displayPath)
+    public ContentException? Provide(Type assetType, string resourcePath, JsonSourceNode document, string displayPath)
     {
         var path = Normalize(resourcePath);
         var loader = FindLoader(assetType);
-        if (loader == null) return $"no loader is registered for {assetType.Name}";
+        if (loader == null) return new ContentException(displayPath, 0, $"no loader is registered for {assetType.Name}");
         try
         {
-            var asset = loader.Load(new ResourceFile(path, displayPath, displayPath, text));
+            var asset = loader.Load(new ResourceFile(path, displayPath, displayPath, document));
             asset.Path = path;
             _cache[(loader.AssetType, path)] = new LoadResult(asset, null);
             return null;
         }
-        catch (ContentException ex) { return ex.Report; }
+        catch (ContentException ex) { return ex; }
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using SiteTour.Platform;
+using SiteTour.Platform.Animation;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Formats;
 
@@ -6,7 +7,7 @@ namespace SiteTour.Tests.Content;
 
 /// <summary>
 /// A compact scene file for these tests: {"note": text, "scene": a scene document}. Expanding it reports
-/// the note as a problem, serves it as the text asset "echo/note" and tells the test it has run.
+/// the note as a problem, serves the clip "echo/note" whose one event calls the note, and tells the test it has run.
 /// </summary>
 public sealed class EchoSceneFormat : ISceneFormat
 {
@@ -18,7 +19,8 @@ public sealed class EchoSceneFormat : ISceneFormat
     {
         var note = file.Get("note")!;
         expansion.Report(note, "echo: " + note.Text);
-        expansion.Provide<TextAsset>("echo/note", note.Text, note);
+        var @event = JsonSourceNode.NewObject([new("time", JsonSourceNode.NewNumber(0, note)), new("function", note)], note);
+        expansion.Provide<AnimationClip>("echo/note", JsonSourceNode.NewObject([new("events", JsonSourceNode.NewArray([@event], note))], note), note);
         Expanded.Set();
         return file.Get("scene");
     }
@@ -61,7 +63,7 @@ public class SceneReadAheadTests
 
             LoadEcho(engine);
             Assert.NotNull(engine.Find("Echoed"));
-            Assert.Equal("first", engine.Resources.Load<TextAsset>("echo/note")?.Text);
+            Assert.Equal("first", Assert.Single(engine.Resources.Load<AnimationClip>("echo/note")!.Events).Function);
             var prepared = Assert.Single(engine.Log.Lines, l => l.Contains("echo: first"));
 
             // Built without preparing, the scene has the same problems.
@@ -84,7 +86,7 @@ public class SceneReadAheadTests
             LoadEcho(engine);
             Assert.NotNull(engine.Find("New"));
             Assert.Null(engine.Find("Old"));
-            Assert.Equal("after", engine.Resources.Load<TextAsset>("echo/note")?.Text);
+            Assert.Equal("after", Assert.Single(engine.Resources.Load<AnimationClip>("echo/note")!.Events).Function);
             Assert.DoesNotContain(engine.Log.Lines, l => l.Contains("echo: before"));
         }
     }

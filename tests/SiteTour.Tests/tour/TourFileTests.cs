@@ -191,6 +191,44 @@ public class TourFileProblemTests
     }
 
     [Fact]
+    public void AnyTextAnAuthorWritesReachesTheSceneAsWritten()
+    {
+        // Names and titles as JSON escapes them in the tour file: a quote, a line break, letters outside
+        // Latin, a backslash (not in names, where it would part a resource path).
+        (string Name, string Title)[] written = [("The \\\"Gate\\\"", "The \\\"Gate\\\""), ("North\\nTower", "North\\nTower"), ("Ōgon 城門", "Ōgon 城門"), ("Old Well", "C:\\\\old\\\\well")];
+        (string Name, string Title)[] meant = [("The \"Gate\"", "The \"Gate\""), ("North\nTower", "North\nTower"), ("Ōgon 城門", "Ōgon 城門"), ("Old Well", "C:\\old\\well")];
+        var stops = string.Join(",\n", written.Select((n, i) => $"    {{\"name\": \"{n.Name}\", \"position\": [{i}, 2, 0], \"rotation\": [0, 0, 0], \"title\": \"{n.Title}\"}}"));
+        var tour = Tour[..Tour.IndexOf("    {\"position\": [0, 2, -5]", StringComparison.Ordinal)] + stops + "\n" + Tour[Tour.IndexOf("  ],", StringComparison.Ordinal)..];
+        Assert.Empty(Validate(tour));
+
+        using var package = new TempPackage();
+        package.Scenes(("scenes/t.tour.json", tour));
+        package.Write("Resources/templates/card.template.json", Card);
+        package.Write("Resources/anim/panel.controller.json", """{"parameters": {"isVisible": false, "offscreen": false}, "states": [{"name": "Hidden"}]}""");
+        using var engine = new Engine(new EngineLog(capture: true));
+        engine.Types.Register(typeof(tourCamera).Assembly);
+        ContentPackage.Open(engine.Resources, package.Root);
+        engine.Scenes.Load(0);
+        engine.RunFrame(1f / 60f);
+        var controller = engine.Resources.Load<SiteTour.Platform.Animation.AnimatorController>("scenes/t/camera")!;
+        foreach (var (name, title) in meant)
+        {
+            Assert.True(controller.HasState(name) && controller.HasState(name + "-back"), name);
+            Assert.Equal(title, engine.Find($"UI/{name} Info/Panel")!.GetComponent<SiteTour.Platform.UI.Text>()!.Text);
+        }
+    }
+
+    [Fact]
+    public void AFaultInAGeneratedClipOrControllerIsReportedAtTheStopItComesFrom()
+    {
+        // "One-back" is also the name of the first stop's way back.
+        var tour = Tour.Replace("\"seconds\": 2, \"title\": \"Two\"", "\"name\": \"One-back\", \"title\": \"Two\"")
+            .Replace("\"lookAt\": [0, 1, 0], \"title\"", "\"lookAt\": [0, 1, 0], \"name\": \"One\", \"title\"");
+        var problem = Assert.Single(Validate(tour), p => p.Contains("state 'One-back' appears twice"));
+        Assert.StartsWith($"scenes/t.tour.json:{TempPackage.LineOf(tour, "One-back")}: ", problem);
+    }
+
+    [Fact]
     public void AStopWithoutRequiredCardTextIsReportedAtTheStop()
     {
         var tour = Tour.Replace(", \"title\": \"One\"", "");
