@@ -6,16 +6,18 @@ using SiteTour.Backend.Window;
 using SiteTour.FrameBench;
 
 // Frame-time benchmark at 1280x720 (run it under the virtual screen, see README):
-//  1. for the home scene, both tours and Explore, each moving (a scripted flight between stops, a scripted
-//     ride, a turning camera),
+//  1. for the home scene, both tours, Explore, the panoramas and the film, each moving (a scripted flight
+//     between stops, a scripted ride, a turning camera, the film playing),
 //     the engine's frame (engine step + backend drawing) against a bare program replaying what each engine
-//     frame drew, alternating blocks in one run so both see the same machine state, and the bytes the
-//     engine's frame allocates in steady state; once with every new picture feature off, with each alone,
-//     and with the defaults for this GL driver;
+//     frame drew, and the bytes the engine's frame allocates in steady state; with every new picture
+//     feature off, with each alone, and with the defaults for this GL driver, all settings of a scene in
+//     one process taking turns in blocks with the bare side (see SceneFrames);
+//     and, asked for by --scenes scan, the generated scan against the bare program drawing it whole (ScanBench);
 //  2. process start to the first drawn frame of the real executable;
 //  3. peak memory of the real executable over a 60-second run.
 // --pictures DIR also saves one frame of each side per scene (DIR/<scene>/bare.png, engine.png) to compare by eye.
-// Prints the figures and the targets; exits 0 unless something could not be measured.
+// Prints the figures and the targets; exits 0 unless something could not be measured (a word of --scenes
+// or --settings that names nothing is such a case).
 
 var args2 = args.ToList();
 string Arg(string name, string fallback)
@@ -51,8 +53,10 @@ var scenes = new (string Name, string Path, string? First, string? Then, float E
     ("rail tour", "scenes/rail-tour.tour.json", "Play", "Resume", 2f),
     // Slow drags across the screen and back (explore-turn.input.json): the free-view camera turns in every frame.
     ("explore", "scenes/explore.scene.json", null, null, 0),
-    // Still unless an input script (panorama-look.input.json) picks a view and sways the gyroscope.
+    // The courtyard view picked from the map, the gyroscope swaying it (panorama-look.input.json).
     ("panoramas", "scenes/panoramas.scene.json", null, null, 0),
+    // The film plays from its start: a new frame uploaded every few engine frames, subtitles over it.
+    ("film", "scenes/film.scene.json", null, null, 0),
 };
 var settings = new (string Name, PictureSettings Picture)[]
 {
@@ -80,35 +84,58 @@ if (args2.Contains("--scene-change"))
     return 0;
 }
 
-// One measurement per process: a second engine in the same window measured slower than the same scene
-// alone, so each scene and setting runs in a fresh child (--frames-only) as a real run would.
+// Every word of --scenes and --settings must name something: a word that matches nothing would measure nothing.
+var sceneNames = scenes.Select(sc => sc.Name).Append(ScanBench.SceneName).ToList();
+foreach (var (words, names, what) in new[] { (sceneWords, sceneNames, "scene"), (settingWords, settings.Select(se => se.Name).ToList(), "setting") })
+    foreach (var word in words.Where(w => !names.Any(n => n.Contains(w, StringComparison.OrdinalIgnoreCase))))
+    {
+        Console.Error.WriteLine($"framebench: no {what} matches '{word}' (the {what}s: {string.Join(", ", names)})");
+        return 2;
+    }
+
+if (ScanBench.RunChild(args2, content, frames, out int scanExit)) return scanExit;
+
+// One scene per process, every asked setting in it (see SceneFrames): a second engine in the same window
+// measured slower than the same scene alone, so each scene runs in a fresh child (--frames-only) as a real run would.
+var wantedSettings = settings.Where(se => Wanted(settingWords, se.Name)).ToList();
 if (args2.Contains("--frames-only"))
 {
     var (name, path, first, then, every) = scenes.First(sc => sc.Name == Arg("--scene-name", ""));
-    var (settingName, picture) = settings.First(se => se.Name == Arg("--setting", ""));
     using var window = new GameWindow(1280, 720, fullscreen: false, warn: Console.Error.WriteLine);
     string? made = input == null && first != null ? Script(first, then!, every) : null;
-    string? script = input ?? made ?? (name == "explore" ? ExploreScript(content) : null);
-    var m = MeasureFrames(content, buildList.IndexOf(path), script, picture, frames,
+    string? script = input ?? made ?? name switch
+    {
+        "explore" => BenchScript(content, "explore-turn.input.json"),
+        "panoramas" => BenchScript(content, "panorama-look.input.json"),
+        _ => null,
+    };
+    var figures = SceneFrames.Measure(content, buildList.IndexOf(path), script, wantedSettings, frames,
         pictures == null ? null : Path.Combine(pictures, name.Replace(' ', '-')));
     if (made != null) File.Delete(made);
-    Console.WriteLine(Invariant($"{name,-12} {settingName,-14} engine {m.Engine * 1000,6:F2} ms ({1 / m.Engine,4:F0} fps)  bare {m.Bare * 1000,6:F2} ms ({1 / m.Bare,4:F0} fps)  ratio {m.Engine / m.Bare:F3}  alloc {m.BytesPerFrame,5:F0} B/frame  [{m.InForce}]"));
+    foreach (var m in figures)
+        Console.WriteLine(Invariant($"{name,-12} {m.Setting,-14} engine {m.Engine * 1000,6:F2} ms ({1 / m.Engine,4:F0} fps)  bare {m.Bare * 1000,6:F2} ms ({1 / m.Bare,4:F0} fps)  ratio {m.Engine / m.Bare:F3}  alloc {m.BytesPerFrame,5:F0} B/frame  [{m.InForce}]{(m.Reuploads > 0 ? $"  pictures uploaded again {m.Reuploads}" : "")}"));
+    Console.WriteLine($"{name,-12} bare side leaves out: {figures[0].LeavesOut}");
     return 0;
 }
+bool scanAsked = sceneWords.Any(w => ScanBench.SceneName.Contains(w, StringComparison.OrdinalIgnoreCase));
 foreach (var (name, path, _, _, _) in scenes)
 {
     if (!Wanted(sceneWords, name)) continue;
     if (!buildList.Contains(path)) throw new InvalidOperationException($"{path} is not in the build list");
-    foreach (var (settingName, _) in settings)
-    {
-        if (!Wanted(settingWords, settingName)) continue;
-        var childArgs = new List<string> { "--frames-only", "--scene-name", name, "--setting", settingName, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--content", content };
-        if (pictures != null && settingName == "defaults") childArgs.AddRange(["--pictures", pictures]);
-        if (input != null) childArgs.AddRange(["--input", input]);
-        using var child = StartDotnet(Path.Combine(AppContext.BaseDirectory, "SiteTour.FrameBench.dll"), childArgs, echo: true);
-        child.WaitForExit();
-        if (child.ExitCode != 0) return child.ExitCode;
-    }
+    var childArgs = new List<string> { "--frames-only", "--scene-name", name, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--content", content };
+    if (settingWords.Length > 0) childArgs.AddRange(["--settings", string.Join(',', settingWords)]);
+    if (pictures != null) childArgs.AddRange(["--pictures", pictures]);
+    if (input != null) childArgs.AddRange(["--input", input]);
+    using var child = StartDotnet(Path.Combine(AppContext.BaseDirectory, "SiteTour.FrameBench.dll"), childArgs, echo: true);
+    child.WaitForExit();
+    if (child.ExitCode != 0) return child.ExitCode;
+}
+// The scan only when asked for: its fixtures take minutes to make and gigabytes of disk.
+if (scanAsked)
+{
+    int scanResult = ScanBench.Report(Path.Combine(AppContext.BaseDirectory, "SiteTour.FrameBench.dll"), content, frames, Arg("--scan-sizes", "1M,5M,20M"), Arg("--scan-fixtures", ScanBench.DefaultFixtureFolder()), Arg("--scan-model", ScanBench.DefaultModelFolder));
+    if (scanResult != 0) return scanResult;
+    if (sceneWords.All(w => ScanBench.SceneName.Contains(w, StringComparison.OrdinalIgnoreCase))) return 0;
 }
 Console.WriteLine("target: the defaults hold 60 fps on every scene");
 int scene = buildList.IndexOf("scenes/home.scene.json");
@@ -135,9 +162,9 @@ static List<string> BuildList(string content) =>
     System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "build.json"))).RootElement
         .GetProperty("scenes").EnumerateArray().Select(e => e.GetString() ?? "").ToList();
 
-// The Explore scene's drag script, kept beside this benchmark's sources (the repository holds content/ and bench/ side by side).
-static string ExploreScript(string content) =>
-    Path.Combine(Path.GetDirectoryName(Path.GetFullPath(content))!, "bench", "SiteTour.FrameBench", "explore-turn.input.json");
+// An input script kept beside this benchmark's sources (the repository holds content/ and bench/ side by side).
+static string BenchScript(string content, string file) =>
+    Path.Combine(Path.GetDirectoryName(Path.GetFullPath(content))!, "bench", "SiteTour.FrameBench", file);
 
 // An input script file: tap `first` at 0.5 s, then `then` every `every` seconds for two minutes of game time.
 static string Script(string first, string then, float every)
@@ -147,73 +174,6 @@ static string Script(string first, string then, float every)
     var file = Path.Combine(Path.GetTempPath(), $"framebench-{first.ToLowerInvariant()}-{Environment.ProcessId}.json");
     File.WriteAllText(file, "[" + string.Join(",\n", steps) + "]");
     return file;
-}
-
-static (double Engine, double Bare, double BytesPerFrame, string InForce) MeasureFrames(string content, int scene, string? script,
-    PictureSettings picture, int frames, string? pictures)
-{
-    const int width = 1280, height = 720;
-    using var engine = BenchEngine.Create(content, scene, width, height, script);
-    using var renderer = RaylibRenderer.ForWindow(engine.Log, picture);
-    engine.Renderer = renderer;
-    engine.Ui.FontMetrics = renderer.Fonts;
-    // The engine's frames report their work to the renderer as the window host does, so the automatic edge
-    // filter is judged as in a real run.
-    double Shown(Action draw)
-    {
-        long start = Stopwatch.GetTimestamp();
-        Frame(draw);
-        double took = Stopwatch.GetElapsedTime(start).TotalSeconds;
-        renderer.FrameShown(took);
-        return took;
-    }
-    // Let the scene load and settle (first-frame work, uploads) before measuring.
-    for (int i = 0; i < 60; i++) Shown(() => engine.RunFrame(1f / 60f));
-    using var bare = new BareScene(engine);
-    var font = renderer.Fonts.RegularPath ?? throw new InvalidOperationException("no TrueType font");
-    bare.CopyInterface(engine.Ui.BuildDrawList(), font, height);
-    var warm = RecordedFrame.Of(engine);
-    for (int i = 0; i < 30; i++) Frame(() => bare.Draw(warm));
-    if (pictures != null)
-    {
-        Directory.CreateDirectory(pictures);
-        // One frame of each side, to check by eye that both draw the same scene.
-        Frame(() => { engine.RunFrame(1f / 60f); Screenshot.SaveWindow(Path.Combine(pictures, "engine.png")); });
-        var shown = RecordedFrame.Of(engine);
-        Frame(() => { bare.Draw(shown); Screenshot.SaveWindow(Path.Combine(pictures, "bare.png")); });
-    }
-
-    // Alternate blocks so drift in the machine's load hits both sides alike; the bare side replays the
-    // block the engine just drew, frame by frame (recorded outside the engine's timing and allocation count).
-    double engineTotal = 0, bareTotal = 0;
-    long engineBytes = 0;
-    const int block = 50;
-    var recorded = new RecordedFrame[block];
-    Action engineFrame = () => engine.RunFrame(1f / 60f);
-    for (int done = 0; done < frames; done += block)
-    {
-        for (int i = 0; i < block; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            engineTotal += Shown(engineFrame);
-            engineBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            recorded[i] = RecordedFrame.Of(engine);
-        }
-        bare.CopyInterface(engine.Ui.BuildDrawList(), font, height);
-        long bareStart = Stopwatch.GetTimestamp();
-        for (int i = 0; i < block; i++) Frame(() => bare.Draw(recorded[i]));
-        bareTotal += Stopwatch.GetElapsedTime(bareStart).TotalSeconds;
-    }
-    int measured = (frames + block - 1) / block * block;
-    return (engineTotal / measured, bareTotal / measured, (double)engineBytes / measured,
-        $"{renderer.AntiAliasingInForce}, shadows {(renderer.HasShadows ? "on" : "off")}");
-}
-
-static void Frame(Action draw)
-{
-    Raylib.BeginDrawing();
-    draw();
-    Raylib.EndDrawing();
 }
 
 static double MeasureStartup(string sitetour, string content, int scene)

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Globalization;
+using SiteTour.ScanFixture;
+
+// Writes a generated scan for import and benchmarks: a carved wall relief with per-vertex colour.
+//   scanfixture --triangles N --out FILE.ply [--glb FILE.glb]
+// The same triangles go to both files; the .glb is cut into 16-bit-index tiles for a plain raylib program.
+const string usage = "usage: scanfixture --triangles N --out FILE.ply [--glb FILE.glb]   (N may end in k or M)";
+long triangles = 0;
+string? ply = null, glb = null;
+for (int i = 0; i < args.Length; i += 2)
+{
+    string? value = i + 1 < args.Length ? args[i + 1] : null;
+    bool known = value != null;
+    if (known && args[i] == "--triangles")
+        known = TryCount(value!, out triangles);
+    else if (known && args[i] == "--out")
+        ply = value;
+    else if (known && args[i] == "--glb")
+        glb = value;
+    else
+        known = false;
+    if (!known)
+    {
+        Console.Error.WriteLine($"scanfixture: unexpected '{args[i]}'{(value == null ? "" : $" '{value}'")}");
+        Console.Error.WriteLine(usage);
+        return 2;
+    }
+}
+if (ply == null || triangles < 2)
+{
+    Console.Error.WriteLine(usage);
+    return 2;
+}
+
+var grid = new ReliefGrid(triangles);
+var clock = Stopwatch.StartNew();
+var bar = new ProgressBar(Console.Error);
+Write(ply, "PLY", stream => PlyFixtureWriter.Write(grid, stream, bar.Show));
+if (glb != null)
+    Write(glb, "glb", stream => GlbFixtureWriter.Write(grid, stream, bar.Show));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"{grid.Triangles:N0} triangles, {grid.Vertices:N0} vertices ({grid.Columns} x {grid.Rows} cells) in {clock.Elapsed.TotalSeconds:F1} s, peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:F0} MB"));
+return 0;
+
+void Write(string path, string label, Action<FileStream> write)
+{
+    string full = Path.GetFullPath(path);
+    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+    // Written beside the target and moved over it at the end, so a stopped run leaves no half file under the name.
+    string partial = full + ".partial";
+    using (var stream = new FileStream(partial, FileMode.Create, FileAccess.ReadWrite, FileShare.None, 1 << 16))
+    {
+        bar.Start(label);
+        write(stream);
+        bar.End();
+    }
+    File.Move(partial, full, overwrite: true);
+    Console.WriteLine($"wrote {full} ({new FileInfo(full).Length / 1e6:F1} MB)");
+}
+
+static bool TryCount(string text, out long count)
+{
+    long scale = 1;
+    if (text.EndsWith('k') || text.EndsWith('K')) scale = 1_000;
+    else if (text.EndsWith('M') || text.EndsWith('m')) scale = 1_000_000;
+    string digits = scale == 1 ? text : text[..^1];
+    bool ok = double.TryParse(digits, NumberStyles.Float, CultureInfo.InvariantCulture, out double value)
+        && value * scale >= 2 && value * scale <= 1e9;
+    count = ok ? (long)Math.Round(value * scale) : 0;
+    return ok;
+}
