@@ -26,6 +26,8 @@ public sealed class ScanView : BehaviourBase, IViewDependent
     private ScanStreamer? _streamer;
     private ScanSelection? _selection;
     private MeshRenderer? _renderer;
+    private long _startedAt;
+    private bool _settledOnce;
 
     /// <summary>The model drawn; set when the model is placed.</summary>
     public ScanModel? Model { get; internal set; }
@@ -47,7 +49,11 @@ public sealed class ScanView : BehaviourBase, IViewDependent
         if (Model == null) return;
         var camera = render.MainCamera ?? (render.Cameras.Count > 0 ? render.Cameras[0] : null);
         if (camera == null) return;
-        _streamer ??= new ScanStreamer(Model.File, Budget, World.Log.Warning);
+        if (_streamer == null)
+        {
+            _startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+            _streamer = new ScanStreamer(Model.File, Budget, World.Log.Warning);
+        }
         _selection ??= new ScanSelection(Model.File.Clusters, Model.File.Groups);
         _streamer.BudgetBytes = Budget;
         _streamer.Receive();
@@ -77,7 +83,17 @@ public sealed class ScanView : BehaviourBase, IViewDependent
             triangles += mesh.TriangleCount;
         }
         DrawnTriangles = triangles;
+        if (!_settledOnce && wanted.Count == 0 && _streamer.PendingReads == 0) ReportSettled();
         (_renderer ??= GetComponent<MeshRenderer>())?.SetMeshes(_drawn);
+    }
+
+    /// <summary>Once, when the first view is drawn at the detail it asks for: how long the streaming took and what it holds.</summary>
+    private void ReportSettled()
+    {
+        _settledOnce = true;
+        var seconds = System.Diagnostics.Stopwatch.GetElapsedTime(_startedAt).TotalSeconds;
+        World.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"scan: {SceneObject.Name} at full detail after {seconds:F2} s: {DrawnTriangles:N0} triangles in {_drawn.Count} clusters, {ResidentBytes / 1048576.0:F0} MB in memory"));
     }
 
     private long Budget => (long)(System.Math.Clamp(memoryBudgetMB, 16f, 1 << 20) * (1 << 20));
