@@ -104,8 +104,7 @@ public sealed class ScanFile : IDisposable
             groups[i] = new ScanGroup(
                 BinaryPrimitives.ReadInt32LittleEndian(s), BinaryPrimitives.ReadSingleLittleEndian(s[4..]), ReadVector(s[8..]),
                 BinaryPrimitives.ReadSingleLittleEndian(s[20..]), BinaryPrimitives.ReadInt32LittleEndian(s[24..]),
-                BinaryPrimitives.ReadInt32LittleEndian(s[28..]), BinaryPrimitives.ReadInt32LittleEndian(s[32..]),
-                BinaryPrimitives.ReadInt32LittleEndian(s[36..]));
+                BinaryPrimitives.ReadInt32LittleEndian(s[28..]));
         }
         ScanTableCheck.Check(clusters, groups, tableOffset, file);
         return new ScanFile(file, handle, clusters, groups, bounds, sourceTriangles, colours);

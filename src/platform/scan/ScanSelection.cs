@@ -35,6 +35,9 @@ public sealed class ScanSelection
     private readonly List<int> _drawn;
     private readonly List<int> _wanted;
     private readonly List<int> _refinedList;
+    // For each group, the groups its outputs belong to (groups of the next level up), as start offsets into one array.
+    private readonly int[] _parentStart;
+    private readonly int[] _parents;
 
     public ScanSelection(IReadOnlyList<ScanCluster> clusters, IReadOnlyList<ScanGroup> groups)
     {
@@ -44,6 +47,23 @@ public sealed class ScanSelection
         _drawn = new List<int>(clusters.Count);
         _wanted = new List<int>(groups.Count);
         _refinedList = new List<int>(groups.Count);
+        (_parentStart, _parents) = ParentsOf(clusters, groups.Count);
+    }
+
+    private static (int[], int[]) ParentsOf(IReadOnlyList<ScanCluster> clusters, int groupCount)
+    {
+        var lists = new List<int>?[groupCount];
+        foreach (var c in clusters)
+        {
+            if (c.Source < 0 || c.Group < 0) continue;
+            var list = lists[c.Source] ??= new List<int>(2);
+            if (!list.Contains(c.Group)) list.Add(c.Group);
+        }
+        var start = new int[groupCount + 1];
+        for (int g = 0; g < groupCount; g++) start[g + 1] = start[g] + (lists[g]?.Count ?? 0);
+        var parents = new int[start[groupCount]];
+        for (int g = 0; g < groupCount; g++) lists[g]?.CopyTo(parents, start[g]);
+        return (start, parents);
     }
 
     /// <summary>Clusters to draw this frame, by index (those outside the view left out).</summary>
@@ -65,7 +85,7 @@ public sealed class ScanSelection
         for (int g = _groups.Count - 1; g >= 0; g--)
         {
             var group = _groups[g];
-            bool want = OutputsRefined(group) && Exceeds(group, view) && Meets(view.Volume, group.Center, group.Radius);
+            bool want = ParentsRefined(g) && Exceeds(group, view) && Meets(view.Volume, group.Center, group.Radius);
             bool refined = want && residency.IsResident(g);
             if (want && !refined) _wanted.Add(g);
             _refined[g] = refined;
@@ -81,13 +101,10 @@ public sealed class ScanSelection
         }
     }
 
-    private bool OutputsRefined(ScanGroup group)
+    private bool ParentsRefined(int group)
     {
-        for (int o = group.FirstOutput; o < group.FirstOutput + group.OutputCount; o++)
-        {
-            int parent = _clusters[o].Group;
-            if (parent >= 0 && !_refined[parent]) return false;
-        }
+        for (int i = _parentStart[group]; i < _parentStart[group + 1]; i++)
+            if (!_refined[_parents[i]]) return false;
         return true;
     }
 

@@ -16,7 +16,7 @@ internal static class ScanTableCheck
     public static void Check(ScanCluster[] clusters, ScanGroup[] groups, long tableOffset, string file)
     {
         long end = ScanLayout.HeaderSize;
-        int members = 0, outputs = 0;
+        int members = 0;
         for (int i = 0; i < clusters.Length; i++)
         {
             var c = clusters[i];
@@ -29,33 +29,31 @@ internal static class ScanTableCheck
             if (c.Group < -1 || c.Group >= groups.Length || c.Source < -1 || c.Source >= groups.Length) Fail(file, $"cluster {i}: group {c.Group} or source {c.Source} out of range");
             if (!Finite(c.Box.Min) || !Finite(c.Box.Max)) Fail(file, $"cluster {i}: its box is not finite");
             if (c.Group >= 0) members++;
-            if (c.Source >= 0) outputs++;
         }
-        int memberSum = 0, outputSum = 0;
+        int memberSum = 0;
         for (int g = 0; g < groups.Length; g++)
         {
             var group = groups[g];
             if (!float.IsFinite(group.Error) || group.Error < 0 || !Finite(group.Center) || !float.IsFinite(group.Radius) || group.Radius < 0)
                 Fail(file, $"group {g}: error or sphere is not a finite, positive value");
             if (g > 0 && group.Level < groups[g - 1].Level) Fail(file, $"group {g}: out of level order");
-            if (!InRange(group.FirstMember, group.MemberCount, clusters.Length) || !InRange(group.FirstOutput, group.OutputCount, clusters.Length))
-                Fail(file, $"group {g}: member or output range out of range");
+            if (!InRange(group.FirstMember, group.MemberCount, clusters.Length)) Fail(file, $"group {g}: member range out of range");
             memberSum += group.MemberCount;
-            outputSum += group.OutputCount;
             for (int m = group.FirstMember; m < group.FirstMember + group.MemberCount; m++)
             {
                 var c = clusters[m];
                 if (c.Group != g || c.Level != group.Level) Fail(file, $"group {g}: cluster {m} in its range is not its member");
                 if (c.Source >= 0 && groups[c.Source].Error > group.Error) Fail(file, $"group {g}: error {group.Error} is below its member {m}'s");
             }
-            for (int o = group.FirstOutput; o < group.FirstOutput + group.OutputCount; o++)
-            {
-                var c = clusters[o];
-                if (c.Source != g || c.Level != group.Level + 1) Fail(file, $"group {g}: cluster {o} in its output range was not made by it");
-                if (c.Group >= 0 && c.Group <= g) Fail(file, $"group {g}: its output {o} belongs to an earlier group");
-            }
         }
-        if (memberSum != members || outputSum != outputs) Fail(file, "clusters name groups whose ranges do not hold them");
+        if (memberSum != members) Fail(file, "clusters name groups whose ranges do not hold them");
+        for (int i = 0; i < clusters.Length; i++)
+        {
+            var c = clusters[i];
+            if (c.Source < 0) continue;
+            if (groups[c.Source].Level != c.Level - 1) Fail(file, $"cluster {i}: made by group {c.Source} of level {groups[c.Source].Level}, not the level below its own");
+            if (c.Group >= 0 && c.Group <= c.Source) Fail(file, $"cluster {i}: its group {c.Group} comes before the group {c.Source} that made it");
+        }
     }
 
     private static bool InRange(int first, int count, int length) => count >= 1 && first >= 0 && first <= length - count;

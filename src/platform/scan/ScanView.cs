@@ -13,19 +13,18 @@ namespace SiteTour.Platform.Scan;
 /// </summary>
 public sealed class ScanView : BehaviourBase, IViewDependent
 {
-    /// <summary>The largest error allowed on screen, in pixels; finer levels are drawn where the coarser would show more.</summary>
-    public float pixelError = DefaultPixelError;
-
-    /// <summary>Memory for cluster data, in megabytes; the least recently used groups go first when it is full.</summary>
-    public float memoryBudgetMB = 1024;
-
+    /// <summary>The error allowed on screen without a <see cref="ScanDetail"/>, in pixels: measured, 2 drew only a few per cent fewer triangles.</summary>
     public const float DefaultPixelError = 1.5f;
+
+    public const float DefaultMemoryBudgetMB = 1024;
 
     private readonly List<Mesh> _drawn = new();
     private readonly ViewVolume _volume = new();
     private ScanStreamer? _streamer;
     private ScanSelection? _selection;
     private MeshRenderer? _renderer;
+    private ScanDetail? _detail;
+    private bool _detailLooked;
     private long _startedAt;
     private bool _settledOnce;
 
@@ -56,6 +55,11 @@ public sealed class ScanView : BehaviourBase, IViewDependent
         }
         _selection ??= new ScanSelection(Model.File.Clusters, Model.File.Groups);
         _streamer.BudgetBytes = Budget;
+        if (!_detailLooked)
+        {
+            _detail = SceneObject.GetComponentInParent<ScanDetail>();
+            _detailLooked = true;
+        }
         _streamer.Receive();
 
         var world = Transform.WorldMatrix;
@@ -64,7 +68,7 @@ public sealed class ScanView : BehaviourBase, IViewDependent
         _volume.Set(world * camera.ViewMatrix * camera.ProjectionMatrix);
         // Model units per world unit along the camera's line, so distances compare in the model's own units.
         float pixelsPerUnit = camera.PixelRect.Height * 0.5f / MathF.Tan(camera.FieldOfView * Rotations.Deg2Rad * 0.5f);
-        _selection.Select(new ScanViewpoint(eye, _volume, pixelsPerUnit, System.Math.Max(0.05f, pixelError)), _streamer);
+        _selection.Select(new ScanViewpoint(eye, _volume, pixelsPerUnit, System.Math.Max(0.05f, PixelError)), _streamer);
 
         int frame = World.Time.FrameCount;
         var refined = _selection.Refined;
@@ -96,7 +100,10 @@ public sealed class ScanView : BehaviourBase, IViewDependent
             $"scan: {SceneObject.Name} at full detail after {seconds:F2} s: {DrawnTriangles:N0} triangles in {_drawn.Count} clusters, {ResidentBytes / 1048576.0:F0} MB in memory"));
     }
 
-    private long Budget => (long)(System.Math.Clamp(memoryBudgetMB, 16f, 1 << 20) * (1 << 20));
+    /// <summary>The error allowed on screen, in pixels (the scene's <see cref="ScanDetail"/> or the default).</summary>
+    public float PixelError => _detail?.pixelError ?? DefaultPixelError;
+
+    private long Budget => (long)(System.Math.Clamp(_detail?.memoryBudgetMB ?? DefaultMemoryBudgetMB, 16f, 1 << 20) * (1 << 20));
 
     protected internal override void OnDestroy()
     {

@@ -109,7 +109,7 @@ public sealed class ScanReaderProblemTests : IDisposable
     {
         // What is damaged, the byte offset from the end of the file (the tables are last) or 0 for the start, and a word of the report.
         { "signature", -1, "signature" },
-        { "last group's error made negative", 36, "error or sphere" },
+        { "last group's error made negative", 28, "error or sphere" },
         { "file cut short", -2, "length" },
     };
 
@@ -123,7 +123,7 @@ public sealed class ScanReaderProblemTests : IDisposable
         var bytes = File.ReadAllBytes(path);
         if (fromEnd == -1) bytes[0] = (byte)'X';
         else if (fromEnd == -2) bytes = bytes[..^7];
-        // The error of the last group sits 36 bytes before the end (its record is the file's last 40 bytes).
+        // The error of the last group sits 28 bytes before the end (its record is the file's last 32 bytes).
         else BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(bytes.Length - fromEnd), -1f);
         File.WriteAllBytes(path, bytes);
         var ex = Assert.Throws<ContentException>(() => ScanFile.Open(path, "relief.scan"));

@@ -20,9 +20,9 @@ public class ScanSelectionTests
 
     private static readonly ScanGroup[] Groups =
     [
-        new(0, 0.1f, new Vector3(-10, 0, 0), 2f, 0, 2, 4, 1),
-        new(0, 0.1f, new Vector3(10, 0, 0), 2f, 2, 2, 5, 1),
-        new(1, 1f, Vector3.Zero, 12f, 4, 2, 6, 1),
+        new(0, 0.1f, new Vector3(-10, 0, 0), 2f, 0, 2),
+        new(0, 0.1f, new Vector3(10, 0, 0), 2f, 2, 2),
+        new(1, 1f, Vector3.Zero, 12f, 4, 2),
     ];
 
     private static ScanCluster Cluster(int level, int group, int source, float x) =>

@@ -62,10 +62,13 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         {
             int groupClusters = GroupClusters;
             GroupResult[]? results = null;
+            List<int[]>? groups = null;
             long before = clusters.Sum(c => (long)c.TriangleCount);
             while (clusters.Count > 1 && level < MaxLevels - 1 && groupClusters <= MaxGroupClusters)
             {
-                results = SimplifyGroups(clusters, groupClusters, positions, vertexCount, level);
+                progress?.Invoke($"level {level + 1}", System.Math.Min(0.99, done / work));
+                groups = ClusterGrouping.Group(clusters.Select(c => c.Indices).ToList(), vertexCount, groupClusters);
+                results = SimplifyGroups(clusters, groups, positions);
                 long after = results.Sum(r => r.Outputs.Sum(o => (long)o.Count / 3));
                 // A level that hardly shrinks is a sign that locked edges dominate: wider groups free more of them.
                 if (after <= before * 0.9) break;
@@ -80,10 +83,17 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             }
             var groupIds = new int[results.Length];
             for (int g = 0; g < results.Length; g++) groupIds[g] = writer.AddGroup(level, results[g].Error, results[g].Center, results[g].Radius);
-            int perGroup = groupClusters;
-            WriteClusters(writer, clusters, level, i => groupIds[i / perGroup], mesh);
+            // Members of a group are written one after another, so a group is read in one go.
+            var ordered = new List<BuildCluster>(clusters.Count);
+            var groupOf = new List<int>(clusters.Count);
+            for (int g = 0; g < groups!.Count; g++)
+                foreach (int c in groups[g])
+                {
+                    ordered.Add(clusters[c]);
+                    groupOf.Add(groupIds[g]);
+                }
+            WriteClusters(writer, ordered, level, i => groupOf[i], mesh);
             done += before;
-            progress?.Invoke($"level {level + 1}", System.Math.Min(0.99, done / work));
             var next = new List<BuildCluster>();
             for (int g = 0; g < results.Length; g++)
                 foreach (var output in results[g].Outputs)
@@ -95,41 +105,35 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         return new ScanBuildSummary(writer.ClusterCount, writer.GroupCount, level + 1, topTriangles, writer.BytesWritten);
     }
 
-    private GroupResult[] SimplifyGroups(List<BuildCluster> clusters, int groupClusters, float[] positions, int vertexCount, int level)
+    private GroupResult[] SimplifyGroups(List<BuildCluster> clusters, List<int[]> groups, float[] positions)
     {
-        int groups = (clusters.Count + groupClusters - 1) / groupClusters;
-        var results = new GroupResult[groups];
-        Parallel.For(0, groups, g =>
-        {
-            int first = g * groupClusters, last = System.Math.Min(clusters.Count, first + groupClusters);
-            results[g] = SimplifyGroup(clusters, first, last, positions);
-        });
+        var results = new GroupResult[groups.Count];
+        Parallel.For(0, groups.Count, g => results[g] = SimplifyGroup(groups[g].Select(c => clusters[c]).ToArray(), positions));
         return results;
     }
 
-    private GroupResult SimplifyGroup(List<BuildCluster> clusters, int first, int last, float[] positions)
+    private GroupResult SimplifyGroup(BuildCluster[] members, float[] positions)
     {
         int indexCount = 0;
         float memberError = 0f;
         var box = new Bounds(new Vector3(float.MaxValue), new Vector3(float.MinValue));
-        for (int i = first; i < last; i++)
+        foreach (var c in members)
         {
-            var c = clusters[i];
             indexCount += c.Indices.Count;
             memberError = System.Math.Max(memberError, c.Error);
             box = box.Encapsulate(c.Center - new Vector3(c.Radius)).Encapsulate(c.Center + new Vector3(c.Radius));
         }
         var center = box.Center;
         float radius = 0f;
-        for (int i = first; i < last; i++) radius = System.Math.Max(radius, Vector3.Distance(center, clusters[i].Center) + clusters[i].Radius);
+        foreach (var c in members) radius = System.Math.Max(radius, Vector3.Distance(center, c.Center) + c.Radius);
 
         // The group in a vertex space of its own: the library's work then scales with the group, not the scan.
         var toLocal = new Dictionary<uint, uint>(indexCount / 2);
         var toGlobal = new List<uint>(indexCount / 2);
         var local = new uint[indexCount];
         int at = 0;
-        for (int i = first; i < last; i++)
-            foreach (uint v in clusters[i].Indices)
+        foreach (var c in members)
+            foreach (uint v in c.Indices)
             {
                 if (!toLocal.TryGetValue(v, out uint l))
                 {
@@ -150,7 +154,9 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         var simplified = new uint[indexCount];
         int target = indexCount / 6 * 3;
         int kept = optimizer.Simplify(simplified, local, indexCount, localPositions, toGlobal.Count, target, 1f, MeshOptimizer.LockBorder, out float relative);
-        float error = memberError + relative * optimizer.SimplifyScale(localPositions, toGlobal.Count);
+        // Never below a member's error, so errors grow towards the top and a coarser level never looks finer.
+        float error = System.Math.Max(memberError, relative * optimizer.SimplifyScale(localPositions, toGlobal.Count));
+        kept = FoldRemoval.Remove(simplified, kept);
 
         int triangles = kept / 3;
         int parts = System.Math.Max(1, (triangles + ClusterTriangles - 1) / ClusterTriangles);

@@ -32,10 +32,10 @@ public sealed class ScanFileWriter : IDisposable
 
     public long BytesWritten => _stream.Position;
 
-    /// <summary>Adds a group; its member and output ranges are filled in from the clusters at the end.</summary>
+    /// <summary>Adds a group; its member range is filled in from the clusters at the end.</summary>
     public int AddGroup(int level, float error, Vector3 center, float radius)
     {
-        _groups.Add(new ScanGroup(level, error, center, radius, 0, 0, 0, 0));
+        _groups.Add(new ScanGroup(level, error, center, radius, 0, 0));
         return _groups.Count - 1;
     }
 
@@ -96,8 +96,6 @@ public sealed class ScanFileWriter : IDisposable
             BinaryPrimitives.WriteSingleLittleEndian(s[20..], g.Radius);
             BinaryPrimitives.WriteInt32LittleEndian(s[24..], g.FirstMember);
             BinaryPrimitives.WriteInt32LittleEndian(s[28..], g.MemberCount);
-            BinaryPrimitives.WriteInt32LittleEndian(s[32..], g.FirstOutput);
-            BinaryPrimitives.WriteInt32LittleEndian(s[36..], g.OutputCount);
             _stream.Write(s);
         }
         var header = new byte[ScanLayout.HeaderSize];
@@ -128,11 +126,6 @@ public sealed class ScanFileWriter : IDisposable
             {
                 var g = _groups[c.Group];
                 _groups[c.Group] = g.MemberCount == 0 ? g with { FirstMember = i, MemberCount = 1 } : g with { MemberCount = g.MemberCount + 1 };
-            }
-            if (c.Source >= 0)
-            {
-                var g = _groups[c.Source];
-                _groups[c.Source] = g.OutputCount == 0 ? g with { FirstOutput = i, OutputCount = 1 } : g with { OutputCount = g.OutputCount + 1 };
             }
         }
     }
