@@ -30,6 +30,9 @@ public sealed class FuzzShortPassTests(FuzzSandbox fixture) : IClassFixture<Fuzz
         { "subtitles", 400 },
         { "articles", 400 },
         { "sounds", 3000 },
+        { "PLY scans", 1000 },
+        { "OBJ scans", 400 },
+        { "multiresolution models", 1000 },
     };
 
     [Theory]
