@@ -15,7 +15,7 @@ public static class CommandLine
         if (args.Count > 0 && args[0] == "inspect")
         {
             if (args.Count == 2 && !args[1].StartsWith("--", StringComparison.Ordinal)) return (o with { InspectModel = args[1] }, null);
-            return (null, "inspect takes one glTF file: sitetour inspect MODEL (see --help)");
+            return (null, "inspect takes one glTF file or multiresolution model: sitetour inspect MODEL (see --help)");
         }
         if (args.Count > 0 && args[0] == "import") return ParseImport(args);
         if (args.Count > 0 && args[0] == "validate")

@@ -37,7 +37,8 @@ public static class HelpText
         validate [DIR]       check a content package (default: the demo package) and
                              list every problem as file:line: message; exit 1 if any
         inspect MODEL        list a glTF file's nodes with their positions and bounds in
-                             engine space (z mirrored from the file); exit 1 if unreadable
+                             engine space (z mirrored from the file), or a .scan model's
+                             bounds and levels; exit 1 if unreadable
         import SCAN          turn a scan (.ply, .obj with its .mtl, .glb, .gltf) into a
                              multiresolution model SCAN.scan in DIR (default: beside it);
                              --units m|cm|mm|km|in|ft (default m) and --up y|z (default y)

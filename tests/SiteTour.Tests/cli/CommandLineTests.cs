@@ -27,6 +27,12 @@ public class CommandLineTests
     [InlineData("validate --watch", "validate takes only a content folder")]
     [InlineData("inspect", "inspect takes one glTF file")]
     [InlineData("inspect a.glb --headless", "inspect takes one glTF file")]
+    [InlineData("import", "import takes one scan file")]
+    [InlineData("import --out models", "import takes one scan file")]
+    [InlineData("import wall.ply --units furlong", "--units furlong: unknown unit 'furlong'")]
+    [InlineData("import wall.ply --up x", "--up x: unknown up axis 'x'")]
+    [InlineData("import wall.ply --headless 1", "unknown option '--headless' for import")]
+    [InlineData("import wall.ply --out", "import takes one scan file")]
     [InlineData("--antialias fxaa", "option '--antialias' wants one of auto, msaa, edge, off, not 'fxaa'")]
     public void WrongUse_GivesOneLineThatNamesIt(string args, string expected)
     {
@@ -42,6 +48,8 @@ public class CommandLineTests
     {
         Assert.Equal(new Options { Author = true, Watch = true }, CommandLine.Parse(new[] { "--author", "--watch" }).Options);
         Assert.Equal(new Options { InspectModel = "models/site.glb" }, CommandLine.Parse(new[] { "inspect", "models/site.glb" }).Options);
+        Assert.Equal(new Options { ImportScan = "wall.ply", ImportOut = "content/models", Import = new() { MetresPerUnit = 0.001f, UnitStated = true, Up = SiteTour.Platform.Scan.Import.UpAxis.Z, UpStated = true } },
+            CommandLine.Parse("import wall.ply --out content/models --units mm --up z".Split(' ')).Options);
     }
 
     [Fact]
