@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 
 namespace SiteTour.Bench;

@@ -1,6 +1,6 @@
 using SiteTour.App;
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
@@ -13,7 +13,7 @@ internal static class BenchEngine
     public static Engine Create(string content, int scene, int width, int height, string? inputScript = null)
     {
         // The tour record is process-wide: each measured scene starts from a fresh one, as a new run would.
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
         var engine = new Engine();
         if (inputScript != null)
             engine.Input.Source = new ScriptedInput(InputScript.Load(inputScript), engine.Log, name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Render;
 using SiteTour.Platform.Services;
 using EngineColor = SiteTour.Platform.Math.Color;

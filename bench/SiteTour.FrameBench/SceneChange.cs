@@ -79,7 +79,7 @@ public static class SceneChange
         for (int i = 0; i < 120; i++) Frame(() => engine.RunFrame(1f / 60f));
 
         var transition = engine.FindAll<SceneTransition>().FirstOrDefault();
-        if (transition != null) transition.loadScene(to);
+        if (transition != null) transition.LoadScene(to);
         else engine.Scenes.Load(to);
         var total = Stopwatch.StartNew();
         var frame = new Stopwatch();

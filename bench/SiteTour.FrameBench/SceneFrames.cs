@@ -79,7 +79,7 @@ internal static class SceneFrames
     /// One engine frame, reported to its renderer as the window host does (frame start to presented), so
     /// the automatic edge filter is judged as in a real run.
     /// </summary>
-    static double Shown(SiteTour.Platform.Engine engine, RaylibRenderer renderer)
+    static double Shown(SiteTour.Platform.Engine.Engine engine, RaylibRenderer renderer)
     {
         long start = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
@@ -91,7 +91,7 @@ internal static class SceneFrames
     }
 
     /// <summary>One frame of each side, to check by eye that both draw the same scene.</summary>
-    static void SavePictures(SiteTour.Platform.Engine engine, BareScene bare, RaylibRenderer renderer, string dir)
+    static void SavePictures(SiteTour.Platform.Engine.Engine engine, BareScene bare, RaylibRenderer renderer, string dir)
     {
         Directory.CreateDirectory(dir);
         engine.Renderer = renderer;

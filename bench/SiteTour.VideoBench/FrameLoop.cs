@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Media;
 

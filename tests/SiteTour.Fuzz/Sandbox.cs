@@ -1,6 +1,6 @@
 using System.Reflection;
 using SiteTour.Platform.Content;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 
 namespace SiteTour.Fuzz;
@@ -36,7 +36,7 @@ internal sealed class Sandbox : IDisposable
 
     public int FuzzSceneIndex { get; }
 
-    public static Assembly[] ContentAssemblies => new[] { typeof(Engine).Assembly, typeof(App.Tour.tourStatus).Assembly };
+    public static Assembly[] ContentAssemblies => new[] { typeof(Engine).Assembly, typeof(App.Tour.TourStatus).Assembly };
 
     /// <summary>Writes an input at a path of the package and gives its full path.</summary>
     public string Write(string relative, byte[] bytes)

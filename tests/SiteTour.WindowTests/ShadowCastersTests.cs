@@ -1,6 +1,6 @@
 using System.Numerics;
 using SiteTour.Backend.Rendering;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Render;
 
 namespace SiteTour.WindowTests;

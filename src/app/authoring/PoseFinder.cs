@@ -1,7 +1,7 @@
 using System.Numerics;
 using SiteTour.App.Tour;
 using SiteTour.App.TourFile;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
@@ -143,7 +143,7 @@ public sealed class PoseFinder : Behaviour
 
     private void GoToCurrentStop()
     {
-        var tour = Engine.FindAll<tourCamera>().FirstOrDefault();
+        var tour = Engine.FindAll<TourCamera>().FirstOrDefault();
         if (tour == null)
         {
             Log("author mode: this scene has no stop tour");

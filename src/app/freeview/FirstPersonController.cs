@@ -1,6 +1,6 @@
 using System.Numerics;
-using SiteTour.Platform;
-using SiteTour.Platform.CameraEffects;
+using SiteTour.Platform.Engine;
+using SiteTour.Platform.CameraFx;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.Media;
@@ -54,7 +54,8 @@ public class FirstPersonController : Behaviour
 
     public CollisionFlags LastCollisionFlags => _collisionFlags;
 
-    public void toggleState(bool state) => isActive = state;
+    [ContentName("toggleState")]
+    public void ToggleState(bool state) => isActive = state;
 
     protected override void Start()
     {

@@ -32,13 +32,9 @@ public abstract class OrbitCameraBase : Behaviour
     private protected float _yDeg;
     private protected float _currentDistance;
     private float _desiredDistance;
-    private Quaternion _currentRotation;
-    private Quaternion _desiredRotation;
     private Quaternion _rotation;
-    private Vector3 _position;
+    // Where the right-button drag began, and the pan offset then.
     private Vector3 _firstPosition;
-    private Vector3 _secondPosition;
-    private Vector3 _delta;
     private Vector3 _lastOffset;
     private Camera? _ownCamera;
 
@@ -68,8 +64,7 @@ public abstract class OrbitCameraBase : Behaviour
         distance = Vector3.Distance(Transform.Position, target.Position);
         _currentDistance = distance;
         _desiredDistance = distance;
-        _position = Transform.Position;
-        _rotation = _currentRotation = _desiredRotation = Transform.Rotation;
+        _rotation = Transform.Rotation;
         (_xDeg, _yDeg) = StartAngles();
     }
 
@@ -102,10 +97,7 @@ public abstract class OrbitCameraBase : Behaviour
             _yDeg = FreeviewMath.ClampAngle(_yDeg, yMinLimit, yMaxLimit);
         }
 
-        _desiredRotation = Rotations.FromEuler(_yDeg, _xDeg, 0f);
-        _currentRotation = Transform.Rotation;
-        _rotation = Rotations.Nlerp(_currentRotation, _desiredRotation, t);
-        Transform.Rotation = _rotation;
+        _rotation = OrbitEasing.TurnToward(Transform, Rotations.FromEuler(_yDeg, _xDeg, 0f), t);
 
         var mouse = new Vector3(input.MousePosition, 0f);
         if (input.GetMouseButtonDown(1))
@@ -115,18 +107,16 @@ public abstract class OrbitCameraBase : Behaviour
         }
         if (input.GetMouseButton(1))
         {
-            _secondPosition = mouse;
-            _delta = _secondPosition - _firstPosition;
+            var delta = mouse - _firstPosition;
             float k = PanFactor;
-            targetOffset = _lastOffset + Transform.Right * (_delta.X * k) + Transform.Up * (_delta.Y * k);
+            targetOffset = _lastOffset + Transform.Right * (delta.X * k) + Transform.Up * (delta.Y * k);
             Panned();
         }
 
-        _desiredDistance = MathUtil.Clamp(_desiredDistance, minDistance, maxDistance);
-        _currentDistance = MathUtil.Lerp(_currentDistance, _desiredDistance, t);
+        _currentDistance = OrbitEasing.ZoomToward(_currentDistance, ref _desiredDistance, minDistance, maxDistance, t);
 
-        _position = target.Position - Rotations.Forward(_rotation) * _currentDistance - targetOffset;
-        Transform.Position = _position;
-        Placed(_position);
+        var position = OrbitEasing.OnOrbit(target.Position, _rotation, _currentDistance) - targetOffset;
+        Transform.Position = position;
+        Placed(position);
     }
 }

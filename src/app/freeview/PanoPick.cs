@@ -1,4 +1,4 @@
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Render;
 
@@ -29,7 +29,8 @@ public class PanoPick : Behaviour
         POVonboardO!.SetActive(false);
     }
 
-    public void showViewpoint(Material view)
+    [ContentName("showViewpoint")]
+    public void ShowViewpoint(Material view)
     {
         Log("clicked on button");
         var previous = scene!.Material;
@@ -51,7 +52,8 @@ public class PanoPick : Behaviour
         }
     }
 
-    public void showMap()
+    [ContentName("showMap")]
+    public void ShowMap()
     {
         Log("clicked on button");
         SceneObject.SetActive(true);

@@ -11,7 +11,7 @@ namespace SiteTour.App.Freeview;
 /// fingers zoom by changing the orbit distance; with a mouse the right button turns, the wheel zooms,
 /// and the middle button with Left Alt and Left Control held zooms by vertical movement. Turning and
 /// distance ease toward their goals. <see cref="toggled"/> switches the whole behaviour;
-/// <see cref="setState"/> freezes input while the camera keeps following its target. While the camera
+/// <see cref="SetState"/> freezes input while the camera keeps following its target. While the camera
 /// on its own object is disabled (the ground view has taken over) it rests where it was left: input is
 /// global, and the hidden aerial view must not move under the walker's drags and wheel.
 /// </summary>
@@ -32,12 +32,10 @@ public class TouchCamera : Behaviour
     public bool doFOV;
     private float _xDeg;
     private float _yDeg;
-    public float currentDistance;
+    internal float currentDistance;
     private float _desiredDistance;
-    private Quaternion _currentRotation;
     private Quaternion _desiredRotation;
     private Quaternion _rotation;
-    private Vector3 _position;
     private int _xsign = 1;
     private bool _isActive = true;
     private Camera? _ownCamera;
@@ -57,21 +55,23 @@ public class TouchCamera : Behaviour
         _distance = Vector3.Distance(Transform.Position, target.Position);
         currentDistance = _distance;
         _desiredDistance = startingDistance;
-        _position = Transform.Position;
-        _rotation = _currentRotation = _desiredRotation = Transform.Rotation;
+        _rotation = _desiredRotation = Transform.Rotation;
         _xDeg = Rotations.Angle(Vector3.UnitX, Transform.Right);
         _yDeg = Rotations.Angle(Vector3.UnitY, Transform.Up);
     }
 
-    public void toggle(bool state) => toggled = state;
+    [ContentName("toggle")]
+    public void Toggle(bool state) => toggled = state;
 
     /// <summary>False freezes touch and mouse input; the camera still follows its target.</summary>
-    public void setState(bool state) => _isActive = state;
+    [ContentName("setState")]
+    public void SetState(bool state) => _isActive = state;
 
     /// <summary>Whether touch and mouse input turn the camera (false while a map marker's carousel is open).</summary>
     public bool IsActive => _isActive;
 
-    public void revealObject(Quaternion target)
+    [ContentName("revealObject")]
+    public void RevealObject(Quaternion target)
     {
         Log("from" + TextForm.Quaternion(_desiredRotation) + "show target" + TextForm.Quaternion(target));
         _desiredRotation = new Quaternion(target.X, target.Y + 0.5f, target.Z, target.W);
@@ -122,14 +122,14 @@ public class TouchCamera : Behaviour
         }
         _desiredDistance -= input.GetAxis("Mouse ScrollWheel") * dt * zoomRate * MathF.Abs(_desiredDistance);
         EaseDistance(dt);
-        _position = PlacementFor(currentDistance);
+        var position = OrbitEasing.OnOrbit(target.Position, _rotation, currentDistance);
         if (doFOV)
         {
             var camera = Engine.Render.MainCamera;
             if (camera != null) camera.FieldOfView = _desiredDistance * 30f;
             return;
         }
-        Transform.Position = _position;
+        Transform.Position = position;
     }
 
     private void Turn(float dt)
@@ -139,24 +139,10 @@ public class TouchCamera : Behaviour
         EaseRotation(dt);
     }
 
-    private void EaseRotation(float dt)
-    {
-        _currentRotation = Transform.Rotation;
-        _rotation = Rotations.Nlerp(_currentRotation, _desiredRotation, dt * zoomDampening);
-        Transform.Rotation = _rotation;
-    }
+    private void EaseRotation(float dt) => _rotation = OrbitEasing.TurnToward(Transform, _desiredRotation, dt * zoomDampening);
 
-    private void EaseDistance(float dt)
-    {
-        _desiredDistance = MathUtil.Clamp(_desiredDistance, minDistance, maxDistance);
-        currentDistance = MathUtil.Lerp(currentDistance, _desiredDistance, dt * zoomDampening);
-    }
+    private void EaseDistance(float dt) =>
+        currentDistance = OrbitEasing.ZoomToward(currentDistance, ref _desiredDistance, minDistance, maxDistance, dt * zoomDampening);
 
-    private void Place()
-    {
-        _position = PlacementFor(currentDistance);
-        Transform.Position = _position;
-    }
-
-    private Vector3 PlacementFor(float orbitDistance) => target!.Position - Rotations.Forward(_rotation) * orbitDistance;
+    private void Place() => Transform.Position = OrbitEasing.OnOrbit(target!.Position, _rotation, currentDistance);
 }

@@ -1,11 +1,12 @@
 using System.Numerics;
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
 
 namespace SiteTour.App.Freeview;
 
 /// <summary>
 /// The orbit camera of the 3D object viewer. Its pan grows with the orbit distance, and the viewer
-/// clears the pan with <see cref="resetCamera"/> when it closes.
+/// clears the pan with <see cref="ResetCamera"/> when it closes.
 /// </summary>
 public class ViewerOrbitCamera : OrbitCameraBase
 {
@@ -22,7 +23,8 @@ public class ViewerOrbitCamera : OrbitCameraBase
     private protected override void Placed(Vector3 placedAt) => Log("update " + TextForm.Vector(targetOffset) + " - " + TextForm.Vector(placedAt));
 
     /// <summary>Clears the pan offset; the next step places the camera on its orbit at once.</summary>
-    public void resetCamera() => targetOffset = Vector3.Zero;
+    [ContentName("resetCamera")]
+    public void ResetCamera() => targetOffset = Vector3.Zero;
 
     protected override void LateUpdate() => OrbitStep();
 }

@@ -13,5 +13,5 @@ public static class Captions
     public static int? LanguageOf(World world) => Table(world)?.currentLanguageID;
 
     // A table of another engine (side-by-side runs) is not this world's table.
-    private static i18n? Table(World world) => i18n.Instance is { } table && table.World == world ? table : null;
+    private static LanguageTable? Table(World world) => LanguageTable.Instance is { } table && table.World == world ? table : null;
 }

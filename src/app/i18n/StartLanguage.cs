@@ -1,4 +1,4 @@
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 
 namespace SiteTour.App.I18n;
@@ -11,10 +11,10 @@ public static class StartLanguage
     {
         void OnLoaded(Scene scene)
         {
-            var table = i18n.Instance;
+            var table = LanguageTable.Instance;
             if (table == null || table.Engine != engine) return;
             engine.Scenes.Loaded -= OnLoaded;
-            table.setStartLanguage(id);
+            table.SetStartLanguage(id);
         }
         engine.Scenes.Loaded += OnLoaded;
     }
@@ -24,11 +24,11 @@ public static class StartLanguage
     {
         void OnLoaded(Scene scene)
         {
-            var table = i18n.Instance;
+            var table = LanguageTable.Instance;
             if (table == null || table.Engine != engine) return;
             engine.Scenes.Loaded -= OnLoaded;
             var language = table.languages.Find(l => l != null && string.Equals(l.languageString, code, StringComparison.OrdinalIgnoreCase));
-            if (language != null) table.setStartLanguage(language.languageID);
+            if (language != null) table.SetStartLanguage(language.languageID);
             else engine.Log.Warning($"--language {code}: no language file has this code; the tour starts in its own language");
         }
         engine.Scenes.Loaded += OnLoaded;

@@ -18,7 +18,7 @@ public class CarouselModal : Behaviour
     public ICarouselOpen? carousel;
 
     /// <summary>The scene's carousel controller: whether the content overlay is up.</summary>
-    public carouselController? stub;
+    public CarouselController? stub;
 
     /// <summary>Groups this behaviour alone drives (no animator writes them): faded out while the carousel is open.</summary>
     public List<CanvasGroup> controls = new();
@@ -39,8 +39,8 @@ public class CarouselModal : Behaviour
 
     protected override void Update()
     {
-        bool open = carousel?.checkOpen() == true;
-        bool viewer = tourStatus.objectOpen;
+        bool open = carousel?.CheckOpen() == true;
+        bool viewer = TourStatus.objectOpen;
         bool overlay = stub?.anim?.GetBool("isVisible") == true;
         // Each closes only while its panel is up; Escape goes to the topmost of them (the overlay and the
         // viewer are drawn over the carousel).

@@ -14,8 +14,8 @@ public class MarkerLogic : Behaviour
     private static readonly Color Visited = new(1f, 1f, 1f, 0.2f);
 
     public int slide;
-    public SceneObject? slides;
-    public ScrollSnap? scrollSnap;
+    internal SceneObject? slides;
+    internal ScrollSnap? scrollSnap;
     private TouchCamera? _touchCamera;
 
     protected override void Start()
@@ -30,12 +30,13 @@ public class MarkerLogic : Behaviour
     protected override void OnTapped()
     {
         if (GetComponent<SpriteRenderer>() is { } sprite) sprite.Color = Visited;
-        showSlide();
+        ShowSlide();
     }
 
-    public void showSlide()
+    [ContentName("showSlide")]
+    public void ShowSlide()
     {
-        scrollSnap?.jump(slide);
-        _touchCamera?.setState(false);
+        scrollSnap?.Jump(slide);
+        _touchCamera?.SetState(false);
     }
 }

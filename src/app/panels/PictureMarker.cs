@@ -8,7 +8,7 @@ namespace SiteTour.App.Panels;
 
 /// <summary>
 /// A marker in the free view: a tap opens its picture panel, fits the picture to its frame and pauses
-/// the free-view camera, so fingers and wheel go to the picture; <see cref="close"/> hands them back.
+/// the free-view camera, so fingers and wheel go to the picture; <see cref="Close"/> hands them back.
 /// The picture view is switched off while its panel is closed, so the pinches and wheel turns that zoom
 /// the camera do not also zoom (and move) the hidden picture. A drag that starts on the marker turns the
 /// view as anywhere else and opens nothing.
@@ -19,7 +19,7 @@ public class PictureMarker : Behaviour
     private const float TapSlop = 10f;
 
     /// <summary>What a tap opens: a marker without one is an authoring mistake, reported by validate.</summary>
-    [Required] public panelReveal? panel;
+    [Required] public PanelReveal? panel;
     public PinchableScrollRect? view;
 
     /// <summary>The free-view camera to pause; the main camera's when not set.</summary>
@@ -37,10 +37,11 @@ public class PictureMarker : Behaviour
 
     protected override void OnTapReleased()
     {
-        if (Vector2.Distance(PointerPosition(), _pressedAt) <= TapSlop) open();
+        if (Vector2.Distance(PointerPosition(), _pressedAt) <= TapSlop) Open();
     }
 
-    public void open()
+    [ContentName("open")]
+    public void Open()
     {
         if (panel == null)
         {
@@ -49,21 +50,22 @@ public class PictureMarker : Behaviour
         }
         if (panel.currentState) return;
         Log("open picture " + Name);
-        panel.showHide(true);
+        panel.ShowHide(true);
         if (view != null)
         {
             view.Enabled = true;
             view.ResetScale();
         }
-        touchCamera?.setState(false);
+        touchCamera?.SetState(false);
     }
 
-    public void close()
+    [ContentName("close")]
+    public void Close()
     {
         if (panel == null || !panel.currentState) return;
-        panel.showHide(false);
+        panel.ShowHide(false);
         if (view != null) view.Enabled = false;
-        touchCamera?.setState(true);
+        touchCamera?.SetState(true);
     }
 
     private Vector2 PointerPosition() => Engine.Input.TouchCount > 0 ? Engine.Input.GetTouch(0).Position : Engine.Input.MousePosition;

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
@@ -34,9 +34,9 @@ public class PinchableScrollRect : ScrollRect
     private Engine Engine => _engine ??= (Engine)World;
 
     /// <summary>Fits the picture to its frame, 0.1 s from now (once the picture's layout has settled).</summary>
-    public void ResetScale() => StartRoutine(setScale());
+    public void ResetScale() => StartRoutine(SetScale());
 
-    private IEnumerator setScale()
+    private IEnumerator SetScale()
     {
         yield return new WaitSeconds(0.1f);
         var own = RectTransform.Rect;

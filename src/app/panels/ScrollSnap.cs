@@ -10,8 +10,8 @@ namespace SiteTour.App.Panels;
 /// <summary>
 /// Turns a horizontal scroll view into a carousel of pages (the direct children of
 /// <see cref="scrollContent"/>). The view always comes to rest on a whole page, easing there in
-/// <see cref="lerpTime"/> seconds; a row of pagination dots marks the current page. <see cref="show"/>
-/// opens at the first page with the navigation bar, <see cref="jump"/> (from a map marker) at one page
+/// <see cref="lerpTime"/> seconds; a row of pagination dots marks the current page. <see cref="Show"/>
+/// opens at the first page with the navigation bar, <see cref="Jump"/> (from a map marker) at one page
 /// without it. The scroll position is the scroll view's horizontal scrollbar value.
 /// </summary>
 public class ScrollSnap : Behaviour, ICarouselOpen
@@ -20,26 +20,26 @@ public class ScrollSnap : Behaviour, ICarouselOpen
     private static readonly Color OtherDot = new(0, 0, 0, 100f / 255f);
 
     public SceneObject? scrollContent;
-    public ScrollRect? scrollRect;
-    public bool isDragging;
-    public float targetPercent;
-    public float startPercent;
+    internal ScrollRect? scrollRect;
+    internal bool isDragging;
+    internal float targetPercent;
+    internal float startPercent;
     public float lerpTime = 0.5f;
-    public float currentLerpTime;
-    public Animator? anim;
+    internal float currentLerpTime;
+    internal Animator? anim;
     public Canvas? snapWidth;
     public int sideMargin = 20;
     public SceneObject? prevButton;
     public SceneObject? nextButton;
     public SceneObject? navContainer;
-    public float dragVector;
-    public int index;
-    public SceneObject? pagination;
+    internal float dragVector;
+    internal int index;
+    internal SceneObject? pagination;
     public bool fitWidth;
-    public System.Numerics.Vector2 startHeight;
-    public bool isOpen;
+    internal System.Numerics.Vector2 startHeight;
+    internal bool isOpen;
     private TouchCamera? _touchCamera;
-    public bool isAccessable;
+    internal bool isAccessable;
 
     private int PageCount => scrollContent?.Children.Count ?? 0;
 
@@ -59,10 +59,10 @@ public class ScrollSnap : Behaviour, ICarouselOpen
                 if (page.GetComponent<RectTransform>() is { } rt) rt.SizeDelta = new(width, rt.SizeDelta.Y);
         }
         startHeight = GetComponent<RectTransform>()?.AnchorMin ?? default;
-        initPagination();
+        InitPagination();
     }
 
-    private void initPagination()
+    private void InitPagination()
     {
         if (pagination == null || pagination.Children.Count == 0) return;
         var template = pagination.Children[0];
@@ -89,21 +89,22 @@ public class ScrollSnap : Behaviour, ICarouselOpen
         if (dot.GetComponent<Image>() is { } image) image.Color = current ? CurrentDot : OtherDot;
     }
 
-    private void toggleNav(bool state)
+    private void ToggleNav(bool state)
     {
         if (navContainer == null) return;
         navContainer.SetActive(state);
-        fitHeight(state);
+        FitHeight(state);
     }
 
     /// <summary>Keeps the room for the navigation bar (true) or stretches the view down over it (false).</summary>
-    public void fitHeight(bool full)
+    [ContentName("fitHeight")]
+    public void FitHeight(bool full)
     {
         if (GetComponent<RectTransform>() is { } rt) rt.AnchorMin = full ? startHeight : System.Numerics.Vector2.Zero;
     }
 
     /// <summary>The scroll position that shows page <paramref name="page"/>, kept as the target.</summary>
-    private float calculateOffset(int page)
+    private float CalculateOffset(int page)
     {
         if (scrollContent == null || page < 0 || page >= PageCount) return targetPercent;
         var pageRect = scrollContent.Children[page].GetComponent<RectTransform>();
@@ -118,10 +119,11 @@ public class ScrollSnap : Behaviour, ICarouselOpen
     }
 
     /// <summary>Opens at the first page with the navigation bar, placed at once.</summary>
-    public void show()
+    [ContentName("show")]
+    public void Show()
     {
-        toggleNav(true);
-        calculateOffset(0);
+        ToggleNav(true);
+        CalculateOffset(0);
         startPercent = Bar?.Value ?? 0f;
         currentLerpTime = 1f;
         index = 0;
@@ -131,13 +133,14 @@ public class ScrollSnap : Behaviour, ICarouselOpen
     }
 
     /// <summary>Opens at one page without the navigation bar; while open it only hides the bar.</summary>
-    public void jump(int newIndex)
+    [ContentName("jump")]
+    public void Jump(int newIndex)
     {
-        toggleNav(false);
+        ToggleNav(false);
         if (isOpen) return;
         // An index past the pages opens the nearest page rather than one that does not exist.
         if (PageCount > 0) newIndex = System.Math.Clamp(newIndex, 0, PageCount - 1);
-        calculateOffset(newIndex);
+        CalculateOffset(newIndex);
         startPercent = Bar?.Value ?? 0f;
         index = newIndex;
         currentLerpTime = 1f;
@@ -148,20 +151,22 @@ public class ScrollSnap : Behaviour, ICarouselOpen
     }
 
     /// <summary>Closes the carousel and gives touch control back to the free-view camera.</summary>
-    public void hide()
+    [ContentName("hide")]
+    public void Hide()
     {
         isOpen = false;
         anim?.SetBool("isVisible", false);
-        _touchCamera?.setState(true);
+        _touchCamera?.SetState(true);
     }
 
     /// <summary>Moves <paramref name="direction"/> pages, clamped to the first and last, easing from where the view is.</summary>
-    public void goSlide(int direction)
+    [ContentName("goSlide")]
+    public void GoSlide(int direction)
     {
         index = System.Math.Max(0, index + direction);
         if (index >= PageCount) index = System.Math.Max(0, PageCount - 1);
         SetPagination(index);
-        calculateOffset(index);
+        CalculateOffset(index);
         prevButton?.SetActive(index != 0);
         nextButton?.SetActive(index + 1 != PageCount);
         startPercent = Bar?.Value ?? 0f;
@@ -183,14 +188,18 @@ public class ScrollSnap : Behaviour, ICarouselOpen
         }
     }
 
-    public bool checkOpen() => isOpen;
+    [ContentName("checkOpen")]
+    public bool CheckOpen() => isOpen;
 
     /// <summary>While the screen reader is on, the scroller leaves the view where the reader's focus puts it.</summary>
-    public void activateReader(bool state) => isAccessable = state;
+    [ContentName("activateReader")]
+    public void ActivateReader(bool state) => isAccessable = state;
 
-    public void startSnap() => isDragging = true;
+    [ContentName("startSnap")]
+    public void StartSnap() => isDragging = true;
 
-    public void endSnap() => isDragging = false;
+    [ContentName("endSnap")]
+    public void EndSnap() => isDragging = false;
 
     protected override void Update()
     {
@@ -212,7 +221,7 @@ public class ScrollSnap : Behaviour, ICarouselOpen
     {
         isDragging = false;
         float d = dragVector - (scrollContent?.Transform.Position.X ?? 0f);
-        if (d > 10f) goSlide(1);
-        else if (d < -10f) goSlide(-1);
+        if (d > 10f) GoSlide(1);
+        else if (d < -10f) GoSlide(-1);
     }
 }

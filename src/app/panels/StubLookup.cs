@@ -5,5 +5,5 @@ namespace SiteTour.App.Panels;
 /// <summary>How the tap triggers find the content carousel: the controller on the scene object named "Stub".</summary>
 internal static class StubLookup
 {
-    public static carouselController? Find(World world) => world.Find("Stub")?.GetComponent<carouselController>();
+    public static CarouselController? Find(World world) => world.Find("Stub")?.GetComponent<CarouselController>();
 }

@@ -8,11 +8,11 @@ namespace SiteTour.App.Panels;
 
 /// <summary>
 /// A video thumbnail that plays its clip in the content overlay when tapped, with the subtitles of the
-/// current language (the version beside <see cref="subtitles"/>, see <see cref="i18n.ForLanguage"/>).
+/// current language (the version beside <see cref="subtitles"/>, see <see cref="LanguageTable.ForLanguage"/>).
 /// </summary>
 public class VideoZoom : Selectable
 {
-    public carouselController? carouselController;
+    internal CarouselController? carouselController;
     public VideoClip? video;
     public TextAsset? subtitles;
     public bool isScrub;
@@ -29,7 +29,7 @@ public class VideoZoom : Selectable
     {
         Log("show video");
         if (e.Dragging) return;
-        var table = i18n.Instance;
-        carouselController?.showVideo(video, isScrub, table != null && table.World == World ? table.ForLanguage(subtitles) : subtitles);
+        var table = LanguageTable.Instance;
+        carouselController?.ShowVideo(video, isScrub, table != null && table.World == World ? table.ForLanguage(subtitles) : subtitles);
     }
 }

@@ -14,8 +14,8 @@ public class ZoomObject : Selectable
 {
     private static readonly Vector3 OffScreen = new(-1000, -1000, -1000);
 
-    public carouselController? carouselController;
-    public panelReveal? textPanel;
+    internal CarouselController? carouselController;
+    internal PanelReveal? textPanel;
     public SceneObject? artifact;
     public string title = "";
     public string description = "";
@@ -25,7 +25,7 @@ public class ZoomObject : Selectable
     protected override void Start()
     {
         carouselController = StubLookup.Find(World);
-        textPanel = SceneObject.Parent?.GetComponent<panelReveal>();
+        textPanel = SceneObject.Parent?.GetComponent<PanelReveal>();
     }
 
     protected override void OnPointerUp(PointerEvent e)
@@ -34,10 +34,10 @@ public class ZoomObject : Selectable
         if (e.Dragging) return;
         if (textPanel != null)
         {
-            textPanel.showHide(false);
+            textPanel.ShowHide(false);
             Log("call panel out");
         }
-        carouselController?.showObject(artifact, title, description);
+        carouselController?.ShowObject(artifact, title, description);
     }
 
     protected override void Update()

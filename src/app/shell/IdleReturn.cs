@@ -61,8 +61,8 @@ public class IdleReturn : Behaviour
         _idle = 0f;
         _armed = false;
         Log("idle: back to the start");
-        visitorSession.Of(Engine)?.newVisitor();
-        if (i18n.Instance is { } table && table.Engine == Engine) table.setLanguage(table.startLanguageID);
+        VisitorSession.Of(Engine)?.NewVisitor();
+        if (LanguageTable.Instance is { } table && table.Engine == Engine) table.SetLanguage(table.StartLanguageId);
         Engine.Scenes.Load(homeScene);
     }
 
@@ -76,7 +76,7 @@ public class IdleReturn : Behaviour
     {
         if (seconds == _shownSeconds || countdownLabel == null) return;
         _shownSeconds = seconds;
-        var table = i18n.Instance;
+        var table = LanguageTable.Instance;
         var caption = (table != null && table.Engine == Engine ? table.GetText(captionKey) : null) ?? DefaultCaption;
         countdownLabel.Text = caption.Replace("{0}", seconds.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }

@@ -17,13 +17,13 @@ public class LoadingAnim : Behaviour
 {
     public const float StepDelay = 0.04f;
 
-    public Texture? texture;
-    public Material? goMaterial;
-    public int frameCounter;
+    internal Texture? texture;
+    internal Material? goMaterial;
+    internal int frameCounter;
     public string folderName = "";
     public string imageSequenceName = "";
     public int numberOfFrames;
-    public string baseName = "";
+    internal string baseName = "";
 
     private RawImage? _image;
     private bool _waiting;

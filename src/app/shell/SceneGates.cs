@@ -6,7 +6,7 @@ namespace SiteTour.App.Shell;
 /// </summary>
 public interface ICarouselOpen
 {
-    bool checkOpen();
+    bool CheckOpen();
 }
 
 /// <summary>
@@ -15,9 +15,9 @@ public interface ICarouselOpen
 /// </summary>
 public interface ISceneReady
 {
-    bool getSceneReady();
+    bool GetSceneReady();
 
-    void setSceneReady(bool ready);
+    void SetSceneReady(bool ready);
 }
 
 /// <summary>A video the shell can start (the intro film of a scene).</summary>

@@ -35,7 +35,7 @@ public class SceneNotice : Behaviour
 
     private void Show(int scene)
     {
-        var table = i18n.Instance;
+        var table = LanguageTable.Instance;
         if (label != null) label.Text = (table != null && table.Engine == Engine ? table.GetText(messageKey) : null) ?? DefaultMessage;
         notice?.SetActive(true);
         _left = seconds;

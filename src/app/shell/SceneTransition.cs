@@ -13,22 +13,23 @@ public class SceneTransition : Behaviour
 {
     public const int HomeScene = 1;
 
-    public Animator? anim;
-    public int nextScene;
+    internal Animator? anim;
+    internal int nextScene;
     public SceneObject? carousel;
     public SceneObject? loader;
     public ISceneReady? stub;
 
     protected override void Start() => anim = GetComponent<Animator>();
 
-    public void loadScene([BuildIndex] int scene)
+    [ContentName("loadScene")]
+    public void LoadScene([BuildIndex] int scene)
     {
         nextScene = scene;
         Log("load scene" + scene);
         if (carousel != null)
         {
-            if (carousel.GetComponent<ICarouselOpen>()?.checkOpen() == true) return;
-            if (stub != null && scene != HomeScene && !stub.getSceneReady())
+            if (carousel.GetComponent<ICarouselOpen>()?.CheckOpen() == true) return;
+            if (stub != null && scene != HomeScene && !stub.GetSceneReady())
             {
                 Log("exit onboard first");
                 return;
@@ -48,7 +49,8 @@ public class SceneTransition : Behaviour
         anim.SetBool("fadeOut", true);
     }
 
-    public void goHome() => loadScene(HomeScene);
+    [ContentName("goHome")]
+    public void GoHome() => LoadScene(HomeScene);
 
     /// <summary>Called by the end of the fade-out animation.</summary>
     public void Xcomplete()
@@ -57,5 +59,6 @@ public class SceneTransition : Behaviour
         Engine.Scenes.Load(nextScene);
     }
 
-    public void startLoader() => Log("SET PLAYING");
+    [ContentName("startLoader")]
+    public void StartLoader() => Log("SET PLAYING");
 }

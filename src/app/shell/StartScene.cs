@@ -7,5 +7,6 @@ public class StartScene : Behaviour
 {
     public IPlayableVideo? triggerItem;
 
-    public void triggerStart() => triggerItem?.Play();
+    [ContentName("triggerStart")]
+    public void TriggerStart() => triggerItem?.Play();
 }

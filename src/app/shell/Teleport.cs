@@ -12,12 +12,13 @@ public class Teleport : Behaviour
     protected override void OnTapped()
     {
         Log("click");
-        if (transOut != null) transOut.loadScene(scene);
+        if (transOut != null) transOut.LoadScene(scene);
         else Engine.Scenes.Load(scene);
     }
 
     /// <summary>For controls: loads at once, with no guards and no fade.</summary>
-    public void loadScene([BuildIndex] int scene)
+    [ContentName("loadScene")]
+    public void LoadScene([BuildIndex] int scene)
     {
         Log("click");
         Engine.Scenes.Load(scene);

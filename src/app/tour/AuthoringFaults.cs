@@ -10,5 +10,5 @@ namespace SiteTour.App.Tour;
 internal static class AuthoringFaults
 {
     public static void Missing(this Behaviour behaviour, string what) =>
-        behaviour.Engine.Log.Warning($"{behaviour.GetType().Name} on {behaviour.Name}: {what}");
+        behaviour.Engine.Log.Warning($"{ContentNames.Of(behaviour.GetType())} on {behaviour.Name}: {what}");
 }

@@ -17,74 +17,48 @@ public class CameraRails : Behaviour
     [Required] public BezierPath? railPath;
     public EndMode end = EndMode.Loop;
     public float speed;
-    public float easing = 0.1f;
     public float settling = 0.5f;
     public float skip = 5f;
-    public SceneObject? panels;
-    public bool returning;
-    public bool moving = true;
     public float progress;
-    public bool flag;
-    public bool paused = true;
-    public bool looking;
-    public bool direction = true;
-    public Quaternion tRotation = Quaternion.Identity;
-    public Vector3 tPosition;
-    public Quaternion oRotation = Quaternion.Identity;
-    public Vector3 oPosition;
-    public Quaternion rRotation = Quaternion.Identity;
-    public Vector3 rPosition;
-    public float tProgress;
-    public float tProgressRot;
-    public float tProgressMov;
-    public float turnRate;
-    public float moveRate;
     public float xSpeed = 5f;
     public float ySpeed = 5f;
-    public int yMinLimit = -80;
-    public int yMaxLimit = 80;
-    public float zoomRate = 10f;
-    public float panSpeed = 0.3f;
     public float zoomDampening = 5f;
-    public bool panelActive;
-    public float xDeg;
-    public float yDeg;
-    public float zDeg;
-    public Quaternion currentRotation = Quaternion.Identity;
-    public Quaternion desiredRotation = Quaternion.Identity;
-    public Quaternion rotation = Quaternion.Identity;
-    public Vector3 position;
-    public Vector3 FirstPosition;
-    public Vector3 SecondPosition;
-    public Vector3 delta;
-    public Vector3 lastOffset;
-    public Vector3 lastOffsettemp;
-    public panelReveal? panel;
-    public EasingCurve? easingInOutFunc;
-    public EasingCurve? easingInFunc;
-    public EasingCurve? easingOutFunc;
+
+    // The ride's state: riding, gliding into a point, at a point, or gliding back onto the rail.
+    internal bool returning;
+    internal bool moving = true;
+    internal bool flag;
+    internal bool paused = true;
+    internal bool looking;
+    internal bool direction = true;
+    internal bool panelActive;
+    internal PanelReveal? panel;
+    // A glide runs tProgress from 0 to 1 between the pose it left (o) and the point's pose (t) or the rail's (r).
+    internal float tProgress;
+    internal Quaternion tRotation = Quaternion.Identity;
+    internal Vector3 tPosition;
+    internal Quaternion oRotation = Quaternion.Identity;
+    internal Vector3 oPosition;
+    internal Quaternion rRotation = Quaternion.Identity;
+    internal Vector3 rPosition;
+    // Look-around at a point: the goal angles a one-finger drag moves.
+    internal float xDeg;
+    internal float yDeg;
+    internal float zDeg;
 
     private static readonly Quaternion QuarterRoll = Rotations.FromEuler(0f, 0f, 90f);
 
-    public void startStop(bool state) => paused = state;
+    [ContentName("startStop")]
+    public void StartStop(bool state) => paused = state;
 
-    public void resumeTour() => LeavePoint(forward: true);
+    [ContentName("resumeTour")]
+    public void ResumeTour() => LeavePoint(forward: true);
 
-    public void rewindTour() => LeavePoint(forward: false);
-
-    /// <summary>Adds 360 below −360, then takes 360 off above 360, then clamps to [min, max].</summary>
-    public static float ClampAngle(float angle, float min, float max)
-    {
-        if (angle < -360f) angle += 360f;
-        if (angle > 360f) angle -= 360f;
-        return MathUtil.Clamp(angle, min, max);
-    }
+    [ContentName("rewindTour")]
+    public void RewindTour() => LeavePoint(forward: false);
 
     protected override void Start()
     {
-        easingInOutFunc = EasingCurve.CubicInOut;
-        easingOutFunc = EasingCurve.CubicOut;
-        easingInFunc = EasingCurve.CubicIn;
         if (railPath == null) this.Missing("railPath is not set, so the camera stays where it stands");
         PlaceAtRail(progress);
     }
@@ -116,8 +90,6 @@ public class CameraRails : Behaviour
             Transform.Position = MathUtil.Lerp(oPosition, tPosition, Smooth(e1));
             Transform.Rotation = Rotations.Nlerp(oRotation, tRotation, Smooth(e2));
             AdvanceGlide(dt);
-            position = Transform.Position;
-            rotation = currentRotation = desiredRotation = Transform.Rotation;
         }
         // The frame whose glide step passes 1 is already the first at the point.
         if (tProgress > 1f) StayAtPoint(dt);
@@ -130,22 +102,22 @@ public class CameraRails : Behaviour
             panelActive = true;
             // The point's card opened on entry; a card the visitor opened since (a tapped object's) is
             // the newer choice and stays the one on screen.
-            if (panel != null && !OtherPanelIsCurrent(panel)) panel.showHide(true);
+            if (panel != null && !OtherPanelIsCurrent(panel)) panel.ShowHide(true);
             looking = false;
             var euler = Transform.EulerAngles;
             xDeg = euler.Y;
             yDeg = euler.X;
             zDeg = euler.Z;
         }
-        currentRotation = Transform.Rotation;
+        var currentRotation = Transform.Rotation;
         if (OneFingerMoved(out var d))
         {
             xDeg += d.X * xSpeed * 0.002f;
             yDeg -= d.Y * ySpeed * 0.002f;
             looking = true;
         }
-        desiredRotation = Rotations.FromEuler(yDeg, xDeg, zDeg);
-        rotation = Rotations.Nlerp(currentRotation, desiredRotation, dt * zoomDampening);
+        var desiredRotation = Rotations.FromEuler(yDeg, xDeg, zDeg);
+        var rotation = Rotations.Nlerp(currentRotation, desiredRotation, dt * zoomDampening);
         if (looking) Transform.Rotation = rotation;
     }
 
@@ -176,18 +148,16 @@ public class CameraRails : Behaviour
             tPosition = target.Transform.Position;
             oRotation = Transform.Rotation;
             oPosition = Transform.Position;
-            tProgress = tProgressRot = tProgressMov = 0f;
-            moveRate = 0.5f;
-            turnRate = 30f / Rotations.Angle(tRotation, oRotation);
-            Log("move rate " + TextForm.Number(moveRate));
-            Log("turn rate " + TextForm.Number(turnRate));
+            tProgress = 0f;
+            Log("move rate " + TextForm.Number(0.5f));
+            Log("turn rate " + TextForm.Number(30f / Rotations.Angle(tRotation, oRotation)));
         }
         var point = target.GetComponent<PoInterest>();
         if (point != null)
         {
-            panel = point.getPanel();
+            panel = point.GetPanel();
             if (panel != null) CloseOtherPanel(panel);
-            panel?.showHide(true);
+            panel?.ShowHide(true);
         }
     }
 
@@ -195,14 +165,14 @@ public class CameraRails : Behaviour
     /// A tapped object's panel stays current until something closes it; the point's panel replaces it
     /// instead of opening over it, so only one card is ever on screen.
     /// </summary>
-    private static void CloseOtherPanel(panelReveal next)
+    private static void CloseOtherPanel(PanelReveal next)
     {
-        if (OtherPanelIsCurrent(next)) tourStatus.currentPanel!.GetComponent<panelReveal>()?.showHide(false);
+        if (OtherPanelIsCurrent(next)) TourStatus.currentPanel!.GetComponent<PanelReveal>()?.ShowHide(false);
     }
 
-    private static bool OtherPanelIsCurrent(panelReveal mine)
+    private static bool OtherPanelIsCurrent(PanelReveal mine)
     {
-        var current = tourStatus.currentPanel;
+        var current = TourStatus.currentPanel;
         return current.IsAlive() && current != mine.SceneObject;
     }
 
@@ -215,22 +185,17 @@ public class CameraRails : Behaviour
         direction = forward;
         returning = true;
         moving = false;
-        if (panel != null) panel.showHide(false);
+        if (panel != null) panel.ShowHide(false);
         panel = null;
         if (forward) looking = false;
         progress += forward ? speed * skip : -speed * skip;
         (rRotation, rPosition) = RailPose(progress);
         oRotation = Transform.Rotation;
         oPosition = Transform.Position;
-        tProgress = tProgressRot = tProgressMov = 0f;
+        tProgress = 0f;
     }
 
-    private void AdvanceGlide(float dt)
-    {
-        tProgress += dt * settling;
-        tProgressRot += dt * turnRate;
-        tProgressMov += dt * moveRate;
-    }
+    private void AdvanceGlide(float dt) => tProgress += dt * settling;
 
     private bool OneFingerMoved(out Vector2 movement)
     {

@@ -5,17 +5,20 @@ namespace SiteTour.App.Tour;
 /// <summary>A point of interest on the rail tour: names the point's panel and remembers whether it was handed out.</summary>
 public class PoInterest : Behaviour
 {
-    public panelReveal? panel;
-    public bool isVisited;
+    public PanelReveal? panel;
+    internal bool isVisited;
 
     /// <summary>Marks the point visited and returns its panel (possibly none).</summary>
-    public panelReveal? getPanel()
+    [ContentName("getPanel")]
+    public PanelReveal? GetPanel()
     {
         isVisited = true;
         return panel;
     }
 
-    public bool visited() => isVisited;
+    [ContentName("visited")]
+    public bool Visited() => isVisited;
 
-    public void resetVisit() => isVisited = false;
+    [ContentName("resetVisit")]
+    public void ResetVisit() => isVisited = false;
 }

@@ -39,9 +39,11 @@ public class RailTransport : Behaviour
     private float _shownSpeed = float.NaN;
     private int? _shownLanguage;
 
-    public void slower() => ChangeSpeed(-Step);
+    [ContentName("slower")]
+    public void Slower() => ChangeSpeed(-Step);
 
-    public void faster() => ChangeSpeed(Step);
+    [ContentName("faster")]
+    public void Faster() => ChangeSpeed(Step);
 
     private void ChangeSpeed(float by)
     {

@@ -26,26 +26,26 @@ public sealed class FilmStarter : Behaviour
     public bool IsScrub;
 
     private VideoPlayer? _player;
-    private subtitlesController? _subtitles;
+    private SubtitlesController? _subtitles;
 
     protected override void Start()
     {
         _player = GetComponent<VideoPlayer>();
-        _subtitles = GetComponent<subtitlesController>();
+        _subtitles = GetComponent<SubtitlesController>();
         if (_player == null) return;
         _player.Clip = Film;
         _player.Time = 0;
         _player.Play();
         if (IsScrub) _player.Pause();
         _subtitles?.PlaybackState(IsScrub);
-        _subtitles?.setSubtitles(SubtitleTexts.Length > 0 ? SubtitleTexts[StartIndex()] : null);
+        _subtitles?.SetSubtitles(SubtitleTexts.Length > 0 ? SubtitleTexts[StartIndex()] : null);
     }
 
     /// <summary>The entry in the tour's current language; the first when there is none.</summary>
     private int StartIndex()
     {
-        var table = i18n.Instance;
-        var code = table != null && table.Engine == Engine ? table.currentLanguageString : null;
+        var table = LanguageTable.Instance;
+        var code = table != null && table.Engine == Engine ? table.CurrentLanguageString : null;
         if (code == null) return 0;
         int i = Array.FindIndex(Languages, l => string.Equals(l, code, StringComparison.OrdinalIgnoreCase));
         if (i >= 0 && i < SubtitleTexts.Length && SubtitleTexts[i] != null) return i;
@@ -58,7 +58,7 @@ public sealed class FilmStarter : Behaviour
     {
         int i = Array.IndexOf(Languages, code);
         if (i < 0 || i >= SubtitleTexts.Length || _subtitles == null) return;
-        _subtitles.setSubtitles(SubtitleTexts[i]);
+        _subtitles.SetSubtitles(SubtitleTexts[i]);
         Log("_subtitles: " + code);
     }
 }

@@ -21,18 +21,18 @@ public class VideoPlayerControl : Behaviour, IAuthoredContract
     [Required] public SceneObject? knob;
     [Required] public SceneObject? progressBar;
     public SceneObject? onboarding;
-    public TextLabel? knobText;
-    public float maxKnobValue;
-    public float newKnobX;
-    public float maxKnobX;
-    public float minKnobX;
-    public float knobPosY;
-    public float simpleKnobValue;
-    public float progressBarWidth;
-    public bool knobIsDragging;
-    public bool videoIsJumping;
-    public bool videoIsPlaying;
-    public VideoPlayer? videoPlayer;
+    internal TextLabel? knobText;
+    internal float maxKnobValue;
+    internal float newKnobX;
+    internal float maxKnobX;
+    internal float minKnobX;
+    internal float knobPosY;
+    internal float simpleKnobValue;
+    internal float progressBarWidth;
+    internal bool knobIsDragging;
+    internal bool videoIsJumping;
+    internal bool videoIsPlaying;
+    internal VideoPlayer? videoPlayer;
 
     protected override void Start()
     {

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Render;
 using SiteTour.Platform.UI;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Render;
 using SiteTour.Platform.Services;

@@ -1,6 +1,6 @@
 using System.Reflection;
 using SiteTour.App;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Formats;

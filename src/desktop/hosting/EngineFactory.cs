@@ -1,7 +1,7 @@
 using SiteTour.App.Authoring;
 using SiteTour.App.I18n;
 using SiteTour.Desktop.Cli;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Formats;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using SiteTour.Desktop.Cli;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 
 namespace SiteTour.Desktop.Hosting;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SiteTour.App.Authoring;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Math;

@@ -6,7 +6,7 @@ using SiteTour.Backend.Rendering;
 using SiteTour.Backend.Speech;
 using SiteTour.Backend.Window;
 using SiteTour.Desktop.Cli;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 

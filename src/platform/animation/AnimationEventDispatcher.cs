@@ -50,7 +50,7 @@ internal sealed class AnimationEventDispatcher(World world)
             MethodInfo? none = null;
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                if (ContentNames.Of(m) != name || m.IsGenericMethodDefinition) continue;
                 var p = m.GetParameters();
                 if (p.Length == 1 && p[0].ParameterType == typeof(string)) { found = new Receiver(m, true); break; }
                 if (p.Length == 0) none ??= m;

@@ -1,3 +1,5 @@
+using SiteTour.Platform.Core;
+
 namespace SiteTour.Platform.Animation;
 
 /// <summary>
@@ -271,7 +273,7 @@ internal sealed class AnimatorPlayback
         }
         catch (Exception ex)
         {
-            _animator.World.Log.Error($"{behaviour.GetType().Name} on {_animator.SceneObject.Name} (OnState{n.Kind}): {ex.GetType().Name}: {ex.Message}");
+            _animator.World.Log.Error($"{ContentNames.Of(behaviour.GetType())} on {_animator.SceneObject.Name} (OnState{n.Kind}): {ex.GetType().Name}: {ex.Message}");
         }
     }
 

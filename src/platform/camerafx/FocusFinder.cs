@@ -3,7 +3,7 @@ using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.Physics;
 
-namespace SiteTour.Platform.CameraEffects;
+namespace SiteTour.Platform.CameraFx;
 
 /// <summary>
 /// Finds what a walker faces (a ray from eye height along its heading) and keeps the camera's eyes on it

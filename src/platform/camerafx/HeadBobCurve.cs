@@ -1,7 +1,7 @@
 using System.Numerics;
 using SiteTour.Platform.Core;
 
-namespace SiteTour.Platform.CameraEffects;
+namespace SiteTour.Platform.CameraFx;
 
 /// <summary>
 /// The head movement of a walker's camera: the camera sways sideways once and dips twice per stride.

@@ -1,4 +1,4 @@
-namespace SiteTour.Platform.CameraEffects;
+namespace SiteTour.Platform.CameraFx;
 
 /// <summary>The short downward dip of the camera when a walker lands: down in the first part, back up in the rest.</summary>
 public sealed class LandingDip

@@ -16,7 +16,7 @@ internal sealed class AuthoredContracts(SceneReadContext context)
         var type = component.GetType();
         foreach (var member in RequiredMembers(type))
             if (IsUnset(member.GetValue(component)))
-                context.Report(FieldNode(node, member.Name) ?? node, $"{type.Name} needs '{member.Name}': it is used without a test, so the scene must set it");
+                context.Report(FieldNode(node, member.Name) ?? node, $"{ContentNames.Of(type)} needs '{member.Name}': it is used without a test, so the scene must set it");
         if (context.Resources.World.Scenes.Source is { } source)
             foreach (var (name, value) in BuildIndexMembers(component))
                 if (value < 0 || value >= source.SceneCount)
@@ -26,7 +26,7 @@ internal sealed class AuthoredContracts(SceneReadContext context)
         try { contract.CheckContract(check); }
         catch (Exception ex)
         {
-            context.Report(node, $"checking {type.Name} failed: {ex.Message}");
+            context.Report(node, $"checking {ContentNames.Of(type)} failed: {ex.Message}");
             return;
         }
         foreach (var (field, index, message) in check.Problems)

@@ -15,6 +15,9 @@ internal sealed class SettableMember
     public string Name { get; }
     public Type Type { get; }
 
+    /// <summary>The field or property itself, for its attributes.</summary>
+    public MemberInfo Info => (MemberInfo?)_field ?? _property!;
+
     public object? Get(object target) => _field != null ? _field.GetValue(target) : _property!.GetValue(target);
 
     /// <summary>Sets the value; a throwing property setter surfaces as the setter's own exception.</summary>
@@ -33,12 +36,14 @@ internal sealed class SettableMember
 }
 
 /// <summary>
-/// The members of a type that scene files fill and the cloner copies: public instance fields that are
-/// not read-only, and public properties with a public setter or init accessor (no indexers).
+/// A type's content contract: the members scene files fill and the cloner copies. These are its authored
+/// settings, public instance fields that are not read-only and public properties with a public setter or
+/// init accessor (no indexers); everything else a component holds is its own state, which no file sets.
 /// </summary>
 internal sealed class MemberTable
 {
     private readonly Dictionary<string, SettableMember> _byName = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _state = new(StringComparer.OrdinalIgnoreCase);
 
     private MemberTable(Type type)
     {
@@ -48,7 +53,18 @@ internal sealed class MemberTable
             if (p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0)
                 _byName.TryAdd(p.Name, new SettableMember(p));
         Members = _byName.Values.ToList();
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(all))
+                if (!f.Name.StartsWith('<') && !_byName.ContainsKey(f.Name)) _state.Add(f.Name);
+            foreach (var p in t.GetProperties(all))
+                if (!_byName.ContainsKey(p.Name)) _state.Add(p.Name);
+        }
     }
+
+    /// <summary>Whether the type has a member of that name (in any case) that is not an authored setting.</summary>
+    public bool IsState(string name) => _state.Contains(name);
 
     public IReadOnlyList<SettableMember> Members { get; }
 

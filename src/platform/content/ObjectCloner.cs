@@ -66,7 +66,7 @@ public static class ObjectCloner
                 try { m.Set(copy, CopyValue(m.Get(original))); }
                 catch (Exception ex)
                 {
-                    world.Log.Error($"copying {original.GetType().Name}.{m.Name} of {original} failed: {ex.Message}");
+                    world.Log.Error($"copying {ContentNames.Of(original.GetType())}.{m.Name} of {original} failed: {ex.Message}");
                 }
             }
         }

@@ -224,7 +224,7 @@ public sealed class SceneReader
         var type = World.Types.Find(typeName, typeof(Component));
         if (type == null)
         {
-            var near = World.Types.All(typeof(Component)).Where(t => string.Equals(t.Name, typeName, StringComparison.OrdinalIgnoreCase)).Select(t => t.Name).ToList();
+            var near = World.Types.All(typeof(Component)).Where(t => string.Equals(ContentNames.Of(t), typeName, StringComparison.OrdinalIgnoreCase)).Select(ContentNames.Of).ToList();
             _context.Report(node.Get("type")!, $"unknown component type '{typeName}'" + (near.Count > 0 ? $" (did you mean {string.Join(", ", near)}?)" : ""));
             return;
         }
@@ -250,7 +250,7 @@ public sealed class SceneReader
             }
             catch (Exception ex)
             {
-                _context.Report(node, $"checking {target.GetType().Name} failed: {ex.Message}");
+                _context.Report(node, $"checking {ContentNames.Of(target.GetType())} failed: {ex.Message}");
             }
         }
         _context.Validations.Clear();

@@ -26,14 +26,14 @@ internal sealed class SceneReferences(SceneReadContext context)
         object? target;
         if (r.TargetType == typeof(SceneObject) || r.TargetType == typeof(Transform))
         {
-            if (typeName != null) { context.Report(r.Node, $"'{text}': a {r.TargetType.Name} reference is a path without '#{typeName}'"); return; }
+            if (typeName != null) { context.Report(r.Node, $"'{text}': a {ContentNames.Of(r.TargetType)} reference is a path without '#{typeName}'"); return; }
             target = r.TargetType == typeof(SceneObject) ? obj : obj.Transform;
         }
         else if (typeName != null)
         {
             var c = obj.Components.FirstOrDefault(c => c.Exists && NamesType(c.GetType(), typeName));
             if (c == null) { context.Report(r.Node, $"dangling reference '{text}': '{path}' has no {typeName} ({ComponentList(obj)})"); return; }
-            if (!r.TargetType.IsInstanceOfType(c)) { context.Report(r.Node, $"'{text}' is a {c.GetType().Name}, but the field wants a {TypeNames.Of(r.TargetType)}"); return; }
+            if (!r.TargetType.IsInstanceOfType(c)) { context.Report(r.Node, $"'{text}' is a {ContentNames.Of(c.GetType())}, but the field wants a {TypeNames.Of(r.TargetType)}"); return; }
             target = c;
         }
         else
@@ -81,13 +81,13 @@ internal sealed class SceneReferences(SceneReadContext context)
     private static bool NamesType(Type type, string name)
     {
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
-            if (t.Name == name) return true;
+            if (ContentNames.Of(t) == name) return true;
         return type.GetInterfaces().Any(i => i.Name == name);
     }
 
     private static string ComponentList(SceneObject o)
     {
-        var names = o.Components.Where(c => c.Exists).Select(c => c.GetType().Name).ToList();
+        var names = o.Components.Where(c => c.Exists).Select(c => ContentNames.Of(c.GetType())).ToList();
         return names.Count == 0 ? "it has no components" : "it has " + string.Join(", ", names);
     }
 }

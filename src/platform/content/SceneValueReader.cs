@@ -32,13 +32,15 @@ internal sealed class SceneValueReader(SceneReadContext context)
             var member = table.Find(key);
             if (member == null)
             {
-                context.Report(keyAt, $"unknown field '{JsonSourceNode.Shorten(key)}' on {type.Name} (fields: {table.Names})");
+                context.Report(keyAt, table.IsState(key)
+                    ? $"'{JsonSourceNode.Shorten(key)}' on {ContentNames.Of(type)} is its own state, not a setting a scene may give (fields: {table.Names})"
+                    : $"unknown field '{JsonSourceNode.Shorten(key)}' on {ContentNames.Of(type)} (fields: {table.Names})");
                 continue;
             }
             var outcome = Read(value, member.Type, v => member.Set(target, v), out var result);
             if (outcome != Outcome.Value) continue;
             try { member.Set(target, result); }
-            catch (Exception ex) { context.Report(value, $"setting '{member.Name}' on {type.Name} failed: {ex.Message}"); }
+            catch (Exception ex) { context.Report(value, $"setting '{member.Name}' on {ContentNames.Of(type)} failed: {ex.Message}"); }
         }
     }
 
@@ -173,7 +175,7 @@ internal sealed class SceneValueReader(SceneReadContext context)
         value = null;
         if (node.Kind != JsonSourceKind.String) return Fail(node, type, "a resource path");
         if (context.Resources.TryLoad(type, node.Text, out var asset, out var error)) return Ok(asset!, out value);
-        context.Report(node, error ?? $"cannot load {type.Name} '{node.Text}'");
+        context.Report(node, error ?? $"cannot load {ContentNames.Of(type)} '{node.Text}'");
         return Outcome.Failed;
     }
 
@@ -229,6 +231,18 @@ internal sealed class SceneValueReader(SceneReadContext context)
         return null;
     }
 
+    /// <summary>The element type of an array or list a scene fills, else null.</summary>
+    internal static Type? ElementType(Type type) => type.IsArray && type.GetArrayRank() == 1 ? type.GetElementType() : ListElementType(type);
+
+    /// <summary>Whether a scene gives a value of this type as a nested object of named fields (what <see cref="Read"/> ends with).</summary>
+    internal static bool IsNestedObject(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        bool simple = type == typeof(string) || type == typeof(bool) || IsNumber(type) || type.IsEnum || type == typeof(Vector2) || type == typeof(Vector3)
+            || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color) || type == typeof(Rect) || type == typeof(IModelSource);
+        return !simple && !IsReference(type) && !typeof(Asset).IsAssignableFrom(type) && ElementType(type) == null && IsPlainObject(type);
+    }
+
     private static bool IsPlainObject(Type type) =>
         !type.IsAbstract && !type.IsInterface && !type.IsPrimitive && type != typeof(object) &&
         !typeof(Delegate).IsAssignableFrom(type) && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null);
@@ -267,6 +281,6 @@ internal static class TypeNames
         if (t.IsGenericType)
             return t.Name[..t.Name.IndexOf('`')] + "<" + string.Join(", ", t.GetGenericArguments().Select(Of)) + ">";
         return t == typeof(float) ? "float" : t == typeof(double) ? "double" : t == typeof(decimal) ? "decimal" : t == typeof(int) ? "int" : t == typeof(long) ? "long"
-            : t == typeof(bool) ? "bool" : t == typeof(string) ? "string" : t.Name;
+            : t == typeof(bool) ? "bool" : t == typeof(string) ? "string" : ContentNames.Of(t);
     }
 }

@@ -5,7 +5,7 @@ public abstract class Component
 {
     private SceneObject? _owner;
 
-    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{ContentNames.Of(GetType())} is not attached to a scene object.");
 
     public Transform Transform => SceneObject.Transform;
 
@@ -25,5 +25,5 @@ public abstract class Component
 
     public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
 
-    public override string ToString() => (_owner?.Name ?? "") + " (" + GetType().Name + ")";
+    public override string ToString() => (_owner?.Name ?? "") + " (" + ContentNames.Of(GetType()) + ")";
 }

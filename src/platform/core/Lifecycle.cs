@@ -220,7 +220,7 @@ internal sealed class Lifecycle
         catch (Exception ex)
         {
             var obj = b.SceneObject.Name;
-            _world.Log.Error($"{b.GetType().Name} on {obj} ({moment}): {ex.GetType().Name}: {ex.Message}");
+            _world.Log.Error($"{ContentNames.Of(b.GetType())} on {obj} ({moment}): {ex.GetType().Name}: {ex.Message}");
         }
     }
 
@@ -231,7 +231,7 @@ internal sealed class Lifecycle
         catch (Exception ex)
         {
             var obj = b.SceneObject.Name;
-            _world.Log.Error($"{b.GetType().Name} on {obj} ({moment}): {ex.GetType().Name}: {ex.Message}");
+            _world.Log.Error($"{ContentNames.Of(b.GetType())} on {obj} ({moment}): {ex.GetType().Name}: {ex.Message}");
         }
     }
 

@@ -59,7 +59,7 @@ public sealed class RoutineScheduler
         if (!owner.Exists || !owner.SceneObject.ActiveInHierarchy)
         {
             // A routine cannot run on an inactive object: it would never be resumed.
-            _world.Log.Warning($"{owner.GetType().Name} on {owner.SceneObject.Name}: routine {name} not started, the object is inactive");
+            _world.Log.Warning($"{ContentNames.Of(owner.GetType())} on {owner.SceneObject.Name}: routine {name} not started, the object is inactive");
             routine.IsDone = true;
             return routine;
         }
@@ -74,7 +74,7 @@ public sealed class RoutineScheduler
         var method = FindMethod(owner.GetType(), methodName, argument, out var converted);
         if (method == null)
         {
-            _world.Log.Error($"{owner.GetType().Name} on {owner.SceneObject.Name}: no routine named '{methodName}' taking {(argument == null ? "no argument" : argument.GetType().Name)}");
+            _world.Log.Error($"{ContentNames.Of(owner.GetType())} on {owner.SceneObject.Name}: no routine named '{methodName}' taking {(argument == null ? "no argument" : argument.GetType().Name)}");
             return null;
         }
         IEnumerator body;
@@ -85,7 +85,7 @@ public sealed class RoutineScheduler
         }
         catch (TargetInvocationException ex) when (ex.InnerException != null)
         {
-            _world.Log.Error($"{owner.GetType().Name} on {owner.SceneObject.Name} (routine {methodName}): {ex.InnerException.GetType().Name}: {ex.InnerException.Message}");
+            _world.Log.Error($"{ContentNames.Of(owner.GetType())} on {owner.SceneObject.Name} (routine {methodName}): {ex.InnerException.GetType().Name}: {ex.InnerException.Message}");
             return null;
         }
         if (body == null) return null;
@@ -236,6 +236,6 @@ public sealed class RoutineScheduler
     private void Fail(Routine r, Exception ex)
     {
         r.IsDone = true;
-        _world.Log.Error($"{r.Owner.GetType().Name} on {r.Owner.SceneObject.Name} (routine {r.Name}): {ex.GetType().Name}: {ex.Message}");
+        _world.Log.Error($"{ContentNames.Of(r.Owner.GetType())} on {r.Owner.SceneObject.Name} (routine {r.Name}): {ex.GetType().Name}: {ex.Message}");
     }
 }

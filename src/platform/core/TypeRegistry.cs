@@ -44,7 +44,8 @@ public sealed class TypeRegistry
             foreach (var t in a.GetExportedTypes())
             {
                 if (t.IsAbstract || t.IsGenericTypeDefinition) continue;
-                if (!_byName.TryGetValue(t.Name, out var list)) _byName[t.Name] = list = new List<Type>();
+                var name = ContentNames.Of(t);
+                if (!_byName.TryGetValue(name, out var list)) _byName[name] = list = new List<Type>();
                 list.Add(t);
             }
         _indexed = true;

@@ -1,6 +1,6 @@
 using SiteTour.Platform.Core;
 
-namespace SiteTour.Platform;
+namespace SiteTour.Platform.Engine;
 
 /// <summary>The base of the application's behaviours: the lifecycle hooks plus the engine's services.</summary>
 public abstract class Behaviour : BehaviourBase

@@ -3,7 +3,7 @@ using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Formats;
 
-namespace SiteTour.Platform;
+namespace SiteTour.Platform.Engine;
 
 /// <summary>
 /// Checks a content package without a window: reads build.json and builds every scene of the build

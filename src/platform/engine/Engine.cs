@@ -10,7 +10,7 @@ using SiteTour.Platform.Scan;
 using SiteTour.Platform.Services;
 using SiteTour.Platform.UI;
 
-namespace SiteTour.Platform;
+namespace SiteTour.Platform.Engine;
 
 /// <summary>
 /// One engine instance: its scene objects, behaviours and services. Several engines can run side by

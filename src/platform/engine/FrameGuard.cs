@@ -1,6 +1,6 @@
 using SiteTour.Platform.Core;
 
-namespace SiteTour.Platform;
+namespace SiteTour.Platform.Engine;
 
 /// <summary>
 /// Runs each phase of a frame so that an exception thrown by engine code (drawing, physics, animators,

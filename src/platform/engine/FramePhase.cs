@@ -1,4 +1,4 @@
-namespace SiteTour.Platform;
+namespace SiteTour.Platform.Engine;
 
 /// <summary>The phases of one frame, in the order <see cref="Engine.RunFrame"/> runs them.</summary>
 public enum FramePhase

@@ -1,4 +1,4 @@
-namespace SiteTour.Platform;
+namespace SiteTour.Platform.Engine;
 
 /// <summary>The drawing seam: the window backend draws cameras by depth, then canvases by sort order.</summary>
 public interface IRenderer

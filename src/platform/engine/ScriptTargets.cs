@@ -1,7 +1,7 @@
 using System.Numerics;
 using SiteTour.Platform.Physics;
 
-namespace SiteTour.Platform;
+namespace SiteTour.Platform.Engine;
 
 /// <summary>
 /// Where an input script's named point lies on screen now: a user-interface element's centre, or else a

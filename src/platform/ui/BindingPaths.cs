@@ -29,7 +29,7 @@ internal static class BindingPaths
         foreach (var comparison in new[] { StringComparison.Ordinal, StringComparison.OrdinalIgnoreCase })
             foreach (var c in o.Components)
                 for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
-                    if (string.Equals(t.Name, typeName, comparison) && c.Exists) return c;
+                    if (string.Equals(ContentNames.Of(t), typeName, comparison) && c.Exists) return c;
         return null;
     }
 }

@@ -43,7 +43,7 @@ internal static class BindingValues
         if (t == typeof(SceneObject)) { value = obj; return null; }
         if (t == typeof(Transform)) { value = obj.Transform; return null; }
         var component = hash < 0 ? obj.GetComponent(t) : BindingPaths.FindComponent(obj, reference[(hash + 1)..]);
-        if (component == null || !t.IsInstanceOfType(component)) return $"the argument object '{obj.Name}' has no {t.Name}";
+        if (component == null || !t.IsInstanceOfType(component)) return $"the argument object '{obj.Name}' has no {ContentNames.Of(t)}";
         value = component;
         return null;
     }

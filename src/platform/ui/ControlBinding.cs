@@ -46,7 +46,7 @@ public sealed class ControlBinding : ILoadValidation
         catch (Exception ex)
         {
             var inner = ex is TargetInvocationException { InnerException: { } i } ? i : ex;
-            var where = _resolvedOn is Component c ? $"{c.GetType().Name} on {c.SceneObject.Name}" : Target;
+            var where = _resolvedOn is Component c ? $"{ContentNames.Of(c.GetType())} on {c.SceneObject.Name}" : Target;
             resources.World.Log.Error($"{where} ({Operation}): {inner.GetType().Name}: {inner.Message}");
         }
     }
@@ -111,7 +111,7 @@ public sealed class ControlBinding : ILoadValidation
     private string? Bind(Resources resources, object target, BindingArgument arg)
     {
         var type = target.GetType();
-        var typeLabel = target is Component ? type.Name : "SceneObject";
+        var typeLabel = target is Component ? ContentNames.Of(type) : "SceneObject";
         var candidates = Candidates(type, Operation).ToList();
         if (candidates.Count == 0) return $"unknown operation '{Operation}' on {typeLabel}";
         string? firstError = null;
@@ -154,7 +154,7 @@ public sealed class ControlBinding : ILoadValidation
 
     private static bool HasOperation(Type t, string name) => Candidates(t, name).Any();
 
-    /// <summary>Public methods with no parameter or one, and public settable properties, by exact name (else one that differs only in case).</summary>
+    /// <summary>Public methods with no parameter or one, and public settable properties, by exact content name (else one that differs only in case).</summary>
     private static IEnumerable<(MethodInfo Method, Type? Parameter)> Candidates(Type t, string name)
     {
         var exact = Find(t, name, StringComparison.Ordinal).ToList();
@@ -165,13 +165,13 @@ public sealed class ControlBinding : ILoadValidation
     {
         foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (m.IsGenericMethodDefinition || m.IsSpecialName || !string.Equals(m.Name, name, comparison)) continue;
+            if (m.IsGenericMethodDefinition || m.IsSpecialName || !string.Equals(ContentNames.Of(m), name, comparison)) continue;
             var ps = m.GetParameters();
             if (ps.Length == 0) yield return (m, null);
             else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef) yield return (m, ps[0].ParameterType);
         }
         foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
-            if (string.Equals(p.Name, name, comparison) && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0)
+            if (string.Equals(ContentNames.Of(p), name, comparison) && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0)
                 yield return (p.SetMethod, p.PropertyType);
     }
 
@@ -191,5 +191,5 @@ public sealed class ControlBinding : ILoadValidation
     };
 
     private static string TypeLabel(Type t) =>
-        t == typeof(bool) ? "a bool" : t == typeof(int) ? "an int" : t == typeof(float) ? "a float" : t == typeof(string) ? "a string" : "a " + t.Name;
+        t == typeof(bool) ? "a bool" : t == typeof(int) ? "an int" : t == typeof(float) ? "a float" : t == typeof(string) ? "a string" : "a " + ContentNames.Of(t);
 }

@@ -1,5 +1,5 @@
 using SiteTour.Platform.Animation;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 
 namespace SiteTour.Tests.Animation;
 
@@ -383,7 +383,7 @@ internal static class AlsoExtension
 }
 
 /// <summary>Writes x every frame and records what it sees late in the frame.</summary>
-public sealed class PositionWriter : SiteTour.Platform.Behaviour
+public sealed class PositionWriter : SiteTour.Platform.Engine.Behaviour
 {
     public float SeenLate;
 

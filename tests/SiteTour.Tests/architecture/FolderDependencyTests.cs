@@ -1,4 +1,4 @@
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 
 namespace SiteTour.Tests.Architecture;
 

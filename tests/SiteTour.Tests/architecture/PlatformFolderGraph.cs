@@ -5,8 +5,7 @@ namespace SiteTour.Tests.Architecture;
 
 /// <summary>
 /// Which platform folder uses which, read from the compiled assembly: every type's signatures, attributes
-/// and method bodies. A folder is a namespace below <c>SiteTour.Platform</c>; the engine wiring lives in
-/// the root namespace and is named "engine".
+/// and method bodies. A folder is a namespace below <c>SiteTour.Platform</c>, named in lower case as on disk.
 /// </summary>
 internal sealed class PlatformFolderGraph
 {
@@ -81,7 +80,6 @@ internal sealed class PlatformFolderGraph
         t = t.GetElementType();
         if (t is GenericParameter) return null;
         var ns = Outermost(t).Namespace;
-        if (ns == Root) return "engine";
         return ns.StartsWith(Root + ".", StringComparison.Ordinal) ? ns[(Root.Length + 1)..].ToLowerInvariant() : null;
     }
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
@@ -99,6 +99,7 @@ public sealed class Kinds : Behaviour
     public decimal price;
     public float Height { get; set; }
     public float ReadOnly => 1f;
+    internal int tally = 1;
 }
 
 /// <summary>A nested plain class, checked after loading.</summary>

@@ -1,6 +1,6 @@
-using SiteTour.Platform;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Content;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Formats;
 
 namespace SiteTour.Tests.Content;

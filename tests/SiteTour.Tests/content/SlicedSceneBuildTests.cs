@@ -1,4 +1,4 @@
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Tests.Core;

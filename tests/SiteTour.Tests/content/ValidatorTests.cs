@@ -1,5 +1,5 @@
 using SiteTour.Platform.Content;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 
 namespace SiteTour.Tests.Content;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 
 namespace SiteTour.Tests.Core;

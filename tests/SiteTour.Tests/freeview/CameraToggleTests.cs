@@ -1,6 +1,6 @@
 using SiteTour.App.Freeview;
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Render;
@@ -24,7 +24,7 @@ public class CameraToggleTests
     {
         public Scene(bool interior = false, bool optionals = true)
         {
-            tourStatus.resetScene();
+            TourStatus.ResetScene();
             Engine = new Engine(new EngineLog(capture: true));
             var walker = Engine.CreateObject("Walker");
             walker.AddComponent<SiteTour.Platform.Physics.CharacterController>();
@@ -35,7 +35,7 @@ public class CameraToggleTests
             Orbit = Engine.CreateObject("Orbit Camera").AddComponent<Camera>();
             Rig = Engine.CreateObject("Controls");
             Rig.AddComponent<Animator>().Controller = BoolController();
-            var toggle = Engine.CreateObject("Toggle").AddComponent<cameraToggle>();
+            var toggle = Engine.CreateObject("Toggle").AddComponent<CameraToggle>();
             toggle.FPScamera = Ground;
             toggle.OrbitCamera = Orbit;
             toggle.controlRig = Rig;
@@ -46,7 +46,7 @@ public class CameraToggleTests
                 TourControls = Engine.CreateObject("Tour Controls");
                 Exits = Engine.CreateObject("Exits");
                 Carousel = Engine.CreateObject("Carousel").AddComponent<CarouselStandIn>();
-                Panel = Engine.CreateObject("Panel").AddComponent<panelReveal>();
+                Panel = Engine.CreateObject("Panel").AddComponent<PanelReveal>();
                 toggle.controlLabel = Label;
                 toggle.tourcontrols = TourControls;
                 toggle.exits = Exits;
@@ -64,16 +64,16 @@ public class CameraToggleTests
         public Camera Ground { get; }
         public Camera Orbit { get; }
         public SceneObject Rig { get; }
-        public cameraToggle Toggle { get; }
+        public CameraToggle Toggle { get; }
         public Text? Label { get; }
         public SceneObject? TourControls { get; }
         public SceneObject? Exits { get; }
         public CarouselStandIn? Carousel { get; }
-        public panelReveal? Panel { get; }
+        public PanelReveal? Panel { get; }
 
         public string View() => string.Join(" ",
             Toggle.CameraState, Ground.Enabled, Orbit.Enabled, Walker.isActive, Rig.GetComponent<Animator>()!.GetBool("isVisible"),
-            TourControls?.ActiveSelf, Exits?.ActiveSelf, tourStatus.currentCamera, Label?.Text);
+            TourControls?.ActiveSelf, Exits?.ActiveSelf, TourStatus.currentCamera, Label?.Text);
 
         public void Dispose() => Engine.Dispose();
     }
@@ -85,11 +85,11 @@ public class CameraToggleTests
     {
         using var s = new Scene(interior);
         Assert.Equal($"False False True False False True False main {aerial}", s.View());
-        s.Toggle.switchCamera();
+        s.Toggle.SwitchCamera();
         Assert.Equal($"True True False True True False True fps {ground}", s.View());
         Assert.Contains("hide controls", s.Engine.Log.Lines);
         Assert.Equal(1, s.Carousel!.HideAllCalls);
-        s.Toggle.switchCamera();
+        s.Toggle.SwitchCamera();
         Assert.Equal($"False False True False False True False main {aerial}", s.View());
     }
 
@@ -97,25 +97,25 @@ public class CameraToggleTests
     public void TwoSwitchesLeaveTheOpenPanelClosedAndClearTheTourRecord()
     {
         using var s = new Scene();
-        s.Panel!.showHide(true);
-        Assert.True(tourStatus.panelOpen);
-        s.Toggle.switchCamera();
-        Assert.False(tourStatus.panelOpen);
-        Assert.False(tourStatus.descriptionOpen);
-        s.Panel.showHide(true);
-        s.Toggle.switchCamera();
+        s.Panel!.ShowHide(true);
+        Assert.True(TourStatus.panelOpen);
+        s.Toggle.SwitchCamera();
+        Assert.False(TourStatus.panelOpen);
+        Assert.False(TourStatus.descriptionOpen);
+        s.Panel.ShowHide(true);
+        s.Toggle.SwitchCamera();
         Assert.False(s.Panel.currentState);
-        Assert.Null(tourStatus.currentPanel);
-        Assert.False(tourStatus.panelOpen);
+        Assert.Null(TourStatus.currentPanel);
+        Assert.False(TourStatus.panelOpen);
     }
 
     [Fact]
     public void WithoutTheOptionalPartsItStillSwitches()
     {
         using var s = new Scene(optionals: false);
-        s.Toggle.switchCamera();
+        s.Toggle.SwitchCamera();
         Assert.Equal("True True False True True   fps ", s.View());
-        s.Toggle.switchCamera();
+        s.Toggle.SwitchCamera();
         Assert.Equal("False False True False False   main ", s.View());
     }
 
@@ -124,7 +124,7 @@ public class CameraToggleTests
     {
         using var s = new Scene();
         s.Toggle.caroselControls = s.Engine.CreateObject("Plain").AddComponent<LogAction>();
-        s.Toggle.switchCamera();
-        Assert.Equal("fps", tourStatus.currentCamera);
+        s.Toggle.SwitchCamera();
+        Assert.Equal("fps", TourStatus.currentCamera);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SiteTour.App.Freeview;
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
@@ -19,7 +19,7 @@ public class DemoWalkAndPanoramaTests
     {
         public Demo(string sceneFile)
         {
-            tourStatus.resetScene();
+            TourStatus.ResetScene();
             Engine = new Engine(new EngineLog(capture: true));
             Engine.Types.Register(SiteTour.App.AppTypes.Assembly);
             Engine.Render.ScreenWidth = 1280;
@@ -56,7 +56,7 @@ public class DemoWalkAndPanoramaTests
         public void Dispose()
         {
             Engine.Dispose();
-            tourStatus.resetScene();
+            TourStatus.ResetScene();
         }
     }
 
@@ -68,7 +68,7 @@ public class DemoWalkAndPanoramaTests
         var caption = demo.Engine.Find("Canvas/View Switch/Label")!.GetComponent<Text>()!;
         Assert.Equal("SWITCH TO GROUND VIEW", caption.Text);
         demo.Tap("Canvas/View Switch");
-        Assert.Equal("fps", tourStatus.currentCamera);
+        Assert.Equal("fps", TourStatus.currentCamera);
         Assert.Equal("Ground Camera", demo.Engine.Render.MainCamera!.SceneObject.Name);
         Assert.Equal("SWITCH TO\nAERIAL VIEW", caption.Text);
 
@@ -89,7 +89,7 @@ public class DemoWalkAndPanoramaTests
         Assert.InRange(walker.Position.Y, 0.8f, 1.2f);
 
         demo.Tap("Canvas/View Switch");
-        Assert.Equal("main", tourStatus.currentCamera);
+        Assert.Equal("main", TourStatus.currentCamera);
         Assert.Equal("Main Camera", demo.Engine.Render.MainCamera!.SceneObject.Name);
         Assert.DoesNotContain(demo.Engine.Log.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
     }
@@ -123,7 +123,7 @@ public class DemoWalkAndPanoramaTests
         demo.Run(0.5f);
 
         demo.Tap("Canvas/View Switch");
-        Assert.Equal("main", tourStatus.currentCamera);
+        Assert.Equal("main", TourStatus.currentCamera);
         Assert.True(articles.ActiveInHierarchy);
         Assert.True(hint.ActiveInHierarchy);
         demo.Run(1f);
@@ -142,7 +142,7 @@ public class DemoWalkAndPanoramaTests
         using var demo = new Demo("panoramas.scene.json");
         var map = demo.Engine.Find("Canvas/Map")!;
         var sky = demo.Engine.Find("Pano Camera")!.GetComponent<Sky>()!;
-        Assert.Equal(5, demo.Engine.Find("Canvas/Map/Plan")!.Children.Count(c => c.GetComponent<Povtele>() != null));
+        Assert.Equal(5, demo.Engine.Find("Canvas/Map/Plan")!.Children.Count(c => c.GetComponent<ViewpointMarker>() != null));
         demo.Tap("Canvas/Map/Plan/keep-roof");
         Assert.False(map.ActiveSelf);
         Assert.Equal("keep-roof", sky.Material!.Name);

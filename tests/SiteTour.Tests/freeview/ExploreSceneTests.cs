@@ -2,7 +2,7 @@ using System.Numerics;
 using SiteTour.App.Freeview;
 using SiteTour.App.Panels;
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
@@ -19,7 +19,7 @@ public class ExploreSceneTests
     {
         public Explore()
         {
-            tourStatus.resetScene();
+            TourStatus.ResetScene();
             Engine = new Engine(new EngineLog(capture: true));
             Engine.Types.Register(SiteTour.App.AppTypes.Assembly);
             Engine.Render.ScreenWidth = 1280;
@@ -34,7 +34,7 @@ public class ExploreSceneTests
         public FrameScript Input { get; } = new();
         public Transform Camera => Engine.Find("Main Camera")!.Transform;
         public Vector3 Centre => Engine.Find("Castle Centre")!.Transform.Position;
-        public panelReveal Panel => Engine.Find("Canvas/Picture Panel")!.GetComponent<panelReveal>()!;
+        public PanelReveal Panel => Engine.Find("Canvas/Picture Panel")!.GetComponent<PanelReveal>()!;
         public RectTransform Picture => Engine.Find("Canvas/Picture Panel/Panel/Frame/ImageScroll/Picture")!.GetComponent<RectTransform>()!;
 
         public void Run(float seconds)
@@ -78,7 +78,7 @@ public class ExploreSceneTests
         public void Dispose()
         {
             Engine.Dispose();
-            tourStatus.resetScene();
+            TourStatus.ResetScene();
         }
     }
 

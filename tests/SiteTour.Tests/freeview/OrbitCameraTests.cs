@@ -118,7 +118,7 @@ public class OrbitCameraTests
             Assert.Contains("dist(30.0, 0.0, 0.0)", rig.Log);
             Assert.Equal("update (30.0, 0.0, 0.0) - (-30.0, 0.0, -10.0)", rig.Log[^1]);
 
-            orbit.resetCamera();
+            orbit.ResetCamera();
             rig.Run();
             Assert.Equal(onOrbit, rig.CameraTransform.Position);
         }
@@ -137,5 +137,14 @@ public class OrbitCameraTests
             rig.Run(60);
             Assert.Equal(new Vector3(0f, 0f, -10f), rig.CameraTransform.Position);
         }
+    }
+
+    [Fact]
+    public void ClampAngleWrapsOnceThenClamps()
+    {
+        Assert.Equal(-40f, FreeviewMath.ClampAngle(-400f, -80f, 80f));
+        Assert.Equal(-80f, FreeviewMath.ClampAngle(-300f, -80f, 80f));
+        Assert.Equal(10f, FreeviewMath.ClampAngle(370f, -80f, 80f));
+        Assert.Equal(80f, FreeviewMath.ClampAngle(200f, -80f, 80f));
     }
 }

@@ -1,5 +1,5 @@
 using SiteTour.App.Freeview;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
@@ -66,12 +66,12 @@ public class PanoramaPickTests
         Assert.False(m.Switch.ActiveSelf);
         Assert.False(m.HintObject.ActiveSelf);
         var gate = Map.View("gate");
-        m.Pick.showViewpoint(gate);
+        m.Pick.ShowViewpoint(gate);
         Assert.Same(gate, m.Sky.Material);
         Assert.Equal((false, true, true, true), (m.Pick.SceneObject.ActiveSelf, m.Back.ActiveSelf, m.Switch.ActiveSelf, m.HintObject.ActiveSelf));
-        m.Pick.showMap();
-        m.Pick.showViewpoint(Map.View("keep"));
-        m.Pick.showMap();
+        m.Pick.ShowMap();
+        m.Pick.ShowViewpoint(Map.View("keep"));
+        m.Pick.ShowMap();
         Assert.Equal(new[] { true, false, false }, m.Hint.Calls);
         Assert.Equal((true, false, false), (m.Pick.SceneObject.ActiveSelf, m.Back.ActiveSelf, m.Switch.ActiveSelf));
         Assert.Equal("keep", m.Sky.Material!.Name);
@@ -86,9 +86,9 @@ public class PanoramaPickTests
     public void ExactlyTheMarkersNamedLikeTheViewStayActive(string view, string active)
     {
         using var m = new Map("gate", "chapel", "Gate ", "chapel");
-        m.Pick.showViewpoint(Map.View(view));
+        m.Pick.ShowViewpoint(Map.View(view));
         Assert.Equal(active, m.ActiveMarkers());
-        m.Pick.showMap();
+        m.Pick.ShowMap();
         Assert.Equal(active, m.ActiveMarkers());
     }
 
@@ -96,12 +96,12 @@ public class PanoramaPickTests
     public void AMarkerWithoutAMapDoesNothingAndOneWithAMapShowsItsView()
     {
         using var m = new Map("gate");
-        var lone = m.Engine.CreateObject("Lone").AddComponent<Povtele>();
+        var lone = m.Engine.CreateObject("Lone").AddComponent<ViewpointMarker>();
         lone.view = Map.View("gate");
-        lone.go();
+        lone.Go();
         Assert.Null(m.Sky.Material);
         lone.map = m.Pick;
-        lone.go();
+        lone.Go();
         Assert.Same(lone.view, m.Sky.Material);
     }
 
@@ -119,19 +119,19 @@ public class PanoramaPickTests
         var gate = Decodable("gate");
         var chapel = Decodable("chapel");
         foreach (var view in new[] { gate, chapel })
-            m.Engine.CreateObject("marker " + view.Name).AddComponent<Povtele>().view = view;
+            m.Engine.CreateObject("marker " + view.Name).AddComponent<ViewpointMarker>().view = view;
         var daySky = new Material { Shader = ShaderKind.SkyGradient, MainTexture = new Texture(2, 1, new byte[8], () => new byte[8]) };
         m.Sky.Material = daySky;
         m.Engine.RunFrame(1f / 60f);
         Assert.Equal((false, false), (gate.MainTexture!.HasPixels, chapel.MainTexture!.HasPixels));
 
-        m.Pick.showViewpoint(gate);
+        m.Pick.ShowViewpoint(gate);
         Assert.False(daySky.MainTexture.UnloadRequested);
         _ = gate.MainTexture.Pixels;
-        m.Pick.showViewpoint(gate);
+        m.Pick.ShowViewpoint(gate);
         Assert.Equal((true, false), (gate.MainTexture.HasPixels, gate.MainTexture.UnloadRequested));
 
-        m.Pick.showViewpoint(chapel);
+        m.Pick.ShowViewpoint(chapel);
         Assert.Equal((false, true), (gate.MainTexture.HasPixels, gate.MainTexture.UnloadRequested));
         Assert.False(chapel.MainTexture.UnloadRequested);
         Assert.Equal(1, decodes);
@@ -148,7 +148,7 @@ public class PanoramaPickTests
         var touch = camera.AddComponent<TouchCamera>();
         touch.target = engine.CreateObject("Eye").Transform;
         touch.startingDistance = touch.maxDistance = 0f;
-        var look = engine.CreateObject("Switch").AddComponent<panoSwitch>();
+        var look = engine.CreateObject("Switch").AddComponent<PanoSwitch>();
         look.gyro = gyro;
         look.touch = touch;
         engine.RunFrame(1f / 60f);
@@ -156,14 +156,14 @@ public class PanoramaPickTests
 
         input.Next(w => w.VirtualAxis(SimulatedGyroscope.YawRateAxis, 90f));
         for (int i = 0; i < 60; i++) engine.RunFrame(1f / 60f);
-        look.toggle();
+        look.Toggle();
         Assert.Equal((false, false, true), (look.Status, gyro.IsAttached, touch.toggled));
 
         // In touch look the view is turned elsewhere while the device keeps turning.
         camera.Transform.EulerAngles = new(0, 200, 0);
         engine.Input.Gyroscope.Enabled = true;
         for (int i = 0; i < 30; i++) engine.RunFrame(1f / 60f);
-        look.toggle();
+        look.Toggle();
         Assert.Equal((true, true, false), (look.Status, gyro.IsAttached, touch.toggled));
         // Re-centred: the goal is the heading the camera had when gyroscope look came back.
         Assert.Equal(200f, Rotations.Wrap360(Rotations.ToEuler(gyro.Goal).Y), 1);

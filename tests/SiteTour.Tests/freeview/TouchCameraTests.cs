@@ -90,7 +90,7 @@ public class TouchCameraTests
         var (rig, camera) = Build();
         using (rig)
         {
-            camera.setState(false);
+            camera.SetState(false);
             var rotation = rig.CameraTransform.Rotation;
             var offset = rig.CameraTransform.Position - rig.Target!.Position;
             var at = Centre;
@@ -107,7 +107,7 @@ public class TouchCameraTests
             rig.FingerDrag(Centre, new Vector2(300, 300), new Vector2(300, 300));
             Assert.True(Rotations.Angle(rotation, rig.CameraTransform.Rotation) < 1e-3f, "input turned a paused camera");
 
-            camera.setState(true);
+            camera.SetState(true);
             rig.FingerDrag(Centre + new Vector2(0, 200), new Vector2(300, 0), new Vector2(300, 0));
             Assert.True(Rotations.Angle(rotation, rig.CameraTransform.Rotation) > 1f, "input does not turn the camera again");
         }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SiteTour.App.Freeview;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Tests.Tour;

@@ -22,7 +22,7 @@ public class LanguageTableTests
 
     internal static TextAsset File(string text, string name = "Resources/i18n/en.xml") => new() { Text = text, File = name };
 
-    internal static i18n Table(ShellFixture f, int current, params string[] files) => f.Create<i18n>("Languages", t =>
+    internal static LanguageTable Table(ShellFixture f, int current, params string[] files) => f.Create<LanguageTable>("Languages", t =>
     {
         t.currentLanguageID = current;
         t.languageFile = File(files[0]);
@@ -43,7 +43,7 @@ public class LanguageTableTests
         using var f = new ShellFixture();
         var table = Table(f, 0, English);
         Assert.Equal(expected, table.GetText(key));
-        Assert.Same(table, i18n.Instance);
+        Assert.Same(table, LanguageTable.Instance);
         Assert.Empty(f.Log);
     }
 
@@ -51,7 +51,7 @@ public class LanguageTableTests
     public void PrefilledLanguagesAreSearchedFirstAndOtherIdentifiersNever()
     {
         using var f = new ShellFixture();
-        var table = f.Create<i18n>("Languages", t =>
+        var table = f.Create<LanguageTable>("Languages", t =>
         {
             t.currentLanguageID = 0;
             t.languages.Add(new Language { languageID = 0, textKeyValueList = { new TextKeyValue { key = "title", value = "Prefilled" } } });
@@ -94,10 +94,10 @@ public class LanguageTableTests
         var rich = both.AddComponent<RichTextLabel>();
         var plain = both.AddComponent<Text>();
         rich.Text = plain.Text = "authored";
-        both.AddComponent<translateText>().key = "title";
+        both.AddComponent<TranslateText>().key = "title";
         var unknown = f.Engine.CreateObject("Unknown");
         unknown.AddComponent<Text>().Text = "own text";
-        unknown.AddComponent<translateText>().key = "nothing";
+        unknown.AddComponent<TranslateText>().key = "nothing";
         f.Run();
         Assert.Equal("Castle", rich.Text);
         Assert.Equal("Castle", plain.Text);
@@ -110,7 +110,7 @@ public class LanguageTableTests
         using var f = new ShellFixture();
         var o = f.Engine.CreateObject("Label");
         o.AddComponent<Text>().Text = "authored";
-        o.AddComponent<translateText>().key = "title";
+        o.AddComponent<TranslateText>().key = "title";
         f.Run();
         Assert.Equal("authored", o.GetComponent<Text>()!.Text);
         Assert.Empty(f.Log);
@@ -133,10 +133,10 @@ public class LanguageTableTests
             var o = e.CreateObject("Label");
             label = o.AddComponent<Text>();
             label.Text = "authored";
-            o.AddComponent<translateText>().key = "title";
+            o.AddComponent<TranslateText>().key = "title";
             var rest = e.CreateObject("Only English");
             rest.AddComponent<Text>().Text = "own";
-            rest.AddComponent<translateText>().key = "Title";
+            rest.AddComponent<TranslateText>().key = "Title";
         };
         f.Engine.Scenes.Load(0);
         f.Run();
@@ -144,14 +144,14 @@ public class LanguageTableTests
         f.Run();
         Assert.Equal("Castle", label!.Text);
 
-        i18n.Instance!.setLanguage(1);
+        LanguageTable.Instance!.SetLanguage(1);
         Assert.Equal("Burg", label.Text);
         Assert.Equal("own", f.Engine.Find("Only English")!.GetComponent<Text>()!.Text);
 
         f.Engine.Scenes.Load(1);
         f.Run();
         Assert.Equal("Burg", label.Text);
-        Assert.Equal(0, i18n.Instance!.startLanguageID);
+        Assert.Equal(0, LanguageTable.Instance!.StartLanguageId);
         Assert.DoesNotContain(f.Log, l => l.StartsWith("error"));
     }
 
@@ -166,16 +166,16 @@ public class LanguageTableTests
             Table(f, 0, English, German);
             var o = e.CreateObject("Label");
             o.AddComponent<Text>();
-            o.AddComponent<translateText>().key = "title";
+            o.AddComponent<TranslateText>().key = "title";
         };
         if (int.TryParse(choice, out int id)) StartLanguage.Choose(f.Engine, id);
         else StartLanguage.Choose(f.Engine, choice);
         f.Engine.Scenes.Load(0);
         f.Run();
         Assert.Equal("Burg", f.Engine.Find("Label")!.GetComponent<Text>()!.Text);
-        Assert.Equal(1, i18n.Instance!.startLanguageID);
+        Assert.Equal(1, LanguageTable.Instance!.StartLanguageId);
 
-        Assert.Equal(new[] { "language 9 is not in the language table; labels keep their own texts" }, f.LogOf(() => i18n.Instance.setLanguage(9)));
+        Assert.Equal(new[] { "language 9 is not in the language table; labels keep their own texts" }, f.LogOf(() => LanguageTable.Instance.SetLanguage(9)));
         Assert.Equal("", f.Engine.Find("Label")!.GetComponent<Text>()!.Text);
     }
 
@@ -187,7 +187,7 @@ public class LanguageTableTests
         StartLanguage.Choose(f.Engine, "fr");
         f.Engine.Scenes.Load(0);
         f.Run();
-        Assert.Equal(0, i18n.Instance!.currentLanguageID);
+        Assert.Equal(0, LanguageTable.Instance!.currentLanguageID);
         Assert.Contains("warning: --language fr: no language file has this code; the tour starts in its own language", f.Log);
     }
 }

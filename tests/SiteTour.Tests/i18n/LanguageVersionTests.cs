@@ -1,7 +1,7 @@
 using SiteTour.App.I18n;
 using SiteTour.App.Panels;
 using SiteTour.App.Video;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.UI;
 using SiteTour.Tests.Content;
@@ -22,11 +22,11 @@ public class LanguageVersionTests
         """<Language ID="2" LANG="fr"><text key="k">fr</text></Language>""",
     };
 
-    private static i18n Table(Engine engine, int current)
+    private static LanguageTable Table(Engine engine, int current)
     {
         using (engine.BatchCreation())
         {
-            var table = engine.CreateObject("Languages").AddComponent<i18n>();
+            var table = engine.CreateObject("Languages").AddComponent<LanguageTable>();
             table.currentLanguageID = current;
             table.languageFile = LanguageTableTests.File(Languages[0]);
             foreach (var more in Languages.Skip(1)) table.moreLanguageFiles.Add(LanguageTableTests.File(more, "Resources/i18n/more.xml"));
@@ -61,7 +61,7 @@ public class LanguageVersionTests
                 o.AddComponent<Text>().Text = "authored";
             }
         }
-        var data = canvas.AddComponent<JSONdata>();
+        var data = canvas.AddComponent<JsonData>();
         data.dataFile = engine.Resources.Load<TextAsset>("articles");
         data.carousel = carousel;
         return carousel;
@@ -84,14 +84,14 @@ public class LanguageVersionTests
         f.Run();
         Assert.Equal(new[] { "Gate", "The gate.", "Well", "The well." }, Shown(open));
 
-        table.setLanguage(1);
+        table.SetLanguage(1);
         // What the translation lacks shows in the default language.
         Assert.Equal(new[] { "Tor", "The gate.", "Well", "The well." }, Shown(open));
         var next = Carousel(f.Engine, "Next");
         f.Run();
         Assert.Equal(new[] { "Tor", "The gate.", "Well", "The well." }, Shown(next));
 
-        var logged = f.LogOf(() => { table.setLanguage(2); table.setLanguage(0); table.setLanguage(2); });
+        var logged = f.LogOf(() => { table.SetLanguage(2); table.SetLanguage(0); table.SetLanguage(2); });
         Assert.Equal(new[] { "Gate", "The gate.", "Well", "The well." }, Shown(open));
         Assert.Single(logged, l => l == "no fr version of articles (articles.fr); showing articles");
         Assert.DoesNotContain(f.Log, l => l.StartsWith("error", StringComparison.Ordinal) || l.StartsWith("warning", StringComparison.Ordinal));
@@ -137,7 +137,7 @@ public class LanguageVersionTests
             .Write("Resources/articles.de.json", german)
             .Write("Resources/articles.fr.old.json", "not an article file: two dotted parts are no language version");
         f.Engine.Resources.ContentRoot = package.Root;
-        var data = Carousel(f.Engine, "Open").SceneObject.Parent!.GetComponent<JSONdata>()!;
+        var data = Carousel(f.Engine, "Open").SceneObject.Parent!.GetComponent<JsonData>()!;
         Assert.Equal(new[] { expected }, data.Validate(f.Engine.Resources).Select(p => p.Length > expected.Length ? p[..expected.Length] : p));
     }
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 

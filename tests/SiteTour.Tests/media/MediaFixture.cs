@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using SiteTour.ContentBuilder.Film;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Media;
 using StbImageWriteSharp;

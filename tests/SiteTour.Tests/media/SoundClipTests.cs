@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Formats;
 using SiteTour.Platform.Media;

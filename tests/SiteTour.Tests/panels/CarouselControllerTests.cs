@@ -12,11 +12,11 @@ public class CarouselControllerTests
     [Fact]
     public void StartResetsTheTourAndClosesViewerAndOverlay()
     {
-        tourStatus.currentCamera = "fps";
-        tourStatus.objectOpen = tourStatus.panelOpen = true;
+        TourStatus.currentCamera = "fps";
+        TourStatus.objectOpen = TourStatus.panelOpen = true;
         using var rig = new CarouselRig();
-        Assert.Equal("main", tourStatus.currentCamera);
-        Assert.False(tourStatus.objectOpen || tourStatus.panelOpen);
+        Assert.Equal("main", TourStatus.currentCamera);
+        Assert.False(TourStatus.objectOpen || TourStatus.panelOpen);
         Assert.False(rig.Overlay.ActiveSelf);
         Assert.False(rig.ObjectCam.SceneObject.ActiveSelf);
         Assert.False(rig.ObjectUi.ActiveSelf);
@@ -36,8 +36,8 @@ public class CarouselControllerTests
     public void TheViewerComesUpOnlyOnceTheInterfaceHasLeftAndBReplacesA()
     {
         using var rig = new CarouselRig();
-        rig.Controller.showObject(rig.A, "Seal", "A seal matrix.");
-        Assert.True(tourStatus.objectOpen);
+        rig.Controller.ShowObject(rig.A, "Seal", "A seal matrix.");
+        Assert.True(TourStatus.objectOpen);
         Assert.True(rig.A.ActiveSelf);
         Assert.False(rig.UiAnim!.GetBool("onscreen"));
         Assert.False(rig.ObjectUi.ActiveSelf); // the interface is still leaving
@@ -51,7 +51,7 @@ public class CarouselControllerTests
         Assert.False(rig.FpsCam!.Enabled);
         Assert.Equal("Seal", rig.ObjectUi.FindChild("Title")!.GetComponent<TextLabel>()!.Text);
 
-        rig.Controller.showObject(rig.B, "Coin", "");
+        rig.Controller.ShowObject(rig.B, "Coin", "");
         Assert.True(rig.B.ActiveSelf);
         Assert.False(rig.A.ActiveSelf);
     }
@@ -60,15 +60,15 @@ public class CarouselControllerTests
     public void AMissingArtifactOpensNothingAndHidesNothing()
     {
         using var rig = new CarouselRig();
-        rig.Controller.showObject(rig.A, "", "");
+        rig.Controller.ShowObject(rig.A, "", "");
         rig.Run(30);
-        rig.Controller.showHideObject(false);
+        rig.Controller.ShowHideObject(false);
         rig.A.SetActive(true);
         int lines = rig.Engine.Log.Lines.Count;
 
-        rig.Controller.showObject(null, "x", "y");
+        rig.Controller.ShowObject(null, "x", "y");
         Assert.True(rig.A.ActiveSelf);
-        Assert.False(tourStatus.objectOpen);
+        Assert.False(TourStatus.objectOpen);
         Assert.True(rig.UiAnim!.GetBool("onscreen"));
         Assert.Equal(lines, rig.Engine.Log.Lines.Count);
     }
@@ -81,13 +81,13 @@ public class CarouselControllerTests
     {
         using var rig = new CarouselRig(withFpsCam: withFpsCam);
         rig.FpsCam?.SceneObject.SetActive(false);
-        rig.Controller.showObject(rig.A, "", "");
+        rig.Controller.ShowObject(rig.A, "", "");
         rig.Run(30);
-        tourStatus.currentCamera = camera;
-        tourStatus.panelOpen = tourStatus.descriptionOpen = true;
+        TourStatus.currentCamera = camera;
+        TourStatus.panelOpen = TourStatus.descriptionOpen = true;
         rig.ObjectCam.Transform.Rotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(1, 0.5f, 0);
 
-        rig.Controller.showHideObject(false);
+        rig.Controller.ShowHideObject(false);
         Assert.Contains("camera " + camera, rig.Engine.Log.Lines);
         Assert.Equal(camera == "main", CarouselRig.On(rig.MainCam));
         Assert.Equal(camera == "fps" && withFpsCam, CarouselRig.On(rig.FpsCam));
@@ -95,7 +95,7 @@ public class CarouselControllerTests
         Assert.Equal(System.Numerics.Quaternion.Identity, rig.ObjectCam.Transform.Rotation);
         Assert.False(rig.ObjectUi.ActiveSelf);
         Assert.True(rig.UiAnim!.GetBool("onscreen"));
-        Assert.False(tourStatus.objectOpen || tourStatus.panelOpen || tourStatus.descriptionOpen);
+        Assert.False(TourStatus.objectOpen || TourStatus.panelOpen || TourStatus.descriptionOpen);
         Assert.Contains("RESET CAMERA (0.0, 1.0, -3.0)", rig.Engine.Log.Lines);
     }
 
@@ -103,13 +103,13 @@ public class CarouselControllerTests
     public void WithoutAnInterfaceAnimatorOpeningOnlyHidesTheMainCanvas()
     {
         using var rig = new CarouselRig(withUiAnim: false);
-        rig.Controller.showObject(rig.A, "", "");
+        rig.Controller.ShowObject(rig.A, "", "");
         rig.Run(30);
         Assert.False(rig.Fixture.CanvasObject.ActiveSelf);
         Assert.True(rig.ObjectCam.Enabled);
         Assert.False(rig.ObjectCam.SceneObject.ActiveSelf);
         Assert.False(rig.ObjectUi.ActiveSelf);
-        rig.Controller.showHideObject(false);
+        rig.Controller.ShowHideObject(false);
         Assert.True(rig.Fixture.CanvasObject.ActiveSelf);
     }
 
@@ -123,24 +123,24 @@ public class CarouselControllerTests
         rig.Label("Caption", slide.SceneObject).Text = "The west gate";
         rig.Label("Other", slide.SceneObject).Text = "second";
 
-        rig.Controller.showImage(slide.SceneObject.GetComponent<Image>());
+        rig.Controller.ShowImage(slide.SceneObject.GetComponent<Image>());
         Assert.True(rig.Overlay.ActiveSelf);
         Assert.True(rig.Visible);
         Assert.Equal("image", rig.ActiveView);
         Assert.Same(sprite, rig.Controller.overlayImage!.Sprite);
         Assert.Equal("The west gate", rig.Engine.Find("OverlayCaption")!.GetComponent<TextLabel>()!.Text);
 
-        rig.Controller.showText("The keep was built in 1230.");
+        rig.Controller.ShowText("The keep was built in 1230.");
         Assert.Equal("text", rig.ActiveView);
         Assert.True(rig.Decoy.SceneObject.ActiveSelf); // another panel's view of that name is left alone
         Assert.Equal("The keep was built in 1230.", rig.Controller.theText!.Text);
 
         var bare = rig.Fixture.Box("Bare", null, 0, 0, 10, 10);
-        rig.Controller.showImage(bare.SceneObject.GetComponent<Image>());
+        rig.Controller.ShowImage(bare.SceneObject.GetComponent<Image>());
         Assert.Equal("image", rig.ActiveView);
         Assert.Equal("", rig.Engine.Find("OverlayCaption")!.GetComponent<TextLabel>()!.Text);
 
-        rig.Controller.showHide(false);
+        rig.Controller.ShowHide(false);
         Assert.False(rig.Visible);
         Assert.True(rig.Overlay.ActiveSelf); // stays active; only "isVisible" changes
     }
@@ -152,7 +152,7 @@ public class CarouselControllerTests
         rig.UiAnim!.SetBool("onscreen", false);
         rig.Run(30);
         Assert.Equal("offscreen", rig.UiAnim.GetCurrentStateName(0));
-        rig.Controller.showObject(rig.A, "", "");
+        rig.Controller.ShowObject(rig.A, "", "");
         Assert.True(rig.ObjectUi.ActiveSelf);
         Assert.True(CarouselRig.On(rig.ObjectCam));
     }
@@ -167,13 +167,13 @@ public class CarouselControllerTests
         media.WriteLevels("film.avi", 20);
         var clip = media.Load("film.avi")!;
         using var rig = new CarouselRig();
-        rig.Controller.showObject(rig.A, "", "");
+        rig.Controller.ShowObject(rig.A, "", "");
         rig.Run(30);
-        tourStatus.currentCamera = camera;
+        TourStatus.currentCamera = camera;
         var srt = new SiteTour.Platform.Content.TextAsset { Text = "1\n00:00:00,000 --> 00:00:05,000\nThe gate.\n" };
 
-        rig.Controller.showVideo(clip, isScrub, srt);
-        Assert.False(tourStatus.objectOpen);
+        rig.Controller.ShowVideo(clip, isScrub, srt);
+        Assert.False(TourStatus.objectOpen);
         Assert.Equal(camera == "main", CarouselRig.On(rig.MainCam));
         Assert.Equal(camera == "fps", CarouselRig.On(rig.FpsCam));
         Assert.Equal("video", rig.ActiveView);
@@ -184,7 +184,7 @@ public class CarouselControllerTests
         Assert.Equal(isScrub, rig.Subtitles.scrubMode);
         Assert.Same(srt, rig.Subtitles.m_subtitlesText);
 
-        rig.Controller.showHide(false);
+        rig.Controller.ShowHide(false);
         Assert.False(rig.Player.IsPlaying);
         Assert.False(rig.Visible);
         // The hidden video view stops listening: a drag anywhere no longer scrubs the slider.
@@ -196,13 +196,13 @@ public class CarouselControllerTests
     {
         using var rig = new CarouselRig();
         var group = rig.Engine.CreateObject("Panels");
-        var panels = new[] { "P1", "P2" }.Select(n => rig.Engine.CreateObject(n, group).AddComponent<panelReveal>()).ToArray();
+        var panels = new[] { "P1", "P2" }.Select(n => rig.Engine.CreateObject(n, group).AddComponent<PanelReveal>()).ToArray();
         rig.Controller.panelGroup = group;
         rig.Run();
-        panels[0].showHide(true);
-        panels[1].showHide(true);
-        rig.Controller.hideAll();
+        panels[0].ShowHide(true);
+        panels[1].ShowHide(true);
+        rig.Controller.HideAll();
         Assert.All(panels, p => Assert.False(p.currentState));
-        Assert.Null(tourStatus.currentPanel);
+        Assert.Null(TourStatus.currentPanel);
     }
 }

@@ -4,7 +4,7 @@ using SiteTour.App.Panels;
 using SiteTour.App.Tour;
 using SiteTour.App.Video;
 using SiteTour.Platform.Media;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Render;
@@ -24,7 +24,7 @@ internal sealed class CarouselRig : IDisposable
     public CarouselRig(bool withFpsCam = true, bool withUiAnim = true, bool withFirstSlide = false)
     {
         Engine.Types.Register(SiteTour.App.AppTypes.Assembly);
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
         MainCam = AddCamera("Main Camera", "MainCamera");
         if (withFpsCam) FpsCam = AddCamera("FPS Camera", "Untagged");
         ObjectCam = AddCamera("Object Camera", "Untagged");
@@ -64,13 +64,13 @@ internal sealed class CarouselRig : IDisposable
         VideoScroll = Fixture.Box("VideoScroll", Overlay, 0, 0, 400, 300);
         var player = Fixture.Box("Player", VideoScroll.SceneObject, 0, 0, 400, 300);
         Player = player.SceneObject.AddComponent<VideoPlayer>();
-        Subtitles = player.SceneObject.AddComponent<subtitlesController>();
+        Subtitles = player.SceneObject.AddComponent<SubtitlesController>();
         Subtitles.m_txtSubtitles = Label("Subtitle", VideoScroll.SceneObject);
         Subtitles.controls = Engine.CreateObject("Controls", VideoScroll.SceneObject);
         Subtitles.onboarding = Engine.CreateObject("ScrubHint", VideoScroll.SceneObject);
 
         var stub = Engine.CreateObject("Stub");
-        Controller = stub.AddComponent<carouselController>();
+        Controller = stub.AddComponent<CarouselController>();
         Controller.overlayPanel = Overlay;
         Controller.overlayImage = picture.SceneObject.GetComponent<Image>();
         Controller.overlayText = text.SceneObject;
@@ -137,10 +137,10 @@ internal sealed class CarouselRig : IDisposable
     public RectTransform ImageScroll { get; }
     public RectTransform Decoy { get; }
     public RectTransform VideoScroll { get; }
-    public carouselController Controller { get; }
+    public CarouselController Controller { get; }
     public SceneObject? FirstSlide { get; }
     public VideoPlayer Player { get; }
-    public subtitlesController Subtitles { get; }
+    public SubtitlesController Subtitles { get; }
 
     public bool Visible => OverlayAnim.GetBool("isVisible");
 
@@ -155,6 +155,6 @@ internal sealed class CarouselRig : IDisposable
     public void Dispose()
     {
         Fixture.Dispose();
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
     }
 }

@@ -28,7 +28,7 @@ public class DemoCarouselTests
             """);
         DemoScenes.RunUntil(engine, 1.4f);
         var snap = engine.Find(Carousel)!.GetComponent<ScrollSnap>()!;
-        Assert.True(snap.checkOpen());
+        Assert.True(snap.CheckOpen());
         Assert.Equal("The Gatehouse", engine.Find(Carousel + "/Content/Slide 0/Title")!.GetComponent<TextLabel>()!.Text);
         Assert.Equal(7, engine.Find("Pagination")!.Children.Count);
 
@@ -37,16 +37,16 @@ public class DemoCarouselTests
         Assert.True(engine.Find("Panels Canvas/Overlay/Frame/ImageScroll")!.ActiveInHierarchy);
 
         DemoScenes.RunUntil(engine, 4.5f);
-        Assert.True(snap.checkOpen());
+        Assert.True(snap.CheckOpen());
         Assert.Equal(3, snap.index);
         Assert.False(engine.Find("Main Camera")!.GetComponent<TouchCamera>()!.IsActive);
 
         // The finds: the interface leaves, then the viewer's camera and canvas come up on the capital alone.
         var find = engine.Find(Carousel + "/Content/Slide 6/Links/Capital")!.GetComponent<ZoomObject>()!;
-        engine.Find("Stub")!.GetComponent<carouselController>()!.showObject(find.artifact, find.title, find.description);
+        engine.Find("Stub")!.GetComponent<CarouselController>()!.ShowObject(find.artifact, find.title, find.description);
         DemoScenes.Run(engine, 1f);
         Assert.Contains("readty?", engine.Log.Lines);
-        Assert.True(tourStatus.objectOpen);
+        Assert.True(TourStatus.objectOpen);
         Assert.True(engine.Find("Object UI")!.ActiveSelf);
         Assert.Equal(new[] { "Capital" }, engine.Find("Artifacts")!.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
         Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("error", StringComparison.Ordinal) || l.StartsWith("warning", StringComparison.Ordinal));
@@ -59,7 +59,7 @@ public class DemoCarouselTests
         DemoScenes.RunUntil(engine, 14.5f);
         Assert.Contains("image is Picture", engine.Log.Lines);
         Assert.True(engine.Find("Panels Canvas/Overlay/Frame/ImageScroll")!.ActiveInHierarchy);
-        Assert.Equal(6, engine.FindAll<imageZoom>(includeInactive: true).Count(z => z.SceneObject.Parent?.Name == "Panel"));
+        Assert.Equal(6, engine.FindAll<ImageZoom>(includeInactive: true).Count(z => z.SceneObject.Parent?.Name == "Panel"));
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public class DemoCarouselTests
              {"at": 3.0, "tap": "Articles Canvas/Carousel Panel/carousel/Content/Slide 0/Picture"}]
             """);
         DemoScenes.RunUntil(engine, 2.9f);
-        Assert.True(engine.Find(articles)!.GetComponent<ScrollSnap>()!.checkOpen());
+        Assert.True(engine.Find(articles)!.GetComponent<ScrollSnap>()!.CheckOpen());
         Assert.Equal("The Gatehouse", engine.Find(articles + "/Content/Slide 0/Title")!.GetComponent<TextLabel>()!.Text);
         Assert.Equal(7, engine.Find("Pagination")!.Children.Count);
         Assert.Empty(engine.Find(articles + "/Content/Slide 6/Links")!.Children);
@@ -133,7 +133,7 @@ public class DemoCarouselTests
         DemoScenes.RunUntil(engine, 3.0f);
         Assert.DoesNotContain("load scene1", engine.Log.Lines);
         // A request made all the same is held till the carousel closes.
-        engine.Find("Transition")!.GetComponent<SiteTour.App.Shell.SceneTransition>()!.goHome();
+        engine.Find("Transition")!.GetComponent<SiteTour.App.Shell.SceneTransition>()!.GoHome();
         DemoScenes.RunUntil(engine, 3.9f);
         Assert.Equal(1, engine.Log.Lines.Count(l => l == "load scene1"));
         Assert.False(fade.GetBool("fadeOut"));
@@ -180,7 +180,7 @@ public class DemoCarouselTests
             """);
         DemoScenes.RunUntil(engine, 0.1f);
         var snap = engine.Find(Carousel)!.GetComponent<ScrollSnap>()!;
-        var overlay = engine.Find("Stub")!.GetComponent<carouselController>()!.anim!;
+        var overlay = engine.Find("Stub")!.GetComponent<CarouselController>()!.anim!;
         var home = engine.Find("Canvas/Home")!.GetComponent<Button>()!;
         DemoScenes.RunUntil(engine, 2.4f);
         Assert.True(overlay.GetBool("isVisible"));
@@ -189,10 +189,10 @@ public class DemoCarouselTests
         // The first Escape closes the enlarged picture and leaves the carousel open, the second the carousel.
         DemoScenes.RunUntil(engine, 3.4f);
         Assert.False(overlay.GetBool("isVisible"));
-        Assert.True(snap.checkOpen());
+        Assert.True(snap.CheckOpen());
         Assert.False(home.IsInteractable());
         DemoScenes.RunUntil(engine, 4.4f);
-        Assert.False(snap.checkOpen());
+        Assert.False(snap.CheckOpen());
         Assert.True(home.IsInteractable());
         // With nothing open, Escape opens nothing and closes nothing.
         DemoScenes.RunUntil(engine, 5f);
@@ -200,12 +200,12 @@ public class DemoCarouselTests
 
         // A find opened in the viewer: the scene's controls leave with the interface; Escape closes the viewer.
         var find = engine.Find(Carousel + "/Content/Slide 6/Links/Capital")!.GetComponent<ZoomObject>()!;
-        engine.Find("Stub")!.GetComponent<carouselController>()!.showObject(find.artifact, find.title, find.description);
+        engine.Find("Stub")!.GetComponent<CarouselController>()!.ShowObject(find.artifact, find.title, find.description);
         DemoScenes.RunUntil(engine, 6.4f);
         Assert.True(engine.Find("Object UI")!.ActiveSelf);
         Assert.False(home.IsInteractable());
         DemoScenes.RunUntil(engine, 7.5f);
-        Assert.False(tourStatus.objectOpen);
+        Assert.False(TourStatus.objectOpen);
         Assert.True(home.IsInteractable());
         Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("error", StringComparison.Ordinal) || l.StartsWith("warning", StringComparison.Ordinal));
     }

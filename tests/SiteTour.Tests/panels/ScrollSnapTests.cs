@@ -91,12 +91,12 @@ public class ScrollSnapTests
     public void GoSlideMovesClampedPagesAndEasesThereInHalfASecond(int from, int direction, int expected, bool prevShown, bool nextShown)
     {
         using var c = new Carousel();
-        c.Snap.show();
-        for (int i = 0; i < from; i++) c.Snap.goSlide(1);
+        c.Snap.Show();
+        for (int i = 0; i < from; i++) c.Snap.GoSlide(1);
         c.Settle();
         float start = c.Bar.Value;
 
-        c.Snap.goSlide(direction);
+        c.Snap.GoSlide(direction);
         Assert.Equal(expected, c.Snap.index);
         Assert.Equal(prevShown, c.Prev.ActiveSelf);
         Assert.Equal(nextShown, c.Next.ActiveSelf);
@@ -116,8 +116,8 @@ public class ScrollSnapTests
     public void ADragChangesThePageOnlyPastTenUnits(float dragged, int expected)
     {
         using var c = new Carousel();
-        c.Snap.show();
-        c.Snap.goSlide(1);
+        c.Snap.Show();
+        c.Snap.GoSlide(1);
         c.Settle();
 
         c.Ui.Down(new Vector2(200, 200));
@@ -139,36 +139,36 @@ public class ScrollSnapTests
     {
         using var c = new Carousel();
         Assert.False(c.Prev.ActiveSelf); // hidden at start
-        c.Snap.show();
-        c.Snap.goSlide(3);
+        c.Snap.Show();
+        c.Snap.GoSlide(3);
         c.Settle();
-        c.Snap.hide();
-        Assert.False(c.Snap.checkOpen());
+        c.Snap.Hide();
+        Assert.False(c.Snap.CheckOpen());
         Assert.Equal(3, c.Snap.index); // hiding keeps the page
 
-        c.Snap.show();
+        c.Snap.Show();
         c.Ui.Run();
-        Assert.True(c.Snap.checkOpen());
+        Assert.True(c.Snap.CheckOpen());
         Assert.Equal(0, c.Snap.index);
         Assert.Equal(c.RestOf(0), c.Bar.Value, 4); // placed in one frame, no easing
         Assert.True(c.Prev.ActiveSelf); // only goSlide updates the buttons
         Assert.True(c.Nav.ActiveSelf);
 
         var roomForBar = c.View.AnchorMin;
-        c.Snap.jump(2);
+        c.Snap.Jump(2);
         c.Ui.Run();
         Assert.False(c.Nav.ActiveSelf);
         Assert.Equal(Vector2.Zero, c.View.AnchorMin); // stretched over the bar
         Assert.Equal(0, c.Snap.index);                 // already open: no page change
         Assert.Equal(c.RestOf(0), c.Bar.Value, 4);
 
-        c.Snap.hide();
-        c.Snap.jump(3);
+        c.Snap.Hide();
+        c.Snap.Jump(3);
         c.Ui.Run();
         Assert.Equal(3, c.Snap.index);
         Assert.Equal(c.RestOf(3), c.Bar.Value, 4);
         Assert.Equal("3", c.Ui.Engine.Log.Lines[^1]);
-        c.Snap.show();
+        c.Snap.Show();
         Assert.Equal(roomForBar, c.View.AnchorMin);
     }
 
@@ -176,7 +176,7 @@ public class ScrollSnapTests
     public void JumpPastThePagesOpensTheLastOne()
     {
         using var c = new Carousel(pages: 3);
-        c.Snap.jump(9);
+        c.Snap.Jump(9);
         c.Ui.Run();
         Assert.Equal(2, c.Snap.index);
         Assert.Equal(c.RestOf(2), c.Bar.Value, 4);
@@ -188,16 +188,16 @@ public class ScrollSnapTests
     public void WhileDraggingOrReadingTheScrollerNeverWritesThePosition(bool dragging, bool reading)
     {
         using var c = new Carousel();
-        c.Snap.show();
-        c.Snap.goSlide(2);
-        if (dragging) c.Snap.startSnap();
-        c.Snap.activateReader(reading);
+        c.Snap.Show();
+        c.Snap.GoSlide(2);
+        if (dragging) c.Snap.StartSnap();
+        c.Snap.ActivateReader(reading);
         c.Bar.Value = 0.77f;
         c.Settle();
         Assert.Equal(0.77f, c.Bar.Value, 4);
 
-        c.Snap.endSnap();
-        c.Snap.activateReader(false);
+        c.Snap.EndSnap();
+        c.Snap.ActivateReader(false);
         c.Settle();
         Assert.Equal(c.RestOf(2), c.Bar.Value, 4);
     }

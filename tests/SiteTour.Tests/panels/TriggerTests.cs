@@ -22,12 +22,12 @@ public class TriggerTests
         {
             case "image":
                 element.SceneObject.GetComponent<Image>()!.Sprite = new Sprite(new Texture(2, 2));
-                element.SceneObject.AddComponent<imageZoom>();
+                element.SceneObject.AddComponent<ImageZoom>();
                 break;
             case "text":
                 var label = element.SceneObject.AddComponent<RichTextLabel>();
                 label.Text = "The <b>keep</b> was <color=#aa0000>built</color> in 1230.";
-                element.SceneObject.AddComponent<textEnlarge>();
+                element.SceneObject.AddComponent<TextEnlarge>();
                 break;
             case "video":
                 element.SceneObject.AddComponent<VideoZoom>().isScrub = true;
@@ -68,7 +68,7 @@ public class TriggerTests
             rig.Engine.Destroy(rig.Controller.SceneObject);
             rig.Run();
             var late = rig.Fixture.Box("Late", null, 100, 100, 50, 50);
-            late.SceneObject.AddComponent<imageZoom>();
+            late.SceneObject.AddComponent<ImageZoom>();
             rig.Run();
             rig.Fixture.Down(new Vector2(120, 120));
             rig.Fixture.Up(new Vector2(120, 120));
@@ -82,18 +82,18 @@ public class TriggerTests
     {
         using var rig = new CarouselRig();
         var panelObject = rig.Fixture.Box("Panel", null, 0, 0, 300, 300).SceneObject;
-        var panel = panelObject.AddComponent<panelReveal>();
+        var panel = panelObject.AddComponent<PanelReveal>();
         var spot = rig.Fixture.Box("Hot spot", panelObject, 100, 100, 50, 50).SceneObject.AddComponent<ZoomObject>();
         spot.artifact = rig.B;
         spot.title = "Coin";
         rig.Run();
-        panel.showHide(true);
+        panel.ShowHide(true);
 
         rig.Fixture.Down(new Vector2(120, 120));
         rig.Fixture.Up(new Vector2(120, 120));
         Assert.False(panel.currentState);
         Assert.Contains("call panel out", rig.Engine.Log.Lines);
-        Assert.True(tourStatus.objectOpen);
+        Assert.True(TourStatus.objectOpen);
         Assert.True(rig.B.ActiveSelf);
     }
 
@@ -157,9 +157,9 @@ public class TriggerTests
         Assert.Equal(3, c.Snap.index);
         Assert.False(touch.IsActive);
 
-        c.Snap.hide();
+        c.Snap.Hide();
         Assert.True(touch.IsActive);
-        c.Snap.show();
+        c.Snap.Show();
         sprite.Color = SiteTour.Platform.Math.Color.White;
         Tap(); // already open: no page change, still fades and pauses
         Assert.Equal(0, c.Snap.index);

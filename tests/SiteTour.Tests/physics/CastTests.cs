@@ -18,7 +18,7 @@ public class CastTests
         { "mesh wall", 10f, -Vector3.UnitZ },
     };
 
-    private static Collider Build(Platform.Engine engine, string kind)
+    private static Collider Build(Platform.Engine.Engine engine, string kind)
     {
         switch (kind)
         {

@@ -1,5 +1,5 @@
 using System.Numerics;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content.Gltf;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.Physics;

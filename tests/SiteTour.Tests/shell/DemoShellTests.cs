@@ -1,6 +1,6 @@
 using SiteTour.App.I18n;
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
@@ -16,9 +16,9 @@ public class DemoShellTests
     [Fact]
     public void TheWholeShellWorksWithTheKeyboardAloneInGerman()
     {
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
         using var engine = new Engine(new EngineLog(capture: true));
-        engine.Types.Register(typeof(i18n).Assembly);
+        engine.Types.Register(typeof(LanguageTable).Assembly);
         engine.Render.ScreenWidth = 1280;
         engine.Render.ScreenHeight = 720;
         var package = ContentPackage.Open(engine.Resources, GeneratedContent.ContentRoot);

@@ -1,5 +1,5 @@
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
@@ -17,7 +17,7 @@ public class HomeSceneTests
     [InlineData("Explore", "scenes/explore.scene.json")]
     public void EachTourButtonOpensItsScene(string button, string scene)
     {
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
         using var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(SiteTour.App.AppTypes.Assembly);
         var package = ContentPackage.Open(engine.Resources, Tools.GeneratedContent.ContentRoot);
@@ -31,6 +31,6 @@ public class HomeSceneTests
         Assert.Equal(scene, package.ScenePaths[engine.Scenes.CurrentBuildIndex]);
         // Test scenes are not in the demo's build list: visitors cannot reach them.
         Assert.DoesNotContain(package.ScenePaths, p => p.Contains("test", StringComparison.OrdinalIgnoreCase));
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
     }
 }

@@ -17,7 +17,7 @@ public class IdleReturnTests
             k.countdownSeconds = 2f;
             k.countdown = f.Engine.CreateObject("Countdown", k.SceneObject);
             k.countdownLabel = k.countdown.AddComponent<Text>();
-            k.SceneObject.AddComponent<visitorSession>().onboardingSeen = true;
+            k.SceneObject.AddComponent<VisitorSession>().onboardingSeen = true;
         });
         f.Run();
         return idle;
@@ -48,14 +48,14 @@ public class IdleReturnTests
         Touch(f);
         Assert.False(kiosk.countdown.ActiveSelf);
 
-        i18n.Instance!.setLanguage(1);
+        LanguageTable.Instance!.SetLanguage(1);
         f.Run(Seconds(2.5f));
         Assert.Equal("Zurück zum Start in 1…", kiosk.countdownLabel.Text);
         f.Run(Seconds(1f));
         Assert.Contains("idle: back to the start", f.Log);
         Assert.Equal(1, f.Engine.Scenes.CurrentBuildIndex);
-        Assert.Equal(0, i18n.Instance!.currentLanguageID);
-        Assert.False(kiosk.GetComponent<visitorSession>()!.onboardingSeen);
+        Assert.Equal(0, LanguageTable.Instance!.currentLanguageID);
+        Assert.False(kiosk.GetComponent<VisitorSession>()!.onboardingSeen);
         Assert.False(kiosk.countdown.ActiveSelf);
         Assert.True(kiosk.Exists);
     }

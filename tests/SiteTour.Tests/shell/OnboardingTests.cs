@@ -28,12 +28,12 @@ public class OnboardingTests
                 Interface.controller = Controller("onscreen", "isVisible");
                 Interface.SetBool("onscreen", true);
                 Start = f.Engine.CreateObject("Start here");
-                Tour = f.Engine.CreateObject("Tour Camera").AddComponent<tourCamera>();
+                Tour = f.Engine.CreateObject("Tour Camera").AddComponent<TourCamera>();
                 Stub = f.Engine.CreateObject("Stub").AddComponent<FakeCarousel>();
                 var overlay = f.Engine.CreateObject("Onboarding");
                 Overlay = overlay.AddComponent<Animator>();
                 Overlay.controller = Controller("isVisible");
-                Behaviour = overlay.AddComponent<dismissOnboarding>();
+                Behaviour = overlay.AddComponent<DismissOnboarding>();
                 Behaviour.UIElements = Interface.SceneObject;
                 Behaviour.AccessableStartpoint = Start;
                 Behaviour.tour = Tour;
@@ -41,11 +41,11 @@ public class OnboardingTests
             }
         }
 
-        public dismissOnboarding Behaviour { get; }
+        public DismissOnboarding Behaviour { get; }
         public Animator Overlay { get; }
         public Animator Interface { get; }
         public SceneObject Start { get; }
-        public tourCamera Tour { get; }
+        public TourCamera Tour { get; }
         public FakeCarousel Stub { get; }
     }
 
@@ -58,8 +58,8 @@ public class OnboardingTests
         Assert.Contains("early hide", start);
         Assert.False(o.Interface.GetBool("onscreen"));
 
-        o.Behaviour.hideOnboarding(false);
-        o.Behaviour.hideOnboarding(false);
+        o.Behaviour.HideOnboarding(false);
+        o.Behaviour.HideOnboarding(false);
         Assert.Equal(1, o.Tour.currentStop);
         Assert.True(o.Stub.ready);
         Assert.False(o.Overlay.GetBool("isVisible"));
@@ -73,7 +73,7 @@ public class OnboardingTests
         var o = new Onboarding(f);
         f.Run();
         o.Behaviour.SceneObject.SetActive(false);
-        Assert.Equal(new[] { "call animation", "focus: Start here" }, f.LogOf(() => o.Behaviour.hideOnboarding(true)));
+        Assert.Equal(new[] { "call animation", "focus: Start here" }, f.LogOf(() => o.Behaviour.HideOnboarding(true)));
         Assert.True(o.Behaviour.SceneObject.ActiveSelf);
         Assert.True(o.Overlay.GetBool("isVisible"));
         Assert.Same(o.Start, f.Engine.Ui.Focused);
@@ -87,15 +87,15 @@ public class OnboardingTests
         using var f = new ShellFixture();
         var o = new Onboarding(f);
         f.Run();
-        Assert.Equal(new[] { "select info Main UI (SceneObject)", "focus: Start here" }, f.LogOf(() => o.Behaviour.showOnboarding(false)));
+        Assert.Equal(new[] { "select info Main UI (SceneObject)", "focus: Start here" }, f.LogOf(() => o.Behaviour.ShowOnboarding(false)));
         Assert.False(o.Behaviour.SceneObject.ActiveSelf);
         Assert.True(o.Interface.GetBool("isVisible"));
         Assert.Same(o.Start, f.Engine.Ui.Focused);
 
-        o.Behaviour.setActiveStatus(true);
+        o.Behaviour.SetActiveStatus(true);
         Assert.False(o.Behaviour.SceneObject.ActiveSelf);
         o.Behaviour.deactivate = true;
-        o.Behaviour.setActiveStatus(true);
+        o.Behaviour.SetActiveStatus(true);
         Assert.True(o.Behaviour.SceneObject.ActiveSelf);
     }
 
@@ -103,7 +103,7 @@ public class OnboardingTests
     public void AboutPagesShowOneAtATimeWithTheFocusOnIt()
     {
         using var f = new ShellFixture();
-        var menu = f.Create<aboutMenu>("About", m =>
+        var menu = f.Create<AboutMenu>("About", m =>
         {
             for (int i = 0; i < 3; i++) f.Engine.CreateObject("Page" + i, m.SceneObject).SetActive(i == 2);
         });
@@ -112,11 +112,11 @@ public class OnboardingTests
         Assert.Equal(new[] { true, false, false }, pages.Select(p => p.ActiveSelf));
         Assert.Null(f.Engine.Ui.Focused);
 
-        menu.showPage(1);
+        menu.ShowPage(1);
         Assert.Equal(new[] { false, true, false }, pages.Select(p => p.ActiveSelf));
         Assert.Same(pages[1], f.Engine.Ui.Focused);
 
-        menu.showPage(3);
+        menu.ShowPage(3);
         Assert.All(pages, p => Assert.False(p.ActiveSelf));
         Assert.Null(f.Engine.Ui.Focused);
     }

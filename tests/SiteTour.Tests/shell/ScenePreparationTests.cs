@@ -1,6 +1,6 @@
 using SiteTour.App.Shell;
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Content.Gltf;
 using SiteTour.Platform.Core;
@@ -85,7 +85,7 @@ public class ScenePreparationTests
     [Fact]
     public void AnAcceptedSceneChangePreparesTheNextScenesPicturesWhileItFades()
     {
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
         using var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(typeof(SceneTransition).Assembly);
         var package = ContentPackage.Open(engine.Resources, GeneratedContent.ContentRoot);
@@ -93,7 +93,7 @@ public class ScenePreparationTests
         engine.Scenes.Load(home);
         for (int i = 0; i < 30; i++) engine.RunFrame(1f / 60f);
 
-        engine.FindAll<SceneTransition>().Single().loadScene(guided);
+        engine.FindAll<SceneTransition>().Single().LoadScene(guided);
         Assert.True(engine.Resources.PrefetchPending >= 6, $"{engine.Resources.PrefetchPending} pictures prepared");
         for (int i = 0; i < 60 && engine.Scenes.CurrentBuildIndex != guided; i++) engine.RunFrame(1f / 60f);
         Assert.Equal(guided, engine.Scenes.CurrentBuildIndex);

@@ -1,5 +1,5 @@
 using SiteTour.App.Shell;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Core;
 
@@ -11,9 +11,9 @@ public sealed class FakeCarousel : Behaviour, ICarouselOpen, ISceneReady
     public bool open;
     public bool ready;
 
-    public bool checkOpen() => open;
-    public bool getSceneReady() => ready;
-    public void setSceneReady(bool value) => ready = value;
+    public bool CheckOpen() => open;
+    public bool GetSceneReady() => ready;
+    public void SetSceneReady(bool value) => ready = value;
 }
 
 /// <summary>A teleport the test can tap without a pointer.</summary>
@@ -78,7 +78,7 @@ public class SceneTransitionTests
         var t = new Transition(f);
         t.Carousel.open = carouselOpen;
         t.Carousel.ready = ready;
-        Assert.Equal(log, f.LogOf(() => t.Behaviour.loadScene(scene)));
+        Assert.Equal(log, f.LogOf(() => t.Behaviour.LoadScene(scene)));
         Assert.Equal(fades, t.Fading);
         Assert.Equal(scene, t.Behaviour.nextScene);
     }
@@ -89,12 +89,12 @@ public class SceneTransitionTests
         using var f = new ShellFixture();
         var free = new Transition(f, withCarousel: false);
         free.Carousel.open = true;
-        free.Behaviour.loadScene(3);
+        free.Behaviour.LoadScene(3);
         Assert.True(free.Fading);
 
         using var g = new ShellFixture();
         var noStub = new Transition(g, withStub: false);
-        noStub.Behaviour.loadScene(3);
+        noStub.Behaviour.LoadScene(3);
         Assert.True(noStub.Fading);
     }
 
@@ -103,9 +103,9 @@ public class SceneTransitionTests
     {
         using var f = new ShellFixture();
         var t = new Transition(f);
-        t.Behaviour.goHome();
+        t.Behaviour.GoHome();
         f.Run(3);
-        t.Behaviour.loadScene(4);   // refused (onboarding not done), yet it is the scene the fade will load
+        t.Behaviour.LoadScene(4);   // refused (onboarding not done), yet it is the scene the fade will load
         Assert.Equal(-1, f.Engine.Scenes.CurrentBuildIndex);
         f.Run(20);
         Assert.Contains("load complete", f.Log);
@@ -119,7 +119,7 @@ public class SceneTransitionTests
         using var f = new ShellFixture();
         var t = f.Create<SceneTransition>("Bare");
         f.Run();
-        var log = f.LogOf(() => t.loadScene(2));
+        var log = f.LogOf(() => t.LoadScene(2));
         Assert.Equal("load scene2", log[0]);
         Assert.StartsWith("error: SceneTransition on Bare: no animator", log[1]);
         Assert.Equal("load complete", log[2]);
@@ -145,7 +145,7 @@ public class SceneTransitionTests
         Assert.Equal(3, f.Engine.Scenes.CurrentBuildIndex);
 
         var control = f.Create<TappableTeleport>("Door", p => { p.scene = 2; p.transOut = t.Behaviour; });
-        Assert.Equal(new[] { "click" }, f.LogOf(() => control.loadScene(5)));
+        Assert.Equal(new[] { "click" }, f.LogOf(() => control.LoadScene(5)));
         f.Run();
         Assert.Equal(5, f.Engine.Scenes.CurrentBuildIndex);
     }
@@ -155,10 +155,10 @@ public class SceneTransitionTests
     {
         using var f = new ShellFixture();
         var start = f.Create<StartScene>("Intro");
-        start.triggerStart();
+        start.TriggerStart();
         var video = new RecordingVideo();
         start.triggerItem = video;
-        start.triggerStart();
+        start.TriggerStart();
         Assert.Equal(1, video.Plays);
         Assert.Empty(f.Log);
     }

@@ -1,4 +1,4 @@
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.App.I18n;
 using SiteTour.App.Tour;
 using SiteTour.Platform.Core;
@@ -54,9 +54,9 @@ internal sealed class ShellFixture : IDisposable
 
     public ShellFixture()
     {
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
         Engine = new Engine(new EngineLog(capture: true));
-        Engine.Types.Register(typeof(i18n).Assembly);
+        Engine.Types.Register(typeof(LanguageTable).Assembly);
         Engine.Scenes.Source = Scenes;
         Engine.Input.Source = Keys;
         Engine.Render.ScreenWidth = 800;
@@ -97,6 +97,6 @@ internal sealed class ShellFixture : IDisposable
         foreach (var root in Engine.Roots.ToArray()) Engine.Destroy(root);
         Engine.RunFrame(0f);
         Engine.Dispose();
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
     }
 }

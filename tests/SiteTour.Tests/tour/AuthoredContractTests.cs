@@ -1,4 +1,4 @@
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.App.Tour;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
@@ -55,7 +55,7 @@ public class AuthoredContractTests
     public void ASoundTourHasNoProblems()
     {
         using var package = Package(Scene);
-        Assert.Empty(ContentValidator.Validate(package.Root, typeof(tourCamera).Assembly));
+        Assert.Empty(ContentValidator.Validate(package.Root, typeof(TourCamera).Assembly));
     }
 
     public static TheoryData<string, string, string, string, string> Faults => new()
@@ -99,7 +99,7 @@ public class AuthoredContractTests
         }
         var scene = Edit(Scene, "scene");
         using var package = Package(scene, Edit(Controller, "controller"), Edit(PanelController, "panel"));
-        var problem = Assert.Single(ContentValidator.Validate(package.Root, typeof(tourCamera).Assembly));
+        var problem = Assert.Single(ContentValidator.Validate(package.Root, typeof(TourCamera).Assembly));
         Assert.Contains(message, problem);
         Assert.StartsWith($"scenes/tour.scene.json:{TempPackage.LineOf(scene, lineToken)}: ", problem);
     }
@@ -109,7 +109,7 @@ public class AuthoredContractTests
     {
         using var package = Package(Scene.Replace("{\"name\": \"Next\"}",
             "{\"name\": \"Next\", \"components\": [{\"type\": \"Button\", \"onClick\": [\n{\"target\": \"@engine\", \"operation\": \"LoadScene\", \"argument\": {\"int\": 4}}]}]}"));
-        var problem = Assert.Single(ContentValidator.Validate(package.Root, typeof(tourCamera).Assembly));
+        var problem = Assert.Single(ContentValidator.Validate(package.Root, typeof(TourCamera).Assembly));
         Assert.Contains("LoadScene 4: the build list has scenes 0 to 0", problem);
     }
 
@@ -118,36 +118,36 @@ public class AuthoredContractTests
     {
         using var package = Package(Scene.Replace("{\"name\": \"Next\"}",
             "{\"name\": \"Next\", \"components\": [{\"type\": \"SceneChanger\"}, {\"type\": \"Button\", \"onClick\": [\n{\"target\": \"Next#SceneChanger\", \"operation\": \"go\", \"argument\": {\"int\": 2}}]}]}"));
-        var problem = Assert.Single(ContentValidator.Validate(package.Root, typeof(tourCamera).Assembly, typeof(SceneChanger).Assembly));
+        var problem = Assert.Single(ContentValidator.Validate(package.Root, typeof(TourCamera).Assembly, typeof(SceneChanger).Assembly));
         Assert.Contains("operation 'go' of SceneChanger: scene 2 is not in the build list (it has scenes 0 to 0)", problem);
     }
 
     [Fact]
     public void WhatLoadingCannotSeeLogsOneLineNamingTheObjectAndWhatIsMissing()
     {
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
         using var package = Package(Scene.Replace("\"BuildIndex\": 0", "\"BuildIndex\": 0, \"Enabled\": false"));
         using var engine = new Engine(new EngineLog(capture: true));
-        engine.Types.Register(typeof(tourCamera).Assembly);
+        engine.Types.Register(typeof(TourCamera).Assembly);
         ContentPackage.Open(engine.Resources, package.Root);
         engine.Scenes.Load(0);
         engine.RunFrame(1f / 60f);
         Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("error: ") || l.StartsWith("warning: "));
-        var camera = engine.Find("Cam")!.GetComponent<tourCamera>()!;
+        var camera = engine.Find("Cam")!.GetComponent<TourCamera>()!;
         // Set from code after loading: a stop list longer than the controller and a reference gone.
         camera.stops = camera.stops.Append(engine.Resources.Load<SiteTour.Platform.Animation.AnimationClip>("anim/Other")).ToArray();
         camera.nextButton = null;
-        camera.nextStop();
-        camera.nextStop();
-        camera.nextStop(); // leaves stop 2, which has no panels entry
+        camera.NextStop();
+        camera.NextStop();
+        camera.NextStop(); // leaves stop 2, which has no panels entry
         Assert.Contains("warning: tourCamera on Cam: the controller 'anim/camera' has no state 'Other'", engine.Log.Lines);
         Assert.Contains("warning: tourCamera on Cam: panels has no entry for stop 2", engine.Log.Lines);
         Assert.Contains("warning: tourCamera on Cam: nextButton is not set, so the next control is never shown or hidden", engine.Log.Lines);
 
-        var card = engine.Find("Card")!.GetComponent<panelReveal>()!;
+        var card = engine.Find("Card")!.GetComponent<PanelReveal>()!;
         card.panel = null;
         card.anim = null;
-        card.showHide(true);
+        card.ShowHide(true);
         Assert.Contains("warning: panelReveal on Card: panel is not set", engine.Log.Lines);
     }
 }

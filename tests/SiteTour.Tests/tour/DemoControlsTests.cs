@@ -55,7 +55,7 @@ public class DemoControlsTests
 
         // At the lower end Slower stops and shows itself disabled.
         var slower = engine.Find("Canvas/Controls/Slower")!.GetComponent<Button>()!;
-        for (int i = 0; i < 20; i++) transport.slower();
+        for (int i = 0; i < 20; i++) transport.Slower();
         DemoScenes.Run(engine, 0.1f);
         Assert.Equal(transport.MinSpeed, transport.Rails.speed, 4);
         Assert.False(slower.IsInteractable());

@@ -1,4 +1,4 @@
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.UI;
 
@@ -124,7 +124,7 @@ public class DemoLayoutTests
 
         // Closed: the same controls are back, drawn in full.
         DemoScenes.RunUntil(engine, open + 2.5f);
-        Assert.False(engine.Find(panel + "/carousel")!.GetComponent<SiteTour.App.Panels.ScrollSnap>()!.checkOpen());
+        Assert.False(engine.Find(panel + "/carousel")!.GetComponent<SiteTour.App.Panels.ScrollSnap>()!.CheckOpen());
         Assert.Equal(before.Order(), Answering(engine).Where(p => !p.StartsWith(panel, StringComparison.Ordinal)).Order());
     }
 

@@ -48,11 +48,11 @@ public class DemoPanelTests
     {
         using var engine = DemoScenes.Open(scene);
         DemoScenes.Run(engine, 0.2f);
-        var reveals = engine.Find("Canvas")!.Children.Select(c => c.GetComponent<panelReveal>()).OfType<panelReveal>().ToList();
+        var reveals = engine.Find("Canvas")!.Children.Select(c => c.GetComponent<PanelReveal>()).OfType<PanelReveal>().ToList();
         Assert.NotEmpty(reveals);
         foreach (var reveal in reveals)
         {
-            reveal.showHide(true);
+            reveal.ShowHide(true);
             DemoScenes.Run(engine, 1f);
             Assert.Equal(new[] { reveal.Name }, DemoScenes.VisibleCards(engine));
             var close = reveal.SceneObject.FindChild("Panel/Close")?.GetComponent<Button>();

@@ -1,5 +1,5 @@
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
@@ -16,9 +16,9 @@ internal static class DemoScenes
 
     public static Engine Open(string scene, string script = "[]", int width = 1280, int height = 720)
     {
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
         var engine = new Engine(new EngineLog(capture: true));
-        engine.Types.Register(typeof(tourCamera).Assembly);
+        engine.Types.Register(typeof(TourCamera).Assembly);
         engine.Render.ScreenWidth = width;
         engine.Render.ScreenHeight = height;
         var package = ContentPackage.Open(engine.Resources, SiteTour.Tests.Tools.GeneratedContent.ContentRoot);

@@ -1,5 +1,5 @@
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
@@ -12,7 +12,7 @@ public class DemoTourTests
 {
     private static Engine Open(int scene, string script)
     {
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
         var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(SiteTour.App.AppTypes.Assembly);
         var package = ContentPackage.Open(engine.Resources, SiteTour.Tests.Tools.GeneratedContent.ContentRoot);
@@ -44,7 +44,7 @@ public class DemoTourTests
         Assert.DoesNotContain(log, l => l.StartsWith("error: "));
         var opened = log.Where(l => l.StartsWith("show state ") && l.EndsWith("to: True")).ToList();
         Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 5, 4 }.Select(i => $"show state Stop{i} Info c: False to: True"), opened);
-        var camera = engine.Find("Tour Camera")!.GetComponent<tourCamera>()!;
+        var camera = engine.Find("Tour Camera")!.GetComponent<TourCamera>()!;
         Assert.Equal(4, camera.currentStop);
         Assert.True(camera.looking);
         Assert.True(engine.Find("Canvas/Controls/Next")!.ActiveSelf);
@@ -74,6 +74,6 @@ public class DemoTourTests
         var rails = engine.Find("Rail Camera")!.GetComponent<CameraRails>()!;
         Assert.True(rails.moving);
         Assert.Equal(0.08f + 0.01f, rails.speed);
-        Assert.True(engine.Find("Gate Point")!.GetComponent<PoInterest>()!.visited());
+        Assert.True(engine.Find("Gate Point")!.GetComponent<PoInterest>()!.Visited());
     }
 }

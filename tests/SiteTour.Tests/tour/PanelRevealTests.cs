@@ -6,18 +6,18 @@ namespace SiteTour.Tests.Tour;
 [Collection(TourStateCollection.Name)]
 public class PanelRevealTests
 {
-    private static Animator AnimatorOf(panelReveal p) => p.panel!.GetComponent<Animator>()!;
+    private static Animator AnimatorOf(PanelReveal p) => p.panel!.GetComponent<Animator>()!;
 
     [Fact]
     public void TheTourRecordStartsClean()
     {
-        tourStatus.resetScene();
-        Assert.Equal("main", tourStatus.getCameraStatus());
-        Assert.False(tourStatus.getPanelStatus() || tourStatus.getDescriptionStatus() || tourStatus.getObjectStatus());
-        Assert.Null(tourStatus.getCurrentPanel());
-        tourStatus.setCameraStatus("fps");
-        tourStatus.resetScene();
-        Assert.Equal("main", tourStatus.currentCamera);
+        TourStatus.ResetScene();
+        Assert.Equal("main", TourStatus.GetCameraStatus());
+        Assert.False(TourStatus.GetPanelStatus() || TourStatus.GetDescriptionStatus() || TourStatus.GetObjectStatus());
+        Assert.Null(TourStatus.GetCurrentPanel());
+        TourStatus.SetCameraStatus("fps");
+        TourStatus.ResetScene();
+        Assert.Equal("main", TourStatus.currentCamera);
     }
 
     [Fact]
@@ -26,17 +26,17 @@ public class PanelRevealTests
         using var f = new TourFixture();
         var a = f.Panel("A");
         f.Run();
-        var shown = f.LogOf(() => a.showHide(true));
+        var shown = f.LogOf(() => a.ShowHide(true));
         Assert.Equal(new[] { "show state A c: False to: True" }, shown);
-        Assert.Same(a.SceneObject, tourStatus.currentPanel);
-        Assert.True(tourStatus.panelOpen && tourStatus.descriptionOpen);
+        Assert.Same(a.SceneObject, TourStatus.currentPanel);
+        Assert.True(TourStatus.panelOpen && TourStatus.descriptionOpen);
         Assert.True(AnimatorOf(a).GetBool("isVisible"));
         Assert.False(AnimatorOf(a).GetBool("offscreen"));
 
-        var hidden = f.LogOf(() => a.showHide(false));
+        var hidden = f.LogOf(() => a.ShowHide(false));
         Assert.Equal(new[] { "show state A c: True to: False", "hide A" }, hidden);
-        Assert.Null(tourStatus.currentPanel);
-        Assert.False(tourStatus.panelOpen || tourStatus.descriptionOpen);
+        Assert.Null(TourStatus.currentPanel);
+        Assert.False(TourStatus.panelOpen || TourStatus.descriptionOpen);
         Assert.True(AnimatorOf(a).GetBool("offscreen"));
     }
 
@@ -47,11 +47,11 @@ public class PanelRevealTests
         var a = f.Panel("A");
         var b = f.Panel("B");
         f.Run();
-        a.showHide(true);
-        b.showHide(true);
-        b.showHide(false);
-        Assert.Null(tourStatus.currentPanel);
-        Assert.False(tourStatus.panelOpen || tourStatus.descriptionOpen);
+        a.ShowHide(true);
+        b.ShowHide(true);
+        b.ShowHide(false);
+        Assert.Null(TourStatus.currentPanel);
+        Assert.False(TourStatus.panelOpen || TourStatus.descriptionOpen);
         Assert.True(a.currentState);
     }
 
@@ -62,13 +62,13 @@ public class PanelRevealTests
         var a = f.Panel("A");
         var b = f.Panel("B");
         f.Run();
-        b.showHide(true);
-        Assert.Equal(new[] { "show state A c: False to: False" }, f.LogOf(() => a.showHide(false)));
-        Assert.Same(b.SceneObject, tourStatus.currentPanel);
+        b.ShowHide(true);
+        Assert.Equal(new[] { "show state A c: False to: False" }, f.LogOf(() => a.ShowHide(false)));
+        Assert.Same(b.SceneObject, TourStatus.currentPanel);
 
-        a.showHide(true);
-        b.showHide(true);
-        Assert.Same(a.SceneObject, tourStatus.currentPanel);
+        a.ShowHide(true);
+        b.ShowHide(true);
+        Assert.Same(a.SceneObject, TourStatus.currentPanel);
     }
 
     [Fact]
@@ -77,16 +77,16 @@ public class PanelRevealTests
         using var f = new TourFixture();
         var a = f.Panel("A");
         f.Run();
-        a.showHide(true);
-        a.offscreen(true);
-        Assert.False(tourStatus.descriptionOpen);
+        a.ShowHide(true);
+        a.Offscreen(true);
+        Assert.False(TourStatus.descriptionOpen);
         Assert.True(AnimatorOf(a).GetBool("isVisible"));
-        a.offscreen(false);
-        Assert.False(tourStatus.descriptionOpen);
+        a.Offscreen(false);
+        Assert.False(TourStatus.descriptionOpen);
 
-        a.offscreen(true);
-        a.showHide(false);
-        a.showHide(true);
+        a.Offscreen(true);
+        a.ShowHide(false);
+        a.ShowHide(true);
         Assert.True(AnimatorOf(a).GetBool("isVisible"));
         Assert.False(AnimatorOf(a).GetBool("offscreen"));
     }
@@ -98,12 +98,12 @@ public class PanelRevealTests
         var a = f.Panel("A", hasExamine: false);
         f.Run();
         Assert.False(a.examinePanel!.ActiveSelf);
-        a.showHide(true);
+        a.ShowHide(true);
         Assert.True(a.examinePanel.GetComponent<Animator>()!.GetBool("isVisible"));
 
         var noAnimator = f.Panel("B", hasExamine: true, examineAnimator: false);
         f.Run();
-        noAnimator.showHide(true);
+        noAnimator.ShowHide(true);
         Assert.True(noAnimator.examinePanel!.ActiveSelf);
     }
 
@@ -113,17 +113,17 @@ public class PanelRevealTests
         using var f = new TourFixture();
         var a = f.Panel("A");
         f.Run();
-        a.showHide(true);
+        a.ShowHide(true);
         f.Run(4);
-        a.showHide(false);
+        a.ShowHide(false);
         f.Run(1);
         Assert.Equal("Hide", AnimatorOf(a).GetCurrentStateName());
         // Shown again while hiding: the hide state is left with "isVisible" true, the panel stays.
-        a.showHide(true);
+        a.ShowHide(true);
         f.Run(4);
         Assert.True(a.panel!.ActiveSelf);
 
-        a.showHide(false);
+        a.ShowHide(false);
         f.Run(1);
         AnimatorOf(a).Play("Shown");
         f.Run(2);
@@ -139,7 +139,7 @@ public class PanelRevealTests
         var animator = child.AddComponent<Animator>();
         var c = new AnimatorController().AddBool("isVisible");
         var layer = c.AddLayer("Base");
-        layer.AddState("Idle").AddBehaviour(nameof(panelAnim)).AddTransition("Other").When("isVisible", false);
+        layer.AddState("Idle").AddBehaviour("panelAnim").AddTransition("Other").When("isVisible", false);
         layer.AddState("Other");
         animator.controller = c;
         var lines = f.LogOf(() => f.Run(3));
@@ -148,7 +148,7 @@ public class PanelRevealTests
 
         var reset = f.Engine.CreateObject("Reset");
         reset.SetActive(false);
-        reset.AddComponent<resetAnimation>();
+        reset.AddComponent<ResetAnimation>();
         Assert.Equal(new[] { "PrintOnEnable: script was enabled" }, f.LogOf(() => reset.SetActive(true)));
     }
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using SiteTour.App.Authoring;
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
@@ -39,9 +39,9 @@ public partial class PoseFinderTests
 
     private static Engine Run(string root, string script, float seconds, Action<Engine>? setUp = null)
     {
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
         var engine = new Engine(new EngineLog(capture: true));
-        engine.Types.Register(typeof(tourCamera).Assembly);
+        engine.Types.Register(typeof(TourCamera).Assembly);
         ContentPackage.Open(engine.Resources, root);
         engine.Input.Source = new ScriptedInput(InputScript.Parse(script, "author.json"), engine.Log,
             name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);
@@ -55,7 +55,7 @@ public partial class PoseFinderTests
     public void TheFirstTourOfTheGuideIsSoundAndVisitsItsThreeStops()
     {
         using var package = FirstTour();
-        Assert.Empty(ContentValidator.Validate(package.Root, typeof(tourCamera).Assembly));
+        Assert.Empty(ContentValidator.Validate(package.Root, typeof(TourCamera).Assembly));
         using var engine = Run(package.Root, """
             [ {"at": 1, "tap": "Start"}, {"at": 5, "tap": "Next"}, {"at": 9, "tap": "Next"} ]
             """, 13);

@@ -36,7 +36,7 @@ public class RailTourTests
         public Vector3 CameraPosition => Camera.Transform.Position;
 
         /// <summary>A "POI" trigger volume around the rail at z, whose viewpoint stands beside the rail turned by yaw.</summary>
-        public SceneObject Point(string name, float z, float yaw = 90f, panelReveal? panel = null, bool withPoint = true)
+        public SceneObject Point(string name, float z, float yaw = 90f, PanelReveal? panel = null, bool withPoint = true)
         {
             var o = Engine.CreateObject(name);
             o.Tag = "POI";
@@ -54,7 +54,7 @@ public class RailTourTests
         public void Ride(float speed)
         {
             Camera.speed = speed;
-            Camera.startStop(false);
+            Camera.StartStop(false);
         }
 
         /// <summary>Runs until the camera has arrived at a point (or gives up after a minute).</summary>
@@ -112,7 +112,7 @@ public class RailTourTests
         Assert.Contains("move rate 0.5", rail.Log);
         Assert.Contains(rail.Log, l => l.StartsWith("turn rate ") && l != "turn rate Infinity");
         Assert.True(panel.currentState);
-        Assert.True(point.GetComponent<PoInterest>()!.visited());
+        Assert.True(point.GetComponent<PoInterest>()!.Visited());
 
         // The frame whose glide step passes 1 is already the first at the point.
         var arrival = rail.LogOf(rail.RunUntilArrived);
@@ -198,7 +198,7 @@ public class RailTourTests
         rail.RunUntilArrived();
         rail.Camera.speed = 0f;
         float progress = rail.Camera.progress;
-        var lines = rail.LogOf(() => { rail.Camera.resumeTour(); rail.RunUntilRiding(); });
+        var lines = rail.LogOf(() => { rail.Camera.ResumeTour(); rail.RunUntilRiding(); });
         Assert.Contains("hide Gate Info", lines);
         Assert.Contains(lines, l => l.StartsWith(" ret a "));
         // The rail point lies inside the volume, so gliding back enters it again and its panel reopens.
@@ -217,19 +217,10 @@ public class RailTourTests
         using var rail = new Rail(end);
         rail.Camera.speed = 1f;
         rail.Run();
-        rail.Camera.rewindTour();
+        rail.Camera.RewindTour();
         Assert.Equal(-5f, rail.Camera.progress);
         Assert.False(rail.Camera.direction);
         rail.RunUntilRiding();
         Assert.Equal(expectedZ, rail.CameraPosition.Z, 1);
-    }
-
-    [Fact]
-    public void ClampAngleWrapsOnceThenClamps()
-    {
-        Assert.Equal(-40f, CameraRails.ClampAngle(-400f, -80f, 80f));
-        Assert.Equal(-80f, CameraRails.ClampAngle(-300f, -80f, 80f));
-        Assert.Equal(10f, CameraRails.ClampAngle(370f, -80f, 80f));
-        Assert.Equal(80f, CameraRails.ClampAngle(200f, -80f, 80f));
     }
 }

@@ -1,4 +1,4 @@
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using System.Collections;
 using System.Globalization;
 using System.Reflection;

@@ -1,5 +1,5 @@
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 
@@ -16,7 +16,7 @@ public class SteadyFrameTests
     [InlineData("film.scene.json")]
     public void ASettledSceneRunsFramesWithoutAllocating(string sceneFile)
     {
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
         using var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(SiteTour.App.AppTypes.Assembly);
         var package = ContentPackage.Open(engine.Resources, SiteTour.Tests.Tools.GeneratedContent.ContentRoot);

@@ -24,14 +24,14 @@ public class TappableObjectTests
             camera.AddComponent<SphereCollider>().radius = 0.2f;
         }
 
-        public roamTracker Tappable(string name, Vector3 position, panelReveal? panel, bool outline = true)
+        public RoamTracker Tappable(string name, Vector3 position, PanelReveal? panel, bool outline = true)
         {
             var o = Engine.CreateObject(name);
             o.Transform.Position = position;
             o.AddComponent<BoxCollider>();
             o.AddComponent<MeshRenderer>().Primitive = PrimitiveType.Cube;
             if (outline) o.AddComponent<Outline>();
-            var tracker = o.AddComponent<roamTracker>();
+            var tracker = o.AddComponent<RoamTracker>();
             tracker.panel = panel;
             return tracker;
         }
@@ -57,9 +57,9 @@ public class TappableObjectTests
         var b = s.Panel("B");
         s.Tappable("Well", new Vector3(0, 0, 8), b);
         s.Run();
-        a.showHide(true);
+        a.ShowHide(true);
         // A panel slid off screen has its description closed; a tap elsewhere still closes it.
-        if (slidAway) a.offscreen(true);
+        if (slidAway) a.Offscreen(true);
         var lines = s.Tap(new Vector3(0, 0, 8));
         Assert.Equal(new[]
         {
@@ -69,7 +69,7 @@ public class TappableObjectTests
             "show state B c: False to: True",
             "CLICK",
         }, lines);
-        Assert.Same(b.SceneObject, tourStatus.currentPanel);
+        Assert.Same(b.SceneObject, TourStatus.currentPanel);
     }
 
     [Fact]
@@ -93,15 +93,15 @@ public class TappableObjectTests
         s.Tappable("Well", new Vector3(0, 0, 8), b);
         var gone = s.Engine.CreateObject("Gone");
         s.Run();
-        tourStatus.currentPanel = gone;
-        tourStatus.descriptionOpen = true;
+        TourStatus.currentPanel = gone;
+        TourStatus.descriptionOpen = true;
         s.Engine.Destroy(gone);
         s.Run();
         Assert.Equal(new[] { "current ", "panel already open" }, s.Tap(new Vector3(0, 0, 8)));
 
         s.Tappable("Bench", new Vector3(3, 0, 8), panel: null);
         s.Run();
-        tourStatus.descriptionOpen = false;
+        TourStatus.descriptionOpen = false;
         Assert.Contains("panel already open", s.Tap(new Vector3(3, 0, 8)));
     }
 
@@ -129,9 +129,9 @@ public class TappableObjectTests
     {
         using var s = new Scene();
         var point = s.Engine.CreateObject("Point").AddComponent<PoInterest>();
-        Assert.Null(point.getPanel());
-        Assert.True(point.visited());
-        point.resetVisit();
-        Assert.False(point.visited());
+        Assert.Null(point.GetPanel());
+        Assert.True(point.Visited());
+        point.ResetVisit();
+        Assert.False(point.Visited());
     }
 }

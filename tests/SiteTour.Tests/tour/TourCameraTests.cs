@@ -33,7 +33,7 @@ public class TourCameraTests
                 Next = Engine.CreateObject("Next");
                 Prev = Engine.CreateObject("Prev");
                 Panels = Enumerable.Range(0, stops).Select(i => i == 0 ? null : Panel("Stop" + i + " Info")).ToArray();
-                Camera = camera.AddComponent<tourCamera>();
+                Camera = camera.AddComponent<TourCamera>();
                 Camera.stops = clips;
                 Camera.panels = Panels;
                 Camera.nextButton = Next;
@@ -42,11 +42,11 @@ public class TourCameraTests
             Run();
         }
 
-        public tourCamera Camera { get; }
+        public TourCamera Camera { get; }
         public Animator Animator { get; }
         public SceneObject Next { get; }
         public SceneObject Prev { get; }
-        public panelReveal?[] Panels { get; }
+        public PanelReveal?[] Panels { get; }
 
         /// <summary>Long enough for any stop clip to end.</summary>
         public void Arrive() => Run(8);
@@ -72,18 +72,18 @@ public class TourCameraTests
     public void APanelOpensWhenItsStopAnimationEndsNotWhenItIsRequested()
     {
         using var tour = new StopTour();
-        tour.Camera.firstStop();
+        tour.Camera.FirstStop();
         tour.Run(2);
         Assert.Equal(1, tour.Camera.currentStop);
         Assert.True(tour.Camera.inTransition);
         Assert.False(tour.Panels[1]!.currentState);
-        Assert.Null(tourStatus.currentPanel);
+        Assert.Null(TourStatus.currentPanel);
 
         tour.Arrive();
         Assert.False(tour.Camera.inTransition);
         Assert.True(tour.Panels[1]!.currentState);
-        Assert.Same(tour.Panels[1]!.SceneObject, tourStatus.currentPanel);
-        Assert.True(tourStatus.panelOpen);
+        Assert.Same(tour.Panels[1]!.SceneObject, TourStatus.currentPanel);
+        Assert.True(TourStatus.panelOpen);
         Assert.Equal(1f, tour.Camera.Transform.Position.X, 3);
     }
 
@@ -91,10 +91,10 @@ public class TourCameraTests
     public void FirstStopStartsTheTourOnlyOnce()
     {
         using var tour = new StopTour();
-        tour.Camera.firstStop();
-        tour.Camera.firstStop();
+        tour.Camera.FirstStop();
+        tour.Camera.FirstStop();
         tour.Arrive();
-        tour.Camera.firstStop();
+        tour.Camera.FirstStop();
         Assert.Equal(1, tour.Camera.currentStop);
         Assert.Equal("Stop1", tour.Animator.GetCurrentStateName());
     }
@@ -103,17 +103,17 @@ public class TourCameraTests
     public void NextStopAtTheLastStopWrapsToStopOne()
     {
         using var tour = new StopTour(stops: 4);
-        tour.Camera.firstStop();
+        tour.Camera.FirstStop();
         tour.Arrive();
-        tour.Camera.nextStop();
+        tour.Camera.NextStop();
         tour.Arrive();
-        tour.Camera.nextStop();
+        tour.Camera.NextStop();
         tour.Arrive();
         Assert.Equal(3, tour.Camera.currentStop);
         Assert.False(tour.Next.ActiveSelf);
         Assert.True(tour.Prev.ActiveSelf);
 
-        var lines = tour.LogOf(tour.Camera.nextStop);
+        var lines = tour.LogOf(tour.Camera.NextStop);
         Assert.Equal(1, tour.Camera.currentStop);
         Assert.Contains("hide Stop3 Info", lines);
         Assert.True(tour.Next.ActiveSelf);
@@ -126,9 +126,9 @@ public class TourCameraTests
     public void WithTwoStopsNextStopRequestsStopOneAgainAndHidesTheNextControl()
     {
         using var tour = new StopTour(stops: 2);
-        tour.Camera.firstStop();
+        tour.Camera.FirstStop();
         tour.Arrive();
-        tour.Camera.nextStop();
+        tour.Camera.NextStop();
         Assert.Equal(1, tour.Camera.currentStop);
         Assert.False(tour.Next.ActiveSelf);
     }
@@ -137,13 +137,13 @@ public class TourCameraTests
     public void PreviousStopPlaysTheBackwardClipOfTheStopBeingLeft()
     {
         using var tour = new StopTour();
-        tour.Camera.firstStop();
+        tour.Camera.FirstStop();
         tour.Arrive();
-        tour.Camera.nextStop();
+        tour.Camera.NextStop();
         tour.Arrive();
         Assert.True(tour.Prev.ActiveSelf);
 
-        tour.Camera.previousStop();
+        tour.Camera.PreviousStop();
         tour.Run();
         Assert.Equal(1, tour.Camera.currentStop);
         Assert.Equal("Stop2-back", tour.Animator.GetCurrentStateName());
@@ -157,7 +157,7 @@ public class TourCameraTests
     public void PreviousStopAtStopZeroPlaysStopZerosBackwardClipAndStaysThere()
     {
         using var tour = new StopTour();
-        tour.Camera.previousStop();
+        tour.Camera.PreviousStop();
         tour.Run();
         Assert.Equal(0, tour.Camera.currentStop);
         Assert.Equal("Stop0-back", tour.Animator.GetCurrentStateName());
@@ -167,7 +167,7 @@ public class TourCameraTests
     public void OneFingerDragBetweenStopsTurnsTheCameraByMovementTimesPanRate()
     {
         using var tour = new StopTour();
-        tour.Camera.firstStop();
+        tour.Camera.FirstStop();
         tour.Arrive();
         tour.Drag(new Vector2(10, 4));
         tour.Run(3);
@@ -184,9 +184,9 @@ public class TourCameraTests
     public void ADragDoesNotTurnTheCamera(string situation)
     {
         using var tour = new StopTour();
-        tour.Camera.firstStop();
+        tour.Camera.FirstStop();
         if (situation != "in transition") tour.Arrive();
-        if (situation == "object viewer open") tourStatus.objectOpen = true;
+        if (situation == "object viewer open") TourStatus.objectOpen = true;
         tour.Drag(new Vector2(10, 4), fingers: situation == "two fingers" ? 2 : 1);
         tour.Run(3);
         Assert.Equal(Quaternion.Identity, tour.Camera.Transform.Rotation);
@@ -198,7 +198,7 @@ public class TourCameraTests
     public void AfterADragFirstStopPlaysOnADisabledAnimatorUntilNextStopEnablesIt()
     {
         using var tour = new StopTour();
-        tour.Camera.previousStop();
+        tour.Camera.PreviousStop();
         tour.Arrive();
         Assert.False(tour.Camera.inTransition);
         tour.Drag(new Vector2(6, 0));
@@ -206,13 +206,13 @@ public class TourCameraTests
         Assert.False(tour.Animator.Enabled);
         float x = tour.Camera.Transform.Position.X;
 
-        tour.Camera.firstStop();
+        tour.Camera.FirstStop();
         tour.Arrive();
         Assert.Equal(1, tour.Camera.currentStop);
         Assert.Equal(x, tour.Camera.Transform.Position.X);
         Assert.False(tour.Panels[1]!.currentState);
 
-        tour.Camera.nextStop();
+        tour.Camera.NextStop();
         Assert.True(tour.Animator.Enabled);
         tour.Arrive();
         Assert.Equal(2f, tour.Camera.Transform.Position.X, 3);

@@ -1,4 +1,4 @@
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.App.Tour;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
@@ -42,9 +42,9 @@ public class TourFileTests
 
     private static Engine Play(string root, int index, string? script)
     {
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
         var engine = new Engine(new EngineLog(capture: true));
-        engine.Types.Register(typeof(tourCamera).Assembly);
+        engine.Types.Register(typeof(TourCamera).Assembly);
         ContentPackage.Open(engine.Resources, root);
         if (script != null)
             engine.Input.Source = new ScriptedInput(InputScript.Parse(script, "tour.json"), engine.Log,
@@ -79,7 +79,7 @@ public class TourFileTests
         var (package, compact, written) = DemoWith(tourFile, handWritten);
         using var _ = package;
         Assert.True(compact >= 0, tourFile + " is not in the demo's build list");
-        Assert.Empty(ContentValidator.Validate(package.Root, typeof(tourCamera).Assembly));
+        Assert.Empty(ContentValidator.Validate(package.Root, typeof(TourCamera).Assembly));
 
         // One after the other: the tour record is process-wide, so two tours played side by side would
         // see each other's current panel.
@@ -132,7 +132,7 @@ public class TourFileProblemTests
         package.Scenes(("scenes/t.tour.json", tour));
         package.Write("Resources/templates/card.template.json", card);
         package.Write("Resources/anim/panel.controller.json", """{"parameters": {"isVisible": false, "offscreen": false}, "states": [{"name": "Hidden"}]}""");
-        return ContentValidator.Validate(package.Root, typeof(tourCamera).Assembly);
+        return ContentValidator.Validate(package.Root, typeof(TourCamera).Assembly);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class TourFileProblemTests
         package.Write("Resources/templates/card.template.json", Card);
         package.Write("Resources/anim/panel.controller.json", """{"parameters": {"isVisible": false, "offscreen": false}, "states": [{"name": "Hidden"}]}""");
         using var engine = new Engine(new EngineLog(capture: true));
-        engine.Types.Register(typeof(tourCamera).Assembly);
+        engine.Types.Register(typeof(TourCamera).Assembly);
         ContentPackage.Open(engine.Resources, package.Root);
         engine.Scenes.Load(0);
         engine.RunFrame(1f / 60f);
@@ -206,7 +206,7 @@ public class TourFileProblemTests
         package.Write("Resources/templates/card.template.json", Card);
         package.Write("Resources/anim/panel.controller.json", """{"parameters": {"isVisible": false, "offscreen": false}, "states": [{"name": "Hidden"}]}""");
         using var engine = new Engine(new EngineLog(capture: true));
-        engine.Types.Register(typeof(tourCamera).Assembly);
+        engine.Types.Register(typeof(TourCamera).Assembly);
         ContentPackage.Open(engine.Resources, package.Root);
         engine.Scenes.Load(0);
         engine.RunFrame(1f / 60f);

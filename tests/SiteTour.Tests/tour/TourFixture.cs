@@ -1,6 +1,6 @@
 using System.Numerics;
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
@@ -34,7 +34,7 @@ internal class TourFixture : IDisposable
 
     public TourFixture()
     {
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
         Engine = new Engine(new EngineLog(capture: true));
         Engine.Types.Register(SiteTour.App.AppTypes.Assembly);
         Engine.Input.Source = Fingers;
@@ -58,14 +58,14 @@ internal class TourFixture : IDisposable
     }
 
     /// <summary>A panel object with an animator whose controller shows on "isVisible" and slides away on "offscreen", and its panelReveal on a holder object.</summary>
-    public panelReveal Panel(string name, bool hasExamine = false, bool examineAnimator = true)
+    public PanelReveal Panel(string name, bool hasExamine = false, bool examineAnimator = true)
     {
         var holder = Engine.CreateObject(name);
         var panel = Engine.CreateObject(name + " Panel", holder);
         panel.AddComponent<Animator>().controller = PanelController();
         var examine = Engine.CreateObject(name + " Examine", holder);
         if (examineAnimator) examine.AddComponent<Animator>().controller = PanelController();
-        var reveal = holder.AddComponent<panelReveal>();
+        var reveal = holder.AddComponent<PanelReveal>();
         reveal.panel = panel;
         reveal.examinePanel = examine;
         reveal.hasExamine = hasExamine;
@@ -78,7 +78,7 @@ internal class TourFixture : IDisposable
         var layer = c.AddLayer("Base");
         layer.AddState("Hidden").AddTransition("Shown").When("isVisible", true);
         layer.AddState("Shown", Clip("show", 0.2f)).AddTransition("Hide").When("isVisible", false);
-        layer.AddState("Hide", Clip("hide", 0.2f)).AddBehaviour(nameof(hideOnComplete)).AddTransition("Shown").When("isVisible", true);
+        layer.AddState("Hide", Clip("hide", 0.2f)).AddBehaviour("hideOnComplete").AddTransition("Shown").When("isVisible", true);
         return c;
     }
 
@@ -102,6 +102,6 @@ internal class TourFixture : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
     }
 }

@@ -1,4 +1,4 @@
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.UI;
@@ -19,6 +19,19 @@ public sealed class bindingProbe : Behaviour
     public void setImage(Image v) => Calls.Add("image " + v.Name);
     public void setNotes(TextAsset v) => Calls.Add("notes " + v.Text);
     public void fail() => throw new InvalidOperationException("broken");
+}
+
+/// <summary>A behaviour whose C# names differ from the names content gives it and its operations.</summary>
+[ContentName("lampProbe")]
+public sealed class LampProbe : Behaviour
+{
+    public int Lit;
+
+    [ContentName("light")]
+    public void SwitchOn() => Lit++;
+
+    [ContentName("breakDown")]
+    public void BreakDown() => throw new InvalidOperationException("fused");
 }
 
 public class BindingTests : IDisposable
@@ -128,6 +141,34 @@ public class BindingTests : IDisposable
         var button = engine.Find("Canvas/Next")!.GetComponent<Button>()!;
         button.Press();
         Assert.Equal(new[] { "count 7" }, engine.Find("Probe")!.GetComponent<bindingProbe>()!.Calls);
+    }
+
+    [Fact]
+    public void ContentNamesFindTheTypeAndItsOperationsAndTheLogSpeaksThem()
+    {
+        using var engine = new Engine(new EngineLog(capture: true));
+        engine.Types.Register(typeof(LampProbe).Assembly);
+        Assert.Equal(typeof(LampProbe), engine.Types.Find("lampProbe", typeof(Component)));
+        Assert.Null(engine.Types.Find("LampProbe", typeof(Component)));
+        const string scene = """
+            {"name": "lamps", "objects": [
+              {"name": "Lamp", "components": [{"type": "lampProbe"}]},
+              {"name": "Other", "components": [{"type": "LampProbe"}]}
+            ]}
+            """;
+        var reader = new SceneReader(engine.Resources, "scenes/lamps.scene.json", logProblems: false);
+        Assert.NotNull(reader.Read(scene, 0));
+        Assert.Contains("unknown component type 'LampProbe' (did you mean lampProbe?)", Assert.Single(reader.Problems));
+
+        var bindings = new List<ControlBinding>
+        {
+            new() { Target = "Lamp#lampProbe", Operation = "light" },
+            new() { Target = "Lamp", Operation = "breakDown" },
+        };
+        Assert.All(bindings, b => Assert.Empty(b.Validate(engine.Resources)));
+        ControlBinding.InvokeAll(bindings, engine.Resources);
+        Assert.Equal(1, engine.Find("Lamp")!.GetComponent<LampProbe>()!.Lit);
+        Assert.Contains(engine.Log.Lines, l => l.Contains("lampProbe on Lamp (breakDown): InvalidOperationException: fused"));
     }
 
     public void Dispose()

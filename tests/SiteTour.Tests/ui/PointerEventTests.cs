@@ -3,7 +3,7 @@ using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.UI;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 
 namespace SiteTour.Tests.UI;
 
@@ -155,7 +155,7 @@ public class PointerEventTests
         Assert.Equal(button.DisabledColor, image.TintColor);
     }
 
-    public sealed class Thrower : SiteTour.Platform.Behaviour
+    public sealed class Thrower : SiteTour.Platform.Engine.Behaviour
     {
         protected internal override void OnPointerDown(PointerEvent e) => throw new InvalidOperationException("boom");
     }

@@ -34,7 +34,7 @@ public class SubtitlesControllerTests
         using var rig = new VideoRig();
         rig.Run();
         rig.Subtitles.PlaybackState(true);
-        rig.Subtitles.setSubtitles(VideoRig.Srt(srt));
+        rig.Subtitles.SetSubtitles(VideoRig.Srt(srt));
         Assert.Equal("ready", rig.Label.Text);
 
         Assert.Equal(shown, LabelAt(rig, seconds));
@@ -49,7 +49,7 @@ public class SubtitlesControllerTests
         rig.Subtitles.PlaybackState(true);
         var asset = VideoRig.Srt("1\n00:00:01,000 --> 00:00:02,000\nOne\n\n2\n00:00:02.500 --> 00:00:04,000\nTwo\n");
 
-        var log = rig.LogOf(() => rig.Subtitles.setSubtitles(asset));
+        var log = rig.LogOf(() => rig.Subtitles.SetSubtitles(asset));
 
         Assert.Equal("", rig.Label.Text);
         Assert.Contains(log, l => l.StartsWith("error: subtitles", StringComparison.Ordinal) && l.Contains("line 6"));
@@ -63,7 +63,7 @@ public class SubtitlesControllerTests
         rig.Player.Clip = null;
         rig.Run();
         rig.Subtitles.PlaybackState(true);
-        rig.Subtitles.setSubtitles(VideoRig.Srt(TwoCues));
+        rig.Subtitles.SetSubtitles(VideoRig.Srt(TwoCues));
 
         var log = rig.LogOf(() => rig.Run(3));
 
@@ -77,8 +77,8 @@ public class SubtitlesControllerTests
     {
         using var rig = new VideoRig();
         rig.Run();
-        rig.Subtitles.setSubtitles(VideoRig.Srt(TwoCues));
-        rig.Subtitles.setSubtitles(null);
+        rig.Subtitles.SetSubtitles(VideoRig.Srt(TwoCues));
+        rig.Subtitles.SetSubtitles(null);
         rig.Player.Play();
         for (int i = 0; i < 50; i++)
         {
@@ -94,12 +94,12 @@ public class SubtitlesControllerTests
         rig.Run();
         rig.Player.Play();
 
-        rig.Subtitles.pausePlay();
+        rig.Subtitles.PausePlay();
         Assert.False(rig.Player.IsPlaying);
         Assert.Equal("PLAY", rig.PauseLabel.Text);
         Assert.Same(rig.Subtitles.playGraphic, rig.PauseImage.Sprite);
 
-        rig.Subtitles.pausePlay();
+        rig.Subtitles.PausePlay();
         Assert.True(rig.Player.IsPlaying);
         Assert.Equal("PAUSE", rig.PauseLabel.Text);
         Assert.Same(rig.Subtitles.pauseGraphic, rig.PauseImage.Sprite);
@@ -142,9 +142,9 @@ public class SubtitlesControllerTests
     {
         using var rig = new VideoRig();
         rig.Run();
-        rig.Subtitles.setSubtitles(VideoRig.Srt(TwoCues));
+        rig.Subtitles.SetSubtitles(VideoRig.Srt(TwoCues));
         rig.Player.Play();
-        Assert.Equal(new[] { "set state True" }, rig.LogOf(() => rig.Subtitles.setScrub(true)));
+        Assert.Equal(new[] { "set state True" }, rig.LogOf(() => rig.Subtitles.SetScrub(true)));
         Assert.True(rig.Onboarding.ActiveSelf);
 
         rig.Slider.Value = 0.25f;
@@ -162,7 +162,7 @@ public class SubtitlesControllerTests
         rig.Run();
         rig.Slider.Value = 0.1f;
 
-        var log = rig.LogOf(() => rig.Subtitles.shiftTime(0.6f));
+        var log = rig.LogOf(() => rig.Subtitles.ShiftTime(0.6f));
 
         Assert.Equal(new[] { "0.6", "set slider 0.1" }, log);
         Assert.Equal(0.3f, rig.Slider.Value, 5);
@@ -172,7 +172,7 @@ public class SubtitlesControllerTests
     public void The_drag_controller_runs_late_on_one_finger_only()
     {
         using var rig = new VideoRig();
-        var drag = rig.Engine.CreateObject("Drag").AddComponent<videoDragController>();
+        var drag = rig.Engine.CreateObject("Drag").AddComponent<VideoDragController>();
         drag.controller = rig.Subtitles;
         rig.Run();
         rig.Input.Next(w => { w.Finger(0, new Vector2(600, 300), true); w.Finger(1, new Vector2(700, 300), true); });

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SiteTour.App.Video;
 using SiteTour.Platform.Content;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Media;
 using SiteTour.Platform.Physics;
@@ -50,7 +50,7 @@ internal sealed class VideoRig : IDisposable
         Screen = Engine.CreateObject("Film Player");
         Player = Screen.AddComponent<VideoPlayer>();
         Player.Clip = Media.Load("film.avi");
-        Subtitles = Screen.AddComponent<subtitlesController>();
+        Subtitles = Screen.AddComponent<SubtitlesController>();
         Subtitles.m_videoSlider = Slider;
         Subtitles.pause = Pause;
         Subtitles.controls = Controls;
@@ -67,7 +67,7 @@ internal sealed class VideoRig : IDisposable
     public IReadOnlyList<string> Log => Engine.Log.Lines;
     public SceneObject Screen { get; }
     public VideoPlayer Player { get; }
-    public subtitlesController Subtitles { get; }
+    public SubtitlesController Subtitles { get; }
     public Text Label { get; }
     public Slider Slider { get; }
     public Button Pause { get; }

@@ -1,5 +1,5 @@
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
@@ -22,9 +22,9 @@ public static class ExpectedLayout
     /// </summary>
     public static List<ExpectedControl> Controls(string scenePath, string script, float settled, int width, int height)
     {
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
         using var engine = new Engine(new EngineLog(capture: true));
-        engine.Types.Register(typeof(tourCamera).Assembly);
+        engine.Types.Register(typeof(TourCamera).Assembly);
         engine.Render.ScreenWidth = width;
         engine.Render.ScreenHeight = height;
         ContentPackage.Open(engine.Resources, Sitetour.DemoContent);
@@ -45,7 +45,7 @@ public static class ExpectedLayout
     private static bool InsideCard(SceneObject o)
     {
         for (var p = o.Parent; p != null; p = p.Parent)
-            if (p.GetComponent<panelReveal>() != null) return true;
+            if (p.GetComponent<PanelReveal>() != null) return true;
         return false;
     }
 }

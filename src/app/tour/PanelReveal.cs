@@ -8,18 +8,19 @@ namespace SiteTour.App.Tour;
 /// <summary>
 /// Shows and hides one information panel through its animator's "isVisible" and "offscreen"
 /// parameters, and records the current panel in the tour state. Every other behaviour opens and
-/// closes panels only through <see cref="showHide"/> and <see cref="offscreen"/>.
+/// closes panels only through <see cref="ShowHide"/> and <see cref="Offscreen"/>.
 /// </summary>
-public class panelReveal : Behaviour, IAuthoredContract
+[ContentName("panelReveal")]
+public class PanelReveal : Behaviour, IAuthoredContract
 {
     private static readonly string[] PanelParameters = { "isVisible", "offscreen" };
 
     [Required] public SceneObject? panel;
     public SceneObject? examinePanel;
     public bool hasExamine;
-    public Animator? anim;
-    public Animator? animExamin;
-    public bool currentState;
+    internal Animator? anim;
+    internal Animator? animExamin;
+    internal bool currentState;
 
     protected override void Start()
     {
@@ -28,18 +29,19 @@ public class panelReveal : Behaviour, IAuthoredContract
         if (!hasExamine) examinePanel?.SetActive(false);
     }
 
-    public void showHide(bool state)
+    [ContentName("showHide")]
+    public void ShowHide(bool state)
     {
         Log("show state " + Name + " c: " + TextForm.Bool(currentState) + " to: " + TextForm.Bool(state));
         if (state == currentState) return;
         if (!state)
         {
             Log("hide " + Name);
-            tourStatus.currentPanel = null;
+            TourStatus.currentPanel = null;
         }
-        else tourStatus.currentPanel = SceneObject;
-        tourStatus.panelOpen = state;
-        tourStatus.descriptionOpen = state;
+        else TourStatus.currentPanel = SceneObject;
+        TourStatus.panelOpen = state;
+        TourStatus.descriptionOpen = state;
         // A panel shown before its first frame has not looked its animators up yet.
         anim ??= panel?.GetComponent<Animator>();
         animExamin ??= examinePanel?.GetComponent<Animator>();
@@ -83,9 +85,10 @@ public class panelReveal : Behaviour, IAuthoredContract
         return null;
     }
 
-    public void offscreen(bool state)
+    [ContentName("offscreen")]
+    public void Offscreen(bool state)
     {
         anim?.SetBool("offscreen", state);
-        tourStatus.descriptionOpen = false;
+        TourStatus.descriptionOpen = false;
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SiteTour.App.Panels;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.UI;
@@ -9,7 +9,7 @@ using SiteTour.Tests.Render;
 
 namespace SiteTour.Tests.Panels;
 
-public class JSONdataTests
+public class JsonDataTests
 {
     /// <summary>
     /// A package with a wide (200 × 100), a tall (100 × 200) and a square (50 × 50) picture, and a
@@ -45,7 +45,7 @@ public class JSONdataTests
                 rt.SizeDelta = new Vector2(300, 400);
                 picture.AddComponent<Image>();
             }
-            Data = canvas.AddComponent<JSONdata>();
+            Data = canvas.AddComponent<JsonData>();
             Data.dataFile = Engine.Resources.Load<TextAsset>("articles");
             Data.carousel = Carousel;
             Engine.RunFrame(1f / 60f);
@@ -54,7 +54,7 @@ public class JSONdataTests
         public TempPackage Package { get; } = new();
         public Engine Engine { get; }
         public RectTransform Carousel { get; }
-        public JSONdata Data { get; }
+        public JsonData Data { get; }
 
         public string Text(int slide, string label) => Carousel.SceneObject.Children[slide].FindChild(label)!.GetComponent<Text>()!.Text;
 

@@ -1,11 +1,13 @@
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Animation;
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
-using SiteTour.Platform;
 
 namespace SiteTour.App.Tour;
 
 /// <summary>Traces a panel state's end in the log: its "isVisible" and, when hidden, the panel's parent.</summary>
-public class panelAnim : StateBehaviour
+[ContentName("panelAnim")]
+public class PanelAnim : StateBehaviour
 {
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {

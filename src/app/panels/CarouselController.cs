@@ -20,22 +20,23 @@ namespace SiteTour.App.Panels;
 /// which come up only once the tour's main interface has slid off screen). It lives on "Stub", where the
 /// triggers find it, and carries the scene's <see cref="sceneReady"/> flag for scene changes.
 /// </summary>
-public class carouselController : Behaviour, ISceneReady
+[ContentName("carouselController")]
+public class CarouselController : Behaviour, ISceneReady
 {
     public SceneObject? firstSlide;
     public SceneObject? overlayPanel;
     public Image? overlayImage;
     public SceneObject? overlayText;
-    public TextLabel? theText;
+    internal TextLabel? theText;
     public Camera? mainCam;
     public Camera? objectCam;
     public Camera? fpsCam;
-    public SceneObject? textOverlay;
-    public SceneObject? imageOverlay;
+    internal SceneObject? textOverlay;
+    internal SceneObject? imageOverlay;
     public SceneObject? videoOverlay;
-    public Animator? anim;
-    public VideoPlayer? vid;
-    public Vector3 objCamInitial;
+    internal Animator? anim;
+    internal VideoPlayer? vid;
+    internal Vector3 objCamInitial;
     public Animator? UIAnim;
     public Canvas? UI;
     public Canvas? objectUI;
@@ -48,12 +49,12 @@ public class carouselController : Behaviour, ISceneReady
     {
         anim = overlayPanel?.GetComponent<Animator>();
         theText = overlayText?.GetComponent<TextLabel>();
-        tourStatus.resetScene();
+        TourStatus.ResetScene();
         if (videoOverlay != null) vid = videoOverlay.GetComponentInChildren<VideoPlayer>();
         textOverlay = View("TextScroll");
         imageOverlay = View("ImageScroll");
         if (objectCam != null) objCamInitial = objectCam.Transform.Position;
-        showHideObject(false);
+        ShowHideObject(false);
         overlayPanel?.SetActive(false);
         if (firstSlide != null) Engine.ScreenReader.Select(firstSlide);
     }
@@ -68,10 +69,11 @@ public class carouselController : Behaviour, ISceneReady
     }
 
     /// <summary>Opens (true) or closes (false) the object viewer; closing gives the view back to the tour's camera.</summary>
-    public void showHideObject(bool state)
+    [ContentName("showHideObject")]
+    public void ShowHideObject(bool state)
     {
         Log("show object " + TextForm.Bool(state));
-        tourStatus.objectOpen = state;
+        TourStatus.objectOpen = state;
         if (objects != null)
         {
             Log("objects");
@@ -81,7 +83,7 @@ public class carouselController : Behaviour, ISceneReady
         if (state)
         {
             if (objectCam != null) objectCam.Enabled = true;
-            tourStatus.objectOpen = true;
+            TourStatus.objectOpen = true;
             if (UIAnim != null)
             {
                 Log("HIDE UI");
@@ -98,8 +100,8 @@ public class carouselController : Behaviour, ISceneReady
         }
         else UI?.SceneObject.SetActive(true);
         objectUI.SceneObject.SetActive(false);
-        Log("camera " + tourStatus.currentCamera);
-        if (tourStatus.currentCamera != "fps")
+        Log("camera " + TourStatus.currentCamera);
+        if (TourStatus.currentCamera != "fps")
         {
             if (mainCam != null)
             {
@@ -115,14 +117,14 @@ public class carouselController : Behaviour, ISceneReady
         Log("RESET CAMERA " + TextForm.Vector(objCamInitial));
         if (objectCam != null)
         {
-            objectCam.GetComponent<ViewerOrbitCamera>()?.resetCamera();
+            objectCam.GetComponent<ViewerOrbitCamera>()?.ResetCamera();
             objectCam.Enabled = false;
             objectCam.Transform.Rotation = Quaternion.Identity;
             objectCam.SceneObject.SetActive(false);
         }
-        tourStatus.objectOpen = false;
-        tourStatus.panelOpen = false;
-        tourStatus.descriptionOpen = false;
+        TourStatus.objectOpen = false;
+        TourStatus.panelOpen = false;
+        TourStatus.descriptionOpen = false;
     }
 
     /// <summary>Brings the viewer up once the main interface animator has reached its off-screen state.</summary>
@@ -140,10 +142,10 @@ public class carouselController : Behaviour, ISceneReady
     }
 
     /// <summary>Opens the object viewer on one artifact, the only one shown; a missing artifact opens nothing.</summary>
-    public void showObject(SceneObject? artifact, string title, string description)
+    public void ShowObject(SceneObject? artifact, string title, string description)
     {
         if (artifact == null) return;
-        showHideObject(true);
+        ShowHideObject(true);
         var labels = objectUI?.SceneObject.GetComponentsInChildren<TextLabel>() ?? new List<TextLabel>();
         Log("cap" + "[" + string.Join(", ", labels) + "]");
         // The viewer's labels named for them carry the artifact's title and description (the canvas may not be up yet).
@@ -156,7 +158,8 @@ public class carouselController : Behaviour, ISceneReady
     }
 
     /// <summary>Shows a slide picture, with the text of its first label as the caption, fitted in the zoomable picture view.</summary>
-    public void showImage(Image? image)
+    [ContentName("showImage")]
+    public void ShowImage(Image? image)
     {
         overlayPanel?.SetActive(true);
         var labels = image?.SceneObject.GetComponentsInChildren<TextLabel>();
@@ -168,11 +171,12 @@ public class carouselController : Behaviour, ISceneReady
         if (View("OverlayCaption")?.GetComponent<TextLabel>() is { } captionLabel) captionLabel.Text = caption;
         // The zoom view is on the picture itself or, where the picture is the view's content, on its parent.
         overlayImage?.SceneObject.GetComponentInParent<PinchableScrollRect>()?.ResetScale();
-        showHide(true);
+        ShowHide(true);
     }
 
     /// <summary>Shows a text in the scrolling text view.</summary>
-    public void showText(string copy)
+    [ContentName("showText")]
+    public void ShowText(string copy)
     {
         overlayPanel?.SetActive(true);
         textOverlay?.SetActive(true);
@@ -183,15 +187,15 @@ public class carouselController : Behaviour, ISceneReady
             theText.Text = copy ?? "";
             theText.ForceMeshUpdate();
         }
-        showHide(true);
+        ShowHide(true);
     }
 
     /// <summary>Plays a video in the video view (paused at its start for scrubbing when <paramref name="isScrub"/>), with its subtitles; an open object viewer closes first.</summary>
-    public void showVideo(VideoClip? video, bool isScrub, TextAsset? subtitles)
+    public void ShowVideo(VideoClip? video, bool isScrub, TextAsset? subtitles)
     {
         overlayPanel?.SetActive(true);
         Log("show thwe video" + TextForm.Of(vid));
-        showHideObject(false);
+        ShowHideObject(false);
         textOverlay?.SetActive(false);
         imageOverlay?.SetActive(false);
         videoOverlay?.SetActive(true);
@@ -202,17 +206,18 @@ public class carouselController : Behaviour, ISceneReady
             vid.Play();
             if (isScrub) vid.Pause();
             Log(" the video is" + TextForm.Of(vid.Clip) + " " + TextForm.Of(video) + "state is" + TextForm.Bool(isScrub));
-            if (vid.SceneObject.GetComponent<subtitlesController>() is { } subs)
+            if (vid.SceneObject.GetComponent<SubtitlesController>() is { } subs)
             {
                 subs.PlaybackState(isScrub);
-                subs.setSubtitles(subtitles);
+                subs.SetSubtitles(subtitles);
             }
         }
-        showHide(true);
+        ShowHide(true);
     }
 
     /// <summary>Opens or closes the content overlay; closing stops the video.</summary>
-    public void showHide(bool state)
+    [ContentName("showHide")]
+    public void ShowHide(bool state)
     {
         anim?.SetBool("isVisible", state);
         if (state) return;
@@ -223,25 +228,30 @@ public class carouselController : Behaviour, ISceneReady
     }
 
     /// <summary>Closes every open information panel of the tour.</summary>
-    public void hideAll()
+    [ContentName("hideAll")]
+    public void HideAll()
     {
         if (panelGroup == null) return;
-        foreach (var panel in panelGroup.GetComponentsInChildren<panelReveal>()) panel.showHide(false);
+        foreach (var panel in panelGroup.GetComponentsInChildren<PanelReveal>()) panel.ShowHide(false);
     }
 
     /// <summary>
     /// Puts the screen reader on the first slide again, for the control that opens the carousel: the
     /// selection made at start has usually moved on by the time the visitor opens it.
     /// </summary>
-    public void selectFirstSlide()
+    [ContentName("selectFirstSlide")]
+    public void SelectFirstSlide()
     {
         if (firstSlide != null) Engine.ScreenReader.Select(firstSlide, forceRepeat: true);
     }
 
-    public void setSceneReady(bool state) => sceneReady = state;
+    [ContentName("setSceneReady")]
+    public void SetSceneReady(bool state) => sceneReady = state;
 
-    public bool getSceneReady() => sceneReady;
+    [ContentName("getSceneReady")]
+    public bool GetSceneReady() => sceneReady;
 
     /// <summary>Bound to a control in some scenes; it has nothing to do.</summary>
-    public void goSlide() { }
+    [ContentName("goSlide")]
+    public void GoSlide() { }
 }

@@ -15,7 +15,8 @@ namespace SiteTour.App.Video;
 /// when the slider is held or one finger drags anywhere, switches between playback controls and the
 /// scrub hint, and toggles play and pause from its button.
 /// </summary>
-public class subtitlesController : Behaviour, IAuthoredContract
+[ContentName("subtitlesController")]
+public class SubtitlesController : Behaviour, IAuthoredContract
 {
     [Required] public Slider? m_videoSlider;
     public Button? pause;
@@ -24,11 +25,11 @@ public class subtitlesController : Behaviour, IAuthoredContract
     public Sprite? pauseGraphic;
     public Sprite? playGraphic;
     public SceneObject? onboarding;
-    public VideoPlayer? videoClip;
+    internal VideoPlayer? videoClip;
     [Required] public TextLabel? m_txtSubtitles;
-    public TextAsset? m_subtitlesText;
+    internal TextAsset? m_subtitlesText;
     public float dragRate = 100.0f;
-    public bool scrubMode;
+    internal bool scrubMode;
 
     private List<SubtitleEntry> _subtitles = new();
     private bool _isScrubbing;
@@ -40,13 +41,14 @@ public class subtitlesController : Behaviour, IAuthoredContract
     }
 
     /// <summary>Replaces the cue table from <paramref name="subs"/>; without an asset the table is empty and the label stays empty.</summary>
-    public void setSubtitles(TextAsset? subs)
+    [ContentName("setSubtitles")]
+    public void SetSubtitles(TextAsset? subs)
     {
         m_txtSubtitles!.Text = "";
         if (subs != null)
         {
             m_subtitlesText = subs;
-            loadSubtitles();
+            LoadSubtitles();
         }
         else _subtitles = new List<SubtitleEntry>();
     }
@@ -68,7 +70,8 @@ public class subtitlesController : Behaviour, IAuthoredContract
         }
     }
 
-    public void setScrub(bool state)
+    [ContentName("setScrub")]
+    public void SetScrub(bool state)
     {
         _isScrubbing = state;
         onboarding!.SetActive(state);
@@ -76,7 +79,8 @@ public class subtitlesController : Behaviour, IAuthoredContract
     }
 
     /// <summary>Pauses or plays; the button's label ("PLAY", "PAUSE" in the language table's words) names what the next press does.</summary>
-    public void pausePlay()
+    [ContentName("pausePlay")]
+    public void PausePlay()
     {
         var label = pause!.SceneObject.GetComponentInChildren<TextLabel>();
         var image = pause.SceneObject.GetComponentInChildren<Image>();
@@ -95,14 +99,15 @@ public class subtitlesController : Behaviour, IAuthoredContract
     }
 
     /// <summary>Moves the slider by a third of a drag's horizontal pixels.</summary>
-    public void shiftTime(float velocity)
+    [ContentName("shiftTime")]
+    public void ShiftTime(float velocity)
     {
         Log(TextForm.Number(velocity));
         Log("set slider " + TextForm.Number(m_videoSlider!.Value));
         m_videoSlider.Value = velocity / 3 + m_videoSlider.Value;
     }
 
-    private void loadSubtitles()
+    private void LoadSubtitles()
     {
         var result = SrtReader.Read(m_subtitlesText!.Text);
         _subtitles = result.Entries;

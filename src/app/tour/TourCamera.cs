@@ -12,20 +12,21 @@ namespace SiteTour.App.Tour;
 /// the clip's name; backward: the clip's name + "-back"). A stop's panel opens when its clip ends;
 /// between stops one finger looks around.
 /// </summary>
-public class tourCamera : Behaviour, IAuthoredContract
+[ContentName("tourCamera")]
+public class TourCamera : Behaviour, IAuthoredContract
 {
     public AnimationClip?[] stops = Array.Empty<AnimationClip?>();
-    public panelReveal?[] panels = Array.Empty<panelReveal?>();
+    public PanelReveal?[] panels = Array.Empty<PanelReveal?>();
     public int currentStop;
     public float zoomDampening = 0.5f;
     public float panRate = 0.5f;
-    public Animator? anim;
-    public bool moving;
-    public bool looking;
-    public Quaternion desiredRotation = Quaternion.Identity;
+    internal Animator? anim;
+    internal bool moving;
+    internal bool looking;
+    internal Quaternion desiredRotation = Quaternion.Identity;
     public SceneObject? prevButton;
     [Required] public SceneObject? nextButton;
-    public bool inTransition = true;
+    internal bool inTransition = true;
 
     private int LastStop => stops.Length - 1;
 
@@ -53,7 +54,7 @@ public class tourCamera : Behaviour, IAuthoredContract
     protected override void Start()
     {
         anim = GetComponent<Animator>();
-        tourStatus.panelOpen = false;
+        TourStatus.panelOpen = false;
         prevButton?.SetActive(false);
     }
 
@@ -66,32 +67,35 @@ public class tourCamera : Behaviour, IAuthoredContract
     public void AnimationCompleteHandler(string clipName)
     {
         inTransition = false;
-        PanelAt(currentStop)?.showHide(true);
-        tourStatus.panelOpen = true;
+        PanelAt(currentStop)?.ShowHide(true);
+        TourStatus.panelOpen = true;
         moving = false;
     }
 
-    public void firstStop()
+    [ContentName("firstStop")]
+    public void FirstStop()
     {
         if (currentStop >= 1) return;
         currentStop++;
         PlayState(StopName(currentStop));
     }
 
-    public void nextStop()
+    [ContentName("nextStop")]
+    public void NextStop()
     {
         if (anim != null) anim.Enabled = true;
-        PanelAt(currentStop)?.showHide(false);
+        PanelAt(currentStop)?.ShowHide(false);
         currentStop = currentStop >= LastStop ? 1 : currentStop + 1;
         PlayState(StopName(currentStop));
         if (currentStop >= 1) prevButton?.SetActive(true);
         ApplyControlsRule();
     }
 
-    public void previousStop()
+    [ContentName("previousStop")]
+    public void PreviousStop()
     {
         if (anim != null) anim.Enabled = true;
-        PanelAt(currentStop)?.showHide(false);
+        PanelAt(currentStop)?.ShowHide(false);
         PlayState(StopName(currentStop) + "-back");
         if (currentStop >= 1)
         {
@@ -102,13 +106,14 @@ public class tourCamera : Behaviour, IAuthoredContract
     }
 
     /// <summary>Kept for authored controls; showing panels is the animation end's job.</summary>
-    public void showPanel() { }
+    [ContentName("showPanel")]
+    public void ShowPanel() { }
 
     protected override void Update()
     {
         var euler = Transform.EulerAngles;
         var input = Engine.Input;
-        if (!inTransition && input.TouchCount == 1 && input.GetTouch(0).Phase == TouchPhase.Moved && !tourStatus.objectOpen)
+        if (!inTransition && input.TouchCount == 1 && input.GetTouch(0).Phase == TouchPhase.Moved && !TourStatus.objectOpen)
         {
             if (anim != null) anim.Enabled = false;
             looking = true;
@@ -129,7 +134,7 @@ public class tourCamera : Behaviour, IAuthoredContract
         nextButton.SetActive(currentStop != LastStop);
     }
 
-    private panelReveal? PanelAt(int index)
+    private PanelReveal? PanelAt(int index)
     {
         if (index >= panels.Length && index < stops.Length) this.Missing($"panels has no entry for stop {index}");
         return index >= 0 && index < panels.Length && panels[index].IsAlive() ? panels[index] : null;

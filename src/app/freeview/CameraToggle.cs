@@ -1,6 +1,6 @@
 using SiteTour.App.I18n;
 using SiteTour.App.Tour;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Render;
@@ -15,7 +15,8 @@ namespace SiteTour.App.Freeview;
 /// words, under the keys "view.to-ground", "view.to-aerial", "view.free" and "view.back-to-tour"), and every switch
 /// closes the information panels and records the active view in the tour state.
 /// </summary>
-public class cameraToggle : Behaviour
+[ContentName("cameraToggle")]
+public class CameraToggle : Behaviour
 {
     public const string AerialCaption = "SWITCH TO GROUND VIEW";
     public const string GroundCaption = "SWITCH TO\nAERIAL VIEW";
@@ -27,7 +28,7 @@ public class cameraToggle : Behaviour
     public Camera? OrbitCamera;
     public SceneObject? controlRig;
     public TextLabel? controlLabel;
-    public FirstPersonController? FPSControl;
+    internal FirstPersonController? FPSControl;
     public SceneObject? tourcontrols;
 
     /// <summary>The content carousel; its "hideAll" closes every panel when the ground view opens.</summary>
@@ -41,15 +42,16 @@ public class cameraToggle : Behaviour
     protected override void Start()
     {
         FPSControl = FPScamera!.SceneObject.Parent!.GetComponent<FirstPersonController>();
-        switchCamera();
+        SwitchCamera();
     }
 
-    public void switchCamera()
+    [ContentName("switchCamera")]
+    public void SwitchCamera()
     {
         if (_cameraState) ToAerial();
         else ToGround();
-        tourStatus.panelOpen = false;
-        tourStatus.descriptionOpen = false;
+        TourStatus.panelOpen = false;
+        TourStatus.descriptionOpen = false;
         _cameraState = !_cameraState;
     }
 
@@ -57,8 +59,8 @@ public class cameraToggle : Behaviour
     {
         FPScamera!.Enabled = false;
         OrbitCamera!.Enabled = true;
-        tourStatus.currentCamera = "main";
-        if (tourStatus.currentPanel is { Exists: true } panel) panel.GetComponent<panelReveal>()?.showHide(false);
+        TourStatus.currentCamera = "main";
+        if (TourStatus.currentPanel is { Exists: true } panel) panel.GetComponent<PanelReveal>()?.ShowHide(false);
         FPSControl!.isActive = false;
         RigAnimator().SetBool("isVisible", false);
         tourcontrols?.SetActive(true);
@@ -72,7 +74,7 @@ public class cameraToggle : Behaviour
         FPScamera!.Enabled = true;
         OrbitCamera!.Enabled = false;
         FPSControl!.isActive = true;
-        tourStatus.currentCamera = "fps";
+        TourStatus.currentCamera = "fps";
         if (tourcontrols != null)
         {
             Log("hide controls");

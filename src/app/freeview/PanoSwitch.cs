@@ -1,4 +1,5 @@
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
 
 namespace SiteTour.App.Freeview;
@@ -7,7 +8,8 @@ namespace SiteTour.App.Freeview;
 /// The look-mode switch of a panorama view: the scene starts in gyroscope look; each toggle hands the
 /// camera to the touch camera or back to the gyroscope, which takes the heading of that moment afresh.
 /// </summary>
-public class panoSwitch : Behaviour
+[ContentName("panoSwitch")]
+public class PanoSwitch : Behaviour
 {
     public GyroscopeCameraController? gyro;
     public TouchCamera? touch;
@@ -18,17 +20,18 @@ public class panoSwitch : Behaviour
 
     protected override void Start() => gyro!.Attach();
 
-    public void toggle()
+    [ContentName("toggle")]
+    public void Toggle()
     {
         if (_status)
         {
             gyro!.Detach();
-            touch!.toggle(true);
+            touch!.Toggle(true);
         }
         else
         {
             gyro!.Attach();
-            touch!.toggle(false);
+            touch!.Toggle(false);
         }
         _status = !_status;
     }

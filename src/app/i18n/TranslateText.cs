@@ -7,7 +7,8 @@ namespace SiteTour.App.I18n;
 /// Shows the language table's text for <see cref="key"/> in the label on its object (rich-text and plain
 /// label alike). Without a text for the key, or without a table, the label keeps the text it was authored with.
 /// </summary>
-public class translateText : Behaviour
+[ContentName("translateText")]
+public class TranslateText : Behaviour
 {
     public string key = "";
 
@@ -33,14 +34,15 @@ public class translateText : Behaviour
             _authoredPlain = _plain?.Text;
             _started = true;
         }
-        refresh();
+        Refresh();
     }
 
     /// <summary>Takes the current language's text again (the table calls it when the language changes, for labels that have been on).</summary>
-    public void refresh()
+    [ContentName("refresh")]
+    public void Refresh()
     {
         if (!_started) return;
-        var table = i18n.Instance;
+        var table = LanguageTable.Instance;
         // A table of another engine (side-by-side runs) is not this label's table.
         var text = table != null && table.Engine == Engine ? table.GetText(key) : null;
         if (_rich is { Exists: true }) _rich.Text = text ?? _authoredRich ?? "";

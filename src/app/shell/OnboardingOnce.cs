@@ -1,21 +1,23 @@
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
 using SiteTour.Platform.Animation;
+using SiteTour.Platform.Core;
 
 namespace SiteTour.App.Shell;
 
 /// <summary>
 /// Shows the onboarding overlay on its object once per visitor: when the scene starts again (back at
-/// home) after the visitor dismissed it, the overlay stays away. Needs a <see cref="visitorSession"/>;
+/// home) after the visitor dismissed it, the overlay stays away. Needs a <see cref="VisitorSession"/>;
 /// without one the overlay shows every time, as authored.
 /// </summary>
-public class onboardingOnce : Behaviour
+[ContentName("onboardingOnce")]
+public class OnboardingOnce : Behaviour
 {
-    private visitorSession? _session;
+    private VisitorSession? _session;
     private Animator? _overlay;
 
     protected override void Start()
     {
-        _session = visitorSession.Of(Engine);
+        _session = VisitorSession.Of(Engine);
         _overlay = GetComponent<Animator>();
         if (_session is { onboardingSeen: true }) SceneObject.SetActive(false);
     }

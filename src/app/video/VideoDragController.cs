@@ -6,9 +6,10 @@ using SiteTour.Platform.Math;
 namespace SiteTour.App.Video;
 
 /// <summary>A one-finger horizontal drag anywhere on the screen moves the subtitle controller's time slider.</summary>
-public class videoDragController : Behaviour
+[ContentName("videoDragController")]
+public class VideoDragController : Behaviour
 {
-    public subtitlesController? controller;
+    public SubtitlesController? controller;
 
     protected override void LateUpdate()
     {
@@ -19,6 +20,6 @@ public class videoDragController : Behaviour
         if (touch.Phase != TouchPhase.Moved) return;
         TouchLogic.Calculate(input);
         Log("touch " + TextForm.Vector(touch.DeltaPosition));
-        controller!.shiftTime(touch.DeltaPosition.X);
+        controller!.ShiftTime(touch.DeltaPosition.X);
     }
 }

@@ -1,8 +1,10 @@
 using SiteTour.Platform.Animation;
+using SiteTour.Platform.Core;
 
 namespace SiteTour.App.Tour;
 
 /// <summary>Marks an arrival state in authored controllers; it has no effect of its own.</summary>
-public class arrival : StateBehaviour
+[ContentName("arrival")]
+public class Arrival : StateBehaviour
 {
 }

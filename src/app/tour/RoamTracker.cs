@@ -10,26 +10,27 @@ namespace SiteTour.App.Tour;
 /// A tappable object in the free views: a tap closes the current panel and opens this object's own.
 /// <see cref="UpASAdate"/> traces in the log whether the object can be seen from the main camera.
 /// </summary>
-public class roamTracker : Behaviour
+[ContentName("roamTracker")]
+public class RoamTracker : Behaviour
 {
-    public panelReveal? panel;
+    public PanelReveal? panel;
     public float toggleDistance = 2f;
-    public Outline? outline;
+    internal Outline? outline;
 
     protected override void Start() => outline = GetComponent<Outline>();
 
     protected override void OnTapped()
     {
-        var current = tourStatus.currentPanel;
+        var current = TourStatus.currentPanel;
         var alive = current.IsAlive() ? current : null;
         Log("current " + TextForm.Of(alive));
-        alive?.GetComponent<panelReveal>()?.showHide(false);
-        if (panel == null || tourStatus.descriptionOpen)
+        alive?.GetComponent<PanelReveal>()?.ShowHide(false);
+        if (panel == null || TourStatus.descriptionOpen)
         {
             Log("panel already open");
             return;
         }
-        panel.showHide(true);
+        panel.ShowHide(true);
         Log("CLICK");
     }
 

@@ -3,7 +3,8 @@ using SiteTour.Platform.Core;
 namespace SiteTour.App.Shell;
 
 /// <summary>About pages: the children of this object, one shown at a time; the shown page gets the screen reader's focus.</summary>
-public class aboutMenu : Behaviour
+[ContentName("aboutMenu")]
+public class AboutMenu : Behaviour
 {
     protected override void Start()
     {
@@ -12,7 +13,8 @@ public class aboutMenu : Behaviour
     }
 
     /// <summary>Shows page <paramref name="page"/> (counted from 0) and hides the others; an index outside the pages hides them all.</summary>
-    public void showPage(int page)
+    [ContentName("showPage")]
+    public void ShowPage(int page)
     {
         var pages = SceneObject.Children;
         for (int i = 0; i < pages.Count; i++)

@@ -15,17 +15,18 @@ namespace SiteTour.App.Panels;
 /// picture's proportions). A broken file is reported in one log line naming file and line; whatever
 /// is sound is still filled, and slides without a sound article keep what was authored.
 /// The file is written in the default language; the current language's version beside it (see
-/// <see cref="i18n.ForLanguage"/>) fills the slides instead, article by article, and the slides are
+/// <see cref="LanguageTable.ForLanguage"/>) fills the slides instead, article by article, and the slides are
 /// filled again when the language changes.
 /// </summary>
-public class JSONdata : Behaviour, ILoadValidation
+[ContentName("JSONdata")]
+public class JsonData : Behaviour, ILoadValidation
 {
     public TextAsset? dataFile;
     public RectTransform? carousel;
 
     // Set when the scene's load check has already reported the files' problems, so they are not logged twice.
     private bool _reported;
-    private i18n? _table;
+    private LanguageTable? _table;
     private ArticleFile? _default;
 
     protected override void Start()
@@ -33,7 +34,7 @@ public class JSONdata : Behaviour, ILoadValidation
         if (dataFile == null || carousel == null) return;
         _default = ArticleFile.Read(dataFile);
         Report(Problems(_default, carousel.SceneObject.Children.Count, null));
-        _table = i18n.Instance is { } table && table.Engine == Engine ? table : null;
+        _table = LanguageTable.Instance is { } table && table.Engine == Engine ? table : null;
         if (_table != null) _table.LanguageChanged += OnLanguageChanged;
         FillInLanguage();
     }

@@ -5,12 +5,13 @@ namespace SiteTour.App.Panels;
 
 /// <summary>
 /// A slide text that opens, as displayed (without its markup), in the scrolling text view when tapped.
-/// <see cref="visitSite"/> serves a link control beside it.
+/// <see cref="VisitSite"/> serves a link control beside it.
 /// </summary>
-public class textEnlarge : Selectable
+[ContentName("textEnlarge")]
+public class TextEnlarge : Selectable
 {
-    public carouselController? carouselController;
-    public TextLabel? text;
+    internal CarouselController? carouselController;
+    internal TextLabel? text;
 
     protected override void Start() => carouselController = StubLookup.Find(World);
 
@@ -18,9 +19,10 @@ public class textEnlarge : Selectable
     {
         text = GetComponent<TextLabel>();
         var copy = text?.TextWithoutMarkup ?? "";
-        if (!e.Dragging) carouselController?.showText(copy);
+        if (!e.Dragging) carouselController?.ShowText(copy);
     }
 
     /// <summary>Opens a web address with the system's browser or mail program; anything but an absolute http, https or mailto address is refused and logged.</summary>
-    public void visitSite(string address) => ((Engine)World).WebLinks.Open(address);
+    [ContentName("visitSite")]
+    public void VisitSite(string address) => ((Engine)World).WebLinks.Open(address);
 }

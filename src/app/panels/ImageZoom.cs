@@ -4,10 +4,11 @@ using SiteTour.Platform.UI;
 namespace SiteTour.App.Panels;
 
 /// <summary>A slide or panel picture that opens enlarged in the zoomable picture view when tapped (not when a drag ends on it).</summary>
-public class imageZoom : Selectable
+[ContentName("imageZoom")]
+public class ImageZoom : Selectable
 {
-    public carouselController? carouselController;
-    public Image? image;
+    internal CarouselController? carouselController;
+    internal Image? image;
 
     protected override void Start()
     {
@@ -19,6 +20,6 @@ public class imageZoom : Selectable
     protected override void OnPointerUp(PointerEvent e)
     {
         Log("image is " + (image?.Name ?? ""));
-        if (!e.Dragging) carouselController?.showImage(image);
+        if (!e.Dragging) carouselController?.ShowImage(image);
     }
 }

@@ -6,19 +6,20 @@ namespace SiteTour.App.Shell;
 
 /// <summary>
 /// The onboarding overlay. At scene start it sends the main interface off screen; dismissing it
-/// (<see cref="hideOnboarding"/> with false) lets the overlay animate away, starts the guided tour and
+/// (<see cref="HideOnboarding"/> with false) lets the overlay animate away, starts the guided tour and
 /// marks the scene ready for scene changes. It can bring the overlay back, and moves the screen reader's
 /// focus to the element that has appeared.
 /// </summary>
-public class dismissOnboarding : Behaviour
+[ContentName("dismissOnboarding")]
+public class DismissOnboarding : Behaviour
 {
-    public Animator? panelAnimation;
+    internal Animator? panelAnimation;
     public SceneObject? UIElements;
     public SceneObject? AccessableStartpoint;
     public bool deactivate;
-    public tourCamera? tour;
+    public TourCamera? tour;
     public ISceneReady? stub;
-    public Animator? hide;
+    internal Animator? hide;
 
     protected override void Start()
     {
@@ -30,7 +31,8 @@ public class dismissOnboarding : Behaviour
     }
 
     /// <summary>True shows the overlay again (replaying "return"); false dismisses it.</summary>
-    public void hideOnboarding(bool state)
+    [ContentName("hideOnboarding")]
+    public void HideOnboarding(bool state)
     {
         if (state)
         {
@@ -42,13 +44,14 @@ public class dismissOnboarding : Behaviour
             if (AccessableStartpoint != null) Engine.ScreenReader.Select(AccessableStartpoint);
         }
         panelAnimation?.SetBool("isVisible", state);
-        if (tour != null && !state) tour.firstStop();
+        if (tour != null && !state) tour.FirstStop();
         hide?.SetBool("onscreen", false);
-        stub?.setSceneReady(true);
+        stub?.SetSceneReady(true);
     }
 
     /// <summary>True shows the overlay and hides the main interface; false the other way round.</summary>
-    public void showOnboarding(bool state)
+    [ContentName("showOnboarding")]
+    public void ShowOnboarding(bool state)
     {
         SceneObject.SetActive(state);
         panelAnimation?.SetBool("isVisible", state);
@@ -60,7 +63,8 @@ public class dismissOnboarding : Behaviour
         if (AccessableStartpoint != null) Engine.ScreenReader.Select(AccessableStartpoint);
     }
 
-    public void setActiveStatus(bool status)
+    [ContentName("setActiveStatus")]
+    public void SetActiveStatus(bool status)
     {
         if (deactivate) SceneObject.SetActive(status);
     }

@@ -10,12 +10,13 @@ namespace SiteTour.App.I18n;
 /// has started takes the new language's text at once. Files written in the default language (that of
 /// <see cref="languageFile"/>) have their other languages beside them (see <see cref="ForLanguage"/>).
 /// </summary>
-public class i18n : Behaviour, ILoadValidation
+[ContentName("i18n")]
+public class LanguageTable : Behaviour, ILoadValidation
 {
-    private static i18n? _instance;
+    private static LanguageTable? _instance;
 
     /// <summary>The most recently created table, or none.</summary>
-    public static i18n? Instance => _instance;
+    public static LanguageTable? Instance => _instance;
 
     public int currentLanguageID;
     public List<Language> languages = new();
@@ -25,13 +26,13 @@ public class i18n : Behaviour, ILoadValidation
     public List<TextAsset> moreLanguageFiles = new();
 
     /// <summary>The language the run started in; a kiosk returns to it.</summary>
-    public int startLanguageID { get; private set; }
+    public int StartLanguageId { get; private set; }
 
-    /// <summary>Raised after <see cref="setLanguage"/> changed the language, once the labels have followed.</summary>
+    /// <summary>Raised after <see cref="SetLanguage"/> changed the language, once the labels have followed.</summary>
     public event Action<int>? LanguageChanged;
 
     /// <summary>The code ("LANG") of <see cref="languageFile"/>'s language, the one other files are written in; null without one.</summary>
-    public string? defaultLanguageString { get; private set; }
+    public string? DefaultLanguageString { get; private set; }
 
     // Which (file, language) fallbacks have been logged: each is said once a run.
     private readonly HashSet<string> _fallbacksLogged = new();
@@ -43,12 +44,12 @@ public class i18n : Behaviour, ILoadValidation
     {
         _instance = this;
         Engine.KeepAlive(SceneObject);
-        startLanguageID = currentLanguageID;
+        StartLanguageId = currentLanguageID;
         if (languageFile == null) Engine.Log.Error($"i18n on {Name}: no language file is set; labels keep their own texts");
         else if (LanguageFileReader.Read(languageFile, ReadLog()) is { } first)
         {
             languages.Add(first);
-            defaultLanguageString = first.languageString;
+            DefaultLanguageString = first.languageString;
         }
         foreach (var file in moreLanguageFiles)
             if (file != null) Append(file);
@@ -86,7 +87,7 @@ public class i18n : Behaviour, ILoadValidation
     }
 
     /// <summary>The code ("LANG") of the current language, or null when the table has no such language.</summary>
-    public string? currentLanguageString => languages.Find(l => l != null && l.languageID == currentLanguageID)?.languageString;
+    public string? CurrentLanguageString => languages.Find(l => l != null && l.languageID == currentLanguageID)?.languageString;
 
     /// <summary>
     /// The current language's version of a file written in the default language: the file beside it named
@@ -96,9 +97,9 @@ public class i18n : Behaviour, ILoadValidation
     public TextAsset? ForLanguage(TextAsset? authored)
     {
         if (authored == null || authored.Path.Length == 0) return authored;
-        var code = currentLanguageString;
-        if (code == null || defaultLanguageString == null || string.Equals(code, defaultLanguageString, StringComparison.OrdinalIgnoreCase)) return authored;
-        var path = LanguageVariants.PathFor(authored.Path, defaultLanguageString, code);
+        var code = CurrentLanguageString;
+        if (code == null || DefaultLanguageString == null || string.Equals(code, DefaultLanguageString, StringComparison.OrdinalIgnoreCase)) return authored;
+        var path = LanguageVariants.PathFor(authored.Path, DefaultLanguageString, code);
         if (Engine.Resources.TryLoad(typeof(TextAsset), path, out var asset, out _) && asset is TextAsset found) return found;
         if (_fallbacksLogged.Add(path))
             Log("no " + code + " version of " + authored.Path + " (" + path + "); showing " + authored.Path);
@@ -109,21 +110,23 @@ public class i18n : Behaviour, ILoadValidation
     public bool HasLanguage(int id) => languages.Exists(l => l != null && l.languageID == id);
 
     /// <summary>Switches the language; every started label of this engine shows the new texts at once.</summary>
-    public void setLanguage(int id)
+    [ContentName("setLanguage")]
+    public void SetLanguage(int id)
     {
         if (!HasLanguage(id)) Log("language " + id + " is not in the language table; labels keep their own texts");
         if (id == currentLanguageID) return;
         currentLanguageID = id;
         Engine.ScreenReader.Voice = languages.Find(l => l != null && l.languageID == id)?.languageString;
-        foreach (var label in Engine.FindAll<translateText>(includeInactive: true)) label.refresh();
+        foreach (var label in Engine.FindAll<TranslateText>(includeInactive: true)) label.Refresh();
         LanguageChanged?.Invoke(id);
     }
 
     /// <summary>Makes <paramref name="id"/> the language the run starts in (and returns to), as a command-line choice does.</summary>
-    public void setStartLanguage(int id)
+    [ContentName("setStartLanguage")]
+    public void SetStartLanguage(int id)
     {
-        startLanguageID = id;
-        setLanguage(id);
+        StartLanguageId = id;
+        SetLanguage(id);
     }
 
     protected override void OnDestroy()
