@@ -24,11 +24,14 @@ public readonly record struct ScanViewpoint(Vector3 Eye, ViewVolume? Volume, flo
 /// when its own group is refined (or it is on the top level) and the group that made it is not; so each part
 /// of the surface is drawn from exactly one level, and two neighbouring parts drawn from different levels
 /// still share their edge (the group edge both were made with is locked). Groups wanted but not in memory
-/// are listed, coarsest first; while they load their outputs stay drawn, so nothing is ever missing.
+/// are listed, coarsest first; while they load their outputs stay drawn, so nothing is ever missing. A group
+/// refined in the last selection goes back only below four fifths of the threshold.
 /// Selecting allocates nothing.
 /// </summary>
 public sealed class ScanSelection
 {
+    private const float Hysteresis = 0.8f;
+
     private readonly IReadOnlyList<ScanCluster> _clusters;
     private readonly IReadOnlyList<ScanGroup> _groups;
     private readonly bool[] _refined;
@@ -85,7 +88,10 @@ public sealed class ScanSelection
         for (int g = _groups.Count - 1; g >= 0; g--)
         {
             var group = _groups[g];
-            bool want = ParentsRefined(g) && Exceeds(group, view) && Meets(view.Volume, group.Center, group.Radius);
+            // A group refined last frame stays so until its error falls a fifth below the threshold, so a camera
+            // resting near the threshold does not swap levels back and forth.
+            float allowed = _refined[g] ? view.PixelError * Hysteresis : view.PixelError;
+            bool want = ParentsRefined(g) && ProjectedError(group, view) > allowed && Meets(view.Volume, group.Center, group.Radius);
             bool refined = want && residency.IsResident(g);
             if (want && !refined) _wanted.Add(g);
             _refined[g] = refined;
@@ -114,8 +120,6 @@ public sealed class ScanSelection
         float distance = Vector3.Distance(view.Eye, group.Center) - group.Radius;
         return distance <= 1e-6f ? float.PositiveInfinity : group.Error * view.PixelsPerUnit / distance;
     }
-
-    private static bool Exceeds(ScanGroup group, in ScanViewpoint view) => ProjectedError(group, view) > view.PixelError;
 
     private static bool Meets(ViewVolume? volume, Vector3 center, float radius) =>
         volume == null || volume.Intersects(new Bounds(center - new Vector3(radius), center + new Vector3(radius)));

@@ -61,4 +61,21 @@ public class ScanSelectionTests
         Assert.Equal([0, 1], selection.Drawn);
         Assert.False(selection.IsRefined(1));
     }
+
+    [Fact]
+    public void A_group_near_the_threshold_keeps_its_level_until_its_error_falls_well_below()
+    {
+        // The top group's error seen from z = -96 is 100 / (96 - 12) = 1.19 px: refined at a 1.1 px threshold,
+        // kept at 1.25 (above four fifths of it), given up at 1.6.
+        var selection = new ScanSelection(Clusters, Groups);
+        var residency = new ScanFixtures.Residency();
+        var eye = new Vector3(0, 0, -96);
+        selection.Select(new ScanViewpoint(eye, null, 100f, 1.1f), residency);
+        Assert.True(selection.IsRefined(2));
+        selection.Select(new ScanViewpoint(eye, null, 100f, 1.25f), residency);
+        Assert.True(selection.IsRefined(2));
+        selection.Select(new ScanViewpoint(eye, null, 100f, 1.6f), residency);
+        Assert.False(selection.IsRefined(2));
+        Assert.Equal([6], selection.Drawn);
+    }
 }
