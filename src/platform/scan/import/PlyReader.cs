@@ -45,7 +45,10 @@ public static class PlyReader
         CheckDeclaredSizes(elements, encoding, remaining, file);
 
         var mesh = new SourceMesh();
-        var triangles = new List<uint>();
+        // Room for the declared faces up front (a scan's index list is its largest array), but never more than
+        // the file's bytes could fill, whatever the header claims.
+        long declared = 3 * (elements.FirstOrDefault(e => e.Name == "face")?.Count ?? 0);
+        var triangles = new List<uint>((int)System.Math.Min(declared, System.Math.Min(remaining / 2, 1 << 30)));
         int line = headerLines;
         foreach (var element in elements)
         {

@@ -153,6 +153,8 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         }
         var simplified = new uint[indexCount];
         int target = indexCount / 6 * 3;
+        // Always half, whatever error that costs: capping the error per step keeps each step's error small while
+        // the steps add up unseen, and the coarse levels then claim an accuracy they do not have.
         int kept = optimizer.Simplify(simplified, local, indexCount, localPositions, toGlobal.Count, target, 1f, MeshOptimizer.LockBorder, out float relative);
         // Never below a member's error, so errors grow towards the top and a coarser level never looks finer.
         float error = System.Math.Max(memberError, relative * optimizer.SimplifyScale(localPositions, toGlobal.Count));
