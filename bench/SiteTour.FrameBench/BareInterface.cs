@@ -14,7 +14,7 @@ namespace SiteTour.FrameBench;
 public sealed class BareInterface(BareTextures textures, string fontPath) : IDisposable
 {
     private readonly List<Item> _items = new();
-    private readonly Dictionary<int, Font> _fonts = new();
+    private readonly Dictionary<int, (Font Font, HashSet<int> Characters)> _fonts = new();
     private readonly HashSet<EngineTexture> _pictures = new(ReferenceEqualityComparer.Instance);
 
     private readonly record struct Item((int X, int Y, int Width, int Height)? Clip, EngineTexture? Texture, Rectangle Source, Rectangle Dest, Color Color, Font Font, string? Text, float Size);
@@ -48,12 +48,26 @@ public sealed class BareInterface(BareTextures textures, string fontPath) : IDis
             foreach (var run in item.TextRuns)
             {
                 if (run.Color.A <= 0f || run.Text.Length == 0) continue;
-                int px = Math.Max(1, (int)MathF.Round(run.FontSize));
-                if (!_fonts.TryGetValue(px, out var font)) _fonts[px] = font = Raylib.LoadFontEx(fontPath, px, null, 0);
+                var font = FontFor(Math.Max(1, (int)MathF.Round(run.FontSize)), run.Text);
                 var at = new Rectangle(run.Position.X, screenHeight - run.Position.Y, 0, 0);
                 _items.Add(new Item(clip, null, default, at, BareScene.ToRl(run.Color), font, run.Text, run.FontSize));
             }
         }
+    }
+
+    /// <summary>A font of one size holding every character of the text (made again with the new ones when it lacks some).</summary>
+    private Font FontFor(int px, string text)
+    {
+        bool known = _fonts.TryGetValue(px, out var entry);
+        var characters = known ? entry.Characters : new HashSet<int>(Enumerable.Range(32, 95));
+        int before = characters.Count;
+        foreach (var rune in text.EnumerateRunes()) characters.Add(rune.Value);
+        if (known && characters.Count == before) return entry.Font;
+        if (known) Raylib.UnloadFont(entry.Font);
+        var codepoints = characters.Order().ToArray();
+        var font = Raylib.LoadFontEx(fontPath, px, codepoints, codepoints.Length);
+        _fonts[px] = (font, characters);
+        return font;
     }
 
     public void Draw()
@@ -79,7 +93,7 @@ public sealed class BareInterface(BareTextures textures, string fontPath) : IDis
 
     public void Dispose()
     {
-        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        foreach (var f in _fonts.Values) Raylib.UnloadFont(f.Font);
         _fonts.Clear();
     }
 }

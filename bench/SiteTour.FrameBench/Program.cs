@@ -44,19 +44,20 @@ if (!DisplayProbe.HasDisplay())
 
 // --input FILE replays that input script into the engine's side of every measured scene instead of its own.
 var input = Arg("--input", "") is { Length: > 0 } file ? Path.GetFullPath(file) : null;
-var scenes = new (string Name, string Path, string? First, string? Then, float Every)[]
+var scenes = new (string Name, string Path, string? First, string? Then, float Every, string? Back, int Turns)[]
 {
-    ("home", "scenes/home.scene.json", null, null, 0),
-    // Start, then Next every few seconds: the camera is mostly flying between stops.
-    ("guided tour", "scenes/stop-tour.tour.json", "Start", "Next", 3.5f),
+    ("home", "scenes/home.scene.json", null, null, 0, null, 0),
+    // Start, then Next every few seconds, and from the last of the six stops Previous back to the first,
+    // over and over: the camera is mostly flying between stops however long the run.
+    ("guided tour", "scenes/stop-tour.tour.json", "Start", "Next", 3.5f, "Previous", 5),
     // Play, then Resume at each point where the ride halts.
-    ("rail tour", "scenes/rail-tour.tour.json", "Play", "Resume", 2f),
+    ("rail tour", "scenes/rail-tour.tour.json", "Play", "Resume", 2f, null, 0),
     // Slow drags across the screen and back (explore-turn.input.json): the free-view camera turns in every frame.
-    ("explore", "scenes/explore.scene.json", null, null, 0),
+    ("explore", "scenes/explore.scene.json", null, null, 0, null, 0),
     // The courtyard view picked from the map, the gyroscope swaying it (panorama-look.input.json).
-    ("panoramas", "scenes/panoramas.scene.json", null, null, 0),
-    // The film plays from its start: a new frame uploaded every few engine frames, subtitles over it.
-    ("film", "scenes/film.scene.json", null, null, 0),
+    ("panoramas", "scenes/panoramas.scene.json", null, null, 0, null, 0),
+    // The film plays from its start, looped: a new frame uploaded every 2.5 engine frames, subtitles over it.
+    ("film", "scenes/film.scene.json", null, null, 0, null, 0),
 };
 var settings = new (string Name, PictureSettings Picture)[]
 {
@@ -93,16 +94,16 @@ foreach (var (words, names, what) in new[] { (sceneWords, sceneNames, "scene"), 
         return 2;
     }
 
-if (ScanBench.RunChild(args2, content, frames, out int scanExit)) return scanExit;
+if (ScanBench.RunChild(args2, content, frames, pictures, out int scanExit)) return scanExit;
 
 // One scene per process, every asked setting in it (see SceneFrames): a second engine in the same window
 // measured slower than the same scene alone, so each scene runs in a fresh child (--frames-only) as a real run would.
 var wantedSettings = settings.Where(se => Wanted(settingWords, se.Name)).ToList();
 if (args2.Contains("--frames-only"))
 {
-    var (name, path, first, then, every) = scenes.First(sc => sc.Name == Arg("--scene-name", ""));
+    var (name, path, first, then, every, back, turns) = scenes.First(sc => sc.Name == Arg("--scene-name", ""));
     using var window = new GameWindow(1280, 720, fullscreen: false, warn: Console.Error.WriteLine);
-    string? made = input == null && first != null ? Script(first, then!, every) : null;
+    string? made = input == null && first != null ? Script(first, then!, every, back, turns) : null;
     string? script = input ?? made ?? name switch
     {
         "explore" => BenchScript(content, "explore-turn.input.json"),
@@ -110,7 +111,7 @@ if (args2.Contains("--frames-only"))
         _ => null,
     };
     var figures = SceneFrames.Measure(content, buildList.IndexOf(path), script, wantedSettings, frames,
-        pictures == null ? null : Path.Combine(pictures, name.Replace(' ', '-')));
+        pictures == null ? null : Path.Combine(pictures, name.Replace(' ', '-')), loopVideo: name == "film");
     if (made != null) File.Delete(made);
     foreach (var m in figures)
         Console.WriteLine(Invariant($"{name,-12} {m.Setting,-14} engine {m.Engine * 1000,6:F2} ms ({1 / m.Engine,4:F0} fps)  bare {m.Bare * 1000,6:F2} ms ({1 / m.Bare,4:F0} fps)  ratio {m.Engine / m.Bare:F3}  alloc {m.BytesPerFrame,5:F0} B/frame  [{m.InForce}]{(m.Reuploads > 0 ? $"  pictures uploaded again {m.Reuploads}" : "")}"));
@@ -118,7 +119,7 @@ if (args2.Contains("--frames-only"))
     return 0;
 }
 bool scanAsked = sceneWords.Any(w => ScanBench.SceneName.Contains(w, StringComparison.OrdinalIgnoreCase));
-foreach (var (name, path, _, _, _) in scenes)
+foreach (var (name, path, _, _, _, _, _) in scenes)
 {
     if (!Wanted(sceneWords, name)) continue;
     if (!buildList.Contains(path)) throw new InvalidOperationException($"{path} is not in the build list");
@@ -133,7 +134,9 @@ foreach (var (name, path, _, _, _) in scenes)
 // The scan only when asked for: its fixtures take minutes to make and gigabytes of disk.
 if (scanAsked)
 {
-    int scanResult = ScanBench.Report(Path.Combine(AppContext.BaseDirectory, "SiteTour.FrameBench.dll"), content, frames, Arg("--scan-sizes", "1M,5M,20M"), Arg("--scan-fixtures", ScanBench.DefaultFixtureFolder()), Arg("--scan-model", ScanBench.DefaultModelFolder));
+    // Orbit frames per side and size: a frame of the whole 20 M mesh takes seconds on software GL.
+    int scanFrames = int.Parse(Arg("--scan-frames", "120"), CultureInfo.InvariantCulture);
+    int scanResult = ScanBench.Report(Path.Combine(AppContext.BaseDirectory, "SiteTour.FrameBench.dll"), content, scanFrames, Arg("--scan-sizes", "1M,5M,20M"), Arg("--scan-fixtures", ScanBench.DefaultFixtureFolder()), Arg("--scan-model", ScanBench.DefaultModel), pictures);
     if (scanResult != 0) return scanResult;
     if (sceneWords.All(w => ScanBench.SceneName.Contains(w, StringComparison.OrdinalIgnoreCase))) return 0;
 }
@@ -166,11 +169,17 @@ static List<string> BuildList(string content) =>
 static string BenchScript(string content, string file) =>
     Path.Combine(Path.GetDirectoryName(Path.GetFullPath(content))!, "bench", "SiteTour.FrameBench", file);
 
-// An input script file: tap `first` at 0.5 s, then `then` every `every` seconds for two minutes of game time.
-static string Script(string first, string then, float every)
+// An input script file: tap `first` at 0.5 s, then `then` every `every` seconds for ten minutes of game time
+// (every setting of a scene draws from the same run); with `back`, `turns` taps of `then`, `turns` of `back`, and so on.
+static string Script(string first, string then, float every, string? back, int turns)
 {
     var steps = new List<string> { $"{{\"at\": 0.5, \"tap\": \"{first}\"}}" };
-    for (float t = 0.5f + every; t < 120f; t += every) steps.Add(Invariant($"{{\"at\": {t:F2}, \"tap\": \"{then}\"}}"));
+    int tap = 0;
+    for (float t = 0.5f + every; t < 600f; t += every, tap++)
+    {
+        string button = back != null && tap / turns % 2 == 1 ? back : then;
+        steps.Add(Invariant($"{{\"at\": {t:F2}, \"tap\": \"{button}\"}}"));
+    }
     var file = Path.Combine(Path.GetTempPath(), $"framebench-{first.ToLowerInvariant()}-{Environment.ProcessId}.json");
     File.WriteAllText(file, "[" + string.Join(",\n", steps) + "]");
     return file;

@@ -5,40 +5,46 @@ using System.Text.Json;
 using Raylib_cs;
 using SiteTour.Backend.Rendering;
 using SiteTour.Backend.Window;
+using SiteTour.Platform.Core;
+using Camera = SiteTour.Platform.Render.Camera;
+using Canvas = SiteTour.Platform.UI.Canvas;
+using Sky = SiteTour.Platform.Render.Sky;
 
 namespace SiteTour.FrameBench;
 
 /// <summary>
 /// The scan setting: at each size (1, 5 and 20 M triangles unless told) a generated relief, drawn whole by
 /// a bare program from the .glb the fixture tool writes beside the PLY (raylib's own glTF loader and
-/// DrawModel), and on the engine's side the content's scene named "Scan" showing that PLY imported into a
-/// copy of the package. Each side runs in a process of its own, bare then engine per size, so each has its
-/// own peak memory. Both orbit the same path about the model (<see cref="ScanOrbit"/>). Reported per side:
-/// time from process start to the first frame, mean orbiting frame, peak memory, bytes allocated per frame.
+/// DrawModel), and on the engine's side the content's scene named "Scan" with that PLY imported
+/// (`sitetour import`) in place of the model the scene shows, in a copy of the package. Each side runs in
+/// a process of its own, bare then engine per size, so each has its own peak memory. Both orbit the same
+/// path about the model (<see cref="ScanOrbit"/>). Reported per side: time from process start to the first
+/// frame, mean orbiting frame, peak memory, bytes allocated per frame. Fixtures, imports and package copies
+/// are kept in the fixture folder for the next run (delete it when the content or the importer changed).
 /// </summary>
 internal static class ScanBench
 {
     public const string SceneName = "scan";
     /// <summary>The name, in its scene file, of the scene the engine's side runs.</summary>
     public const string ContentSceneName = "Scan";
-    /// <summary>Where in the package copy the fixture is imported, for the Scan scene to show (settable: --scan-model).</summary>
-    public const string DefaultModelFolder = "models/scan";
+    /// <summary>The model file the Scan scene shows, replaced by the imported fixture in the package copy (settable: --scan-model).</summary>
+    public const string DefaultModel = "models/relief.scan";
     const int Width = 1280, Height = 720;
 
     public static string DefaultFixtureFolder() => Path.Combine(Path.GetTempPath(), "sitetour-scan-fixtures");
 
     /// <summary>Runs the side a child process was started for; false when this process is not one.</summary>
-    public static bool RunChild(List<string> args, string content, int frames, out int exit)
+    public static bool RunChild(List<string> args, string content, int frames, string? pictures, out int exit)
     {
         exit = 0;
         int bare = args.IndexOf("--scan-bare"), engine = args.IndexOf("--scan-engine");
-        if (bare >= 0 && bare + 1 < args.Count) exit = RunBare(args[bare + 1], frames);
-        else if (engine >= 0 && engine + 1 < args.Count) exit = RunEngine(content, args[engine + 1], frames);
+        if (bare >= 0 && bare + 1 < args.Count) exit = RunBare(args[bare + 1], frames, pictures);
+        else if (engine >= 0 && engine + 1 < args.Count) exit = RunEngine(content, args[engine + 1], frames, pictures);
         else return false;
         return true;
     }
 
-    public static int Report(string benchDll, string content, int frames, string sizes, string fixtures, string modelFolder)
+    public static int Report(string benchDll, string content, int frames, string sizes, string fixtures, string model, string? pictures)
     {
         var counts = sizes.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(ParseCount).ToList();
         int? scene = FindScene(content);
@@ -52,7 +58,8 @@ internal static class ScanBench
                 int made = Run(FixtureTool(), ["--triangles", count.ToString(CultureInfo.InvariantCulture), "--out", ply, "--glb", glb]);
                 if (made != 0) return Fail($"scan {name}: the fixture tool failed ({made})");
             }
-            int bareExit = Run(benchDll, ["--scan-bare", glb, "--frames", frames.ToString(CultureInfo.InvariantCulture)]);
+            string[] saved = pictures == null ? [] : ["--pictures", Path.Combine(pictures, $"scan-{name}")];
+            int bareExit = Run(benchDll, ["--scan-bare", glb, "--frames", frames.ToString(CultureInfo.InvariantCulture), .. saved]);
             if (bareExit != 0) return Fail($"scan {name}: the bare side failed ({bareExit})");
             if (scene == null)
             {
@@ -62,12 +69,15 @@ internal static class ScanBench
             string package = Path.Combine(fixtures, $"content-{name}");
             if (!Directory.Exists(package))
             {
+                // The import writes <fixture name>.scan into its folder; the copy takes it under the scene's model name.
+                string imported = Path.Combine(fixtures, $"import-{name}");
+                int importExit = Run(BenchEngine.Executable(), ["import", ply, "--out", imported]);
+                if (importExit != 0) return Fail($"scan {name}: `sitetour import` failed ({importExit})");
                 CopyFolder(content, package + ".partial");
-                int imported = Run(BenchEngine.Executable(), ["import", ply, "--out", Path.Combine(package + ".partial", modelFolder)]);
-                if (imported != 0) return Fail($"scan {name}: `sitetour import` failed ({imported})");
+                File.Copy(Path.Combine(imported, Path.GetFileNameWithoutExtension(ply) + ".scan"), Path.Combine(package + ".partial", model), overwrite: true);
                 Directory.Move(package + ".partial", package);
             }
-            int engineExit = Run(benchDll, ["--scan-engine", scene.Value.ToString(CultureInfo.InvariantCulture), "--content", package, "--frames", frames.ToString(CultureInfo.InvariantCulture)]);
+            int engineExit = Run(benchDll, ["--scan-engine", scene.Value.ToString(CultureInfo.InvariantCulture), "--content", package, "--frames", frames.ToString(CultureInfo.InvariantCulture), .. saved]);
             if (engineExit != 0) return Fail($"scan {name}: the engine side failed ({engineExit})");
         }
         Console.WriteLine("targets: >= 60 fps at 1 M, >= 30 fps at 20 M; first frame < 2 s and peak < 1.5 GB at 20 M; 0 B per frame at rest");
@@ -76,7 +86,7 @@ internal static class ScanBench
     }
 
     /// <summary>The bare program: the whole .glb through raylib's loader, orbited.</summary>
-    static int RunBare(string glb, int frames)
+    static int RunBare(string glb, int frames, string? pictures)
     {
         using var window = new GameWindow(Width, Height, fullscreen: false, warn: Console.Error.WriteLine);
         var model = Raylib.LoadModel(glb);
@@ -86,8 +96,9 @@ internal static class ScanBench
         var box = Raylib.GetModelBoundingBox(model);
         var centre = (box.Min + box.Max) / 2;
         // The relief faces +Z in its file and in raylib's right-handed space.
-        var orbit = new ScanOrbit(centre, Vector3.UnitZ, (box.Max - box.Min).Length() / 2);
+        var orbit = new ScanOrbit(centre, Vector3.UnitZ, Vector3.UnitX, (box.Max - box.Min).Length() / 2);
         var camera = new Camera3D(orbit.Eye(0), centre, Vector3.UnitY, 60f, CameraProjection.Perspective);
+        var saved = new HashSet<int>();
         void Draw(int frame)
         {
             camera.Position = orbit.Eye(frame);
@@ -96,33 +107,43 @@ internal static class ScanBench
             Raylib.BeginMode3D(camera);
             Raylib.DrawModel(model, Vector3.Zero, 1f, Color.White);
             Raylib.EndMode3D();
+            SavePicture(pictures, "bare", frame, saved);
             Raylib.EndDrawing();
         }
         Draw(0);
         double first = ProcessFigures.SinceStart();
-        var (frame, bytes) = Orbit(frames, Draw);
-        Print("bare  ", triangles, first, frame, bytes);
+        var orbited = Orbit(frames, Draw);
+        Print("bare  ", triangles, first, orbited);
         Raylib.UnloadModel(model);
         return 0;
     }
 
     /// <summary>The engine's side: the Scan scene with the defaults for the driver, its main camera put on the orbit before each frame.</summary>
-    static int RunEngine(string content, string sceneText, int frames)
+    static int RunEngine(string content, string sceneText, int frames, string? pictures)
     {
         using var window = new GameWindow(Width, Height, fullscreen: false, warn: Console.Error.WriteLine);
         using var engine = BenchEngine.Create(content, int.Parse(sceneText, CultureInfo.InvariantCulture), Width, Height);
+        // The scene's own lines (how long the first view took to reach full detail) go out with the figures.
+        engine.Log.EchoToStandardOutput = true;
         using var renderer = RaylibRenderer.ForWindow(engine.Log, new PictureSettings());
         engine.Renderer = renderer;
         engine.Ui.FontMetrics = renderer.Fonts;
-        void Step()
+        var saved = new HashSet<int>();
+        void Step(int frame)
         {
             Raylib.BeginDrawing();
             engine.RunFrame(1f / 60f);
+            SavePicture(pictures, "engine", frame, saved);
             Raylib.EndDrawing();
         }
-        Step();
+        Step(0);
         double first = ProcessFigures.SinceStart();
         var camera = engine.Render.MainCamera ?? throw new InvalidOperationException("the Scan scene has no main camera");
+        // The bench flies the camera and measures the model: whatever moves the camera (a tour's animator and
+        // controller, an orbit) is switched off, and so is the interface, as the bare side draws none.
+        foreach (var component in camera.SceneObject.Components)
+            if (component is BehaviourBase behaviour and not Camera and not Sky) behaviour.Enabled = false;
+        foreach (var canvas in engine.FindAll<Canvas>()) canvas.SceneObject.SetActive(false);
         var bounds = engine.Render.Renderers.Where(r => r.HasGeometry).Select(r => r.WorldBounds).ToList();
         if (bounds.Count == 0) return Fail("scan engine: the Scan scene draws nothing");
         var min = bounds.Aggregate(bounds[0].Min, (m, b) => Vector3.Min(m, b.Min));
@@ -130,36 +151,58 @@ internal static class ScanBench
         var centre = (min + max) / 2;
         var front = camera.Transform.Position - centre;
         front = Vector3.Normalize(front with { Y = 0 } is { } f && f.LengthSquared() > 1e-6f ? f : -Vector3.UnitZ);
-        var orbit = new ScanOrbit(centre, front, (max - min).Length() / 2);
+        // Left-handed: the model's right, seen from its front, is front × up.
+        var orbit = new ScanOrbit(centre, front, Vector3.Normalize(Vector3.Cross(front, Vector3.UnitY)), (max - min).Length() / 2);
         camera.FieldOfView = 60f;
-        var (frame, bytes) = Orbit(frames, i =>
+        var orbited = Orbit(frames, i =>
         {
             camera.Transform.Position = orbit.Eye(i);
             camera.Transform.LookAt(centre);
-            Step();
+            Step(i);
         });
-        Print("engine", -1, first, frame, bytes);
+        Print("engine", -1, first, orbited);
         return 0;
     }
 
-    /// <summary>30 frames to settle, then the mean frame and the bytes allocated per frame over <paramref name="frames"/>.</summary>
-    static (double Frame, double Bytes) Orbit(int frames, Action<int> draw)
+    /// <summary>With --pictures, a far view (the first measured frame) and the nearest one (a quarter cycle on).</summary>
+    static void SavePicture(string? dir, string side, int frame, HashSet<int> saved)
+    {
+        const int far = 31, near = ScanOrbit.CycleFrames / 4;
+        if (dir == null || (frame != far && frame != near) || !saved.Add(frame)) return;
+        Directory.CreateDirectory(dir);
+        Screenshot.SaveWindow(Path.Combine(dir, $"{side}-{(frame == far ? "far" : "near")}.png"));
+    }
+
+    /// <summary>
+    /// 30 frames to settle, then the mean frame and the bytes allocated per frame over <paramref name="frames"/>
+    /// orbiting, then the bytes per frame with the view held still (the last 60 of 120 frames at the last pose).
+    /// </summary>
+    static (double Frame, double Bytes, double RestBytes) Orbit(int frames, Action<int> draw)
     {
         for (int i = 1; i <= 30; i++) draw(i);
         long bytes = 0;
         long start = Stopwatch.GetTimestamp();
-        for (int i = 31; i < 31 + frames; i++)
+        int last = 30 + frames;
+        for (int i = 31; i <= last; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             draw(i);
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        return (Stopwatch.GetElapsedTime(start).TotalSeconds / frames, (double)bytes / frames);
+        double frame = Stopwatch.GetElapsedTime(start).TotalSeconds / frames;
+        for (int i = 0; i < 60; i++) draw(last);
+        long restStart = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) draw(last);
+        return (frame, (double)bytes / frames, (GC.GetAllocatedBytesForCurrentThread() - restStart) / 60.0);
     }
 
-    static void Print(string side, long triangles, double first, double frame, double bytes) =>
+    static void Print(string side, long triangles, double first, (double Frame, double Bytes, double RestBytes) orbit)
+    {
+        var (frame, bytes, rest) = orbit;
+        string drawn = triangles >= 0 ? string.Create(CultureInfo.InvariantCulture, $"{triangles:N0} triangles") : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"scan {side} {(triangles >= 0 ? $"{triangles,11:N0} triangles" : "",-21)} first frame {first,5:F2} s  orbit {frame * 1000,7:F2} ms ({1 / frame,4:F0} fps)  peak {ProcessFigures.PeakMegabytes(),6:F0} MB  alloc {bytes,6:F0} B/frame"));
+            $"scan {side} {drawn,-20} start to first frame {first,5:F2} s  orbit {frame * 1000,7:F2} ms ({1 / frame,4:F0} fps)  peak {ProcessFigures.PeakMegabytes(),6:F0} MB  alloc {bytes,6:F0} B/frame orbiting, {rest,4:F0} at rest"));
+    }
 
     /// <summary>The build-list index of the scene whose file names it "Scan", or null.</summary>
     static int? FindScene(string content)
@@ -171,7 +214,7 @@ internal static class ScanBench
             var file = Path.Combine(content, entry.GetString() ?? "");
             if (File.Exists(file))
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
                 if (doc.RootElement.TryGetProperty("name", out var n) && n.GetString() == ContentSceneName) return index;
             }
             index++;

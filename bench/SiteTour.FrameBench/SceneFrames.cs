@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using SiteTour.Backend.Rendering;
 using SiteTour.Backend.Window;
+using SiteTour.Platform.Media;
 
 namespace SiteTour.FrameBench;
 
@@ -20,13 +21,18 @@ internal static class SceneFrames
     const int Width = 1280, Height = 720, Block = 50;
 
     public static List<SettingFigures> Measure(string content, int scene, string? script,
-        IReadOnlyList<(string Name, PictureSettings Picture)> settings, int frames, string? pictures)
+        IReadOnlyList<(string Name, PictureSettings Picture)> settings, int frames, string? pictures, bool loopVideo = false)
     {
         using var engine = BenchEngine.Create(content, scene, Width, Height, script);
         var renderers = settings.Select(s => RaylibRenderer.ForWindow(engine.Log, s.Picture)).ToList();
         try
         {
             engine.Ui.FontMetrics = renderers[0].Fonts;
+            engine.Renderer = renderers[0];
+            Shown(engine, renderers[0]);
+            // The film lasts 34 s and a run of every setting a minute or more: looped, it uploads frames to the end.
+            if (loopVideo)
+                foreach (var player in engine.FindAll<VideoPlayer>()) player.IsLooping = true;
             // Let the scene load and settle (first-frame work, each renderer's uploads) before measuring.
             int settle = Math.Max(20, 60 / renderers.Count);
             foreach (var renderer in renderers)
@@ -47,9 +53,11 @@ internal static class SceneFrames
             var engineBytes = new long[renderers.Count];
             var reuploads = new int[renderers.Count];
             var recorded = new RecordedFrame[Block];
-            for (int done = 0; done < frames; done += Block)
-                for (int s = 0; s < renderers.Count; s++)
+            // Each round starts one setting later, so no setting always follows the same one.
+            for (int done = 0, round = 0; done < frames; done += Block, round++)
+                for (int k = 0; k < renderers.Count; k++)
                 {
+                    int s = (round + k) % renderers.Count;
                     engine.Renderer = renderers[s];
                     for (int i = 0; i < Block; i++)
                     {

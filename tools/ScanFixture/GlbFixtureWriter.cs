@@ -8,7 +8,7 @@ namespace SiteTour.ScanFixture;
 /// 255 × 255 vertices, one primitive each, so 16-bit indices hold (raylib's glTF loader keeps 16 bits of an
 /// index). Tiles repeat their border vertices. Float position and normal, RGBA8 colour.
 /// </summary>
-internal static class GlbFixtureWriter
+public static class GlbFixtureWriter
 {
     const int TileCells = 254;
 
@@ -26,7 +26,7 @@ internal static class GlbFixtureWriter
         public float MinZ = float.MaxValue, MaxZ = float.MinValue;
     }
 
-    public static void Write(ReliefGrid grid, FileStream stream, Action<double> progress)
+    public static void Write(ReliefGrid grid, Stream stream, Action<double> progress)
     {
         var strips = Plan(grid);
         var tiles = strips.SelectMany(s => s).ToList();

@@ -3,7 +3,7 @@ using System.Text;
 namespace SiteTour.ScanFixture;
 
 /// <summary>Streams the relief as binary little-endian PLY: float position and normal, uchar colour, int triangles.</summary>
-internal static class PlyFixtureWriter
+public static class PlyFixtureWriter
 {
     public static void Write(ReliefGrid grid, Stream stream, Action<double> progress)
     {

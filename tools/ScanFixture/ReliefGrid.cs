@@ -5,7 +5,7 @@ namespace SiteTour.ScanFixture;
 /// in rows from the bottom, the last cell maybe with one, the last row maybe partly filled (the grid's
 /// vertices past the last triangle are written but used by none).
 /// </summary>
-internal sealed class ReliefGrid
+public sealed class ReliefGrid
 {
     public ReliefGrid(long triangles)
     {
@@ -67,4 +67,4 @@ internal sealed class ReliefGrid
     }
 }
 
-internal readonly record struct GridVertex(float X, float Y, float Z, float Nx, float Ny, float Nz, byte R, byte G, byte B);
+public readonly record struct GridVertex(float X, float Y, float Z, float Nx, float Ny, float Nz, byte R, byte G, byte B);
