@@ -12,8 +12,6 @@ internal static class BenchEngine
 {
     public static Engine Create(string content, int scene, int width, int height, string? inputScript = null)
     {
-        // The tour record is process-wide: each measured scene starts from a fresh one, as a new run would.
-        TourStatus.ResetScene();
         var engine = new Engine();
         if (inputScript != null)
             engine.Input.Source = new ScriptedInput(InputScript.Load(inputScript), engine.Log, name => engine.Ui.TryGetScreenCenter(name, out var c) ? c : null);

@@ -20,6 +20,10 @@ public static class Program
         if (options.InspectModel != null) return InspectCommand.Run(options.InspectModel);
         if (options.ImportScan != null) return ImportCommand.Run(options.ImportScan, options.ImportOut, options.Import);
 
+        var (settled, levelError) = CommandLine.WithLogLevel(options, Environment.GetEnvironmentVariable(CommandLine.LogLevelVariable));
+        if (settled == null) return Fail(levelError!);
+        options = settled;
+
         // Checked before anything touches the window library: without an X server it crashes the process.
         if (!options.Validate && !options.Headless && !DisplayProbe.HasDisplay())
             return Fail("no display available (set DISPLAY or use --headless)");

@@ -31,8 +31,8 @@ public class CameraToggle : Behaviour
     internal FirstPersonController? FPSControl;
     public SceneObject? tourcontrols;
 
-    /// <summary>The content carousel; its "hideAll" closes every panel when the ground view opens.</summary>
-    public Behaviour? caroselControls;
+    /// <summary>The content carousel, which closes every panel when the ground view opens.</summary>
+    public IPanelsHide? caroselControls;
     public bool isInterior;
     public SceneObject? exits;
 
@@ -50,8 +50,8 @@ public class CameraToggle : Behaviour
     {
         if (_cameraState) ToAerial();
         else ToGround();
-        TourStatus.panelOpen = false;
-        TourStatus.descriptionOpen = false;
+        TourStatus.Of(World).PanelOpen = false;
+        TourStatus.Of(World).DescriptionOpen = false;
         _cameraState = !_cameraState;
     }
 
@@ -59,8 +59,8 @@ public class CameraToggle : Behaviour
     {
         FPScamera!.Enabled = false;
         OrbitCamera!.Enabled = true;
-        TourStatus.currentCamera = "main";
-        if (TourStatus.currentPanel is { Exists: true } panel) panel.GetComponent<PanelReveal>()?.ShowHide(false);
+        TourStatus.Of(World).CurrentCamera = "main";
+        if (TourStatus.Of(World).CurrentPanel is { Exists: true } panel) panel.GetComponent<PanelReveal>()?.ShowHide(false);
         FPSControl!.isActive = false;
         RigAnimator().SetBool("isVisible", false);
         tourcontrols?.SetActive(true);
@@ -74,13 +74,13 @@ public class CameraToggle : Behaviour
         FPScamera!.Enabled = true;
         OrbitCamera!.Enabled = false;
         FPSControl!.isActive = true;
-        TourStatus.currentCamera = "fps";
+        TourStatus.Of(World).CurrentCamera = "fps";
         if (tourcontrols != null)
         {
             Log("hide controls");
             tourcontrols.SetActive(false);
         }
-        if (caroselControls != null) LateBoundCall.Invoke(caroselControls, "hideAll");
+        if (caroselControls is Component { Exists: true }) caroselControls.HideAll();
         if (controlLabel != null)
             controlLabel.Text = isInterior ? Captions.Text(World, "view.back-to-tour", InteriorGroundCaption) : Captions.Text(World, "view.to-aerial", GroundCaption);
         exits?.SetActive(true);

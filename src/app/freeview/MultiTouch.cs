@@ -21,11 +21,12 @@ public class MultiTouch : Behaviour
         {
             if (input.GetTouch(0).Phase != TouchPhase.Moved) return;
             var q = Transform.Rotation;
-            TouchLogic.Calculate(input);
-            if (HasTurn())
+            var gesture = TouchLogic.Of(World);
+            gesture.Calculate(input);
+            if (HasTurn(gesture))
             {
                 var e = Transform.EulerAngles;
-                q *= Rotations.FromEuler(e.X, e.Y, -TouchLogic.turnAngleDelta);
+                q *= Rotations.FromEuler(e.X, e.Y, -gesture.TurnAngleDelta);
             }
             Transform.Rotation = q;
         }
@@ -51,13 +52,14 @@ public class MultiTouch : Behaviour
                 Transform.Position = p + (w - p) * k;
             }
             var q = Transform.Rotation;
-            TouchLogic.Calculate(input);
-            float m = TouchLogic.pinchDistanceDelta;
-            if (HasTurn()) q *= Rotations.FromEuler(0, 0, -TouchLogic.turnAngleDelta);
+            var gesture = TouchLogic.Of(World);
+            gesture.Calculate(input);
+            float m = gesture.PinchDistanceDelta;
+            if (HasTurn(gesture)) q *= Rotations.FromEuler(0, 0, -gesture.TurnAngleDelta);
             Transform.Rotation = q;
             Transform.Position += m * Vector3.UnitZ;
         }
     }
 
-    private static bool HasTurn() => TouchLogic.turnAngleDelta != 0 && !float.IsNaN(TouchLogic.turnAngleDelta);
+    private static bool HasTurn(TouchLogic gesture) => gesture.TurnAngleDelta != 0 && !float.IsNaN(gesture.TurnAngleDelta);
 }

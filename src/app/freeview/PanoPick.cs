@@ -18,8 +18,8 @@ public class PanoPick : Behaviour
     public SceneObject? backButton;
     public SceneObject? viewSwitch;
 
-    /// <summary>The viewpoint hint overlay; its "hideOnboarding(bool)" shows (true) or dismisses (false) it.</summary>
-    public Behaviour? POVonboard;
+    /// <summary>The viewpoint hint overlay, shown the first time a view is picked and dismissed on the way back.</summary>
+    public IViewpointHint? POVonboard;
     public SceneObject? POVonboardO;
     private bool _didOnboard;
 
@@ -42,7 +42,7 @@ public class PanoPick : Behaviour
         if (!_didOnboard)
         {
             POVonboardO!.SetActive(true);
-            LateBoundCall.Invoke(POVonboard, "hideOnboarding", true);
+            if (POVonboard is Component { Exists: true }) POVonboard.HideOnboarding(true);
             _didOnboard = true;
         }
         foreach (var child in markers!.Children)
@@ -59,6 +59,6 @@ public class PanoPick : Behaviour
         SceneObject.SetActive(true);
         backButton!.SetActive(false);
         viewSwitch!.SetActive(false);
-        LateBoundCall.Invoke(POVonboard, "hideOnboarding", false);
+        if (POVonboard is Component { Exists: true }) POVonboard.HideOnboarding(false);
     }
 }

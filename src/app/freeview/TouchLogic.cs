@@ -5,34 +5,42 @@ using SiteTour.Platform.Input;
 namespace SiteTour.App.Freeview;
 
 /// <summary>
-/// The shared gesture calculator: each <see cref="Calculate"/> turns this frame's fingers into a pinch
-/// (distance and its change) and a turn (angle and its change), left in class-wide fields for the caller
-/// to read at once. One finger turns about where it was at the previous one-finger calculation.
-/// Only the class-wide members are used; the type is a behaviour so scenes may name it.
+/// The gesture calculator of one engine, shared by every caller of that engine: each
+/// <see cref="Calculate"/> turns this frame's fingers into a pinch (distance and its change) and a turn
+/// (angle and its change), left here for the caller to read at once. One finger turns about where it
+/// was at the previous one-finger calculation, so a second one-finger calculation in a frame gives no turn.
 /// </summary>
-public class TouchLogic : Behaviour
+public sealed class TouchLogic
 {
-    public static readonly float pinchTurnRatio = MathF.PI / 2;
-    public static readonly float minTurnAngle = 0;
-    public static readonly float pinchRatio = 1;
-    public static readonly float minPinchDistance = 0;
+    private const float PinchTurnRatio = MathF.PI / 2;
+    private const float MinTurnAngle = 0;
+    private const float PinchRatio = 1;
+    private const float MinPinchDistance = 0;
 
-    public static float turnAngleDelta;
-    public static float turnAngle;
-    public static float pinchDistanceDelta;
-    public static float pinchDistance;
-    public static Touch LastTouch;
+    public float TurnAngleDelta { get; private set; }
+
+    public float TurnAngle { get; private set; }
+
+    public float PinchDistanceDelta { get; private set; }
+
+    public float PinchDistance { get; private set; }
+
+    /// <summary>The finger of the last one-finger calculation.</summary>
+    public Touch LastTouch { get; private set; }
+
+    /// <summary>The calculator of this engine.</summary>
+    public static TouchLogic Of(World world) => world.State.Of<TouchLogic>();
 
     /// <summary>Recomputes the four gesture values (and, with one finger, <see cref="LastTouch"/>) from the frame's touches.</summary>
-    public static void Calculate(InputSystem input)
+    public void Calculate(InputSystem input)
     {
-        pinchDistance = pinchDistanceDelta = turnAngle = turnAngleDelta = 0;
+        PinchDistance = PinchDistanceDelta = TurnAngle = TurnAngleDelta = 0;
         if (input.TouchCount == 1)
         {
             var t = input.GetTouch(0);
-            turnAngle = Angle(t.Position, LastTouch.Position);
+            TurnAngle = Angle(t.Position, LastTouch.Position);
             float ahead = Angle(t.Position + t.DeltaPosition, LastTouch.Position + LastTouch.DeltaPosition);
-            turnAngleDelta = ShortestDifference(ahead, turnAngle);
+            TurnAngleDelta = ShortestDifference(ahead, TurnAngle);
             ApplyTurnThreshold();
             LastTouch = t;
         }
@@ -41,23 +49,23 @@ public class TouchLogic : Behaviour
             var t1 = input.GetTouch(0);
             var t2 = input.GetTouch(1);
             if (t1.Phase != TouchPhase.Moved && t2.Phase != TouchPhase.Moved) return;
-            pinchDistance = Vector2.Distance(t1.Position, t2.Position);
+            PinchDistance = Vector2.Distance(t1.Position, t2.Position);
             float before = Vector2.Distance(t1.Position - t1.DeltaPosition, t2.Position - t2.DeltaPosition);
-            pinchDistanceDelta = pinchDistance - before;
-            if (MathF.Abs(pinchDistanceDelta) > minPinchDistance) pinchDistanceDelta *= pinchRatio;
-            else pinchDistance = pinchDistanceDelta = 0;
-            turnAngle = Angle(t1.Position, t2.Position);
+            PinchDistanceDelta = PinchDistance - before;
+            if (MathF.Abs(PinchDistanceDelta) > MinPinchDistance) PinchDistanceDelta *= PinchRatio;
+            else PinchDistance = PinchDistanceDelta = 0;
+            TurnAngle = Angle(t1.Position, t2.Position);
             float ahead = Angle(t1.Position + t1.DeltaPosition, t2.Position + t2.DeltaPosition);
-            turnAngleDelta = ShortestDifference(ahead, turnAngle);
+            TurnAngleDelta = ShortestDifference(ahead, TurnAngle);
             ApplyTurnThreshold();
         }
     }
 
-    private static void ApplyTurnThreshold()
+    private void ApplyTurnThreshold()
     {
         // A NaN delta fails the comparison and so counts as no turn.
-        if (MathF.Abs(turnAngleDelta) > minTurnAngle) turnAngleDelta *= pinchTurnRatio;
-        else turnAngle = turnAngleDelta = 0;
+        if (MathF.Abs(TurnAngleDelta) > MinTurnAngle) TurnAngleDelta *= PinchTurnRatio;
+        else TurnAngle = TurnAngleDelta = 0;
     }
 
     /// <summary>The direction of pos2 − pos1 in degrees, from the screen's x axis towards its y axis, 0 to 360; 0 for a zero vector.</summary>

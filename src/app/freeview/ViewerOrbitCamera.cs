@@ -18,9 +18,15 @@ public class ViewerOrbitCamera : OrbitCameraBase
 
     private protected override float PanFactor => panSpeed * _currentDistance;
 
-    private protected override void Panned() => Log("dist" + TextForm.Vector(targetOffset));
+    private protected override void Panned()
+    {
+        if (Traces) Log("dist" + TextForm.Vector(targetOffset));
+    }
 
-    private protected override void Placed(Vector3 placedAt) => Log("update " + TextForm.Vector(targetOffset) + " - " + TextForm.Vector(placedAt));
+    private protected override void Placed(Vector3 placedAt)
+    {
+        if (Traces) Log("update " + TextForm.Vector(targetOffset) + " - " + TextForm.Vector(placedAt));
+    }
 
     /// <summary>Clears the pan offset; the next step places the camera on its orbit at once.</summary>
     [ContentName("resetCamera")]

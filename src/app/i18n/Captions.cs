@@ -7,11 +7,8 @@ public static class Captions
 {
     /// <summary>The current language's text for <paramref name="key"/>, or <paramref name="fallback"/> without a table or a text.</summary>
     public static string Text(World world, string key, string fallback) =>
-        Table(world)?.GetText(key) ?? fallback;
+        LanguageTable.Of(world)?.GetText(key) ?? fallback;
 
     /// <summary>The current language of the table of this world, or null without one; a label compares it to see when to take its text again.</summary>
-    public static int? LanguageOf(World world) => Table(world)?.currentLanguageID;
-
-    // A table of another engine (side-by-side runs) is not this world's table.
-    private static LanguageTable? Table(World world) => LanguageTable.Instance is { } table && table.World == world ? table : null;
+    public static int? LanguageOf(World world) => LanguageTable.Of(world)?.currentLanguageID;
 }

@@ -11,8 +11,8 @@ public class LanguageChoice : Behaviour
     [ContentName("choose")]
     public void Choose()
     {
-        var table = LanguageTable.Instance;
-        if (table == null || table.Engine != Engine) Log("no language table to switch");
+        var table = LanguageTable.Of(World);
+        if (table == null) Log("no language table to switch");
         else table.SetLanguage(languageID);
     }
 }

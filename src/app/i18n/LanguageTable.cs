@@ -13,10 +13,14 @@ namespace SiteTour.App.I18n;
 [ContentName("i18n")]
 public class LanguageTable : Behaviour, ILoadValidation
 {
-    private static LanguageTable? _instance;
+    /// <summary>The most recently created table of this engine, or none.</summary>
+    public static LanguageTable? Of(World world) => world.State.Of<Current>().Table;
 
-    /// <summary>The most recently created table, or none.</summary>
-    public static LanguageTable? Instance => _instance;
+    /// <summary>Which table an engine's labels ask.</summary>
+    private sealed class Current
+    {
+        public LanguageTable? Table;
+    }
 
     public int currentLanguageID;
     public List<Language> languages = new();
@@ -42,7 +46,7 @@ public class LanguageTable : Behaviour, ILoadValidation
 
     protected override void OnCreate()
     {
-        _instance = this;
+        World.State.Of<Current>().Table = this;
         Engine.KeepAlive(SceneObject);
         StartLanguageId = currentLanguageID;
         if (languageFile == null) Engine.Log.Error($"i18n on {Name}: no language file is set; labels keep their own texts");
@@ -131,6 +135,7 @@ public class LanguageTable : Behaviour, ILoadValidation
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        var current = World.State.Of<Current>();
+        if (current.Table == this) current.Table = null;
     }
 }

@@ -11,8 +11,8 @@ public static class StartLanguage
     {
         void OnLoaded(Scene scene)
         {
-            var table = LanguageTable.Instance;
-            if (table == null || table.Engine != engine) return;
+            var table = LanguageTable.Of(engine);
+            if (table == null) return;
             engine.Scenes.Loaded -= OnLoaded;
             table.SetStartLanguage(id);
         }
@@ -24,8 +24,8 @@ public static class StartLanguage
     {
         void OnLoaded(Scene scene)
         {
-            var table = LanguageTable.Instance;
-            if (table == null || table.Engine != engine) return;
+            var table = LanguageTable.Of(engine);
+            if (table == null) return;
             engine.Scenes.Loaded -= OnLoaded;
             var language = table.languages.Find(l => l != null && string.Equals(l.languageString, code, StringComparison.OrdinalIgnoreCase));
             if (language != null) table.SetStartLanguage(language.languageID);

@@ -42,9 +42,7 @@ public class TranslateText : Behaviour
     public void Refresh()
     {
         if (!_started) return;
-        var table = LanguageTable.Instance;
-        // A table of another engine (side-by-side runs) is not this label's table.
-        var text = table != null && table.Engine == Engine ? table.GetText(key) : null;
+        var text = LanguageTable.Of(World)?.GetText(key);
         if (_rich is { Exists: true }) _rich.Text = text ?? _authoredRich ?? "";
         if (_plain is { Exists: true }) _plain.Text = text ?? _authoredPlain ?? "";
     }

@@ -21,7 +21,7 @@ namespace SiteTour.App.Panels;
 /// triggers find it, and carries the scene's <see cref="sceneReady"/> flag for scene changes.
 /// </summary>
 [ContentName("carouselController")]
-public class CarouselController : Behaviour, ISceneReady
+public class CarouselController : Behaviour, ISceneReady, IPanelsHide
 {
     public SceneObject? firstSlide;
     public SceneObject? overlayPanel;
@@ -49,7 +49,7 @@ public class CarouselController : Behaviour, ISceneReady
     {
         anim = overlayPanel?.GetComponent<Animator>();
         theText = overlayText?.GetComponent<TextLabel>();
-        TourStatus.ResetScene();
+        TourStatus.Of(World).ResetScene();
         if (videoOverlay != null) vid = videoOverlay.GetComponentInChildren<VideoPlayer>();
         textOverlay = View("TextScroll");
         imageOverlay = View("ImageScroll");
@@ -73,7 +73,7 @@ public class CarouselController : Behaviour, ISceneReady
     public void ShowHideObject(bool state)
     {
         Log("show object " + TextForm.Bool(state));
-        TourStatus.objectOpen = state;
+        TourStatus.Of(World).ObjectOpen = state;
         if (objects != null)
         {
             Log("objects");
@@ -83,7 +83,7 @@ public class CarouselController : Behaviour, ISceneReady
         if (state)
         {
             if (objectCam != null) objectCam.Enabled = true;
-            TourStatus.objectOpen = true;
+            TourStatus.Of(World).ObjectOpen = true;
             if (UIAnim != null)
             {
                 Log("HIDE UI");
@@ -100,8 +100,8 @@ public class CarouselController : Behaviour, ISceneReady
         }
         else UI?.SceneObject.SetActive(true);
         objectUI.SceneObject.SetActive(false);
-        Log("camera " + TourStatus.currentCamera);
-        if (TourStatus.currentCamera != "fps")
+        Log("camera " + TourStatus.Of(World).CurrentCamera);
+        if (TourStatus.Of(World).CurrentCamera != "fps")
         {
             if (mainCam != null)
             {
@@ -122,9 +122,9 @@ public class CarouselController : Behaviour, ISceneReady
             objectCam.Transform.Rotation = Quaternion.Identity;
             objectCam.SceneObject.SetActive(false);
         }
-        TourStatus.objectOpen = false;
-        TourStatus.panelOpen = false;
-        TourStatus.descriptionOpen = false;
+        TourStatus.Of(World).ObjectOpen = false;
+        TourStatus.Of(World).PanelOpen = false;
+        TourStatus.Of(World).DescriptionOpen = false;
     }
 
     /// <summary>Brings the viewer up once the main interface animator has reached its off-screen state.</summary>

@@ -40,7 +40,7 @@ public class CarouselModal : Behaviour
     protected override void Update()
     {
         bool open = carousel?.CheckOpen() == true;
-        bool viewer = TourStatus.objectOpen;
+        bool viewer = TourStatus.Of(World).ObjectOpen;
         bool overlay = stub?.anim?.GetBool("isVisible") == true;
         // Each closes only while its panel is up; Escape goes to the topmost of them (the overlay and the
         // viewer are drawn over the carousel).

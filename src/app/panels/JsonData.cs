@@ -34,7 +34,7 @@ public class JsonData : Behaviour, ILoadValidation
         if (dataFile == null || carousel == null) return;
         _default = ArticleFile.Read(dataFile);
         Report(Problems(_default, carousel.SceneObject.Children.Count, null));
-        _table = LanguageTable.Instance is { } table && table.Engine == Engine ? table : null;
+        _table = LanguageTable.Of(World);
         if (_table != null) _table.LanguageChanged += OnLanguageChanged;
         FillInLanguage();
     }

@@ -21,7 +21,7 @@ public class PanelAside : Behaviour
     protected override void Update()
     {
         if (carousel == null) return;
-        var current = TourStatus.currentPanel is { Exists: true } panel ? panel.GetComponent<PanelReveal>() : null;
+        var current = TourStatus.Of(World).CurrentPanel is { Exists: true } panel ? panel.GetComponent<PanelReveal>() : null;
         if (carousel.CheckOpen())
         {
             if (current == null || current == _aside) return;

@@ -29,7 +29,7 @@ public class VideoZoom : Selectable
     {
         Log("show video");
         if (e.Dragging) return;
-        var table = LanguageTable.Instance;
-        carouselController?.ShowVideo(video, isScrub, table != null && table.World == World ? table.ForLanguage(subtitles) : subtitles);
+        var table = LanguageTable.Of(World);
+        carouselController?.ShowVideo(video, isScrub, table != null ? table.ForLanguage(subtitles) : subtitles);
     }
 }

@@ -1,3 +1,4 @@
+using SiteTour.App.Freeview;
 using SiteTour.App.Tour;
 using SiteTour.Platform.Animation;
 using SiteTour.Platform.Core;
@@ -11,7 +12,7 @@ namespace SiteTour.App.Shell;
 /// focus to the element that has appeared.
 /// </summary>
 [ContentName("dismissOnboarding")]
-public class DismissOnboarding : Behaviour
+public class DismissOnboarding : Behaviour, IViewpointHint
 {
     internal Animator? panelAnimation;
     public SceneObject? UIElements;

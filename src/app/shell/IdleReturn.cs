@@ -62,7 +62,7 @@ public class IdleReturn : Behaviour
         _armed = false;
         Log("idle: back to the start");
         VisitorSession.Of(Engine)?.NewVisitor();
-        if (LanguageTable.Instance is { } table && table.Engine == Engine) table.SetLanguage(table.StartLanguageId);
+        if (LanguageTable.Of(World) is { } table) table.SetLanguage(table.StartLanguageId);
         Engine.Scenes.Load(homeScene);
     }
 
@@ -76,8 +76,7 @@ public class IdleReturn : Behaviour
     {
         if (seconds == _shownSeconds || countdownLabel == null) return;
         _shownSeconds = seconds;
-        var table = LanguageTable.Instance;
-        var caption = (table != null && table.Engine == Engine ? table.GetText(captionKey) : null) ?? DefaultCaption;
+        var caption = LanguageTable.Of(World)?.GetText(captionKey) ?? DefaultCaption;
         countdownLabel.Text = caption.Replace("{0}", seconds.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
 }

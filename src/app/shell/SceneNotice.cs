@@ -35,8 +35,7 @@ public class SceneNotice : Behaviour
 
     private void Show(int scene)
     {
-        var table = LanguageTable.Instance;
-        if (label != null) label.Text = (table != null && table.Engine == Engine ? table.GetText(messageKey) : null) ?? DefaultMessage;
+        if (label != null) label.Text = LanguageTable.Of(World)?.GetText(messageKey) ?? DefaultMessage;
         notice?.SetActive(true);
         _left = seconds;
     }

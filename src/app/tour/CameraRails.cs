@@ -8,7 +8,7 @@ using SiteTour.Platform.Services;
 namespace SiteTour.App.Tour;
 
 /// <summary>
-/// The rail tour camera: rides a Bezier path a fixed distance per frame, glides with eased motion into
+/// The rail tour camera: rides a Bezier path at <see cref="speed"/> per 1/60 s, glides with eased motion into
 /// each point-of-interest volume it enters, opens the point's panel, lets one finger look around, and
 /// glides back onto the rail ahead (resume) or behind (rewind).
 /// </summary>
@@ -46,6 +46,8 @@ public class CameraRails : Behaviour
     internal float yDeg;
     internal float zDeg;
 
+    private const float ReferenceFrameSeconds = 1f / 60f;
+
     private static readonly Quaternion QuarterRoll = Rotations.FromEuler(0f, 0f, 90f);
 
     [ContentName("startStop")]
@@ -76,14 +78,15 @@ public class CameraRails : Behaviour
 
     private void Ride()
     {
-        if (!paused) progress += direction ? speed : -speed;
+        // "speed" is the distance of a 1/60 s frame: a display of another rate rides as far each second.
+        if (!paused) progress += (direction ? speed : -speed) * (Engine.Time.DeltaTime / ReferenceFrameSeconds);
         PlaceAtRail(progress);
     }
 
     private void ApproachOrStayAtPoint()
     {
         float e1 = Ease(tProgress), e2 = Ease(tProgress);
-        Log("a " + TextForm.Number(MathF.Abs(Rotations.Angle(tRotation, oRotation))) + " d " + TextForm.Number(Vector3.Distance(tPosition, oPosition)));
+        if (Traces) Log("a " + TextForm.Number(MathF.Abs(Rotations.Angle(tRotation, oRotation))) + " d " + TextForm.Number(Vector3.Distance(tPosition, oPosition)));
         float dt = Engine.Time.DeltaTime;
         if (tProgress <= 1f)
         {
@@ -128,7 +131,7 @@ public class CameraRails : Behaviour
         Transform.Rotation = q;
         Transform.Position = MathUtil.Lerp(oPosition, rPosition, Smooth(e2));
         AdvanceGlide(Engine.Time.DeltaTime);
-        Log(" ret a " + TextForm.Number(MathF.Abs(Rotations.Angle(rRotation, q))) + " d " + TextForm.Number(Vector3.Distance(Transform.Position, rPosition)));
+        if (Traces) Log(" ret a " + TextForm.Number(MathF.Abs(Rotations.Angle(rRotation, q))) + " d " + TextForm.Number(Vector3.Distance(Transform.Position, rPosition)));
         if (tProgress >= 1f)
         {
             returning = false;
@@ -165,14 +168,14 @@ public class CameraRails : Behaviour
     /// A tapped object's panel stays current until something closes it; the point's panel replaces it
     /// instead of opening over it, so only one card is ever on screen.
     /// </summary>
-    private static void CloseOtherPanel(PanelReveal next)
+    private void CloseOtherPanel(PanelReveal next)
     {
-        if (OtherPanelIsCurrent(next)) TourStatus.currentPanel!.GetComponent<PanelReveal>()?.ShowHide(false);
+        if (OtherPanelIsCurrent(next)) TourStatus.Of(World).CurrentPanel!.GetComponent<PanelReveal>()?.ShowHide(false);
     }
 
-    private static bool OtherPanelIsCurrent(PanelReveal mine)
+    private bool OtherPanelIsCurrent(PanelReveal mine)
     {
-        var current = TourStatus.currentPanel;
+        var current = TourStatus.Of(World).CurrentPanel;
         return current.IsAlive() && current != mine.SceneObject;
     }
 

@@ -37,11 +37,11 @@ public class PanelReveal : Behaviour, IAuthoredContract
         if (!state)
         {
             Log("hide " + Name);
-            TourStatus.currentPanel = null;
+            TourStatus.Of(World).CurrentPanel = null;
         }
-        else TourStatus.currentPanel = SceneObject;
-        TourStatus.panelOpen = state;
-        TourStatus.descriptionOpen = state;
+        else TourStatus.Of(World).CurrentPanel = SceneObject;
+        TourStatus.Of(World).PanelOpen = state;
+        TourStatus.Of(World).DescriptionOpen = state;
         // A panel shown before its first frame has not looked its animators up yet.
         anim ??= panel?.GetComponent<Animator>();
         animExamin ??= examinePanel?.GetComponent<Animator>();
@@ -89,6 +89,6 @@ public class PanelReveal : Behaviour, IAuthoredContract
     public void Offscreen(bool state)
     {
         anim?.SetBool("offscreen", state);
-        TourStatus.descriptionOpen = false;
+        TourStatus.Of(World).DescriptionOpen = false;
     }
 }

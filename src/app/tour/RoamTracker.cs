@@ -21,11 +21,11 @@ public class RoamTracker : Behaviour
 
     protected override void OnTapped()
     {
-        var current = TourStatus.currentPanel;
+        var current = TourStatus.Of(World).CurrentPanel;
         var alive = current.IsAlive() ? current : null;
         Log("current " + TextForm.Of(alive));
         alive?.GetComponent<PanelReveal>()?.ShowHide(false);
-        if (panel == null || TourStatus.descriptionOpen)
+        if (panel == null || TourStatus.Of(World).DescriptionOpen)
         {
             Log("panel already open");
             return;

@@ -54,7 +54,7 @@ public class TourCamera : Behaviour, IAuthoredContract
     protected override void Start()
     {
         anim = GetComponent<Animator>();
-        TourStatus.panelOpen = false;
+        TourStatus.Of(World).PanelOpen = false;
         prevButton?.SetActive(false);
     }
 
@@ -68,7 +68,7 @@ public class TourCamera : Behaviour, IAuthoredContract
     {
         inTransition = false;
         PanelAt(currentStop)?.ShowHide(true);
-        TourStatus.panelOpen = true;
+        TourStatus.Of(World).PanelOpen = true;
         moving = false;
     }
 
@@ -113,7 +113,7 @@ public class TourCamera : Behaviour, IAuthoredContract
     {
         var euler = Transform.EulerAngles;
         var input = Engine.Input;
-        if (!inTransition && input.TouchCount == 1 && input.GetTouch(0).Phase == TouchPhase.Moved && !TourStatus.objectOpen)
+        if (!inTransition && input.TouchCount == 1 && input.GetTouch(0).Phase == TouchPhase.Moved && !TourStatus.Of(World).ObjectOpen)
         {
             if (anim != null) anim.Enabled = false;
             looking = true;

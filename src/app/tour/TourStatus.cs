@@ -3,36 +3,33 @@ using SiteTour.Platform.Core;
 namespace SiteTour.App.Tour;
 
 /// <summary>
-/// The process-wide tour record: which panel is current, whether a panel and its description are
+/// The tour record of one engine: which panel is current, whether a panel and its description are
 /// open, whether the object viewer is open, and which view camera ("main" or "fps") is active. It
 /// survives scene loads; the content carousel resets it when its scene starts.
 /// </summary>
-[ContentName("tourStatus")]
-public class TourStatus : Behaviour
+public sealed class TourStatus
 {
-    public static bool panelOpen;
-    public static bool descriptionOpen;
-    public static bool objectOpen;
-    public static SceneObject? currentPanel;
-    public static string currentCamera = "main";
+    public bool PanelOpen { get; set; }
 
-    public static void ResetScene()
+    public bool DescriptionOpen { get; set; }
+
+    public bool ObjectOpen { get; set; }
+
+    /// <summary>The object carrying the current panel's <c>panelReveal</c>, if any.</summary>
+    public SceneObject? CurrentPanel { get; set; }
+
+    /// <summary>"main" or "fps".</summary>
+    public string CurrentCamera { get; set; } = "main";
+
+    /// <summary>The record of this engine.</summary>
+    public static TourStatus Of(World world) => world.State.Of<TourStatus>();
+
+    public void ResetScene()
     {
-        panelOpen = false;
-        descriptionOpen = false;
-        objectOpen = false;
-        currentPanel = null;
-        currentCamera = "main";
+        PanelOpen = false;
+        DescriptionOpen = false;
+        ObjectOpen = false;
+        CurrentPanel = null;
+        CurrentCamera = "main";
     }
-
-    public static void SetPanelStatus(bool status) => panelOpen = status;
-    public static bool GetPanelStatus() => panelOpen;
-    public static void SetDescriptionStatus(bool status) => descriptionOpen = status;
-    public static bool GetDescriptionStatus() => descriptionOpen;
-    public static void SetObjectStatus(bool status) => objectOpen = status;
-    public static bool GetObjectStatus() => objectOpen;
-    public static void SetCurrentPanel(SceneObject? panel) => currentPanel = panel;
-    public static SceneObject? GetCurrentPanel() => currentPanel;
-    public static void SetCameraStatus(string status) => currentCamera = status;
-    public static string GetCameraStatus() => currentCamera;
 }

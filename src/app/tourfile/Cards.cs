@@ -10,7 +10,7 @@ namespace SiteTour.App.TourFile;
 /// </summary>
 internal sealed class Cards
 {
-    public static readonly string[] Keys = { "template", "under", "panel", "with", "switchOn" };
+    private static readonly string[] Keys = { "template", "under", "panel", "with", "switchOn" };
 
     private readonly TourReader _reader;
     private readonly JsonSourceNode? _card;

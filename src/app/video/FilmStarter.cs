@@ -44,8 +44,7 @@ public sealed class FilmStarter : Behaviour
     /// <summary>The entry in the tour's current language; the first when there is none.</summary>
     private int StartIndex()
     {
-        var table = LanguageTable.Instance;
-        var code = table != null && table.Engine == Engine ? table.CurrentLanguageString : null;
+        var code = LanguageTable.Of(World)?.CurrentLanguageString;
         if (code == null) return 0;
         int i = Array.FindIndex(Languages, l => string.Equals(l, code, StringComparison.OrdinalIgnoreCase));
         if (i >= 0 && i < SubtitleTexts.Length && SubtitleTexts[i] != null) return i;

@@ -33,10 +33,22 @@ public class SubtitlesController : Behaviour, IAuthoredContract
 
     private List<SubtitleEntry> _subtitles = new();
     private bool _isScrubbing;
+    private VideoPlayerControl? _transport;
+
+    /// <summary>
+    /// Set by a videoDragController that scrubs this controller: its late shift is then the one-finger
+    /// scrub, and this controller's own one-finger step only carries the slider to the video's time.
+    /// </summary>
+    internal bool ShiftedByDrag { get; set; }
+
+    /// <summary>Whether the finger's drag began on the time slider or on the transport's knob, which then moves alone.</summary>
+    internal bool DragOnTransport =>
+        m_videoSlider is { CurrentState: SelectionState.Pressed } || _transport is { KnobHeld: true };
 
     protected override void Start()
     {
         videoClip = GetComponent<VideoPlayer>();
+        _transport = GetComponent<VideoPlayerControl>();
         if (Engine.Render.ScreenWidth < 1800) m_txtSubtitles!.FontSize = 30;
     }
 
@@ -98,14 +110,19 @@ public class SubtitlesController : Behaviour, IAuthoredContract
         }
     }
 
-    /// <summary>Moves the slider by a third of a drag's horizontal pixels.</summary>
+    /// <summary>
+    /// Moves the slider by a drag's horizontal pixels as a share of the screen's width, a third of it: a
+    /// drag across the whole screen moves a third of the clip.
+    /// </summary>
     [ContentName("shiftTime")]
     public void ShiftTime(float velocity)
     {
         Log(TextForm.Number(velocity));
         Log("set slider " + TextForm.Number(m_videoSlider!.Value));
-        m_videoSlider.Value = velocity / 3 + m_videoSlider.Value;
+        m_videoSlider.Value = velocity / (3f * ScreenWidth()) + m_videoSlider.Value;
     }
+
+    private float ScreenWidth() => System.Math.Max(1, Engine.Render.ScreenWidth);
 
     private void LoadSubtitles()
     {
@@ -138,10 +155,10 @@ public class SubtitlesController : Behaviour, IAuthoredContract
         {
             Log("run");
             var touch = input.GetTouch(0);
-            if (touch.Phase != TouchPhase.Moved) return;
-            TouchLogic.Calculate(input);
-            Log("touch " + TextForm.Vector(touch.DeltaPosition));
-            m_videoSlider!.Value = m_videoSlider.Value + touch.DeltaPosition.X / dragRate;
+            if (touch.Phase != TouchPhase.Moved || DragOnTransport) return;
+            TouchLogic.Of(World).Calculate(input);
+            if (Traces) Log("touch " + TextForm.Vector(touch.DeltaPosition));
+            if (!ShiftedByDrag) m_videoSlider!.Value = m_videoSlider.Value + touch.DeltaPosition.X / dragRate;
             SetVideoTimeFromSlider();
             onboarding!.SetActive(false);
             return;

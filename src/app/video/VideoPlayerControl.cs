@@ -34,6 +34,9 @@ public class VideoPlayerControl : Behaviour, IAuthoredContract
     internal bool videoIsPlaying;
     internal VideoPlayer? videoPlayer;
 
+    /// <summary>Whether a press on the knob is held: from the press to the release, a drag belongs to the knob alone.</summary>
+    public bool KnobHeld { get; private set; }
+
     protected override void Start()
     {
         knobPosY = knob!.Transform.LocalPosition.Y;
@@ -72,6 +75,7 @@ public class VideoPlayerControl : Behaviour, IAuthoredContract
 
     public void KnobOnPressDown()
     {
+        KnobHeld = true;
         VideoStop();
         minKnobX = progressBar!.Transform.LocalPosition.X;
         maxKnobX = progressBar.Transform.LocalPosition.X + progressBarWidth;
@@ -96,6 +100,7 @@ public class VideoPlayerControl : Behaviour, IAuthoredContract
 
     public void KnobOnRelease()
     {
+        KnobHeld = false;
         knobIsDragging = false;
         CalcKnobSimpleValue();
         VideoPlay();

@@ -53,7 +53,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         string driver = GlDriver.RendererName();
         var renderer = new RaylibRenderer(log, picture, GlDriver.IsSoftware(driver));
-        log.Write($"picture: {(driver.Length > 0 ? driver : "unknown GL driver")}; anti-aliasing {renderer.AntiAliasingInForce}, shadows {(renderer.HasShadows ? "on" : "off")}");
+        log.Info($"picture: {(driver.Length > 0 ? driver : "unknown GL driver")}; anti-aliasing {renderer.AntiAliasingInForce}, shadows {(renderer.HasShadows ? "on" : "off")}");
         return renderer;
     }
 
@@ -120,7 +120,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (!_budget.Add(workSeconds) || !_budget.OverBudget) return;
         _edgeFilter.Dispose();
         _edgeFilter = null;
-        _log.Write($"picture: the edge filter is off: frames took {_budget.Median * 1000:F1} ms of work with it, over the budget of {FrameBudgetSeconds * 1000:F1} ms");
+        _log.Info($"picture: the edge filter is off: frames took {_budget.Median * 1000:F1} ms of work with it, over the budget of {FrameBudgetSeconds * 1000:F1} ms");
     }
 
     public void Dispose()

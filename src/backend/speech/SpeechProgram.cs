@@ -33,7 +33,7 @@ public sealed class SpeechProgram : ISpeechOutput, IDisposable
     {
         var program = FindOnPath("espeak-ng", searchPath ?? Environment.GetEnvironmentVariable("PATH") ?? "");
         if (program != null) return new SpeechProgram(program);
-        log.Write("screen reader: espeak-ng is not installed; the focus is shown without speech");
+        log.Info("screen reader: espeak-ng is not installed; the focus is shown without speech");
         return null;
     }
 

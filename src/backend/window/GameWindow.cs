@@ -56,6 +56,12 @@ public sealed partial class GameWindow : IDisposable
         rlSetFramebufferHeight(h);
     }
 
+    /// <summary>Opens the frame's drawing: everything drawn until <see cref="EndFrame"/> is shown as one frame.</summary>
+    public void BeginFrame() => Raylib.BeginDrawing();
+
+    /// <summary>Shows the frame drawn since <see cref="BeginFrame"/> and polls the window's events.</summary>
+    public void EndFrame() => Raylib.EndDrawing();
+
     public int Width => Raylib.GetScreenWidth();
 
     public int Height => Raylib.GetScreenHeight();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using SiteTour.Backend.Rendering;
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Scan.Import;
 
 namespace SiteTour.Desktop.Cli;
@@ -51,6 +52,7 @@ public static class CommandLine
                     "--fixed-dt" => o with { FixedDeltaTime = PositiveSeconds(arg, Value()) },
                     "--input" => o with { InputScript = Value() },
                     "--log" => o with { LogFile = Value() },
+                    "--log-level" => o with { LogLevel = Choice(arg, Value(), LogLevelNames) },
                     "--screenshot" => o with { Screenshot = Value() },
                     "--panorama-at" => o with { PanoramaAt = Point(arg, Value()) },
                     "--antialias" => o with { Picture = o.Picture with { AntiAliasing = Choice(arg, Value(), AntiAliasingNames) } },
@@ -137,6 +139,22 @@ public static class CommandLine
     private static readonly (string Name, AntiAliasing Value)[] AntiAliasingNames =
         { ("auto", AntiAliasing.Auto), ("msaa", AntiAliasing.Multisample), ("edge", AntiAliasing.EdgeFilter), ("off", AntiAliasing.Off) };
 
+    /// <summary>The environment variable that sets the log level when --log-level is not given.</summary>
+    public const string LogLevelVariable = "SITETOUR_LOG_LEVEL";
+
+    private static readonly (string Name, LogLevel Value)[] LogLevelNames =
+        { ("trace", LogLevel.Trace), ("info", LogLevel.Info), ("warning", LogLevel.Warning), ("error", LogLevel.Error) };
+
+    /// <summary>The options with the log level settled: the option wins over the environment's, info when neither is given.</summary>
+    public static (Options? Options, string? Error) WithLogLevel(Options o, string? environmentValue)
+    {
+        if (o.LogLevel != null) return (o, null);
+        if (string.IsNullOrEmpty(environmentValue)) return (o with { LogLevel = LogLevel.Info }, null);
+        foreach (var (name, level) in LogLevelNames)
+            if (name == environmentValue) return (o with { LogLevel = level }, null);
+        return (null, $"{LogLevelVariable} wants one of {string.Join(", ", LogLevelNames.Select(n => n.Name))}, not '{environmentValue}'");
+    }
+
     private static readonly (string Name, FeatureSwitch Value)[] ShadowNames =
         { ("auto", FeatureSwitch.Auto), ("on", FeatureSwitch.On), ("off", FeatureSwitch.Off) };
 
@@ -177,10 +195,19 @@ public static class CommandLine
             ? n
             : throw new CommandLineException($"option '{arg}' wants a whole number from 1, not '{value}'");
 
-    private static float PositiveSeconds(string arg, string value) =>
-        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0f && s <= 1f
-            ? s
-            : throw new CommandLineException($"option '{arg}' wants seconds above 0 and at most 1, e.g. 0.0166667, not '{value}'");
+    /// <summary>Seconds as a number (0.0166667) or a fraction (1/60, which is exactly the engine's 1/60 s).</summary>
+    private static float PositiveSeconds(string arg, string value)
+    {
+        var parts = value.Split('/');
+        double s = double.NaN;
+        if (parts.Length is 1 or 2 && parts.All(p => double.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out _)))
+            s = parts.Length == 1 ? Number(parts[0]) : Number(parts[0]) / Number(parts[1]);
+        return s > 0 && s <= 1
+            ? (float)s
+            : throw new CommandLineException($"option '{arg}' wants seconds above 0 and at most 1, e.g. 0.0166667 or 1/60, not '{value}'");
+    }
+
+    private static double Number(string text) => double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     private sealed class CommandLineException(string message) : Exception(message);
 }

@@ -19,9 +19,12 @@ public static class HelpText
           --fullscreen       start full screen (F11 toggles)
           --headless         no window: the real engine with a null renderer
           --frames N         run N frames, then exit
-          --fixed-dt S       a fixed frame time in seconds (headless default 1/60)
+          --fixed-dt S       a fixed frame time in seconds, e.g. 0.02 or 1/144
+                             (headless default 1/60)
           --input FILE       replay an input script
           --log FILE         write the engine log to FILE (rotated at 10 MB, three files kept)
+          --log-level LEVEL  trace (what every behaviour does), info (default: engine
+                             notices), warning or error; else SITETOUR_LOG_LEVEL
           --screenshot FILE  after the run (or at --frames), save the window as PNG
           --panorama-at X,Y,Z  with --screenshot: save instead a 4096x2048 equirectangular
                              picture of the scene all about that point

@@ -1,4 +1,5 @@
 using SiteTour.Backend.Rendering;
+using SiteTour.Platform.Core;
 
 namespace SiteTour.Desktop.Cli;
 
@@ -51,6 +52,9 @@ public sealed record Options
     public string? InputScript { get; init; }
 
     public string? LogFile { get; init; }
+
+    /// <summary>The least level the log writes: --log-level, else SITETOUR_LOG_LEVEL, else info.</summary>
+    public LogLevel? LogLevel { get; init; }
 
     public string? Screenshot { get; init; }
 

@@ -18,7 +18,7 @@ public static class EngineFactory
     /// </summary>
     public static (Engine? Engine, string? Error) Create(Options options, string contentDir)
     {
-        var log = new EngineLog();
+        var log = new EngineLog { Level = options.LogLevel ?? LogLevel.Info };
         if (options.LogFile != null)
         {
             if (Directory.Exists(options.LogFile)) return (null, $"cannot write the log file '{options.LogFile}': it is a folder");

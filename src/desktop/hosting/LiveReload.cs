@@ -45,7 +45,7 @@ public sealed class LiveReload : IDisposable
         _watcher.Renamed += OnChange;
         _watcher.EnableRaisingEvents = true;
         engine.Scenes.Loaded += _ => RestoreCamera();
-        engine.Log.Write($"watch: watching {_contentDir}");
+        engine.Log.Info($"watch: watching {_contentDir}");
     }
 
     // Called on the watcher's thread: only note the time; the frame loop does the work.
@@ -71,7 +71,7 @@ public sealed class LiveReload : IDisposable
             var shown = string.Join("\n", problems.Take(ProblemsShown));
             var more = problems.Count > ProblemsShown ? $"\n… and {problems.Count - ProblemsShown} more (sitetour validate lists them all)" : "";
             _overlay.Show($"not reloaded: {problems.Count} problem{(problems.Count == 1 ? "" : "s")} — fix and save to reload\n{shown}{more}");
-            _engine.Log.Write($"watch: not reloaded, {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
+            _engine.Log.Info($"watch: not reloaded, {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
             foreach (var p in problems) _engine.Log.Error(p);
             return;
         }
@@ -90,7 +90,7 @@ public sealed class LiveReload : IDisposable
         // During a scene change the scene being made is the one to reload.
         int index = Math.Max(0, scenes.BuildingIndex >= 0 ? scenes.BuildingIndex : scenes.CurrentBuildIndex);
         _engine.Scenes.Load(index);
-        _engine.Log.Write($"watch: scene {index} reloaded");
+        _engine.Log.Info($"watch: scene {index} reloaded");
     }
 
     /// <summary>The camera of the same name takes the old pose back, unless an animator of its own poses it.</summary>
@@ -102,7 +102,7 @@ public sealed class LiveReload : IDisposable
         if (camera == null || camera.SceneObject.Name != keep.Camera) return;
         if (camera.SceneObject.GetComponent<Animator>() is { Enabled: true, controller: not null })
         {
-            _engine.Log.Write("watch: the camera's animator places it; it starts where the scene starts it");
+            _engine.Log.Info("watch: the camera's animator places it; it starts where the scene starts it");
             return;
         }
         camera.Transform.Position = keep.Position;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Raylib_cs;
 using SiteTour.Backend.Audio;
 using SiteTour.Backend.Input;
 using SiteTour.Backend.Rendering;
@@ -52,7 +51,7 @@ public static class WindowHost
             engine.Render.ScreenWidth = window.Width;
             engine.Render.ScreenHeight = window.Height;
 
-            Raylib.BeginDrawing();
+            window.BeginFrame();
             reload?.Poll();
             engine.RunFrame(options.EffectiveFixedDeltaTime ?? measured);
             // Once nothing can be shown, the page says why for as long as the window stays open.
@@ -62,7 +61,7 @@ public static class WindowHost
             bool last = window.CloseRequested || engine.QuitRequested || lastCounted;
             if (last && options.Screenshot != null)
                 screenshotSaved = options.PanoramaAt is { } at ? SavePanorama(engine, renderer, at, options.Screenshot) : SaveScreenshot(engine, options.Screenshot);
-            Raylib.EndDrawing();
+            window.EndFrame();
             renderer.FrameShown(Stopwatch.GetElapsedTime(workStart).TotalSeconds);
             if (last) return false;
             pacer.WaitForNextFrame();
@@ -88,7 +87,7 @@ public static class WindowHost
             engine.Log.Error($"could not save the panorama '{path}': {ex.Message}");
             return false;
         }
-        if (ok) engine.Log.Write($"panorama saved: {Path.GetFullPath(path)}");
+        if (ok) engine.Log.Info($"panorama saved: {Path.GetFullPath(path)}");
         else engine.Log.Error($"could not save the panorama '{path}'");
         return ok;
     }
@@ -102,7 +101,7 @@ public static class WindowHost
             engine.Log.Error($"could not save the screenshot '{path}': {ex.Message}");
             return false;
         }
-        if (ok) engine.Log.Write($"screenshot saved: {Path.GetFullPath(path)}");
+        if (ok) engine.Log.Info($"screenshot saved: {Path.GetFullPath(path)}");
         else engine.Log.Error($"could not save the screenshot '{path}'");
         return ok;
     }

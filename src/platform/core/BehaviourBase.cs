@@ -105,8 +105,11 @@ public abstract class BehaviourBase : Component
 
     public void StopAllRoutines() => World.Routines.StopAll(this);
 
-    /// <summary>Writes one line to the engine log.</summary>
+    /// <summary>Writes one line to the engine log (at the trace level).</summary>
     protected void Log(string message) => World.Log.Write(message);
+
+    /// <summary>Whether <see cref="Log"/> lines are written: a line built every frame is built only then.</summary>
+    protected bool Traces => World.Log.Traces;
 }
 
 /// <summary>What a character controller touched while moving.</summary>

@@ -2,7 +2,9 @@ namespace SiteTour.Platform.Core;
 
 /// <summary>
 /// The engine log: one line per message, exactly the text the behaviour wrote. Engine errors are
-/// prefixed "error: " and also go to standard error. Sinks: an optional file (see <see cref="LogFile"/>),
+/// prefixed "error: " and also go to standard error. <see cref="Level"/> says which lines are written:
+/// behaviours' lines (<see cref="Write"/>) at trace, engine notices (<see cref="Info"/>) at info and
+/// below, then warnings, then errors; warnings and errors are counted at every level. Sinks: an optional file (see <see cref="LogFile"/>),
 /// an optional in-memory capture (tests), optionally standard output.
 /// An engine error or warning written again and again (a broken asset polled every frame) is written
 /// once; the repeats are counted and written as one line "… (repeated N times)" when a different
@@ -32,6 +34,12 @@ public sealed class EngineLog : IDisposable
 
     public bool EchoToStandardOutput { get; set; }
 
+    /// <summary>The least level written; everything unless set (the executable starts at info).</summary>
+    public LogLevel Level { get; set; } = LogLevel.Trace;
+
+    /// <summary>Whether behaviours' lines are written: a line built every frame is built only then.</summary>
+    public bool Traces => Level == LogLevel.Trace;
+
     /// <summary>Engine errors and warnings so far, repeats included.</summary>
     public int ErrorCount { get; private set; }
 
@@ -47,12 +55,21 @@ public sealed class EngineLog : IDisposable
         }
     }
 
+    /// <summary>A line a behaviour writes about what it does; written at trace only.</summary>
     public void Write(string message)
     {
+        if (Level > LogLevel.Trace) return;
         // A message is one line; embedded line breaks would split it for every reader of the log.
         if (message.Contains('\n') || message.Contains('\r'))
             message = message.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
         lock (_lock) Emit(message, toStandardError: false);
+    }
+
+    /// <summary>A notice of the engine or the host (what is in force, what was saved); written at info and trace.</summary>
+    public void Info(string message)
+    {
+        if (Level > LogLevel.Info) return;
+        lock (_lock) Emit(OneLine(message), toStandardError: false);
     }
 
     /// <summary>An error of the engine itself (bad file, missing asset): logged with "error: " and sent to standard error.</summary>
@@ -71,7 +88,7 @@ public sealed class EngineLog : IDisposable
         lock (_lock)
         {
             WarningCount++;
-            EngineLine("warning: " + OneLine(message), isError: false);
+            if (Level <= LogLevel.Warning) EngineLine("warning: " + OneLine(message), isError: false);
         }
     }
 

@@ -26,6 +26,9 @@ public abstract class World
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
 
+    /// <summary>What code above the platform keeps for this engine alone (see <see cref="EngineState"/>).</summary>
+    public EngineState State { get; } = new();
+
     /// <summary>Set when a behaviour or binding asks the application to quit.</summary>
     public bool QuitRequested { get; private set; }
 

@@ -98,7 +98,7 @@ public sealed class ScriptedInput : IInputSource
                 else ScreenshotRequested(s.File);
                 break;
             case LogStep l:
-                _log.Write(l.Text);
+                _log.Info(l.Text);
                 break;
         }
     }

@@ -5,7 +5,7 @@ namespace SiteTour.Platform.Media;
 /// <summary>A short sound held whole in memory: 16-bit samples, channels interleaved (a .wav resource).</summary>
 public sealed class AudioClip : Asset
 {
-    public static readonly string[] Extensions = { ".wav" };
+    internal static readonly string[] Extensions = { ".wav" };
 
     public AudioClip(short[] samples, int sampleRate, int channels)
     {

@@ -24,7 +24,7 @@ public sealed class JpegDecoderChoice
             {
                 _chosen = true;
                 _library = TurboJpegLibrary.TryLoad(out var reason);
-                _log.Write(_library != null
+                _log.Info(_library != null
                     ? $"video frames decode with libturbojpeg ({_library.FileName})"
                     : $"video frames decode with SkiaSharp, more slowly: {reason}");
             }

@@ -39,7 +39,7 @@ public sealed class MediaSystem : IComponentRegistry, IDisposable
         if (stream == null && !_noDeviceNoted)
         {
             _noDeviceNoted = true;
-            _log.Write("no audio device: videos play without sound");
+            _log.Info("no audio device: videos play without sound");
         }
         return stream;
     }

@@ -11,7 +11,7 @@ namespace SiteTour.Platform.Media;
 public sealed class VideoClip : Asset
 {
     /// <summary>Extensions the loader takes; everything but .avi needs ffmpeg.</summary>
-    public static readonly string[] Extensions = { ".avi", ".mp4", ".webm", ".mov", ".mkv" };
+    internal static readonly string[] Extensions = { ".avi", ".mp4", ".webm", ".mov", ".mkv" };
 
     private VideoClip(string file, int width, int height, double frameRate, ulong frameCount)
     {

@@ -57,7 +57,7 @@ public sealed class BoxCollider : Collider
     internal override void CapsuleContacts(Vector3 a, Vector3 b, float radius, float skin, Vector3 side, List<Contact> contacts)
     {
         var box = WorldBox;
-        float d = Geometry.MinimiseAlongSegment(a, b, p => box.SignedDistance(p), out var onQuery);
+        float d = Geometry.MinimiseAlongSegment(a, b, static (p, o) => o.SignedDistance(p), box, out var onQuery);
         if (d >= radius + skin) return;
         box.SignedDistance(onQuery, out var n);
         bool edge = d > 0f && MathF.Max(MathF.Abs(Vector3.Dot(n, box.AxisX)), MathF.Max(MathF.Abs(Vector3.Dot(n, box.AxisY)), MathF.Abs(Vector3.Dot(n, box.AxisZ)))) < EdgeCosine;
@@ -67,7 +67,7 @@ public sealed class BoxCollider : Collider
     internal override bool OverlapsCapsule(Vector3 a, Vector3 b, float radius)
     {
         var box = WorldBox;
-        return Geometry.MinimiseAlongSegment(a, b, p => box.SignedDistance(p), out _) < radius;
+        return Geometry.MinimiseAlongSegment(a, b, static (p, o) => o.SignedDistance(p), box, out _) < radius;
     }
 
     internal override bool OverlapsBox(in Obb other) => WorldBox.Overlaps(other);

@@ -135,12 +135,10 @@ internal static class Geometry
 
     /// <summary>
     /// The point of segment a–b where a convex function of position is smallest (golden-section search);
-    /// distance and signed-distance functions of convex shapes are convex along any segment.
+    /// distance and signed-distance functions of convex shapes are convex along any segment. The function
+    /// takes its values as <paramref name="state"/>, so a static one needs no closure: overlap tests run
+    /// every fixed step and allocate nothing.
     /// </summary>
-    public static float MinimiseAlongSegment(Vector3 a, Vector3 b, Func<Vector3, float> f, out Vector3 best) =>
-        MinimiseAlongSegment(a, b, static (p, fn) => fn(p), f, out best);
-
-    /// <summary>Like the overload above with one value for the function, so a static function needs no closure.</summary>
     public static float MinimiseAlongSegment<TState>(Vector3 a, Vector3 b, Func<Vector3, TState, float> f, TState state, out Vector3 best)
     {
         if (Vector3.DistanceSquared(a, b) < 1e-10f) { best = a; return f(a, state); }

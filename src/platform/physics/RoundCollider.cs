@@ -48,7 +48,7 @@ public abstract class RoundCollider : Collider
     internal override void CapsuleContacts(Vector3 qa, Vector3 qb, float radius, float skin, Vector3 side, List<Contact> contacts)
     {
         WorldCapsule(out var a, out var b, out float r);
-        float d = Geometry.MinimiseAlongSegment(qa, qb, p => MathF.Sqrt(Geometry.SegmentPointDistanceSquared(a, b, p)), out var onQuery);
+        float d = Geometry.MinimiseAlongSegment(qa, qb, static (p, s) => MathF.Sqrt(Geometry.SegmentPointDistanceSquared(s.A, s.B, p)), (A: a, B: b), out var onQuery);
         if (d - r >= radius + skin) return;
         var onShape = Geometry.ClosestPointOnSegment(a, b, onQuery);
         var n = Geometry.SafeNormalize(onQuery - onShape, Geometry.SafeNormalize(side - onShape, Vector3.UnitY));
@@ -58,14 +58,13 @@ public abstract class RoundCollider : Collider
     internal override bool OverlapsCapsule(Vector3 qa, Vector3 qb, float radius)
     {
         WorldCapsule(out var a, out var b, out float r);
-        float d = Geometry.MinimiseAlongSegment(qa, qb, p => MathF.Sqrt(Geometry.SegmentPointDistanceSquared(a, b, p)), out _);
+        float d = Geometry.MinimiseAlongSegment(qa, qb, static (p, s) => MathF.Sqrt(Geometry.SegmentPointDistanceSquared(s.A, s.B, p)), (A: a, B: b), out _);
         return d < r + radius;
     }
 
     internal override bool OverlapsBox(in Obb box)
     {
         WorldCapsule(out var a, out var b, out float r);
-        var copy = box;
-        return Geometry.MinimiseAlongSegment(a, b, p => copy.SignedDistance(p), out _) < r;
+        return Geometry.MinimiseAlongSegment(a, b, static (p, o) => o.SignedDistance(p), box, out _) < r;
     }
 }

@@ -22,7 +22,7 @@ public sealed class ScreenReader
         _ui = ui;
         _log = log;
         ui.FocusChanged += Announce;
-        ui.NothingToFocus += () => _log.Write("focus: nothing");
+        ui.NothingToFocus += () => _log.Info("focus: nothing");
     }
 
     /// <summary>Where speech goes; none when the machine cannot speak (the focus is still shown).</summary>
@@ -49,7 +49,7 @@ public sealed class ScreenReader
     private void Announce(SceneObject element)
     {
         LastSpoken = TextOf(element);
-        _log.Write("focus: " + (LastSpoken.Length > 0 ? LastSpoken : element.Name));
+        _log.Info("focus: " + (LastSpoken.Length > 0 ? LastSpoken : element.Name));
         if (LastSpoken.Length > 0) Speech?.Speak(LastSpoken, _voice);
     }
 

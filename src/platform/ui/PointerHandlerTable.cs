@@ -29,7 +29,7 @@ internal sealed class PointerHandlerTable
         if (Overrides(t, nameof(BehaviourBase.OnPointerClick))) h |= PointerHooks.Click;
         if (Overrides(t, nameof(BehaviourBase.OnDragBegin)) || Overrides(t, nameof(BehaviourBase.OnDragMove)) || Overrides(t, nameof(BehaviourBase.OnDragEnd)))
             h |= PointerHooks.Drag;
-        if (Overrides(t, nameof(Engine.Behaviour.OnScroll))) h |= PointerHooks.Scroll;
+        if (Overrides(t, nameof(BehaviourBase.OnScroll))) h |= PointerHooks.Scroll;
         _cache[t] = h;
         return h;
     }

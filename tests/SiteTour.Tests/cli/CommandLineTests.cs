@@ -1,5 +1,6 @@
 using SiteTour.Backend.Rendering;
 using SiteTour.Desktop.Cli;
+using SiteTour.Platform.Core;
 
 namespace SiteTour.Tests.Cli;
 
@@ -15,6 +16,8 @@ public class CommandLineTests
     [InlineData("--frames 0", "option '--frames' wants a whole number from 1")]
     [InlineData("--fixed-dt abc", "option '--fixed-dt' wants seconds")]
     [InlineData("--fixed-dt 2", "option '--fixed-dt' wants seconds")]
+    [InlineData("--fixed-dt 1/0", "option '--fixed-dt' wants seconds")]
+    [InlineData("--fixed-dt 1/60/2", "option '--fixed-dt' wants seconds")]
     [InlineData("--scene", "option '--scene' needs a value")]
     [InlineData("--language de/../x", "option '--language' wants a language identifier or code (such as 1 or de), not 'de/../x'")]
     [InlineData("--log --headless", "option '--log' needs a value")]
@@ -34,6 +37,7 @@ public class CommandLineTests
     [InlineData("import wall.ply --headless 1", "unknown option '--headless' for import")]
     [InlineData("import wall.ply --out", "import takes one scan file")]
     [InlineData("--antialias fxaa", "option '--antialias' wants one of auto, msaa, edge, off, not 'fxaa'")]
+    [InlineData("--log-level debug", "option '--log-level' wants one of trace, info, warning, error, not 'debug'")]
     public void WrongUse_GivesOneLineThatNamesIt(string args, string expected)
     {
         var (options, error) = CommandLine.Parse(args.Split(' '));
@@ -55,13 +59,13 @@ public class CommandLineTests
     [Fact]
     public void EveryOption_LandsInItsField()
     {
-        var (o, error) = CommandLine.Parse("--content pkg --scene 3 --size 800x600 --fullscreen --frames 90 --fixed-dt 0.02 --input in.json --log out.log --screenshot s.png --language -2 --antialias edge --shadows off".Split(' '));
+        var (o, error) = CommandLine.Parse("--content pkg --scene 3 --size 800x600 --fullscreen --frames 90 --fixed-dt 0.02 --input in.json --log out.log --screenshot s.png --language -2 --antialias edge --shadows off --log-level warning".Split(' '));
         Assert.Null(error);
         Assert.Equal(new Options
         {
             ContentDir = "pkg", Scene = 3, Width = 800, Height = 600, Fullscreen = true, Frames = 90,
             FixedDeltaTime = 0.02f, InputScript = "in.json", LogFile = "out.log", Screenshot = "s.png", Language = -2,
-            Picture = new PictureSettings(AntiAliasing.EdgeFilter, FeatureSwitch.Off),
+            Picture = new PictureSettings(AntiAliasing.EdgeFilter, FeatureSwitch.Off), LogLevel = LogLevel.Warning,
         }, o);
         Assert.Equal(new Options { LanguageCode = "de-AT" }, CommandLine.Parse(new[] { "--language", "de-AT" }).Item1);
     }
@@ -77,4 +81,26 @@ public class CommandLineTests
         Assert.True(o!.Validate);
         Assert.Equal(folder, o.ContentDir);
     }
+
+    [Theory]
+    [InlineData("", null, LogLevel.Info)]
+    [InlineData("", "error", LogLevel.Error)]
+    [InlineData("--log-level trace", "error", LogLevel.Trace)]
+    [InlineData("--log-level warning", "bogus", LogLevel.Warning)]
+    public void TheLogLevel_IsTheOptionsElseTheEnvironmentsElseInfo(string args, string? environment, LogLevel expected)
+    {
+        var parsed = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Options!;
+        Assert.Equal(expected, CommandLine.WithLogLevel(parsed, environment).Options?.LogLevel);
+    }
+
+    [Fact]
+    public void AnUnknownLogLevelInTheEnvironment_GivesOneLineThatNamesIt() =>
+        Assert.Equal("SITETOUR_LOG_LEVEL wants one of trace, info, warning, error, not 'verbose'", CommandLine.WithLogLevel(new Options(), "verbose").Error);
+
+    [Theory]
+    [InlineData("1/60", 1f / 60f)]
+    [InlineData("1/144", 1f / 144f)]
+    [InlineData("0.02", 0.02f)]
+    public void TheFixedFrameTime_IsSecondsOrAFraction(string value, float seconds) =>
+        Assert.Equal(seconds, CommandLine.Parse(new[] { "--fixed-dt", value }).Options!.FixedDeltaTime);
 }

@@ -36,6 +36,23 @@ public sealed class EngineLogTests : IDisposable
         Assert.Equal((1001, 1), (log.ErrorCount, log.WarningCount));
     }
 
+    [Theory]
+    [InlineData(LogLevel.Trace, "step|notice|warning: odd|error: broken")]
+    [InlineData(LogLevel.Info, "notice|warning: odd|error: broken")]
+    [InlineData(LogLevel.Warning, "warning: odd|error: broken")]
+    [InlineData(LogLevel.Error, "error: broken")]
+    public void ALevelWritesItsLinesAndThoseAboveAndCountsEveryProblem(LogLevel level, string expected)
+    {
+        var log = new EngineLog(capture: true) { Level = level };
+        log.Write("step");
+        log.Info("notice");
+        log.Warning("odd");
+        log.Error("broken");
+        Assert.Equal(expected.Split('|'), log.Lines);
+        Assert.Equal((1, 1), (log.ErrorCount, log.WarningCount));
+        Assert.Equal(level == LogLevel.Trace, log.Traces);
+    }
+
     [Fact]
     public void AFileThatStopsTakingWritesIsReportedOnceAndTheLogGoesOn()
     {

@@ -10,21 +10,19 @@ using SiteTour.Tests.Tour;
 
 namespace SiteTour.Tests.Freeview;
 
-[Collection(TourStateCollection.Name)]
 public class CameraToggleTests
 {
-    /// <summary>Stands in for the content carousel: records its "hideAll" calls.</summary>
-    public class CarouselStandIn : Behaviour
+    /// <summary>Stands in for the content carousel: records its calls to close every panel.</summary>
+    public class CarouselStandIn : Behaviour, IPanelsHide
     {
         public int HideAllCalls;
-        public void hideAll() => HideAllCalls++;
+        public void HideAll() => HideAllCalls++;
     }
 
     private sealed class Scene : IDisposable
     {
         public Scene(bool interior = false, bool optionals = true)
         {
-            TourStatus.ResetScene();
             Engine = new Engine(new EngineLog(capture: true));
             var walker = Engine.CreateObject("Walker");
             walker.AddComponent<SiteTour.Platform.Physics.CharacterController>();
@@ -73,7 +71,7 @@ public class CameraToggleTests
 
         public string View() => string.Join(" ",
             Toggle.CameraState, Ground.Enabled, Orbit.Enabled, Walker.isActive, Rig.GetComponent<Animator>()!.GetBool("isVisible"),
-            TourControls?.ActiveSelf, Exits?.ActiveSelf, TourStatus.currentCamera, Label?.Text);
+            TourControls?.ActiveSelf, Exits?.ActiveSelf, TourStatus.Of(Engine).CurrentCamera, Label?.Text);
 
         public void Dispose() => Engine.Dispose();
     }
@@ -98,15 +96,15 @@ public class CameraToggleTests
     {
         using var s = new Scene();
         s.Panel!.ShowHide(true);
-        Assert.True(TourStatus.panelOpen);
+        Assert.True(TourStatus.Of(s.Engine).PanelOpen);
         s.Toggle.SwitchCamera();
-        Assert.False(TourStatus.panelOpen);
-        Assert.False(TourStatus.descriptionOpen);
+        Assert.False(TourStatus.Of(s.Engine).PanelOpen);
+        Assert.False(TourStatus.Of(s.Engine).DescriptionOpen);
         s.Panel.ShowHide(true);
         s.Toggle.SwitchCamera();
         Assert.False(s.Panel.currentState);
-        Assert.Null(TourStatus.currentPanel);
-        Assert.False(TourStatus.panelOpen);
+        Assert.Null(TourStatus.Of(s.Engine).CurrentPanel);
+        Assert.False(TourStatus.Of(s.Engine).PanelOpen);
     }
 
     [Fact]
@@ -120,11 +118,13 @@ public class CameraToggleTests
     }
 
     [Fact]
-    public void ACarouselWithoutHideAllIsLeftAlone()
+    public void ADestroyedCarouselIsLeftAlone()
     {
         using var s = new Scene();
-        s.Toggle.caroselControls = s.Engine.CreateObject("Plain").AddComponent<LogAction>();
+        s.Engine.Destroy(s.Carousel!.SceneObject);
+        s.Engine.RunFrame(1f / 60f);
         s.Toggle.SwitchCamera();
-        Assert.Equal("fps", TourStatus.currentCamera);
+        Assert.Equal(0, s.Carousel.HideAllCalls);
+        Assert.Equal("fps", TourStatus.Of(s.Engine).CurrentCamera);
     }
 }

@@ -12,14 +12,12 @@ using SiteTour.Tests.Tour;
 namespace SiteTour.Tests.Freeview;
 
 /// <summary>The demo's ground view in Explore and its Panoramas scene, played headless through their scene files.</summary>
-[Collection(TourStateCollection.Name)]
 public class DemoWalkAndPanoramaTests
 {
     private sealed class Demo : IDisposable
     {
         public Demo(string sceneFile)
         {
-            TourStatus.ResetScene();
             Engine = new Engine(new EngineLog(capture: true));
             Engine.Types.Register(SiteTour.App.AppTypes.Assembly);
             Engine.Render.ScreenWidth = 1280;
@@ -56,7 +54,6 @@ public class DemoWalkAndPanoramaTests
         public void Dispose()
         {
             Engine.Dispose();
-            TourStatus.ResetScene();
         }
     }
 
@@ -68,7 +65,7 @@ public class DemoWalkAndPanoramaTests
         var caption = demo.Engine.Find("Canvas/View Switch/Label")!.GetComponent<Text>()!;
         Assert.Equal("SWITCH TO GROUND VIEW", caption.Text);
         demo.Tap("Canvas/View Switch");
-        Assert.Equal("fps", TourStatus.currentCamera);
+        Assert.Equal("fps", TourStatus.Of(demo.Engine).CurrentCamera);
         Assert.Equal("Ground Camera", demo.Engine.Render.MainCamera!.SceneObject.Name);
         Assert.Equal("SWITCH TO\nAERIAL VIEW", caption.Text);
 
@@ -89,7 +86,7 @@ public class DemoWalkAndPanoramaTests
         Assert.InRange(walker.Position.Y, 0.8f, 1.2f);
 
         demo.Tap("Canvas/View Switch");
-        Assert.Equal("main", TourStatus.currentCamera);
+        Assert.Equal("main", TourStatus.Of(demo.Engine).CurrentCamera);
         Assert.Equal("Main Camera", demo.Engine.Render.MainCamera!.SceneObject.Name);
         Assert.DoesNotContain(demo.Engine.Log.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
     }
@@ -123,7 +120,7 @@ public class DemoWalkAndPanoramaTests
         demo.Run(0.5f);
 
         demo.Tap("Canvas/View Switch");
-        Assert.Equal("main", TourStatus.currentCamera);
+        Assert.Equal("main", TourStatus.Of(demo.Engine).CurrentCamera);
         Assert.True(articles.ActiveInHierarchy);
         Assert.True(hint.ActiveInHierarchy);
         demo.Run(1f);

@@ -12,14 +12,12 @@ using SiteTour.Tests.Tour;
 namespace SiteTour.Tests.Freeview;
 
 /// <summary>The demo's Explore scene, played headless through its real scene file.</summary>
-[Collection(TourStateCollection.Name)]
 public class ExploreSceneTests
 {
     private sealed class Explore : IDisposable
     {
         public Explore()
         {
-            TourStatus.ResetScene();
             Engine = new Engine(new EngineLog(capture: true));
             Engine.Types.Register(SiteTour.App.AppTypes.Assembly);
             Engine.Render.ScreenWidth = 1280;
@@ -78,7 +76,6 @@ public class ExploreSceneTests
         public void Dispose()
         {
             Engine.Dispose();
-            TourStatus.ResetScene();
         }
     }
 

@@ -4,7 +4,6 @@ using SiteTour.Platform.Render;
 
 namespace SiteTour.Tests.Freeview;
 
-[Collection(GestureCollection.Name)]
 public class MultiTouchTests
 {
     private static (TouchLogicTests.Fingers, MultiTouch) Rig()

@@ -10,10 +10,10 @@ namespace SiteTour.Tests.Freeview;
 public class PanoramaPickTests
 {
     /// <summary>Stands in for the onboarding overlay: records what it was asked.</summary>
-    public class HintStandIn : Behaviour
+    public class HintStandIn : Behaviour, IViewpointHint
     {
         public List<bool> Calls { get; } = new();
-        public void hideOnboarding(bool state) => Calls.Add(state);
+        public void HideOnboarding(bool state) => Calls.Add(state);
     }
 
     private sealed class Map : IDisposable

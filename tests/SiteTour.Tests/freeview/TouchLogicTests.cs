@@ -7,14 +7,6 @@ using SiteTour.Tests.Tour;
 
 namespace SiteTour.Tests.Freeview;
 
-/// <summary>The gesture values are process-wide, so these tests run one at a time with the other gesture users.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GestureCollection
-{
-    public const string Name = "gesture values";
-}
-
-[Collection(GestureCollection.Name)]
 public class TouchLogicTests
 {
     [Theory]
@@ -44,11 +36,10 @@ public class TouchLogicTests
         public readonly Engine Engine = new(new EngineLog(capture: true));
         private readonly FingerInput _input = new();
 
-        public Fingers()
-        {
-            Engine.Input.Source = _input;
-            TouchLogic.LastTouch = default;
-        }
+        public Fingers() => Engine.Input.Source = _input;
+
+        /// <summary>The engine's gesture values.</summary>
+        public TouchLogic Gesture => TouchLogic.Of(Engine);
 
         /// <summary>Runs one frame with these fingers down (id, position); fingers not named are lifted.</summary>
         public void Frame(params (int Id, Vector2 At)[] down)
@@ -66,8 +57,8 @@ public class TouchLogicTests
         public void Dispose() => Engine.Dispose();
     }
 
-    private static (float, float, float, float) Values() =>
-        (TouchLogic.pinchDistance, TouchLogic.pinchDistanceDelta, TouchLogic.turnAngle, TouchLogic.turnAngleDelta);
+    private static (float, float, float, float) Values(Fingers f) =>
+        (f.Gesture.PinchDistance, f.Gesture.PinchDistanceDelta, f.Gesture.TurnAngle, f.Gesture.TurnAngleDelta);
 
     [Fact]
     public void Two_fingers_that_spread_and_turn_give_pinch_and_turn_values()
@@ -76,16 +67,16 @@ public class TouchLogicTests
         f.Frame((0, new(100, 100)), (1, new(200, 100)));
         // The second finger moves out and up: distance grows, the line between them turns anticlockwise.
         f.Frame((0, new(100, 100)), (1, new(220, 110)));
-        TouchLogic.Calculate(f.Engine.Input);
+        f.Gesture.Calculate(f.Engine.Input);
 
         float distance = Vector2.Distance(new(100, 100), new(220, 110));
-        Assert.Equal(distance, TouchLogic.pinchDistance, 3);
-        Assert.Equal(distance - 100, TouchLogic.pinchDistanceDelta, 3);
+        Assert.Equal(distance, f.Gesture.PinchDistance, 3);
+        Assert.Equal(distance - 100, f.Gesture.PinchDistanceDelta, 3);
         float now = TouchLogic.Angle(new(100, 100), new(220, 110));
-        Assert.Equal(now, TouchLogic.turnAngle, 3);
+        Assert.Equal(now, f.Gesture.TurnAngle, 3);
         float ahead = TouchLogic.Angle(new(100, 100), new(240, 120));
-        Assert.Equal(TouchLogic.ShortestDifference(ahead, now) * MathF.PI / 2, TouchLogic.turnAngleDelta, 3);
-        Assert.True(TouchLogic.turnAngleDelta < 0);
+        Assert.Equal(TouchLogic.ShortestDifference(ahead, now) * MathF.PI / 2, f.Gesture.TurnAngleDelta, 3);
+        Assert.True(f.Gesture.TurnAngleDelta < 0);
     }
 
     [Fact]
@@ -95,13 +86,13 @@ public class TouchLogicTests
         f.Frame((0, new(100, 100)), (1, new(200, 100)));
         // A quarter turn about the first finger.
         f.Frame((0, new(100, 100)), (1, new(100, 200)));
-        TouchLogic.Calculate(f.Engine.Input);
+        f.Gesture.Calculate(f.Engine.Input);
 
-        Assert.Equal(0, TouchLogic.pinchDistance);
-        Assert.Equal(0, TouchLogic.pinchDistanceDelta);
-        Assert.Equal(90, TouchLogic.turnAngle, 3);
+        Assert.Equal(0, f.Gesture.PinchDistance);
+        Assert.Equal(0, f.Gesture.PinchDistanceDelta);
+        Assert.Equal(90, f.Gesture.TurnAngle, 3);
         float ahead = TouchLogic.Angle(new(100, 100), new(0, 300));
-        Assert.Equal(TouchLogic.ShortestDifference(ahead, 90) * MathF.PI / 2, TouchLogic.turnAngleDelta, 3);
+        Assert.Equal(TouchLogic.ShortestDifference(ahead, 90) * MathF.PI / 2, f.Gesture.TurnAngleDelta, 3);
     }
 
     [Fact]
@@ -109,23 +100,23 @@ public class TouchLogicTests
     {
         using var f = new Fingers();
         f.Frame((0, new(50, 60)));
-        TouchLogic.Calculate(f.Engine.Input);
-        var last = TouchLogic.LastTouch;
+        f.Gesture.Calculate(f.Engine.Input);
+        var last = f.Gesture.LastTouch;
 
         f.Frame((0, new(50, 60)), (1, new(90, 60)));
         f.Frame((0, new(50, 60)), (1, new(90, 60)));   // both stationary
-        TouchLogic.Calculate(f.Engine.Input);
-        Assert.Equal((0f, 0f, 0f, 0f), Values());
+        f.Gesture.Calculate(f.Engine.Input);
+        Assert.Equal((0f, 0f, 0f, 0f), Values(f));
 
         f.Frame((0, new(50, 60)), (1, new(90, 60)), (2, new(10, 10)));
-        TouchLogic.Calculate(f.Engine.Input);
-        Assert.Equal((0f, 0f, 0f, 0f), Values());
+        f.Gesture.Calculate(f.Engine.Input);
+        Assert.Equal((0f, 0f, 0f, 0f), Values(f));
 
         f.Lift(0, 1, 2);
         f.Frame();
-        TouchLogic.Calculate(f.Engine.Input);
-        Assert.Equal((0f, 0f, 0f, 0f), Values());
-        Assert.Equal(last, TouchLogic.LastTouch);
+        f.Gesture.Calculate(f.Engine.Input);
+        Assert.Equal((0f, 0f, 0f, 0f), Values(f));
+        Assert.Equal(last, f.Gesture.LastTouch);
     }
 
     [Fact]
@@ -134,22 +125,22 @@ public class TouchLogicTests
         using var f = new Fingers();
         f.Frame((0, new(30, 40)));
         // The first calculation compares with the all-zero stored touch at (0, 0); a resting finger gives no turn.
-        TouchLogic.Calculate(f.Engine.Input);
-        Assert.Equal((0f, 0f, 0f, 0f), Values());
-        Assert.Equal(new Vector2(30, 40), TouchLogic.LastTouch.Position);
+        f.Gesture.Calculate(f.Engine.Input);
+        Assert.Equal((0f, 0f, 0f, 0f), Values(f));
+        Assert.Equal(new Vector2(30, 40), f.Gesture.LastTouch.Position);
 
         f.Frame((0, new(40, 40)));
-        TouchLogic.Calculate(f.Engine.Input);
-        Assert.Equal(new Vector2(10, 0), TouchLogic.LastTouch.DeltaPosition);
+        f.Gesture.Calculate(f.Engine.Input);
+        Assert.Equal(new Vector2(10, 0), f.Gesture.LastTouch.DeltaPosition);
 
         // The finger bends from moving right to moving up.
         f.Frame((0, new(40, 60)));
-        TouchLogic.Calculate(f.Engine.Input);
-        Assert.Equal(270, TouchLogic.turnAngle, 3);
+        f.Gesture.Calculate(f.Engine.Input);
+        Assert.Equal(270, f.Gesture.TurnAngle, 3);
         float ahead = TouchLogic.Angle(new(40, 80), new(50, 40));
-        Assert.Equal(TouchLogic.ShortestDifference(ahead, 270) * MathF.PI / 2, TouchLogic.turnAngleDelta, 3);
+        Assert.Equal(TouchLogic.ShortestDifference(ahead, 270) * MathF.PI / 2, f.Gesture.TurnAngleDelta, 3);
 
-        TouchLogic.Calculate(f.Engine.Input);
-        Assert.Equal((0f, 0f, 0f, 0f), Values());
+        f.Gesture.Calculate(f.Engine.Input);
+        Assert.Equal((0f, 0f, 0f, 0f), Values(f));
     }
 }

@@ -5,7 +5,6 @@ using SiteTour.Tests.Shell;
 
 namespace SiteTour.Tests.I18n;
 
-[Collection(ShellCollection.Name)]
 public class LanguageTableTests
 {
     private const string English = """
@@ -43,7 +42,7 @@ public class LanguageTableTests
         using var f = new ShellFixture();
         var table = Table(f, 0, English);
         Assert.Equal(expected, table.GetText(key));
-        Assert.Same(table, LanguageTable.Instance);
+        Assert.Same(table, LanguageTable.Of(f.Engine));
         Assert.Empty(f.Log);
     }
 
@@ -144,14 +143,14 @@ public class LanguageTableTests
         f.Run();
         Assert.Equal("Castle", label!.Text);
 
-        LanguageTable.Instance!.SetLanguage(1);
+        LanguageTable.Of(f.Engine)!.SetLanguage(1);
         Assert.Equal("Burg", label.Text);
         Assert.Equal("own", f.Engine.Find("Only English")!.GetComponent<Text>()!.Text);
 
         f.Engine.Scenes.Load(1);
         f.Run();
         Assert.Equal("Burg", label.Text);
-        Assert.Equal(0, LanguageTable.Instance!.StartLanguageId);
+        Assert.Equal(0, LanguageTable.Of(f.Engine)!.StartLanguageId);
         Assert.DoesNotContain(f.Log, l => l.StartsWith("error"));
     }
 
@@ -173,9 +172,9 @@ public class LanguageTableTests
         f.Engine.Scenes.Load(0);
         f.Run();
         Assert.Equal("Burg", f.Engine.Find("Label")!.GetComponent<Text>()!.Text);
-        Assert.Equal(1, LanguageTable.Instance!.StartLanguageId);
+        Assert.Equal(1, LanguageTable.Of(f.Engine)!.StartLanguageId);
 
-        Assert.Equal(new[] { "language 9 is not in the language table; labels keep their own texts" }, f.LogOf(() => LanguageTable.Instance.SetLanguage(9)));
+        Assert.Equal(new[] { "language 9 is not in the language table; labels keep their own texts" }, f.LogOf(() => LanguageTable.Of(f.Engine)!.SetLanguage(9)));
         Assert.Equal("", f.Engine.Find("Label")!.GetComponent<Text>()!.Text);
     }
 
@@ -187,7 +186,7 @@ public class LanguageTableTests
         StartLanguage.Choose(f.Engine, "fr");
         f.Engine.Scenes.Load(0);
         f.Run();
-        Assert.Equal(0, LanguageTable.Instance!.currentLanguageID);
+        Assert.Equal(0, LanguageTable.Of(f.Engine)!.currentLanguageID);
         Assert.Contains("warning: --language fr: no language file has this code; the tour starts in its own language", f.Log);
     }
 }

@@ -11,7 +11,6 @@ using SiteTour.Tests.Video;
 namespace SiteTour.Tests.I18n;
 
 /// <summary>Files written in the default language and their versions beside them: articles and film subtitles follow the tour's language.</summary>
-[Collection(ShellCollection.Name)]
 public class LanguageVersionTests
 {
     // English is the default (the first file); French has labels but no articles or subtitles of its own.

@@ -6,17 +6,19 @@ using SiteTour.Tests.Tour;
 
 namespace SiteTour.Tests.Panels;
 
-[Collection(TourStateCollection.Name)]
 public class CarouselControllerTests
 {
     [Fact]
     public void StartResetsTheTourAndClosesViewerAndOverlay()
     {
-        TourStatus.currentCamera = "fps";
-        TourStatus.objectOpen = TourStatus.panelOpen = true;
-        using var rig = new CarouselRig();
-        Assert.Equal("main", TourStatus.currentCamera);
-        Assert.False(TourStatus.objectOpen || TourStatus.panelOpen);
+        using var rig = new CarouselRig(beforeStart: e =>
+        {
+            var record = TourStatus.Of(e);
+            record.CurrentCamera = "fps";
+            record.ObjectOpen = record.PanelOpen = true;
+        });
+        Assert.Equal("main", TourStatus.Of(rig.Engine).CurrentCamera);
+        Assert.False(TourStatus.Of(rig.Engine).ObjectOpen || TourStatus.Of(rig.Engine).PanelOpen);
         Assert.False(rig.Overlay.ActiveSelf);
         Assert.False(rig.ObjectCam.SceneObject.ActiveSelf);
         Assert.False(rig.ObjectUi.ActiveSelf);
@@ -37,7 +39,7 @@ public class CarouselControllerTests
     {
         using var rig = new CarouselRig();
         rig.Controller.ShowObject(rig.A, "Seal", "A seal matrix.");
-        Assert.True(TourStatus.objectOpen);
+        Assert.True(TourStatus.Of(rig.Engine).ObjectOpen);
         Assert.True(rig.A.ActiveSelf);
         Assert.False(rig.UiAnim!.GetBool("onscreen"));
         Assert.False(rig.ObjectUi.ActiveSelf); // the interface is still leaving
@@ -68,7 +70,7 @@ public class CarouselControllerTests
 
         rig.Controller.ShowObject(null, "x", "y");
         Assert.True(rig.A.ActiveSelf);
-        Assert.False(TourStatus.objectOpen);
+        Assert.False(TourStatus.Of(rig.Engine).ObjectOpen);
         Assert.True(rig.UiAnim!.GetBool("onscreen"));
         Assert.Equal(lines, rig.Engine.Log.Lines.Count);
     }
@@ -83,8 +85,8 @@ public class CarouselControllerTests
         rig.FpsCam?.SceneObject.SetActive(false);
         rig.Controller.ShowObject(rig.A, "", "");
         rig.Run(30);
-        TourStatus.currentCamera = camera;
-        TourStatus.panelOpen = TourStatus.descriptionOpen = true;
+        TourStatus.Of(rig.Engine).CurrentCamera = camera;
+        TourStatus.Of(rig.Engine).PanelOpen = TourStatus.Of(rig.Engine).DescriptionOpen = true;
         rig.ObjectCam.Transform.Rotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(1, 0.5f, 0);
 
         rig.Controller.ShowHideObject(false);
@@ -95,7 +97,7 @@ public class CarouselControllerTests
         Assert.Equal(System.Numerics.Quaternion.Identity, rig.ObjectCam.Transform.Rotation);
         Assert.False(rig.ObjectUi.ActiveSelf);
         Assert.True(rig.UiAnim!.GetBool("onscreen"));
-        Assert.False(TourStatus.objectOpen || TourStatus.panelOpen || TourStatus.descriptionOpen);
+        Assert.False(TourStatus.Of(rig.Engine).ObjectOpen || TourStatus.Of(rig.Engine).PanelOpen || TourStatus.Of(rig.Engine).DescriptionOpen);
         Assert.Contains("RESET CAMERA (0.0, 1.0, -3.0)", rig.Engine.Log.Lines);
     }
 
@@ -169,11 +171,11 @@ public class CarouselControllerTests
         using var rig = new CarouselRig();
         rig.Controller.ShowObject(rig.A, "", "");
         rig.Run(30);
-        TourStatus.currentCamera = camera;
+        TourStatus.Of(rig.Engine).CurrentCamera = camera;
         var srt = new SiteTour.Platform.Content.TextAsset { Text = "1\n00:00:00,000 --> 00:00:05,000\nThe gate.\n" };
 
         rig.Controller.ShowVideo(clip, isScrub, srt);
-        Assert.False(TourStatus.objectOpen);
+        Assert.False(TourStatus.Of(rig.Engine).ObjectOpen);
         Assert.Equal(camera == "main", CarouselRig.On(rig.MainCam));
         Assert.Equal(camera == "fps", CarouselRig.On(rig.FpsCam));
         Assert.Equal("video", rig.ActiveView);
@@ -203,6 +205,6 @@ public class CarouselControllerTests
         panels[1].ShowHide(true);
         rig.Controller.HideAll();
         Assert.All(panels, p => Assert.False(p.currentState));
-        Assert.Null(TourStatus.currentPanel);
+        Assert.Null(TourStatus.Of(rig.Engine).CurrentPanel);
     }
 }

@@ -21,10 +21,10 @@ namespace SiteTour.Tests.Panels;
 /// </summary>
 internal sealed class CarouselRig : IDisposable
 {
-    public CarouselRig(bool withFpsCam = true, bool withUiAnim = true, bool withFirstSlide = false)
+    /// <param name="beforeStart">Called on the engine once the objects are made, before their first frame.</param>
+    public CarouselRig(bool withFpsCam = true, bool withUiAnim = true, bool withFirstSlide = false, Action<Engine>? beforeStart = null)
     {
         Engine.Types.Register(SiteTour.App.AppTypes.Assembly);
-        TourStatus.ResetScene();
         MainCam = AddCamera("Main Camera", "MainCamera");
         if (withFpsCam) FpsCam = AddCamera("FPS Camera", "Untagged");
         ObjectCam = AddCamera("Object Camera", "Untagged");
@@ -89,6 +89,7 @@ internal sealed class CarouselRig : IDisposable
             Label("Title", FirstSlide).Text = "The Gatehouse";
             Controller.firstSlide = FirstSlide;
         }
+        beforeStart?.Invoke(Engine);
         Run();
     }
 
@@ -155,6 +156,5 @@ internal sealed class CarouselRig : IDisposable
     public void Dispose()
     {
         Fixture.Dispose();
-        TourStatus.ResetScene();
     }
 }

@@ -9,7 +9,6 @@ using SiteTour.Tests.Tour;
 namespace SiteTour.Tests.Panels;
 
 /// <summary>The demo's carousel as a visitor uses it: Explore's articles, markers and finds, and the guided tour's pictures.</summary>
-[Collection(TourStateCollection.Name)]
 public class DemoCarouselTests
 {
     private const string Carousel = "Panels Canvas/Interface/Carousel Panel/carousel";
@@ -46,7 +45,7 @@ public class DemoCarouselTests
         engine.Find("Stub")!.GetComponent<CarouselController>()!.ShowObject(find.artifact, find.title, find.description);
         DemoScenes.Run(engine, 1f);
         Assert.Contains("readty?", engine.Log.Lines);
-        Assert.True(TourStatus.objectOpen);
+        Assert.True(TourStatus.Of(engine).ObjectOpen);
         Assert.True(engine.Find("Object UI")!.ActiveSelf);
         Assert.Equal(new[] { "Capital" }, engine.Find("Artifacts")!.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
         Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("error", StringComparison.Ordinal) || l.StartsWith("warning", StringComparison.Ordinal));
@@ -205,7 +204,7 @@ public class DemoCarouselTests
         Assert.True(engine.Find("Object UI")!.ActiveSelf);
         Assert.False(home.IsInteractable());
         DemoScenes.RunUntil(engine, 7.5f);
-        Assert.False(TourStatus.objectOpen);
+        Assert.False(TourStatus.Of(engine).ObjectOpen);
         Assert.True(home.IsInteractable());
         Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("error", StringComparison.Ordinal) || l.StartsWith("warning", StringComparison.Ordinal));
     }

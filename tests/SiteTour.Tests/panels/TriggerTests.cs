@@ -10,7 +10,6 @@ using SiteTour.Tests.Tour;
 
 namespace SiteTour.Tests.Panels;
 
-[Collection(TourStateCollection.Name)]
 public class TriggerTests
 {
     /// <summary>A 100 × 100 element at (500, 300) carrying the trigger; for text, a rich label with markup.</summary>
@@ -93,7 +92,7 @@ public class TriggerTests
         rig.Fixture.Up(new Vector2(120, 120));
         Assert.False(panel.currentState);
         Assert.Contains("call panel out", rig.Engine.Log.Lines);
-        Assert.True(TourStatus.objectOpen);
+        Assert.True(TourStatus.Of(rig.Engine).ObjectOpen);
         Assert.True(rig.B.ActiveSelf);
     }
 

@@ -10,13 +10,11 @@ using SiteTour.Tests.Tools;
 namespace SiteTour.Tests.Shell;
 
 /// <summary>The demo package from the boot scene on, headless, driven by the keyboard alone.</summary>
-[Collection(ShellCollection.Name)]
 public class DemoShellTests
 {
     [Fact]
     public void TheWholeShellWorksWithTheKeyboardAloneInGerman()
     {
-        TourStatus.ResetScene();
         using var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(typeof(LanguageTable).Assembly);
         engine.Render.ScreenWidth = 1280;

@@ -8,7 +8,6 @@ using SiteTour.Tests.Tour;
 namespace SiteTour.Tests.Shell;
 
 /// <summary>The demo's home scene, played headless through its real scene file.</summary>
-[Collection(TourStateCollection.Name)]
 public class HomeSceneTests
 {
     [Theory]
@@ -17,7 +16,6 @@ public class HomeSceneTests
     [InlineData("Explore", "scenes/explore.scene.json")]
     public void EachTourButtonOpensItsScene(string button, string scene)
     {
-        TourStatus.ResetScene();
         using var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(SiteTour.App.AppTypes.Assembly);
         var package = ContentPackage.Open(engine.Resources, Tools.GeneratedContent.ContentRoot);
@@ -31,6 +29,5 @@ public class HomeSceneTests
         Assert.Equal(scene, package.ScenePaths[engine.Scenes.CurrentBuildIndex]);
         // Test scenes are not in the demo's build list: visitors cannot reach them.
         Assert.DoesNotContain(package.ScenePaths, p => p.Contains("test", StringComparison.OrdinalIgnoreCase));
-        TourStatus.ResetScene();
     }
 }

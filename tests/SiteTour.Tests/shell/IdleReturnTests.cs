@@ -6,7 +6,6 @@ using SiteTour.Tests.I18n;
 
 namespace SiteTour.Tests.Shell;
 
-[Collection(ShellCollection.Name)]
 public class IdleReturnTests
 {
     private static IdleReturn Kiosk(ShellFixture f, float timeout)
@@ -48,13 +47,13 @@ public class IdleReturnTests
         Touch(f);
         Assert.False(kiosk.countdown.ActiveSelf);
 
-        LanguageTable.Instance!.SetLanguage(1);
+        LanguageTable.Of(f.Engine)!.SetLanguage(1);
         f.Run(Seconds(2.5f));
         Assert.Equal("Zurück zum Start in 1…", kiosk.countdownLabel.Text);
         f.Run(Seconds(1f));
         Assert.Contains("idle: back to the start", f.Log);
         Assert.Equal(1, f.Engine.Scenes.CurrentBuildIndex);
-        Assert.Equal(0, LanguageTable.Instance!.currentLanguageID);
+        Assert.Equal(0, LanguageTable.Of(f.Engine)!.currentLanguageID);
         Assert.False(kiosk.GetComponent<VisitorSession>()!.onboardingSeen);
         Assert.False(kiosk.countdown.ActiveSelf);
         Assert.True(kiosk.Exists);

@@ -4,7 +4,6 @@ using SiteTour.Tests.Tools;
 
 namespace SiteTour.Tests.Shell;
 
-[Collection(ShellCollection.Name)]
 public class LoadingAnimTests
 {
     private static (ShellFixture F, LoadingAnim Anim) Indicator(string folder, string prefix, int frames)

@@ -5,7 +5,6 @@ using SiteTour.Platform.Core;
 
 namespace SiteTour.Tests.Shell;
 
-[Collection(ShellCollection.Name)]
 public class OnboardingTests
 {
     private static AnimatorController Controller(params string[] bools)

@@ -3,7 +3,6 @@ using SiteTour.Platform.UI;
 
 namespace SiteTour.Tests.Shell;
 
-[Collection(ShellCollection.Name)]
 public class SceneNoticeTests
 {
     [Fact]

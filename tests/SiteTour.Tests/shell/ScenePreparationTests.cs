@@ -10,7 +10,6 @@ using SiteTour.Tests.Tools;
 
 namespace SiteTour.Tests.Shell;
 
-[Collection(ShellCollection.Name)]
 public class ScenePreparationTests
 {
     [Fact]
@@ -85,7 +84,6 @@ public class ScenePreparationTests
     [Fact]
     public void AnAcceptedSceneChangePreparesTheNextScenesPicturesWhileItFades()
     {
-        TourStatus.ResetScene();
         using var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(typeof(SceneTransition).Assembly);
         var package = ContentPackage.Open(engine.Resources, GeneratedContent.ContentRoot);

@@ -22,7 +22,6 @@ public sealed class TappableTeleport : Teleport
     public void Tap() => OnTapped();
 }
 
-[Collection(ShellCollection.Name)]
 public class SceneTransitionTests
 {
     /// <summary>A fade of 0.25 s on "fadeOut" whose end calls Xcomplete, as the demo's transition controller does.</summary>

@@ -7,13 +7,6 @@ using SiteTour.Tests.Core;
 
 namespace SiteTour.Tests.Shell;
 
-/// <summary>Tests that use the process-wide language table or tour record run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ShellCollection
-{
-    public const string Name = "shell";
-}
-
 /// <summary>Scenes built by the test: index → a delegate that creates the scene's objects.</summary>
 internal sealed class TestScenes : ISceneSource
 {
@@ -54,7 +47,6 @@ internal sealed class ShellFixture : IDisposable
 
     public ShellFixture()
     {
-        TourStatus.ResetScene();
         Engine = new Engine(new EngineLog(capture: true));
         Engine.Types.Register(typeof(LanguageTable).Assembly);
         Engine.Scenes.Source = Scenes;
@@ -97,6 +89,5 @@ internal sealed class ShellFixture : IDisposable
         foreach (var root in Engine.Roots.ToArray()) Engine.Destroy(root);
         Engine.RunFrame(0f);
         Engine.Dispose();
-        TourStatus.ResetScene();
     }
 }

@@ -10,7 +10,6 @@ namespace SiteTour.Tests.Tour;
 /// Faults that once loaded cleanly and then did nothing at run time: each is a validate problem at the
 /// line that causes it, and what validate cannot see logs one line when it bites.
 /// </summary>
-[Collection(TourStateCollection.Name)]
 public class AuthoredContractTests
 {
     private const string Controller = """
@@ -125,7 +124,6 @@ public class AuthoredContractTests
     [Fact]
     public void WhatLoadingCannotSeeLogsOneLineNamingTheObjectAndWhatIsMissing()
     {
-        TourStatus.ResetScene();
         using var package = Package(Scene.Replace("\"BuildIndex\": 0", "\"BuildIndex\": 0, \"Enabled\": false"));
         using var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(typeof(TourCamera).Assembly);

@@ -3,7 +3,6 @@ using SiteTour.Platform.Math;
 namespace SiteTour.Tests.Tour;
 
 /// <summary>Camera hand-overs in the demo tours: after a look-around the next flight starts from where the visitor looked.</summary>
-[Collection(TourStateCollection.Name)]
 public class DemoCameraTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using SiteTour.Platform.UI;
 namespace SiteTour.Tests.Tour;
 
 /// <summary>Every text the demo shows reads against what is behind it: at least 4.5:1, on a backing of its own.</summary>
-[Collection(TourStateCollection.Name)]
 public class DemoContrastTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using SiteTour.Platform.UI;
 namespace SiteTour.Tests.Tour;
 
 /// <summary>The demo tours' on-screen controls: each one shown answers, and the rail tour's transport row shows its state.</summary>
-[Collection(TourStateCollection.Name)]
 public class DemoControlsTests
 {
     [Fact]

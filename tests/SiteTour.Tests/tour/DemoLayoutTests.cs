@@ -5,7 +5,6 @@ using SiteTour.Platform.UI;
 namespace SiteTour.Tests.Tour;
 
 /// <summary>The demo scenes' layouts at window sizes of every common shape: controls whole on screen, never stretched, anchors holding.</summary>
-[Collection(TourStateCollection.Name)]
 public class DemoLayoutTests
 {
     public static readonly (int W, int H)[] Sizes = { (800, 600), (1024, 600), (700, 700), (1280, 720), (1920, 1080), (2560, 1080) };

@@ -4,7 +4,6 @@ using SiteTour.Platform.UI;
 namespace SiteTour.Tests.Tour;
 
 /// <summary>The demo tours' information cards: one on screen at a time, and each closes from its own control.</summary>
-[Collection(TourStateCollection.Name)]
 public class DemoPanelTests
 {
     [Fact]

@@ -16,7 +16,6 @@ internal static class DemoScenes
 
     public static Engine Open(string scene, string script = "[]", int width = 1280, int height = 720)
     {
-        TourStatus.ResetScene();
         var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(typeof(TourCamera).Assembly);
         engine.Render.ScreenWidth = width;

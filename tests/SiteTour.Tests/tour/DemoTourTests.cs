@@ -7,13 +7,11 @@ using SiteTour.Platform.Input;
 namespace SiteTour.Tests.Tour;
 
 /// <summary>The demo package's tours, played headless through the real scene files with scripted taps.</summary>
-[Collection(TourStateCollection.Name)]
 public class DemoTourTests
 {
-    private static Engine Open(int scene, string script)
+    private static Engine Open(int scene, string script, LogLevel level = LogLevel.Trace)
     {
-        TourStatus.ResetScene();
-        var engine = new Engine(new EngineLog(capture: true));
+        var engine = new Engine(new EngineLog(capture: true) { Level = level });
         engine.Types.Register(SiteTour.App.AppTypes.Assembly);
         var package = ContentPackage.Open(engine.Resources, SiteTour.Tests.Tools.GeneratedContent.ContentRoot);
         int index = package.ScenePaths.ToList().FindIndex(p => p.EndsWith(scene == 3 ? "stop-tour.tour.json" : "rail-tour.tour.json"));
@@ -55,15 +53,26 @@ public class DemoTourTests
         Assert.Equal(1, engine.Scenes.CurrentBuildIndex);
     }
 
+    private const string RailScript = """
+        [ {"at": 0.5, "tap": "Play"},
+          {"at": 14.0, "drag": {"from": [400, 300], "to": [300, 320], "seconds": 0.5}},
+          {"at": 16.0, "tap": "Resume"}, {"at": 40.0, "tap": "Resume"},
+          {"at": 41.0, "press": "UpArrow"} ]
+        """;
+
+    [Fact]
+    public void AtTheInfoLevelTheRailTourWritesNotOneLineOfWhatItDoes()
+    {
+        using var engine = Open(4, RailScript, LogLevel.Info);
+        Run(engine, 44f);
+        Assert.Empty(engine.Log.Lines);
+        Assert.True(engine.Find("Gate Point")!.GetComponent<PoInterest>()!.Visited());
+    }
+
     [Fact]
     public void TheRailTourGlidesIntoEachPointOpensItsPanelAndRidesOnAfterResume()
     {
-        using var engine = Open(4, """
-            [ {"at": 0.5, "tap": "Play"},
-              {"at": 14.0, "drag": {"from": [400, 300], "to": [300, 320], "seconds": 0.5}},
-              {"at": 16.0, "tap": "Resume"}, {"at": 40.0, "tap": "Resume"},
-              {"at": 41.0, "press": "UpArrow"} ]
-            """);
+        using var engine = Open(4, RailScript);
         Run(engine, 44f);
         var log = engine.Log.Lines;
         Assert.DoesNotContain(log, l => l.StartsWith("error: "));
@@ -75,5 +84,25 @@ public class DemoTourTests
         Assert.True(rails.moving);
         Assert.Equal(0.08f + 0.01f, rails.speed);
         Assert.True(engine.Find("Gate Point")!.GetComponent<PoInterest>()!.Visited());
+    }
+
+    /// <summary>The game time at which the rail camera, played at 0.5 s, enters its first point, stepping frames of <paramref name="frame"/> seconds.</summary>
+    private static float FirstPointReachedAt(float frame)
+    {
+        using var engine = DemoScenes.Open(DemoScenes.Rail, """[ {"at": 0.5, "tap": "Play"} ]""");
+        while (!engine.Log.Lines.Contains("move rate 0.5"))
+        {
+            Assert.True(engine.Time.Time < 60f, "the rail camera never reached its first point");
+            engine.RunFrame(frame);
+        }
+        return engine.Time.Time;
+    }
+
+    [Fact]
+    public void TheRailCameraRidesAsFarEachSecondAtAnyFrameRate()
+    {
+        float at60 = FirstPointReachedAt(1f / 60f), at144 = FirstPointReachedAt(1f / 144f);
+        Assert.InRange(at60, 2f, 30f);
+        Assert.InRange(at144, at60 - 1f / 60f, at60 + 1f / 60f);
     }
 }

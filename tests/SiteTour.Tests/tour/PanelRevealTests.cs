@@ -3,21 +3,22 @@ using SiteTour.Platform.Animation;
 
 namespace SiteTour.Tests.Tour;
 
-[Collection(TourStateCollection.Name)]
 public class PanelRevealTests
 {
     private static Animator AnimatorOf(PanelReveal p) => p.panel!.GetComponent<Animator>()!;
 
     [Fact]
-    public void TheTourRecordStartsClean()
+    public void TheTourRecordOfAnEngineStartsCleanAndIsCleanedAgainByAReset()
     {
-        TourStatus.ResetScene();
-        Assert.Equal("main", TourStatus.GetCameraStatus());
-        Assert.False(TourStatus.GetPanelStatus() || TourStatus.GetDescriptionStatus() || TourStatus.GetObjectStatus());
-        Assert.Null(TourStatus.GetCurrentPanel());
-        TourStatus.SetCameraStatus("fps");
-        TourStatus.ResetScene();
-        Assert.Equal("main", TourStatus.currentCamera);
+        using var f = new TourFixture();
+        var record = TourStatus.Of(f.Engine);
+        Assert.Same(record, TourStatus.Of(f.Engine));
+        Assert.Equal(("main", false, false, false, null), (record.CurrentCamera, record.PanelOpen, record.DescriptionOpen, record.ObjectOpen, record.CurrentPanel));
+        record.CurrentCamera = "fps";
+        record.PanelOpen = record.DescriptionOpen = record.ObjectOpen = true;
+        record.CurrentPanel = f.Engine.CreateObject("Panel");
+        record.ResetScene();
+        Assert.Equal(("main", false, false, false, null), (record.CurrentCamera, record.PanelOpen, record.DescriptionOpen, record.ObjectOpen, record.CurrentPanel));
     }
 
     [Fact]
@@ -28,15 +29,15 @@ public class PanelRevealTests
         f.Run();
         var shown = f.LogOf(() => a.ShowHide(true));
         Assert.Equal(new[] { "show state A c: False to: True" }, shown);
-        Assert.Same(a.SceneObject, TourStatus.currentPanel);
-        Assert.True(TourStatus.panelOpen && TourStatus.descriptionOpen);
+        Assert.Same(a.SceneObject, TourStatus.Of(f.Engine).CurrentPanel);
+        Assert.True(TourStatus.Of(f.Engine).PanelOpen && TourStatus.Of(f.Engine).DescriptionOpen);
         Assert.True(AnimatorOf(a).GetBool("isVisible"));
         Assert.False(AnimatorOf(a).GetBool("offscreen"));
 
         var hidden = f.LogOf(() => a.ShowHide(false));
         Assert.Equal(new[] { "show state A c: True to: False", "hide A" }, hidden);
-        Assert.Null(TourStatus.currentPanel);
-        Assert.False(TourStatus.panelOpen || TourStatus.descriptionOpen);
+        Assert.Null(TourStatus.Of(f.Engine).CurrentPanel);
+        Assert.False(TourStatus.Of(f.Engine).PanelOpen || TourStatus.Of(f.Engine).DescriptionOpen);
         Assert.True(AnimatorOf(a).GetBool("offscreen"));
     }
 
@@ -50,8 +51,8 @@ public class PanelRevealTests
         a.ShowHide(true);
         b.ShowHide(true);
         b.ShowHide(false);
-        Assert.Null(TourStatus.currentPanel);
-        Assert.False(TourStatus.panelOpen || TourStatus.descriptionOpen);
+        Assert.Null(TourStatus.Of(f.Engine).CurrentPanel);
+        Assert.False(TourStatus.Of(f.Engine).PanelOpen || TourStatus.Of(f.Engine).DescriptionOpen);
         Assert.True(a.currentState);
     }
 
@@ -64,11 +65,11 @@ public class PanelRevealTests
         f.Run();
         b.ShowHide(true);
         Assert.Equal(new[] { "show state A c: False to: False" }, f.LogOf(() => a.ShowHide(false)));
-        Assert.Same(b.SceneObject, TourStatus.currentPanel);
+        Assert.Same(b.SceneObject, TourStatus.Of(f.Engine).CurrentPanel);
 
         a.ShowHide(true);
         b.ShowHide(true);
-        Assert.Same(a.SceneObject, TourStatus.currentPanel);
+        Assert.Same(a.SceneObject, TourStatus.Of(f.Engine).CurrentPanel);
     }
 
     [Fact]
@@ -79,10 +80,10 @@ public class PanelRevealTests
         f.Run();
         a.ShowHide(true);
         a.Offscreen(true);
-        Assert.False(TourStatus.descriptionOpen);
+        Assert.False(TourStatus.Of(f.Engine).DescriptionOpen);
         Assert.True(AnimatorOf(a).GetBool("isVisible"));
         a.Offscreen(false);
-        Assert.False(TourStatus.descriptionOpen);
+        Assert.False(TourStatus.Of(f.Engine).DescriptionOpen);
 
         a.Offscreen(true);
         a.ShowHide(false);

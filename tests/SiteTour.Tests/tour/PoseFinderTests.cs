@@ -18,7 +18,6 @@ namespace SiteTour.Tests.Tour;
 /// the demo's templates), and the pose finder on it: a printed pose pasted into a stop frames what the
 /// author saw.
 /// </summary>
-[Collection(TourStateCollection.Name)]
 public partial class PoseFinderTests
 {
     private static readonly string Repo = Path.GetDirectoryName(GeneratedContent.ContentRoot)!;
@@ -39,7 +38,6 @@ public partial class PoseFinderTests
 
     private static Engine Run(string root, string script, float seconds, Action<Engine>? setUp = null)
     {
-        TourStatus.ResetScene();
         var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(typeof(TourCamera).Assembly);
         ContentPackage.Open(engine.Resources, root);

@@ -8,7 +8,6 @@ using SiteTour.Platform.Services;
 
 namespace SiteTour.Tests.Tour;
 
-[Collection(TourStateCollection.Name)]
 public class RailTourTests
 {
     /// <summary>A straight rail 100 m along +z, a rail camera with a small collider, and point volumes placed by the tests.</summary>

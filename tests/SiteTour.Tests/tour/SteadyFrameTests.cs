@@ -6,7 +6,6 @@ using SiteTour.Platform.Core;
 namespace SiteTour.Tests.Tour;
 
 /// <summary>The engine's share of a frame allocates nothing once the demo's scenes have settled.</summary>
-[Collection(TourStateCollection.Name)]
 public class SteadyFrameTests
 {
     [Theory]
@@ -16,7 +15,6 @@ public class SteadyFrameTests
     [InlineData("film.scene.json")]
     public void ASettledSceneRunsFramesWithoutAllocating(string sceneFile)
     {
-        TourStatus.ResetScene();
         using var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(SiteTour.App.AppTypes.Assembly);
         var package = ContentPackage.Open(engine.Resources, SiteTour.Tests.Tools.GeneratedContent.ContentRoot);
@@ -28,5 +26,22 @@ public class SteadyFrameTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(allocated == 0, $"{sceneFile}: {allocated} bytes allocated over 300 settled frames");
+    }
+
+    [Fact]
+    public void TheRailCameraWaitingAtAPointAllocatesNothingWhenItsLinesAreNotWritten()
+    {
+        using var engine = DemoScenes.Open(DemoScenes.Rail, """[ {"at": 0.5, "tap": "Play"} ]""");
+        engine.Log.Level = LogLevel.Info;
+        DemoScenes.Run(engine, 10f);
+        var rails = engine.Find("Rail Camera")!.GetComponent<CameraRails>()!;
+        Assert.False(rails.moving);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) engine.RunFrame(1f / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated == 0, $"{allocated} bytes allocated over 300 frames at the first point");
+        Assert.False(rails.moving);
     }
 }

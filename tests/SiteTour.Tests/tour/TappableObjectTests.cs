@@ -7,7 +7,6 @@ using SiteTour.Platform.Services;
 
 namespace SiteTour.Tests.Tour;
 
-[Collection(TourStateCollection.Name)]
 public class TappableObjectTests
 {
     /// <summary>A main camera at the origin looking along +z over a 1280x720 screen, and tappable boxes in front of it.</summary>
@@ -69,7 +68,7 @@ public class TappableObjectTests
             "show state B c: False to: True",
             "CLICK",
         }, lines);
-        Assert.Same(b.SceneObject, TourStatus.currentPanel);
+        Assert.Same(b.SceneObject, TourStatus.Of(s.Engine).CurrentPanel);
     }
 
     [Fact]
@@ -93,15 +92,15 @@ public class TappableObjectTests
         s.Tappable("Well", new Vector3(0, 0, 8), b);
         var gone = s.Engine.CreateObject("Gone");
         s.Run();
-        TourStatus.currentPanel = gone;
-        TourStatus.descriptionOpen = true;
+        TourStatus.Of(s.Engine).CurrentPanel = gone;
+        TourStatus.Of(s.Engine).DescriptionOpen = true;
         s.Engine.Destroy(gone);
         s.Run();
         Assert.Equal(new[] { "current ", "panel already open" }, s.Tap(new Vector3(0, 0, 8)));
 
         s.Tappable("Bench", new Vector3(3, 0, 8), panel: null);
         s.Run();
-        TourStatus.descriptionOpen = false;
+        TourStatus.Of(s.Engine).DescriptionOpen = false;
         Assert.Contains("panel already open", s.Tap(new Vector3(3, 0, 8)));
     }
 

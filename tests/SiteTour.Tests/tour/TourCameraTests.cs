@@ -6,7 +6,6 @@ using SiteTour.Platform.Math;
 
 namespace SiteTour.Tests.Tour;
 
-[Collection(TourStateCollection.Name)]
 public class TourCameraTests
 {
     /// <summary>A tour camera with N stops; stop i's clip moves the camera along x from i−1 to i in half a second.</summary>
@@ -77,13 +76,13 @@ public class TourCameraTests
         Assert.Equal(1, tour.Camera.currentStop);
         Assert.True(tour.Camera.inTransition);
         Assert.False(tour.Panels[1]!.currentState);
-        Assert.Null(TourStatus.currentPanel);
+        Assert.Null(TourStatus.Of(tour.Engine).CurrentPanel);
 
         tour.Arrive();
         Assert.False(tour.Camera.inTransition);
         Assert.True(tour.Panels[1]!.currentState);
-        Assert.Same(tour.Panels[1]!.SceneObject, TourStatus.currentPanel);
-        Assert.True(TourStatus.panelOpen);
+        Assert.Same(tour.Panels[1]!.SceneObject, TourStatus.Of(tour.Engine).CurrentPanel);
+        Assert.True(TourStatus.Of(tour.Engine).PanelOpen);
         Assert.Equal(1f, tour.Camera.Transform.Position.X, 3);
     }
 
@@ -186,7 +185,7 @@ public class TourCameraTests
         using var tour = new StopTour();
         tour.Camera.FirstStop();
         if (situation != "in transition") tour.Arrive();
-        if (situation == "object viewer open") TourStatus.objectOpen = true;
+        if (situation == "object viewer open") TourStatus.Of(tour.Engine).ObjectOpen = true;
         tour.Drag(new Vector2(10, 4), fingers: situation == "two fingers" ? 2 : 1);
         tour.Run(3);
         Assert.Equal(Quaternion.Identity, tour.Camera.Transform.Rotation);

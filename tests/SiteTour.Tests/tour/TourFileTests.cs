@@ -12,7 +12,6 @@ namespace SiteTour.Tests.Tour;
 /// The demo's tour files against the hand-written scenes they stand for (tests/fixtures/tours, with the
 /// clips and controller written by hand), built and played headless one after the other.
 /// </summary>
-[Collection(TourStateCollection.Name)]
 public class TourFileTests
 {
     private static readonly string Fixtures = Path.Combine(Path.GetDirectoryName(GeneratedContent.ContentRoot)!, "tests", "fixtures", "tours");
@@ -42,7 +41,6 @@ public class TourFileTests
 
     private static Engine Play(string root, int index, string? script)
     {
-        TourStatus.ResetScene();
         var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(typeof(TourCamera).Assembly);
         ContentPackage.Open(engine.Resources, root);

@@ -7,13 +7,6 @@ using SiteTour.Platform.Input;
 
 namespace SiteTour.Tests.Tour;
 
-/// <summary>Tests that read or write the process-wide tour record run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class TourStateCollection
-{
-    public const string Name = "tour state";
-}
-
 /// <summary>Feeds scripted fingers into the engine, one frame's events at a time.</summary>
 internal sealed class FingerInput : IInputSource
 {
@@ -34,7 +27,6 @@ internal class TourFixture : IDisposable
 
     public TourFixture()
     {
-        TourStatus.ResetScene();
         Engine = new Engine(new EngineLog(capture: true));
         Engine.Types.Register(SiteTour.App.AppTypes.Assembly);
         Engine.Input.Source = Fingers;
@@ -102,6 +94,5 @@ internal class TourFixture : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        TourStatus.ResetScene();
     }
 }

@@ -1,10 +1,10 @@
+using SiteTour.Platform.Math;
 using System.Numerics;
 using SiteTour.App.Video;
 using SiteTour.Tests.Freeview;
 
 namespace SiteTour.Tests.Video;
 
-[Collection(GestureCollection.Name)]
 public class SubtitlesControllerTests
 {
     private const string TwoCues = "1\n00:00:01,000 --> 00:00:02,000\nOne\n\n2\n00:00:02,500 --> 00:00:04,000\nTwo\n";
@@ -155,17 +155,21 @@ public class SubtitlesControllerTests
         Assert.False(rig.Onboarding.ActiveSelf);
     }
 
-    [Fact]
-    public void Shift_time_adds_a_third_of_the_pixels_and_logs_before()
+    [Theory]
+    [InlineData(1280, 1280f, 0.1f, 0.1f + 1f / 3f)]     // across the whole screen: a third of the clip
+    [InlineData(1280, 40f, 0.5f, 0.5f + 40f / 3840f)]   // 40 px at 1280 wide: about 1 %
+    [InlineData(640, -64f, 0.5f, 0.5f - 64f / 1920f)]   // leftward, on a narrower screen
+    [InlineData(1280, 1280f, 0.9f, 1f)]                 // the slider clamps
+    public void Shift_time_moves_a_third_of_the_drags_share_of_the_screen_width_and_logs_before(int width, float pixels, float from, float expected)
     {
-        using var rig = new VideoRig();
+        using var rig = new VideoRig(screenWidth: width);
         rig.Run();
-        rig.Slider.Value = 0.1f;
+        rig.Slider.Value = from;
 
-        var log = rig.LogOf(() => rig.Subtitles.ShiftTime(0.6f));
+        var log = rig.LogOf(() => rig.Subtitles.ShiftTime(pixels));
 
-        Assert.Equal(new[] { "0.6", "set slider 0.1" }, log);
-        Assert.Equal(0.3f, rig.Slider.Value, 5);
+        Assert.Equal(new[] { TextForm.Number(pixels), "set slider " + TextForm.Number(from) }, log);
+        Assert.Equal(expected, rig.Slider.Value, 5);
     }
 
     [Fact]
@@ -187,8 +191,9 @@ public class SubtitlesControllerTests
         rig.Input.Next(w => w.Finger(0, new Vector2(603, 300), true));
         var log = rig.LogOf(() => rig.Run());
 
-        // The controller's own step first (3 px ÷ 100 of the slider: 0.03 of 10 s, as a float), then the late shift (3 px ÷ 3).
-        Assert.Equal(new[] { "run", "touch (3.0, 0.0)", "set time 0.29999999329447746", "run", "touch (3.0, 0.0)", "3", "set slider 0.03" }, log);
-        Assert.Equal(1f, rig.Slider.Value, 5);
+        // The controller's own step carries the slider to the video (the drag scrub moves the slider), then
+        // the late shift adds 3 px of a 1280 px screen, a third of it.
+        Assert.Equal(new[] { "run", "touch (3.0, 0.0)", "set time 0", "run", "touch (3.0, 0.0)", "3", "set slider 0" }, log);
+        Assert.Equal(3f / 3840f, rig.Slider.Value, 6);
     }
 }

@@ -6,7 +6,6 @@ using SiteTour.Tests.Freeview;
 
 namespace SiteTour.Tests.Video;
 
-[Collection(GestureCollection.Name)]
 public class VideoTransportTests
 {
     /// <summary>
@@ -184,6 +183,32 @@ public class VideoTransportTests
 
         Assert.Equal(0.5f, t.Control.simpleKnobValue, 3);
         Assert.True(t.Rig.Player.IsPlaying);
+        Assert.InRange(t.Rig.Player.Frame, 50, 52);
+    }
+
+    [Fact]
+    public void A_drag_that_begins_on_the_knob_moves_only_the_knob()
+    {
+        using var t = new Transport();
+        var drag = t.Rig.Engine.CreateObject("Drag Scrub").AddComponent<VideoDragController>();
+        drag.controller = t.Rig.Subtitles;
+        t.Rig.Player.Frame = 0;
+        t.Rig.Run();
+        t.Rig.Input.Next(w => { w.MouseMove(VideoRig.ScreenOf(-4, -3)); w.MouseButton(0, true); });
+        t.Rig.Run();
+        float slider = t.Rig.Slider.Value;
+        var log = t.Rig.LogOf(() =>
+        {
+            t.Rig.Input.Next(w => w.MouseMove(VideoRig.ScreenOf(0, -3)));
+            t.Rig.Run();
+        });
+        t.Rig.Input.Next(w => w.MouseButton(0, false));
+        t.Rig.Run();
+
+        // Neither the controller's one-finger step nor the drag scrub took the drag: no touch, no shift.
+        Assert.DoesNotContain(log, l => l.StartsWith("touch ") || l.StartsWith("set slider "));
+        Assert.Equal(slider, t.Rig.Slider.Value);
+        Assert.Equal(0.5f, t.Control.simpleKnobValue, 3);
         Assert.InRange(t.Rig.Player.Frame, 50, 52);
     }
 }

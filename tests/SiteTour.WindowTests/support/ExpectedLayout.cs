@@ -22,7 +22,6 @@ public static class ExpectedLayout
     /// </summary>
     public static List<ExpectedControl> Controls(string scenePath, string script, float settled, int width, int height)
     {
-        TourStatus.ResetScene();
         using var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(typeof(TourCamera).Assembly);
         engine.Render.ScreenWidth = width;

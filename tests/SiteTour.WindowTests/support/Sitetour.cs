@@ -41,6 +41,8 @@ public static class Sitetour
         psi.ArgumentList.Add(ExecutablePath());
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (!withDisplay) psi.Environment.Remove("DISPLAY");
+        // The tests read what behaviours do; a test of another level passes --log-level, which wins.
+        psi.Environment["SITETOUR_LOG_LEVEL"] = "trace";
         var process = new Process { StartInfo = psi };
         var o = new StringBuilder();
         var e = new StringBuilder();
