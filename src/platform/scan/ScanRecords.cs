@@ -14,6 +14,6 @@ public readonly record struct ScanCluster(int Level, int Group, int Source, int 
 /// Clusters of one level simplified together. Its members (contiguous cluster indices) and the coarser
 /// clusters made from them (its outputs: the clusters whose source it is) cover the same surface with the
 /// same edge, so either set can be drawn beside any neighbour. <see cref="Error"/> is the largest distance the outputs may lie from
-/// the full-resolution surface, never less than any member's; the sphere holds the members' spheres.
+/// the full-resolution surface, never less than any member's; the sphere holds the group's surface.
 /// </summary>
 public readonly record struct ScanGroup(int Level, float Error, Vector3 Center, float Radius, int FirstMember, int MemberCount);

@@ -96,7 +96,7 @@ public sealed class ScanView : BehaviourBase, IViewDependent
     {
         _settledOnce = true;
         var seconds = System.Diagnostics.Stopwatch.GetElapsedTime(_startedAt).TotalSeconds;
-        World.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"scan: {SceneObject.Name} at full detail after {seconds:F2} s: {DrawnTriangles:N0} triangles in {_drawn.Count} clusters, {ResidentBytes / 1048576.0:F0} MB in memory"));
     }
 

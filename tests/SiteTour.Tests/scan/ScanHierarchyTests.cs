@@ -22,7 +22,7 @@ public sealed class ScanHierarchyTests : IDisposable
     }
 
     [Fact]
-    public void Levels_cover_the_source_and_errors_and_spheres_grow_towards_the_top()
+    public void Levels_cover_the_source_errors_grow_towards_the_top_and_spheres_hold_their_surface()
     {
         var clusters = _file.Clusters;
         Assert.Equal(_source.TriangleCount, clusters.Where(c => c.Level == 0).Sum(c => c.TriangleCount));
@@ -37,8 +37,9 @@ public sealed class ScanHierarchyTests : IDisposable
                 if (clusters[m].Source < 0) continue;
                 var made = _file.Groups[clusters[m].Source];
                 Assert.True(made.Error <= group.Error, $"group {g}: error {group.Error} below member {m}'s {made.Error}");
-                Assert.True(Vector3.Distance(made.Center, group.Center) + made.Radius <= group.Radius * 1.0001f + 1e-5f, $"group {g}: sphere misses member {m}'s");
             }
+            foreach (var mesh in _file.ReadClusters(group.FirstMember, group.MemberCount))
+                Assert.All(mesh.Positions, p => Assert.True(Vector3.Distance(p, group.Center) <= group.Radius * 1.0001f + 1e-5f, $"group {g}: a member's vertex lies outside its sphere"));
         }
     }
 

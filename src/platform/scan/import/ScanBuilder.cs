@@ -22,13 +22,11 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
     private const int MaxLevels = 40;
     private const int WriteBatch = 2048;
 
-    private sealed class BuildCluster(ArraySegment<uint> indices, int source, float error, Vector3 center, float radius)
+    private sealed class BuildCluster(ArraySegment<uint> indices, int source, float error)
     {
         public ArraySegment<uint> Indices { get; } = indices;
         public int Source { get; } = source;
         public float Error { get; } = error;
-        public Vector3 Center { get; } = center;
-        public float Radius { get; } = radius;
         public int TriangleCount => Indices.Count / 3;
     }
 
@@ -53,8 +51,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         {
             int first = (int)(total * i / chunks), last = (int)(total * (i + 1) / chunks);
             var segment = new ArraySegment<uint>(sorted, first * 3, (last - first) * 3);
-            var (center, radius) = SphereOf(segment, positions);
-            clusters.Add(new BuildCluster(segment, -1, 0f, center, radius));
+            clusters.Add(new BuildCluster(segment, -1, 0f));
         }
 
         int level = 0, topTriangles = 0;
@@ -97,7 +94,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             var next = new List<BuildCluster>();
             for (int g = 0; g < results.Length; g++)
                 foreach (var output in results[g].Outputs)
-                    next.Add(new BuildCluster(output, groupIds[g], results[g].Error, results[g].Center, results[g].Radius));
+                    next.Add(new BuildCluster(output, groupIds[g], results[g].Error));
             clusters = next;
             level++;
         }
@@ -116,16 +113,11 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
     {
         int indexCount = 0;
         float memberError = 0f;
-        var box = new Bounds(new Vector3(float.MaxValue), new Vector3(float.MinValue));
         foreach (var c in members)
         {
             indexCount += c.Indices.Count;
             memberError = System.Math.Max(memberError, c.Error);
-            box = box.Encapsulate(c.Center - new Vector3(c.Radius)).Encapsulate(c.Center + new Vector3(c.Radius));
         }
-        var center = box.Center;
-        float radius = 0f;
-        foreach (var c in members) radius = System.Math.Max(radius, Vector3.Distance(center, c.Center) + c.Radius);
 
         // The group in a vertex space of its own: the library's work then scales with the group, not the scan.
         var toLocal = new Dictionary<uint, uint>(indexCount / 2);
@@ -151,6 +143,14 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             localPositions[i * 3 + 1] = positions[v * 3 + 1];
             localPositions[i * 3 + 2] = positions[v * 3 + 2];
         }
+        // The sphere around the group's own surface (members and outputs cover the same): the selection's
+        // walk from the top keeps levels consistent, so the sphere need not hold the members' spheres, and a
+        // tight one lets a camera close to the surface draw coarser levels farther off.
+        var box = Bounds.FromPoints(System.Runtime.InteropServices.MemoryMarshal.Cast<float, Vector3>(localPositions.AsSpan()));
+        var center = box.Center;
+        float radius = 0f;
+        for (int i = 0; i < toGlobal.Count; i++)
+            radius = System.Math.Max(radius, Vector3.Distance(center, new Vector3(localPositions[i * 3], localPositions[i * 3 + 1], localPositions[i * 3 + 2])));
         var simplified = new uint[indexCount];
         int target = indexCount / 6 * 3;
         // Always half, whatever error that costs: capping the error per step keeps each step's error small while
@@ -228,12 +228,5 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             if (col.Length > 0) mesh.Colors.AsSpan(v * 4, 4).CopyTo(col.AsSpan(i * 4));
         }
         return (ScanFileWriter.EncodeCluster(p, nrm, col, local), n, box);
-    }
-
-    private static (Vector3, float) SphereOf(ArraySegment<uint> indices, float[] positions)
-    {
-        var box = new Bounds(new Vector3(float.MaxValue), new Vector3(float.MinValue));
-        foreach (uint v in indices) box = box.Encapsulate(new Vector3(positions[v * 3], positions[v * 3 + 1], positions[v * 3 + 2]));
-        return (box.Center, box.Extents.Length());
     }
 }
