@@ -33,17 +33,13 @@ public sealed class MeshOptimizer
     private readonly SpatialSortTrianglesCall _spatialSort;
     private readonly OptimizeVertexCacheCall _vertexCache;
 
-    private MeshOptimizer(string fileName, IntPtr library)
+    private MeshOptimizer(IntPtr library)
     {
-        FileName = fileName;
         _simplify = Bind<SimplifyCall>(library, "meshopt_simplify");
         _simplifyScale = Bind<SimplifyScaleCall>(library, "meshopt_simplifyScale");
         _spatialSort = Bind<SpatialSortTrianglesCall>(library, "meshopt_spatialSortTriangles");
         _vertexCache = Bind<OptimizeVertexCacheCall>(library, "meshopt_optimizeVertexCache");
     }
-
-    /// <summary>The name the library was opened by.</summary>
-    public string FileName { get; }
 
     /// <summary>Opens the library, or gives null and why not.</summary>
     public static MeshOptimizer? TryLoad(out string reason)
@@ -54,7 +50,7 @@ public sealed class MeshOptimizer
             try
             {
                 reason = "";
-                return new MeshOptimizer(name, library);
+                return new MeshOptimizer(library);
             }
             catch (EntryPointNotFoundException ex)
             {

@@ -74,7 +74,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             }
             if (results == null)
             {
-                WriteClusters(writer, clusters, level, _ => -1, mesh);
+                WriteClusters(writer, clusters, level, _ => -1, mesh, optimizer);
                 topTriangles = (int)before;
                 break;
             }
@@ -89,7 +89,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
                     ordered.Add(clusters[c]);
                     groupOf.Add(groupIds[g]);
                 }
-            WriteClusters(writer, ordered, level, i => groupOf[i], mesh);
+            WriteClusters(writer, ordered, level, i => groupOf[i], mesh, optimizer);
             done += before;
             var next = new List<BuildCluster>();
             for (int g = 0; g < results.Length; g++)
@@ -180,13 +180,13 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
     }
 
     /// <summary>Encodes clusters in parallel, a batch at a time, and appends them in order.</summary>
-    private static void WriteClusters(ScanFileWriter writer, List<BuildCluster> clusters, int level, Func<int, int> groupOf, SourceMesh mesh)
+    private static void WriteClusters(ScanFileWriter writer, List<BuildCluster> clusters, int level, Func<int, int> groupOf, SourceMesh mesh, MeshOptimizer optimizer)
     {
         for (int start = 0; start < clusters.Count; start += WriteBatch)
         {
             int count = System.Math.Min(WriteBatch, clusters.Count - start);
             var encoded = new (byte[] Data, int Vertices, Bounds Box)[count];
-            Parallel.For(0, count, i => encoded[i] = Encode(clusters[start + i].Indices, mesh));
+            Parallel.For(0, count, i => encoded[i] = Encode(clusters[start + i].Indices, mesh, optimizer));
             for (int i = 0; i < count; i++)
             {
                 var c = clusters[start + i];
@@ -195,22 +195,27 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         }
     }
 
-    private static (byte[], int, Bounds) Encode(ArraySegment<uint> indices, SourceMesh mesh)
+    private static (byte[], int, Bounds) Encode(ArraySegment<uint> indices, SourceMesh mesh, MeshOptimizer optimizer)
     {
-        var toLocal = new Dictionary<uint, ushort>();
+        var toLocal = new Dictionary<uint, uint>();
         var order = new List<uint>();
-        var local = new ushort[indices.Count];
+        var first = new uint[indices.Count];
         for (int i = 0; i < indices.Count; i++)
         {
             uint v = indices[i];
-            if (!toLocal.TryGetValue(v, out ushort l))
+            if (!toLocal.TryGetValue(v, out uint l))
             {
-                l = (ushort)order.Count;
+                l = (uint)order.Count;
                 toLocal[v] = l;
                 order.Add(v);
             }
-            local[i] = l;
+            first[i] = l;
         }
+        // Triangles in the order the GPU's vertex cache likes: fewer vertices shaded per triangle drawn.
+        var cached = new uint[first.Length];
+        optimizer.OptimizeVertexCache(cached, first, first.Length, order.Count);
+        var local = new ushort[cached.Length];
+        for (int i = 0; i < cached.Length; i++) local[i] = (ushort)cached[i];
         int n = order.Count;
         var p = new float[n * 3];
         var nrm = new float[n * 3];
