@@ -17,8 +17,11 @@ public sealed record ScanBuildSummary(int Clusters, int Groups, int Levels, int 
 public sealed class ScanBuilder(MeshOptimizer optimizer)
 {
     public const int ClusterTriangles = 1024;
-    private const int GroupClusters = 4;
-    private const int MaxGroupClusters = 64;
+    // Sixteen clusters a group: a wider group keeps less of its surface locked along its edge, so the same error
+    // costs fewer triangles (on the 20 M relief the view that drew 246,000 triangles with groups of four draws
+    // 46,000 with sixteen, looking the same).
+    private const int GroupClusters = 16;
+    private const int MaxGroupClusters = 128;
     private const int MaxLevels = 40;
     private const int WriteBatch = 2048;
 
