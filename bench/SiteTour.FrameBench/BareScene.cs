@@ -1,13 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
-using SiteTour.Platform.Engine;
-using SiteTour.Platform.Core;
-using SiteTour.Platform.Render;
-using RlMesh = Raylib_cs.Mesh;
-using Material = Raylib_cs.Material;
-using Color = Raylib_cs.Color;
 using SiteTour.Backend.Rendering;
-using SiteTour.Platform;
+using SiteTour.Platform.Engine;
+using SiteTour.Platform.Render;
+using Color = Raylib_cs.Color;
+using Material = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace SiteTour.FrameBench;
 

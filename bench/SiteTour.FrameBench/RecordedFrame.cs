@@ -1,5 +1,4 @@
 using System.Numerics;
-using SiteTour.Platform;
 using SiteTour.Platform.Engine;
 using SiteTour.Platform.Render;
 using SiteTour.Platform.Services;

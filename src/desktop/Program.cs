@@ -1,6 +1,8 @@
 using SiteTour.Backend.Window;
 using SiteTour.Desktop.Cli;
 using SiteTour.Desktop.Hosting;
+using SiteTour.Desktop.Kiosk;
+using SiteTour.Desktop.Scaffold;
 
 namespace SiteTour.Desktop;
 
@@ -18,6 +20,19 @@ public static class Program
         }
 
         if (options.InspectModel != null) return InspectCommand.Run(options.InspectModel);
+        if (options.NewModel != null)
+        {
+            // The templates come with the program: look beside it before the working directory.
+            var demo = ContentLocator.FindDemoPackage(AppContext.BaseDirectory, Environment.CurrentDirectory);
+            return demo == null ? Fail("no demo package found next to the program to copy the templates from")
+                : NewPackageCommand.Run(options.NewModel, options.NewFolder, options.NewUnit, demo);
+        }
+        if (options.Report != null) return ReportCommand.Run(options.Report, Console.Out, Console.Error);
+        if (options.HashPin != null)
+        {
+            Console.Out.WriteLine($"\"operatorPin\": \"{OperatorPin.Hash(options.HashPin)}\"");
+            return 0;
+        }
         if (options.ImportScan != null) return ImportCommand.Run(options.ImportScan, options.ImportOut, options.Import);
 
         var (settled, levelError) = CommandLine.WithLogLevel(options, Environment.GetEnvironmentVariable(CommandLine.LogLevelVariable));
@@ -37,10 +52,26 @@ public static class Program
             return ValidateCommand.Run(contentDir);
         }
 
+        var (settings, settingsProblem) = RunSettings.Load(contentDir);
+        if (settings == null) return Fail(settingsProblem!);
+        bool kiosk = options.Kiosk || (settings.Kiosk && !options.Headless);
         var (engine, openError) = EngineFactory.Create(options with { ContentDir = contentDir }, contentDir);
         if (engine == null) return Fail(openError!);
         using (engine)
-            return options.Headless ? HeadlessHost.Run(engine, options) : WindowHost.Run(engine, options);
+        {
+            if (kiosk) CrashLog.Attach(engine.Log);
+            var statistics = StatisticsHost.Start(engine, options, settings, contentDir);
+            using var termination = new TerminationSignal();
+            try
+            {
+                Action? frameShown = statistics == null ? null : statistics.Health.FrameShown;
+                int status = options.Headless ? HeadlessHost.Run(engine, options, frameShown, termination)
+                    : WindowHost.Run(engine, options, kiosk ? settings : null, frameShown, termination);
+                if (termination.Requested) engine.Log.Write("stopped by the system's request to end");
+                return status;
+            }
+            finally { StatisticsHost.Stop(engine, statistics); }
+        }
     }
 
     private static int Fail(string message)

@@ -6,6 +6,17 @@ namespace SiteTour.Fuzz;
 internal sealed record FuzzBudget(TimeSpan Time, long Bytes)
 {
     public static readonly FuzzBudget Default = new(TimeSpan.FromSeconds(1), 256L << 20);
+
+    /// <summary>
+    /// For readers that build whole scenes: what the largest scene a package may hold costs (100,000
+    /// objects; a tour of 6,000 stops takes about 4 s and 1.5 GB allocated over its read, under 300 MB at
+    /// its peak). An input that grows past the package budget must be stopped within this.
+    /// </summary>
+    public static readonly FuzzBudget LargestScene = new(TimeSpan.FromSeconds(5), 2048L << 20);
+
+    /// <summary>This budget, or the reader's own where that is wider.</summary>
+    public FuzzBudget AtLeast(FuzzBudget? own) =>
+        own == null ? this : new(Time > own.Time ? Time : own.Time, System.Math.Max(Bytes, own.Bytes));
 }
 
 /// <summary>The outcome of a pass over one reader.</summary>
@@ -39,11 +50,12 @@ internal static class FuzzPass
     public static ReaderReport Run(FuzzReader reader, Sandbox sandbox, int inputs, int seed, FuzzBudget budget, string? keepFailuresIn = null)
     {
         var report = new ReaderReport(reader.Name);
+        budget = budget.AtLeast(reader.Budget);
         var seeds = reader.Seeds(sandbox.RepositoryRoot).Select(File.ReadAllBytes).ToList();
         var mutator = new Mutator(new Random(seed * 7919 + reader.Name.Sum(c => c)));
         for (int i = 0; i < inputs; i++)
         {
-            var input = i < seeds.Count ? seeds[i] : mutator.Mutate(seeds[i % seeds.Count], reader.IsText);
+            var input = i < seeds.Count ? seeds[i] : mutator.Mutate(seeds[i % seeds.Count], reader.IsText, reader.SelfTemplate);
             var (result, error, elapsed, allocated, finished) = ReadOne(reader, sandbox, input);
             report.Inputs++;
             report.SlowestMs = System.Math.Max(report.SlowestMs, elapsed.TotalMilliseconds);

@@ -21,10 +21,16 @@ internal enum ReadResult { Accepted, Refused }
 /// </summary>
 internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumerable<string>> Seeds, Func<Sandbox, byte[], ReadResult> Read)
 {
+    /// <summary>For templates: the resource path the input is read as, which grown inputs name to nest it in itself.</summary>
+    public string? SelfTemplate { get; init; }
+
+    /// <summary>A budget wider than the pass's, for readers that build whole scenes.</summary>
+    public FuzzBudget? Budget { get; init; }
+
     /// <summary>Every reader, in the order a report lists them. A new file format adds its line here.</summary>
     public static readonly IReadOnlyList<FuzzReader> All = new FuzzReader[]
     {
-        new("scenes", true, repo => Files(repo, "content/scenes", "*.scene.json"), ReadScene),
+        new("scenes", true, repo => Files(repo, "content/scenes", "*.scene.json"), ReadScene) { Budget = FuzzBudget.LargestScene },
         new("build list", true, repo => Files(repo, "content", "build.json", deep: false).Append(Fixture(repo, "long-key.build.json")), ReadBuildList),
         new("clips", true, repo => Files(repo, "content/Resources", "*.anim.json"), (s, b) => Resource<AnimationClip>(s, b, "fuzz/input.anim.json")),
         new("controllers", true, repo => Files(repo, "content/Resources", "*.controller.json"), (s, b) => Resource<AnimatorController>(s, b, "fuzz/input.controller.json")),
@@ -35,8 +41,14 @@ internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumer
         new("glTF", false, repo => Files(repo, "content/models", "*.glb").Concat(new[] { "cube/cube.gltf", "cubes/Cubes.glb", "SimpleSkin/SimpleSkin.gltf", "TonemappingTest/TonemappingTest.gltf" }
             .Select(f => Path.Combine(repo, "tests/fixtures/gltf/bevy", f))), ReadModel),
         new("videos", false, repo => Files(repo, "tests/fixtures/video", "*.avi"), ReadVideo),
-        new("subtitles", true, repo => Files(repo, "tests/fixtures/srt", "*.srt").Concat(Files(repo, "content/Resources", "*.srt")), ReadSubtitles),
+        new("subtitles", true, repo => Files(repo, "tests/fixtures/srt", "*.srt").Concat(Files(repo, "content/Resources", "*.srt"))
+            .Concat(Files(repo, "tests/fixtures/hostile", "*.srt", deep: false)), ReadSubtitles),
         new("articles", true, repo => Files(repo, "content/Resources/articles", "*.json"), ReadArticles),
+        new("templates", true, repo => Files(repo, "content/Resources/templates", "*.template.json").Concat(Files(repo, "tests/fixtures/hostile", "*.template.json")), ReadTemplate)
+            { SelfTemplate = "fuzz/input", Budget = FuzzBudget.LargestScene },
+        new("tour files", true, repo => Files(repo, "content/scenes", "*.tour.json").Append(Path.Combine(repo, "tests/fixtures/hostile/many-stops.tour.json")), ReadTour)
+            { Budget = FuzzBudget.LargestScene },
+        new("language files", true, repo => Files(repo, "content/Resources/i18n", "*.xml").Concat(Files(repo, "tests/fixtures/hostile", "*.xml")), ReadLanguage),
         new("sounds", false, repo => Files(repo, "content/Resources", "*.wav").Concat(Files(repo, "tests/fixtures/seeds", "*.wav")),
             (s, b) => Resource<AudioClip>(s, b, "fuzz/input.wav")),
         new("PLY scans", false, repo => Files(repo, "tests/fixtures/seeds", "*.ply"), ReadPly),
@@ -52,9 +64,16 @@ internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumer
     private static ReadResult ReadScene(Sandbox sandbox, byte[] bytes)
     {
         sandbox.Write(Sandbox.FuzzScene, bytes);
+        return ReadScene(sandbox);
+    }
+
+    private static ReadResult ReadScene(Sandbox sandbox)
+    {
         var engine = sandbox.ReadingEngine();
         var scene = ContentPackage.Read(sandbox.Root).Build(engine.Resources, sandbox.FuzzSceneIndex, logProblems: false, out var problems);
-        return scene != null && problems.Count == 0 ? ReadResult.Accepted : ReadResult.Refused;
+        var result = scene != null && problems.Count == 0 ? ReadResult.Accepted : ReadResult.Refused;
+        sandbox.ClearScene();
+        return result;
     }
 
     private static ReadResult ReadBuildList(Sandbox sandbox, byte[] bytes)
@@ -76,7 +95,8 @@ internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumer
         return Refusal(() => InputScript.Load(full));
     }
 
-    private static ReadResult ReadPicture(Sandbox sandbox, byte[] bytes) => Refusal(() => PictureDecoder.Decode(bytes, "fuzz.png"));
+    // Through the package's files, as a run reads them: the size limit of the kind applies.
+    private static ReadResult ReadPicture(Sandbox sandbox, byte[] bytes) => Resource<Texture>(sandbox, bytes, "fuzz/input.png");
 
     private static ReadResult ReadModel(Sandbox sandbox, byte[] bytes)
     {
@@ -101,11 +121,11 @@ internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumer
     }
 
     private static ReadResult ReadSubtitles(Sandbox sandbox, byte[] bytes) =>
-        SrtReader.Read(System.Text.Encoding.UTF8.GetString(bytes)).Error == null ? ReadResult.Accepted : ReadResult.Refused;
+        Text(sandbox, bytes, "fuzz/input.srt") is { } text && SrtReader.Read(text.Text).Error == null ? ReadResult.Accepted : ReadResult.Refused;
 
     // The article reader never throws: what it cannot use it reports as problems and leaves out.
     private static ReadResult ReadArticles(Sandbox sandbox, byte[] bytes) =>
-        SiteTour.App.Panels.ArticleFile.Read(new TextAsset { Text = System.Text.Encoding.UTF8.GetString(bytes) }).Problems.Count == 0
+        Text(sandbox, bytes, "articles/fuzz-input.json") is { } text && SiteTour.App.Panels.ArticleFile.Read(text).Problems.Count == 0
             ? ReadResult.Accepted : ReadResult.Refused;
 
     private static ReadResult ReadPly(Sandbox sandbox, byte[] bytes)
@@ -133,6 +153,39 @@ internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumer
             using var file = ScanFile.Open(full, "input.scan");
             for (int i = 0; i < file.Clusters.Count; i++) file.ReadClusters(i, 1);
         });
+    }
+
+    private static ReadResult ReadLanguage(Sandbox sandbox, byte[] bytes)
+    {
+        if (Text(sandbox, bytes, "i18n/fuzz-input.xml") is not { } text) return ReadResult.Refused;
+        var log = new SiteTour.Platform.Core.EngineLog(capture: true);
+        return SiteTour.App.I18n.LanguageFileReader.Read(text, log) != null && log.ErrorCount == 0 ? ReadResult.Accepted : ReadResult.Refused;
+    }
+
+    // A template is read as a scene reads it: an object of the fuzz scene is made from it.
+    private static ReadResult ReadTemplate(Sandbox sandbox, byte[] bytes)
+    {
+        sandbox.Write("Resources/fuzz/input.template.json", bytes);
+        sandbox.Write(Sandbox.FuzzScene, """{"objects": [{"template": "fuzz/input", "name": "Fuzz"}]}"""u8.ToArray());
+        return ReadScene(sandbox);
+    }
+
+    private static ReadResult ReadTour(Sandbox sandbox, byte[] bytes)
+    {
+        sandbox.Write(Sandbox.FuzzTour, bytes);
+        var engine = sandbox.ReadingEngine();
+        var scene = ContentPackage.Read(sandbox.Root).Build(engine.Resources, sandbox.FuzzTourIndex, logProblems: false, out var problems);
+        var result = scene != null && problems.Count == 0 ? ReadResult.Accepted : ReadResult.Refused;
+        sandbox.ClearScene();
+        return result;
+    }
+
+    // A text file of the package read through its files (null when it is refused).
+    private static TextAsset? Text(Sandbox sandbox, byte[] bytes, string file)
+    {
+        sandbox.Write("Resources/" + file, bytes);
+        try { return (TextAsset)sandbox.ReadingEngine().Resources.LoadUncached(typeof(TextAsset), file[..file.LastIndexOf('.')]); }
+        catch (ContentException) { return null; }
     }
 
     private static ReadResult Refusal(Action read)

@@ -3,10 +3,14 @@ namespace SiteTour.Fuzz;
 /// <summary>
 /// Deterministic mutations of a seed file: bit flips, boundary bytes and integers, cut-offs, deleted and
 /// repeated runs, and for text formats values that readers get wrong (huge numbers, key lists, deep
-/// nesting, escapes). Half of the edits land in the first 512 bytes, where headers and keys live.
+/// nesting, escapes). Half of the edits land in the first 512 bytes, where headers and keys live. A
+/// quarter of the text inputs are grown instead (<see cref="Grower"/>): nested, multiplied, templates
+/// that name themselves.
 /// </summary>
 internal sealed class Mutator(Random random)
 {
+    private readonly Grower _grower = new(random);
+
     private static readonly string[] TextSplices =
     {
         "1e400", "-1e400", "1e39", "99999999999999999999999999999", "-0", "0.000000000000000000001", "null", "true",
@@ -16,8 +20,10 @@ internal sealed class Mutator(Random random)
 
     private static readonly uint[] Integers = { 0, 1, 0x7F, 0x80, 0xFF, 0xFFFF, 0x10000, 0x7FFFFFFF, 0x80000000, 0xFFFFFF7F, 0xFFFFFFFF };
 
-    public byte[] Mutate(byte[] seed, bool text)
+    /// <param name="selfTemplate">For a template, the resource path it is read as (so it can name itself).</param>
+    public byte[] Mutate(byte[] seed, bool text, string? selfTemplate = null)
     {
+        if (text && random.Next(4) == 0 && _grower.Grow(seed, selfTemplate) is { } grown) return grown;
         var bytes = seed;
         int edits = 1 + random.Next(4);
         for (int e = 0; e < edits; e++) bytes = Edit(bytes, text);

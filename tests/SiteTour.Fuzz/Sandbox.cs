@@ -21,13 +21,16 @@ internal sealed class Sandbox : IDisposable
         RepositoryRoot = repositoryRoot;
         Root = Path.Combine(Path.GetTempPath(), "sitetour-fuzz-" + Guid.NewGuid().ToString("N"));
         CopyFolder(Path.Combine(repositoryRoot, "content"), Root);
-        var scenes = ContentPackage.Read(Root).ScenePaths.Append(FuzzScene).Select(p => "\"" + p + "\"");
+        var scenes = ContentPackage.Read(Root).ScenePaths.Append(FuzzScene).Append(FuzzTour).Select(p => "\"" + p + "\"");
         File.WriteAllText(Path.Combine(Root, ContentPackage.BuildFile), "{\"scenes\": [" + string.Join(", ", scenes) + "]}");
-        FuzzSceneIndex = ContentPackage.Read(Root).SceneCount - 1;
+        FuzzSceneIndex = ContentPackage.Read(Root).SceneCount - 2;
+        FuzzTourIndex = FuzzSceneIndex + 1;
         Directory.CreateDirectory(Path.Combine(Root, "fuzz"));
     }
 
     public const string FuzzScene = "scenes/fuzz.scene.json";
+
+    public const string FuzzTour = "scenes/fuzz.tour.json";
 
     public string RepositoryRoot { get; }
 
@@ -35,6 +38,8 @@ internal sealed class Sandbox : IDisposable
     public string Root { get; }
 
     public int FuzzSceneIndex { get; }
+
+    public int FuzzTourIndex { get; }
 
     public static Assembly[] ContentAssemblies => new[] { typeof(Engine).Assembly, typeof(App.Tour.TourStatus).Assembly };
 
@@ -61,6 +66,14 @@ internal sealed class Sandbox : IDisposable
             _engineUses = 1;
         }
         return _engine;
+    }
+
+    /// <summary>Destroys what the last input's scene made, as the next scene load of a run would.</summary>
+    public void ClearScene()
+    {
+        if (_engine == null) return;
+        foreach (var root in _engine.Roots.ToArray()) _engine.DestroyNow(root, detach: false);
+        _engine.SweepDestroyedRoots();
     }
 
     public void Dispose()

@@ -29,7 +29,7 @@ public class CommandLineTests
     {
         var r = Sitetour.Run(new[] { "--help" }, withDisplay: false);
         Assert.Equal(0, r.ExitCode);
-        foreach (var option in new[] { "--content", "--scene", "--size", "--fullscreen", "--headless", "--frames", "--fixed-dt", "--input", "--log", "--screenshot", "--language", "--antialias", "--shadows", "validate [DIR]", "validate --content DIR", "--author", "--watch", "inspect MODEL" })
+        foreach (var option in new[] { "--content", "--scene", "--size", "--fullscreen", "--headless", "--frames", "--fixed-dt", "--input", "--log", "--log-level", "--screenshot", "--language", "--antialias", "--shadows", "validate [DIR]", "validate --content DIR", "--author", "--watch", "inspect MODEL" })
             Assert.Contains(option, r.StdOut);
         Assert.Contains("the screenshot could not be written", r.StdOut);
     }

@@ -15,14 +15,29 @@ namespace SiteTour.App.Authoring;
 /// the pose in the form a tour file's stop takes to the log and the clipboard; O flies to the current
 /// stop of the stop tour and writes its pose. F2 again gives the camera back as it was.
 /// </summary>
-public sealed class PoseFinder : Behaviour
+public sealed class PoseFinder : Behaviour, IScaledDefaults
 {
     public const Key Toggle = Key.F2;
-    private const string Help = "author mode · W/A/S/D fly, Q/E down/up, Shift faster, drag to turn, wheel forward/back · P print pose · O current stop · F2 leave";
+    private const string Help = "author mode · W/A/S/D fly, Q/E down/up, Shift faster, Alt slower, drag to turn, wheel forward/back · P print pose · O current stop · F2 leave";
 
     public float speed = 6f;
     public float turnRate = 0.2f;
     public float wheelStep = 2f;
+
+    // With --watch: the keys that write the tour file (none without).
+    private TourEditor? _editor;
+
+    /// <summary>Author mode's keys also write the tour file, through this editor.</summary>
+    public void EditWith(TourEditor editor) => _editor = editor;
+
+    public void ScaleDefaults(float unitsPerMetre)
+    {
+        speed *= unitsPerMetre;
+        wheelStep *= unitsPerMetre;
+    }
+
+    /// <summary>The pose the author has flown to.</summary>
+    public Pose CurrentPose => new(_position, new Vector3(_pitch, _yaw, 0f));
 
     private AuthorOverlay? _overlay;
     private Transform? _camera;
@@ -38,7 +53,7 @@ public sealed class PoseFinder : Behaviour
     {
         var host = engine.CreateObject("Pose Finder");
         var finder = host.AddComponent<PoseFinder>();
-        finder._overlay = AuthorOverlay.Create(engine, "Pose Finder Overlay", top: false, new Color(0.05f, 0.08f, 0.11f, 0.85f), 44);
+        finder._overlay = AuthorOverlay.Create(engine, "Pose Finder Overlay", top: false, new Color(0.05f, 0.08f, 0.11f, 0.6f), 66);
         finder._startActive = start;
         engine.KeepAlive(host);
         return finder;
@@ -69,8 +84,23 @@ public sealed class PoseFinder : Behaviour
         }
         if (_camera == null) return;
         Fly(input);
-        if (input.GetKeyDown(Key.P)) Print("pose", new Pose(_position, new Vector3(_pitch, _yaw, 0f)));
+        if (input.GetKeyDown(Key.P)) Print("pose", CurrentPose);
         if (input.GetKeyDown(Key.O)) GoToCurrentStop();
+        if (_editor?.Update(input, CurrentPose) is { Message: { } message } outcome)
+        {
+            if (outcome.FlyTo is { } to) FlyTo(to);
+            _overlay?.Show($"{message}\n{HelpLine}");
+        }
+    }
+
+    private string HelpLine => _editor == null ? Help : Help + "\n" + TourEditor.Help;
+
+    private void FlyTo(Pose pose)
+    {
+        _position = pose.Position;
+        _pitch = pose.Euler.X;
+        // A flight clip turns the short way round and may end past ±180°; the pose written stays within it.
+        _yaw = Signed(pose.Euler.Y);
     }
 
     /// <summary>After the animators: the free pose wins over whatever the tour does with the camera.</summary>
@@ -86,7 +116,7 @@ public sealed class PoseFinder : Behaviour
         var camera = Engine.Render.MainCamera;
         if (camera == null)
         {
-            Log("author mode: no main camera in this scene");
+            Engine.Log.Info("author mode: no main camera in this scene");
             return;
         }
         Take(camera.Transform);
@@ -94,8 +124,8 @@ public sealed class PoseFinder : Behaviour
         var euler = _camera!.EulerAngles;
         _pitch = Signed(euler.X);
         _yaw = Signed(euler.Y);
-        _overlay?.Show(Help);
-        Log("author mode on");
+        _overlay?.Show(HelpLine);
+        Engine.Log.Info("author mode on");
     }
 
     private void Take(Transform camera)
@@ -115,13 +145,15 @@ public sealed class PoseFinder : Behaviour
         _camera = null;
         _reattach = false;
         _overlay?.Hide();
-        Log("author mode off");
+        Engine.Log.Info("author mode off");
     }
 
     private void Fly(InputSystem input)
     {
         float dt = Engine.Time.DeltaTime;
-        float rate = speed * (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? 4f : 1f);
+        // Shift for crossing a site, Alt for the last few centimetres of framing.
+        float rate = speed * (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? 4f : 1f)
+                           * (input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt) ? 0.25f : 1f);
         var turn = Rotations.FromEuler(_pitch, _yaw, 0f);
         var move = Vector3.Zero;
         if (input.GetKey(Key.W)) move += Rotations.Forward(turn);
@@ -132,7 +164,8 @@ public sealed class PoseFinder : Behaviour
         if (input.GetKey(Key.Q)) move -= Vector3.UnitY;
         _position += move * rate * dt;
         _position += Rotations.Forward(turn) * input.GetAxis("Mouse ScrollWheel") / InputSystem.WheelAxisPerNotch * wheelStep;
-        if (input.GetMouseButton(0) || input.GetMouseButton(1))
+        // The frame a button goes down the pointer may have jumped there (a touch, a click elsewhere): no turn.
+        if ((input.GetMouseButton(0) || input.GetMouseButton(1)) && !input.GetMouseButtonDown(0) && !input.GetMouseButtonDown(1))
         {
             // Screen y grows upward: dragging up tilts the view up (a smaller pitch).
             var d = input.MouseDelta;
@@ -146,36 +179,26 @@ public sealed class PoseFinder : Behaviour
         var tour = Engine.FindAll<TourCamera>().FirstOrDefault();
         if (tour == null)
         {
-            Log("author mode: this scene has no stop tour");
+            Engine.Log.Info("author mode: this scene has no stop tour");
             return;
         }
-        int stop = tour.currentStop;
+        int stop = _editor?.SelectedStop ?? tour.currentStop;
         var clip = stop >= 0 && stop < tour.stops.Length ? tour.stops[stop] : null;
-        if (clip == null || EndPose(clip) is not { } pose)
+        if (clip == null || StopClips.EndPose(clip) is not { } pose)
         {
-            Log($"author mode: stop {stop} has no clip with a position and an euler rotation");
+            Engine.Log.Info($"author mode: stop {stop} has no clip with a position and an euler rotation");
             return;
         }
-        _position = pose.Position;
-        _pitch = pose.Euler.X;
-        _yaw = pose.Euler.Y;
-        Print($"stop {stop} ({clip.Name})", pose);
+        FlyTo(pose);
+        Print($"stop {stop} ({clip.Name})", CurrentPose);
     }
 
     private void Print(string what, Pose pose)
     {
         var line = pose.ToString();
-        Log($"{what}: {line}");
+        Engine.Log.Info($"{what}: {line}");
         Engine.Clipboard?.SetText(line);
-        _overlay?.Show($"{what}: {line}{(Engine.Clipboard != null ? "  (copied)" : "")}\n{Help}");
-    }
-
-    /// <summary>Where a stop clip leaves the camera: the last keys of its position and euler curves on the camera itself.</summary>
-    private static Pose? EndPose(AnimationClip clip)
-    {
-        float? Last(string property) => clip.Curves.FirstOrDefault(c => c.Path.Length == 0 && c.Property == property)?.Keys[^1].Value;
-        if (Last("position.x") is not float px || Last("position.y") is not float py || Last("position.z") is not float pz) return null;
-        return new Pose(new Vector3(px, py, pz), new Vector3(Last("euler.x") ?? 0f, Last("euler.y") ?? 0f, Last("euler.z") ?? 0f));
+        _overlay?.Show($"{what}: {line}{(Engine.Clipboard != null ? "  (copied)" : "")}\n{HelpLine}");
     }
 
     private static float Signed(float degrees)

@@ -15,8 +15,17 @@ namespace SiteTour.App.Freeview;
 /// "LookUpDown". <see cref="isActive"/> switches looking and head movement; walking always runs.
 /// The pitch stops 80 degrees from level either way, and a jump asked for in the air waits for the ground.
 /// </summary>
-public class FirstPersonController : Behaviour
+public class FirstPersonController : Behaviour, IScaledDefaults
 {
+    public void ScaleDefaults(float unitsPerMetre)
+    {
+        walkSpeed *= unitsPerMetre;
+        runSpeed *= unitsPerMetre;
+        jumpSpeed *= unitsPerMetre;
+        stickToGroundForce *= unitsPerMetre;
+        _stepInterval *= unitsPerMetre;
+    }
+
     private const float PitchLimit = 80f;
 
     public Camera? FpsCameraInstance;

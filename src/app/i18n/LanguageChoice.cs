@@ -1,4 +1,5 @@
 using SiteTour.Platform.Core;
+using SiteTour.Platform.Visits;
 
 namespace SiteTour.App.I18n;
 
@@ -13,6 +14,10 @@ public class LanguageChoice : Behaviour
     {
         var table = LanguageTable.Of(World);
         if (table == null) Log("no language table to switch");
-        else table.SetLanguage(languageID);
+        else
+        {
+            table.SetLanguage(languageID);
+            Engine.Visits.Moment(VisitKind.LanguageChosen, table.CurrentLanguageString ?? languageID.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
     }
 }

@@ -46,17 +46,20 @@ public static class LanguageFileReader
         var lang = root.Attribute("LANG");
         if (lang == null) log.Error($"{name}:{LineOf(root)}: <Language> has no \"LANG\" attribute");
         var language = new Language { languageID = languageId, languageString = lang?.Value ?? "" };
+        int skipped = 0;
         foreach (var entry in root.Elements())
         {
             var key = entry.Attribute("key");
             if (key == null)
             {
-                log.Error($"{name}:{LineOf(entry)}: <{entry.Name}> has no \"key\" attribute (entry skipped)");
+                // One line for each of the first ones; a file of thousands says how many more.
+                if (++skipped <= PackageBudget.MaxProblemsPerFile) log.Error($"{name}:{LineOf(entry)}: <{entry.Name}> has no \"key\" attribute (entry skipped)");
                 continue;
             }
             language.textKeyValueList.Add(new TextKeyValue { key = key.Value, value = entry.Value });
             entryLines?.Add(LineOf(entry));
         }
+        if (skipped > PackageBudget.MaxProblemsPerFile) log.Error($"{name}: (and {skipped - PackageBudget.MaxProblemsPerFile} more entries without a \"key\" attribute, skipped)");
         return language;
     }
 

@@ -8,9 +8,11 @@ namespace SiteTour.App.I18n;
 /// label alike). Without a text for the key, or without a table, the label keeps the text it was authored with.
 /// </summary>
 [ContentName("translateText")]
-public class TranslateText : Behaviour
+public class TranslateText : Behaviour, ITextKeys
 {
     public string key = "";
+
+    public IEnumerable<(string Field, string Key)> TextKeys() { yield return (nameof(key), key); }
 
     private RichTextLabel? _rich;
     private Text? _plain;

@@ -11,6 +11,7 @@ using SiteTour.Platform.Math;
 using SiteTour.Platform.Media;
 using SiteTour.Platform.Render;
 using SiteTour.Platform.UI;
+using SiteTour.Platform.Visits;
 
 namespace SiteTour.App.Panels;
 
@@ -145,6 +146,7 @@ public class CarouselController : Behaviour, ISceneReady, IPanelsHide
     public void ShowObject(SceneObject? artifact, string title, string description)
     {
         if (artifact == null) return;
+        Engine.Visits.Moment(VisitKind.FindOpened, artifact.Name);
         ShowHideObject(true);
         var labels = objectUI?.SceneObject.GetComponentsInChildren<TextLabel>() ?? new List<TextLabel>();
         Log("cap" + "[" + string.Join(", ", labels) + "]");
@@ -161,6 +163,8 @@ public class CarouselController : Behaviour, ISceneReady, IPanelsHide
     [ContentName("showImage")]
     public void ShowImage(Image? image)
     {
+        // A picture is known by the page or panel it sits on ("The Keep"), not by its own object's name.
+        if (image != null) Engine.Visits.Moment(VisitKind.PictureOpened, image.SceneObject.Parent is { } page ? VisitSubjects.Page(page) : image.SceneObject.Name);
         overlayPanel?.SetActive(true);
         var labels = image?.SceneObject.GetComponentsInChildren<TextLabel>();
         videoOverlay?.SetActive(false);
@@ -178,6 +182,7 @@ public class CarouselController : Behaviour, ISceneReady, IPanelsHide
     [ContentName("showText")]
     public void ShowText(string copy)
     {
+        Engine.Visits.Moment(VisitKind.TextOpened, VisitSubjects.Opening(copy));
         overlayPanel?.SetActive(true);
         textOverlay?.SetActive(true);
         videoOverlay?.SetActive(false);

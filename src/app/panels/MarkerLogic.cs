@@ -2,6 +2,7 @@ using SiteTour.App.Freeview;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.Render;
+using SiteTour.Platform.Visits;
 
 namespace SiteTour.App.Panels;
 
@@ -29,6 +30,7 @@ public class MarkerLogic : Behaviour
 
     protected override void OnTapped()
     {
+        Engine.Visits.Moment(VisitKind.PointTapped, Name);
         if (GetComponent<SpriteRenderer>() is { } sprite) sprite.Color = Visited;
         ShowSlide();
     }

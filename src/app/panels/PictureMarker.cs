@@ -3,6 +3,7 @@ using SiteTour.App.Freeview;
 using SiteTour.App.Tour;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
+using SiteTour.Platform.Visits;
 
 namespace SiteTour.App.Panels;
 
@@ -19,7 +20,7 @@ public class PictureMarker : Behaviour
     private const float TapSlop = 10f;
 
     /// <summary>What a tap opens: a marker without one is an authoring mistake, reported by validate.</summary>
-    [Required] public PanelReveal? panel;
+    [Required("\"panel\": \"Canvas/Picture Info#panelReveal\" (the card a tap opens)")] public PanelReveal? panel;
     public PinchableScrollRect? view;
 
     /// <summary>The free-view camera to pause; the main camera's when not set.</summary>
@@ -50,6 +51,7 @@ public class PictureMarker : Behaviour
         }
         if (panel.currentState) return;
         Log("open picture " + Name);
+        Engine.Visits.Moment(VisitKind.PointTapped, Name);
         panel.ShowHide(true);
         if (view != null)
         {

@@ -4,6 +4,8 @@ using SiteTour.Platform.Animation;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.UI;
+using SiteTour.App.Tour;
+using SiteTour.Platform.Visits;
 
 namespace SiteTour.App.Panels;
 
@@ -79,6 +81,8 @@ public class ScrollSnap : Behaviour, ICarouselOpen
 
     private void SetPagination(int current)
     {
+        if (scrollContent != null && current >= 0 && current < scrollContent.Children.Count)
+            Engine.Visits.Moment(VisitKind.CarouselPageShown, VisitSubjects.Page(scrollContent.Children[current]));
         if (pagination == null) return;
         var dots = pagination.Children;
         for (int i = 0; i < dots.Count; i++) Colour(dots[i], i == current);

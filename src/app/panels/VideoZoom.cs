@@ -10,12 +10,14 @@ namespace SiteTour.App.Panels;
 /// A video thumbnail that plays its clip in the content overlay when tapped, with the subtitles of the
 /// current language (the version beside <see cref="subtitles"/>, see <see cref="LanguageTable.ForLanguage"/>).
 /// </summary>
-public class VideoZoom : Selectable
+public class VideoZoom : Selectable, ILoadValidation
 {
     internal CarouselController? carouselController;
     public VideoClip? video;
     public TextAsset? subtitles;
     public bool isScrub;
+
+    public IEnumerable<string> Validate(Resources resources) => Video.SubtitleCheck.Problems(resources, subtitles);
 
     protected override void Start()
     {

@@ -13,7 +13,7 @@ namespace SiteTour.App.Shell;
 /// return it waits for the next visitor's first input before it counts again, and the visitor session (if
 /// any) starts afresh, so the next visitor sees the onboarding. Lives across scene loads.
 /// </summary>
-public class IdleReturn : Behaviour
+public class IdleReturn : Behaviour, ITextKeys
 {
     public const string DefaultCaption = "Returning to the start in {0}…";
 
@@ -28,6 +28,8 @@ public class IdleReturn : Behaviour
 
     /// <summary>The language-table key of the caption; "{0}" stands for the seconds left.</summary>
     public string captionKey = "idle.countdown";
+
+    public IEnumerable<(string Field, string Key)> TextKeys() { yield return (nameof(captionKey), captionKey); }
 
     private float _idle;
     private bool _armed;
@@ -61,6 +63,7 @@ public class IdleReturn : Behaviour
         _idle = 0f;
         _armed = false;
         Log("idle: back to the start");
+        Engine.Visits.EndSession();
         VisitorSession.Of(Engine)?.NewVisitor();
         if (LanguageTable.Of(World) is { } table) table.SetLanguage(table.StartLanguageId);
         Engine.Scenes.Load(homeScene);

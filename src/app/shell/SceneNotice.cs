@@ -9,13 +9,15 @@ namespace SiteTour.App.Shell;
 /// shows <see cref="notice"/> with the language table's text for <see cref="messageKey"/> for
 /// <see cref="seconds"/>. Lives across scene loads.
 /// </summary>
-public class SceneNotice : Behaviour
+public class SceneNotice : Behaviour, ITextKeys
 {
     public const string DefaultMessage = "This part of the tour could not be opened.";
 
     public SceneObject? notice;
     public Text? label;
     public string messageKey = "shell.load-failed";
+
+    public IEnumerable<(string Field, string Key)> TextKeys() { yield return (nameof(messageKey), messageKey); }
     public float seconds = 5f;
 
     private float _left;

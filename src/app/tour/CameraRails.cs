@@ -12,11 +12,20 @@ namespace SiteTour.App.Tour;
 /// each point-of-interest volume it enters, opens the point's panel, lets one finger look around, and
 /// glides back onto the rail ahead (resume) or behind (rewind).
 /// </summary>
-public class CameraRails : Behaviour
+public class CameraRails : Behaviour, IScaledDefaults
 {
-    [Required] public BezierPath? railPath;
+    public void ScaleDefaults(float unitsPerMetre)
+    {
+        speed *= unitsPerMetre;
+        arrowStep *= unitsPerMetre;
+    }
+
+    [Required("\"railPath\": \"Rail#BezierPath\" (the object with the rail's BezierPath)")] public BezierPath? railPath;
     public EndMode end = EndMode.Loop;
     public float speed;
+
+    /// <summary>What one press of the up or down arrow changes the speed by.</summary>
+    public float arrowStep = 0.01f;
     public float settling = 0.5f;
     public float skip = 5f;
     public float progress;
@@ -28,6 +37,8 @@ public class CameraRails : Behaviour
     internal bool returning;
     internal bool moving = true;
     internal bool flag;
+    // Points of interest reached this visit of the scene, numbering them for statistics.
+    private int _pointsReached;
     internal bool paused = true;
     internal bool looking;
     internal bool direction = true;
@@ -68,8 +79,8 @@ public class CameraRails : Behaviour
     protected override void Update()
     {
         var input = Engine.Input;
-        if (input.GetKeyDown(Key.UpArrow)) speed += 0.01f;
-        if (input.GetKeyDown(Key.DownArrow)) speed -= 0.01f;
+        if (input.GetKeyDown(Key.UpArrow)) speed += arrowStep;
+        if (input.GetKeyDown(Key.DownArrow)) speed -= arrowStep;
 
         if (moving) Ride();
         if (!moving && !returning) ApproachOrStayAtPoint();
@@ -158,6 +169,7 @@ public class CameraRails : Behaviour
         var point = target.GetComponent<PoInterest>();
         if (point != null)
         {
+            Engine.Visits.StopReached(VisitSubjects.Stop(Engine, ++_pointsReached, target.Name));
             panel = point.GetPanel();
             if (panel != null) CloseOtherPanel(panel);
             panel?.ShowHide(true);
@@ -183,6 +195,7 @@ public class CameraRails : Behaviour
 
     private void LeavePoint(bool forward)
     {
+        Engine.Visits.LeaveStop();
         flag = false;
         panelActive = false;
         direction = forward;

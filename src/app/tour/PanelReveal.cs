@@ -15,7 +15,7 @@ public class PanelReveal : Behaviour, IAuthoredContract
 {
     private static readonly string[] PanelParameters = { "isVisible", "offscreen" };
 
-    [Required] public SceneObject? panel;
+    [Required("\"panel\": \"Canvas/Card/Panel\" (the child with the panel animator)")] public SceneObject? panel;
     public SceneObject? examinePanel;
     public bool hasExamine;
     internal Animator? anim;
@@ -55,6 +55,8 @@ public class PanelReveal : Behaviour, IAuthoredContract
             this.Missing($"the controller '{c.Path}' of '{panel!.Name}' has no bool parameter \"{missing}\"");
         animExamin?.SetBool("isVisible", state);
         currentState = state;
+        if (state) Engine.Visits.CardOpened(Name);
+        else Engine.Visits.CardClosed(Name);
     }
 
     /// <summary>

@@ -13,8 +13,15 @@ namespace SiteTour.App.Tour;
 /// and the new speed in steps to the log. The caption comes from the language table and follows a
 /// change of language.
 /// </summary>
-public class RailTransport : Behaviour
+public class RailTransport : Behaviour, IScaledDefaults
 {
+    public void ScaleDefaults(float unitsPerMetre)
+    {
+        Step *= unitsPerMetre;
+        MinSpeed *= unitsPerMetre;
+        MaxSpeed *= unitsPerMetre;
+    }
+
     public CameraRails? Rails;
     public Graphic? PlayBackground;
     public Graphic? PauseBackground;

@@ -3,6 +3,7 @@ using SiteTour.Platform.Math;
 using SiteTour.Platform.Physics;
 using SiteTour.Platform.Render;
 using SiteTour.Platform.Services;
+using SiteTour.Platform.Visits;
 
 namespace SiteTour.App.Tour;
 
@@ -21,6 +22,7 @@ public class RoamTracker : Behaviour
 
     protected override void OnTapped()
     {
+        Engine.Visits.Moment(VisitKind.PointTapped, Name);
         var current = TourStatus.Of(World).CurrentPanel;
         var alive = current.IsAlive() ? current : null;
         Log("current " + TextForm.Of(alive));

@@ -25,7 +25,7 @@ public class TourCamera : Behaviour, IAuthoredContract
     internal bool looking;
     internal Quaternion desiredRotation = Quaternion.Identity;
     public SceneObject? prevButton;
-    [Required] public SceneObject? nextButton;
+    [Required("\"nextButton\": \"Canvas/Next\" (the path of the control that moves the tour on; in a tour file inside \"tourCamera\": {...})")] public SceneObject? nextButton;
     internal bool inTransition = true;
 
     private int LastStop => stops.Length - 1;
@@ -67,6 +67,8 @@ public class TourCamera : Behaviour, IAuthoredContract
     public void AnimationCompleteHandler(string clipName)
     {
         inTransition = false;
+        // Stop 0 is where the tour begins, before the visitor starts it.
+        if (currentStop > 0) Engine.Visits.StopReached(VisitSubjects.Stop(Engine, currentStop, clipName));
         PanelAt(currentStop)?.ShowHide(true);
         TourStatus.Of(World).PanelOpen = true;
         moving = false;
@@ -83,6 +85,7 @@ public class TourCamera : Behaviour, IAuthoredContract
     [ContentName("nextStop")]
     public void NextStop()
     {
+        Engine.Visits.LeaveStop();
         if (anim != null) anim.Enabled = true;
         PanelAt(currentStop)?.ShowHide(false);
         currentStop = currentStop >= LastStop ? 1 : currentStop + 1;
@@ -94,6 +97,7 @@ public class TourCamera : Behaviour, IAuthoredContract
     [ContentName("previousStop")]
     public void PreviousStop()
     {
+        Engine.Visits.LeaveStop();
         if (anim != null) anim.Enabled = true;
         PanelAt(currentStop)?.ShowHide(false);
         PlayState(StopName(currentStop) + "-back");

@@ -15,6 +15,8 @@ internal sealed class Cards
     private readonly TourReader _reader;
     private readonly JsonSourceNode? _card;
     private readonly List<JsonSourceNode> _instances = new();
+    private readonly List<JsonSourceNode> _inlineTexts = new();
+    private readonly string _keyPrefix;
 
     private readonly int _count;
 
@@ -23,6 +25,7 @@ internal sealed class Cards
     {
         _reader = reader;
         _count = count;
+        _keyPrefix = Slug(Names.SceneName(reader.Expansion.File));
         _card = reader.Object(file, "card", required: false);
         if (_card == null) return;
         reader.CheckKeys(_card, "\"card\"", Keys);
@@ -76,11 +79,64 @@ internal sealed class Cards
             if (!own.Contains(m.Key)) with.Add(m);
         var name = elementName + " Info";
         // The same parameter given by the tour and the element: the element's value wins.
-        var merged = with.GroupBy(m => m.Key).Select(g => g.Last()).ToList();
+        var merged = Inline(with.GroupBy(m => m.Key).Select(g => g.Last()).ToList(), elementName, at);
         _instances.Add(at.Obj(("name", at.S(name)), ("template", new Nodes(_card.Get("template")!).S(Template)),
             ("with", JsonSourceNode.NewObject(merged, element))));
         PanelPaths.Add(Under + "/" + name + "/" + PanelChild);
         return Under + "/" + name + "#panelReveal";
+    }
+
+    /// <summary>
+    /// Texts given per language in place ("title": {"en": "...", "de": "..."}): the card shows the first
+    /// language's text where a language has none, and each language's text joins the language table under
+    /// the card's key and the parameter's suffix ("text" as ".body", as the translated cards read it). A card
+    /// without a "key" gets one made from the tour's and the element's names.
+    /// </summary>
+    private List<KeyValuePair<string, JsonSourceNode>> Inline(List<KeyValuePair<string, JsonSourceNode>> with, string elementName, Nodes at)
+    {
+        if (!with.Any(m => IsPerLanguage(m.Value))) return with;
+        var keyNode = with.FirstOrDefault(m => m.Key == "key").Value;
+        if (keyNode == null)
+        {
+            keyNode = at.S(_keyPrefix + "." + Slug(elementName));
+            with.Add(new("key", keyNode));
+        }
+        var result = new List<KeyValuePair<string, JsonSourceNode>>();
+        foreach (var (parameter, value) in with)
+        {
+            if (!IsPerLanguage(value))
+            {
+                result.Add(new(parameter, value));
+                continue;
+            }
+            var key = keyNode.Text + "." + (parameter == "text" ? "body" : parameter);
+            foreach (var (language, text) in value.Members)
+            {
+                var t = new Nodes(text);
+                _inlineTexts.Add(t.Obj(("key", t.S(key)), ("language", t.S(language)), ("text", text)));
+            }
+            result.Add(new(parameter, value.Members[0].Value));
+        }
+        return result;
+    }
+
+    /// <summary>An object of texts by language code: {"en": "...", "de": "..."}.</summary>
+    public static bool IsPerLanguage(JsonSourceNode value) =>
+        value.Kind == JsonSourceKind.Object && value.Members.Count > 0
+        && value.Members.All(m => m.Value.Kind == JsonSourceKind.String && IsLanguageCode(m.Key));
+
+    private static bool IsLanguageCode(string code) =>
+        code.Length is >= 2 and <= 8 && char.IsAsciiLetterLower(code[0]) && code.All(c => char.IsAsciiLetter(c) || c == '-');
+
+    private static string Slug(string name) =>
+        new string(name.ToLowerInvariant().Select(c => char.IsAsciiLetterOrDigit(c) ? c : '-').ToArray()).Trim('-');
+
+    /// <summary>The scene object that hands the per-language texts to the language table, or none.</summary>
+    public JsonSourceNode? TextsObject(JsonSourceNode file)
+    {
+        if (_inlineTexts.Count == 0) return null;
+        var at = new Nodes(file.Get("card") ?? file);
+        return at.Obj(("name", at.S("Tour Texts")), ("components", at.Arr(new[] { at.Obj(("type", at.S("InlineTexts")), ("texts", at.Arr(_inlineTexts))) })));
     }
 
     /// <summary>Bindings that switch every card back on, then the tour's own call.</summary>
@@ -91,8 +147,10 @@ internal sealed class Cards
     }
 
     /// <summary>The objects with the cards placed first under the object named by "under".</summary>
-    public List<JsonSourceNode> PlaceInto(List<JsonSourceNode> objects)
+    public List<JsonSourceNode> PlaceInto(List<JsonSourceNode> objects, JsonSourceNode file)
     {
+        // First: its texts are in the table before any card's label takes its text.
+        if (TextsObject(file) is { } texts) objects = objects.Prepend(texts).ToList();
         if (_instances.Count == 0) return objects;
         var parts = Under.Split('/');
         var placed = Place(objects, parts, 0);

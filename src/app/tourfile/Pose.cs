@@ -8,16 +8,17 @@ namespace SiteTour.App.TourFile;
 /// A camera pose as a tour file writes it: {"position": [x, y, z], "rotation": [pitch, yaw, roll]}, or
 /// "lookAt": [x, y, z] in place of the rotation (the pose then looks at that point, level).
 /// </summary>
-internal readonly record struct Pose(Vector3 Position, Vector3 Euler)
+public readonly record struct Pose(Vector3 Position, Vector3 Euler)
 {
     /// <summary>The pose in the form a tour file takes, to paste into a stop.</summary>
     public override string ToString() =>
         $"\"position\": [{F(Position.X)}, {F(Position.Y)}, {F(Position.Z)}], \"rotation\": [{F(Euler.X)}, {F(Euler.Y)}, {F(Euler.Z)}]";
 
-    private static string F(float v) => MathF.Round(v, 2).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+    // "+ 0f" turns a rounded negative zero into zero, which prints without a sign.
+    private static string F(float v) => (MathF.Round(v, 2) + 0f).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Reads the pose of an element; null after reporting what is wrong.</summary>
-    public static Pose? Read(JsonSourceNode element, TourReader reader)
+    internal static Pose? Read(JsonSourceNode element, TourReader reader)
     {
         var position = reader.Vector(element, "position", required: true);
         var rotation = reader.Vector(element, "rotation", required: false);

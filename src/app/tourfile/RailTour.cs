@@ -17,7 +17,10 @@ internal static class RailTour
     private static readonly string[] RailKeys = { "name", "closed", "points" };
     private static readonly string[] OwnKeys = { "name", "position", "rotation", "lookAt", "volume", "card" };
     private static readonly string[] VolumeKeys = { "size", "center" };
+    // Metres: a volume's side, and the rail's speed per frame, in the model's units once multiplied by its units per metre.
     private const float DefaultVolume = 8f;
+    private const float DefaultSpeed = 0.08f;
+    private const float CameraRadiusMetres = 0.4f;
 
     public static JsonSourceNode? Expand(JsonSourceNode file, TourReader r)
     {
@@ -60,12 +63,14 @@ internal static class RailTour
             new("type", at.S("CameraRails")),
             new("railPath", at.S(rail.Value.Name + "#BezierPath")),
         };
+        // Without a speed the camera would stand still on its rail, and nothing would say why.
+        if (!extra.Any(m => m.Key == "speed")) rails.Add(new("speed", at.N(DefaultSpeed * r.Expansion.UnitsPerMetre)));
         rails.AddRange(extra.Where(m => m.Key is not ("type" or "railPath")));
         var cameraNode = camera.Value.Node;
         var own = cameraNode.Get("components") is { Kind: JsonSourceKind.Array } c ? c.Items : Array.Empty<JsonSourceNode>();
         var added = new[]
         {
-            at.Obj(("type", at.S("SphereCollider")), ("radius", at.N(0.4))),
+            at.Obj(("type", at.S("SphereCollider")), ("radius", at.N(CameraRadius(rail.Value.Length, r.Expansion.UnitsPerMetre)))),
             at.Obj(("type", at.S("RigidBody")), ("isKinematic", at.B(true)), ("useGravity", at.B(false))),
             JsonSourceNode.NewObject(rails, file.Get("cameraRails") ?? file),
         };
@@ -85,8 +90,18 @@ internal static class RailTour
             ["rail"] = new[] { rail.Value.Node },
             ["points"] = points,
         });
-        objects = cards.PlaceInto(objects);
+        objects = cards.PlaceInto(objects, file);
         return at.Obj(("name", file.Get("name") ?? at.S(Names.SceneName(r.Expansion.File))), ("objects", at.Arr(objects)));
+    }
+
+    /// <summary>
+    /// The camera's sphere that meets the point volumes: 0.4 m, but round a small model no more than a
+    /// fiftieth of the rail, so that it does not touch the volumes of two points at once.
+    /// </summary>
+    private static double CameraRadius(float railLength, float unitsPerMetre)
+    {
+        float radius = MathF.Min(CameraRadiusMetres * unitsPerMetre, railLength / 50f);
+        return radius == CameraRadiusMetres ? CameraRadiusMetres : Math.Round(radius, 4);
     }
 
     private static JsonSourceNode? Volume(JsonSourceNode point, TourReader r)
@@ -96,7 +111,8 @@ internal static class RailTour
         if (volume != null) r.CheckKeys(volume, "\"volume\"", VolumeKeys);
         JsonSourceNode size;
         var sizeNode = volume?.Get("size");
-        if (sizeNode == null) size = p.Vec(DefaultVolume, DefaultVolume, DefaultVolume);
+        float metre = r.Expansion.UnitsPerMetre;
+        if (sizeNode == null) size = p.Vec(DefaultVolume * metre, DefaultVolume * metre, DefaultVolume * metre);
         else if (sizeNode.Kind == JsonSourceKind.Number)
         {
             if (r.Number(volume!, "size", positive: true) is not float s) return null;
@@ -110,7 +126,7 @@ internal static class RailTour
     }
 
     /// <summary>The rail object: a BezierPath through the points, each [x, y, z] (handles worked out) or {"position", "handleIn", "handleOut"}.</summary>
-    private static (JsonSourceNode Node, string Name)? Rail(JsonSourceNode railNode, TourReader r)
+    private static (JsonSourceNode Node, string Name, float Length)? Rail(JsonSourceNode railNode, TourReader r)
     {
         r.CheckKeys(railNode, "\"rail\"", RailKeys);
         var name = railNode.Get("name") == null ? "Rail" : r.String(railNode, "name") ?? "Rail";
@@ -138,7 +154,10 @@ internal static class RailTour
         }
         var at = new Nodes(railNode);
         var path = at.Obj(("type", at.S("BezierPath")), ("closed", at.B(closed)), ("points", at.Arr(nodes)));
-        return (at.Obj(("name", at.S(name)), ("components", at.Arr(new[] { path }))), name);
+        float length = 0f;
+        for (int i = 1; i < positions.Count; i++) length += Vector3.Distance(positions[i - 1], positions[i]);
+        if (closed) length += Vector3.Distance(positions[^1], positions[0]);
+        return (at.Obj(("name", at.S(name)), ("components", at.Arr(new[] { path }))), name, length);
     }
 
     /// <summary>A smooth handle: a sixth of the step from the point before to the point after (a third of the end step on an open rail), to the millimetre.</summary>

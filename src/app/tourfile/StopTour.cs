@@ -81,7 +81,7 @@ internal static class StopTour
             ["first"] = at.Binding(target, "firstStop"),
         };
         var objects = SceneObjects.Compose(r, file, variables, new Dictionary<string, IReadOnlyList<JsonSourceNode>> { ["camera"] = new[] { cameraObject } });
-        objects = cards.PlaceInto(objects);
+        objects = cards.PlaceInto(objects, file);
         return at.Obj(("name", file.Get("name") ?? at.S(Names.SceneName(r.Expansion.File))), ("objects", at.Arr(objects)));
     }
 

@@ -30,12 +30,23 @@ internal sealed class TourReader(SceneExpansion expansion)
         }
     }
 
+    /// <summary>What to write for a required key, as a line of a tour file.</summary>
+    private static string Example(string key) => key switch
+    {
+        "start" => ": write e.g. \"start\": {\"position\": [0, 30, -90], \"lookAt\": [0, 0, 0]}",
+        "stops" => ": write e.g. \"stops\": [{\"position\": [0, 2, -40], \"lookAt\": [0, 2, 0], \"title\": \"…\", \"text\": \"…\"}]",
+        "rail" => ": write e.g. \"rail\": {\"closed\": true, \"points\": [[0, 3, -70], [60, 3, 0], [0, 3, 70], [-60, 3, 0]]}",
+        "points" => ": write e.g. \"points\": [{\"position\": [0, 3, -60], \"lookAt\": [0, 3, 0], \"title\": \"…\", \"text\": \"…\"}]",
+        "template" => ": write e.g. \"template\": \"templates/point-card\"",
+        _ => "",
+    };
+
     public JsonSourceNode? Object(JsonSourceNode parent, string key, bool required)
     {
         var node = parent.Get(key);
         if (node == null || node.IsNull)
         {
-            if (required) Report(parent, $"\"{key}\" is missing");
+            if (required) Report(parent, $"\"{key}\" is missing{Example(key)}");
             return null;
         }
         if (node.Kind == JsonSourceKind.Object) return node;
@@ -48,7 +59,7 @@ internal sealed class TourReader(SceneExpansion expansion)
         var node = parent.Get(key);
         if (node == null)
         {
-            if (required) Report(parent, $"\"{key}\" is missing");
+            if (required) Report(parent, $"\"{key}\" is missing{Example(key)}");
             return System.Array.Empty<JsonSourceNode>();
         }
         if (node.Kind == JsonSourceKind.Array) return node.Items;
@@ -61,7 +72,7 @@ internal sealed class TourReader(SceneExpansion expansion)
         var node = parent.Get(key);
         if (node == null)
         {
-            if (required) Report(parent, $"\"{key}\" is missing");
+            if (required) Report(parent, $"\"{key}\" is missing{Example(key)}");
             return null;
         }
         if (node.Kind == JsonSourceKind.String && node.Text.Length > 0) return node.Text;

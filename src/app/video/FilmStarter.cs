@@ -12,7 +12,7 @@ namespace SiteTour.App.Video;
 /// The film starts with the subtitles of the tour's language, or with the first ones (and a log line)
 /// when there are none in it.
 /// </summary>
-public sealed class FilmStarter : Behaviour
+public sealed class FilmStarter : Behaviour, ILoadValidation
 {
     /// <summary>The film to open.</summary>
     public VideoClip? Film;
@@ -27,6 +27,8 @@ public sealed class FilmStarter : Behaviour
 
     private VideoPlayer? _player;
     private SubtitlesController? _subtitles;
+
+    public IEnumerable<string> Validate(Resources resources) => SubtitleTexts.SelectMany(t => SubtitleCheck.Problems(resources, t));
 
     protected override void Start()
     {

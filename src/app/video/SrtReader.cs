@@ -12,7 +12,7 @@ public sealed record SrtResult(List<SubtitleEntry> Entries, int ErrorLine, strin
 /// Reads SRT subtitle texts into a cue table: the entry (0, ""), one entry per cue at its start time, and
 /// the end time of the last cue with an empty text. A cue is a number line, a timing line and every text
 /// line up to a blank line or the next number-and-timing pair, joined by line breaks. Line ends may be
-/// CRLF and the text may begin with a byte-order mark. Stamps are h:m:s,ms; a fault stops the reading
+/// CRLF, LF or a lone CR and the text may begin with a byte-order mark. Stamps are h:m:s,ms; a fault stops the reading
 /// and keeps the cues before it.
 /// </summary>
 public static class SrtReader
@@ -61,15 +61,17 @@ public static class SrtReader
         return unchecked(v[0] * 3600000 + v[1] * 60000 + v[2] * 1000 + v[3]);
     }
 
-    /// <summary>Lines split at LF, one trailing CR dropped from each, a leading byte-order mark removed; blank lines are kept as "".</summary>
+    /// <summary>
+    /// Lines split at CRLF, LF or a lone CR (every line end an editor shows, so a fault's line number is the
+    /// one the author sees), a leading byte-order mark removed; blank lines are kept as "".
+    /// </summary>
     private static List<string> SplitLines(string text)
     {
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-        var lines = new List<string>(text.Split('\n'));
-        for (int k = 0; k < lines.Count; k++)
-            if (lines[k].EndsWith('\r')) lines[k] = lines[k][..^1];
-        return lines;
+        return new List<string>(text.Split(LineEnds, StringSplitOptions.None));
     }
+
+    private static readonly string[] LineEnds = { "\r\n", "\n", "\r" };
 
     private static int SkipBlank(List<string> lines, int i)
     {

@@ -2,6 +2,7 @@ using SiteTour.App.Freeview;
 using SiteTour.App.I18n;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
+using SiteTour.Platform.Formats;
 using SiteTour.Platform.Input;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.Media;
@@ -16,9 +17,9 @@ namespace SiteTour.App.Video;
 /// scrub hint, and toggles play and pause from its button.
 /// </summary>
 [ContentName("subtitlesController")]
-public class SubtitlesController : Behaviour, IAuthoredContract
+public class SubtitlesController : Behaviour, IAuthoredContract, ILoadValidation
 {
-    [Required] public Slider? m_videoSlider;
+    [Required("\"m_videoSlider\": \"Canvas/Transport/Bar#Slider\"")] public Slider? m_videoSlider;
     public Button? pause;
     public SceneObject? controls;
     public SceneObject? playControl;
@@ -26,7 +27,7 @@ public class SubtitlesController : Behaviour, IAuthoredContract
     public Sprite? playGraphic;
     public SceneObject? onboarding;
     internal VideoPlayer? videoClip;
-    [Required] public TextLabel? m_txtSubtitles;
+    [Required("\"m_txtSubtitles\": \"Canvas/Subtitles#Text\"")] public TextLabel? m_txtSubtitles;
     internal TextAsset? m_subtitlesText;
     public float dragRate = 100.0f;
     internal bool scrubMode;
@@ -44,6 +45,8 @@ public class SubtitlesController : Behaviour, IAuthoredContract
     /// <summary>Whether the finger's drag began on the time slider or on the transport's knob, which then moves alone.</summary>
     internal bool DragOnTransport =>
         m_videoSlider is { CurrentState: SelectionState.Pressed } || _transport is { KnobHeld: true };
+
+    public IEnumerable<string> Validate(Resources resources) => SubtitleCheck.Problems(resources, m_subtitlesText);
 
     protected override void Start()
     {
@@ -117,9 +120,12 @@ public class SubtitlesController : Behaviour, IAuthoredContract
     [ContentName("shiftTime")]
     public void ShiftTime(float velocity)
     {
-        Log(TextForm.Number(velocity));
-        Log("set slider " + TextForm.Number(m_videoSlider!.Value));
-        m_videoSlider.Value = velocity / (3f * ScreenWidth()) + m_videoSlider.Value;
+        if (Traces)
+        {
+            Log(TextForm.Number(velocity));
+            Log("set slider " + TextForm.Number(m_videoSlider!.Value));
+        }
+        m_videoSlider!.Value = velocity / (3f * ScreenWidth()) + m_videoSlider.Value;
     }
 
     private float ScreenWidth() => System.Math.Max(1, Engine.Render.ScreenWidth);
@@ -131,7 +137,7 @@ public class SubtitlesController : Behaviour, IAuthoredContract
         if (result.Error != null)
         {
             // The cues before the fault stay; the label is left empty rather than saying "ready".
-            Engine.Log.Error($"subtitles '{m_subtitlesText.Path}', line {result.ErrorLine}: {result.Error}");
+            Engine.Log.Error(ProblemText.Cap($"subtitles '{m_subtitlesText.Path}', line {result.ErrorLine}: {result.Error}"));
             return;
         }
         m_txtSubtitles!.Text = "ready";
@@ -183,7 +189,7 @@ public class SubtitlesController : Behaviour, IAuthoredContract
     {
         double time = videoClip!.Length * m_videoSlider!.Value;
         videoClip.Time = time;
-        Log("set time " + TextForm.Number(time));
+        if (Traces) Log("set time " + TextForm.Number(time));
     }
 
     /// <summary>The subtitles follow the video player on their own object.</summary>

@@ -18,8 +18,8 @@ public class VideoPlayerControl : Behaviour, IAuthoredContract
 {
     public SceneObject? btnPlay;
     public SceneObject? btnPause;
-    [Required] public SceneObject? knob;
-    [Required] public SceneObject? progressBar;
+    [Required("\"knob\": \"Canvas/Transport/Knob\"")] public SceneObject? knob;
+    [Required("\"progressBar\": \"Canvas/Transport/Bar\"")] public SceneObject? progressBar;
     public SceneObject? onboarding;
     internal TextLabel? knobText;
     internal float maxKnobValue;

@@ -161,6 +161,37 @@ public sealed class RaylibInput : IInputSource, IDisposable
         return true;
     }
 
+    /// <summary>Real fingers on the touch screen now.</summary>
+    public int FingersDown => _fingers.Count;
+
+    /// <summary>
+    /// Takes what was captured since the last frame for a panel of the window's own (the operator's PIN
+    /// pad) instead of the engine: each left press or new finger with its point (window pixels, origin top
+    /// left) and each key pressed. Presses and moves never reach the engine; releases stay queued for it,
+    /// so a button or key it saw go down before the panel opened does not stay down for it.
+    /// </summary>
+    public void TakePresses(List<(Vector2 Point, Key Key)> into)
+    {
+        int height = Raylib.GetScreenHeight();
+        var mouse = _mouse ?? Vector2.Zero;
+        foreach (var c in _queue)
+        {
+            switch (c.Kind)
+            {
+                case CapturedKind.MouseMove: mouse = c.Position; break;
+                case CapturedKind.Button when c.Index == 0 && c.Down: into.Add((new Vector2(mouse.X, height - mouse.Y), Key.None)); break;
+                case CapturedKind.Finger when c.Down && _panelFingers.Add(c.Index): into.Add((new Vector2(c.Position.X, height - c.Position.Y), Key.None)); break;
+                case CapturedKind.Finger when !c.Down: _panelFingers.Remove(c.Index); break;
+                case CapturedKind.Key when c.Down: into.Add((default, c.Key)); break;
+            }
+        }
+        _queue.RemoveAll(static c => !IsRelease(c));
+    }
+
+    private static bool IsRelease(Captured c) => c.Kind is CapturedKind.Button or CapturedKind.Key or CapturedKind.Finger && !c.Down;
+
+    private readonly HashSet<int> _panelFingers = new();
+
     public void Dispose() => _raw?.Dispose();
 
     /// <summary>Hands everything queued since the last frame to the engine, in order.</summary>

@@ -61,13 +61,16 @@ public static class PanoramaCapture
     }
 
     /// <summary>Saves RGBA pixels as a PNG; true when written.</summary>
-    public static unsafe bool SavePng(byte[] rgba, int width, int height, string path)
+    /// <summary>Writes the picture whole (see <see cref="Window.WholeFile"/>); throws <see cref="IOException"/> when it could not be.</summary>
+    public static unsafe void SavePng(byte[] rgba, int width, int height, string path)
     {
+        byte[] png;
         fixed (byte* p = rgba)
         {
             var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            return Raylib.ExportImage(image, path);
+            png = Window.Png.Encode(image);
         }
+        Window.WholeFile.Write(path, png);
     }
 
     private static unsafe byte[] ReadBack(Texture2D texture, int size)

@@ -69,6 +69,20 @@ public sealed partial class GameWindow : IDisposable
     /// <summary>True once the user closed the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>
+    /// Kiosk mode: a borderless window over the whole display, kept on top, which the window manager's
+    /// close does not end (the host ignores <see cref="CloseRequested"/>) and F11 does not leave.
+    /// </summary>
+    public void EnterKiosk()
+    {
+        if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        Raylib.SetWindowState(ConfigFlags.UndecoratedWindow | ConfigFlags.TopmostWindow);
+        int monitor = Raylib.GetCurrentMonitor();
+        Raylib.SetWindowPosition(0, 0);
+        Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        TrackSize();
+    }
+
     /// <summary>Switches between full screen at the monitor's size and the last windowed size.</summary>
     public void ToggleFullscreen()
     {

@@ -19,6 +19,13 @@ public static class CommandLine
             return (null, "inspect takes one glTF file or multiresolution model: sitetour inspect MODEL (see --help)");
         }
         if (args.Count > 0 && args[0] == "import") return ParseImport(args);
+        if (args.Count > 0 && args[0] == "new") return ParseNew(args);
+        if (args.Count > 0 && args[0] == "report") return ParseReport(args);
+        if (args.Count > 0 && args[0] == "pin")
+        {
+            if (args.Count == 2 && args[1].Length is >= 4 and <= 12 && args[1].All(char.IsAsciiDigit)) return (o with { HashPin = args[1] }, null);
+            return (null, "pin takes the operator PIN, 4 to 12 digits: sitetour pin 4711 (see --help)");
+        }
         if (args.Count > 0 && args[0] == "validate")
         {
             o = o with { Validate = true };
@@ -60,6 +67,10 @@ public static class CommandLine
                     "--language" => WithLanguage(o, arg, Value()),
                     "--author" => o with { Author = true },
                     "--watch" => o with { Watch = true },
+                    "--kiosk" => o with { Kiosk = true },
+                    "--no-statistics" => o with { NoStatistics = true },
+                    "--statistics-db" => o with { StatisticsDatabase = Value() },
+                    "report" => throw new CommandLineException("'report' must come first: sitetour report [--db FILE] [--since DATE] [--html OUT]"),
                     "validate" => throw new CommandLineException("'validate' must come first: sitetour validate [DIR]"),
                     _ when arg.StartsWith('-') => throw new CommandLineException($"unknown option '{arg}'"),
                     _ => throw new CommandLineException($"unexpected argument '{arg}'"),
@@ -80,6 +91,8 @@ public static class CommandLine
             return (null, "--panorama-at needs --screenshot FILE.png to save the picture to");
         if (o.Headless && o.Screenshot != null)
             return (null, "--screenshot needs a window; it cannot be used with --headless");
+        if (o.Kiosk && (o.Headless || o.Watch || o.Author))
+            return (null, $"--kiosk cannot be used with {(o.Headless ? "--headless" : o.Watch ? "--watch" : "--author")}");
         if (o.Headless && (o.Watch || o.Author))
             return (null, $"{(o.Watch ? "--watch" : "--author")} needs a window; it cannot be used with --headless");
         return (o, null);
@@ -112,6 +125,58 @@ public static class CommandLine
             }
         }
         return (o with { Import = import }, null);
+    }
+
+    private static (Options?, string?) ParseReport(IReadOnlyList<string> args)
+    {
+        var report = new ReportOptions();
+        for (int i = 1; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                return (null, arg.StartsWith("--", StringComparison.Ordinal) ? $"option '{arg}' needs a value (see --help)" : $"unexpected argument '{arg}' (see --help)");
+            string value = args[++i];
+            switch (arg)
+            {
+                case "--db": report = report with { Database = value }; break;
+                case "--server": report = report with { Server = value }; break;
+                case "--html": report = report with { Html = value }; break;
+                case "--since":
+                    if (!DateOnly.TryParseExact(value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var since))
+                        return (null, $"--since wants a date as YYYY-MM-DD, not '{value}' (see --help)");
+                    report = report with { Since = since };
+                    break;
+                default: return (null, $"report takes --db FILE, --server ADDRESS, --since DATE and --html OUT, not '{arg}' (see --help)");
+            }
+        }
+        if (report.Database != null && report.Server != null) return (null, "report reads either --db FILE or --server ADDRESS, not both (see --help)");
+        return (new Options { Report = report }, null);
+    }
+
+    private const string NewUsage = "sitetour new MODEL [DIR] [--unit m|cm|mm|in|ft|METRES]";
+
+    /// <summary>new MODEL [DIR] [--unit U]: the model, the folder to make and the model's unit.</summary>
+    private static (Options?, string?) ParseNew(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        var positional = new List<string>();
+        for (int i = 1; i < args.Count; i++)
+        {
+            if (args[i] == "--unit")
+            {
+                if (i + 1 >= args.Count) return (null, $"--unit needs a value: {NewUsage}");
+                var unit = args[++i];
+                bool known = SiteTour.Platform.Content.ContentPackage.Units.ContainsKey(unit)
+                             || (float.TryParse(unit, NumberStyles.Float, CultureInfo.InvariantCulture, out var metres) && metres > 0f && float.IsFinite(metres));
+                if (!known) return (null, $"--unit wants m, cm, mm, in, ft or the metres one unit stands for, not '{unit}'");
+                o = o with { NewUnit = unit };
+            }
+            else if (args[i] is "--help" or "-h") return (o with { Help = true }, null);
+            else if (args[i].StartsWith("--", StringComparison.Ordinal)) return (null, $"new takes only --unit: {NewUsage}");
+            else positional.Add(args[i]);
+        }
+        if (positional.Count is < 1 or > 2) return (null, $"new takes a model and an optional folder: {NewUsage}");
+        return (o with { NewModel = positional[0], NewFolder = positional.Count == 2 ? positional[1] : null }, null);
     }
 
     private static System.Numerics.Vector3 Point(string arg, string value)

@@ -11,6 +11,9 @@ public static class HelpText
                sitetour validate --content DIR
                sitetour inspect MODEL
                sitetour import SCAN [--out DIR] [--units U] [--up y|z]
+               sitetour new MODEL [DIR] [--unit U]
+               sitetour report [--db FILE | --server ADDRESS] [--since DATE] [--html OUT]
+               sitetour pin DIGITS
 
         options:
           --content DIR      the content package (default: the demo package)
@@ -33,12 +36,27 @@ public static class HelpText
                              edge or off
           --shadows MODE     auto (default: on), on or off
           --language ID      start in the language with this identifier or code (1, de)
-          --author           start in author mode: fly the camera, P prints its pose (F2 toggles)
+          --author           start in author mode: fly the camera, P prints its pose (F2 toggles);
+                             with --watch, keys write the tour file (N add, R replace,
+                             Delete remove, Ctrl+Z undo)
           --watch            reload the scene when a file of the package changes
+          --kiosk            kiosk mode: borderless over the whole display, no close,
+                             the operator leaves with a gesture and the PIN
+          --no-statistics    record no visitor statistics this run
+          --statistics-db FILE  the statistics database (default: the user's data
+                             folder, sitetour/statistics.db)
           --help             show this text
 
         validate [DIR]       check a content package (default: the demo package) and
                              list every problem as file:line: message; exit 1 if any
+        new MODEL [DIR]      make a tour package round a glTF model in DIR (default: named
+                             after the model): a home scene, a 4-stop guided tour, a rail
+                             tour, English and German texts; --unit m|cm|mm|in|ft|METRES
+                             gives the model's unit (default: guessed from its size)
+        report               summarise the visitor statistics (--db FILE, default the
+                             user's own; --server a fleet's PostgreSQL); --since
+                             YYYY-MM-DD; --html OUT also writes a page with charts
+        pin DIGITS           print the hashed operator PIN for the settings file
         inspect MODEL        list a glTF file's nodes with their positions and bounds in
                              engine space (z mirrored from the file), or a .scan model's
                              bounds and levels; exit 1 if unreadable
@@ -50,8 +68,10 @@ public static class HelpText
         exit status:
           0  the run ended; validate found nothing
           1  validate found problems; the screenshot could not be written; nothing could be
-             shown (no scene could be loaded, or the same engine failure for 10 seconds)
+             shown (no scene could be loaded, or the same engine failure for 10 seconds);
+             report: no database, or it cannot be read
           2  bad usage, no display, no content package, an unreadable input script or an
-             unwritable log file
+             unwritable log file; a wrong settings file (sitetour-settings.json)
+          3  kiosk mode: no frame for 10 seconds (the program hung)
         """;
 }

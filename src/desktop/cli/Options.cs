@@ -24,8 +24,31 @@ public sealed record Options
 
     /// <summary>For <c>import</c>: the unit and up axis stated for the scan.</summary>
     public SiteTour.Platform.Scan.Import.ImportOptions Import { get; init; } = new();
+    /// <summary>For <c>new MODEL [DIR]</c>: the model to build a package round.</summary>
+    public string? NewModel { get; init; }
+
+    /// <summary>For <c>new</c>: the folder to make (default: named after the model, in the working directory).</summary>
+    public string? NewFolder { get; init; }
+
+    /// <summary>For <c>new</c>: the model's unit (m, cm, mm, in, ft or metres per unit); null to guess it from its size.</summary>
+    public string? NewUnit { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>For <c>report</c>: print the visitor statistics (and write them as HTML) instead of running.</summary>
+    public ReportOptions? Report { get; init; }
+
+    /// <summary>For <c>pin</c>: the operator PIN to turn into the hashed form a settings file keeps.</summary>
+    public string? HashPin { get; init; }
+
+    /// <summary>Locked-down kiosk mode (also "kiosk": true in the settings file next to the package).</summary>
+    public bool Kiosk { get; init; }
+
+    /// <summary>Record no visitor statistics this run.</summary>
+    public bool NoStatistics { get; init; }
+
+    /// <summary>The statistics database instead of the one in the user's data folder.</summary>
+    public string? StatisticsDatabase { get; init; }
 
     /// <summary>Start in author mode: the pose finder has the camera (F2 toggles it in any window run).</summary>
     public bool Author { get; init; }
@@ -72,4 +95,18 @@ public sealed record Options
 
     /// <summary>The frame time the engine steps with: the given one, 1/60 headless, or null (measured wall time).</summary>
     public float? EffectiveFixedDeltaTime => FixedDeltaTime ?? (Headless ? HeadlessFrameTime : null);
+}
+
+/// <summary>What <c>sitetour report</c> reads and writes.</summary>
+public sealed record ReportOptions
+{
+    /// <summary>A kiosk's statistics database; null reads the user's own (or the server's, with <see cref="Server"/>).</summary>
+    public string? Database { get; init; }
+
+    /// <summary>The fleet's PostgreSQL address, instead of a database file.</summary>
+    public string? Server { get; init; }
+
+    public DateOnly? Since { get; init; }
+
+    public string? Html { get; init; }
 }

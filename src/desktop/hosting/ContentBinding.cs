@@ -1,3 +1,4 @@
+using SiteTour.App.Authoring;
 using System.Reflection;
 using SiteTour.App;
 using SiteTour.Platform.Engine;
@@ -14,13 +15,23 @@ public static class ContentBinding
     public static Assembly[] ContentAssemblies() =>
         new[] { typeof(Engine).Assembly, AppTypes.Assembly };
 
-    /// <summary>Opens the package as the engine's scene source and resource root; null, or why it failed.</summary>
-    public static string? Open(Engine engine, string contentDir)
+    /// <summary>
+    /// Opens the package as the engine's scene source and resource root, in the package's length unit
+    /// (said in the log unless <paramref name="quiet"/>); null, or why it failed.
+    /// </summary>
+    public static string? Open(Engine engine, string contentDir, bool quiet = false) => Open(engine, contentDir, ContentFiles.FromDisk(), quiet);
+
+    /// <summary>The same, the package's files read through <paramref name="files"/> (those a validation kept).</summary>
+    public static string? Open(Engine engine, string contentDir, ContentFiles files, bool quiet = false)
     {
         if (CheckFolder(contentDir) is { } problem) return problem;
         try
         {
-            ContentPackage.Open(engine.Resources, contentDir);
+            var package = ContentPackage.Read(contentDir, files);
+            package.Mount(engine.Resources);
+            var (unitsPerMetre, said) = ModelUnits.Find(package);
+            engine.UseUnits(unitsPerMetre);
+            if (said != null && !quiet) engine.Log.Info(said);
             return null;
         }
         catch (ContentException ex)
@@ -37,5 +48,9 @@ public static class ContentBinding
 
     /// <summary>Every problem of the package as "file:line: message"; empty when it is sound.</summary>
     public static IReadOnlyList<string> Validate(string contentDir) =>
-        ContentValidator.Validate(contentDir, ContentAssemblies());
+        ContentValidator.Validate(contentDir, PackageChecks.Create(), ContentAssemblies());
+
+    /// <summary>The same, reading every file through <paramref name="files"/>.</summary>
+    public static IReadOnlyList<string> Validate(string contentDir, ContentFiles files) =>
+        ContentValidator.Validate(contentDir, PackageChecks.Create(), files, ContentAssemblies());
 }

@@ -8,7 +8,7 @@ namespace SiteTour.Desktop.Hosting;
 /// <summary>Runs the engine without a window: null renderer, fixed frame time, paced to real time only when the run has no frame count.</summary>
 public static class HeadlessHost
 {
-    public static int Run(Engine engine, Options options)
+    public static int Run(Engine engine, Options options, Action? frameShown = null, TerminationSignal? termination = null)
     {
         float dt = options.EffectiveFixedDeltaTime ?? Options.HeadlessFrameTime;
         var clock = Stopwatch.StartNew();
@@ -17,8 +17,9 @@ public static class HeadlessHost
         {
             engine.RunFrame(dt);
             frames++;
+            frameShown?.Invoke();
             // Nothing can be shown: the engine has said why on standard error.
-            if (engine.QuitRequested || engine.Failure != null) return false;
+            if (engine.QuitRequested || engine.Failure != null || termination?.Requested == true) return false;
             // An open-ended run behaves like the real program over time; a counted one runs flat out.
             if (options.Frames == null)
             {

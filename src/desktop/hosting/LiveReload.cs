@@ -9,8 +9,11 @@ namespace SiteTour.Desktop.Hosting;
 
 /// <summary>
 /// --watch: when a file of the content package changes, checks the package as validate does; a sound
-/// package reloads the scene that is shown (the camera keeps its place unless the scene's animator
-/// poses it), a broken one stays unloaded and its problems are shown over the scene until they are fixed.
+/// package reloads the visitor's scene (the camera keeps its place unless the scene's animator poses it),
+/// built from the very bytes that were checked, so a file saved again meanwhile cannot break the build; a
+/// broken one stays unloaded, the visitor keeps the scene they are in, and its problems are shown over it
+/// until they are fixed. Saves that come while a reloaded scene is still being made wait for it and are
+/// taken together.
 /// </summary>
 public sealed class LiveReload : IDisposable
 {
@@ -24,8 +27,12 @@ public sealed class LiveReload : IDisposable
     private readonly FileSystemWatcher _watcher;
     private readonly AuthorOverlay _overlay;
     private long _lastChangeTicks;
+    // Changes before this moment are the run's own writes (the author's keys), already reloaded.
+    private long _ownWriteTicks;
     private (string Camera, Vector3 Position, Quaternion Rotation)? _keep;
     private string? _lastProblems;
+    // The scene the visitor is in: the last one let in (a reload keeps to it whatever happens meanwhile).
+    private int _visitorScene = -1;
 
     /// <param name="ignoredFile">A file the run itself writes (the log), whose changes are not edits.</param>
     public LiveReload(Engine engine, string contentDir, string? ignoredFile)
@@ -44,7 +51,11 @@ public sealed class LiveReload : IDisposable
         _watcher.Deleted += OnChange;
         _watcher.Renamed += OnChange;
         _watcher.EnableRaisingEvents = true;
-        engine.Scenes.Loaded += _ => RestoreCamera();
+        engine.Scenes.Loaded += scene =>
+        {
+            _visitorScene = scene.BuildIndex;
+            RestoreCamera();
+        };
         engine.Log.Info($"watch: watching {_contentDir}");
     }
 
@@ -52,6 +63,7 @@ public sealed class LiveReload : IDisposable
     private void OnChange(object sender, FileSystemEventArgs e)
     {
         if (_ignoredFile != null && string.Equals(Path.GetFullPath(e.FullPath), _ignoredFile, StringComparison.Ordinal)) return;
+        if (DateTime.UtcNow.Ticks < Interlocked.Read(ref _ownWriteTicks)) return;
         Interlocked.Exchange(ref _lastChangeTicks, DateTime.UtcNow.Ticks);
     }
 
@@ -60,37 +72,66 @@ public sealed class LiveReload : IDisposable
     {
         long ticks = Interlocked.Read(ref _lastChangeTicks);
         if (ticks == 0 || DateTime.UtcNow - new DateTime(ticks, DateTimeKind.Utc) < Quiet) return;
+        // A scene still being made (a reload's, or the visitor's own change) finishes first; the saves wait.
+        if (_engine.Scenes.LoadPending || _engine.Scenes.BuildingIndex >= 0) return;
         if (Interlocked.CompareExchange(ref _lastChangeTicks, 0, ticks) != ticks) return;
-        var problems = ContentBinding.Validate(_contentDir);
+        Reload();
+    }
+
+    /// <summary>
+    /// After the run wrote a file of the package itself: checks and reloads at once, and takes the
+    /// watcher's reports of that write as already seen. Null, or why the scene was not reloaded.
+    /// </summary>
+    public string? ReloadNow()
+    {
+        Interlocked.Exchange(ref _ownWriteTicks, (DateTime.UtcNow + Quiet).Ticks);
+        Interlocked.Exchange(ref _lastChangeTicks, 0);
+        _lastProblems = null;
+        return Reload();
+    }
+
+    private string? Reload()
+    {
+        // One read of the package: the files kept by the check are the ones the scene is built from.
+        var files = ContentFiles.Keeping();
+        var found = ContentBinding.Validate(_contentDir, files);
+        // Warnings do not hold the reload back; they go to the log each time, as validate prints them.
+        var problems = found.Where(p => !IPackageCheck.IsWarning(p)).ToList();
+        foreach (var warning in found.Where(IPackageCheck.IsWarning)) _engine.Log.Warning(warning);
         if (problems.Count > 0)
         {
             // One save often arrives as several changes: the same problems are reported once.
             var all = string.Join("\n", problems);
-            if (all == _lastProblems) return;
+            if (all == _lastProblems) return problems[0];
             _lastProblems = all;
             var shown = string.Join("\n", problems.Take(ProblemsShown));
             var more = problems.Count > ProblemsShown ? $"\n… and {problems.Count - ProblemsShown} more (sitetour validate lists them all)" : "";
             _overlay.Show($"not reloaded: {problems.Count} problem{(problems.Count == 1 ? "" : "s")} — fix and save to reload\n{shown}{more}");
             _engine.Log.Info($"watch: not reloaded, {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
             foreach (var p in problems) _engine.Log.Error(p);
-            return;
+            return problems[0];
         }
         _lastProblems = null;
         _overlay.Hide();
-        var error = ContentBinding.Open(_engine, _contentDir);
+        var error = ContentBinding.Open(_engine, _contentDir, files, quiet: true);
         if (error != null)
         {
             _overlay.Show("not reloaded: " + error);
-            return;
+            return error;
         }
         if (_engine.Render.MainCamera is { } camera)
             _keep = (camera.SceneObject.Name, camera.Transform.Position, camera.Transform.Rotation);
         _engine.Resources.Forget();
+        // A run that stopped (nothing could be shown) starts again with the sound package.
+        _engine.Resume();
         var scenes = _engine.Scenes;
-        // During a scene change the scene being made is the one to reload.
-        int index = Math.Max(0, scenes.BuildingIndex >= 0 ? scenes.BuildingIndex : scenes.CurrentBuildIndex);
+        // During a scene change the scene being made is the one to reload; otherwise the visitor's.
+        int index = scenes.BuildingIndex >= 0 ? scenes.BuildingIndex
+            : scenes.CurrentBuildIndex >= 0 ? scenes.CurrentBuildIndex
+            : Math.Max(0, _visitorScene);
         _engine.Scenes.Load(index);
         _engine.Log.Info($"watch: scene {index} reloaded");
+        return null;
     }
 
     /// <summary>The camera of the same name takes the old pose back, unless an animator of its own poses it.</summary>

@@ -1,10 +1,12 @@
 using System.Diagnostics;
+using SiteTour.App.Authoring;
 using SiteTour.Backend.Audio;
 using SiteTour.Backend.Input;
 using SiteTour.Backend.Rendering;
 using SiteTour.Backend.Speech;
 using SiteTour.Backend.Window;
 using SiteTour.Desktop.Cli;
+using SiteTour.Desktop.Kiosk;
 using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
@@ -14,7 +16,8 @@ namespace SiteTour.Desktop.Hosting;
 /// <summary>Runs the engine in the window: one engine frame per shown frame, paced at the display rate.</summary>
 public static class WindowHost
 {
-    public static int Run(Engine engine, Options options)
+    /// <summary>Runs until the frame count, the window's close, the content's quit or the system's signal; in kiosk mode (<paramref name="kiosk"/> given) only the operator's PIN or the system ends it.</summary>
+    public static int Run(Engine engine, Options options, RunSettings? kiosk = null, Action? frameShown = null, TerminationSignal? termination = null)
     {
         using var window = new GameWindow(options.Width, options.Height, options.Fullscreen, engine.Log.Warning);
         using var renderer = RaylibRenderer.ForWindow(engine.Log, options.Picture);
@@ -26,11 +29,16 @@ public static class WindowHost
         engine.Ui.FontMetrics = renderer.Fonts;
         engine.Clipboard = new RaylibClipboard();
         using var reload = options.Watch ? new LiveReload(engine, options.ContentDir!, options.LogFile) : null;
+        // Writing the tour file from the window needs the reload that shows the change.
+        if (reload != null && engine.FindAll<PoseFinder>().FirstOrDefault() is { } finder)
+            finder.EditWith(new TourEditor(engine, options.ContentDir!, reload.ReloadNow, new SystemTextEditor()));
         using var input = new RaylibInput();
         using var audio = new RaylibAudioOutput();
         engine.Media.AudioOutput = audio;
         using var speech = SpeechProgram.TryCreate(engine.Log);
         engine.ScreenReader.Speech = speech;
+        using var kioskSession = kiosk != null ? new KioskSession(engine, kiosk, window, input, renderer.Fonts) : null;
+        bool closeIgnored = false;
         var pendingShots = new List<string>();
         if (engine.Input.Source is ScriptedInput script) script.ScreenshotRequested += pendingShots.Add;
         else engine.Input.Source = input;
@@ -38,7 +46,7 @@ public static class WindowHost
         Action afterPoll = engine.Input.Source == input ? input.Capture : static () => { };
         var pacer = new FramePacer(FramePacer.DisplayRate(), afterPoll);
         pacer.BeginFrame();
-        bool screenshotSaved = false;
+        bool screenshotSaved = false, scriptShotFailed = false;
         long frames = 0;
         FrameLoop.Run(options.Frames, lastCounted =>
         {
@@ -46,19 +54,32 @@ public static class WindowHost
             float measured = pacer.BeginFrame();
             long workStart = Stopwatch.GetTimestamp();
             // Captured between frames like every key, so a quick press is not missed.
-            if (input.TakeFullscreenToggle()) window.ToggleFullscreen();
+            if (input.TakeFullscreenToggle() && kioskSession == null) window.ToggleFullscreen();
             window.TrackSize();
             engine.Render.ScreenWidth = window.Width;
             engine.Render.ScreenHeight = window.Height;
 
             window.BeginFrame();
-            reload?.Poll();
-            engine.RunFrame(options.EffectiveFixedDeltaTime ?? measured);
-            // Once nothing can be shown, the page says why for as long as the window stays open.
-            if (engine.Failure != null) ErrorPage.Draw(renderer.Fonts, engine.Failure, window.Width, window.Height);
-            foreach (var shot in pendingShots) SaveScreenshot(engine, shot);
+            if (kioskSession?.BeforeFrame() ?? true)
+            {
+                reload?.Poll();
+                engine.RunFrame(options.EffectiveFixedDeltaTime ?? measured);
+                // Once nothing can be shown, the page says why for as long as the window stays open.
+                if (engine.Failure != null) ErrorPage.Draw(renderer.Fonts, engine.Failure, window.Width, window.Height);
+                kioskSession?.AfterFrame(window.Width, window.Height);
+            }
+            else kioskSession!.DrawPad(window.Width, window.Height);
+            frameShown?.Invoke();
+            foreach (var shot in pendingShots) scriptShotFailed |= !SaveScreenshot(engine, shot);
             pendingShots.Clear();
-            bool last = window.CloseRequested || engine.QuitRequested || lastCounted;
+            if (kioskSession != null && window.CloseRequested && !closeIgnored)
+            {
+                closeIgnored = true;
+                engine.Log.Write("kiosk: the window was asked to close; kiosk mode ignores that");
+            }
+            // A kiosk ends only by the operator's PIN (or a counted run): no key, window close or content quit.
+            bool last = (kioskSession != null ? kioskSession.ExitRequested : window.CloseRequested || engine.QuitRequested)
+                || lastCounted || termination?.Requested == true;
             if (last && options.Screenshot != null)
                 screenshotSaved = options.PanoramaAt is { } at ? SavePanorama(engine, renderer, at, options.Screenshot) : SaveScreenshot(engine, options.Screenshot);
             window.EndFrame();
@@ -68,41 +89,34 @@ public static class WindowHost
             return true;
         });
         RunSummary.Write(engine, frames);
-        return engine.Failure != null || (options.Screenshot != null && !screenshotSaved) ? 1 : 0;
+        return engine.Failure != null || scriptShotFailed || (options.Screenshot != null && !screenshotSaved) ? 1 : 0;
     }
 
     private static bool SavePanorama(Engine engine, RaylibRenderer renderer, System.Numerics.Vector3 at, string path)
     {
-        bool ok;
         try
         {
-            var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var pixels = renderer.CapturePanorama(engine, at);
-            ok = PanoramaCapture.SavePng(pixels, PanoramaCapture.Width, PanoramaCapture.Height, full);
+            PanoramaCapture.SavePng(pixels, PanoramaCapture.Width, PanoramaCapture.Height, Path.GetFullPath(path));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             engine.Log.Error($"could not save the panorama '{path}': {ex.Message}");
             return false;
         }
-        if (ok) engine.Log.Info($"panorama saved: {Path.GetFullPath(path)}");
-        else engine.Log.Error($"could not save the panorama '{path}'");
-        return ok;
+        engine.Log.Info($"panorama saved: {Path.GetFullPath(path)}");
+        return true;
     }
 
     private static bool SaveScreenshot(Engine engine, string path)
     {
-        bool ok;
-        try { ok = Screenshot.SaveWindow(path); }
+        try { Screenshot.SaveWindow(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             engine.Log.Error($"could not save the screenshot '{path}': {ex.Message}");
             return false;
         }
-        if (ok) engine.Log.Info($"screenshot saved: {Path.GetFullPath(path)}");
-        else engine.Log.Error($"could not save the screenshot '{path}'");
-        return ok;
+        engine.Log.Info($"screenshot saved: {Path.GetFullPath(path)}");
+        return true;
     }
 }

@@ -75,6 +75,8 @@ public readonly record struct AnimatorParameter(string Name, bool DefaultValue);
 public sealed class AnimatorLayer(string name, float weight)
 {
     private readonly List<AnimatorState> _states = new();
+    // The first state of each name, so a look-up does not grow with the states (a tour of thousands of stops).
+    private readonly Dictionary<string, AnimatorState> _byName = new(StringComparer.Ordinal);
     private readonly List<AnimatorTransition> _anyState = new();
 
     public string Name { get; } = name;
@@ -93,6 +95,7 @@ public sealed class AnimatorLayer(string name, float weight)
     {
         var state = new AnimatorState(name, clip, speed);
         _states.Add(state);
+        _byName.TryAdd(name, state);
         return state;
     }
 
@@ -103,12 +106,7 @@ public sealed class AnimatorLayer(string name, float weight)
         return t;
     }
 
-    public AnimatorState? FindState(string name)
-    {
-        foreach (var s in _states)
-            if (s.Name == name) return s;
-        return null;
-    }
+    public AnimatorState? FindState(string name) => _byName.GetValueOrDefault(name);
 
     /// <summary>The default state, or the first one; null for a layer without states.</summary>
     internal AnimatorState? EntryState => (DefaultState != null ? FindState(DefaultState) : null) ?? (_states.Count > 0 ? _states[0] : null);

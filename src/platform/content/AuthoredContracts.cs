@@ -16,7 +16,8 @@ internal sealed class AuthoredContracts(SceneReadContext context)
         var type = component.GetType();
         foreach (var member in RequiredMembers(type))
             if (IsUnset(member.GetValue(component)))
-                context.Report(FieldNode(node, member.Name) ?? node, $"{ContentNames.Of(type)} needs '{member.Name}': it is used without a test, so the scene must set it");
+                context.Report(FieldNode(node, member.Name) ?? node, $"{ContentNames.Of(type)} needs '{member.Name}': it is used without a test, so the scene must set it"
+                    + (member.Example is { } example ? $"; write e.g. {example}" : ""));
         if (context.Resources.World.Scenes.Source is { } source)
             foreach (var (name, value) in BuildIndexMembers(component))
                 if (value < 0 || value >= source.SceneCount)
@@ -33,12 +34,12 @@ internal sealed class AuthoredContracts(SceneReadContext context)
             context.Report(Locate(node, field, index), message);
     }
 
-    private static IEnumerable<(string Name, Func<object, object?> GetValue)> RequiredMembers(Type type)
+    private static IEnumerable<(string Name, Func<object, object?> GetValue, string? Example)> RequiredMembers(Type type)
     {
         foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
-            if (f.IsDefined(typeof(RequiredAttribute), inherit: true)) yield return (f.Name, f.GetValue);
+            if (f.GetCustomAttribute<RequiredAttribute>(inherit: true) is { } required) yield return (f.Name, f.GetValue, required.Example);
         foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
-            if (p.IsDefined(typeof(RequiredAttribute), inherit: true) && p.GetMethod != null) yield return (p.Name, p.GetValue);
+            if (p.GetCustomAttribute<RequiredAttribute>(inherit: true) is { } required && p.GetMethod != null) yield return (p.Name, p.GetValue, required.Example);
     }
 
     private static IEnumerable<(string Name, int Value)> BuildIndexMembers(Component component)

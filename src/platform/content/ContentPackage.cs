@@ -4,8 +4,9 @@ using SiteTour.Platform.Formats;
 namespace SiteTour.Platform.Content;
 
 /// <summary>
-/// An opened content folder: its build list (build.json: {"scenes": [...]}; index 1 is the home scene)
-/// and the scenes it builds. Opening it makes it the engine's content root and scene source.
+/// An opened content folder: its build list (build.json: {"scenes": [...]}; index 1 is the home scene;
+/// optionally the length "unit" of its models, the package's "name" and "version", and "statistics": false
+/// to record no visitor statistics) and the scenes it builds. Opening it makes it the engine's content root and scene source.
 /// </summary>
 public sealed class ContentPackage
 {
@@ -13,11 +14,35 @@ public sealed class ContentPackage
 
     private readonly List<(string Path, int Line)> _scenes;
 
-    private ContentPackage(string root, List<(string, int)> scenes)
+    private ContentPackage(string root, List<(string, int)> scenes, float? metresPerUnit, ContentFiles files)
     {
         Root = root;
         _scenes = scenes;
+        MetresPerUnit = metresPerUnit;
+        Files = files;
+        Name = System.IO.Path.GetFileName(root.TrimEnd(System.IO.Path.DirectorySeparatorChar));
     }
+
+    /// <summary>The package's name for statistics: "name" of build.json, else the folder's name.</summary>
+    public string Name { get; private set; }
+
+    /// <summary>The package's version for statistics: "version" of build.json, else "unversioned".</summary>
+    public string Version { get; private set; } = "unversioned";
+
+    /// <summary>False when build.json says "statistics": false: the package's owner records no visitor statistics.</summary>
+    public bool RecordsStatistics { get; private set; } = true;
+
+    /// <summary>How the package's files are read: the scenes here, and every resource once mounted.</summary>
+    public ContentFiles Files { get; }
+
+    /// <summary>The length units build.json may name ("unit": "cm"), in metres; a number of metres per unit is taken too.</summary>
+    public static readonly IReadOnlyDictionary<string, float> Units = new Dictionary<string, float>(StringComparer.Ordinal)
+    {
+        ["m"] = 1f, ["cm"] = 0.01f, ["mm"] = 0.001f, ["in"] = 0.0254f, ["ft"] = 0.3048f,
+    };
+
+    /// <summary>How long one unit of the package's models and scenes is in metres, as build.json's "unit" gives it; null when it gives none.</summary>
+    public float? MetresPerUnit { get; }
 
     /// <summary>The content folder (absolute).</summary>
     public string Root { get; }
@@ -28,17 +53,25 @@ public sealed class ContentPackage
     public int SceneCount => _scenes.Count;
 
     /// <summary>Reads build.json of a folder; throws <see cref="ContentException"/> naming the file and line when it is missing or malformed.</summary>
-    public static ContentPackage Read(string folder)
+    public static ContentPackage Read(string folder) => Read(folder, ContentFiles.FromDisk());
+
+    /// <summary>Reads build.json through <paramref name="files"/>, which then read every file of the package.</summary>
+    public static ContentPackage Read(string folder, ContentFiles files)
     {
         var root = System.IO.Path.GetFullPath(folder);
         if (!Directory.Exists(root)) throw new ContentException(folder, 0, "no such content folder");
         var buildPath = SafePath.Combine(root, BuildFile);
-        if (!File.Exists(buildPath)) throw new ContentException(BuildFile, 0, $"missing: a content package needs {BuildFile} in {root}");
-        var doc = JsonSourceParser.Parse(File.ReadAllBytes(buildPath), BuildFile, JsonSyntax.Strict);
+        if (!files.Exists(buildPath)) throw new ContentException(BuildFile, 0, $"missing: a content package needs {BuildFile} in {root}");
+        byte[] bytes;
+        try { bytes = files.ReadAllBytes(buildPath, BuildFile); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new ContentException(BuildFile, 0, ex.Message); }
+        var doc = JsonSourceParser.Parse(bytes, BuildFile, JsonSyntax.Strict);
         if (doc.Kind != JsonSourceKind.Object || doc.Get("scenes") is not { Kind: JsonSourceKind.Array } list)
             throw new ContentException(BuildFile, doc.Line, "expected {\"scenes\": [\"scenes/boot.scene.json\", ...]}");
         foreach (var (key, value) in doc.Members)
-            if (key != "scenes") throw new ContentException(BuildFile, value.Line, $"unknown key '{JsonSourceNode.Shorten(key)}' in the build list (it holds only \"scenes\")");
+            if (key is not ("scenes" or "unit" or "name" or "version" or "statistics"))
+                throw new ContentException(BuildFile, value.Line, $"unknown key '{JsonSourceNode.Shorten(key)}' in the build list (it holds \"scenes\", \"unit\", \"name\", \"version\" and \"statistics\")");
+        var unit = doc.Get("unit") is { } u ? ReadUnit(u) : (float?)null;
         var scenes = new List<(string, int)>();
         foreach (var item in list.Items)
         {
@@ -49,8 +82,27 @@ public sealed class ContentPackage
             catch (ContentException ex) { throw new ContentException(BuildFile, item.Line, $"{item.Path}: {ex.Message}"); }
             scenes.Add((path, item.Line));
         }
-        return new ContentPackage(root, scenes);
+        var package = new ContentPackage(root, scenes, unit, files);
+        if (doc.Get("name") is { } name) package.Name = PlainText(name, "name");
+        if (doc.Get("version") is { } version) package.Version = PlainText(version, "version");
+        if (doc.Get("statistics") is { } statistics)
+            package.RecordsStatistics = statistics.Kind == JsonSourceKind.Bool ? statistics.Bool
+                : throw new ContentException(BuildFile, statistics.Line, $"\"statistics\" wants true or false, got {statistics.Describe()}");
+        return package;
     }
+
+    private static float ReadUnit(JsonSourceNode node)
+    {
+        if (node.Kind == JsonSourceKind.String && Units.TryGetValue(node.Text, out var metres)) return metres;
+        if (node.Kind == JsonSourceKind.Number && node.Number is > 0 and < 1e6 and var n) return (float)n;
+        throw new ContentException(BuildFile, node.Line,
+            $"\"unit\": expected one of {string.Join(", ", Units.Keys.Select(k => $"\"{k}\""))} or the metres one unit stands for (0.01 for centimetres), got {node.Describe()}");
+    }
+
+    private static string PlainText(JsonSourceNode node, string key) =>
+        node.Kind == JsonSourceKind.String && node.Text.Length is > 0 and <= 64 && !node.Text.Any(char.IsControl)
+            ? node.Text
+            : throw new ContentException(BuildFile, node.Line, $"\"{key}\" wants a short line of text (1 to 64 characters), got {node.Describe()}");
 
     /// <summary>Reads a package and makes it the content root and scene source of the world these resources serve.</summary>
     public static ContentPackage Open(Resources resources, string folder)
@@ -64,6 +116,7 @@ public sealed class ContentPackage
     public void Mount(Resources resources)
     {
         resources.ContentRoot = Root;
+        resources.Files = Files;
         resources.World.Scenes.Source = new MountedScenes(this, resources);
     }
 
@@ -103,13 +156,15 @@ public sealed class ContentPackage
         var path = _scenes[buildIndex].Path;
         // Found here: the type registry belongs to the main thread.
         var format = SceneReader.FindFormat(world, path);
+        float unitsPerMetre = world.UnitsPerMetre;
         var root = Root;
+        var files = Files;
         return Task.Run(() =>
         {
             try
             {
-                var bytes = File.ReadAllBytes(SafePath.Combine(root, path));
-                return new PreparedScene(bytes, SceneDocument.From(JsonSourceParser.Utf8Text(bytes, path), path, format));
+                var bytes = files.ReadAllBytes(SafePath.Combine(root, path), path);
+                return new PreparedScene(bytes, SceneDocument.From(JsonSourceParser.Utf8Text(bytes, path), path, format, unitsPerMetre));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException) { return null; }
         });
@@ -126,7 +181,8 @@ public sealed class ContentPackage
         if (buildIndex < 0 || buildIndex >= _scenes.Count) return;
         JsonSourceNode root;
         // Only a scan for paths: a tour file's comments are welcome here (the build reports every real fault).
-        try { root = JsonSourceParser.Parse(File.ReadAllText(SafePath.Combine(Root, _scenes[buildIndex].Path)), _scenes[buildIndex].Path, JsonSyntax.CommentsAndTrailingCommas); }
+        var scenePath = _scenes[buildIndex].Path;
+        try { root = JsonSourceParser.Parse(Files.ReadAllText(SafePath.Combine(Root, scenePath), scenePath), scenePath, JsonSyntax.CommentsAndTrailingCommas); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException) { return; }
         var paths = new List<string>();
         CollectPaths(root, paths);
@@ -147,7 +203,7 @@ public sealed class ContentPackage
             try
             {
                 var full = SafePath.Combine(Root, relative);
-                if (File.Exists(full)) return JsonSourceParser.Parse(File.ReadAllText(full), relative, JsonSyntax.CommentsAndTrailingCommas);
+                if (Files.Exists(full)) return JsonSourceParser.Parse(Files.ReadAllText(full, relative), relative, JsonSyntax.CommentsAndTrailingCommas);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException) { return null; }
         }
@@ -186,7 +242,7 @@ public sealed class ContentPackage
         }
         var (path, line) = _scenes[buildIndex];
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(SafePath.Combine(Root, path)); }
+        try { bytes = Files.ReadAllBytes(SafePath.Combine(Root, path), path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException)
         {
             var why = ex is FileNotFoundException or DirectoryNotFoundException ? "not found" : ex.Message;
@@ -204,7 +260,7 @@ public sealed class ContentPackage
             problems = Single(logProblems, world, ex.Report);
             return null;
         }
-        return reader.Begin(SceneDocument.From(text, path, SceneReader.FindFormat(world, path)), buildIndex);
+        return reader.Begin(SceneDocument.From(text, path, SceneReader.FindFormat(world, path), world.UnitsPerMetre), buildIndex);
     }
 
     private static IReadOnlyList<string> Single(bool log, World world, string problem)

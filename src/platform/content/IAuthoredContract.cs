@@ -15,10 +15,14 @@ public interface IAuthoredContract
 
 /// <summary>
 /// Marks a reference field that a behaviour uses without testing it: a scene that leaves it unset is
-/// reported as a problem at the component's line.
+/// reported as a problem at the component's line, with <paramref name="example"/> (a line to write) when given.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class RequiredAttribute : Attribute;
+public sealed class RequiredAttribute(string? example = null) : Attribute
+{
+    /// <summary>What to write, as a scene file's line gives it, e.g. <c>"nextButton": "Canvas/Next"</c>.</summary>
+    public string? Example => example;
+}
 
 /// <summary>
 /// Marks an int field or property, or the parameter of an operation controls call, that holds a scene's

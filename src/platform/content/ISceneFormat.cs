@@ -29,10 +29,17 @@ public sealed class SceneExpansion
 {
     private readonly List<Action<SceneReadContext>> _steps = new();
 
-    internal SceneExpansion(string file) => File = file;
+    internal SceneExpansion(string file, float unitsPerMetre)
+    {
+        File = file;
+        UnitsPerMetre = unitsPerMetre;
+    }
 
     /// <summary>The file being expanded, relative to the content root.</summary>
     public string File { get; }
+
+    /// <summary>The content's length units per metre (see <see cref="Core.World.UnitsPerMetre"/>): an expander's defaults in metres are multiplied by it.</summary>
+    public float UnitsPerMetre { get; }
 
     /// <summary>A problem at a node of the file (or of a file it drew on).</summary>
     public void Report(JsonSourceNode node, string message) => _steps.Add(c => c.Report(node, message));

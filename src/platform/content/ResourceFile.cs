@@ -7,7 +7,7 @@ namespace SiteTour.Platform.Content;
 /// expander (a tour file's clips) is a JSON document built as nodes instead of a file on disk: its nodes
 /// stand where the author wrote the values, so a loader's problem names the author's file and line.
 /// </summary>
-public sealed class ResourceFile(string resourcePath, string fullPath, string displayPath, JsonSourceNode? document = null)
+public sealed class ResourceFile(ContentFiles files, string resourcePath, string fullPath, string displayPath, JsonSourceNode? document = null)
 {
     /// <summary>The path it was asked for.</summary>
     public string ResourcePath { get; } = resourcePath;
@@ -19,9 +19,12 @@ public sealed class ResourceFile(string resourcePath, string fullPath, string di
 
     public string Extension => System.IO.Path.GetExtension(FullPath).ToLowerInvariant();
 
-    public byte[] ReadBytes() => document == null ? File.ReadAllBytes(FullPath) : throw NotAFile();
+    /// <summary>Where its bytes come from (the package's files, checked and within their kind's limit).</summary>
+    public ContentFiles Files { get; } = files;
 
-    public string ReadText() => document == null ? File.ReadAllText(FullPath) : throw NotAFile();
+    public byte[] ReadBytes() => document == null ? Files.ReadAllBytes(FullPath, DisplayPath) : throw NotAFile();
+
+    public string ReadText() => document == null ? Files.ReadAllText(FullPath, DisplayPath) : throw NotAFile();
 
     /// <summary>The JSON document: the one an expander built, else the file parsed.</summary>
     public JsonSourceNode ReadJson(JsonSyntax syntax) => document ?? JsonSourceParser.Parse(ReadBytes(), DisplayPath, syntax);

@@ -26,6 +26,12 @@ public sealed partial class Resources
     }
 
     /// <summary>The world whose objects use these assets; errors go to its log.</summary>
+    /// <summary>
+    /// When set (the validator sets it), every component a scene file makes is added here with the node it
+    /// was written at, so checks across the package can report at the line of what they find.
+    /// </summary>
+    public List<(Component Component, JsonSourceNode Node)>? AuthoredAt { get; set; }
+
     public World World { get; }
 
     /// <summary>
@@ -33,6 +39,9 @@ public sealed partial class Resources
     /// finds the types the last one used already looked up. Scene reads use it on the main thread only.
     /// </summary>
     internal MemberTable.Cache MemberTables { get; } = new();
+
+    /// <summary>How files of the package are read (every loader reads through it).</summary>
+    public ContentFiles Files { get; set; } = ContentFiles.FromDisk();
 
     /// <summary>The folder that holds build.json, scenes/, Resources/ and models/; null when no package is open.</summary>
     public string? ContentRoot { get; set; }
@@ -138,7 +147,7 @@ public sealed partial class Resources
         if (loader == null) return new ContentException(displayPath, 0, $"no loader is registered for {assetType.Name}");
         try
         {
-            var asset = loader.Load(new ResourceFile(path, displayPath, displayPath, document));
+            var asset = loader.Load(new ResourceFile(Files, path, displayPath, displayPath, document));
             asset.Path = path;
             _cache[(loader.AssetType, path)] = new LoadResult(asset, null);
             return null;
@@ -230,13 +239,13 @@ public sealed partial class Resources
         if (ext.Length > 0 && extensions.Contains(ext))
         {
             var direct = SafePath.Combine(root, path);
-            if (File.Exists(direct)) return new ResourceFile(path, direct, path);
+            if (Files.Exists(direct)) return new ResourceFile(Files, path, direct, path);
         }
         foreach (var e in extensions)
         {
             var rel = "Resources/" + path + e;
             var full = SafePath.Combine(root, rel);
-            if (File.Exists(full)) return new ResourceFile(path, full, rel);
+            if (Files.Exists(full)) return new ResourceFile(Files, path, full, rel);
         }
         if (ext.Length > 0 && extensions.Contains(ext))
             throw new ContentException(path, 0, $"missing {assetType.Name} '{path}' (no such file in the content package)");

@@ -9,13 +9,14 @@ namespace SiteTour.Platform.Content;
 /// </summary>
 internal sealed record SceneDocument(JsonSourceNode? Root, string? ParseProblem, SceneExpansion? Expansion)
 {
-    public static SceneDocument From(string text, string file, ISceneFormat? format)
+    /// <param name="unitsPerMetre">The world's length unit, for an expander's defaults in metres.</param>
+    public static SceneDocument From(string text, string file, ISceneFormat? format, float unitsPerMetre)
     {
         JsonSourceNode root;
         try { root = JsonSourceParser.Parse(text, file, format != null ? JsonSyntax.CommentsAndTrailingCommas : JsonSyntax.Strict); }
         catch (ContentException ex) { return new SceneDocument(null, ex.Report, null); }
         if (format == null) return new SceneDocument(root, null, null);
-        var expansion = new SceneExpansion(file);
+        var expansion = new SceneExpansion(file, unitsPerMetre);
         return new SceneDocument(format.Expand(root, expansion), null, expansion);
     }
 }

@@ -11,12 +11,21 @@ internal sealed class SceneReadContext(Resources resources, string file, bool lo
 {
     public Resources Resources { get; } = resources;
     public string File { get; } = file;
-    public List<string> Problems { get; } = new();
+    public ProblemList Problems { get; } = new();
     public List<PendingReference> References { get; } = new();
     public List<(ILoadValidation Target, JsonSourceNode Node)> Validations { get; } = new();
     public List<(Component Component, JsonSourceNode Node)> Components { get; } = new();
     public List<SceneObject> Roots { get; } = new();
     public MemberTable.Cache Members => Resources.MemberTables;
+
+    /// <summary>What templates may still produce in this scene.</summary>
+    public JsonTemplate.FillBudget Filled { get; } = new(PackageBudget.MaxTemplateCharactersPerScene);
+
+    /// <summary>Objects made so far by this scene file.</summary>
+    public int ObjectsMade { get; set; }
+
+    /// <summary>Set once the scene has grown past its budget: nothing more of it is read.</summary>
+    public bool OverBudget { get; set; }
 
     /// <summary>Records a problem as "file:line: json-path: message" (the file the node was read from) and logs it as an engine error.</summary>
     public void Report(JsonSourceNode node, string message) => Report($"{node.File}:{node.Line}: {node.Path}: {message}");
@@ -24,7 +33,9 @@ internal sealed class SceneReadContext(Resources resources, string file, bool lo
     public void Report(string line)
     {
         line = ProblemText.Cap(line);
-        Problems.Add(line);
-        if (logProblems) Resources.World.Log.Error(line);
+        bool kept = Problems.Add(line, out bool firstLeftOut);
+        if (!logProblems) return;
+        if (kept) Resources.World.Log.Error(line);
+        else if (firstLeftOut) Resources.World.Log.Error($"{line[..System.Math.Max(0, line.IndexOf(':'))]}: more than {PackageBudget.MaxProblemsPerFile} problems; the rest are not logged");
     }
 }

@@ -38,7 +38,7 @@ public sealed class SceneReader
     private Resources Resources => _context.Resources;
 
     /// <summary>Creates the scene's objects as one creation batch; null (after reporting) when the file is not a readable scene.</summary>
-    public Scene? Read(string text, int buildIndex) => Begin(SceneDocument.From(text, _context.File, FindFormat(World, _context.File)), buildIndex)?.BuildAtOnce(World);
+    public Scene? Read(string text, int buildIndex) => Begin(SceneDocument.From(text, _context.File, FindFormat(World, _context.File), World.UnitsPerMetre), buildIndex)?.BuildAtOnce(World);
 
     /// <summary>
     /// Starts making the objects of a document parsed (and expanded) before, perhaps on another thread:
@@ -100,7 +100,7 @@ public sealed class SceneReader
     }
 
     // Iterators: a scene's build yields after each object, so that it can be spread over frames.
-    private IEnumerable<bool> ReadObjects(JsonSourceNode list, SceneObject? parent)
+    private IEnumerable<bool> ReadObjects(JsonSourceNode list, SceneObject? parent, int templateDepth = 0, JsonSourceNode? instance = null)
     {
         if (list.Kind != JsonSourceKind.Array)
         {
@@ -108,11 +108,14 @@ public sealed class SceneReader
             yield break;
         }
         foreach (var item in list.Items)
-            foreach (var piece in ReadObject(item, parent)) yield return piece;
+            foreach (var piece in ReadObject(item, parent, templateDepth, instance)) yield return piece;
     }
 
-    private IEnumerable<bool> ReadObject(JsonSourceNode node, SceneObject? parent, int templateDepth = 0)
+    // templateDepth: how many templates the node lies inside, its parents' included (a template that
+    // names itself in a child is caught like one that names itself); instance: the innermost of them.
+    private IEnumerable<bool> ReadObject(JsonSourceNode node, SceneObject? parent, int templateDepth, JsonSourceNode? instance)
     {
+        if (_context.OverBudget) yield break;
         if (node.Kind != JsonSourceKind.Object)
         {
             _context.Report(node, $"expected an object {{\"name\": ...}}, got {node.Describe()}");
@@ -122,7 +125,7 @@ public sealed class SceneReader
         if (node.Get("template") != null)
         {
             if (_templates.Instantiate(node, PathOf(parent), templateDepth) is { } filled)
-                foreach (var piece in ReadObject(filled, parent, templateDepth + 1)) yield return piece;
+                foreach (var piece in ReadObject(filled, parent, templateDepth + 1, node.Get("template"))) yield return piece;
             yield break;
         }
         if (node.Get("with") is { } stray) _context.Report(stray, "\"with\" gives the parameters of a \"template\"; this object names none");
@@ -133,6 +136,14 @@ public sealed class SceneReader
             name = "Object";
         }
         var obj = parent == null ? null : FindModelNode(parent, name);
+        if (obj == null && ++_context.ObjectsMade > PackageBudget.MaxObjectsPerScene)
+        {
+            _context.OverBudget = true;
+            var at = instance ?? node;
+            var cause = instance == null ? "" : $" (templates make it: '{instance.Text}' is where the count passes the limit)";
+            _context.Report(at, $"the scene makes more than {PackageBudget.MaxObjectsPerScene} objects{cause}; the rest of the scene is not read");
+            yield break;
+        }
         if (obj == null)
         {
             obj = World.CreateObject(name, parent);
@@ -145,7 +156,10 @@ public sealed class SceneReader
             if (active.Kind == JsonSourceKind.Bool) obj.SetActive(active.Bool);
             else _context.Report(active, $"expected true or false, got {active.Describe()}");
         }
-        if (node.Get("model") is { } model) PlaceModel(model, obj);
+        if (node.Get("model") is { } model && !PlaceModel(model, obj, instance ?? model))
+        {
+            yield break;
+        }
         if (node.Get("components") is { } components)
         {
             if (components.Kind != JsonSourceKind.Array) _context.Report(components, $"expected an array of components, got {components.Describe()}");
@@ -153,7 +167,7 @@ public sealed class SceneReader
         }
         yield return true;
         if (node.Get("children") is { } children)
-            foreach (var piece in ReadObjects(children, obj)) yield return piece;
+            foreach (var piece in ReadObjects(children, obj, templateDepth, instance)) yield return piece;
     }
 
     /// <summary>Sets what the node gives; a node merged into a model node keeps the model's placement where none is given.</summary>
@@ -172,17 +186,18 @@ public sealed class SceneReader
         return true;
     }
 
-    private void PlaceModel(JsonSourceNode node, SceneObject obj)
+    /// <summary>Places the model; false when its nodes take the scene past its objects' budget (reported at <paramref name="budgetAt"/>).</summary>
+    private bool PlaceModel(JsonSourceNode node, SceneObject obj, JsonSourceNode budgetAt)
     {
         if (node.Kind != JsonSourceKind.String)
         {
             _context.Report(node, $"expected a model path like \"models/site.glb\", got {node.Describe()}");
-            return;
+            return true;
         }
         if (!Resources.TryLoadByPath<IModelSource>(node.Text, out var model, out var error))
         {
             _context.Report(node, error!);
-            return;
+            return true;
         }
         var before = obj.SelfAndDescendants().ToHashSet();
         try { model!.Instantiate(World, obj); }
@@ -191,7 +206,12 @@ public sealed class SceneReader
             _context.Report(node, $"placing model '{node.Text}' failed: {ex.Message}");
         }
         foreach (var o in obj.SelfAndDescendants())
-            if (!before.Contains(o)) _modelNodes.Add(o);
+            if (!before.Contains(o) && _modelNodes.Add(o)) _context.ObjectsMade++;
+        // A model's nodes are objects too: a scene placing a large model thousands of times is stopped.
+        if (_context.ObjectsMade <= PackageBudget.MaxObjectsPerScene) return true;
+        _context.OverBudget = true;
+        _context.Report(budgetAt, $"the scene makes more than {PackageBudget.MaxObjectsPerScene} objects (with the nodes of the models it places, '{node.Text}' here); the rest of the scene is not read");
+        return false;
     }
 
     /// <summary>The nearest model-created node below <paramref name="parent"/> with that name (breadth first), or null.</summary>
@@ -242,8 +262,23 @@ public sealed class SceneReader
 
     private void RunValidations()
     {
+        // A scene cut short by its budget is reported as such; checking what of it was made would only
+        // cost as much again (every binding looked up among a hundred thousand objects).
+        if (_context.OverBudget)
+        {
+            _context.Validations.Clear();
+            _context.Components.Clear();
+            return;
+        }
         foreach (var (target, node) in _context.Validations)
         {
+            // A scene of thousands of faults (every binding dangling) is not checked to the end: each check
+            // may look through every object, and the first thousand problems say what is wrong.
+            if (_context.Problems.Reported >= PackageBudget.MaxProblemsBeforeChecksStop)
+            {
+                _context.Report(node, $"more than {PackageBudget.MaxProblemsBeforeChecksStop} problems in this scene; the rest of its checks are not made");
+                break;
+            }
             try
             {
                 foreach (var message in target.Validate(Resources)) _context.Report(node, message);
@@ -255,6 +290,7 @@ public sealed class SceneReader
         }
         _context.Validations.Clear();
         foreach (var (component, node) in _context.Components) new AuthoredContracts(_context).Check(component, node);
+        Resources.AuthoredAt?.AddRange(_context.Components);
         _context.Components.Clear();
     }
 

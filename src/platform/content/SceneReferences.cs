@@ -9,6 +9,11 @@ namespace SiteTour.Platform.Content;
 /// </summary>
 internal sealed class SceneReferences(SceneReadContext context)
 {
+    // The objects of each level by name, made when a path first passes through it: a path is then found in
+    // time that does not grow with the number of siblings (a canvas of thousands of cards, each referred to).
+    private readonly Dictionary<SceneObject, Dictionary<string, List<SceneObject>>> _children = new();
+    private Dictionary<string, List<SceneObject>>? _roots;
+
     public void ResolveAll()
     {
         foreach (var r in context.References) Resolve(r);
@@ -54,11 +59,11 @@ internal sealed class SceneReferences(SceneReadContext context)
             context.Report(node, $"bad reference '{node.Text}': a path names objects from the scene root, like \"Canvas/Panel\"");
             return null;
         }
-        IEnumerable<SceneObject> level = context.Roots;
+        IReadOnlyList<SceneObject> level = context.Roots;
         SceneObject? current = null;
         for (int i = 0; i < parts.Length; i++)
         {
-            var matches = level.Where(o => o.Exists && o.Name == parts[i]).ToList();
+            var matches = Named(current, level, parts[i]);
             var where = current == null ? "the scene root" : $"'{string.Join('/', parts.Take(i))}'";
             if (matches.Count == 0)
             {
@@ -75,6 +80,27 @@ internal sealed class SceneReferences(SceneReadContext context)
             level = current.Children;
         }
         return current;
+    }
+
+    /// <summary>The live objects of a level (the children of <paramref name="owner"/>, or the roots) with that name.</summary>
+    private IReadOnlyList<SceneObject> Named(SceneObject? owner, IReadOnlyList<SceneObject> level, string name)
+    {
+        Dictionary<string, List<SceneObject>>? index;
+        if (owner == null) index = _roots;
+        else _children.TryGetValue(owner, out index);
+        if (index == null)
+        {
+            index = new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
+            foreach (var o in level)
+            {
+                if (!o.Exists) continue;
+                if (!index.TryGetValue(o.Name, out var list)) index[o.Name] = list = new List<SceneObject>(1);
+                list.Add(o);
+            }
+            if (owner == null) _roots = index;
+            else _children[owner] = index;
+        }
+        return index.TryGetValue(name, out var found) ? found : Array.Empty<SceneObject>();
     }
 
     /// <summary>True when the type, a base type or an interface of it has that simple name.</summary>

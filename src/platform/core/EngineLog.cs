@@ -59,9 +59,7 @@ public sealed class EngineLog : IDisposable
     public void Write(string message)
     {
         if (Level > LogLevel.Trace) return;
-        // A message is one line; embedded line breaks would split it for every reader of the log.
-        if (message.Contains('\n') || message.Contains('\r'))
-            message = message.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
+        message = OneLine(message);
         lock (_lock) Emit(message, toStandardError: false);
     }
 
@@ -120,8 +118,23 @@ public sealed class EngineLog : IDisposable
         else if (toStandardError) Console.Error.WriteLine(line);
     }
 
-    private static string OneLine(string message) =>
-        message.Contains('\n') || message.Contains('\r') ? message.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ') : message;
+    // A message is one line of text: embedded line breaks would split it for every reader of the log, and
+    // other control characters (a NUL quoted from a file) make tools take the log for a binary file; they
+    // are written as \u0000.
+    private static string OneLine(string message)
+    {
+        if (!message.AsSpan().ContainsAnyInRange('\0', '\u001f') && !message.Contains('\u007f')) return message;
+        var line = new System.Text.StringBuilder(message.Length + 16);
+        for (int i = 0; i < message.Length; i++)
+        {
+            char c = message[i];
+            if (c == '\r' && i + 1 < message.Length && message[i + 1] == '\n') continue;
+            if (c is '\n' or '\r') line.Append(' ');
+            else if (c == '\t' || !char.IsControl(c)) line.Append(c);
+            else line.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return line.ToString();
+    }
 
     public void Dispose()
     {

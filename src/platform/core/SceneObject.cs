@@ -8,6 +8,12 @@ public sealed class SceneObject
 {
     private readonly List<SceneObject> _children = new();
     private readonly List<Component> _components = new();
+
+    // An object with many components (thousands, in a package made to hurt) answers look-ups by type from
+    // what it found before, so work done per component does not grow with their number; a small object is
+    // searched, which is quicker than any table.
+    private const int SearchedUpTo = 16;
+    private Dictionary<Type, Component?>? _firstOfType;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     // A root of a scene still being built: it and everything below it count as inactive until let in.
@@ -188,15 +194,23 @@ public sealed class SceneObject
         if (!Exists) throw new InvalidOperationException($"Cannot add {type.Name} to {this}: it has been destroyed.");
         var component = (Component)Activator.CreateInstance(type)!;
         component.Attach(this);
+        // Before a scene file fills the fields: what the file gives wins over the scaled defaults.
+        if (component is IScaledDefaults scaled && World.UnitsPerMetre != 1f) scaled.ScaleDefaults(World.UnitsPerMetre);
         _components.Add(component);
+        _firstOfType?.Clear();
         World.Lifecycle.Added(component);
         return component;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        _firstOfType?.Clear();
+    }
 
     public T? GetComponent<T>() where T : class
     {
+        if (_components.Count > SearchedUpTo) return FirstOfType(typeof(T)) as T;
         foreach (var c in _components)
             if (c is T t && c.Exists) return t;
         return null;
@@ -204,9 +218,27 @@ public sealed class SceneObject
 
     public Component? GetComponent(Type type)
     {
+        if (_components.Count > SearchedUpTo) return FirstOfType(type);
         foreach (var c in _components)
             if (type.IsInstanceOfType(c) && c.Exists) return c;
         return null;
+    }
+
+    private Component? FirstOfType(Type type)
+    {
+        _firstOfType ??= new Dictionary<Type, Component?>();
+        // Components are added and removed through this object (which forgets what it found); one
+        // destroyed since is looked past.
+        if (_firstOfType.TryGetValue(type, out var known) && (known == null || known.Exists)) return known;
+        Component? found = null;
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && c.Exists)
+            {
+                found = c;
+                break;
+            }
+        _firstOfType[type] = found;
+        return found;
     }
 
     public IEnumerable<T> GetComponents<T>() where T : class

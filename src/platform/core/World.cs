@@ -23,6 +23,18 @@ public abstract class World
     public EngineLog Log { get; }
     public TypeRegistry Types { get; } = new();
     public GameTime Time { get; } = new();
+
+    /// <summary>
+    /// How many of the content's length units make a metre (1 for a model in metres, 100 in centimetres).
+    /// Components made from now on start with their distances and speeds in those units (<see cref="IScaledDefaults"/>).
+    /// </summary>
+    public float UnitsPerMetre
+    {
+        get => _unitsPerMetre;
+        set => _unitsPerMetre = float.IsFinite(value) && value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a positive number of units per metre");
+    }
+
+    private float _unitsPerMetre = 1f;
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
 
@@ -45,6 +57,17 @@ public abstract class World
         if (Failure != null) return;
         Failure = reason;
         Log.Error("nothing can be shown: " + reason);
+    }
+
+    /// <summary>
+    /// Lets a stopped engine run again: for a host that has a package checked sound to load in its place
+    /// (--watch, after the author fixed what stopped it). The next scene load starts afresh.
+    /// </summary>
+    public void Resume()
+    {
+        if (Failure == null) return;
+        Failure = null;
+        Log.Info("the engine runs again");
     }
 
     internal Lifecycle Lifecycle { get; }

@@ -9,6 +9,7 @@ using SiteTour.Platform.Render;
 using SiteTour.Platform.Scan;
 using SiteTour.Platform.Services;
 using SiteTour.Platform.UI;
+using SiteTour.Platform.Visits;
 
 namespace SiteTour.Platform.Engine;
 
@@ -29,7 +30,7 @@ public sealed class Engine : World, IDisposable
         Animators = new AnimatorSystem(this, Resources);
         Render = new RenderWorld(Resources);
         // Imported on a worker when a scene being prepared names a model not loaded yet (Explore's artifacts).
-        Resources.RegisterOffThread(ModelExtensions, (f, warn) => GltfImporter.Load(f.FullPath, f.DisplayPath, warn));
+        Resources.RegisterOffThread(ModelExtensions, (f, warn) => GltfImporter.Load(f.Files, f.FullPath, f.DisplayPath, warn));
         // A multiresolution model opens its file and tables only; its clusters stream while it is drawn.
         Resources.RegisterOffThread(ScanModel.Extensions, f => ScanModel.Open(f.FullPath, f.DisplayPath));
         Physics = new PhysicsWorld(this, Input, Render);
@@ -49,7 +50,14 @@ public sealed class Engine : World, IDisposable
         ScreenReader = new ScreenReader(Ui, Log);
         _guard = new FrameGuard(this);
         // The phases as delegates made once, so a frame allocates none.
-        _pollInput = () => Input.Poll(Time.UnscaledTime);
+        Visits = new VisitLog(Time);
+        Scenes.Loaded += scene => Visits.SceneEntered(scene.Name);
+        Media.Watched += (clip, seconds) => Visits.FilmPlayed(System.IO.Path.GetFileNameWithoutExtension(clip.FullPath), (float)seconds, (float)clip.Length);
+        _pollInput = () =>
+        {
+            Input.Poll(Time.UnscaledTime);
+            Visits.NoticeInput(Input.AnyActivity);
+        };
         _loadScene = () =>
         {
             Scenes.ApplyPendingLoad();
@@ -79,11 +87,24 @@ public sealed class Engine : World, IDisposable
     public Resources Resources { get; }
     public InputSystem Input { get; }
     public PhysicsWorld Physics { get; }
+
+    /// <summary>
+    /// Makes the content's length unit that of this engine: components made from now on scale their
+    /// metre defaults (<see cref="Core.World.UnitsPerMetre"/>), and gravity pulls 9.81 metres a second per second in those units.
+    /// </summary>
+    public void UseUnits(float unitsPerMetre)
+    {
+        UnitsPerMetre = unitsPerMetre;
+        Physics.Gravity = new System.Numerics.Vector3(0f, -9.81f * unitsPerMetre, 0f);
+    }
     public UiSystem Ui { get; }
     public AnimatorSystem Animators { get; }
     public RenderWorld Render { get; }
     public MediaSystem Media { get; }
     public ScreenReader ScreenReader { get; }
+
+    /// <summary>What visitors do, for statistics when the host gives the log a sink.</summary>
+    public VisitLog Visits { get; }
 
     /// <summary>Opens checked web addresses with the system; the host sets its opener.</summary>
     public WebLinks WebLinks { get; }

@@ -59,10 +59,14 @@ public sealed class JsonSourceNode
     public static JsonSourceNode NewObject(IEnumerable<KeyValuePair<string, JsonSourceNode>> members, JsonSourceNode at) =>
         At(JsonSourceKind.Object, at, members: members.ToList());
 
+    /// <summary>A string reported at <paramref name="at"/>'s place that was made from another value (see <see cref="MadeFrom"/>).</summary>
+    public static JsonSourceNode NewString(string text, JsonSourceNode at, JsonSourceNode? madeFrom) =>
+        At(JsonSourceKind.String, at, text: text, madeFrom: madeFrom);
+
     /// <summary>A node of the given content that reports at another node's place.</summary>
     private static JsonSourceNode At(JsonSourceKind kind, JsonSourceNode at, string text = "", bool boolean = false,
         IReadOnlyList<JsonSourceNode>? items = null, IReadOnlyList<KeyValuePair<string, JsonSourceNode>>? members = null,
-        JsonSourceNode? via = null) =>
+        JsonSourceNode? via = null, JsonSourceNode? madeFrom = null) =>
         new(kind, at.File, at.Line, at.Column, at._parent, at._key, at._index)
         {
             Text = text,
@@ -70,7 +74,15 @@ public sealed class JsonSourceNode
             Items = items ?? NoItems,
             Members = members ?? NoMembers,
             Via = via,
+            MadeFrom = madeFrom,
         };
+
+    /// <summary>
+    /// For a text a template made by filling one placeholder inside a longer text ("${key}.title"): the
+    /// value filled in. The text is reported at the template's place; a check whose fault lies in the value
+    /// (a misspelt key) reports at this one.
+    /// </summary>
+    public JsonSourceNode? MadeFrom { get; private init; }
 
     /// <summary>
     /// For a value a template placeholder was replaced by: the placeholder. Problems with the value stay
@@ -106,6 +118,15 @@ public sealed class JsonSourceNode
 
     public int Line { get; }
     public int Column { get; }
+
+    /// <summary>Where the value's text starts in its file (a character offset), or -1 for a node made by an expander.</summary>
+    public int Start { get; internal set; } = -1;
+
+    /// <summary>Just past the value's last character in its file, or -1 for a node made by an expander.</summary>
+    public int End { get; internal set; } = -1;
+
+    /// <summary>For an object member: where its quoted key starts in the file; else -1.</summary>
+    public int KeyStart { get; internal set; } = -1;
 
     /// <summary>The JSON path from the document's root ("$.objects[0].speed"), long keys shortened; built on each call.</summary>
     public string Path

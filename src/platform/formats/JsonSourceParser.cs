@@ -108,6 +108,15 @@ public sealed class JsonSourceParser
     // for it, so memory stays proportional to the file however long its keys are.
     private JsonSourceNode ParseValue(JsonSourceNode? parent, string? key, int index, int depth)
     {
+        int start = _pos;
+        var node = ParseValueHere(parent, key, index, depth);
+        node.Start = start;
+        node.End = _pos;
+        return node;
+    }
+
+    private JsonSourceNode ParseValueHere(JsonSourceNode? parent, string? key, int index, int depth)
+    {
         if (depth > MaxDepth) throw Error($"nesting deeper than {MaxDepth} levels");
         if (_pos >= _text.Length) throw Error("unexpected end of file, expected a value");
         int line = _line, column = _pos - _lineStart + 1;
@@ -139,12 +148,15 @@ public sealed class JsonSourceParser
             SkipWhitespace();
             if (Peek() == '}' && Relaxed) { _pos++; break; }
             if (Peek() != '"') throw Error(Peek() == '}' ? "trailing comma before '}'" : "expected a quoted key");
+            int keyStart = _pos;
             var key = ParseString();
             SkipWhitespace();
             if (Peek() != ':') throw Error($"expected ':' after key \"{JsonSourceNode.Shorten(key)}\"");
             _pos++;
             SkipWhitespace();
-            members.Add(new(key, ParseValue(node, key, members.Count, depth + 1)));
+            var value = ParseValue(node, key, members.Count, depth + 1);
+            value.KeyStart = keyStart;
+            members.Add(new(key, value));
             SkipWhitespace();
             char c = Peek();
             if (c == ',') { _pos++; continue; }

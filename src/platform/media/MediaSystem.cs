@@ -13,6 +13,11 @@ public sealed class MediaSystem : IComponentRegistry, IDisposable
     private readonly List<VideoPlayer> _players = new();
     private bool _noDeviceNoted;
 
+    /// <summary>A clip stopped, changed or left after playing: the seconds it played (at most its length).</summary>
+    public event Action<VideoClip, double>? Watched;
+
+    internal void ReportWatched(VideoClip clip, double seconds) => Watched?.Invoke(clip, seconds);
+
     internal MediaSystem(Resources resources, EngineLog log)
     {
         _log = log;

@@ -15,7 +15,7 @@ internal sealed class MjpegFrameReader : IFrameReader
     {
         _avi = avi;
         _decoder = decoder;
-        try { _file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read); }
+        try { _file = Content.ContentFiles.Open(path, path, out _, Content.PackageFileKind.Video); }
         catch
         {
             decoder.Dispose();

@@ -11,7 +11,7 @@ internal sealed class PcmTrackReader : IDisposable
     public PcmTrackReader(string path, AviAudioTrack track)
     {
         _track = track;
-        _file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        _file = Content.ContentFiles.Open(path, path, out _, Content.PackageFileKind.Video);
     }
 
     /// <summary>Fills <paramref name="into"/> with the sample frames from <paramref name="frame"/> on; silence past the end.</summary>

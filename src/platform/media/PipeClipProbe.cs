@@ -7,17 +7,22 @@ namespace SiteTour.Platform.Media;
 /// <summary>Size, rate and length of a clip that plays through the ffmpeg pipe, read from ffmpeg's description of the file.</summary>
 public readonly record struct PipeClipInfo(int Width, int Height, double FrameRate, double Length);
 
-/// <summary>Asks ffmpeg to describe a file. The program is started with an argument list, never through a shell.</summary>
+/// <summary>
+/// Asks ffmpeg to describe a file, reading it as the container it was found to be and opening local files
+/// only. The program is started with an argument list, never through a shell.
+/// </summary>
 public static partial class PipeClipProbe
 {
     /// <summary>Describes the file or throws <see cref="InvalidDataException"/> with the reason.</summary>
-    public static PipeClipInfo Probe(string ffmpeg, string file)
+    public static PipeClipInfo Probe(string ffmpeg, string file, VideoContainer container)
     {
         var start = new ProcessStartInfo(ffmpeg)
         {
             RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false,
         };
-        foreach (var a in new[] { "-nostdin", "-hide_banner", "-i", PipeFrameReader.FileArgument(file) }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "-nostdin", "-hide_banner" }) start.ArgumentList.Add(a);
+        foreach (var a in container.Arguments()) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "-i", PipeFrameReader.FileArgument(file) }) start.ArgumentList.Add(a);
         using var p = Process.Start(start) ?? throw new InvalidDataException("ffmpeg could not be started");
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();

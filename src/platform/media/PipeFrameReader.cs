@@ -11,16 +11,18 @@ internal sealed class PipeFrameReader : IFrameReader
 {
     private readonly string _ffmpeg;
     private readonly string _file;
+    private readonly VideoContainer _container;
     private readonly double _fps;
     private Process? _process;
     private Stream? _frames;
     private long _position;
     private byte[]? _skip;
 
-    public PipeFrameReader(string ffmpeg, string file, double fps)
+    public PipeFrameReader(string ffmpeg, string file, VideoContainer container, double fps)
     {
         _ffmpeg = ffmpeg;
         _file = file;
+        _container = container;
         _fps = fps;
     }
 
@@ -57,12 +59,10 @@ internal sealed class PipeFrameReader : IFrameReader
         {
             RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
         };
-        string[] args =
-        {
-            "-nostdin", "-loglevel", "error", "-ss", (index / _fps).ToString("0.######", CultureInfo.InvariantCulture),
-            "-i", FileArgument(_file), "-f", "rawvideo", "-pix_fmt", "rgba", "-an", "-sn", "-",
-        };
-        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "-nostdin", "-loglevel", "error", "-ss", (index / _fps).ToString("0.######", CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        foreach (var a in _container.Arguments()) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "-i", FileArgument(_file), "-f", "rawvideo", "-pix_fmt", "rgba", "-an", "-sn", "-" }) start.ArgumentList.Add(a);
         _process = Process.Start(start) ?? throw new IOException("ffmpeg could not be started");
         _process.StandardInput.Close();
         // Drained so a chatty ffmpeg never blocks on a full error pipe.

@@ -41,6 +41,9 @@ public sealed class VideoClip : Asset
     /// <summary>The ffmpeg program, for clips that play through its pipe.</summary>
     public string? PipeProgram { get; private init; }
 
+    /// <summary>The container ffmpeg reads the clip as, for clips that play through its pipe.</summary>
+    public VideoContainer? Container { get; private init; }
+
     /// <summary>The 16-bit PCM track that plays with the picture, if the file has one.</summary>
     public AviAudioTrack? Audio => Avi?.Audio is { IsPlayablePcm: true } a && a.TotalFrames > 0 ? a : null;
 
@@ -54,24 +57,30 @@ public sealed class VideoClip : Asset
 
     internal IFrameReader OpenReader() => Avi != null
         ? new MjpegFrameReader(FullPath, Avi, JpegDecoders!.Create())
-        : new PipeFrameReader(PipeProgram!, FullPath, FrameRate);
+        : new PipeFrameReader(PipeProgram!, FullPath, Container!, FrameRate);
 
     /// <summary>Loads a clip or throws <see cref="ContentException"/> naming the file.</summary>
     public static VideoClip Load(ResourceFile file, Func<string?> findFfmpeg, JpegDecoderChoice jpegDecoders)
     {
         try
         {
-            if (file.Extension == ".avi")
+            VideoContainer container;
+            string ffmpeg;
+            using (var s = new FileStream(ContentFiles.Open(file.FullPath, file.DisplayPath, out _), FileAccess.Read))
             {
-                AviFile avi;
-                using (var s = File.OpenRead(file.FullPath)) avi = AviReader.Read(s);
-                if (avi.IsMotionJpeg) return FromAvi(file, avi, jpegDecoders);
+                if (file.Extension == ".avi")
+                {
+                    var avi = AviReader.Read(s);
+                    if (avi.IsMotionJpeg) return FromAvi(file, avi, jpegDecoders);
+                }
+                ffmpeg = findFfmpeg() ?? throw new ContentException(file.DisplayPath, 0,
+                    $"this video format plays only through the program 'ffmpeg', which is not on the PATH (use Motion-JPEG AVI, or install ffmpeg)");
+                // What the file really is decides, not its name: a playlist called .mp4 goes no further.
+                container = VideoContainer.Sniff(s.SafeFileHandle);
             }
-            var ffmpeg = findFfmpeg() ?? throw new ContentException(file.DisplayPath, 0,
-                $"this video format plays only through the program 'ffmpeg', which is not on the PATH (use Motion-JPEG AVI, or install ffmpeg)");
-            var info = PipeClipProbe.Probe(ffmpeg, file.FullPath);
+            var info = PipeClipProbe.Probe(ffmpeg, file.FullPath, container);
             ulong frames = (ulong)System.Math.Max(1, System.Math.Round(info.Length * info.FrameRate));
-            return new VideoClip(file.FullPath, info.Width, info.Height, info.FrameRate, frames) { PipeProgram = ffmpeg };
+            return new VideoClip(file.FullPath, info.Width, info.Height, info.FrameRate, frames) { PipeProgram = ffmpeg, Container = container };
         }
         catch (InvalidDataException ex) { throw new ContentException(file.DisplayPath, 0, "cannot play video: " + ex.Message); }
     }

@@ -14,6 +14,8 @@ public sealed class VideoPlayer : BehaviourBase
 {
     private VideoClip? _clip;
     private double _time;
+    // Seconds played since the clip was last started, for what visitors watched.
+    private double _watched;
     private bool _stopped = true;
     private FrameDecodeWorker? _worker;
     private long _shownFrame = -1;
@@ -63,6 +65,7 @@ public sealed class VideoPlayer : BehaviourBase
         set
         {
             if (ReferenceEquals(_clip, value)) return;
+            ReportWatched();
             Close();
             _clip = value;
             _time = 0;
@@ -122,6 +125,7 @@ public sealed class VideoPlayer : BehaviourBase
     /// <summary>Back to frame 0 with nothing drawn; decoding ends until the next play or seek.</summary>
     public void Stop()
     {
+        ReportWatched();
         IsPlaying = false;
         _stopped = true;
         _time = 0;
@@ -161,6 +165,7 @@ public sealed class VideoPlayer : BehaviourBase
         if (IsPlaying)
         {
             _time += World.Time.DeltaTime;
+            _watched += World.Time.DeltaTime;
             if (_time >= Length)
             {
                 if (IsLooping) Seek(_time % Length);
@@ -239,5 +244,15 @@ public sealed class VideoPlayer : BehaviourBase
         _shownFrame = -1;
     }
 
-    protected internal override void OnDestroy() => Close();
+    protected internal override void OnDestroy()
+    {
+        ReportWatched();
+        Close();
+    }
+
+    private void ReportWatched()
+    {
+        if (_watched > 0 && _clip != null) Media?.ReportWatched(_clip, System.Math.Min(_watched, Length));
+        _watched = 0;
+    }
 }

@@ -22,8 +22,17 @@ public enum CollisionFlags
 /// blocked by steeper ones. It ignores its object's rotation and scale; <see cref="center"/> is an
 /// offset from the object's position. Its capsule is also a collider for casts and triggers.
 /// </summary>
-public sealed class CharacterController : RoundCollider
+public sealed class CharacterController : RoundCollider, IScaledDefaults
 {
+    public void ScaleDefaults(float unitsPerMetre)
+    {
+        radius *= unitsPerMetre;
+        height *= unitsPerMetre;
+        center *= unitsPerMetre;
+        stepOffset *= unitsPerMetre;
+        skinWidth *= unitsPerMetre;
+    }
+
     public float radius = 0.5f;
     public float height = 2f;
     public Vector3 center;

@@ -27,8 +27,15 @@ public enum CameraClearFlags
 /// Looks along its object's +z with +x to the right and +y up. Screen points are pixels with the
 /// origin at the bottom left of the screen; the camera draws into its <see cref="Viewport"/> part of it.
 /// </summary>
-public sealed class Camera : BehaviourBase
+public sealed class Camera : BehaviourBase, IScaledDefaults
 {
+    public void ScaleDefaults(float unitsPerMetre)
+    {
+        NearClipPlane *= unitsPerMetre;
+        FarClipPlane *= unitsPerMetre;
+        OrthographicSize *= unitsPerMetre;
+    }
+
     /// <summary>The render data of this camera's engine; set when the camera joins its object.</summary>
     internal RenderWorld Render { get; set; } = null!;
 

@@ -62,8 +62,20 @@ public sealed class WebLinks(EngineLog log)
         bool web = scheme is "http" or "https";
         if (!(web || scheme == "mailto") || uri.Scheme != scheme) { why = $"'{shown}': only http, https and mailto addresses are opened"; return false; }
         if (web && string.IsNullOrEmpty(uri.Host)) { why = $"'{shown}' names no host"; return false; }
-        checkedAddress = uri.AbsoluteUri;
+        checkedAddress = web ? uri.AbsoluteUri : MailWithoutExtras(uri.AbsoluteUri);
         why = "";
         return true;
+    }
+
+    // A mail address may carry fields the mail program acts on (attach=, cc=, bcc=): only the
+    // subject and the text of the message are kept.
+    private static string MailWithoutExtras(string address)
+    {
+        int query = address.IndexOf('?');
+        if (query < 0) return address;
+        var kept = address[(query + 1)..].Split('&')
+            .Where(field => field.Split('=', 2)[0].ToLowerInvariant() is "subject" or "body");
+        var rest = string.Join('&', kept);
+        return rest.Length == 0 ? address[..query] : address[..query] + "?" + rest;
     }
 }

@@ -27,6 +27,8 @@ public sealed class CanvasGroup : UiBehaviour
         bool interactable = true, blocks = true;
         for (var x = o; x != null; x = x.Parent)
         {
+            // Most objects have no group: asked first, so an object of many components is not walked for one.
+            if (x.GetComponent<CanvasGroup>() == null) continue;
             var components = x.Components;
             for (int i = 0; i < components.Count; i++)
             {

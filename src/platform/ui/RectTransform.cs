@@ -28,6 +28,15 @@ public sealed class RectTransform : Component
     internal bool SubtreeDirty;
     internal bool AdoptLocalPosition;
     internal bool InDirtyRoots;
+
+    /// <summary>
+    /// The nearest rect transforms below this one that changed, or hold a change, since its children were
+    /// last laid out: a pass visits those, not every child (a canvas of thousands of cards, one of them edited).
+    /// </summary>
+    internal readonly List<RectTransform> ChangedBelow = new();
+
+    /// <summary>The rect transform whose <see cref="ChangedBelow"/> lists this one, if any.</summary>
+    internal RectTransform? ListedIn;
     internal Action? TransformHandler;
 
     /// <summary>The rectangle this one was last laid out in (the nearest ancestor rectangle).</summary>

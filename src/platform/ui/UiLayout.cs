@@ -22,10 +22,15 @@ internal sealed class UiLayout(RenderWorld render, List<Canvas> canvases)
     public bool Running => _inLayout;
 
     /// <summary>Brings every changed rectangle (and what depends on it) up to date; does nothing when nothing changed.</summary>
-    public void EnsureLayout()
+    /// <param name="checkCanvases">
+    /// Whether to look at every canvas for a new screen size or scale setting first; the layout that follows
+    /// one element's change leaves that to the next reader, so a scene of many canvases being read does not
+    /// look at all of them for each value it sets.
+    /// </param>
+    public void EnsureLayout(bool checkCanvases = true)
     {
         if (_inLayout) return;
-        CheckCanvases();
+        if (checkCanvases) CheckCanvases();
         if (_dirtyRoots.Count == 0) return;
         _inLayout = true;
         try
@@ -65,15 +70,22 @@ internal sealed class UiLayout(RenderWorld render, List<Canvas> canvases)
     {
         rt.Dirty = true;
         var top = rt;
+        var below = rt;
         for (var o = rt.SceneObject.Parent; o != null; o = o.Parent)
         {
             var prt = o.GetComponent<RectTransform>();
             if (prt == null) continue;
             // A layout helper places its children from their sizes: it must run again.
             if (o == rt.SceneObject.Parent && o.GetComponent<HorizontalLayout>() != null) prt.Dirty = true;
+            if (below.ListedIn != prt)
+            {
+                below.ListedIn = prt;
+                prt.ChangedBelow.Add(below);
+            }
             if (prt.SubtreeDirty) return;
             prt.SubtreeDirty = true;
             top = prt;
+            below = prt;
         }
         if (!top.InDirtyRoots)
         {
@@ -104,6 +116,8 @@ internal sealed class UiLayout(RenderWorld render, List<Canvas> canvases)
             canvas.LaidOutScale = s;
             canvas.LaidOutScreen = new Vector2(w, h);
             var size = new Vector2(w, h) / s;
+            var oldRect = root.LocalRect;
+            var oldMatrix = root.ToScreen;
             root.SetByLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, size);
             root.RawPivot = new Vector2(0.5f, 0.5f);
             root.LocalRect = new Rect(-size.X / 2f, -size.Y / 2f, size.X, size.Y);
@@ -117,7 +131,8 @@ internal sealed class UiLayout(RenderWorld render, List<Canvas> canvases)
             root.AdoptLocalPosition = false;
             root.LayoutParent = null;
             ElementsLaidOut++;
-            LayoutChildren(root, force: true);
+            // Every element follows a new screen size; a child added or shown changes only itself.
+            LayoutChildren(root, force: root.LocalRect != oldRect || root.ToScreen != oldMatrix);
             return;
         }
         var parentMatrix = root.SceneObject.Parent is { } p ? To2D(p.Transform.WorldMatrix) : Matrix3x2.Identity;
@@ -157,16 +172,57 @@ internal sealed class UiLayout(RenderWorld render, List<Canvas> canvases)
             rt.Dirty = false;
             ElementsLaidOut++;
             changed = force || rt.LocalRect != oldRect || rt.ToScreen != oldMatrix;
-            if (layout is { Enabled: true }) layout.Arrange(rt);
+            // A layout helper has just placed its children: each is looked at.
+            if (layout is { Enabled: true })
+            {
+                layout.Arrange(rt);
+                LayoutChildren(rt, changed, everyChild: true);
+                return;
+            }
         }
         LayoutChildren(rt, changed);
     }
 
-    private void LayoutChildren(RectTransform rt, bool force)
+    private void LayoutChildren(RectTransform rt, bool force, bool everyChild = false)
     {
         rt.SubtreeDirty = false;
-        foreach (var child in ListWalk.Of(rt.SceneObject.Children))
-            Visit(child, rt, rt.LocalRect, rt.ToScreen, force);
+        var changedBelow = rt.ChangedBelow;
+        if (force || everyChild)
+        {
+            foreach (var listed in ListWalk.Of(changedBelow))
+                if (listed.ListedIn == rt) listed.ListedIn = null;
+            changedBelow.Clear();
+            foreach (var child in ListWalk.Of(rt.SceneObject.Children))
+                Visit(child, rt, rt.LocalRect, rt.ToScreen, force);
+            return;
+        }
+        // Only what changed below; changes made meanwhile stay listed for the next pass.
+        int count = changedBelow.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var below = changedBelow[i];
+            if (below.ListedIn != rt) continue;
+            below.ListedIn = null;
+            if (below.Exists && MatrixBelow(below, rt) is { } matrix && (below.Dirty || below.SubtreeDirty))
+                Layout(below, rt, rt.LocalRect, matrix, force: false);
+        }
+        changedBelow.RemoveRange(0, count);
+    }
+
+    /// <summary>
+    /// The matrix <see cref="Visit"/> hands an element under <paramref name="parent"/> (the objects without a
+    /// rectangle between them applied); null when the element is no longer directly under it.
+    /// </summary>
+    private static Matrix3x2? MatrixBelow(RectTransform rt, RectTransform parent)
+    {
+        var m = Matrix3x2.Identity;
+        for (var o = rt.SceneObject.Parent; o != null; o = o.Parent)
+        {
+            if (o == parent.SceneObject) return m * parent.ToScreen;
+            if (!o.Exists || o.GetComponent<RectTransform>() != null) return null;
+            m *= To2D(o.Transform.LocalMatrix);
+        }
+        return null;
     }
 
     private void Visit(SceneObject o, RectTransform parent, Rect parentRect, Matrix3x2 parentMatrix, bool force)

@@ -287,7 +287,7 @@ public sealed class UiSystem : IComponentRegistry
     internal void ElementChanged(RectTransform rt)
     {
         MarkDirty(rt);
-        EnsureLayout();
+        _layout.EnsureLayout(checkCanvases: false);
     }
 
     private void MarkParentDirty(SceneObject o)

@@ -36,6 +36,19 @@ public class CommandLineTests
     [InlineData("import wall.ply --up x", "--up x: unknown up axis 'x'")]
     [InlineData("import wall.ply --headless 1", "unknown option '--headless' for import")]
     [InlineData("import wall.ply --out", "import takes one scan file")]
+    [InlineData("new", "new takes a model and an optional folder")]
+    [InlineData("new a.glb dir extra", "new takes a model and an optional folder")]
+    [InlineData("new a.glb --unit furlong", "--unit wants m, cm, mm, in, ft or the metres one unit stands for, not 'furlong'")]
+    [InlineData("new a.glb --unit -1", "--unit wants m, cm, mm, in, ft or the metres one unit stands for, not '-1'")]
+    [InlineData("new a.glb --unit", "--unit needs a value")]
+    [InlineData("new a.glb --headless", "new takes only --unit")]
+    [InlineData("--kiosk --headless", "--kiosk cannot be used with --headless")]
+    [InlineData("--headless report", "'report' must come first")]
+    [InlineData("report --since 3.1.2027", "--since wants a date as YYYY-MM-DD")]
+    [InlineData("report --db a.db --server postgresql://h/d", "either --db FILE or --server ADDRESS")]
+    [InlineData("report --html", "option '--html' needs a value")]
+    [InlineData("report --frames 3", "report takes --db FILE")]
+    [InlineData("pin 12", "pin takes the operator PIN, 4 to 12 digits")]
     [InlineData("--antialias fxaa", "option '--antialias' wants one of auto, msaa, edge, off, not 'fxaa'")]
     [InlineData("--log-level debug", "option '--log-level' wants one of trace, info, warning, error, not 'debug'")]
     public void WrongUse_GivesOneLineThatNamesIt(string args, string expected)
@@ -54,6 +67,8 @@ public class CommandLineTests
         Assert.Equal(new Options { InspectModel = "models/site.glb" }, CommandLine.Parse(new[] { "inspect", "models/site.glb" }).Options);
         Assert.Equal(new Options { ImportScan = "wall.ply", ImportOut = "content/models", Import = new() { MetresPerUnit = 0.001f, UnitStated = true, Up = SiteTour.Platform.Scan.Import.UpAxis.Z, UpStated = true } },
             CommandLine.Parse("import wall.ply --out content/models --units mm --up z".Split(' ')).Options);
+        Assert.Equal(new Options { NewModel = "castle.glb", NewFolder = "my-tour", NewUnit = "0.3048" }, CommandLine.Parse(new[] { "new", "castle.glb", "--unit", "0.3048", "my-tour" }).Options);
+        Assert.Equal(new Options { NewModel = "castle.glb" }, CommandLine.Parse(new[] { "new", "castle.glb" }).Options);
     }
 
     [Fact]

@@ -33,6 +33,9 @@ public sealed class FuzzShortPassTests(FuzzSandbox fixture) : IClassFixture<Fuzz
         { "PLY scans", 1000 },
         { "OBJ scans", 400 },
         { "multiresolution models", 1000 },
+        { "templates", 200 },
+        { "tour files", 100 },
+        { "language files", 400 },
     };
 
     [Theory]

@@ -23,6 +23,8 @@ public class WebLinksTests
     [InlineData("https://castle.example.org/visit", "https://castle.example.org/visit")]
     [InlineData("HTTP://Castle.Example.org", "http://castle.example.org/")]
     [InlineData("mailto:desk@castle.example.org", "mailto:desk@castle.example.org")]
+    [InlineData("mailto:desk@castle.example.org?attach=/etc/passwd", "mailto:desk@castle.example.org")]
+    [InlineData("mailto:desk@castle.example.org?subject=Visit&Attach=%2Fetc%2Fpasswd&bcc=x@y.example&body=Hello", "mailto:desk@castle.example.org?subject=Visit&body=Hello")]
     [InlineData("file:///etc/passwd", null)]
     [InlineData("javascript:alert(1)", null)]
     [InlineData("/etc/passwd", null)]        // a Unix path would otherwise read as a file address

@@ -101,4 +101,30 @@ public class SrtReaderTests
         Assert.Equal(2, r.ErrorLine);
         Assert.Equal(new[] { (0f, ""), (1000f, "Only a start") }, Cues(r));
     }
+
+    [Fact]
+    public void A_fault_in_a_file_with_lone_carriage_returns_names_the_line_an_editor_shows()
+    {
+        // Cue 2's stamp has a full stop; the file ends its lines with CR alone.
+        var r = SrtReader.Read(File.ReadAllText(MediaFixture.Fixture("hostile/cr-only.srt")));
+        Assert.Equal(6, r.ErrorLine);
+        Assert.Equal(new[] { (0f, ""), (1000f, "The gatehouse.") }, Cues(r));
+    }
+
+    [Fact]
+    public void A_UTF16_file_without_a_byte_order_mark_gives_one_problem_line_of_plain_text()
+    {
+        // Read as UTF-8, every other character is a NUL; the problem quotes the line it stopped at.
+        var text = new SiteTour.Platform.Content.TextAsset { Text = File.ReadAllText(MediaFixture.Fixture("hostile/utf16-no-bom.srt")), File = "Resources/subtitles/x.srt" };
+        using var engine = new SiteTour.Platform.Engine.Engine(new SiteTour.Platform.Core.EngineLog(capture: true));
+        var problem = Assert.Single(SubtitleCheck.Problems(engine.Resources, text));
+        Assert.StartsWith("Resources/subtitles/x.srt:", problem);
+        Assert.DoesNotContain(problem, c => char.IsControl(c));
+        Assert.Contains("\\u0000", problem);
+
+        var log = new SiteTour.Platform.Core.EngineLog(capture: true);
+        log.Error("subtitles: '\0\u0001x'");
+        log.Write("marker\0");
+        Assert.Equal(new[] { "error: subtitles: '\\u0000\\u0001x'", "marker\\u0000" }, log.Lines);
+    }
 }

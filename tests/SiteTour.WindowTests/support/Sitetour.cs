@@ -28,6 +28,8 @@ public static class Sitetour
         return new Result(process.ExitCode, stdout.ToString(), stderr.ToString());
     }
 
+    private static readonly string DataHome = Directory.CreateTempSubdirectory("sitetour-data-").FullName;
+
     /// <summary>Starts without waiting; the caller ends it.</summary>
     public static Process Start(IEnumerable<string> args, bool withDisplay, out StringBuilder stdout, out StringBuilder stderr)
     {
@@ -43,6 +45,8 @@ public static class Sitetour
         if (!withDisplay) psi.Environment.Remove("DISPLAY");
         // The tests read what behaviours do; a test of another level passes --log-level, which wins.
         psi.Environment["SITETOUR_LOG_LEVEL"] = "trace";
+        // Visits these runs record go to a folder of the test run's own, not the user's statistics.
+        psi.Environment["XDG_DATA_HOME"] = DataHome;
         var process = new Process { StartInfo = psi };
         var o = new StringBuilder();
         var e = new StringBuilder();

@@ -20,15 +20,20 @@ namespace SiteTour.Platform.Content.Gltf;
 /// </summary>
 public static class GltfImporter
 {
+    /// <summary>A model file read from disk (tools, tests); see the overload below.</summary>
+    public static ModelAsset Load(string fullPath, string displayPath, Action<string>? warn = null) =>
+        Load(ContentFiles.FromDisk(), fullPath, displayPath, warn);
+
     /// <summary>
-    /// Loads a model or throws a <see cref="ContentException"/> naming <paramref name="displayPath"/>.
+    /// Loads a model, reading it and the files it names through a package's files, or throws a
+    /// <see cref="ContentException"/> naming <paramref name="displayPath"/>.
     /// Problems that leave the model usable (a scene root also listed as another node's child, an
     /// unreadable picture) are passed to <paramref name="warn"/> and the model still loads.
     /// </summary>
-    public static ModelAsset Load(string fullPath, string displayPath, Action<string>? warn = null)
+    public static ModelAsset Load(ContentFiles files, string fullPath, string displayPath, Action<string>? warn = null)
     {
         warn ??= _ => { };
-        var root = Read(fullPath, displayPath, warn);
+        var root = Read(files, fullPath, displayPath, warn);
         try
         {
             return new Converter(root, displayPath, warn).Convert();
@@ -40,12 +45,12 @@ public static class GltfImporter
         }
     }
 
-    private static ModelRoot Read(string fullPath, string displayPath, Action<string> warn)
+    private static ModelRoot Read(ContentFiles files, string fullPath, string displayPath, Action<string> warn)
     {
-        if (!File.Exists(fullPath)) throw new ContentException(displayPath, 0, $"glTF file '{displayPath}' not found");
+        if (!files.Exists(fullPath)) throw new ContentException(displayPath, 0, $"glTF file '{displayPath}' not found");
         try
         {
-            return ReadWith(fullPath, ValidationMode.TryFix);
+            return ReadWith(files, fullPath, displayPath, ValidationMode.TryFix);
         }
         catch (Exception strict)
         {
@@ -53,28 +58,31 @@ public static class GltfImporter
             // listed as another node's child). Read those without the checks; our own walk of the node
             // tree and of the accessors below reports what would really break.
             ModelRoot lenient;
-            try { lenient = ReadWith(fullPath, ValidationMode.Skip); }
+            try { lenient = ReadWith(files, fullPath, displayPath, ValidationMode.Skip); }
             catch (Exception) { throw new ContentException(displayPath, 0, $"cannot read glTF file '{Path.GetFileName(displayPath)}': " + Clean(strict.Message)); }
             warn($"{displayPath}: {Clean(strict.Message)}; read without validation");
             return lenient;
         }
     }
 
-    private static ModelRoot ReadWith(string fullPath, ValidationMode mode)
+    private static ModelRoot ReadWith(ContentFiles files, string fullPath, string displayPath, ValidationMode mode)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(fullPath))!;
-        var context = ReadContext.Create(name => ReadBeside(folder, name));
+        var shownFolder = Path.GetDirectoryName(displayPath) ?? "";
+        var context = ReadContext.Create(name => ReadBeside(files, folder, shownFolder, name));
         context.WithSettingsFrom(new ReadSettings { Validation = mode });
         return context.ReadSchema2(Path.GetFileName(fullPath));
     }
 
     /// <summary>Files a model refers to must lie in the model's folder or below it.</summary>
-    private static ArraySegment<byte> ReadBeside(string folder, string name)
+    private static ArraySegment<byte> ReadBeside(ContentFiles files, string folder, string shownFolder, string name)
     {
         var relative = Uri.UnescapeDataString(name);
         var full = SafePath.Combine(folder, relative, "the model's folder");
-        if (!File.Exists(full)) throw new FileNotFoundException($"missing file '{relative}' beside the model");
-        return new ArraySegment<byte>(File.ReadAllBytes(full));
+        if (!files.Exists(full)) throw new FileNotFoundException($"missing file '{relative}' beside the model");
+        // The model itself and the buffers and pictures it names count as model files, whatever their names.
+        var shown = Path.Combine(shownFolder, relative).Replace('\\', '/');
+        return new ArraySegment<byte>(files.ReadAllBytes(full, shown, PackageFileKind.Model));
     }
 
     /// <summary>The library's message without its advice lines.</summary>
