@@ -67,7 +67,7 @@ public static class Program
                 Action? frameShown = statistics == null ? null : statistics.Health.FrameShown;
                 int status = options.Headless ? HeadlessHost.Run(engine, options, frameShown, termination)
                     : WindowHost.Run(engine, options, kiosk ? settings : null, frameShown, termination);
-                if (termination.Requested) engine.Log.Write("stopped by the system's request to end");
+                if (termination.Requested) engine.Log.Info("stopped by the system's request to end");
                 return status;
             }
             finally { StatisticsHost.Stop(engine, statistics); }

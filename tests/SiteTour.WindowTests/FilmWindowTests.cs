@@ -8,6 +8,18 @@ namespace SiteTour.WindowTests;
 public class FilmWindowTests
 {
     [WindowFact]
+    public void WithoutASoundDeviceTheFilmSaysSoOnceInTheLogAndNothingOnStandardError()
+    {
+        using var folder = new TempFolder();
+        var log = folder.File("film.log");
+        var r = Sitetour.Run(new[] { "--scene", BuildList.IndexOf("scenes/film.scene.json").ToString(CultureInfo.InvariantCulture), "--frames", "120", "--log", log });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        Assert.DoesNotContain("ALSA lib", r.StdErr);
+        // On a machine with sound there is nothing to say; without, one line.
+        Assert.True(File.ReadAllLines(log).Count(l => l.Contains("no audio device", StringComparison.Ordinal)) <= 1);
+    }
+
+    [WindowFact]
     public void Film_PlaysWithItsSubtitleChangingAtTheCueStart()
     {
         using var folder = new TempFolder();

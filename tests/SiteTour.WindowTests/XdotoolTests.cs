@@ -100,11 +100,17 @@ public class XdotoolTests
             }
             Assert.True(WaitFor(log, IsFocusLine, 1, TimeSpan.Zero), $"the window never answered a Tab; stderr: {stderr}");
             answered = 1;
-            // Until the home scene is up nothing can be focused; then the onboarding covers the menu and only its Start can.
+            // Until the home scene is up nothing can be focused; then the onboarding's card is read out as it
+            // opens, and Return answers it (its Start) with no Tab first.
             var first = Lines(log).First(IsFocusLine);
             int loading = 0;
             while (first == "focus: nothing" && ++loading < 600) first = Tab(TimeSpan.FromSeconds(30));
-            Assert.Equal("focus: Start", first);
+            if (!first.StartsWith("focus: Welcome to Castle Brennock", StringComparison.Ordinal))
+                first = Lines(log).Where(IsFocusLine).Last();
+            Assert.StartsWith("focus: Welcome to Castle Brennock", first);
+            // The card's reading answers no Tab: let the last Tab's answer come, then count from what is there.
+            Thread.Sleep(1000);
+            answered = Lines(log).Count(IsFocusLine);
 
             Key("Return");
             // While the overlay leaves, Tab still lands on its Start; once it is gone, on the first of the menu.
@@ -118,7 +124,8 @@ public class XdotoolTests
             while (order.Count < 6) order.Add(Tab(TimeSpan.FromSeconds(30)));
             Assert.Equal(new[] { "focus: English", "focus: Deutsch", "focus: Help", "focus: About", "focus: Guided tour", "focus: Rail tour" }, order);
             Key("Return");
-            Assert.True(WaitFor(log, l => l == "open: Rail tour", 1, TimeSpan.FromSeconds(30)), $"the keyboard did not open the rail tour; stderr: {stderr}");
+            Assert.True(WaitFor(log, l => l == "open: Rail tour", 1, TimeSpan.FromSeconds(30)),
+                $"the keyboard did not open the rail tour; the log's focus lines: {string.Join(" | ", Lines(log).Where(IsFocusLine).Select(l => l.Length > 40 ? l[..40] : l))}; stderr: {stderr}");
         }
         finally
         {

@@ -28,6 +28,7 @@ public sealed class AuthorOverlay
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280, 720);
         canvas.MatchWidthOrHeight = 0.5f;
+        canvas.FitReferenceHeight = true;
         canvas.SortOrder = 10000;
         Stretch(root.AddComponent<RectTransform>(), Vector2.Zero, Vector2.One);
         var strip = engine.CreateObject("Strip", root);

@@ -36,6 +36,9 @@ public class CameraToggle : Behaviour
     public bool isInterior;
     public SceneObject? exits;
 
+    /// <summary>What belongs to the view from above only (the map markers): hidden while walking on the ground.</summary>
+    public List<SceneObject> aerialOnly = new();
+
     /// <summary>True when the next switch goes to the aerial view.</summary>
     public bool CameraState => _cameraState;
 
@@ -67,6 +70,13 @@ public class CameraToggle : Behaviour
         if (controlLabel != null)
             controlLabel.Text = isInterior ? Captions.Text(World, "view.free", InteriorAerialCaption) : Captions.Text(World, "view.to-ground", AerialCaption);
         exits?.SetActive(false);
+        ShowAerialOnly(true);
+    }
+
+    private void ShowAerialOnly(bool shown)
+    {
+        foreach (var o in aerialOnly)
+            if (o is { Exists: true }) o.SetActive(shown);
     }
 
     private void ToGround()
@@ -84,6 +94,7 @@ public class CameraToggle : Behaviour
         if (controlLabel != null)
             controlLabel.Text = isInterior ? Captions.Text(World, "view.back-to-tour", InteriorGroundCaption) : Captions.Text(World, "view.to-aerial", GroundCaption);
         exits?.SetActive(true);
+        ShowAerialOnly(false);
         RigAnimator().SetBool("isVisible", true);
     }
 

@@ -74,6 +74,12 @@ public abstract class OrbitCameraBase : Behaviour
     /// <summary>Unsigned angle (0 to 180 degrees) between the world's up axis and the camera's.</summary>
     private protected float UpAxisAngle() => Rotations.Angle(Vector3.UnitY, Transform.Up);
 
+    /// <summary>Whether the mouse wheel brings the target nearer (the viewer's find) besides two fingers.</summary>
+    private protected virtual bool ZoomsWithWheel => false;
+
+    /// <summary>Back to the distance the camera started at, at once.</summary>
+    private protected void ResetDistance() => _currentDistance = _desiredDistance = distance;
+
     private protected void OrbitStep()
     {
         if (_ownCamera is { Enabled: false } || target == null || !target.SceneObject.Exists) return;
@@ -113,6 +119,7 @@ public abstract class OrbitCameraBase : Behaviour
             Panned();
         }
 
+        if (ZoomsWithWheel) _desiredDistance -= input.GetAxis("Mouse ScrollWheel") * dt * zoomRate * MathF.Abs(_desiredDistance);
         _currentDistance = OrbitEasing.ZoomToward(_currentDistance, ref _desiredDistance, minDistance, maxDistance, t);
 
         var position = OrbitEasing.OnOrbit(target.Position, _rotation, _currentDistance) - targetOffset;

@@ -20,6 +20,9 @@ public class PanoPick : Behaviour
 
     /// <summary>The viewpoint hint overlay, shown the first time a view is picked and dismissed on the way back.</summary>
     public IViewpointHint? POVonboard;
+
+    /// <summary>The look-mode switch: each viewpoint opens looking level and ahead, whatever the last was left looking at.</summary>
+    public PanoSwitch? look;
     public SceneObject? POVonboardO;
     private bool _didOnboard;
 
@@ -36,6 +39,7 @@ public class PanoPick : Behaviour
         var previous = scene!.Material;
         if (previous != view && previous?.Shader == ShaderKind.SkyPanorama) previous.MainTexture?.Unload();
         scene.Material = view;
+        look?.Recenter();
         SceneObject.SetActive(false);
         backButton!.SetActive(true);
         viewSwitch!.SetActive(true);

@@ -1,3 +1,4 @@
+using SiteTour.App.Tour;
 using System.Numerics;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Input;
@@ -120,7 +121,10 @@ public class TouchCamera : Behaviour
             _yDeg -= input.GetAxis("Mouse Y") * ySpeed * 0.02f;
             Turn(dt);
         }
-        _desiredDistance -= input.GetAxis("Mouse ScrollWheel") * dt * zoomRate * MathF.Abs(_desiredDistance);
+        // The wheel over something drawn on top (an enlarged picture, a panel) or while a find is open is theirs.
+        float wheel = input.GetAxis("Mouse ScrollWheel");
+        if (wheel != 0f && !TourStatus.Of(World).ObjectOpen && Engine.Ui.Raycast(input.MousePosition) == null)
+            _desiredDistance -= wheel * dt * zoomRate * MathF.Abs(_desiredDistance);
         EaseDistance(dt);
         var position = OrbitEasing.OnOrbit(target.Position, _rotation, currentDistance);
         if (doFOV)

@@ -5,8 +5,9 @@ using SiteTour.Platform.Math;
 namespace SiteTour.App.Freeview;
 
 /// <summary>
-/// The orbit camera of the 3D object viewer. Its pan grows with the orbit distance, and the viewer
-/// clears the pan with <see cref="ResetCamera"/> when it closes.
+/// The orbit camera of the 3D object viewer. The wheel zooms the find; its pan grows with the orbit
+/// distance, and the viewer clears the pan and the zoom with <see cref="ResetCamera"/> when it closes,
+/// so the next find opens whole.
 /// </summary>
 public class ViewerOrbitCamera : OrbitCameraBase
 {
@@ -28,9 +29,15 @@ public class ViewerOrbitCamera : OrbitCameraBase
         if (Traces) Log("update " + TextForm.Vector(targetOffset) + " - " + TextForm.Vector(placedAt));
     }
 
-    /// <summary>Clears the pan offset; the next step places the camera on its orbit at once.</summary>
+    /// <summary>Clears the pan offset and the zoom; the next step places the camera on its orbit at once.</summary>
     [ContentName("resetCamera")]
-    public void ResetCamera() => targetOffset = Vector3.Zero;
+    public void ResetCamera()
+    {
+        targetOffset = Vector3.Zero;
+        ResetDistance();
+    }
+
+    private protected override bool ZoomsWithWheel => true;
 
     protected override void LateUpdate() => OrbitStep();
 }

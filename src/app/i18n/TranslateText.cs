@@ -5,7 +5,8 @@ namespace SiteTour.App.I18n;
 
 /// <summary>
 /// Shows the language table's text for <see cref="key"/> in the label on its object (rich-text and plain
-/// label alike). Without a text for the key, or without a table, the label keeps the text it was authored with.
+/// label alike), or in the spoken label of a control drawn as a sign. Without a text for the key, or without a
+/// table, the label keeps the text it was authored with.
 /// </summary>
 [ContentName("translateText")]
 public class TranslateText : Behaviour, ITextKeys
@@ -16,6 +17,8 @@ public class TranslateText : Behaviour, ITextKeys
 
     private RichTextLabel? _rich;
     private Text? _plain;
+    private SpokenLabel? _spoken;
+    private string? _authoredSpoken;
     private string? _authoredRich;
     private string? _authoredPlain;
     private bool _started;
@@ -34,6 +37,8 @@ public class TranslateText : Behaviour, ITextKeys
             _plain = SceneObject.GetComponent<Text>();
             _authoredRich = _rich?.Text;
             _authoredPlain = _plain?.Text;
+            _spoken = SceneObject.GetComponent<SpokenLabel>();
+            _authoredSpoken = _spoken?.text;
             _started = true;
         }
         Refresh();
@@ -47,5 +52,6 @@ public class TranslateText : Behaviour, ITextKeys
         var text = LanguageTable.Of(World)?.GetText(key);
         if (_rich is { Exists: true }) _rich.Text = text ?? _authoredRich ?? "";
         if (_plain is { Exists: true }) _plain.Text = text ?? _authoredPlain ?? "";
+        if (_spoken is { Exists: true }) _spoken.text = text ?? _authoredSpoken ?? "";
     }
 }

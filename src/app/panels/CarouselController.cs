@@ -46,6 +46,8 @@ public class CarouselController : Behaviour, ISceneReady, IPanelsHide
     public SceneObject? panelGroup;
     public bool sceneReady;
 
+    private SceneObject? _focusBeforeOverlay;
+
     protected override void Start()
     {
         anim = overlayPanel?.GetComponent<Animator>();
@@ -119,6 +121,8 @@ public class CarouselController : Behaviour, ISceneReady, IPanelsHide
         if (objectCam != null)
         {
             objectCam.GetComponent<ViewerOrbitCamera>()?.ResetCamera();
+            // Where it started, so the next find opens at the viewer's own distance, not the last one's zoom.
+            objectCam.Transform.Position = objCamInitial;
             objectCam.Enabled = false;
             objectCam.Transform.Rotation = Quaternion.Identity;
             objectCam.SceneObject.SetActive(false);
@@ -140,6 +144,8 @@ public class CarouselController : Behaviour, ISceneReady, IPanelsHide
         if (fpsCam != null) fpsCam.Enabled = false;
         if (mainCam != null) mainCam.Enabled = false;
         if (objectCam != null) objectCam.Enabled = true;
+        // The viewer is read out once it is up: the find's title and description.
+        if (objectUI != null) Engine.ScreenReader.Read(objectUI.SceneObject);
     }
 
     /// <summary>Opens the object viewer on one artifact, the only one shown; a missing artifact opens nothing.</summary>
@@ -225,7 +231,20 @@ public class CarouselController : Behaviour, ISceneReady, IPanelsHide
     public void ShowHide(bool state)
     {
         anim?.SetBool("isVisible", state);
-        if (state) return;
+        if (state)
+        {
+            // The reader's focus goes to the enlarged content's close, off the page under it (whose ring
+            // would show round the overlay's edge), and comes back to that page when it closes.
+            if (Engine.Ui.Focused is { } before && View("Close") is { } close && before != close)
+            {
+                _focusBeforeOverlay = before;
+                Engine.ScreenReader.Select(close);
+            }
+            return;
+        }
+        if (_focusBeforeOverlay is { Exists: true, ActiveInHierarchy: true } back && Engine.Ui.Focused is { } now && now == View("Close"))
+            Engine.ScreenReader.Select(back);
+        _focusBeforeOverlay = null;
         vid?.Stop();
         // A hidden video view must not go on scrubbing with every drag on the screen; each show
         // operation switches its own view on again.

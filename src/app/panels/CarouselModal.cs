@@ -6,7 +6,8 @@ using SiteTour.Platform.UI;
 namespace SiteTour.App.Panels;
 
 /// <summary>
-/// Makes the open carousel a modal panel. While it is open, and while the object viewer is open, the
+/// Makes the open carousel a modal panel. While it is open, and while the object viewer or the enlarged
+/// content (a picture, text or film opened from a page or a card) is up, the
 /// scene's other controls (the canvas groups in <see cref="controls"/>: top bar, title, hints, cards, the
 /// tour's own buttons) fade out and take no input, and they come back when it closes: nothing stays on
 /// screen that the carousel covers, or that would do nothing because scene changes wait for a closed
@@ -48,7 +49,7 @@ public class CarouselModal : Behaviour
         Switch(closeViewer, viewer);
         Switch(closeCarousel, open);
 
-        bool modal = open || viewer;
+        bool modal = open || viewer || overlay;
         float target = modal ? 0f : 1f;
         if (_shown == target) return;
         // Input stops at once; only the look eases.

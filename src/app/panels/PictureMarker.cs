@@ -3,6 +3,7 @@ using SiteTour.App.Freeview;
 using SiteTour.App.Tour;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
+using SiteTour.Platform.UI;
 using SiteTour.Platform.Visits;
 
 namespace SiteTour.App.Panels;
@@ -26,12 +27,19 @@ public class PictureMarker : Behaviour
     /// <summary>The free-view camera to pause; the main camera's when not set.</summary>
     public TouchCamera? touchCamera;
 
+    /// <summary>What Escape does while the picture is open (closes it); switched off while it is closed, so Escape then goes elsewhere.</summary>
+    public CancelAction? closeAction;
+
+    /// <summary>Controls the open picture would cover (groups nothing else drives): gone while it is open.</summary>
+    public List<CanvasGroup> controls = new();
+
     private Vector2 _pressedAt;
 
     protected override void Start()
     {
         touchCamera ??= Engine.Render.MainCamera?.GetComponent<TouchCamera>();
         if (view != null && panel is { currentState: false }) view.Enabled = false;
+        if (closeAction != null) closeAction.Enabled = panel?.currentState == true;
     }
 
     protected override void OnTapped() => _pressedAt = PointerPosition();
@@ -58,6 +66,8 @@ public class PictureMarker : Behaviour
             view.Enabled = true;
             view.ResetScale();
         }
+        if (closeAction != null) closeAction.Enabled = true;
+        ShowControls(false);
         touchCamera?.SetState(false);
     }
 
@@ -67,7 +77,20 @@ public class PictureMarker : Behaviour
         if (panel == null || !panel.currentState) return;
         panel.ShowHide(false);
         if (view != null) view.Enabled = false;
+        if (closeAction != null) closeAction.Enabled = false;
+        ShowControls(true);
         touchCamera?.SetState(true);
+    }
+
+    private void ShowControls(bool shown)
+    {
+        foreach (var group in controls)
+        {
+            if (group == null) continue;
+            group.Alpha = shown ? 1f : 0f;
+            group.Interactable = shown;
+            group.BlocksRaycasts = shown;
+        }
     }
 
     private Vector2 PointerPosition() => Engine.Input.TouchCount > 0 ? Engine.Input.GetTouch(0).Position : Engine.Input.MousePosition;

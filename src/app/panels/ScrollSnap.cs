@@ -13,8 +13,8 @@ namespace SiteTour.App.Panels;
 /// Turns a horizontal scroll view into a carousel of pages (the direct children of
 /// <see cref="scrollContent"/>). The view always comes to rest on a whole page, easing there in
 /// <see cref="lerpTime"/> seconds; a row of pagination dots marks the current page. <see cref="Show"/>
-/// opens at the first page with the navigation bar, <see cref="Jump"/> (from a map marker) at one page
-/// without it. The scroll position is the scroll view's horizontal scrollbar value.
+/// opens at the first page, <see cref="Jump"/> (from a map marker) at one page, both with the navigation
+/// bar. The scroll position is the scroll view's horizontal scrollbar value.
 /// </summary>
 public class ScrollSnap : Behaviour, ICarouselOpen
 {
@@ -134,14 +134,15 @@ public class ScrollSnap : Behaviour, ICarouselOpen
         anim?.SetBool("isVisible", true);
         isOpen = true;
         SetPagination(0);
+        ShowNeighbours();
     }
 
-    /// <summary>Opens at one page without the navigation bar; while open it only hides the bar.</summary>
+    /// <summary>Opens at one page, with the navigation bar to the pages beside it, and reads the page out; while open it does nothing.</summary>
     [ContentName("jump")]
     public void Jump(int newIndex)
     {
-        ToggleNav(false);
         if (isOpen) return;
+        ToggleNav(true);
         // An index past the pages opens the nearest page rather than one that does not exist.
         if (PageCount > 0) newIndex = System.Math.Clamp(newIndex, 0, PageCount - 1);
         CalculateOffset(newIndex);
@@ -152,6 +153,14 @@ public class ScrollSnap : Behaviour, ICarouselOpen
         anim?.SetBool("isVisible", true);
         isOpen = true;
         SetPagination(index);
+        ShowNeighbours();
+        if (scrollContent != null && index < PageCount) Engine.ScreenReader.Select(scrollContent.Children[index], forceRepeat: true);
+    }
+
+    private void ShowNeighbours()
+    {
+        prevButton?.SetActive(index != 0);
+        nextButton?.SetActive(index + 1 != PageCount);
     }
 
     /// <summary>Closes the carousel and gives touch control back to the free-view camera.</summary>
@@ -171,8 +180,7 @@ public class ScrollSnap : Behaviour, ICarouselOpen
         if (index >= PageCount) index = System.Math.Max(0, PageCount - 1);
         SetPagination(index);
         CalculateOffset(index);
-        prevButton?.SetActive(index != 0);
-        nextButton?.SetActive(index + 1 != PageCount);
+        ShowNeighbours();
         startPercent = Bar?.Value ?? 0f;
         currentLerpTime = 0f;
         Log(index.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -1,3 +1,4 @@
+using SiteTour.App.Shell;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.UI;
 
@@ -22,7 +23,18 @@ public class TextEnlarge : Selectable
         if (!e.Dragging) carouselController?.ShowText(copy);
     }
 
-    /// <summary>Opens a web address with the system's browser or mail program; anything but an absolute http, https or mailto address is refused and logged.</summary>
+    public const string LinkFailedMessage = "This page cannot be opened here. Its address: {address}";
+
+    /// <summary>
+    /// Opens a web address with the system's browser or mail program; anything but an absolute http, https
+    /// or mailto address is refused and logged. When it cannot be opened (no browser on a kiosk) the
+    /// visitor is told on screen, with the address to note.
+    /// </summary>
     [ContentName("visitSite")]
-    public void VisitSite(string address) => ((Engine)World).WebLinks.Open(address);
+    public void VisitSite(string address)
+    {
+        if (((Engine)World).WebLinks.Open(address)) return;
+        foreach (var notice in World.FindAll<SceneNotice>())
+            notice.Say("panels.link-failed", LinkFailedMessage, ("{address}", address));
+    }
 }

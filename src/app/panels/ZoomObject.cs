@@ -1,4 +1,5 @@
 using System.Numerics;
+using SiteTour.App.I18n;
 using SiteTour.App.Tour;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.UI;
@@ -19,6 +20,10 @@ public class ZoomObject : Selectable
     public SceneObject? artifact;
     public string title = "";
     public string description = "";
+
+    /// <summary>Language-table keys of the title and the description; the authored texts stand where the table has none.</summary>
+    public string titleKey = "";
+    public string descriptionKey = "";
     public bool track;
     public SceneObject? trackObj;
 
@@ -37,7 +42,7 @@ public class ZoomObject : Selectable
             textPanel.ShowHide(false);
             Log("call panel out");
         }
-        carouselController?.ShowObject(artifact, title, description);
+        carouselController?.ShowObject(artifact, Captions.Text(World, titleKey, title), Captions.Text(World, descriptionKey, description));
     }
 
     protected override void Update()

@@ -17,6 +17,9 @@ public class DismissOnboarding : Behaviour, IViewpointHint
     internal Animator? panelAnimation;
     public SceneObject? UIElements;
     public SceneObject? AccessableStartpoint;
+
+    /// <summary>The card the screen reader reads out while the overlay is up (Enter then presses its first button); without one, <see cref="AccessableStartpoint"/>.</summary>
+    public SceneObject? card;
     public bool deactivate;
     public TourCamera? tour;
     public ISceneReady? stub;
@@ -25,6 +28,7 @@ public class DismissOnboarding : Behaviour, IViewpointHint
     protected override void Start()
     {
         panelAnimation = GetComponent<Animator>();
+        if (card != null && SceneObject.ActiveInHierarchy) ReadOut();
         if (UIElements == null) return;
         hide = UIElements.GetComponent<Animator>();
         Log("early hide");
@@ -42,9 +46,11 @@ public class DismissOnboarding : Behaviour, IViewpointHint
             panelAnimation?.Play("return");
             panelAnimation?.SetBool("isVisible", true);
             Log("call animation");
-            if (AccessableStartpoint != null) Engine.ScreenReader.Select(AccessableStartpoint);
+            ReadOut();
         }
         panelAnimation?.SetBool("isVisible", state);
+        // The reader's focus leaves with the overlay.
+        if (!state && Engine.Ui.Focused is { } focused && Holds(focused)) Engine.Ui.Focus(null);
         if (tour != null && !state) tour.FirstStop();
         hide?.SetBool("onscreen", false);
         stub?.SetSceneReady(true);
@@ -61,7 +67,19 @@ public class DismissOnboarding : Behaviour, IViewpointHint
             UIElements.GetComponent<Animator>()?.SetBool("isVisible", !state);
             Log("select info " + UIElements);
         }
-        if (AccessableStartpoint != null) Engine.ScreenReader.Select(AccessableStartpoint);
+        ReadOut();
+    }
+
+    private bool Holds(SceneObject o)
+    {
+        for (var x = o; x != null; x = x.Parent)
+            if (x == SceneObject) return true;
+        return false;
+    }
+
+    private void ReadOut()
+    {
+        if ((card ?? AccessableStartpoint) is { } first) Engine.ScreenReader.Select(first, forceRepeat: true);
     }
 
     [ContentName("setActiveStatus")]

@@ -7,7 +7,8 @@ namespace SiteTour.App.Shell;
 /// <summary>
 /// Tells the visitor on screen when a part of the tour could not be opened (the scene before it is back):
 /// shows <see cref="notice"/> with the language table's text for <see cref="messageKey"/> for
-/// <see cref="seconds"/>. Lives across scene loads.
+/// <see cref="seconds"/>; <see cref="Say"/> shows another message the same way (a web page that cannot be
+/// opened on this machine). Lives across scene loads.
 /// </summary>
 public class SceneNotice : Behaviour, ITextKeys
 {
@@ -35,9 +36,14 @@ public class SceneNotice : Behaviour, ITextKeys
         if (_left <= 0f) notice?.SetActive(false);
     }
 
-    private void Show(int scene)
+    private void Show(int scene) => Say(messageKey, DefaultMessage);
+
+    /// <summary>Shows the current language's text for <paramref name="key"/> (or <paramref name="fallback"/>) for <see cref="seconds"/>, with <paramref name="fill"/>'s name in it replaced by its value.</summary>
+    public void Say(string key, string fallback, (string Name, string Value) fill = default)
     {
-        if (label != null) label.Text = LanguageTable.Of(World)?.GetText(messageKey) ?? DefaultMessage;
+        var text = LanguageTable.Of(World)?.GetText(key) ?? fallback;
+        if (fill.Name != null) text = text.Replace(fill.Name, fill.Value, StringComparison.Ordinal);
+        if (label != null) label.Text = text;
         notice?.SetActive(true);
         _left = seconds;
     }

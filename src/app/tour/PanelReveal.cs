@@ -57,6 +57,8 @@ public class PanelReveal : Behaviour, IAuthoredContract
         currentState = state;
         if (state) Engine.Visits.CardOpened(Name);
         else Engine.Visits.CardClosed(Name);
+        // A card that opens is read out: its kicker, title and text.
+        if (state && panel != null) Engine.ScreenReader.Read(panel);
     }
 
     /// <summary>

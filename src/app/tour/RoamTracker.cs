@@ -16,9 +16,28 @@ public class RoamTracker : Behaviour
 {
     public PanelReveal? panel;
     public float toggleDistance = 2f;
+
+    /// <summary>Metres the main camera may travel from where the card opened before the card closes: the ride has moved on.</summary>
+    public float closeDistance = 30f;
+
+    private System.Numerics.Vector3? _openedAt;
     internal Outline? outline;
 
     protected override void Start() => outline = GetComponent<Outline>();
+
+    protected override void Update()
+    {
+        if (panel is not { currentState: true } || Engine.Render.MainCamera is not { } camera)
+        {
+            _openedAt = null;
+            return;
+        }
+        var here = camera.Transform.Position;
+        _openedAt ??= here;
+        if (System.Numerics.Vector3.Distance(here, _openedAt.Value) <= closeDistance) return;
+        panel.ShowHide(false);
+        _openedAt = null;
+    }
 
     protected override void OnTapped()
     {

@@ -29,6 +29,12 @@ public class SubtitlesController : Behaviour, IAuthoredContract, ILoadValidation
     internal VideoPlayer? videoClip;
     [Required("\"m_txtSubtitles\": \"Canvas/Subtitles#Text\"")] public TextLabel? m_txtSubtitles;
     internal TextAsset? m_subtitlesText;
+
+    /// <summary>The band behind the subtitle, drawn only while there is a subtitle to read on it.</summary>
+    public Graphic? backing;
+
+    // What the pause button shows now: authored as "PAUSE", for a video that plays.
+    private bool _shownPlaying = true;
     public float dragRate = 100.0f;
     internal bool scrubMode;
 
@@ -97,20 +103,19 @@ public class SubtitlesController : Behaviour, IAuthoredContract, ILoadValidation
     [ContentName("pausePlay")]
     public void PausePlay()
     {
+        if (videoClip!.IsPlaying) videoClip.Pause();
+        else videoClip.Play();
+        ShowTransport(videoClip.IsPlaying);
+    }
+
+    /// <summary>The pause button names what its next press does: "PLAY" while paused, "PAUSE" while playing.</summary>
+    private void ShowTransport(bool playing)
+    {
+        _shownPlaying = playing;
         var label = pause!.SceneObject.GetComponentInChildren<TextLabel>();
         var image = pause.SceneObject.GetComponentInChildren<Image>();
-        if (videoClip!.IsPlaying)
-        {
-            videoClip.Pause();
-            if (label != null) label.Text = Captions.Text(World, "video.play", "PLAY");
-            if (image != null) image.Sprite = playGraphic;
-        }
-        else
-        {
-            videoClip.Play();
-            if (label != null) label.Text = Captions.Text(World, "video.pause", "PAUSE");
-            if (image != null) image.Sprite = pauseGraphic;
-        }
+        if (label != null) label.Text = playing ? Captions.Text(World, "video.pause", "PAUSE") : Captions.Text(World, "video.play", "PLAY");
+        if (image != null) image.Sprite = playing ? pauseGraphic : playGraphic;
     }
 
     /// <summary>
@@ -167,9 +172,20 @@ public class SubtitlesController : Behaviour, IAuthoredContract, ILoadValidation
             if (!ShiftedByDrag) m_videoSlider!.Value = m_videoSlider.Value + touch.DeltaPosition.X / dragRate;
             SetVideoTimeFromSlider();
             onboarding!.SetActive(false);
+            if (videoClip is { IsPlaying: false }) UpdateSubtitles((int)(videoClip.Time * 1000));
             return;
         }
-        if (videoClip == null || !(videoClip.IsPlaying || scrubMode)) return;
+        if (videoClip == null) return;
+        if (!(videoClip.IsPlaying || scrubMode))
+        {
+            // Paused, the subtitle still goes with a scrub: the cue at the new place, not the one paused on.
+            if (_isScrubbing)
+            {
+                SetVideoTimeFromSlider();
+                UpdateSubtitles((int)(videoClip.Time * 1000));
+            }
+            return;
+        }
         if (_isScrubbing)
         {
             m_txtSubtitles!.Text = "";
@@ -183,6 +199,13 @@ public class SubtitlesController : Behaviour, IAuthoredContract, ILoadValidation
             m_videoSlider!.Value = length > 0 ? (float)(videoClip.Time / length) : 0f;
             UpdateSubtitles((int)(videoClip.Time * 1000));
         }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (backing != null && m_txtSubtitles != null) backing.Enabled = m_txtSubtitles.Text.Length > 0;
+        // Paused or played by the other transport (the one drawn in the world), the button follows.
+        if (pause != null && videoClip != null && videoClip.IsPlaying != _shownPlaying) ShowTransport(videoClip.IsPlaying);
     }
 
     private void SetVideoTimeFromSlider()

@@ -58,6 +58,13 @@ public class VideoPlayerControl : Behaviour, IAuthoredContract
             bar.LocalScale = new Vector3(p * progressBarWidth, bar.LocalScale.Y, 0);
             knob!.Transform.LocalPosition = new Vector3(bar.LocalPosition.X + p * progressBarWidth, knob.Transform.LocalPosition.Y, 0);
         }
+        // Paused or played by the other transport (the on-screen row), the buttons show it too.
+        if (!KnobHeld && videoPlayer.IsPlaying != videoIsPlaying)
+        {
+            videoIsPlaying = videoPlayer.IsPlaying;
+            btnPause!.SetActive(videoIsPlaying);
+            btnPlay!.SetActive(!videoIsPlaying);
+        }
         var input = Engine.Input;
         bool touchDown = input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Began;
         if (!touchDown && !input.GetMouseButtonDown(0)) return;

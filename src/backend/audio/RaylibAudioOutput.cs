@@ -21,6 +21,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         if (!_tried)
         {
             _tried = true;
+            AlsaErrors.Silence();
             Raylib.InitAudioDevice();
             _ready = Raylib.IsAudioDeviceReady();
         }

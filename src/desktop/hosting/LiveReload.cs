@@ -27,8 +27,9 @@ public sealed class LiveReload : IDisposable
     private readonly FileSystemWatcher _watcher;
     private readonly AuthorOverlay _overlay;
     private long _lastChangeTicks;
-    // Changes before this moment are the run's own writes (the author's keys), already reloaded.
-    private long _ownWriteTicks;
+    // The package's files as the last reload read them: a report that arrives after a reload (the
+    // watcher may deliver one write late, or twice) is no change when the files still stand so.
+    private string? _loadedStamp;
     private (string Camera, Vector3 Position, Quaternion Rotation)? _keep;
     private string? _lastProblems;
     // The scene the visitor is in: the last one let in (a reload keeps to it whatever happens meanwhile).
@@ -63,7 +64,6 @@ public sealed class LiveReload : IDisposable
     private void OnChange(object sender, FileSystemEventArgs e)
     {
         if (_ignoredFile != null && string.Equals(Path.GetFullPath(e.FullPath), _ignoredFile, StringComparison.Ordinal)) return;
-        if (DateTime.UtcNow.Ticks < Interlocked.Read(ref _ownWriteTicks)) return;
         Interlocked.Exchange(ref _lastChangeTicks, DateTime.UtcNow.Ticks);
     }
 
@@ -75,6 +75,7 @@ public sealed class LiveReload : IDisposable
         // A scene still being made (a reload's, or the visitor's own change) finishes first; the saves wait.
         if (_engine.Scenes.LoadPending || _engine.Scenes.BuildingIndex >= 0) return;
         if (Interlocked.CompareExchange(ref _lastChangeTicks, 0, ticks) != ticks) return;
+        if (Stamp() == _loadedStamp) return;
         Reload();
     }
 
@@ -84,7 +85,6 @@ public sealed class LiveReload : IDisposable
     /// </summary>
     public string? ReloadNow()
     {
-        Interlocked.Exchange(ref _ownWriteTicks, (DateTime.UtcNow + Quiet).Ticks);
         Interlocked.Exchange(ref _lastChangeTicks, 0);
         _lastProblems = null;
         return Reload();
@@ -92,6 +92,8 @@ public sealed class LiveReload : IDisposable
 
     private string? Reload()
     {
+        // Taken before the files are read: a write during the reload differs from it and reloads again.
+        _loadedStamp = Stamp();
         // One read of the package: the files kept by the check are the ones the scene is built from.
         var files = ContentFiles.Keeping();
         var found = ContentBinding.Validate(_contentDir, files);
@@ -132,6 +134,28 @@ public sealed class LiveReload : IDisposable
         _engine.Scenes.Load(index);
         _engine.Log.Info($"watch: scene {index} reloaded");
         return null;
+    }
+
+    /// <summary>Every file of the package (but the run's log) with its size and time of last write.</summary>
+    private string Stamp()
+    {
+        var stamp = new System.Text.StringBuilder();
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(_contentDir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                if (string.Equals(file, _ignoredFile, StringComparison.Ordinal)) continue;
+                var info = new FileInfo(file);
+                if (!info.Exists) continue;
+                stamp.Append(file).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that went away mid-walk: the package is changing, so it is never the loaded one.
+            return Guid.NewGuid().ToString();
+        }
+        return stamp.ToString();
     }
 
     /// <summary>The camera of the same name takes the old pose back, unless an animator of its own poses it.</summary>

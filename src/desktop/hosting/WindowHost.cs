@@ -75,7 +75,7 @@ public static class WindowHost
             if (kioskSession != null && window.CloseRequested && !closeIgnored)
             {
                 closeIgnored = true;
-                engine.Log.Write("kiosk: the window was asked to close; kiosk mode ignores that");
+                engine.Log.Info("kiosk: the window was asked to close; kiosk mode ignores that");
             }
             // A kiosk ends only by the operator's PIN (or a counted run): no key, window close or content quit.
             bool last = (kioskSession != null ? kioskSession.ExitRequested : window.CloseRequested || engine.QuitRequested)
@@ -92,31 +92,25 @@ public static class WindowHost
         return engine.Failure != null || scriptShotFailed || (options.Screenshot != null && !screenshotSaved) ? 1 : 0;
     }
 
-    private static bool SavePanorama(Engine engine, RaylibRenderer renderer, System.Numerics.Vector3 at, string path)
-    {
-        try
+    private static bool SavePanorama(Engine engine, RaylibRenderer renderer, System.Numerics.Vector3 at, string path) =>
+        Save(engine, "panorama", path, () =>
         {
             var pixels = renderer.CapturePanorama(engine, at);
             PanoramaCapture.SavePng(pixels, PanoramaCapture.Width, PanoramaCapture.Height, Path.GetFullPath(path));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            engine.Log.Error($"could not save the panorama '{path}': {ex.Message}");
-            return false;
-        }
-        engine.Log.Info($"panorama saved: {Path.GetFullPath(path)}");
-        return true;
-    }
+        });
 
-    private static bool SaveScreenshot(Engine engine, string path)
+    private static bool SaveScreenshot(Engine engine, string path) => Save(engine, "screenshot", path, () => Screenshot.SaveWindow(path));
+
+    /// <summary>Writes a picture of the window; a path that cannot be written is one error line, not a crash.</summary>
+    private static bool Save(Engine engine, string what, string path, Action write)
     {
-        try { Screenshot.SaveWindow(path); }
+        try { write(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            engine.Log.Error($"could not save the screenshot '{path}': {ex.Message}");
+            engine.Log.Error($"could not save the {what} '{path}': {ex.Message}");
             return false;
         }
-        engine.Log.Info($"screenshot saved: {Path.GetFullPath(path)}");
+        engine.Log.Info($"{what} saved: {Path.GetFullPath(path)}");
         return true;
     }
 }

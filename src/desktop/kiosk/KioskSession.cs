@@ -36,9 +36,9 @@ public sealed class KioskSession : IDisposable
         _fonts = fonts;
         _pin = new PinEntry(settings.OperatorPinHash);
         window.EnterKiosk();
-        _screenSaver = ScreenSaverInhibitor.Start(engine.Log.Write);
+        _screenSaver = ScreenSaverInhibitor.Start(engine.Log.Info);
         _watchdog = new HangWatchdog(hangTimeout ?? HangWatchdog.DefaultTimeout, OnHang);
-        engine.Log.Write($"kiosk: on{(settings.OperatorPinHash == null ? "; no operator PIN is set, so only stopping the service ends it" : "; the operator leaves with a long press top left, then top right, and the PIN")}");
+        engine.Log.Info($"kiosk: on{(settings.OperatorPinHash == null ? "; no operator PIN is set, so only stopping the service ends it" : "; the operator leaves with a long press top left, then top right, and the PIN")}");
     }
 
     public bool PadOpen { get; private set; }
@@ -63,7 +63,7 @@ public sealed class KioskSession : IDisposable
             if (outcome == PinEntry.Outcome.Typing) continue;
             if (outcome == PinEntry.Outcome.Accepted)
             {
-                _engine.Log.Write("kiosk: the operator left kiosk mode");
+                _engine.Log.Info("kiosk: the operator left kiosk mode");
                 ExitRequested = true;
             }
             PadOpen = false;
@@ -84,7 +84,7 @@ public sealed class KioskSession : IDisposable
         if (!_gesture.Update(Now, pressed, point, width, height)) return;
         PadOpen = true;
         _pin.Open(Now);
-        _engine.Log.Write("kiosk: the operator gesture opened the PIN pad");
+        _engine.Log.Info("kiosk: the operator gesture opened the PIN pad");
     }
 
     public void DrawPad(int width, int height) => PinPad.Draw(_fonts, _pin.DigitsEntered, _pin.Message, width, height);

@@ -175,6 +175,7 @@ public static class PackageFiles
         yield return ("rail.play", "▶  Play");
         yield return ("rail.pause", "❚❚  Pause");
         yield return ("rail.resume", "Resume  ›");
+        yield return ("a11y.close", "Close");   // what the screen reader says for a card's ×
     }
 
     private static IEnumerable<(string Key, string Text)> German(string title)
@@ -189,6 +190,7 @@ public static class PackageFiles
         yield return ("rail.play", "▶  Los");
         yield return ("rail.pause", "❚❚  Halt");
         yield return ("rail.resume", "Weiter  ›");
+        yield return ("a11y.close", "Schließen");
     }
 
     /// <summary>The tours' card: the translated point card, its kicker numbered in both languages.</summary>

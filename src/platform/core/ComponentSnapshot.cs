@@ -1,18 +1,18 @@
-using System.Buffers;
-
 namespace SiteTour.Platform.Core;
 
 /// <summary>
-/// A copy of an object's components in a pooled array, for sending a moment to each of them while the
-/// handlers may add or remove components. Dispose it to hand the array back.
+/// A copy of an object's components in an array of its engine's, for sending a moment to each of them
+/// while the handlers may add or remove components. Dispose it to hand the array back.
 /// </summary>
 public readonly struct ComponentSnapshot : IDisposable
 {
+    private readonly SnapshotArrays<Component> _arrays;
     private readonly Component[] _items;
     private readonly int _count;
 
-    private ComponentSnapshot(Component[] items, int count)
+    private ComponentSnapshot(SnapshotArrays<Component> arrays, Component[] items, int count)
     {
+        _arrays = arrays;
         _items = items;
         _count = count;
     }
@@ -20,12 +20,13 @@ public readonly struct ComponentSnapshot : IDisposable
     public static ComponentSnapshot Take(SceneObject o)
     {
         var components = o.Components;
-        var items = ArrayPool<Component>.Shared.Rent(System.Math.Max(1, components.Count));
+        var arrays = o.World.ComponentArrays;
+        var items = arrays.Rent(components.Count);
         for (int i = 0; i < components.Count; i++) items[i] = components[i];
-        return new ComponentSnapshot(items, components.Count);
+        return new ComponentSnapshot(arrays, items, components.Count);
     }
 
     public ReadOnlySpan<Component> Span => _items.AsSpan(0, _count);
 
-    public void Dispose() => ArrayPool<Component>.Shared.Return(_items, clearArray: true);
+    public void Dispose() => _arrays.Return(_items, _count);
 }

@@ -16,6 +16,7 @@ internal sealed class Lifecycle
     // Behaviours of a scene still being built: they wait, like a batch's, until the scene is let in.
     private readonly List<BehaviourBase> _heldBack = new();
     private readonly HookTable _hooks = new();
+    private readonly SnapshotArrays<BehaviourBase> _snapshots = new();
     private int _batchDepth;
     private long _order;
     private bool _compactNeeded;
@@ -195,7 +196,7 @@ internal sealed class Lifecycle
 
     private void RunList(List<BehaviourBase> list, Action<BehaviourBase> hook, string moment)
     {
-        var snapshot = System.Buffers.ArrayPool<BehaviourBase>.Shared.Rent(list.Count);
+        var snapshot = _snapshots.Rent(list.Count);
         int count = list.Count;
         list.CopyTo(snapshot);
         try
@@ -208,8 +209,7 @@ internal sealed class Lifecycle
         }
         finally
         {
-            Array.Clear(snapshot, 0, count);
-            System.Buffers.ArrayPool<BehaviourBase>.Shared.Return(snapshot);
+            _snapshots.Return(snapshot, count);
         }
     }
 

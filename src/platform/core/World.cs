@@ -72,6 +72,9 @@ public abstract class World
 
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>The arrays <see cref="ComponentSnapshot"/> copies an object's components into.</summary>
+    internal SnapshotArrays<Component> ComponentArrays { get; } = new();
+
     internal List<SceneObject> RootObjects { get; } = new();
 
     /// <summary>Objects without a parent, in creation order (scene objects and kept-alive ones).</summary>

@@ -15,6 +15,7 @@ public sealed class GyroscopeCameraController : BehaviourBase
     public float smoothing = 8f;
 
     private float _referenceYaw;
+    private float _referencePitch;
     private float _baseYaw;
 
     /// <summary>The sensor this controller follows; set when it joins the engine.</summary>
@@ -38,8 +39,20 @@ public sealed class GyroscopeCameraController : BehaviourBase
         Gyroscope.Enabled = false;
     }
 
+    /// <summary>
+    /// Looks level along <paramref name="yaw"/> from now on, whichever way the device points at this
+    /// moment: a new viewpoint opens looking ahead, not where the last one was left looking.
+    /// </summary>
+    public void Recenter(float yaw)
+    {
+        _referenceYaw = Gyroscope.Yaw;
+        _referencePitch = Gyroscope.Pitch;
+        _baseYaw = yaw;
+        Transform.Rotation = Rotations.FromEuler(0f, yaw, 0f);
+    }
+
     /// <summary>The rotation the camera heads for now.</summary>
-    public Quaternion Goal => Rotations.FromEuler(Gyroscope.Pitch, _baseYaw + Gyroscope.Yaw - _referenceYaw, 0f);
+    public Quaternion Goal => Rotations.FromEuler(Gyroscope.Pitch - _referencePitch, _baseYaw + Gyroscope.Yaw - _referenceYaw, 0f);
 
     protected internal override void LateUpdate()
     {

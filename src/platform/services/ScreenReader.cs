@@ -46,6 +46,13 @@ public sealed class ScreenReader
     /// <summary>Moves the focus to the element on <paramref name="element"/> and reads it out; again only with <paramref name="forceRepeat"/>.</summary>
     public void Select(SceneObject? element, bool forceRepeat = false) => _ui.Focus(element, forceRepeat);
 
+    /// <summary>Reads <paramref name="element"/> out (a card as it opens) without moving the focus; not logged, as no focus moved.</summary>
+    public void Read(SceneObject element)
+    {
+        LastSpoken = TextOf(element);
+        if (LastSpoken.Length > 0) Speech?.Speak(LastSpoken, _voice);
+    }
+
     private void Announce(SceneObject element)
     {
         LastSpoken = TextOf(element);
@@ -53,17 +60,35 @@ public sealed class ScreenReader
         if (LastSpoken.Length > 0) Speech?.Speak(LastSpoken, _voice);
     }
 
-    /// <summary>What an element says: the texts of the active labels on it and under it, in hierarchy order.</summary>
+    /// <summary>
+    /// What an element says: the texts of the active labels on it and under it, in hierarchy order. An
+    /// element with a <see cref="SpokenLabel"/> says that instead of its own texts and those under it; read
+    /// as part of a group (a card as it opens) such a control is left out, so the card reads as its text.
+    /// </summary>
     public string TextOf(SceneObject element)
     {
         _text.Clear();
-        foreach (var label in element.GetComponentsInChildren<TextLabel>())
-        {
-            var t = label.TextWithoutMarkup.Trim();
-            if (t.Length == 0) continue;
-            if (_text.Length > 0) _text.Append(". ");
-            _text.Append(t);
-        }
+        Collect(element, element);
         return _text.ToString();
+    }
+
+    private void Collect(SceneObject o, SceneObject root)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.GetComponent<SpokenLabel>() is { } spoken && spoken.text.Trim().Length > 0)
+        {
+            if (o == root) Append(spoken.text.Trim());
+            return;
+        }
+        if (o.GetComponent<TextLabel>() is { IsActiveAndEnabled: true } label) Append(label.TextWithoutMarkup.Trim());
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], root);
+    }
+
+    private void Append(string t)
+    {
+        if (t.Length == 0) return;
+        if (_text.Length > 0) _text.Append(". ");
+        _text.Append(t);
     }
 }

@@ -27,6 +27,12 @@ public sealed class Canvas : UiBehaviour
     /// <summary>0 scales by width, 1 by height; values between blend the two logarithmically.</summary>
     public float MatchWidthOrHeight;
 
+    /// <summary>
+    /// Scales no larger than keeps the whole reference height on screen: a wide, short window (2560 × 1080)
+    /// then keeps room for every row the layout was authored with, instead of growing them into each other.
+    /// </summary>
+    public bool FitReferenceHeight;
+
     /// <summary>Pixels per unit in <see cref="CanvasScaleMode.ConstantPixelSize"/> mode.</summary>
     public float ConstantScaleFactor = 1f;
 
@@ -58,7 +64,8 @@ public sealed class Canvas : UiBehaviour
         float match = Math.MathUtil.Clamp01(MatchWidthOrHeight);
         float logW = MathF.Log2(screenWidth / ReferenceResolution.X);
         float logH = MathF.Log2(screenHeight / ReferenceResolution.Y);
-        return MathF.Pow(2f, logW + (logH - logW) * match);
+        float scale = MathF.Pow(2f, logW + (logH - logW) * match);
+        return FitReferenceHeight ? MathF.Min(scale, screenHeight / ReferenceResolution.Y) : scale;
     }
 
     protected internal override void OnEnable() => Ui.CanvasChanged(this);

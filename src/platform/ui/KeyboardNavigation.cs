@@ -8,7 +8,7 @@ namespace SiteTour.Platform.UI;
 /// The interface without a pointer: Tab and Shift+Tab move the focus through the interactive elements the
 /// pointer could reach — those of the top canvases down to the first one that covers the whole screen with a
 /// raycast target (an overlay's backdrop) — in reading order (rows from the top, each row from the left).
-/// Enter or Space presses the focused button, Escape cancels the topmost overlay that has a <see cref="CancelAction"/>.
+/// Enter or Space presses the focused button (or the first inside a focused group), Escape cancels the topmost overlay that has a <see cref="CancelAction"/>.
 /// </summary>
 internal sealed class KeyboardNavigation(UiSystem ui, InputSystem input)
 {
@@ -23,9 +23,29 @@ internal sealed class KeyboardNavigation(UiSystem ui, InputSystem input)
             bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
             for (int i = 0; i < tabs; i++) MoveFocus(back ? -1 : 1);
         }
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
-            ui.Focused?.GetComponent<Button>()?.Press();
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) Press();
         if (input.GetKeyDown(Key.Escape)) TopmostCancel()?.Cancel();
+    }
+
+    /// <summary>
+    /// Presses the focused button. A focused group that is no button (a card read out as it opened)
+    /// presses the first button Tab reaches inside it, so a card's one answer needs no Tab first.
+    /// </summary>
+    private void Press()
+    {
+        if (ui.Focused is not { } focused) return;
+        if (focused.GetComponent<Button>() is { } button)
+        {
+            button.Press();
+            return;
+        }
+        CollectOrder();
+        for (int i = 0; i < _order.Count; i++)
+            if (Inside(_order[i].SceneObject, focused) && _order[i].GetComponent<Button>() is { } inner)
+            {
+                inner.Press();
+                return;
+            }
     }
 
     private void MoveFocus(int step)

@@ -141,15 +141,18 @@ public sealed class RectTransform : Component
         for (int i = 0; i < 4; i++) corners[i] = new Vector3(c[i], 0f);
     }
 
-    /// <summary>The screen-aligned bounding rectangle of the corners, in pixels.</summary>
+    /// <summary>The screen-aligned bounding rectangle of the corners, in pixels (worked out without allocating: the hit test asks it every frame).</summary>
     public Rect ScreenRect
     {
         get
         {
-            var c = WorldCorners;
-            var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
-            var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
-            return Rect.FromMinMax(min, max);
+            var r = Rect;
+            var m = ToScreen;
+            var a = Vector2.Transform(new Vector2(r.XMin, r.YMin), m);
+            var b = Vector2.Transform(new Vector2(r.XMin, r.YMax), m);
+            var c = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+            var d = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
+            return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
         }
     }
 

@@ -35,8 +35,9 @@ internal sealed class UiFocus
     }
 
     /// <summary>
-    /// Four bars round the focused element, drawn over everything of its canvas and under the canvases
-    /// above it (a fade covers the ring as it covers the element).
+    /// Four bars round the focused element, drawn in its layer: right after the element and what it holds,
+    /// so whatever is drawn over the element (a picture opened over a page, a panel above it, the canvases
+    /// above, a fade) covers the ring too.
     /// </summary>
     public void AddRing(UiDrawList list)
     {
@@ -46,8 +47,13 @@ internal sealed class UiFocus
         if (alpha <= 0f) return;
         var color = FocusRingColor.WithAlpha(FocusRingColor.A * alpha);
         int order = RootCanvasOf(rt.SceneObject)?.SortOrder ?? 0;
-        int at = list.Items.Count;
-        while (at > 0 && list.Items[at - 1].CanvasSortOrder > order) at--;
+        int at = AfterOwnDrawing(list, rt.SceneObject);
+        if (at < 0)
+        {
+            // An element that draws nothing itself (a group) has its ring over the rest of its canvas.
+            at = list.Items.Count;
+            while (at > 0 && list.Items[at - 1].CanvasSortOrder > order) at--;
+        }
         var r = rt.ScreenRect;
         float w = FocusRingWidth, x0 = r.XMin - w, y0 = r.YMin - w, x1 = r.XMax + w, y1 = r.YMax + w;
         // The ring is clipped where its element is (a slide scrolled out of its page view shows none), with
@@ -64,6 +70,15 @@ internal sealed class UiFocus
         Bar(list.Insert(at + 1), rt, order, color, clip, Rect.FromMinMax(new(x0, y1 - w), new(x1, y1)));
         Bar(list.Insert(at + 2), rt, order, color, clip, Rect.FromMinMax(new(x0, y0 + w), new(x0 + w, y1 - w)));
         Bar(list.Insert(at + 3), rt, order, color, clip, Rect.FromMinMax(new(x1 - w, y0 + w), new(x1, y1 - w)));
+    }
+
+    /// <summary>The index just after the last item drawn by <paramref name="element"/> or under it; -1 when it draws nothing.</summary>
+    private static int AfterOwnDrawing(UiDrawList list, SceneObject element)
+    {
+        for (int i = list.Items.Count - 1; i >= 0; i--)
+            for (var x = list.Items[i].Source; x != null; x = x.Parent)
+                if (x == element) return i + 1;
+        return -1;
     }
 
     /// <summary>The masks above <paramref name="element"/> intersected; null when none clips it.</summary>

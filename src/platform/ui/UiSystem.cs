@@ -145,11 +145,14 @@ public sealed class UiSystem : IComponentRegistry
         _focus.AddRing(list);
     }
 
+    /// <summary>Pixels a control answers over at the least, round its centre, however small it is drawn (a finger's width).</summary>
+    public float MinimumTarget { get; set; } = 44f;
+
     /// <summary>The topmost raycast target under a screen point, in drawing order; masks and canvas groups respected.</summary>
     public SceneObject? Raycast(Vector2 screen)
     {
         EnsureLayout();
-        return UiHitTest.Under(Canvases, screen);
+        return UiHitTest.Under(Canvases, screen, MinimumTarget);
     }
 
     /// <summary>The element that has the keyboard and screen-reader focus, while it exists and is active.</summary>

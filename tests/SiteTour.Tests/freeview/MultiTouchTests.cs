@@ -6,7 +6,8 @@ namespace SiteTour.Tests.Freeview;
 
 public class MultiTouchTests
 {
-    private static (TouchLogicTests.Fingers, MultiTouch) Rig()
+    /// <summary>A camera and an object ten units ahead of it that two fingers turn, scale and move.</summary>
+    internal static (TouchLogicTests.Fingers Fingers, MultiTouch Turned) Rig()
     {
         var f = new TouchLogicTests.Fingers();
         var camera = f.Engine.CreateObject("Main Camera");

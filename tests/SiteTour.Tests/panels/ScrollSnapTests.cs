@@ -135,7 +135,7 @@ public class ScrollSnapTests
     }
 
     [Fact]
-    public void ShowOpensAtTheFirstPageAtOnceAndJumpWhileOpenOnlyHidesTheBar()
+    public void ShowOpensAtTheFirstPageAtOnceJumpKeepsTheBarAndWhileOpenChangesNothing()
     {
         using var c = new Carousel();
         Assert.False(c.Prev.ActiveSelf); // hidden at start
@@ -151,14 +151,14 @@ public class ScrollSnapTests
         Assert.True(c.Snap.CheckOpen());
         Assert.Equal(0, c.Snap.index);
         Assert.Equal(c.RestOf(0), c.Bar.Value, 4); // placed in one frame, no easing
-        Assert.True(c.Prev.ActiveSelf); // only goSlide updates the buttons
+        Assert.False(c.Prev.ActiveSelf); // the first page has no Previous
         Assert.True(c.Nav.ActiveSelf);
 
         var roomForBar = c.View.AnchorMin;
         c.Snap.Jump(2);
         c.Ui.Run();
-        Assert.False(c.Nav.ActiveSelf);
-        Assert.Equal(Vector2.Zero, c.View.AnchorMin); // stretched over the bar
+        Assert.True(c.Nav.ActiveSelf);
+        Assert.Equal(roomForBar, c.View.AnchorMin);
         Assert.Equal(0, c.Snap.index);                 // already open: no page change
         Assert.Equal(c.RestOf(0), c.Bar.Value, 4);
 
@@ -167,7 +167,8 @@ public class ScrollSnapTests
         c.Ui.Run();
         Assert.Equal(3, c.Snap.index);
         Assert.Equal(c.RestOf(3), c.Bar.Value, 4);
-        Assert.Equal("3", c.Ui.Engine.Log.Lines[^1]);
+        Assert.Contains("3", c.Ui.Engine.Log.Lines);
+        Assert.True(c.Nav.ActiveSelf);                 // a page opened from a marker has its Previous and Next
         c.Snap.Show();
         Assert.Equal(roomForBar, c.View.AnchorMin);
     }

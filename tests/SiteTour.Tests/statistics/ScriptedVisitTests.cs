@@ -4,6 +4,8 @@ using SiteTour.App.Tour;
 using SiteTour.Desktop.Cli;
 using SiteTour.Desktop.Hosting;
 using SiteTour.Desktop.Kiosk;
+using SiteTour.Platform.Engine;
+using SiteTour.Statistics;
 using SiteTour.Tests.Tools;
 
 namespace SiteTour.Tests.Statistics;
@@ -27,6 +29,17 @@ public class ScriptedVisitTests : IDisposable
         return list;
     }
 
+    /// <summary>The demo headless, driven by the script, its visits recorded into <paramref name="db"/>.</summary>
+    private static (Engine Engine, StatisticsRecorder Recorder) RecordedRun(string script, string db)
+    {
+        var options = new Options { Headless = true, InputScript = script, StatisticsDatabase = db };
+        var (created, error) = EngineFactory.Create(options, GeneratedContent.ContentRoot);
+        Assert.Null(error);
+        var recorder = StatisticsHost.Start(created!, options, new RunSettings(), GeneratedContent.ContentRoot);
+        Assert.NotNull(recorder);
+        return (created!, recorder);
+    }
+
     /// <summary>Languages recorded so far by a run that may still be creating its database.</summary>
     private static int LanguagesSoFar(string db)
     {
@@ -46,12 +59,8 @@ public class ScriptedVisitTests : IDisposable
              {"at": {{next[0]}}, "tap": "Start"}, {"at": {{next[1]}}, "tap": "Next"}, {"at": {{next[2]}}, "tap": "Next"}, {"at": {{next[3]}}, "tap": "Next"}]
             """);
         var db = _folder.File("visit.db");
-        var options = new Options { Headless = true, InputScript = script, StatisticsDatabase = db };
-        var (created, error) = EngineFactory.Create(options, GeneratedContent.ContentRoot);
-        Assert.Null(error);
-        using var engine = created!;
-        var recorder = StatisticsHost.Start(engine, options, new RunSettings(), GeneratedContent.ContentRoot);
-        Assert.NotNull(recorder);
+        var (engine, recorder) = RecordedRun(script, db);
+        using var _ = engine;
         float[] flights = [];
         for (int frame = 0; frame < 37 * 60; frame++)
         {
@@ -82,14 +91,11 @@ public class ScriptedVisitTests : IDisposable
         var script = _folder.File("idle.input.json");
         File.WriteAllText(script, """[{"at": 1.0, "tap": "Onboarding/Card/Start"}, {"at": 2.0, "tap": "Deutsch"}, {"at": 3.0, "tap": "Canvas/Buttons/Guided tour"}]""");
         var db = _folder.File("idle.db");
-        var options = new Options { Headless = true, InputScript = script, StatisticsDatabase = db };
-        var (created, error) = EngineFactory.Create(options, GeneratedContent.ContentRoot);
-        Assert.Null(error);
-        using var engine = created!;
-        var recorder = StatisticsHost.Start(engine, options, new RunSettings(), GeneratedContent.ContentRoot);
+        var (engine, recorder) = RecordedRun(script, db);
+        using var _ = engine;
         // Two minutes without input, the ten-second countdown, and a little more.
         for (int frame = 0; frame < 140 * 60; frame++) engine.RunFrame(Options.HeadlessFrameTime);
-        recorder!.Flush();
+        recorder.Flush();
         var events = Events(db);
         int end = events.FindIndex(e => e.Kind == "session_end");
         Assert.True(end > 0, "the idle return ends the visit");

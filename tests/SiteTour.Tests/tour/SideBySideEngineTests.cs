@@ -62,31 +62,20 @@ public class SideBySideEngineTests
     [Fact]
     public void OneFingerTurnsInTwoEnginesInTurnLeaveEachItsOwnLastTouch()
     {
-        static (TouchLogicTests.Fingers Fingers, MultiTouch Turned) Rig()
-        {
-            var f = new TouchLogicTests.Fingers();
-            var camera = f.Engine.CreateObject("Main Camera");
-            camera.Tag = "MainCamera";
-            camera.AddComponent<Camera>();
-            var o = f.Engine.CreateObject("Object");
-            o.Transform.Position = new Vector3(0, 0, 10);
-            return (f, o.AddComponent<MultiTouch>());
-        }
-
         // Each finger bends; a last touch taken from the other engine would give another turn.
         Vector2[] pathA = [new(100, 100), new(120, 100), new(130, 120), new(130, 150)];
         Vector2[] pathB = [new(900, 600), new(880, 560), new(820, 560), new(780, 600)];
         Quaternion Solo(Vector2[] path)
         {
-            var (f, turned) = Rig();
+            var (f, turned) = MultiTouchTests.Rig();
             using var _ = f;
             foreach (var at in path) f.Frame((0, at));
             return turned.Transform.Rotation;
         }
         var alone = (Solo(pathA), Solo(pathB));
 
-        var (fa, ta) = Rig();
-        var (fb, tb) = Rig();
+        var (fa, ta) = MultiTouchTests.Rig();
+        var (fb, tb) = MultiTouchTests.Rig();
         using (fa)
         using (fb)
         {

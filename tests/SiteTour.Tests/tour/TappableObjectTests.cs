@@ -46,6 +46,25 @@ public class TappableObjectTests
         }
     }
 
+    [Fact]
+    public void ACardOpenedFromAnObjectClosesOnceTheCameraHasTravelledOnFromWhereItOpened()
+    {
+        using var s = new Scene();
+        var card = s.Panel("Cart Info");
+        var cart = s.Tappable("Cart", new Vector3(0, 0, 8), card);
+        s.Run();
+        s.Tap(new Vector3(0, 0, 8));
+        Assert.True(card.currentState);
+
+        var camera = s.Engine.Render.MainCamera!.Transform;
+        camera.Position = new Vector3(0, 0, -(cart.closeDistance - 1f));   // looking on from nearby
+        s.Run();
+        Assert.True(card.currentState);
+        camera.Position = new Vector3(0, 0, -(cart.closeDistance + 1f));   // the ride has moved on
+        s.Run();
+        Assert.False(card.currentState);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

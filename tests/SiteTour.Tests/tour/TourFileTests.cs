@@ -39,7 +39,8 @@ public class TourFileTests
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
     }
 
-    private static Engine Play(string root, int index, string? script)
+    /// <summary>The package's scene at <paramref name="index"/> built and one frame run, driven by the script if one is given.</summary>
+    internal static Engine Play(string root, int index, string? script)
     {
         var engine = new Engine(new EngineLog(capture: true));
         engine.Types.Register(typeof(TourCamera).Assembly);
@@ -124,12 +125,19 @@ public class TourFileProblemTests
         }
         """;
 
-    private static IReadOnlyList<string> Validate(string tour, string card = Card)
+    /// <summary>A package of the one tour file with the card template and the panel controller it names.</summary>
+    private static TempPackage TourPackage(string tour, string card = Card)
     {
-        using var package = new TempPackage();
+        var package = new TempPackage();
         package.Scenes(("scenes/t.tour.json", tour));
         package.Write("Resources/templates/card.template.json", card);
         package.Write("Resources/anim/panel.controller.json", """{"parameters": {"isVisible": false, "offscreen": false}, "states": [{"name": "Hidden"}]}""");
+        return package;
+    }
+
+    private static IReadOnlyList<string> Validate(string tour, string card = Card)
+    {
+        using var package = TourPackage(tour, card);
         return ContentValidator.Validate(package.Root, typeof(TourCamera).Assembly);
     }
 
@@ -174,15 +182,8 @@ public class TourFileProblemTests
     [InlineData(", \"switchOn\": false", 1)]
     public void TheNextControlSwitchesTheCardsBackOnUnlessTheCardSaysNot(string option, int bindings)
     {
-        using var package = new TempPackage();
-        package.Scenes(("scenes/t.tour.json", Tour.Replace("\"under\": \"UI\"", "\"under\": \"UI\"" + option)));
-        package.Write("Resources/templates/card.template.json", Card);
-        package.Write("Resources/anim/panel.controller.json", """{"parameters": {"isVisible": false, "offscreen": false}, "states": [{"name": "Hidden"}]}""");
-        using var engine = new Engine(new EngineLog(capture: true));
-        engine.Types.Register(typeof(TourCamera).Assembly);
-        ContentPackage.Open(engine.Resources, package.Root);
-        engine.Scenes.Load(0);
-        engine.RunFrame(1f / 60f);
+        using var package = TourPackage(Tour.Replace("\"under\": \"UI\"", "\"under\": \"UI\"" + option));
+        using var engine = TourFileTests.Play(package.Root, 0, null);
         var next = engine.Find("UI/Next")!.GetComponent<SiteTour.Platform.UI.Button>()!;
         Assert.Equal(bindings, next.OnClick.Count);
         Assert.Equal("nextStop", next.OnClick[^1].Operation);
@@ -199,15 +200,8 @@ public class TourFileProblemTests
         var tour = Tour[..Tour.IndexOf("    {\"position\": [0, 2, -5]", StringComparison.Ordinal)] + stops + "\n" + Tour[Tour.IndexOf("  ],", StringComparison.Ordinal)..];
         Assert.Empty(Validate(tour));
 
-        using var package = new TempPackage();
-        package.Scenes(("scenes/t.tour.json", tour));
-        package.Write("Resources/templates/card.template.json", Card);
-        package.Write("Resources/anim/panel.controller.json", """{"parameters": {"isVisible": false, "offscreen": false}, "states": [{"name": "Hidden"}]}""");
-        using var engine = new Engine(new EngineLog(capture: true));
-        engine.Types.Register(typeof(TourCamera).Assembly);
-        ContentPackage.Open(engine.Resources, package.Root);
-        engine.Scenes.Load(0);
-        engine.RunFrame(1f / 60f);
+        using var package = TourPackage(tour);
+        using var engine = TourFileTests.Play(package.Root, 0, null);
         var controller = engine.Resources.Load<SiteTour.Platform.Animation.AnimatorController>("scenes/t/camera")!;
         foreach (var (name, title) in meant)
         {

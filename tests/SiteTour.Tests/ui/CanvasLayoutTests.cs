@@ -13,12 +13,17 @@ public class CanvasLayoutTests
     [InlineData(1600, 600, 1f, 1f)]
     [InlineData(1600, 600, 0.5f, 1.41421354f)]
     [InlineData(400, 600, 0.5f, 0.707106769f)]
-    public void ReferenceResolutionScalesTheCanvas(int width, int height, float match, float scale)
+    // Keeping the reference height: a wide, short screen scales by its height; a narrow one as before.
+    [InlineData(1600, 600, 0.5f, 1f, true)]
+    [InlineData(400, 600, 0.5f, 0.707106769f, true)]
+    [InlineData(1600, 1200, 0f, 2f, true)]
+    public void ReferenceResolutionScalesTheCanvas(int width, int height, float match, float scale, bool fitHeight = false)
     {
         using var ui = new UiFixture();
         ui.Engine.Render.ScreenWidth = width;
         ui.Engine.Render.ScreenHeight = height;
         ui.Canvas.MatchWidthOrHeight = match;
+        ui.Canvas.FitReferenceHeight = fitHeight;
         // A child stretched over the whole canvas covers the whole screen at any scale.
         var full = ui.Engine.CreateObject("Full", ui.CanvasObject).AddComponent<RectTransform>();
         full.AnchorMin = Vector2.Zero;

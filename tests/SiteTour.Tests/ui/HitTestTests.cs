@@ -75,4 +75,20 @@ public class HitTestTests
         Assert.Equal(new Vector2(130, 110), c);
         Assert.False(ui.Ui.TryGetScreenCenter("Missing", out _));
     }
+
+    // Panel 0..200 under Small 100..110 (centre 105, 105); the pointer comes from the right at y 105.
+    [Theory]
+    [InlineData(true, true, 126f, "Small")]   // a control answers within half a finger's width (22 px) of its centre
+    [InlineData(true, true, 128f, "Panel")]   // and no further
+    [InlineData(false, true, 126f, "Panel")]  // a picture that is no control only where it is drawn
+    [InlineData(true, false, 126f, "Panel")]  // a control that does not answer is not grown either
+    public void ASmallControlAnswersOverAFingersWidthRoundItsCentre(bool control, bool interactable, float x, string expected)
+    {
+        using var ui = new UiFixture();
+        ui.Box("Panel", null, 0, 0, 200, 200);
+        var small = ui.Box("Small", null, 100, 100, 10, 10).SceneObject;
+        if (control) small.AddComponent<Button>().Interactable = interactable;
+        Assert.Equal(expected, ui.Ui.Raycast(new Vector2(x, 105))?.Name);
+        Assert.Equal("Small", ui.Ui.Raycast(new Vector2(105, 105))?.Name);
+    }
 }

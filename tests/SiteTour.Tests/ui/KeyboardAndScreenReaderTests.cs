@@ -238,4 +238,44 @@ public class KeyboardAndScreenReaderTests
         f.Engine.ScreenReader.Voice = code;
         Assert.Equal(voice, f.Engine.ScreenReader.Voice);
     }
+
+    [Fact]
+    public void ASignIsReadByItsSpokenLabelACardWithoutItsControlsAndEnterOnACardPressesItsFirstButton()
+    {
+        using var f = new UiFixture();
+        var speech = new RecordedSpeech();
+        f.Engine.ScreenReader.Speech = speech;
+        var card = f.Box("Card", null, 100, 100, 300, 200).SceneObject;
+        f.Box("Title", card, 0, 150, 300, 40, image: false).SceneObject.AddComponent<Text>().Text = "The gate";
+        int closed = 0;
+        var close = f.Box("Close", card, 250, 150, 44, 44);
+        close.SceneObject.AddComponent<Button>().Clicked += () => closed++;
+        close.SceneObject.AddComponent<SpokenLabel>().text = "Close";
+        f.Box("Sign", close.SceneObject, 0, 0, 44, 44, image: false).SceneObject.AddComponent<Text>().Text = "×";
+        f.Run();
+
+        f.Engine.ScreenReader.Select(close.SceneObject);
+        f.Engine.ScreenReader.Read(card);
+        Assert.Equal(new[] { "Close", "The gate" }, speech.Said);
+        Assert.Equal(close.SceneObject, f.Ui.Focused);   // reading a card leaves the focus where it was
+
+        f.Engine.ScreenReader.Select(card);
+        Press(f, Key.Enter);
+        Assert.Equal(1, closed);
+    }
+
+    [Fact]
+    public void TheRingIsDrawnInItsElementsLayerUnderACardOpenedOverIt()
+    {
+        using var f = new UiFixture();
+        var page = f.Box("Page", null, 100, 100, 200, 100).SceneObject;
+        var cover = f.Box("Enlarged", null, 50, 50, 400, 300).SceneObject;   // a later sibling on the same canvas
+        f.Run();
+        f.Engine.ScreenReader.Select(page);
+
+        var items = f.Ui.BuildDrawList().Items;
+        int ring = items.FindIndex(i => i.Source == page && i.Color == f.Ui.FocusRingColor);
+        Assert.True(ring > items.FindIndex(i => i.Source == page && i.Color != f.Ui.FocusRingColor));
+        Assert.True(ring < items.FindIndex(i => i.Source == cover), "the ring is drawn over the card opened over its element");
+    }
 }

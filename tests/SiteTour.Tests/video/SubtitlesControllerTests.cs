@@ -42,6 +42,26 @@ public class SubtitlesControllerTests
     }
 
     [Fact]
+    public void Scrubbing_while_paused_moves_the_subtitle_with_the_slider()
+    {
+        using var rig = new VideoRig();
+        rig.Run();
+        rig.Subtitles.SetSubtitles(VideoRig.Srt(TwoCues));
+        rig.Player.Time = 1.5;
+        rig.Run();
+        rig.Player.Pause();
+        rig.Run();
+
+        rig.Subtitles.SetScrub(true);
+        rig.Slider.Value = 0.3f;   // 3 s of the 10 s clip
+        rig.Run();
+        Assert.Equal("Two", rig.Label.Text);
+        rig.Slider.Value = 0.05f;
+        rig.Run();
+        Assert.Equal("", rig.Label.Text);
+    }
+
+    [Fact]
     public void A_malformed_text_keeps_its_first_cues_logs_the_asset_and_line_and_never_says_ready()
     {
         using var rig = new VideoRig();

@@ -1,4 +1,5 @@
 using StbImageSharp;
+using StbImageWriteSharp;
 
 namespace SiteTour.WindowTests.Support;
 
@@ -19,7 +20,7 @@ public sealed class Picture
 
     public static Picture Load(string path)
     {
-        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         return new Picture(image.Width, image.Height, image.Data);
     }
 
@@ -57,6 +58,50 @@ public sealed class Picture
             n += 3;
         }
         return n == 0 ? 0 : sum / n;
+    }
+
+    /// <summary>The picture shrunk to <paramref name="width"/> × <paramref name="height"/>, each pixel the mean of the block it covers.</summary>
+    public Picture Downscaled(int width, int height)
+    {
+        var rgba = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                var (r, g, b) = Average(x / (double)width, y / (double)height, (x + 1) / (double)width, (y + 1) / (double)height);
+                int i = (y * width + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)r, (byte)g, (byte)b, 255);
+            }
+        return new Picture(width, height, rgba);
+    }
+
+    /// <summary>How many pixels of two pictures of one size differ by more than <paramref name="threshold"/> (mean of the three channels, 0 to 255).</summary>
+    public int CountDiffering(Picture other, double threshold)
+    {
+        int count = 0;
+        for (int i = 0; i < _rgba.Length; i += 4)
+        {
+            int d = System.Math.Abs(_rgba[i] - other._rgba[i]) + System.Math.Abs(_rgba[i + 1] - other._rgba[i + 1]) + System.Math.Abs(_rgba[i + 2] - other._rgba[i + 2]);
+            if (d / 3.0 > threshold) count++;
+        }
+        return count;
+    }
+
+    /// <summary>Where two pictures of one size differ, four times brighter than the difference itself.</summary>
+    public Picture DifferenceFrom(Picture other)
+    {
+        var rgba = new byte[Width * Height * 4];
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            for (int c = 0; c < 3; c++) rgba[i + c] = (byte)System.Math.Min(255, 4 * System.Math.Abs(_rgba[i + c] - other._rgba[i + c]));
+            rgba[i + 3] = 255;
+        }
+        return new Picture(Width, Height, rgba);
+    }
+
+    public void SavePng(string path)
+    {
+        using var file = File.Create(path);
+        new ImageWriter().WritePng(_rgba, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
     }
 
     /// <summary>How many distinct colours (quantised to 32 levels a channel) a region holds: 1 for a flat fill.</summary>
