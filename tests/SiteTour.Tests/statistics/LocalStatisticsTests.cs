@@ -61,7 +61,7 @@ public class LocalStatisticsTests : IDisposable
                     File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
                     File.SetUnixFileMode(_folder.Root, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
                 }
-                // Root writes whatever the mode bits say: the run goes as an ordinary user instead.
+                // Root writes whatever the mode bits say: the run goes without the capabilities that override them.
                 if (Environment.IsPrivilegedProcess && !OperatingSystem.IsWindows())
                 {
                     RunUnprivileged(path);
@@ -79,12 +79,12 @@ public class LocalStatisticsTests : IDisposable
         Assert.Equal(1, engine.Log.WarningCount);
     }
 
-    /// <summary>The built program, headless as "nobody", on the read-only database: one warning line, a whole run.</summary>
+    /// <summary>The built program, headless as root without its override of file modes (so it reads the checkout
+    /// wherever that lies), on the read-only database: one warning line, a whole run.</summary>
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private static void RunUnprivileged(string path)
     {
         var logFolder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "sitetour-log-" + Guid.NewGuid().ToString("N")[..8])).FullName;
-        File.SetUnixFileMode(logFolder, (UnixFileMode)0x1FF);
         var log = Path.Combine(logFolder, "run.log");
         var program = Path.Combine(AppContext.BaseDirectory, "sitetour.dll");
         var info = new System.Diagnostics.ProcessStartInfo("setpriv")
@@ -92,10 +92,8 @@ public class LocalStatisticsTests : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { "--reuid=nobody", "--regid=nogroup", "--clear-groups", "--", Environment.ProcessPath!, program, "--headless", "--frames", "60", "--content", GeneratedContent.ContentRoot, "--statistics-db", path, "--log", log })
+        foreach (var a in new[] { "--inh-caps=-all", "--bounding-set=-dac_override,-dac_read_search", "--", Environment.ProcessPath!, program, "--headless", "--frames", "60", "--content", GeneratedContent.ContentRoot, "--statistics-db", path, "--log", log })
             info.ArgumentList.Add(a);
-        info.Environment["HOME"] = "/tmp";
-        info.Environment["DOTNET_CLI_HOME"] = "/tmp";
         using var run = System.Diagnostics.Process.Start(info)!;
         var output = run.StandardOutput.ReadToEndAsync();
         var error = run.StandardError.ReadToEnd();
