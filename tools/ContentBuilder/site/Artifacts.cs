@@ -19,7 +19,7 @@ public static class Artifacts
         ["coin"] = Coin(palette),
     };
 
-    /// <summary>A bronze seal matrix: a round die with a raised lion-like boss and a pierced handle on its back.</summary>
+    /// <summary>A bronze seal matrix: a round die showing a lion in a ring of pellets, and a pierced handle on its back.</summary>
     private static ModelNode Seal(Palette p)
     {
         var mesh = new MeshBuilder();
@@ -35,8 +35,25 @@ public static class Artifacts
             float a = MathF.Tau * i / 12;
             mesh.Box(p.Bronze, new Vector3(MathF.Cos(a) * 0.095f, -0.043f, MathF.Sin(a) * 0.095f), new Vector3(0.012f, 0.006f, 0.012f));
         }
+        Lion(mesh, p.Bronze, -0.043f);
         mesh.CylinderX(p.Iron, new Vector3(0, 0.075f, 0), 0.012f, 0.08f, 12);
         return new ModelNode("Seal Matrix", Vector3.Zero, mesh);
+    }
+
+    /// <summary>
+    /// A walking lion in low relief on the die (which faces -y), head towards +x: body, mane, head, four
+    /// legs and a raised tail with its tuft, standing proud of the field by about 5 mm.
+    /// </summary>
+    private static void Lion(MeshBuilder mesh, MaterialDef bronze, float y)
+    {
+        const float relief = 0.005f;
+        mesh.Box(bronze, new Vector3(-0.005f, y, 0), new Vector3(0.065f, relief, 0.026f));
+        mesh.Ellipsoid(bronze, new Vector3(0.03f, y, 0.006f), 0.021f, 0.006f, 4, 12);
+        mesh.Ellipsoid(bronze, new Vector3(0.05f, y, 0.018f), 0.011f, 0.0065f, 4, 10);
+        foreach (float x in new[] { -0.032f, -0.018f, 0.018f, 0.032f })
+            mesh.Box(bronze, new Vector3(x, y, -0.022f), new Vector3(0.008f, relief, 0.024f), x > 0 ? -12f : 12f);
+        mesh.Box(bronze, new Vector3(-0.045f, y, 0.018f), new Vector3(0.006f, relief, 0.034f), -25f);
+        mesh.Ellipsoid(bronze, new Vector3(-0.054f, y, 0.036f), 0.007f, 0.006f, 4, 8);
     }
 
     /// <summary>A carved stone capital: a square abacus over a bell with four leaf volutes, on a round necking.</summary>
