@@ -23,7 +23,7 @@ public static class Chapel
         m.GableEnds(p.Plaster, min, max, Eave, Ridge);
         m.GableRoof(p.Roof, p.DarkWood, min, max, Eave, Ridge, 0.5f);
         foreach (var (x, z) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
-            m.Box(p.Stone, new Vector3(x * (HalfWidth - 0.25f), 2.8f, z * (HalfLength - 0.25f)), new Vector3(0.6f, 4.4f, 0.6f));
+            Quoins(m, p.Stone, x, z);
         foreach (float side in new[] { -1f, 1f })
         {
             var facing = new Vector3(side, 0, 0);
@@ -86,6 +86,20 @@ public static class Chapel
         m.BoxBetween(p.Stone, new(-1.3f, 0, 0.2f), new(1.3f, 0.3f, 1.0f), BoxFaces.NegY);
         m.BoxBetween(p.Stone, new(-1.3f, 0.3f, 0.2f), new(1.3f, 0.6f, 0.6f), BoxFaces.NegY);
         return m;
+    }
+
+    /// <summary>
+    /// The stone dressing of one corner (signs of x and z pick it): a 0.6 m band on each of the two faces,
+    /// laid on the plaster like the window surrounds. A block standing proud would show a few-centimetre side
+    /// face in the corner's shade, which from afar breaks into a dashed dark line down the edge.
+    /// </summary>
+    private static void Quoins(MeshBuilder m, MaterialDef stone, int sx, int sz)
+    {
+        const float proud = 0.01f, band = 0.6f, bottom = 0.6f;
+        float x = sx * (HalfWidth + proud), z = sz * (HalfLength + proud);
+        float xIn = sx * (HalfWidth - band), zIn = sz * (HalfLength - band);
+        m.Polygon(stone, new Vector3(0, 0, sz), new(xIn, bottom, z), new(x, bottom, z), new(x, Eave, z), new(xIn, Eave, z));
+        m.Polygon(stone, new Vector3(sx, 0, 0), new(x, bottom, zIn), new(x, bottom, z), new(x, Eave, z), new(x, Eave, zIn));
     }
 
     private static void Circle(MeshBuilder m, MaterialDef material, Vector3 centre, float radius)
