@@ -43,4 +43,4 @@ shoot well 0,2.4,-15 6,32
 shoot keep -5,1.8,-3 -24,-35
 shoot chapel 10.5,1.8,-6 -12,10
 shoot wallwalk -23.3,8.7,10 10,184
-shoot aerial 58,46,-70 27,-31
+shoot aerial 44,38,-56 28,-36
