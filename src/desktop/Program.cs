@@ -33,6 +33,7 @@ public static class Program
             Console.Out.WriteLine($"\"operatorPin\": \"{OperatorPin.Hash(options.HashPin)}\"");
             return 0;
         }
+        if (options.ImportScan != null) return ImportCommand.Run(options.ImportScan, options.ImportOut, options.Import);
 
         var (settled, levelError) = CommandLine.WithLogLevel(options, Environment.GetEnvironmentVariable(CommandLine.LogLevelVariable));
         if (settled == null) return Fail(levelError!);

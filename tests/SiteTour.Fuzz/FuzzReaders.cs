@@ -6,6 +6,8 @@ using SiteTour.Platform.Input;
 using SiteTour.Platform.Media;
 using SiteTour.App.Video;
 using SiteTour.Platform.Render;
+using SiteTour.Platform.Scan;
+using SiteTour.Platform.Scan.Import;
 
 namespace SiteTour.Fuzz;
 
@@ -49,6 +51,9 @@ internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumer
         new("language files", true, repo => Files(repo, "content/Resources/i18n", "*.xml").Concat(Files(repo, "tests/fixtures/hostile", "*.xml")), ReadLanguage),
         new("sounds", false, repo => Files(repo, "content/Resources", "*.wav").Concat(Files(repo, "tests/fixtures/seeds", "*.wav")),
             (s, b) => Resource<AudioClip>(s, b, "fuzz/input.wav")),
+        new("PLY scans", false, repo => Files(repo, "tests/fixtures/seeds", "*.ply"), ReadPly),
+        new("OBJ scans", true, repo => Files(repo, "tests/fixtures/seeds", "*.obj"), ReadObj),
+        new("multiresolution models", false, repo => Files(repo, "tests/fixtures/seeds", "*.scan"), ReadScanModel),
     };
 
     private static IEnumerable<string> Files(string repo, string folder, string pattern, bool deep = true) =>
@@ -122,6 +127,33 @@ internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumer
     private static ReadResult ReadArticles(Sandbox sandbox, byte[] bytes) =>
         Text(sandbox, bytes, "articles/fuzz-input.json") is { } text && SiteTour.App.Panels.ArticleFile.Read(text).Problems.Count == 0
             ? ReadResult.Accepted : ReadResult.Refused;
+
+    private static ReadResult ReadPly(Sandbox sandbox, byte[] bytes)
+    {
+        var full = sandbox.Write("fuzz/scans/input.ply", bytes);
+        return Refusal(() => PlyReader.Read(full, "input.ply"));
+    }
+
+    /// <summary>The model beside the seed's material file and picture, so mutations reach them through its mtllib line.</summary>
+    private static ReadResult ReadObj(Sandbox sandbox, byte[] bytes)
+    {
+        var seeds = Path.Combine(sandbox.RepositoryRoot, "tests/fixtures/seeds");
+        sandbox.Write("fuzz/scans/wall.mtl", File.ReadAllBytes(Path.Combine(seeds, "wall.mtl")));
+        sandbox.Write("fuzz/scans/well.jpg", File.ReadAllBytes(Path.Combine(seeds, "well.jpg")));
+        var full = sandbox.Write("fuzz/scans/input.obj", bytes);
+        return Refusal(() => ObjReader.Read(full, "input.obj", null));
+    }
+
+    /// <summary>Opens the file and reads every cluster, as streaming would over time.</summary>
+    private static ReadResult ReadScanModel(Sandbox sandbox, byte[] bytes)
+    {
+        var full = sandbox.Write("fuzz/scans/input.scan", bytes);
+        return Refusal(() =>
+        {
+            using var file = ScanFile.Open(full, "input.scan");
+            for (int i = 0; i < file.Clusters.Count; i++) file.ReadClusters(i, 1);
+        });
+    }
 
     private static ReadResult ReadLanguage(Sandbox sandbox, byte[] bytes)
     {

@@ -7,9 +7,9 @@ namespace SiteTour.WindowTests;
 public class CarouselWindowTests
 {
     // Window pixels (top-left origin) at the default 1280x720, from the scenes' layouts.
-    // Home: the onboarding card's Start button; Explore, the middle one of the five menu buttons.
+    // Home: the onboarding card's Start button; Explore, the third of the six 140-wide menu buttons, 12 apart, centred.
     private const int StartX = 640, StartY = 360 + 190 - 30 - 30;
-    private const int ExploreX = 640, ExploreY = 720 - 84;
+    private const int ExploreX = 640 - 450 + 2 * 152 + 70, ExploreY = 720 - 84;
 
     // Explore: Articles (170x44, 24 and 22 from the top right), Home (128x44, top left).
     private const int ArticlesX = 1280 - 24 - 85, ArticlesY = 22 + 22;

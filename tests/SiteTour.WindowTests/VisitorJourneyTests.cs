@@ -22,9 +22,9 @@ public class VisitorJourneyTests
     private const double PixelThreshold = 32;
 
     // Control centres in window pixels (top-left origin) at 1280×720, from the scenes' layouts: the home
-    // menu row (170 wide, 16 apart, centred, 56 above the bottom edge, 56 high), each scene's way back at the
-    // top left (Home, 128 × 44, 24 from the left and 22 from the top), the film's Back at the top right.
-    private static int MenuX(int slot) => 640 + (slot - 2) * 186;
+    // menu row (six buttons 140 wide, 12 apart, centred, 56 above the bottom edge, 56 high), each scene's way back
+    // at the top left (Home, 128 × 44, 24 from the left and 22 from the top), the film's Back at the top right.
+    private static int MenuX(int slot) => 640 - 450 + 70 + slot * 152;
     private const int MenuY = 720 - 56 - 28, HomeX = 24 + 64, HomeY = 22 + 22, FilmBackX = 1280 - 20 - 70, FilmBackY = 16 + 24;
 
     private static readonly (string Name, int Slot, bool Compare, int BackX, int BackY)[] Scenes =
@@ -34,6 +34,7 @@ public class VisitorJourneyTests
         ("explore", 2, true, HomeX, HomeY),
         ("film", 3, false, FilmBackX, FilmBackY),   // the film moves on between runs: only its way in and out is checked
         ("panoramas", 4, true, HomeX, HomeY),
+        ("scan", 5, true, HomeX, HomeY),
     };
 
     [WindowFact(needsXdotool: true, needsGrab: true)]

@@ -8,8 +8,9 @@ namespace SiteTour.WindowTests;
 public class XdotoolTests
 {
     // Control centres in window pixels (top-left origin) at the default 1280x720 size, from the scenes'
-    // layouts. Home: the row of 220x56 buttons (guided tour, rail tour, Explore, Film), 20 apart, centred 84 px above the bottom edge.
-    private const int RailTourX = 640 - 120, RailTourY = 720 - 84;
+    // layouts. Home: the row of six 140x56 buttons (guided tour, rail tour, Explore, Film, Panoramas, Scan), 12 apart,
+    // centred 84 px above the bottom edge.
+    private const int RailTourX = 640 - 450 + 152 + 70, RailTourY = 720 - 84;
 
     // Home: the onboarding card's Start button, 60 px high, 30 px above the bottom of a 380 px card centred on the screen.
     private const int StartX = 640, StartY = 360 + 190 - 30 - 30;

@@ -43,27 +43,65 @@ public sealed unsafe class GpuMeshCache : IDisposable
     /// <summary>Uploads an engine mesh as GPU meshes of at most 65,535 vertices each, rewound for the window library.</summary>
     public static Mesh[] Upload(EngineMesh mesh)
     {
+        // Most meshes fit one part (a scan's clusters always do): uploaded straight, without the splitter's maps,
+        // so a scan streaming in while the camera moves allocates little.
+        if (mesh.Indices.Length >= 3 && mesh.Positions.Length <= MaxVerticesPerPart && IndicesInRange(mesh))
+        {
+            var whole = NewPart(mesh, null, mesh.Positions.Length, mesh.Indices.Length);
+            for (int t = 0; t + 2 < mesh.Indices.Length; t += 3)
+            {
+                whole.Indices[t] = (ushort)mesh.Indices[t];
+                whole.Indices[t + 1] = (ushort)mesh.Indices[t + 2];
+                whole.Indices[t + 2] = (ushort)mesh.Indices[t + 1];
+            }
+            Raylib.UploadMesh(ref whole, false);
+            return [whole];
+        }
         var parts = new List<Mesh>();
         foreach (var (vertices, indices) in MeshSplitter.Split(mesh.Indices, MaxVerticesPerPart, mesh.Positions.Length))
             parts.Add(UploadPart(mesh, vertices, indices));
         return parts.ToArray();
     }
 
+    private static bool IndicesInRange(EngineMesh mesh)
+    {
+        var indices = mesh.Indices;
+        int count = mesh.Positions.Length;
+        for (int i = 0; i < indices.Length; i++)
+            if ((uint)indices[i] >= (uint)count) return false;
+        return indices.Length % 3 == 0;
+    }
+
     private static Mesh UploadPart(EngineMesh source, int[] vertices, ushort[] indices)
     {
-        var m = new Mesh { VertexCount = vertices.Length, TriangleCount = indices.Length / 3 };
-        m.Vertices = (float*)Raylib.MemAlloc((uint)(vertices.Length * 3 * sizeof(float)));
-        m.Normals = (float*)Raylib.MemAlloc((uint)(vertices.Length * 3 * sizeof(float)));
-        m.TexCoords = (float*)Raylib.MemAlloc((uint)(vertices.Length * 2 * sizeof(float)));
-        m.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+        var m = NewPart(source, vertices, vertices.Length, indices.Length);
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            // Reverse the winding: engine front faces are clockwise.
+            m.Indices[t] = indices[t];
+            m.Indices[t + 1] = indices[t + 2];
+            m.Indices[t + 2] = indices[t + 1];
+        }
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    /// <summary>A part's vertex data (of <paramref name="vertices"/>, or of every vertex in order when null) and room for its indices.</summary>
+    private static Mesh NewPart(EngineMesh source, int[]? vertices, int vertexCount, int indexCount)
+    {
+        var m = new Mesh { VertexCount = vertexCount, TriangleCount = indexCount / 3 };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float)));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(indexCount * sizeof(ushort)));
         bool hasColours = source.Colors.Length == source.Positions.Length;
         // Without vertex colours the window library feeds white to the shader.
-        if (hasColours) m.Colors = (byte*)Raylib.MemAlloc((uint)(vertices.Length * 4));
+        if (hasColours) m.Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4));
         bool hasNormals = source.Normals.Length == source.Positions.Length;
         bool hasUvs = source.UVs.Length == source.Positions.Length;
-        for (int i = 0; i < vertices.Length; i++)
+        for (int i = 0; i < vertexCount; i++)
         {
-            int v = vertices[i];
+            int v = vertices != null ? vertices[i] : i;
             var p = source.Positions[v];
             m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
             var n = hasNormals ? source.Normals[v] : Vector3.UnitY;
@@ -76,14 +114,6 @@ public sealed unsafe class GpuMeshCache : IDisposable
                 m.Colors[i * 4] = c.R; m.Colors[i * 4 + 1] = c.G; m.Colors[i * 4 + 2] = c.B; m.Colors[i * 4 + 3] = c.A;
             }
         }
-        for (int t = 0; t < indices.Length; t += 3)
-        {
-            // Reverse the winding: engine front faces are clockwise.
-            m.Indices[t] = indices[t];
-            m.Indices[t + 1] = indices[t + 2];
-            m.Indices[t + 2] = indices[t + 1];
-        }
-        Raylib.UploadMesh(ref m, false);
         return m;
     }
 

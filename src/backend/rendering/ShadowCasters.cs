@@ -97,7 +97,12 @@ public sealed class ShadowCasters
         var hash = new HashCode();
         hash.Add(mesh.Transform.WorldMatrix);
         var parts = mesh.Meshes;
-        for (int i = 0; i < parts.Count; i++) hash.Add(parts[i].Version);
+        // Which meshes, not only their versions: a multiresolution model swaps meshes without changing how many it draws.
+        for (int i = 0; i < parts.Count; i++)
+        {
+            hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(parts[i]));
+            hash.Add(parts[i].Version);
+        }
         return hash.ToHashCode();
     }
 }

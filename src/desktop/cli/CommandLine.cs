@@ -1,6 +1,7 @@
 using System.Globalization;
 using SiteTour.Backend.Rendering;
 using SiteTour.Platform.Core;
+using SiteTour.Platform.Scan.Import;
 
 namespace SiteTour.Desktop.Cli;
 
@@ -15,8 +16,9 @@ public static class CommandLine
         if (args.Count > 0 && args[0] == "inspect")
         {
             if (args.Count == 2 && !args[1].StartsWith("--", StringComparison.Ordinal)) return (o with { InspectModel = args[1] }, null);
-            return (null, "inspect takes one glTF file: sitetour inspect MODEL (see --help)");
+            return (null, "inspect takes one glTF file or multiresolution model: sitetour inspect MODEL (see --help)");
         }
+        if (args.Count > 0 && args[0] == "import") return ParseImport(args);
         if (args.Count > 0 && args[0] == "new") return ParseNew(args);
         if (args.Count > 0 && args[0] == "report") return ParseReport(args);
         if (args.Count > 0 && args[0] == "pin")
@@ -94,6 +96,35 @@ public static class CommandLine
         if (o.Headless && (o.Watch || o.Author))
             return (null, $"{(o.Watch ? "--watch" : "--author")} needs a window; it cannot be used with --headless");
         return (o, null);
+    }
+
+    /// <summary>import SCAN [--out DIR] [--units U] [--up y|z]</summary>
+    private static (Options?, string?) ParseImport(IReadOnlyList<string> args)
+    {
+        const string usage = "import takes one scan file: sitetour import SCAN [--out DIR] [--units m|cm|mm|km|in|ft] [--up y|z] (see --help)";
+        if (args.Count < 2 || args[1].StartsWith("--", StringComparison.Ordinal)) return (null, usage);
+        var o = new Options { ImportScan = args[1] };
+        var import = new ImportOptions();
+        for (int i = 2; i < args.Count; i++)
+        {
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return (null, usage);
+            string value = args[++i];
+            try
+            {
+                switch (args[i - 1])
+                {
+                    case "--out": o = o with { ImportOut = value }; break;
+                    case "--units": import = import with { MetresPerUnit = ImportOptions.ParseUnit(value), UnitStated = true }; break;
+                    case "--up": import = import with { Up = ImportOptions.ParseUp(value), UpStated = true }; break;
+                    default: return (null, $"unknown option '{args[i - 1]}' for import; " + usage);
+                }
+            }
+            catch (SiteTour.Platform.Formats.ContentException ex)
+            {
+                return (null, $"{ex.File} {value}: {ex.Message}");
+            }
+        }
+        return (o with { Import = import }, null);
     }
 
     private static (Options?, string?) ParseReport(IReadOnlyList<string> args)

@@ -10,6 +10,7 @@ public static class HelpText
                sitetour validate [DIR]
                sitetour validate --content DIR
                sitetour inspect MODEL
+               sitetour import SCAN [--out DIR] [--units U] [--up y|z]
                sitetour new MODEL [DIR] [--unit U]
                sitetour report [--db FILE | --server ADDRESS] [--since DATE] [--html OUT]
                sitetour pin DIGITS
@@ -57,7 +58,12 @@ public static class HelpText
                              YYYY-MM-DD; --html OUT also writes a page with charts
         pin DIGITS           print the hashed operator PIN for the settings file
         inspect MODEL        list a glTF file's nodes with their positions and bounds in
-                             engine space (z mirrored from the file); exit 1 if unreadable
+                             engine space (z mirrored from the file), or a .scan model's
+                             bounds and levels; exit 1 if unreadable
+        import SCAN          turn a scan (.ply, .obj with its .mtl, .glb, .gltf) into a
+                             multiresolution model SCAN.scan in DIR (default: beside it);
+                             --units m|cm|mm|km|in|ft (default m) and --up y|z (default y)
+                             state what the file does not; exit 1 if unreadable
 
         exit status:
           0  the run ended; validate found nothing

@@ -16,6 +16,14 @@ public sealed record Options
     /// <summary>For <c>inspect MODEL</c>: the glTF file whose nodes to list.</summary>
     public string? InspectModel { get; init; }
 
+    /// <summary>For <c>import SCAN</c>: the scan file to turn into a multiresolution model.</summary>
+    public string? ImportScan { get; init; }
+
+    /// <summary>For <c>import</c>: the folder to write the model to (the scan's own folder when null).</summary>
+    public string? ImportOut { get; init; }
+
+    /// <summary>For <c>import</c>: the unit and up axis stated for the scan.</summary>
+    public SiteTour.Platform.Scan.Import.ImportOptions Import { get; init; } = new();
     /// <summary>For <c>new MODEL [DIR]</c>: the model to build a package round.</summary>
     public string? NewModel { get; init; }
 

@@ -6,6 +6,7 @@ using SiteTour.Platform.Input;
 using SiteTour.Platform.Media;
 using SiteTour.Platform.Physics;
 using SiteTour.Platform.Render;
+using SiteTour.Platform.Scan;
 using SiteTour.Platform.Services;
 using SiteTour.Platform.UI;
 using SiteTour.Platform.Visits;
@@ -30,6 +31,8 @@ public sealed class Engine : World, IDisposable
         Render = new RenderWorld(Resources);
         // Imported on a worker when a scene being prepared names a model not loaded yet (Explore's artifacts).
         Resources.RegisterOffThread(ModelExtensions, (f, warn) => GltfImporter.Load(f.Files, f.FullPath, f.DisplayPath, warn));
+        // A multiresolution model opens its file and tables only; its clusters stream while it is drawn.
+        Resources.RegisterOffThread(ScanModel.Extensions, f => ScanModel.Open(f.FullPath, f.DisplayPath));
         Physics = new PhysicsWorld(this, Input, Render);
         // A model the next scene places again (the site) has its triangles indexed while the fade plays,
         // so that a scene making it solid does not index them in its first physics step.

@@ -9,13 +9,11 @@ namespace SiteTour.Platform.Physics;
 /// <see cref="mesh"/> it takes the meshes drawn by the <see cref="MeshRenderer"/> on the same object
 /// (a model node's primitives). Trigger overlaps with other meshes are not detected.
 /// </summary>
-public sealed class MeshCollider : Collider
+public sealed class MeshCollider : TriangleCollider
 {
     /// <summary>The mesh to collide with; when null, the meshes drawn by the object's renderer.</summary>
     public Mesh? mesh;
 
-    private readonly List<int> _scratch = new();
-    private readonly List<(Vector3 A, Vector3 B, Vector3 C)> _triangles = new();
     private Mesh[] _meshes = Array.Empty<Mesh>();
     private MeshBvh[] _bvhs = Array.Empty<MeshBvh>();
 
@@ -88,100 +86,12 @@ public sealed class MeshCollider : Collider
         return true;
     }
 
-    /// <summary>Triangles near a world box, in world space, into a list this collider reuses (queries allocate nothing).</summary>
-    private List<(Vector3 A, Vector3 B, Vector3 C)> TrianglesNear(Bounds worldBox)
+    private protected override List<(Vector3 A, Vector3 B, Vector3 C)> TrianglesNear(Bounds worldBox)
     {
         var m = WorldMatrix;
         var local = worldBox.Transformed(InverseWorld);
-        var triangles = _triangles;
-        triangles.Clear();
-        foreach (var bvh in Bvhs)
-        {
-            _scratch.Clear();
-            bvh.Overlapping(local, _scratch);
-            foreach (int i in _scratch)
-            {
-                bvh.Triangle(i, out var a, out var b, out var c);
-                triangles.Add((Vector3.Transform(a, m), Vector3.Transform(b, m), Vector3.Transform(c, m)));
-            }
-        }
-        return triangles;
-    }
-
-    internal override bool SphereCastShape(Vector3 origin, Vector3 dir, float radius, float maxDistance, out float distance, out Vector3 normal)
-    {
-        distance = 0f;
-        normal = default;
-        float reach = float.IsFinite(maxDistance) ? maxDistance : WorldBounds.Size.Length() + Vector3.Distance(origin, WorldBounds.Center);
-        var end = origin + dir * reach;
-        var e = new Vector3(radius);
-        var swept = new Bounds(Vector3.Min(origin, end) - e, Vector3.Max(origin, end) + e);
-        return Geometry.SweepSphereTriangles(TrianglesNear(swept), origin, dir, radius, maxDistance, out distance, out normal);
-    }
-
-    internal override void CapsuleContacts(Vector3 qa, Vector3 qb, float radius, float skin, Vector3 side, List<Contact> contacts)
-    {
-        var e = new Vector3(radius + skin);
-        var box = new Bounds(Vector3.Min(qa, qb) - e, Vector3.Max(qa, qb) + e);
-        foreach (var triangle in TrianglesNear(box))
-        {
-            var (a, b, c) = triangle;
-            float d = Geometry.MinimiseAlongSegment(qa, qb, static (p, t) => Vector3.Distance(p, Geometry.ClosestPointOnTriangle(p, t.A, t.B, t.C)), triangle, out var onQuery);
-            if (d >= radius + skin) continue;
-            var onTri = Geometry.ClosestPointOnTriangle(onQuery, a, b, c);
-            var face = Geometry.SafeNormalize(Vector3.Cross(b - a, c - a), Vector3.UnitY);
-            Vector3 n;
-            bool edge = false;
-            if (d > 1e-4f)
-            {
-                n = (onQuery - onTri) / d;
-                edge = MathF.Abs(Vector3.Dot(n, face)) < BoxCollider.EdgeCosine;
-            }
-            else
-            {
-                // The segment passes through the triangle: push towards the side the capsule came from.
-                n = Vector3.Dot(side - a, face) < 0f ? -face : face;
-            }
-            contacts.Add(new Contact(this, onTri, n, d, edge));
-        }
-    }
-
-    internal override bool OverlapsCapsule(Vector3 qa, Vector3 qb, float radius)
-    {
-        var e = new Vector3(radius);
-        var box = new Bounds(Vector3.Min(qa, qb) - e, Vector3.Max(qa, qb) + e);
-        var m = WorldMatrix;
-        var local = box.Transformed(InverseWorld);
-        foreach (var bvh in Bvhs)
-        {
-            _scratch.Clear();
-            bvh.Overlapping(local, _scratch);
-            foreach (int i in _scratch)
-            {
-                bvh.Triangle(i, out var a, out var b, out var c);
-                var triangle = (Vector3.Transform(a, m), Vector3.Transform(b, m), Vector3.Transform(c, m));
-                if (Geometry.MinimiseAlongSegment(qa, qb, static (p, t) => Vector3.Distance(p, Geometry.ClosestPointOnTriangle(p, t.Item1, t.Item2, t.Item3)), triangle, out _) < radius)
-                    return true;
-            }
-        }
-        return false;
-    }
-
-    internal override bool OverlapsBox(in Obb box)
-    {
-        var ext = Vector3.Abs(box.AxisX) * box.Half.X + Vector3.Abs(box.AxisY) * box.Half.Y + Vector3.Abs(box.AxisZ) * box.Half.Z;
-        var m = WorldMatrix;
-        var local = new Bounds(box.Center - ext, box.Center + ext).Transformed(InverseWorld);
-        foreach (var bvh in Bvhs)
-        {
-            _scratch.Clear();
-            bvh.Overlapping(local, _scratch);
-            foreach (int i in _scratch)
-            {
-                bvh.Triangle(i, out var a, out var b, out var c);
-                if (box.Overlaps(Vector3.Transform(a, m), Vector3.Transform(b, m), Vector3.Transform(c, m))) return true;
-            }
-        }
-        return false;
+        Near.Clear();
+        foreach (var bvh in Bvhs) AddNear(bvh, local, m);
+        return Near;
     }
 }

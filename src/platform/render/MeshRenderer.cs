@@ -8,40 +8,52 @@ namespace SiteTour.Platform.Render;
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
-    private Mesh[] _meshes = Array.Empty<Mesh>();
+    private readonly List<Mesh> _meshes = new();
     private PrimitiveType _primitive;
 
     /// <summary>The first mesh, or null.</summary>
-    public Mesh? Mesh => _meshes.Length > 0 ? _meshes[0] : null;
+    public Mesh? Mesh => _meshes.Count > 0 ? _meshes[0] : null;
 
     /// <summary>The meshes drawn, one per material slot.</summary>
     public IReadOnlyList<Mesh> Meshes
     {
         get => _meshes;
-        set => _meshes = value?.ToArray() ?? Array.Empty<Mesh>();
+        set => SetMeshes(value ?? Array.Empty<Mesh>());
+    }
+
+    /// <summary>Replaces the meshes in place: a model that changes what it draws every frame allocates nothing.</summary>
+    internal void SetMeshes(IReadOnlyList<Mesh> meshes)
+    {
+        if (ReferenceEquals(meshes, _meshes)) return;
+        _meshes.Clear();
+        for (int i = 0; i < meshes.Count; i++) _meshes.Add(meshes[i]);
     }
 
     /// <summary>Setting a built-in shape makes the engine's shared mesh of it the only mesh; reads None once other meshes are set.</summary>
     public PrimitiveType Primitive
     {
-        get => _primitive != PrimitiveType.None && _meshes.Length == 1 && ReferenceEquals(_meshes[0], Render.GetPrimitive(_primitive))
+        get => _primitive != PrimitiveType.None && _meshes.Count == 1 && ReferenceEquals(_meshes[0], Render.GetPrimitive(_primitive))
             ? _primitive : PrimitiveType.None;
         set
         {
             _primitive = value;
-            if (value != PrimitiveType.None) _meshes = new[] { Render.GetPrimitive(value) };
+            if (value != PrimitiveType.None)
+            {
+                _meshes.Clear();
+                _meshes.Add(Render.GetPrimitive(value));
+            }
         }
     }
 
-    public override bool HasGeometry => _meshes.Length > 0;
+    public override bool HasGeometry => _meshes.Count > 0;
 
     public override Bounds WorldBounds
     {
         get
         {
-            if (_meshes.Length == 0) return new Bounds(Transform.Position, Transform.Position);
+            if (_meshes.Count == 0) return new Bounds(Transform.Position, Transform.Position);
             var b = _meshes[0].Bounds;
-            for (int i = 1; i < _meshes.Length; i++) b = b.Encapsulate(_meshes[i].Bounds);
+            for (int i = 1; i < _meshes.Count; i++) b = b.Encapsulate(_meshes[i].Bounds);
             return b.Transformed(Transform.WorldMatrix);
         }
     }

@@ -18,6 +18,7 @@ public sealed class RenderWorld : IComponentRegistry
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _renderers = new();
     private readonly List<Light> _lights = new();
+    private readonly List<IViewDependent> _viewDependents = new();
     private readonly Dictionary<PrimitiveType, Mesh> _primitives = new();
     // The lists handed out below are refilled on every read, so reading them each frame allocates nothing.
     private readonly List<Camera> _enabledCameras = new();
@@ -113,6 +114,7 @@ public sealed class RenderWorld : IComponentRegistry
             case Camera cam: cam.Render = this; _cameras.Add(cam); break;
             case Renderer r: r.Render = this; _renderers.Add(r); break;
             case Light l: _lights.Add(l); break;
+            case IViewDependent v: _viewDependents.Add(v); break;
         }
     }
 
@@ -125,6 +127,9 @@ public sealed class RenderWorld : IComponentRegistry
     public void UpdateVisibility()
     {
         // Reused every frame: the visibility pass runs each frame and should not allocate.
+        _viewDependents.RemoveAll(static v => v is Component { Exists: false });
+        for (int i = 0; i < _viewDependents.Count; i++)
+            if (_viewDependents[i] is not BehaviourBase { IsActiveAndEnabled: false }) _viewDependents[i].PrepareView(this);
         var volumes = _volumes;
         volumes.Clear();
         foreach (var c in _cameras)

@@ -30,6 +30,12 @@ public class CommandLineTests
     [InlineData("validate --watch", "validate takes only a content folder")]
     [InlineData("inspect", "inspect takes one glTF file")]
     [InlineData("inspect a.glb --headless", "inspect takes one glTF file")]
+    [InlineData("import", "import takes one scan file")]
+    [InlineData("import --out models", "import takes one scan file")]
+    [InlineData("import wall.ply --units furlong", "--units furlong: unknown unit 'furlong'")]
+    [InlineData("import wall.ply --up x", "--up x: unknown up axis 'x'")]
+    [InlineData("import wall.ply --headless 1", "unknown option '--headless' for import")]
+    [InlineData("import wall.ply --out", "import takes one scan file")]
     [InlineData("new", "new takes a model and an optional folder")]
     [InlineData("new a.glb dir extra", "new takes a model and an optional folder")]
     [InlineData("new a.glb --unit furlong", "--unit wants m, cm, mm, in, ft or the metres one unit stands for, not 'furlong'")]
@@ -59,6 +65,8 @@ public class CommandLineTests
     {
         Assert.Equal(new Options { Author = true, Watch = true }, CommandLine.Parse(new[] { "--author", "--watch" }).Options);
         Assert.Equal(new Options { InspectModel = "models/site.glb" }, CommandLine.Parse(new[] { "inspect", "models/site.glb" }).Options);
+        Assert.Equal(new Options { ImportScan = "wall.ply", ImportOut = "content/models", Import = new() { MetresPerUnit = 0.001f, UnitStated = true, Up = SiteTour.Platform.Scan.Import.UpAxis.Z, UpStated = true } },
+            CommandLine.Parse("import wall.ply --out content/models --units mm --up z".Split(' ')).Options);
         Assert.Equal(new Options { NewModel = "castle.glb", NewFolder = "my-tour", NewUnit = "0.3048" }, CommandLine.Parse(new[] { "new", "castle.glb", "--unit", "0.3048", "my-tour" }).Options);
         Assert.Equal(new Options { NewModel = "castle.glb" }, CommandLine.Parse(new[] { "new", "castle.glb" }).Options);
     }

@@ -38,7 +38,7 @@ public class DemoShellTests
         Press(Key.Enter);
         Run(0.5f);
         Assert.Null(engine.Find("Onboarding"));
-        Assert.Equal(new[] { "English", "Deutsch", "Help", "About", "Guided tour", "Rail tour", "Explore", "Film", "Panoramas" },
+        Assert.Equal(new[] { "English", "Deutsch", "Help", "About", "Guided tour", "Rail tour", "Explore", "Film", "Panoramas", "Scan" },
             engine.Ui.KeyboardOrder().Select(s => s.Name));
 
         // About pages: open from the menu, next page by keyboard, Escape closes.

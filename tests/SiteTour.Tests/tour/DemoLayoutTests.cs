@@ -14,7 +14,7 @@ public class DemoLayoutTests
     private static readonly (string Scene, string Script, float Settled, string[] Controls)[] Setups =
     {
         // The home scene opens with its onboarding (Start) over the menu and the language bar.
-        (DemoScenes.Home, "[]", 0.5f, new[] { "Explore", "Film", "Guided tour", "Panoramas", "Rail tour", "English", "Deutsch", "Help", "About", "Start" }),
+        (DemoScenes.Home, "[]", 0.5f, new[] { "Explore", "Film", "Guided tour", "Panoramas", "Rail tour", "Scan", "English", "Deutsch", "Help", "About", "Start" }),
         (DemoScenes.Guided, "[]", 0.5f, new[] { "Start", "Home", "Articles" }),
         (DemoScenes.Guided, """[{"at": 1.0, "tap": "Start"}, {"at": 7.0, "tap": "Next"}]""", 13.5f, new[] { "Home", "Articles", "Previous", "Next", "Close", "Picture" }),
         // The guided tour with its article carousel open: the tour's own controls have left it alone on screen.

@@ -1,0 +1,113 @@
+using System.Numerics;
+using SiteTour.Platform.Core;
+using SiteTour.Platform.Math;
+using SiteTour.Platform.Render;
+
+namespace SiteTour.Platform.Scan;
+
+/// <summary>
+/// Draws a multiresolution model at the detail the main camera needs: before each frame's visibility pass it
+/// takes the clusters that have arrived, chooses the set to draw (<see cref="ScanSelection"/>), asks for the
+/// groups it lacks, trims memory to the budget and hands the chosen meshes to the object's renderer. The
+/// first frame draws the top level, which is always in memory.
+/// </summary>
+public sealed class ScanView : BehaviourBase, IViewDependent
+{
+    /// <summary>The error allowed on screen without a <see cref="ScanDetail"/>, in pixels: on the 20 M relief 2 drew 15 to 20 % fewer triangles than 1.5, and 1 up to 8 % more.</summary>
+    public const float DefaultPixelError = 1.5f;
+
+    public const float DefaultMemoryBudgetMB = 1024;
+
+    private readonly List<Mesh> _drawn = new();
+    private readonly ViewVolume _volume = new();
+    private ScanStreamer? _streamer;
+    private ScanSelection? _selection;
+    private MeshRenderer? _renderer;
+    private ScanDetail? _detail;
+    private bool _detailLooked;
+    private long _startedAt;
+    private bool _settledOnce;
+
+    /// <summary>The model drawn; set when the model is placed.</summary>
+    public ScanModel? Model { get; internal set; }
+
+    /// <summary>Triangles handed to the renderer in the last frame.</summary>
+    public int DrawnTriangles { get; private set; }
+
+    public int DrawnClusters => _drawn.Count;
+
+    /// <summary>Groups asked for and not yet arrived.</summary>
+    public int PendingReads => _streamer?.PendingReads ?? 0;
+
+    public long ResidentBytes => _streamer?.ResidentBytes ?? 0;
+
+    public ScanStreamer? Streamer => _streamer;
+
+    void IViewDependent.PrepareView(RenderWorld render)
+    {
+        if (Model == null) return;
+        var camera = render.MainCamera ?? (render.Cameras.Count > 0 ? render.Cameras[0] : null);
+        if (camera == null) return;
+        if (_streamer == null)
+        {
+            _startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+            _streamer = new ScanStreamer(Model.File, Budget, World.Log.Warning);
+        }
+        _selection ??= new ScanSelection(Model.File.Clusters, Model.File.Groups);
+        _streamer.BudgetBytes = Budget;
+        if (!_detailLooked)
+        {
+            _detail = SceneObject.GetComponentInParent<ScanDetail>();
+            _detailLooked = true;
+        }
+        _streamer.Receive();
+
+        var world = Transform.WorldMatrix;
+        if (!Matrix4x4.Invert(world, out var toModel)) return;
+        var eye = Vector3.Transform(camera.Transform.Position, toModel);
+        _volume.Set(world * camera.ViewMatrix * camera.ProjectionMatrix);
+        // Model units per world unit along the camera's line, so distances compare in the model's own units.
+        float pixelsPerUnit = camera.PixelRect.Height * 0.5f / MathF.Tan(camera.FieldOfView * Rotations.Deg2Rad * 0.5f);
+        _selection.Select(new ScanViewpoint(eye, _volume, pixelsPerUnit, System.Math.Max(0.05f, PixelError)), _streamer);
+
+        int frame = World.Time.FrameCount;
+        var refined = _selection.Refined;
+        for (int i = 0; i < refined.Count; i++) _streamer.MarkUsed(refined[i], frame);
+        var wanted = _selection.Wanted;
+        for (int i = 0; i < wanted.Count && _streamer.PendingReads < ScanStreamer.MaxPending; i++) _streamer.Request(wanted[i]);
+        _streamer.Trim(frame);
+
+        _drawn.Clear();
+        int triangles = 0;
+        var drawn = _selection.Drawn;
+        for (int i = 0; i < drawn.Count; i++)
+        {
+            var mesh = _streamer.MeshOf(drawn[i]);
+            _drawn.Add(mesh);
+            triangles += mesh.TriangleCount;
+        }
+        DrawnTriangles = triangles;
+        if (!_settledOnce && wanted.Count == 0 && _streamer.PendingReads == 0) ReportSettled();
+        (_renderer ??= GetComponent<MeshRenderer>())?.SetMeshes(_drawn);
+    }
+
+    /// <summary>Once, when the first view is drawn at the detail it asks for: how long the streaming took and what it holds.</summary>
+    private void ReportSettled()
+    {
+        _settledOnce = true;
+        var seconds = System.Diagnostics.Stopwatch.GetElapsedTime(_startedAt).TotalSeconds;
+        World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"scan: {SceneObject.Name} at full detail after {seconds:F2} s: {DrawnTriangles:N0} triangles in {_drawn.Count} clusters, {ResidentBytes / 1048576.0:F0} MB in memory"));
+    }
+
+    /// <summary>The error allowed on screen, in pixels (the scene's <see cref="ScanDetail"/> or the default).</summary>
+    public float PixelError => _detail?.pixelError ?? DefaultPixelError;
+
+    private long Budget => (long)(System.Math.Clamp(_detail?.memoryBudgetMB ?? DefaultMemoryBudgetMB, 16f, 1 << 20) * (1 << 20));
+
+    protected internal override void OnDestroy()
+    {
+        _streamer?.Dispose();
+        _streamer = null;
+    }
+}

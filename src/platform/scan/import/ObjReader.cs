@@ -1,0 +1,235 @@
+using System.Globalization;
+using System.Numerics;
+using SiteTour.Platform.Content;
+using SiteTour.Platform.Formats;
+using SiteTour.Platform.Math;
+using SiteTour.Platform.Render;
+
+namespace SiteTour.Platform.Scan.Import;
+
+/// <summary>
+/// Reads an OBJ scan: positions (with the common "v x y z r g b" colour extension), texture coordinates,
+/// normals and faces (polygons fanned, negative indices counted back), and the materials of its .mtl files
+/// (diffuse colour and map_Kd picture). Texture colour is sampled at each face corner and averaged per
+/// position, so seams in the texture layout do not split the surface. Files a model names must lie in its
+/// folder or below. Every problem is one <see cref="ContentException"/> at its file and line.
+/// </summary>
+public static class ObjReader
+{
+    private sealed record ObjMaterial(Color Color, Texture? Texture);
+
+    public static SourceMesh Read(string path, string file, Action<string>? warn)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var positions = new List<float>();
+        var vertexColours = new List<byte>();
+        var uvs = new List<Vector2>();
+        var normals = new List<Vector3>();
+        var indices = new List<uint>();
+        var materials = new Dictionary<string, ObjMaterial>();
+        // Per position: the normal and colour of its corners, summed.
+        var normalSum = new List<Vector3>();
+        var colourSum = new List<Vector4>();
+        ObjMaterial? current = null;
+        bool anyColour = false, warnedUnknown = false;
+        Span<int> corners = stackalloc int[PlyReader.MaxFaceCorners * 3];
+        int line = 0;
+        foreach (var raw in File.ReadLines(path))
+        {
+            line++;
+            var text = raw.AsSpan().Trim();
+            if (text.IsEmpty || text[0] == '#') continue;
+            var fields = new Fields(text, file, line);
+            var key = fields.Word();
+            switch (key)
+            {
+                case "v":
+                    {
+                        for (int k = 0; k < 3; k++) positions.Add(fields.Finite());
+                        if (fields.More)
+                        {
+                            for (int k = 0; k < 3; k++) vertexColours.Add((byte)MathF.Round(System.Math.Clamp(fields.Finite(), 0, 1) * 255));
+                            anyColour = true;
+                        }
+                        else { vertexColours.Add(255); vertexColours.Add(255); vertexColours.Add(255); }
+                        normalSum.Add(Vector3.Zero);
+                        colourSum.Add(Vector4.Zero);
+                        break;
+                    }
+                case "vt":
+                    uvs.Add(new Vector2(fields.Finite(), fields.More ? fields.Finite() : 0));
+                    break;
+                case "vn":
+                    normals.Add(new Vector3(fields.Finite(), fields.Finite(), fields.Finite()));
+                    break;
+                case "f":
+                    {
+                        int count = 0;
+                        while (fields.More)
+                        {
+                            if (count == PlyReader.MaxFaceCorners) throw new ContentException(file, line, $"a face of more than {PlyReader.MaxFaceCorners} corners");
+                            var corner = fields.Word();
+                            var parts = corner.Split('/');
+                            corners[count * 3] = Resolve(parts[0], positions.Count / 3, "position", file, line);
+                            corners[count * 3 + 1] = parts.Length > 1 && parts[1].Length > 0 ? Resolve(parts[1], uvs.Count, "texture coordinate", file, line) : -1;
+                            corners[count * 3 + 2] = parts.Length > 2 && parts[2].Length > 0 ? Resolve(parts[2], normals.Count, "normal", file, line) : -1;
+                            count++;
+                        }
+                        if (count < 3) throw new ContentException(file, line, $"a face needs at least 3 corners, this one has {count}");
+                        for (int i = 0; i < count; i++)
+                        {
+                            int v = corners[i * 3];
+                            if (corners[i * 3 + 2] >= 0) normalSum[v] += normals[corners[i * 3 + 2]];
+                            var colour = current?.Color ?? Color.White;
+                            if (current?.Texture is { } texture && corners[i * 3 + 1] >= 0) colour *= TextureSampler.Sample(texture, uvs[corners[i * 3 + 1]]);
+                            colourSum[v] += new Vector4(colour.R, colour.G, colour.B, colour.A);
+                        }
+                        for (int i = 2; i < count; i++)
+                        {
+                            indices.Add((uint)corners[0]);
+                            indices.Add((uint)corners[(i - 1) * 3]);
+                            indices.Add((uint)corners[i * 3]);
+                        }
+                        break;
+                    }
+                case "mtllib":
+                    foreach (var (name, material) in ReadMaterials(folder, fields.Rest(), file, line, warn)) materials[name] = material;
+                    break;
+                case "usemtl":
+                    {
+                        var name = fields.Rest();
+                        if (!materials.TryGetValue(name, out current))
+                        {
+                            warn?.Invoke($"{file}:{line}: no material '{ProblemText.Cap(name)}' in the model's material files; drawn white");
+                            current = null;
+                        }
+                        break;
+                    }
+                // Objects, groups, smoothing and lines carry nothing a scan needs.
+                case "o" or "g" or "s" or "l" or "p":
+                    break;
+                default:
+                    if (!warnedUnknown) warn?.Invoke($"{file}:{line}: statement '{ProblemText.Cap(key)}' passed over");
+                    warnedUnknown = true;
+                    break;
+            }
+        }
+        if (indices.Count == 0) throw new ContentException(file, line, "the file holds no faces");
+        int n = positions.Count / 3;
+        var colours = new byte[n * 4];
+        bool anyMaterial = materials.Count > 0;
+        var normalData = new float[n * 3];
+        bool haveNormals = normals.Count > 0;
+        for (int v = 0; v < n; v++)
+        {
+            var sum = colourSum[v];
+            var material = sum.W > 0 ? sum / sum.W : Vector4.One;
+            var vc = new Vector4(vertexColours[v * 3], vertexColours[v * 3 + 1], vertexColours[v * 3 + 2], 255) / 255f;
+            var c = (anyMaterial ? material : Vector4.One) * vc;
+            for (int k = 0; k < 4; k++) colours[v * 4 + k] = (byte)MathF.Round(System.Math.Clamp(k switch { 0 => c.X, 1 => c.Y, 2 => c.Z, _ => c.W }, 0, 1) * 255);
+            var nv = normalSum[v];
+            nv = nv.LengthSquared() > 0 ? Vector3.Normalize(nv) : Vector3.UnitY;
+            normalData[v * 3] = nv.X; normalData[v * 3 + 1] = nv.Y; normalData[v * 3 + 2] = nv.Z;
+        }
+        return new SourceMesh
+        {
+            Positions = positions.ToArray(),
+            Normals = haveNormals ? normalData : Array.Empty<float>(),
+            Colors = anyColour || anyMaterial ? colours : Array.Empty<byte>(),
+            Indices = indices.ToArray(),
+        };
+    }
+
+    private static int Resolve(string text, int count, string what, string file, int line)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i) || i == 0)
+            throw new ContentException(file, line, $"'{ProblemText.Cap(text)}' is not a {what} number");
+        int index = i > 0 ? i - 1 : count + i;
+        if (index < 0 || index >= count)
+            throw new ContentException(file, line, $"{what} {i} out of range (there are {count} so far)");
+        return index;
+    }
+
+    private static IEnumerable<(string, ObjMaterial)> ReadMaterials(string folder, string name, string file, int line, Action<string>? warn)
+    {
+        string path;
+        try { path = SafePath.Combine(folder, name); }
+        catch (ContentException ex) { throw new ContentException(file, line, ex.Message); }
+        if (!File.Exists(path))
+        {
+            warn?.Invoke($"{file}:{line}: no material file '{ProblemText.Cap(name)}'; drawn white");
+            return Array.Empty<(string, ObjMaterial)>();
+        }
+        var found = new List<(string, ObjMaterial)>();
+        string? material = null;
+        var colour = Color.White;
+        Texture? texture = null;
+        int at = 0;
+        foreach (var raw in File.ReadLines(path))
+        {
+            at++;
+            var text = raw.AsSpan().Trim();
+            if (text.IsEmpty || text[0] == '#') continue;
+            var fields = new Fields(text, name, at);
+            switch (fields.Word())
+            {
+                case "newmtl":
+                    if (material != null) found.Add((material, new ObjMaterial(colour, texture)));
+                    material = fields.Rest();
+                    colour = Color.White;
+                    texture = null;
+                    break;
+                case "Kd":
+                    colour = new Color(fields.Finite(), fields.Finite(), fields.Finite());
+                    break;
+                case "map_Kd":
+                    texture = ReadPicture(Path.GetDirectoryName(path)!, fields.Rest(), name, at);
+                    break;
+            }
+        }
+        if (material != null) found.Add((material, new ObjMaterial(colour, texture)));
+        return found;
+    }
+
+    private static Texture ReadPicture(string folder, string name, string file, int line)
+    {
+        try { return PictureDecoder.Decode(File.ReadAllBytes(SafePath.Combine(folder, name)), name); }
+        catch (ContentException ex) { throw new ContentException(file, line, ex.Report); }
+        catch (IOException ex) { throw new ContentException(file, line, $"cannot read '{ProblemText.Cap(name)}': {ex.Message}"); }
+    }
+
+    /// <summary>The words of one statement.</summary>
+    private ref struct Fields(ReadOnlySpan<char> text, string file, int line)
+    {
+        private ReadOnlySpan<char> _rest = text;
+
+        public readonly bool More => !_rest.Trim().IsEmpty;
+
+        public string Word()
+        {
+            _rest = _rest.TrimStart();
+            int end = _rest.IndexOfAny(' ', '\t');
+            if (end < 0) end = _rest.Length;
+            var word = _rest[..end].ToString();
+            _rest = _rest[end..];
+            return word;
+        }
+
+        public string Rest()
+        {
+            var rest = _rest.Trim().ToString();
+            _rest = default;
+            if (rest.Length == 0) throw new ContentException(file, line, "a name is missing");
+            return rest;
+        }
+
+        public float Finite()
+        {
+            if (!More) throw new ContentException(file, line, "too few numbers");
+            var word = Word();
+            if (!float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || MathF.Abs(v) > 1e12f)
+                throw new ContentException(file, line, $"'{ProblemText.Cap(word)}' is not a finite number");
+            return v;
+        }
+    }
+}

@@ -1,0 +1,240 @@
+using System.Numerics;
+using SiteTour.Platform.Math;
+
+namespace SiteTour.Platform.Scan.Import;
+
+/// <summary>What a build made, for the import command's summary.</summary>
+public sealed record ScanBuildSummary(int Clusters, int Groups, int Levels, int TopTriangles, long Bytes);
+
+/// <summary>
+/// Turns a scan into a multiresolution model: the triangles, sorted along a space-filling curve, are cut into
+/// clusters of about a thousand; then, level by level, runs of neighbouring clusters are grouped, each group is
+/// simplified to half its triangles with the group's outer edge locked (so it still meets its neighbours
+/// vertex for vertex at every level) and cut into clusters of the next level. Groups are simplified in
+/// parallel. A level is written as soon as its groups are known, so memory holds the source, one level's
+/// index lists and a batch of encoded clusters, never the whole hierarchy.
+/// </summary>
+public sealed class ScanBuilder(MeshOptimizer optimizer)
+{
+    public const int ClusterTriangles = 1024;
+    // Sixteen clusters a group: a wider group keeps less of its surface locked along its edge, so the same error
+    // costs fewer triangles (on the 20 M relief the view that drew 246,000 triangles with groups of four draws
+    // 46,000 with sixteen, looking the same).
+    private const int GroupClusters = 16;
+    private const int MaxGroupClusters = 128;
+    private const int MaxLevels = 40;
+    private const int WriteBatch = 2048;
+
+    private sealed class BuildCluster(ArraySegment<uint> indices, int source, float error)
+    {
+        public ArraySegment<uint> Indices { get; } = indices;
+        public int Source { get; } = source;
+        public float Error { get; } = error;
+        public int TriangleCount => Indices.Count / 3;
+    }
+
+    private sealed record GroupResult(List<ArraySegment<uint>> Outputs, float Error, Vector3 Center, float Radius);
+
+    /// <summary>Builds the hierarchy of an engine-space mesh into <paramref name="writer"/>; <paramref name="progress"/> hears the stage and the share done.</summary>
+    public ScanBuildSummary Build(SourceMesh mesh, ScanFileWriter writer, Action<string, double>? progress = null)
+    {
+        var positions = mesh.Positions;
+        int vertexCount = mesh.VertexCount;
+        long total = mesh.TriangleCount;
+        // The levels together hold about twice the source's triangles.
+        double work = System.Math.Max(1, total * 2), done = 0;
+        progress?.Invoke("sorting", 0);
+        var sorted = new uint[mesh.Indices.Length];
+        optimizer.SpatialSortTriangles(sorted, mesh.Indices, mesh.Indices.Length, positions, vertexCount);
+        mesh.Indices = sorted;
+
+        var clusters = new List<BuildCluster>();
+        int chunks = (int)((total + ClusterTriangles - 1) / ClusterTriangles);
+        for (int i = 0; i < chunks; i++)
+        {
+            int first = (int)(total * i / chunks), last = (int)(total * (i + 1) / chunks);
+            var segment = new ArraySegment<uint>(sorted, first * 3, (last - first) * 3);
+            clusters.Add(new BuildCluster(segment, -1, 0f));
+        }
+
+        int level = 0, topTriangles = 0;
+        while (true)
+        {
+            int groupClusters = GroupClusters;
+            GroupResult[]? results = null;
+            List<int[]>? groups = null;
+            long before = clusters.Sum(c => (long)c.TriangleCount);
+            while (clusters.Count > 1 && level < MaxLevels - 1 && groupClusters <= MaxGroupClusters)
+            {
+                progress?.Invoke($"level {level + 1}", System.Math.Min(0.99, done / work));
+                groups = ClusterGrouping.Group(clusters.Select(c => c.Indices).ToList(), vertexCount, groupClusters);
+                results = SimplifyGroups(clusters, groups, positions);
+                long after = results.Sum(r => r.Outputs.Sum(o => (long)o.Count / 3));
+                // A level that hardly shrinks is a sign that locked edges dominate: wider groups free more of them.
+                if (after <= before * 0.9) break;
+                results = null;
+                groupClusters *= 2;
+            }
+            if (results == null)
+            {
+                WriteClusters(writer, clusters, level, _ => -1, mesh, optimizer);
+                topTriangles = (int)before;
+                break;
+            }
+            var groupIds = new int[results.Length];
+            for (int g = 0; g < results.Length; g++) groupIds[g] = writer.AddGroup(level, results[g].Error, results[g].Center, results[g].Radius);
+            // Members of a group are written one after another, so a group is read in one go.
+            var ordered = new List<BuildCluster>(clusters.Count);
+            var groupOf = new List<int>(clusters.Count);
+            for (int g = 0; g < groups!.Count; g++)
+                foreach (int c in groups[g])
+                {
+                    ordered.Add(clusters[c]);
+                    groupOf.Add(groupIds[g]);
+                }
+            WriteClusters(writer, ordered, level, i => groupOf[i], mesh, optimizer);
+            done += before;
+            var next = new List<BuildCluster>();
+            for (int g = 0; g < results.Length; g++)
+                foreach (var output in results[g].Outputs)
+                    next.Add(new BuildCluster(output, groupIds[g], results[g].Error));
+            clusters = next;
+            level++;
+        }
+        progress?.Invoke("done", 1);
+        return new ScanBuildSummary(writer.ClusterCount, writer.GroupCount, level + 1, topTriangles, writer.BytesWritten);
+    }
+
+    private GroupResult[] SimplifyGroups(List<BuildCluster> clusters, List<int[]> groups, float[] positions)
+    {
+        var results = new GroupResult[groups.Count];
+        Parallel.For(0, groups.Count, g => results[g] = SimplifyGroup(groups[g].Select(c => clusters[c]).ToArray(), positions));
+        return results;
+    }
+
+    private GroupResult SimplifyGroup(BuildCluster[] members, float[] positions)
+    {
+        int indexCount = 0;
+        float memberError = 0f;
+        foreach (var c in members)
+        {
+            indexCount += c.Indices.Count;
+            memberError = System.Math.Max(memberError, c.Error);
+        }
+
+        // The group in a vertex space of its own: the library's work then scales with the group, not the scan.
+        var toLocal = new Dictionary<uint, uint>(indexCount / 2);
+        var toGlobal = new List<uint>(indexCount / 2);
+        var local = new uint[indexCount];
+        int at = 0;
+        foreach (var c in members)
+            foreach (uint v in c.Indices)
+            {
+                if (!toLocal.TryGetValue(v, out uint l))
+                {
+                    l = (uint)toGlobal.Count;
+                    toLocal[v] = l;
+                    toGlobal.Add(v);
+                }
+                local[at++] = l;
+            }
+        var localPositions = new float[toGlobal.Count * 3];
+        for (int i = 0; i < toGlobal.Count; i++)
+        {
+            uint v = toGlobal[i];
+            localPositions[i * 3] = positions[v * 3];
+            localPositions[i * 3 + 1] = positions[v * 3 + 1];
+            localPositions[i * 3 + 2] = positions[v * 3 + 2];
+        }
+        // The sphere around the group's own surface (members and outputs cover the same): the selection's
+        // walk from the top keeps levels consistent, so the sphere need not hold the members' spheres, and a
+        // tight one lets a camera close to the surface draw coarser levels farther off.
+        var box = Bounds.FromPoints(System.Runtime.InteropServices.MemoryMarshal.Cast<float, Vector3>(localPositions.AsSpan()));
+        var center = box.Center;
+        float radius = 0f;
+        for (int i = 0; i < toGlobal.Count; i++)
+            radius = System.Math.Max(radius, Vector3.Distance(center, new Vector3(localPositions[i * 3], localPositions[i * 3 + 1], localPositions[i * 3 + 2])));
+        var simplified = new uint[indexCount];
+        int target = indexCount / 6 * 3;
+        // Always half, whatever error that costs: capping the error per step keeps each step's error small while
+        // the steps add up unseen, and the coarse levels then claim an accuracy they do not have.
+        int kept = optimizer.Simplify(simplified, local, indexCount, localPositions, toGlobal.Count, target, 1f, MeshOptimizer.LockBorder, out float relative);
+        // Never below a member's error, so errors grow towards the top and a coarser level never looks finer.
+        float error = System.Math.Max(memberError, relative * optimizer.SimplifyScale(localPositions, toGlobal.Count));
+        kept = FoldRemoval.Remove(simplified, kept);
+
+        int triangles = kept / 3;
+        int parts = System.Math.Max(1, (triangles + ClusterTriangles - 1) / ClusterTriangles);
+        var order = simplified;
+        if (parts > 1)
+        {
+            order = new uint[kept];
+            optimizer.SpatialSortTriangles(order, simplified, kept, localPositions, toGlobal.Count);
+        }
+        var outputs = new List<ArraySegment<uint>>(parts);
+        var global = new uint[kept];
+        for (int i = 0; i < kept; i++) global[i] = toGlobal[(int)order[i]];
+        for (int p = 0; p < parts && triangles > 0; p++)
+        {
+            int a = triangles * p / parts, b = triangles * (p + 1) / parts;
+            outputs.Add(new ArraySegment<uint>(global, a * 3, (b - a) * 3));
+        }
+        return new GroupResult(outputs, error, center, radius);
+    }
+
+    /// <summary>Encodes clusters in parallel, a batch at a time, and appends them in order.</summary>
+    private static void WriteClusters(ScanFileWriter writer, List<BuildCluster> clusters, int level, Func<int, int> groupOf, SourceMesh mesh, MeshOptimizer optimizer)
+    {
+        for (int start = 0; start < clusters.Count; start += WriteBatch)
+        {
+            int count = System.Math.Min(WriteBatch, clusters.Count - start);
+            var encoded = new (byte[] Data, int Vertices, Bounds Box)[count];
+            Parallel.For(0, count, i => encoded[i] = Encode(clusters[start + i].Indices, mesh, optimizer));
+            for (int i = 0; i < count; i++)
+            {
+                var c = clusters[start + i];
+                writer.AddCluster(level, groupOf(start + i), c.Source, encoded[i].Data, encoded[i].Vertices, c.TriangleCount, encoded[i].Box);
+            }
+        }
+    }
+
+    private static (byte[], int, Bounds) Encode(ArraySegment<uint> indices, SourceMesh mesh, MeshOptimizer optimizer)
+    {
+        var toLocal = new Dictionary<uint, uint>();
+        var order = new List<uint>();
+        var first = new uint[indices.Count];
+        for (int i = 0; i < indices.Count; i++)
+        {
+            uint v = indices[i];
+            if (!toLocal.TryGetValue(v, out uint l))
+            {
+                l = (uint)order.Count;
+                toLocal[v] = l;
+                order.Add(v);
+            }
+            first[i] = l;
+        }
+        // Triangles in the order the GPU's vertex cache likes: fewer vertices shaded per triangle drawn.
+        var cached = new uint[first.Length];
+        optimizer.OptimizeVertexCache(cached, first, first.Length, order.Count);
+        var local = new ushort[cached.Length];
+        for (int i = 0; i < cached.Length; i++) local[i] = (ushort)cached[i];
+        int n = order.Count;
+        var p = new float[n * 3];
+        var nrm = new float[n * 3];
+        var col = mesh.HasColors ? new byte[n * 4] : Array.Empty<byte>();
+        var box = new Bounds(new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        for (int i = 0; i < n; i++)
+        {
+            int v = (int)order[i];
+            for (int k = 0; k < 3; k++)
+            {
+                p[i * 3 + k] = mesh.Positions[v * 3 + k];
+                nrm[i * 3 + k] = mesh.Normals[v * 3 + k];
+            }
+            box = box.Encapsulate(new Vector3(p[i * 3], p[i * 3 + 1], p[i * 3 + 2]));
+            if (col.Length > 0) mesh.Colors.AsSpan(v * 4, 4).CopyTo(col.AsSpan(i * 4));
+        }
+        return (ScanFileWriter.EncodeCluster(p, nrm, col, local), n, box);
+    }
+}

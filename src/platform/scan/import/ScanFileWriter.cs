@@ -1,0 +1,146 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using SiteTour.Platform.Math;
+
+namespace SiteTour.Platform.Scan.Import;
+
+/// <summary>
+/// Writes a .scan file front to back: cluster data as it is made, the tables when the build is done, the
+/// header last. The file is written under a temporary name and moved into place only when complete, so an
+/// interrupted import never leaves a file that looks whole.
+/// </summary>
+public sealed class ScanFileWriter : IDisposable
+{
+    private readonly string _path;
+    private readonly string _partial;
+    private readonly FileStream _stream;
+    private readonly List<ScanCluster> _clusters = new();
+    private readonly List<ScanGroup> _groups = new();
+    private bool _done;
+
+    public ScanFileWriter(string path)
+    {
+        _path = path;
+        _partial = path + ".partial";
+        _stream = new FileStream(_partial, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 20);
+        _stream.Write(new byte[ScanLayout.HeaderSize]);
+    }
+
+    public int ClusterCount => _clusters.Count;
+
+    public int GroupCount => _groups.Count;
+
+    public long BytesWritten => _stream.Position;
+
+    /// <summary>Adds a group; its member range is filled in from the clusters at the end.</summary>
+    public int AddGroup(int level, float error, Vector3 center, float radius)
+    {
+        _groups.Add(new ScanGroup(level, error, center, radius, 0, 0));
+        return _groups.Count - 1;
+    }
+
+    /// <summary>Appends one cluster's data block (made by <see cref="EncodeCluster"/>); returns its index.</summary>
+    public int AddCluster(int level, int group, int source, byte[] data, int vertices, int triangles, Bounds box)
+    {
+        _clusters.Add(new ScanCluster(level, group, source, vertices, triangles, _stream.Position, data.Length, box));
+        _stream.Write(data);
+        return _clusters.Count - 1;
+    }
+
+    /// <summary>The data block of a cluster: vertices in local order, indices into them.</summary>
+    public static byte[] EncodeCluster(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colours, ReadOnlySpan<ushort> indices)
+    {
+        int v = positions.Length / 3, t = indices.Length / 3;
+        var data = new byte[ScanLayout.DataLength(v, t)];
+        var span = data.AsSpan();
+        for (int i = 0; i < v * 3; i++) BinaryPrimitives.WriteSingleLittleEndian(span[(i * 4)..], positions[i]);
+        int at = v * 12;
+        for (int i = 0; i < v; i++)
+        {
+            for (int k = 0; k < 3; k++) data[at + i * 4 + k] = (byte)(sbyte)System.Math.Clamp(MathF.Round(normals[i * 3 + k] * 127f), -127, 127);
+        }
+        at += v * 4;
+        if (colours.Length == v * 4) colours.CopyTo(span[at..]);
+        else span.Slice(at, v * 4).Fill(255);
+        at += v * 4;
+        for (int i = 0; i < indices.Length; i++) BinaryPrimitives.WriteUInt16LittleEndian(span[(at + i * 2)..], indices[i]);
+        return data;
+    }
+
+    /// <summary>Writes the tables and header and moves the file into place.</summary>
+    public void Finish(Bounds bounds, long sourceTriangles, bool colours)
+    {
+        FillRanges();
+        long tableOffset = _stream.Position;
+        var record = new byte[System.Math.Max(ScanLayout.ClusterRecordSize, ScanLayout.GroupRecordSize)];
+        foreach (var c in _clusters)
+        {
+            var s = record.AsSpan(0, ScanLayout.ClusterRecordSize);
+            BinaryPrimitives.WriteInt32LittleEndian(s, c.Level);
+            BinaryPrimitives.WriteInt32LittleEndian(s[4..], c.Group);
+            BinaryPrimitives.WriteInt32LittleEndian(s[8..], c.Source);
+            BinaryPrimitives.WriteInt32LittleEndian(s[12..], c.VertexCount);
+            BinaryPrimitives.WriteInt32LittleEndian(s[16..], c.TriangleCount);
+            BinaryPrimitives.WriteInt64LittleEndian(s[20..], c.DataOffset);
+            BinaryPrimitives.WriteInt32LittleEndian(s[28..], c.DataLength);
+            WriteVector(s[32..], c.Box.Min);
+            WriteVector(s[44..], c.Box.Max);
+            _stream.Write(s);
+        }
+        foreach (var g in _groups)
+        {
+            var s = record.AsSpan(0, ScanLayout.GroupRecordSize);
+            BinaryPrimitives.WriteInt32LittleEndian(s, g.Level);
+            BinaryPrimitives.WriteSingleLittleEndian(s[4..], g.Error);
+            WriteVector(s[8..], g.Center);
+            BinaryPrimitives.WriteSingleLittleEndian(s[20..], g.Radius);
+            BinaryPrimitives.WriteInt32LittleEndian(s[24..], g.FirstMember);
+            BinaryPrimitives.WriteInt32LittleEndian(s[28..], g.MemberCount);
+            _stream.Write(s);
+        }
+        var header = new byte[ScanLayout.HeaderSize];
+        var h = header.AsSpan();
+        ScanLayout.Magic.CopyTo(h);
+        BinaryPrimitives.WriteInt32LittleEndian(h[8..], ScanLayout.Version);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[12..], colours ? ScanLayout.FlagColours : 0);
+        BinaryPrimitives.WriteInt32LittleEndian(h[16..], _clusters.Count);
+        BinaryPrimitives.WriteInt32LittleEndian(h[20..], _groups.Count);
+        BinaryPrimitives.WriteInt64LittleEndian(h[24..], tableOffset);
+        WriteVector(h[32..], bounds.Min);
+        WriteVector(h[44..], bounds.Max);
+        BinaryPrimitives.WriteInt32LittleEndian(h[56..], (int)System.Math.Min(sourceTriangles, int.MaxValue));
+        _stream.Position = 0;
+        _stream.Write(header);
+        _stream.Flush(flushToDisk: true);
+        _stream.Dispose();
+        File.Move(_partial, _path, overwrite: true);
+        _done = true;
+    }
+
+    private void FillRanges()
+    {
+        for (int i = 0; i < _clusters.Count; i++)
+        {
+            var c = _clusters[i];
+            if (c.Group >= 0)
+            {
+                var g = _groups[c.Group];
+                _groups[c.Group] = g.MemberCount == 0 ? g with { FirstMember = i, MemberCount = 1 } : g with { MemberCount = g.MemberCount + 1 };
+            }
+        }
+    }
+
+    private static void WriteVector(Span<byte> s, Vector3 v)
+    {
+        BinaryPrimitives.WriteSingleLittleEndian(s, v.X);
+        BinaryPrimitives.WriteSingleLittleEndian(s[4..], v.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(s[8..], v.Z);
+    }
+
+    public void Dispose()
+    {
+        if (_done) return;
+        _stream.Dispose();
+        File.Delete(_partial);
+    }
+}
