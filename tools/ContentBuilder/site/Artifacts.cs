@@ -19,7 +19,7 @@ public static class Artifacts
         ["coin"] = Coin(palette),
     };
 
-    /// <summary>A bronze seal matrix: a round die showing a lion in a ring of pellets, and a pierced handle on its back.</summary>
+    /// <summary>A bronze seal matrix: a round die with a raised lion-like boss and a pierced handle on its back.</summary>
     private static ModelNode Seal(Palette p)
     {
         var mesh = new MeshBuilder();
@@ -35,25 +35,29 @@ public static class Artifacts
             float a = MathF.Tau * i / 12;
             mesh.Box(p.Bronze, new Vector3(MathF.Cos(a) * 0.095f, -0.043f, MathF.Sin(a) * 0.095f), new Vector3(0.012f, 0.006f, 0.012f));
         }
-        Lion(mesh, p.Bronze, -0.043f);
+        Lion(mesh, p.Bronze);
         mesh.CylinderX(p.Iron, new Vector3(0, 0.075f, 0), 0.012f, 0.08f, 12);
         return new ModelNode("Seal Matrix", Vector3.Zero, mesh);
     }
 
-    /// <summary>
-    /// A walking lion in low relief on the die (which faces -y), head towards +x: body, mane, head, four
-    /// legs and a raised tail with its tuft, standing proud of the field by about 5 mm.
-    /// </summary>
-    private static void Lion(MeshBuilder mesh, MaterialDef bronze, float y)
+    /// <summary>A walking lion in low relief on the die's field, built of small slabs: body, maned head, legs, raised tail.</summary>
+    private static void Lion(MeshBuilder mesh, MaterialDef bronze)
     {
-        const float relief = 0.005f;
-        mesh.Box(bronze, new Vector3(-0.005f, y, 0), new Vector3(0.065f, relief, 0.026f));
-        mesh.Ellipsoid(bronze, new Vector3(0.03f, y, 0.006f), 0.021f, 0.006f, 4, 12);
-        mesh.Ellipsoid(bronze, new Vector3(0.05f, y, 0.018f), 0.011f, 0.0065f, 4, 10);
-        foreach (float x in new[] { -0.032f, -0.018f, 0.018f, 0.032f })
-            mesh.Box(bronze, new Vector3(x, y, -0.022f), new Vector3(0.008f, relief, 0.024f), x > 0 ? -12f : 12f);
-        mesh.Box(bronze, new Vector3(-0.045f, y, 0.018f), new Vector3(0.006f, relief, 0.034f), -25f);
-        mesh.Ellipsoid(bronze, new Vector3(-0.054f, y, 0.036f), 0.007f, 0.006f, 4, 8);
+        const float y = -0.043f, relief = 0.006f;
+        (float X, float Z, float Length, float Width, float Yaw)[] parts =
+        {
+            (0f, 0f, 0.07f, 0.028f, 0f),              // body
+            (0.04f, 0.02f, 0.034f, 0.03f, 20f),       // mane
+            (0.058f, 0.026f, 0.018f, 0.016f, 0f),     // muzzle
+            (0.03f, -0.024f, 0.009f, 0.026f, -10f),   // forelegs
+            (0.016f, -0.026f, 0.009f, 0.024f, 8f),
+            (-0.026f, -0.024f, 0.009f, 0.026f, 10f),  // hind legs
+            (-0.014f, -0.026f, 0.009f, 0.024f, -8f),
+            (-0.044f, 0.014f, 0.032f, 0.007f, -50f),  // tail
+            (-0.052f, 0.032f, 0.013f, 0.013f, 45f),   // tuft
+        };
+        foreach (var (x, z, length, width, yaw) in parts)
+            mesh.Box(bronze, new Vector3(x, y, z), new Vector3(length, relief, width), yaw);
     }
 
     /// <summary>A carved stone capital: a square abacus over a bell with four leaf volutes, on a round necking.</summary>
