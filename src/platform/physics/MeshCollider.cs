@@ -14,8 +14,6 @@ public sealed class MeshCollider : TriangleCollider
     /// <summary>The mesh to collide with; when null, the meshes drawn by the object's renderer.</summary>
     public Mesh? mesh;
 
-    private readonly List<int> _scratch = new();
-    private readonly List<(Vector3 A, Vector3 B, Vector3 C)> _triangles = new();
     private Mesh[] _meshes = Array.Empty<Mesh>();
     private MeshBvh[] _bvhs = Array.Empty<MeshBvh>();
 
@@ -92,18 +90,8 @@ public sealed class MeshCollider : TriangleCollider
     {
         var m = WorldMatrix;
         var local = worldBox.Transformed(InverseWorld);
-        var triangles = _triangles;
-        triangles.Clear();
-        foreach (var bvh in Bvhs)
-        {
-            _scratch.Clear();
-            bvh.Overlapping(local, _scratch);
-            foreach (int i in _scratch)
-            {
-                bvh.Triangle(i, out var a, out var b, out var c);
-                triangles.Add((Vector3.Transform(a, m), Vector3.Transform(b, m), Vector3.Transform(c, m)));
-            }
-        }
-        return triangles;
+        Near.Clear();
+        foreach (var bvh in Bvhs) AddNear(bvh, local, m);
+        return Near;
     }
 }

@@ -16,9 +16,7 @@ public sealed class ScanCollider : TriangleCollider
     /// <summary>Indexed clusters kept for the next queries (each about a thousand triangles).</summary>
     public const int CachedClusters = 512;
 
-    private readonly List<int> _scratch = new();
     private readonly List<int> _candidates = new();
-    private readonly List<(Vector3 A, Vector3 B, Vector3 C)> _triangles = new();
     private readonly Dictionary<int, (MeshBvh Bvh, long Used)> _cache = new();
     private int[] _stack = new int[64];
     private ClusterTree? _tree;
@@ -93,25 +91,15 @@ public sealed class ScanCollider : TriangleCollider
 
     private protected override List<(Vector3 A, Vector3 B, Vector3 C)> TrianglesNear(Bounds worldBox)
     {
-        _triangles.Clear();
-        if (File == null || _tree == null) return _triangles;
+        Near.Clear();
+        if (File == null || _tree == null) return Near;
         var m = WorldMatrix;
         var local = worldBox.Transformed(InverseWorld);
         _candidates.Clear();
         _tree.Overlapping(local, _candidates, ref _stack);
         _queries++;
-        foreach (int cluster in _candidates)
-        {
-            var bvh = BvhOf(cluster);
-            _scratch.Clear();
-            bvh.Overlapping(local, _scratch);
-            foreach (int i in _scratch)
-            {
-                bvh.Triangle(i, out var a, out var b, out var c);
-                _triangles.Add((Vector3.Transform(a, m), Vector3.Transform(b, m), Vector3.Transform(c, m)));
-            }
-        }
-        return _triangles;
+        foreach (int cluster in _candidates) AddNear(BvhOf(cluster), local, m);
+        return Near;
     }
 
     private MeshBvh BvhOf(int cluster)

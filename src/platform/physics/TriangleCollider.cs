@@ -12,6 +12,23 @@ public abstract class TriangleCollider : Collider
     /// <summary>Triangles near a world box, in world space, into a list the collider reuses (queries allocate nothing).</summary>
     private protected abstract List<(Vector3 A, Vector3 B, Vector3 C)> TrianglesNear(Bounds worldBox);
 
+    /// <summary>The list each kind's <see cref="TrianglesNear"/> refills and hands out.</summary>
+    private protected readonly List<(Vector3 A, Vector3 B, Vector3 C)> Near = new();
+
+    private readonly List<int> _nearIndices = new();
+
+    /// <summary>Adds a tree's triangles that overlap a box in the collider's own space to <see cref="Near"/>, in world space.</summary>
+    private protected void AddNear(MeshBvh bvh, Bounds local, Matrix4x4 toWorld)
+    {
+        _nearIndices.Clear();
+        bvh.Overlapping(local, _nearIndices);
+        foreach (int i in _nearIndices)
+        {
+            bvh.Triangle(i, out var a, out var b, out var c);
+            Near.Add((Vector3.Transform(a, toWorld), Vector3.Transform(b, toWorld), Vector3.Transform(c, toWorld)));
+        }
+    }
+
     internal override bool SphereCastShape(Vector3 origin, Vector3 dir, float radius, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f;

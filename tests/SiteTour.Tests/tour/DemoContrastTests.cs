@@ -1,5 +1,6 @@
 using SiteTour.Platform.Math;
 using SiteTour.Platform.UI;
+using SiteTour.Tests.UI;
 
 namespace SiteTour.Tests.Tour;
 
@@ -31,7 +32,7 @@ public class DemoContrastTests
                 var behind = Color.Lerp(view, backing!.Color with { A = 1f }, backing.Color.A);
                 foreach (var run in text.TextRuns)
                 {
-                    double ratio = Contrast(run.Color, behind);
+                    double ratio = TextContrast.Ratio(run.Color, behind);
                     Assert.True(ratio >= 4.5, $"'{run.Text}' ({text.Source.Name}) has a contrast of {ratio:F2} on {backing.Source.Name}");
                 }
             }
@@ -57,15 +58,4 @@ public class DemoContrastTests
     private static bool Covers(Rect outer, Rect inner) =>
         outer.X <= inner.X + 0.5f && outer.Y <= inner.Y + 0.5f && outer.X + outer.Width >= inner.X + inner.Width - 0.5f && outer.Y + outer.Height >= inner.Y + inner.Height - 0.5f;
 
-    private static double Contrast(Color a, Color b)
-    {
-        double la = Luminance(a), lb = Luminance(b);
-        return (System.Math.Max(la, lb) + 0.05) / (System.Math.Min(la, lb) + 0.05);
-    }
-
-    private static double Luminance(Color c)
-    {
-        static double Linear(float v) => v <= 0.04045 ? v / 12.92 : System.Math.Pow((v + 0.055) / 1.055, 2.4);
-        return 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
-    }
 }

@@ -3,6 +3,7 @@ using SiteTour.Platform.Engine;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
 using SiteTour.Platform.UI;
+using SiteTour.Tests.UI;
 
 namespace SiteTour.Tests.Visitor;
 
@@ -235,7 +236,7 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
                 var behind = Color.Lerp(view, face with { A = 1f }, face.A);
                 foreach (var run in runs)
                 {
-                    double ratio = ContrastRatio(run.Color with { A = 1f }, behind);
+                    double ratio = TextContrast.Ratio(run.Color with { A = 1f }, behind);
                     if (ratio < 4.5)
                     {
                         Add(text.Source.Path, "contrast under 4.5:1", $"{ratio:F2} on {backing.Source.Path}: \"{run.Text.Trim()}\"");
@@ -268,17 +269,6 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
         return new Color(red / n, green / n, blue / n, 1f);
     }
 
-    private static double ContrastRatio(Color a, Color b)
-    {
-        double la = Luminance(a), lb = Luminance(b);
-        return (System.Math.Max(la, lb) + 0.05) / (System.Math.Min(la, lb) + 0.05);
-    }
-
-    private static double Luminance(Color c)
-    {
-        static double Linear(float v) => v <= 0.04045 ? v / 12.92 : System.Math.Pow((v + 0.055) / 1.055, 2.4);
-        return 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
-    }
 
     // ----- language -----
 
