@@ -34,6 +34,7 @@ public sealed class MeshRenderer : Renderer
     /// <summary>As <see cref="SetMeshes(IReadOnlyList{Mesh})"/>, with how much of each mesh is drawn (one fade per mesh).</summary>
     internal void SetMeshes(IReadOnlyList<Mesh> meshes, IReadOnlyList<MeshFade> fades)
     {
+        if (ReferenceEquals(meshes, _meshes)) return;
         SetMeshes(meshes);
         for (int i = 0; i < fades.Count && i < meshes.Count; i++) _fades.Add(fades[i]);
     }
