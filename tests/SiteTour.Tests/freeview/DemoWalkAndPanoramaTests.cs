@@ -92,6 +92,33 @@ public class DemoWalkAndPanoramaTests
     }
 
     [Fact]
+    public void TheWalkerClimbsTheWestWallStepsWithTheKeysAndStepsOntoTheWallWalk()
+    {
+        using var demo = new Demo("explore.scene.json");
+        demo.Tap("Canvas/View Switch");
+        var walker = demo.Engine.Find("Walker")!.Transform;
+        // At the foot of the steps, facing up the flight (which climbs along the wall towards +z).
+        walker.Position = new Vector3(-22.05f, 0.95f, -15.5f);
+        walker.LocalEulerAngles = Vector3.Zero;
+        demo.Run(0.5f);
+
+        demo.Input.Next(w => w.KeyChange(Key.W, true));
+        for (int frame = 0; frame < 10 * 60 && walker.Position.Z < -3.4f; frame++) demo.Engine.RunFrame(1f / 60f);
+        demo.Input.Next(w => w.KeyChange(Key.W, false));
+        demo.Run(0.5f);
+        Assert.True(walker.Position.Y > 7.8f, $"stuck on the steps: {walker.Position}");
+
+        // Turned to the wall, a short walk steps through the gap in the lip onto the walk.
+        walker.LocalEulerAngles = new Vector3(0f, -90f, 0f);
+        demo.Input.Next(w => w.KeyChange(Key.W, true));
+        demo.Run(0.45f);
+        demo.Input.Next(w => w.KeyChange(Key.W, false));
+        demo.Run(0.5f);
+        Assert.True(walker.Position.X < -23.2f, $"not on the wall walk: {walker.Position}");
+        Assert.InRange(walker.Position.Y, 7.8f, 8.1f);
+    }
+
+    [Fact]
     public void DragsAndWheelInTheGroundViewLeaveTheAerialViewWhereItWasAndTheTourControlsGoWhileWalking()
     {
         using var demo = new Demo("explore.scene.json");

@@ -75,15 +75,24 @@ public static class BoxShapes
     /// <paramref name="foot"/>, climbing along <paramref name="direction"/> (a horizontal unit vector).
     /// </summary>
     public static void Stairs(this MeshBuilder mesh, MaterialDef material, Vector3 foot, Vector3 direction,
-        float width, int steps, float rise, float run)
+        float width, int steps, float rise, float run, MaterialDef? risers = null)
     {
         float yaw = MathF.Atan2(-direction.Z, direction.X) * 180f / MathF.PI;
+        const BoxFaces treadOnly = BoxFaces.PosX | BoxFaces.NegX | BoxFaces.NegY | BoxFaces.PosZ | BoxFaces.NegZ;
         for (int i = 0; i < steps; i++)
         {
             float top = (i + 1) * rise;
             var centre = foot + direction * (run * (i + 0.5f)) + new Vector3(0, top / 2, 0);
-            // Box x runs along the climb, z across it.
-            mesh.Box(material, centre, new Vector3(run, top, width), yaw, BoxFaces.NegY);
+            var size = new Vector3(run, top, width);
+            // Box x runs along the climb, z across it. Darker risers and sides set each tread off against
+            // the stone behind, so the flight reads as a stair from across the courtyard.
+            if (risers == null)
+            {
+                mesh.Box(material, centre, size, yaw, BoxFaces.NegY);
+                continue;
+            }
+            mesh.Box(material, centre, size, yaw, treadOnly);
+            mesh.Box(risers, centre, size, yaw, BoxFaces.PosY | BoxFaces.NegY);
         }
     }
 }

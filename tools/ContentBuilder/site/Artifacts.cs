@@ -35,8 +35,29 @@ public static class Artifacts
             float a = MathF.Tau * i / 12;
             mesh.Box(p.Bronze, new Vector3(MathF.Cos(a) * 0.095f, -0.043f, MathF.Sin(a) * 0.095f), new Vector3(0.012f, 0.006f, 0.012f));
         }
+        Lion(mesh, p.Bronze);
         mesh.CylinderX(p.Iron, new Vector3(0, 0.075f, 0), 0.012f, 0.08f, 12);
         return new ModelNode("Seal Matrix", Vector3.Zero, mesh);
+    }
+
+    /// <summary>A walking lion in low relief on the die's field, built of small slabs: body, maned head, legs, raised tail.</summary>
+    private static void Lion(MeshBuilder mesh, MaterialDef bronze)
+    {
+        const float y = -0.043f, relief = 0.006f;
+        (float X, float Z, float Length, float Width, float Yaw)[] parts =
+        {
+            (0f, 0f, 0.07f, 0.028f, 0f),              // body
+            (0.04f, 0.02f, 0.034f, 0.03f, 20f),       // mane
+            (0.058f, 0.026f, 0.018f, 0.016f, 0f),     // muzzle
+            (0.03f, -0.024f, 0.009f, 0.026f, -10f),   // forelegs
+            (0.016f, -0.026f, 0.009f, 0.024f, 8f),
+            (-0.026f, -0.024f, 0.009f, 0.026f, 10f),  // hind legs
+            (-0.014f, -0.026f, 0.009f, 0.024f, -8f),
+            (-0.044f, 0.014f, 0.032f, 0.007f, -50f),  // tail
+            (-0.052f, 0.032f, 0.013f, 0.013f, 45f),   // tuft
+        };
+        foreach (var (x, z, length, width, yaw) in parts)
+            mesh.Box(bronze, new Vector3(x, y, z), new Vector3(length, relief, width), yaw);
     }
 
     /// <summary>A carved stone capital: a square abacus over a bell with four leaf volutes, on a round necking.</summary>

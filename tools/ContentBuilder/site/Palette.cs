@@ -8,6 +8,7 @@ namespace SiteTour.ContentBuilder.Site;
 public sealed class Palette
 {
     public MaterialDef Stone { get; } = new("Stone", Vector4.One, "stone", 2.5f);
+    public MaterialDef StepRiser { get; } = new("Step Riser", new(0.5f, 0.47f, 0.43f, 1), "stone", 2.5f);
     public MaterialDef KeepStone { get; } = new("Keep Stone", new(0.86f, 0.84f, 0.8f, 1), "stone", 2.5f);
     public MaterialDef Plaster { get; } = new("Plaster", Vector4.One, "plaster", 3f);
     public MaterialDef Wood { get; } = new("Wood", Vector4.One, "wood", 1.5f);

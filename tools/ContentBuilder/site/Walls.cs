@@ -106,7 +106,7 @@ public static class Walls
     {
         var m = new MeshBuilder();
         var climb = new Vector3(0, 0, -1);
-        m.Stairs(p.Stone, Vector3.Zero, climb, StepWidth, StepCount, StepRise, StepRun);
+        m.Stairs(p.Stone, Vector3.Zero, climb, StepWidth, StepCount, StepRise, StepRun, p.StepRiser);
         float top = -StepCount * StepRun;
         m.BoxBetween(p.Stone, new(-StepWidth / 2, 0, top - LandingLength), new(StepWidth / 2, WallTop, top), BoxFaces.NegY);
         return new ModelNode("Wall Steps", StepsFoot, m);
