@@ -282,19 +282,23 @@ public sealed unsafe class SceneDrawer : IDisposable
             var material = renderer.GetDrawMaterial(i);
             bool blended = material?.AlphaMode == AlphaMode.Blend;
             if (blended != onlyBlended) continue;
-            var program = ApplyMaterial(material);
+            // Only a mesh part way through a fade takes the discarding variant, so the rest keep early depth tests.
+            var fade = renderer.FadeOf(i);
+            var program = ApplyMaterial(material, fade.IsPartial);
+            if (fade.IsPartial) program.SetFade(fade.Weight, fade.Outgoing);
             bool doubleSided = material?.DoubleSided == true;
             if (doubleSided) Rlgl.DisableBackfaceCulling();
             foreach (var part in _meshes.Get(meshes[i])) Raylib.DrawMesh(part, program.Material, world);
             if (doubleSided) Rlgl.EnableBackfaceCulling();
+            if (fade.IsPartial) program.SetFade(1f, false);
         }
     }
 
     /// <summary>Picks the shader variant for a material and sets its texture, colour and switches.</summary>
-    private SurfaceProgram ApplyMaterial(EngineMaterial? material)
+    private SurfaceProgram ApplyMaterial(EngineMaterial? material, bool fading)
     {
         var mode = material?.AlphaMode ?? AlphaMode.Opaque;
-        var program = mode == AlphaMode.Mask ? _masked : _solid;
+        var program = mode == AlphaMode.Mask || fading ? _masked : _solid;
         var texture = material?.MainTexture is { } t ? _textures.Get(t, mipmaps: true) : _white;
         program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material?.Color ?? EngineColor.White);

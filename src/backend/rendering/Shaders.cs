@@ -83,7 +83,18 @@ public static class Shaders
     /// times, each a filtered 2×2 depth comparison, for edges about two texels soft.
     /// </summary>
     public static string SurfaceFragment(bool masked, bool shadowed) =>
-        Variant(SurfaceFragmentTemplate, shadowed).Replace("ALPHA_TEST", masked ? "if (texel.a * colDiffuse.a < surface.y) discard;" : "");
+        Variant(SurfaceFragmentTemplate, shadowed).Replace("ALPHA_TEST", masked ? MaskTest : "");
+
+    /// <summary>
+    /// The alpha cutoff, then the screen-door fade (see MeshFade): a fixed per-pixel dither value in [0, 1) (an
+    /// interleaved gradient) against the weight; an incoming mesh keeps the pixels below it, an outgoing one
+    /// the pixels at or above its complement. Full weight (1, 0) keeps every pixel.
+    /// </summary>
+    private const string MaskTest = """
+        if (texel.a * colDiffuse.a < surface.y) discard;
+            float dither = fract(52.9829189 * fract(dot(floor(gl_FragCoord.xy), vec2(0.06711056, 0.00583715))));
+            if (fade.y > 0.5 ? dither < 1.0 - fade.x : dither >= fade.x) discard;
+        """;
 
     private const string SurfaceFragmentTemplate = """
         #version 330
@@ -94,6 +105,7 @@ public static class Shaders
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         uniform vec4 surface;
+        uniform vec2 fade;
         out vec4 finalColor;
         #ifdef SHADOWED
         in vec3 fragSun;

@@ -13,8 +13,9 @@ internal sealed unsafe class SurfaceProgram : IDisposable
 {
     private readonly Shader _shader;
     private readonly int _locLightDirection, _locLightColor, _locAmbient, _locSurface, _locFogColor, _locFogDensity;
-    private readonly int _locLightMatrix, _locShadowParams, _locShadowTexel;
+    private readonly int _locLightMatrix, _locShadowParams, _locShadowTexel, _locFade;
     private Vector4? _switches;
+    private Vector2 _fade;
 
     public SurfaceProgram(bool masked, bool shadowed, EngineLog log)
     {
@@ -31,6 +32,18 @@ internal sealed unsafe class SurfaceProgram : IDisposable
         _locLightMatrix = Raylib.GetShaderLocation(_shader, "lightMatrix");
         _locShadowParams = Raylib.GetShaderLocation(_shader, "shadowParams");
         _locShadowTexel = Raylib.GetShaderLocation(_shader, "shadowTexel");
+        _locFade = Raylib.GetShaderLocation(_shader, "fade");
+        // Uniforms start at zero, which would fade every pixel out.
+        if (_locFade >= 0) Raylib.SetShaderValue(_shader, _locFade, _fade = new Vector2(1, 0), ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>How much of the next draws is kept (masked variant only; see MeshFade).</summary>
+    public void SetFade(float weight, bool outgoing)
+    {
+        var fade = new Vector2(weight, outgoing ? 1 : 0);
+        if (_locFade < 0 || fade == _fade) return;
+        _fade = fade;
+        Raylib.SetShaderValue(_shader, _locFade, fade, ShaderUniformDataType.Vec2);
     }
 
     /// <summary>The sun's shadow map for the shadowed variant: its matrix to [0, 1], offsets and fade (see the shader), and its texture in map slot 1.</summary>

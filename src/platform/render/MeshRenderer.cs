@@ -9,6 +9,7 @@ namespace SiteTour.Platform.Render;
 public sealed class MeshRenderer : Renderer
 {
     private readonly List<Mesh> _meshes = new();
+    private readonly List<MeshFade> _fades = new();
     private PrimitiveType _primitive;
 
     /// <summary>The first mesh, or null.</summary>
@@ -26,8 +27,20 @@ public sealed class MeshRenderer : Renderer
     {
         if (ReferenceEquals(meshes, _meshes)) return;
         _meshes.Clear();
+        _fades.Clear();
         for (int i = 0; i < meshes.Count; i++) _meshes.Add(meshes[i]);
     }
+
+    /// <summary>As <see cref="SetMeshes(IReadOnlyList{Mesh})"/>, with how much of each mesh is drawn (one fade per mesh).</summary>
+    internal void SetMeshes(IReadOnlyList<Mesh> meshes, IReadOnlyList<MeshFade> fades)
+    {
+        if (ReferenceEquals(meshes, _meshes)) return;
+        SetMeshes(meshes);
+        for (int i = 0; i < fades.Count && i < meshes.Count; i++) _fades.Add(fades[i]);
+    }
+
+    /// <summary>How much of mesh <paramref name="index"/> is drawn (all of it unless faded).</summary>
+    public MeshFade FadeOf(int index) => index < _fades.Count ? _fades[index] : MeshFade.Full;
 
     /// <summary>Setting a built-in shape makes the engine's shared mesh of it the only mesh; reads None once other meshes are set.</summary>
     public PrimitiveType Primitive
@@ -40,6 +53,7 @@ public sealed class MeshRenderer : Renderer
             if (value != PrimitiveType.None)
             {
                 _meshes.Clear();
+                _fades.Clear();
                 _meshes.Add(Render.GetPrimitive(value));
             }
         }

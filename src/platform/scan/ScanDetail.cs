@@ -13,4 +13,7 @@ public sealed class ScanDetail : BehaviourBase
 
     /// <summary>Memory for cluster data, in megabytes.</summary>
     public float memoryBudgetMB = ScanView.DefaultMemoryBudgetMB;
+
+    /// <summary>How long a part changing level cross-fades, in seconds (0: it swaps at once).</summary>
+    public float blendSeconds = ScanBlend.DefaultSeconds;
 }

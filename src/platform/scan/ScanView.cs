@@ -8,7 +8,8 @@ namespace SiteTour.Platform.Scan;
 /// <summary>
 /// Draws a multiresolution model at the detail the main camera needs: before each frame's visibility pass it
 /// takes the clusters that have arrived, chooses the set to draw (<see cref="ScanSelection"/>), asks for the
-/// groups it lacks, trims memory to the budget and hands the chosen meshes to the object's renderer. The
+/// groups it lacks, cross-fades where a part changes level (<see cref="ScanBlend"/>), trims memory to the
+/// budget and hands the chosen meshes with their fades to the object's renderer. The
 /// first frame draws the top level, which is always in memory.
 /// </summary>
 public sealed class ScanView : BehaviourBase, IViewDependent
@@ -19,9 +20,11 @@ public sealed class ScanView : BehaviourBase, IViewDependent
     public const float DefaultMemoryBudgetMB = 1024;
 
     private readonly List<Mesh> _drawn = new();
+    private readonly List<MeshFade> _fades = new();
     private readonly ViewVolume _volume = new();
     private ScanStreamer? _streamer;
     private ScanSelection? _selection;
+    private ScanBlend? _blend;
     private MeshRenderer? _renderer;
     private ScanDetail? _detail;
     private bool _detailLooked;
@@ -54,6 +57,8 @@ public sealed class ScanView : BehaviourBase, IViewDependent
             _streamer = new ScanStreamer(Model.File, Budget, World.Log.Warning);
         }
         _selection ??= new ScanSelection(Model.File.Clusters, Model.File.Groups);
+        _blend ??= new ScanBlend(Model.File.Clusters);
+        _blend.Seconds = BlendSeconds;
         _streamer.BudgetBytes = Budget;
         if (!_detailLooked)
         {
@@ -75,20 +80,26 @@ public sealed class ScanView : BehaviourBase, IViewDependent
         for (int i = 0; i < refined.Count; i++) _streamer.MarkUsed(refined[i], frame);
         var wanted = _selection.Wanted;
         for (int i = 0; i < wanted.Count && _streamer.PendingReads < ScanStreamer.MaxPending; i++) _streamer.Request(wanted[i]);
+        _blend.Update(_selection, _volume, World.Time.UnscaledDeltaTime);
+        var drawn = _blend.Drawn;
+        // A level fading out is still drawn, so its clusters' data must outlive this frame's trim.
+        var held = _blend.Held;
+        for (int i = 0; i < held.Count; i++) _streamer.MarkUsed(held[i], frame);
         _streamer.Trim(frame);
 
         _drawn.Clear();
+        _fades.Clear();
         int triangles = 0;
-        var drawn = _selection.Drawn;
         for (int i = 0; i < drawn.Count; i++)
         {
-            var mesh = _streamer.MeshOf(drawn[i]);
+            var mesh = _streamer.MeshOf(drawn[i].Cluster);
             _drawn.Add(mesh);
+            _fades.Add(new MeshFade(drawn[i].Weight, drawn[i].Outgoing));
             triangles += mesh.TriangleCount;
         }
         DrawnTriangles = triangles;
         if (!_settledOnce && wanted.Count == 0 && _streamer.PendingReads == 0) ReportSettled();
-        (_renderer ??= GetComponent<MeshRenderer>())?.SetMeshes(_drawn);
+        (_renderer ??= GetComponent<MeshRenderer>())?.SetMeshes(_drawn, _fades);
     }
 
     /// <summary>Once, when the first view is drawn at the detail it asks for: how long the streaming took and what it holds.</summary>
@@ -102,6 +113,9 @@ public sealed class ScanView : BehaviourBase, IViewDependent
 
     /// <summary>The error allowed on screen, in pixels (the scene's <see cref="ScanDetail"/> or the default).</summary>
     public float PixelError => _detail?.pixelError ?? DefaultPixelError;
+
+    /// <summary>How long a change of level cross-fades, in seconds (the scene's <see cref="ScanDetail"/> or the default).</summary>
+    public float BlendSeconds => System.Math.Clamp(_detail?.blendSeconds ?? ScanBlend.DefaultSeconds, 0f, 5f);
 
     private long Budget => (long)(System.Math.Clamp(_detail?.memoryBudgetMB ?? DefaultMemoryBudgetMB, 16f, 1 << 20) * (1 << 20));
 
