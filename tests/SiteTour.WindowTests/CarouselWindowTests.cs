@@ -41,7 +41,7 @@ public class CarouselWindowTests
         using var app = Sitetour.Start(new[] { "--frames", "7200", "--log", log }, withDisplay: true, out _, out var stderr);
         try
         {
-            var window = XdotoolTests.WaitForWindow(app);
+            var window = XdotoolTests.WaitForWindow(app, stderr);
             bool DotsShown() => Bright(Display.Grab(window, grab).Average(DotsBand.X0, DotsBand.Y0, DotsBand.X1, DotsBand.Y1));
 
             // Home: dismiss the onboarding, then Explore; the home scene may still be coming up, so both are repeated until it answers.

@@ -30,7 +30,7 @@ public class LayoutWindowTests
         using var app = Sitetour.Start(args, withDisplay: true, out _, out var stderr);
         try
         {
-            var window = XdotoolTests.WaitForWindow(app);
+            var window = XdotoolTests.WaitForWindow(app, stderr);
             for (int i = 0; i < Sizes.Length; i++)
             {
                 Assert.True(XdotoolTests.WaitFor(log, l => l.StartsWith("screenshot saved: ", StringComparison.Ordinal), i + 1, TimeSpan.FromSeconds(30)),

@@ -49,7 +49,7 @@ public class VisitorJourneyTests
         var failures = new List<string>();
         try
         {
-            var window = XdotoolTests.WaitForWindow(app);
+            var window = XdotoolTests.WaitForWindow(app, stderr);
             int loads = 1;   // the first scene of a run is made at once; each change after it logs "load complete"
             void Loaded(string what)
             {

@@ -26,7 +26,7 @@ public class XdotoolTests
         using var app = Sitetour.Start(new[] { "--frames", "3600", "--log", log }, withDisplay: true, out _, out var stderr);
         try
         {
-            var window = WaitForWindow(app);
+            var window = WaitForWindow(app, stderr);
 
             // A press held for a moment; repeated until the home scene is up and answers.
             // The first press dismisses the onboarding overlay that covers the menu.
@@ -70,7 +70,7 @@ public class XdotoolTests
         using var app = Sitetour.Start(new[] { "--frames", "36000", "--log", log }, withDisplay: true, out _, out var stderr);
         try
         {
-            var window = WaitForWindow(app);
+            var window = WaitForWindow(app, stderr);
             void Key(string key)
             {
                 try { XdotoolTests.Key(window, key); }
@@ -146,7 +146,7 @@ public class XdotoolTests
         using var app = Sitetour.Start(new[] { "--scene", "4", "--frames", "36000", "--log", log }, withDisplay: true, out _, out var stderr);
         try
         {
-            var window = WaitForWindow(app);
+            var window = WaitForWindow(app, stderr);
             Assert.True(Eventually(() =>
             {
                 HeldPress(window, ViewSwitchX, ViewSwitchY);
@@ -211,7 +211,7 @@ public class XdotoolTests
         Display.Xdotool("mouseup", "1");
     }
 
-    internal static string WaitForWindow(Process app)
+    internal static string WaitForWindow(Process app, System.Text.StringBuilder stderr)
     {
         for (int i = 0; i < 100 && !app.HasExited; i++)
         {
@@ -226,7 +226,12 @@ public class XdotoolTests
             catch (InvalidOperationException) { /* not there yet: xdotool exits 1 when nothing matches */ }
             Thread.Sleep(200);
         }
-        throw new InvalidOperationException("the SiteTour window did not appear");
+        // The wait without a timeout also drains what the program wrote last.
+        if (app.HasExited) app.WaitForExit();
+        string ended = app.HasExited ? $"the program ended with {app.ExitCode}" : "the program still runs";
+        string said;
+        lock (stderr) said = stderr.ToString();
+        throw new InvalidOperationException($"the SiteTour window did not appear; {ended}; stderr: {said}");
     }
 
     private static bool Eventually(Func<bool> attempt, int attempts)
