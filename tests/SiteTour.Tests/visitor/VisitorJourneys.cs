@@ -22,6 +22,7 @@ internal static class VisitorJourneys
         ("explore", "explore.scene.json", Explore),
         ("film", "film.scene.json", Film),
         ("panoramas", "panoramas.scene.json", Panoramas),
+        ("scan", "scan.tour.json", Scan),
     };
 
     private static void Home(Visitor v, VisitorRules rules)
@@ -288,6 +289,24 @@ internal static class VisitorJourneys
                 first = false;
             }
             v.Tap("Canvas/Back/Button", 1.5f);
+        }
+    }
+
+    private static void Scan(Visitor v, VisitorRules rules)
+    {
+        rules.Check("opening");
+        // Orbiting first: the wheel brings the wall closer; then the tour from its button.
+        v.Tap("Canvas/Start Overlay/Orbit", 1.5f);
+        rules.Check("orbiting");
+        var orbit = v.Engine.Find("Orbit Camera")!.Transform;
+        var before = orbit.Position;
+        v.Wheel(new Vector2(v.Width / 2f, v.Height / 2f), 3f, 1f);
+        rules.Expect(Vector3.Distance(before, orbit.Position) > 0.01f, "Orbit Camera", "the wheel does not bring the wall closer");
+        v.Tap("Canvas/Tour", 5f);
+        for (int stop = 1; stop <= 4; stop++)
+        {
+            rules.Check($"stop {stop}", card: $"Canvas/Stop{stop} Info/Panel");
+            if (stop < 4) v.Tap("Canvas/Controls/Next", 6f);
         }
     }
 
