@@ -111,7 +111,9 @@ internal sealed class KeyboardNavigation(UiSystem ui, InputSystem input)
         var group = CanvasGroup.Combined(s.SceneObject);
         if (!group.BlocksRaycasts || group.Alpha <= 0f) return false;
         var r = s.RectTransform.ScreenRect;
-        // Elements slid off screen are not there for the visitor.
+        // Elements slid off screen, or out of the view their masks leave (a carousel's pages beside the one
+        // shown), are not there for the visitor.
+        if (UiFocus.MaskClip(s.SceneObject) is { } view && !view.Overlaps(r)) return false;
         return r.XMax > 0 && r.YMax > 0 && r.XMin < ui.ScreenWidth && r.YMin < ui.ScreenHeight;
     }
 
