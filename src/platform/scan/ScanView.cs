@@ -23,6 +23,8 @@ public sealed class ScanView : BehaviourBase, IViewDependent
     private readonly List<MeshFade> _fades = new();
     private readonly ViewVolume _volume = new();
     private ScanStreamer? _streamer;
+    private ScanTextureStreamer? _texture;
+    private Material? _material;
     private ScanSelection? _selection;
     private ScanBlend? _blend;
     private MeshRenderer? _renderer;
@@ -55,11 +57,13 @@ public sealed class ScanView : BehaviourBase, IViewDependent
         {
             _startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
             _streamer = new ScanStreamer(Model.File, Budget, World.Log.Warning);
+            if (Model.File.TextureLevels.Count > 0) _texture = new ScanTextureStreamer(Model.File, World.Log.Warning);
         }
         _selection ??= new ScanSelection(Model.File.Clusters, Model.File.Groups);
         _blend ??= new ScanBlend(Model.File.Clusters);
         _blend.Seconds = BlendSeconds;
-        _streamer.BudgetBytes = Budget;
+        // The texture's bytes count in the same budget: the clusters get what it leaves.
+        _streamer.BudgetBytes = Budget - (_texture?.ResidentBytes ?? 0);
         if (!_detailLooked)
         {
             _detail = SceneObject.GetComponentInParent<ScanDetail>();
@@ -90,17 +94,39 @@ public sealed class ScanView : BehaviourBase, IViewDependent
         _drawn.Clear();
         _fades.Clear();
         int triangles = 0;
+        float nearest = float.MaxValue;
         for (int i = 0; i < drawn.Count; i++)
         {
             var mesh = _streamer.MeshOf(drawn[i].Cluster);
             _drawn.Add(mesh);
             _fades.Add(new MeshFade(drawn[i].Weight, drawn[i].Outgoing));
             triangles += mesh.TriangleCount;
+            if (_texture != null) nearest = System.Math.Min(nearest, Model.File.Clusters[drawn[i].Cluster].Box.DistanceTo(eye));
         }
         DrawnTriangles = triangles;
+        if (_texture != null) UpdateTexture(render, nearest, pixelsPerUnit, frame);
         if (!_settledOnce && wanted.Count == 0 && _streamer.PendingReads == 0) ReportSettled();
         (_renderer ??= GetComponent<MeshRenderer>())?.SetMeshes(_drawn, _fades);
     }
+
+    /// <summary>The texture level the nearest drawn surface needs, streamed within half the budget and drawn by this copy's own material.</summary>
+    private void UpdateTexture(RenderWorld render, float nearest, float pixelsPerUnit, long frame)
+    {
+        _texture!.Update(_texture.LevelFor(nearest, pixelsPerUnit), Budget / 2, frame, render.Uploads);
+        var renderer = _renderer ??= GetComponent<MeshRenderer>();
+        if (renderer == null) return;
+        if (_material == null)
+        {
+            _material = new Material { DoubleSided = true };
+            renderer.SharedMaterial = _material;
+        }
+        if (_material.MainTexture != _texture.Drawn) _material.MainTexture = _texture.Drawn;
+    }
+
+    /// <summary>Texture bytes held by this copy (pixels in memory and on the GPU).</summary>
+    public long TextureBytes => _texture?.ResidentBytes ?? 0;
+
+    public ScanTextureStreamer? TextureStreamer => _texture;
 
     /// <summary>Once, when the first view is drawn at the detail it asks for: how long the streaming took and what it holds.</summary>
     private void ReportSettled()
@@ -123,5 +149,7 @@ public sealed class ScanView : BehaviourBase, IViewDependent
     {
         _streamer?.Dispose();
         _streamer = null;
+        _texture?.Dispose();
+        _texture = null;
     }
 }

@@ -4,7 +4,7 @@ using SiteTour.Platform.Math;
 namespace SiteTour.Platform.Scan.Import;
 
 /// <summary>What a build made, for the import command's summary.</summary>
-public sealed record ScanBuildSummary(int Clusters, int Groups, int Levels, int TopTriangles, long Bytes);
+public sealed record ScanBuildSummary(int Clusters, int Groups, int Levels, int TopTriangles, long Bytes, int TextureSide = 0);
 
 /// <summary>
 /// Turns a scan into a multiresolution model: the triangles, sorted along a space-filling curve, are cut into
@@ -223,6 +223,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         var p = new float[n * 3];
         var nrm = new float[n * 3];
         var col = mesh.HasColors ? new byte[n * 4] : Array.Empty<byte>();
+        var uv = mesh.HasTexture ? new float[n * 2] : Array.Empty<float>();
         var box = new Bounds(new Vector3(float.MaxValue), new Vector3(float.MinValue));
         for (int i = 0; i < n; i++)
         {
@@ -234,7 +235,8 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             }
             box = box.Encapsulate(new Vector3(p[i * 3], p[i * 3 + 1], p[i * 3 + 2]));
             if (col.Length > 0) mesh.Colors.AsSpan(v * 4, 4).CopyTo(col.AsSpan(i * 4));
+            if (uv.Length > 0) mesh.UVs.AsSpan(v * 2, 2).CopyTo(uv.AsSpan(i * 2));
         }
-        return (ScanFileWriter.EncodeCluster(p, nrm, col, local), n, box);
+        return (ScanFileWriter.EncodeCluster(p, nrm, col, uv, local), n, box);
     }
 }

@@ -36,7 +36,22 @@ public static class ScanImporter
         long triangles = mesh.TriangleCount;
         using var writer = new ScanFileWriter(outputPath);
         var summary = new ScanBuilder(optimizer).Build(mesh, writer, progress);
-        writer.Finish(bounds, triangles, mesh.HasColors);
-        return summary;
+        float density = 0;
+        if (mesh.HasTexture)
+        {
+            progress?.Invoke("texture", 0.99);
+            var texture = mesh.Texture!;
+            bool first = true;
+            TexturePyramid.Build(texture.Width, texture.Height, texture.Pixels, options.MaxTextureSide, level =>
+            {
+                // The density is of the largest stored level, which the cap may have made smaller than the picture.
+                if (first) density = TexturePyramid.Density(mesh.Positions, mesh.UVs, mesh.Indices, level.Width, level.Height);
+                first = false;
+                writer.AddTextureLevel(level.Width, level.Height, level.Pixels);
+            });
+        }
+        long bytes = writer.BytesWritten;
+        writer.Finish(bounds, triangles, mesh.HasColors, mesh.HasTexture, density);
+        return summary with { Bytes = bytes, TextureSide = mesh.HasTexture ? System.Math.Min(System.Math.Max(mesh.Texture!.Width, mesh.Texture.Height), options.MaxTextureSide) : 0 };
     }
 }
