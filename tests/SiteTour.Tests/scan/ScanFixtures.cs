@@ -52,6 +52,42 @@ internal static class ScanFixtures
         return ScanFile.Open(path, name);
     }
 
+    /// <summary>
+    /// A drawn set is watertight when every edge inside the surface is shared by exactly two drawn triangles and
+    /// the edges with one are exactly the model's outline; edges are compared by their end points' positions, so
+    /// vertices split along a texture seam count as one. A crack between levels, a hole or a doubled patch breaks it.
+    /// </summary>
+    public static void AssertWatertight(ScanFile file, IEnumerable<int> drawn, HashSet<(Vector3, Vector3)> outline, string view)
+    {
+        var edges = EdgeCounts(file, drawn);
+        Assert.True(edges.Values.All(n => n <= 2), $"{view}: an edge is shared by more than two triangles (a patch drawn twice)");
+        var open = edges.Where(e => e.Value == 1).Select(e => e.Key).ToHashSet();
+        Assert.True(open.SetEquals(outline), $"{view}: {open.Except(outline).Count()} open edges inside the surface (a crack or a hole)");
+    }
+
+    /// <summary>The edges of the full-resolution surface that only one triangle has.</summary>
+    public static HashSet<(Vector3, Vector3)> Outline(ScanFile file) =>
+        EdgeCounts(file, Enumerable.Range(0, file.Clusters.Count).Where(c => file.Clusters[c].Level == 0)).Where(e => e.Value == 1).Select(e => e.Key).ToHashSet();
+
+    private static Dictionary<(Vector3, Vector3), int> EdgeCounts(ScanFile file, IEnumerable<int> clusters)
+    {
+        var edges = new Dictionary<(Vector3, Vector3), int>();
+        foreach (int c in clusters)
+        {
+            var mesh = file.ReadClusters(c, 1)[0];
+            for (int t = 0; t < mesh.Indices.Length; t += 3)
+                for (int k = 0; k < 3; k++)
+                {
+                    var key = Edge(mesh.Positions[mesh.Indices[t + k]], mesh.Positions[mesh.Indices[t + (k + 1) % 3]]);
+                    edges[key] = edges.GetValueOrDefault(key) + 1;
+                }
+        }
+        return edges;
+    }
+
+    private static (Vector3, Vector3) Edge(Vector3 a, Vector3 b) =>
+        (a.X, a.Y, a.Z).CompareTo((b.X, b.Y, b.Z)) <= 0 ? (a, b) : (b, a);
+
     /// <summary>Every group resident except the ones listed.</summary>
     public sealed class Residency(params int[] missing) : IScanResidency
     {

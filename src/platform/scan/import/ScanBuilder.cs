@@ -68,7 +68,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             {
                 progress?.Invoke($"level {level + 1}", System.Math.Min(0.99, done / work));
                 groups = ClusterGrouping.Group(clusters.Select(c => c.Indices).ToList(), vertexCount, groupClusters);
-                results = SimplifyGroups(clusters, groups, positions);
+                results = SimplifyGroups(clusters, groups, positions, mesh.HasTexture);
                 long after = results.Sum(r => r.Outputs.Sum(o => (long)o.Count / 3));
                 // A level that hardly shrinks is a sign that locked edges dominate: wider groups free more of them.
                 if (after <= before * 0.9) break;
@@ -105,14 +105,19 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         return new ScanBuildSummary(writer.ClusterCount, writer.GroupCount, level + 1, topTriangles, writer.BytesWritten);
     }
 
-    private GroupResult[] SimplifyGroups(List<BuildCluster> clusters, List<int[]> groups, float[] positions)
+    private GroupResult[] SimplifyGroups(List<BuildCluster> clusters, List<int[]> groups, float[] positions, bool seams)
     {
         var results = new GroupResult[groups.Count];
-        Parallel.For(0, groups.Count, g => results[g] = SimplifyGroup(groups[g].Select(c => clusters[c]).ToArray(), positions));
+        Parallel.For(0, groups.Count, g => results[g] = SimplifyGroup(groups[g].Select(c => clusters[c]).ToArray(), positions, seams));
         return results;
     }
 
-    private GroupResult SimplifyGroup(BuildCluster[] members, float[] positions)
+    /// <summary>
+    /// Simplifies one group. With <paramref name="seams"/> (a textured scan, whose vertices along the picture's
+    /// seams share positions) the simplifier sees those vertices as seams from their equal positions and moves
+    /// both sides together, and folds are found by position.
+    /// </summary>
+    private GroupResult SimplifyGroup(BuildCluster[] members, float[] positions, bool seams)
     {
         int indexCount = 0;
         float memberError = 0f;
@@ -161,7 +166,8 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         int kept = optimizer.Simplify(simplified, local, indexCount, localPositions, toGlobal.Count, target, 1f, MeshOptimizer.LockBorder, out float relative);
         // Never below a member's error, so errors grow towards the top and a coarser level never looks finer.
         float error = System.Math.Max(memberError, relative * optimizer.SimplifyScale(localPositions, toGlobal.Count));
-        kept = FoldRemoval.Remove(simplified, kept);
+        kept = FoldRemoval.Remove(simplified, kept, seams ? PositionOf(localPositions, toGlobal.Count) : null);
+        SliverFlip.Flip(simplified, kept, localPositions);
 
         int triangles = kept / 3;
         int parts = System.Math.Max(1, (triangles + ClusterTriangles - 1) / ClusterTriangles);
@@ -180,6 +186,20 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             outputs.Add(new ArraySegment<uint>(global, a * 3, (b - a) * 3));
         }
         return new GroupResult(outputs, error, center, radius);
+    }
+
+    /// <summary>For each vertex the first vertex at the same position.</summary>
+    private static uint[] PositionOf(float[] positions, int count)
+    {
+        var first = new Dictionary<Vector3, uint>(count);
+        var map = new uint[count];
+        for (int i = 0; i < count; i++)
+        {
+            var p = new Vector3(positions[i * 3], positions[i * 3 + 1], positions[i * 3 + 2]);
+            if (!first.TryGetValue(p, out uint f)) first[p] = f = (uint)i;
+            map[i] = f;
+        }
+        return map;
     }
 
     /// <summary>Encodes clusters in parallel, a batch at a time, and appends them in order.</summary>
