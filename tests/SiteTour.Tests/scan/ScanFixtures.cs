@@ -39,15 +39,42 @@ internal static class ScanFixtures
         return mesh;
     }
 
+    /// <summary>Lays a <paramref name="side"/>-texel square picture (a gradient) over the relief from above, one picture per eight units.</summary>
+    public static void Paint(SourceMesh mesh, int side)
+    {
+        var uvs = new float[mesh.VertexCount * 2];
+        for (int v = 0; v < mesh.VertexCount; v++)
+        {
+            uvs[v * 2] = mesh.Positions[v * 3] / 8f;
+            uvs[v * 2 + 1] = mesh.Positions[v * 3 + 2] / 8f;
+        }
+        var pixels = new byte[side * side * 4];
+        for (int i = 0; i < side * side; i++)
+        {
+            pixels[i * 4] = (byte)(i % side * 255 / side);
+            pixels[i * 4 + 1] = (byte)(i / side * 255 / side);
+            pixels[i * 4 + 3] = 255;
+        }
+        mesh.UVs = uvs;
+        mesh.Texture = new Platform.Render.Texture(side, side, pixels);
+    }
+
     /// <summary>Builds <paramref name="mesh"/> (a copy: the builder reorders its triangles) into a file and opens it.</summary>
     public static ScanFile Build(TempFolder folder, SourceMesh mesh, string name = "relief.scan")
     {
         var path = Path.Combine(folder.Path, name);
-        var copy = new SourceMesh { Positions = mesh.Positions, Normals = mesh.Normals, Colors = mesh.Colors, Indices = (uint[])mesh.Indices.Clone(), InEngineSpace = true };
+        var copy = new SourceMesh
+        {
+            Positions = mesh.Positions, Normals = mesh.Normals, Colors = mesh.Colors, Indices = (uint[])mesh.Indices.Clone(), InEngineSpace = true,
+            UVs = mesh.UVs, Texture = mesh.Texture,
+        };
         using (var writer = new ScanFileWriter(path))
         {
             new ScanBuilder(Optimizer).Build(copy, writer);
-            writer.Finish(Platform.Math.Bounds.FromPoints(System.Runtime.InteropServices.MemoryMarshal.Cast<float, Vector3>(mesh.Positions)), mesh.TriangleCount, colours: false);
+            if (mesh.Texture is { } t)
+                TexturePyramid.Build(t.Width, t.Height, t.Pixels, TexturePyramid.DefaultMaxSide, l => writer.AddTextureLevel(l.Width, l.Height, l.Pixels));
+            writer.Finish(Platform.Math.Bounds.FromPoints(System.Runtime.InteropServices.MemoryMarshal.Cast<float, Vector3>(mesh.Positions)), mesh.TriangleCount, colours: false,
+                mesh.HasTexture, mesh.HasTexture ? TexturePyramid.Density(mesh.Positions, mesh.UVs, mesh.Indices, mesh.Texture!.Width, mesh.Texture.Height) : 0);
         }
         return ScanFile.Open(path, name);
     }
