@@ -46,16 +46,20 @@ public sealed class Texture : Asset
         }
         if (w != 1 || h != 1) throw new ArgumentException($"the levels end at {w}x{h}, not 1x1", nameof(smallerLevels));
         SmallerLevels = smallerLevels;
+        long bytes = pixels.Length;
+        for (int i = 0; i < smallerLevels.Count; i++) bytes += smallerLevels[i].Length;
+        _storedBytes = bytes;
     }
 
     private byte[]? _pixels;
     private readonly Func<byte[]>? _decode;
+    private readonly long _storedBytes;
 
     /// <summary>The stored smaller levels (see the constructor that takes them), or null when the backend makes its own.</summary>
     public IReadOnlyList<byte[]>? SmallerLevels { get; }
 
     /// <summary>Bytes of pixels with every level, stored or made: what the picture takes on the GPU.</summary>
-    public long GpuBytes => SmallerLevels == null ? Width * (long)Height * 16 / 3 : Width * (long)Height * 4 + SmallerLevels.Sum(l => (long)l.Length);
+    public long GpuBytes => SmallerLevels == null ? Width * (long)Height * 16 / 3 : _storedBytes;
 
     public int Width { get; }
 

@@ -161,6 +161,8 @@ public static class ObjReader
         var normals = new List<float>();
         var uvData = new List<float>();
         var colourSum = new List<Vector4>();
+        var positionOf = new List<uint>();
+        var firstAt = new Dictionary<uint, uint>();
         var indices = mesh.Indices;
         // Normals per position, before the split: both sides of a seam then shade alike.
         if (!mesh.HasNormals) mesh.Normals = EngineSpace.ComputeNormals(mesh);
@@ -179,6 +181,8 @@ public static class ObjReader
                 uvData.Add(uvs[t].X);
                 uvData.Add(uvs[t].Y);
                 colourSum.Add(Vector4.Zero);
+                if (!firstAt.TryGetValue(p, out uint first)) firstAt[p] = first = v;
+                positionOf.Add(first);
             }
             var colour = faceMaterials[c / 3]!.Color;
             colourSum[(int)v] += new Vector4(colour.R, colour.G, colour.B, colour.A);
@@ -195,7 +199,7 @@ public static class ObjReader
         return new SourceMesh
         {
             Positions = positions.ToArray(), Normals = normals.ToArray(), Colors = colours, Indices = indices,
-            UVs = uvData.ToArray(), Texture = texture,
+            UVs = uvData.ToArray(), Texture = texture, PositionOf = positionOf.ToArray(),
         };
     }
 

@@ -57,6 +57,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             clusters.Add(new BuildCluster(segment, -1, 0f));
         }
 
+        var positionOf = mesh.HasTexture ? mesh.PositionOf ?? PositionOf(positions, vertexCount) : null;
         int level = 0, topTriangles = 0;
         while (true)
         {
@@ -67,7 +68,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             while (clusters.Count > 1 && level < MaxLevels - 1 && groupClusters <= MaxGroupClusters)
             {
                 progress?.Invoke($"level {level + 1}", System.Math.Min(0.99, done / work));
-                groups = ClusterGrouping.Group(clusters.Select(c => c.Indices).ToList(), vertexCount, groupClusters);
+                groups = ClusterGrouping.Group(clusters.Select(c => c.Indices).ToList(), vertexCount, groupClusters, positionOf);
                 results = SimplifyGroups(clusters, groups, positions, mesh.HasTexture);
                 long after = results.Sum(r => r.Outputs.Sum(o => (long)o.Count / 3));
                 // A level that hardly shrinks is a sign that locked edges dominate: wider groups free more of them.

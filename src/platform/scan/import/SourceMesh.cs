@@ -17,6 +17,9 @@ public sealed class SourceMesh
     /// <summary>u, v per vertex, v = 0 on the picture's top row; empty unless <see cref="Texture"/> is set.</summary>
     public float[] UVs { get; set; } = Array.Empty<float>();
 
+    /// <summary>For a textured scan, per vertex the first vertex at its position (null: worked out when needed).</summary>
+    public uint[]? PositionOf { get; set; }
+
     /// <summary>The one picture the whole scan is drawn with, or null for a scan in vertex colour alone.</summary>
     public Render.Texture? Texture { get; set; }
 
