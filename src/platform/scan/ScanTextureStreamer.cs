@@ -35,6 +35,7 @@ public sealed class ScanTextureStreamer : IDisposable
     private Task<byte[]>? _reading;
     private int _readingLevel = -1;
     private bool _broken;
+    private TextureUploads? _uploads;
 
     /// <summary><paramref name="onWorker"/> false reads on the caller's thread (repeatable headless runs and tests).</summary>
     public ScanTextureStreamer(ScanFile file, Action<string> warn, bool onWorker = true)
@@ -104,6 +105,7 @@ public sealed class ScanTextureStreamer : IDisposable
     public void Update(int wanted, long share, long frame, TextureUploads uploads)
     {
         wanted = System.Math.Clamp(wanted, 0, _last);
+        _uploads = uploads;
         TakeRead();
         for (int l = wanted; l <= _last; l++) _lastNeeded[l] = frame;
         // The finest level the share holds; the base level always stays.
@@ -195,8 +197,10 @@ public sealed class ScanTextureStreamer : IDisposable
         return Array.Empty<byte>();
     }
 
+    /// <summary>Withdraws a texture still waiting for the GPU (the model is gone) and waits for a read in flight.</summary>
     public void Dispose()
     {
+        if (_uploads != null) Unstage(_uploads);
         try { _reading?.Wait(); }
         catch (AggregateException) { }
     }

@@ -170,6 +170,13 @@ public sealed class ScanTextureTests : IDisposable
         Assert.Equal(1, streamer.DrawnLevel);
         Assert.True(streamer.ResidentBytes <= level1, $"{streamer.ResidentBytes} bytes held over a share of {level1}");
         Assert.Empty(uploads.Pending);
+
+        // A model that goes while a level waits for the GPU leaves nothing for the backend to upload.
+        var gone = new ScanTextureStreamer(_file, _ => { }, onWorker: false);
+        for (int f = 0; f < 3; f++) gone.Update(0, budget, f, uploads);
+        Assert.NotEmpty(uploads.Pending);
+        gone.Dispose();
+        Assert.Empty(uploads.Pending);
     }
 
     [Theory]
