@@ -17,7 +17,7 @@ public static class GltfSource
 {
     public static SourceMesh Read(string path, string file, Action<string>? warn)
     {
-        var model = GltfImporter.Load(Path.GetFullPath(path), file, warn ?? (_ => { }));
+        var model = GltfImporter.Load(Path.GetFullPath(path), file, TexturePyramid.MaxSourcePixels, warn ?? (_ => { }));
         var parts = new List<(ModelNode Node, int Mesh, Matrix4x4 World)>();
         foreach (var root in model.Roots) Collect(root, Matrix4x4.Identity, parts);
         var texture = SingleTexture(parts, file, warn);
