@@ -223,8 +223,9 @@ public sealed class ScanFile : IDisposable
         return pixels;
     }
 
-    /// <summary>Bytes a decoded cluster holds in memory (what the streaming budget counts).</summary>
-    public long MemoryOf(ScanCluster c) => c.VertexCount * (12L + 12 + 16 + (HasTextureCoordinates ? 8 : 0)) + c.TriangleCount * 12L + 256;
+    /// <summary>Bytes a decoded cluster holds in memory (what the streaming budget counts), with its texture coordinates if it has them.</summary>
+    public static long MemoryOf(ScanCluster c, bool textureCoordinates = false) =>
+        c.VertexCount * (12L + 12 + 16 + (textureCoordinates ? 8 : 0)) + c.TriangleCount * 12L + 256;
 
     private static Vector3 ReadVector(ReadOnlySpan<byte> s) =>
         new(BinaryPrimitives.ReadSingleLittleEndian(s), BinaryPrimitives.ReadSingleLittleEndian(s[4..]), BinaryPrimitives.ReadSingleLittleEndian(s[8..]));
