@@ -62,8 +62,7 @@ public sealed class ScanView : BehaviourBase, IViewDependent
         _selection ??= new ScanSelection(Model.File.Clusters, Model.File.Groups);
         _blend ??= new ScanBlend(Model.File.Clusters);
         _blend.Seconds = BlendSeconds;
-        // The texture's bytes count in the same budget: the clusters get what it leaves.
-        _streamer.BudgetBytes = Budget - (_texture?.ResidentBytes ?? 0);
+        _streamer.BudgetBytes = Budget;
         if (!_detailLooked)
         {
             _detail = SceneObject.GetComponentInParent<ScanDetail>();
@@ -89,30 +88,34 @@ public sealed class ScanView : BehaviourBase, IViewDependent
         // A level fading out is still drawn, so its clusters' data must outlive this frame's trim.
         var held = _blend.Held;
         for (int i = 0; i < held.Count; i++) _streamer.MarkUsed(held[i], frame);
+        if (_texture != null) UpdateTexture(render, drawn, eye, pixelsPerUnit, frame);
         _streamer.Trim(frame);
 
         _drawn.Clear();
         _fades.Clear();
         int triangles = 0;
-        float nearest = float.MaxValue;
         for (int i = 0; i < drawn.Count; i++)
         {
             var mesh = _streamer.MeshOf(drawn[i].Cluster);
             _drawn.Add(mesh);
             _fades.Add(new MeshFade(drawn[i].Weight, drawn[i].Outgoing));
             triangles += mesh.TriangleCount;
-            if (_texture != null) nearest = System.Math.Min(nearest, Model.File.Clusters[drawn[i].Cluster].Box.DistanceTo(eye));
         }
         DrawnTriangles = triangles;
-        if (_texture != null) UpdateTexture(render, nearest, pixelsPerUnit, frame);
         if (!_settledOnce && wanted.Count == 0 && _streamer.PendingReads == 0) ReportSettled();
         (_renderer ??= GetComponent<MeshRenderer>())?.SetMeshes(_drawn, _fades);
     }
 
-    /// <summary>The texture level the nearest drawn surface needs, streamed within half the budget and drawn by this copy's own material.</summary>
-    private void UpdateTexture(RenderWorld render, float nearest, float pixelsPerUnit, long frame)
+    /// <summary>
+    /// The texture level the nearest drawn cluster needs, streamed within half the budget and drawn by this copy's
+    /// own material; the texture's bytes count in the same budget, so the clusters get what it leaves.
+    /// </summary>
+    private void UpdateTexture(RenderWorld render, IReadOnlyList<ScanBlendEntry> drawn, Vector3 eye, float pixelsPerUnit, long frame)
     {
+        float nearest = float.MaxValue;
+        for (int i = 0; i < drawn.Count; i++) nearest = System.Math.Min(nearest, Model!.File.Clusters[drawn[i].Cluster].Box.DistanceTo(eye));
         _texture!.Update(_texture.LevelFor(nearest, pixelsPerUnit), Budget / 2, frame, render.Uploads);
+        _streamer!.BudgetBytes = Budget - _texture.ResidentBytes;
         var renderer = _renderer ??= GetComponent<MeshRenderer>();
         if (renderer == null) return;
         if (_material == null)

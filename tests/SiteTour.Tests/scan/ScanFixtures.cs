@@ -39,26 +39,6 @@ internal static class ScanFixtures
         return mesh;
     }
 
-    /// <summary>Lays a <paramref name="side"/>-texel square picture (a gradient) over the relief from above, one picture per eight units.</summary>
-    public static void Paint(SourceMesh mesh, int side)
-    {
-        var uvs = new float[mesh.VertexCount * 2];
-        for (int v = 0; v < mesh.VertexCount; v++)
-        {
-            uvs[v * 2] = mesh.Positions[v * 3] / 8f;
-            uvs[v * 2 + 1] = mesh.Positions[v * 3 + 2] / 8f;
-        }
-        var pixels = new byte[side * side * 4];
-        for (int i = 0; i < side * side; i++)
-        {
-            pixels[i * 4] = (byte)(i % side * 255 / side);
-            pixels[i * 4 + 1] = (byte)(i / side * 255 / side);
-            pixels[i * 4 + 3] = 255;
-        }
-        mesh.UVs = uvs;
-        mesh.Texture = new Platform.Render.Texture(side, side, pixels);
-    }
-
     /// <summary>Builds <paramref name="mesh"/> (a copy: the builder reorders its triangles) into a file and opens it.</summary>
     public static ScanFile Build(TempFolder folder, SourceMesh mesh, string name = "relief.scan")
     {
@@ -114,6 +94,26 @@ internal static class ScanFixtures
 
     private static (Vector3, Vector3) Edge(Vector3 a, Vector3 b) =>
         (a.X, a.Y, a.Z).CompareTo((b.X, b.Y, b.Z)) <= 0 ? (a, b) : (b, a);
+
+    /// <summary>Lays a <paramref name="side"/>-texel square picture (a gradient) over the relief from above, one picture per eight units.</summary>
+    public static void Paint(SourceMesh mesh, int side)
+    {
+        var uvs = new float[mesh.VertexCount * 2];
+        for (int v = 0; v < mesh.VertexCount; v++)
+        {
+            uvs[v * 2] = mesh.Positions[v * 3] / 8f;
+            uvs[v * 2 + 1] = mesh.Positions[v * 3 + 2] / 8f;
+        }
+        var pixels = new byte[side * side * 4];
+        for (int i = 0; i < side * side; i++)
+        {
+            pixels[i * 4] = (byte)(i % side * 255 / side);
+            pixels[i * 4 + 1] = (byte)(i / side * 255 / side);
+            pixels[i * 4 + 3] = 255;
+        }
+        mesh.UVs = uvs;
+        mesh.Texture = new Platform.Render.Texture(side, side, pixels);
+    }
 
     /// <summary>Every group resident except the ones listed.</summary>
     public sealed class Residency(params int[] missing) : IScanResidency

@@ -33,6 +33,9 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         public int TriangleCount => Indices.Count / 3;
     }
 
+    // For a textured scan, per vertex the first vertex at its position (set by Build, read by the groups' simplification).
+    private uint[]? _positionOf;
+
     private sealed record GroupResult(List<ArraySegment<uint>> Outputs, float Error, Vector3 Center, float Radius);
 
     /// <summary>Builds the hierarchy of an engine-space mesh into <paramref name="writer"/>; <paramref name="progress"/> hears the stage and the share done.</summary>
@@ -57,7 +60,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             clusters.Add(new BuildCluster(segment, -1, 0f));
         }
 
-        var positionOf = mesh.HasTexture ? mesh.PositionOf ?? PositionOf(positions, vertexCount) : null;
+        _positionOf = mesh.HasTexture ? mesh.PositionOf ?? PositionOf(positions, vertexCount) : null;
         int level = 0, topTriangles = 0;
         while (true)
         {
@@ -68,8 +71,8 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             while (clusters.Count > 1 && level < MaxLevels - 1 && groupClusters <= MaxGroupClusters)
             {
                 progress?.Invoke($"level {level + 1}", System.Math.Min(0.99, done / work));
-                groups = ClusterGrouping.Group(clusters.Select(c => c.Indices).ToList(), vertexCount, groupClusters, positionOf);
-                results = SimplifyGroups(clusters, groups, positions, mesh.HasTexture);
+                groups = ClusterGrouping.Group(clusters.Select(c => c.Indices).ToList(), vertexCount, groupClusters, _positionOf);
+                results = SimplifyGroups(clusters, groups, positions);
                 long after = results.Sum(r => r.Outputs.Sum(o => (long)o.Count / 3));
                 // A level that hardly shrinks is a sign that locked edges dominate: wider groups free more of them.
                 if (after <= before * 0.9) break;
@@ -106,19 +109,14 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         return new ScanBuildSummary(writer.ClusterCount, writer.GroupCount, level + 1, topTriangles, writer.BytesWritten);
     }
 
-    private GroupResult[] SimplifyGroups(List<BuildCluster> clusters, List<int[]> groups, float[] positions, bool seams)
+    private GroupResult[] SimplifyGroups(List<BuildCluster> clusters, List<int[]> groups, float[] positions)
     {
         var results = new GroupResult[groups.Count];
-        Parallel.For(0, groups.Count, g => results[g] = SimplifyGroup(groups[g].Select(c => clusters[c]).ToArray(), positions, seams));
+        Parallel.For(0, groups.Count, g => results[g] = SimplifyGroup(groups[g].Select(c => clusters[c]).ToArray(), positions));
         return results;
     }
 
-    /// <summary>
-    /// Simplifies one group. With <paramref name="seams"/> (a textured scan, whose vertices along the picture's
-    /// seams share positions) the simplifier sees those vertices as seams from their equal positions and moves
-    /// both sides together, and folds are found by position.
-    /// </summary>
-    private GroupResult SimplifyGroup(BuildCluster[] members, float[] positions, bool seams)
+    private GroupResult SimplifyGroup(BuildCluster[] members, float[] positions)
     {
         int indexCount = 0;
         float memberError = 0f;
@@ -167,7 +165,10 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         int kept = optimizer.Simplify(simplified, local, indexCount, localPositions, toGlobal.Count, target, 1f, MeshOptimizer.LockBorder, out float relative);
         // Never below a member's error, so errors grow towards the top and a coarser level never looks finer.
         float error = System.Math.Max(memberError, relative * optimizer.SimplifyScale(localPositions, toGlobal.Count));
-        kept = FoldRemoval.Remove(simplified, kept, seams ? PositionOf(localPositions, toGlobal.Count) : null);
+        kept = FoldRemoval.Remove(simplified, kept);
+        // A textured scan's vertices along the picture's seams share positions: the simplifier reads them as
+        // seams and moves both sides together; a fold across a seam is found by position.
+        if (_positionOf != null) kept = FoldRemoval.Remove(simplified, kept, PositionOf(localPositions, toGlobal.Count));
         SliverFlip.Flip(simplified, kept, localPositions);
 
         int triangles = kept / 3;
