@@ -12,6 +12,8 @@ public sealed class UnusedFrameCache<TKey, TValue>(Action<TValue> unload, Func<T
 
     private readonly Dictionary<TKey, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<TKey> _expired = new();
+    // Entries of unloaded copies, reused by the next new key, so a cache whose keys come and go allocates nothing once it has grown.
+    private readonly Stack<Entry> _spare = new();
     private long _frame;
 
     private sealed class Entry(TValue value, int version)
@@ -46,6 +48,12 @@ public sealed class UnusedFrameCache<TKey, TValue>(Action<TValue> unload, Func<T
             e.Value = value;
             e.Version = version;
         }
+        else if (_spare.TryPop(out e))
+        {
+            e.Value = value;
+            e.Version = version;
+            _entries[key] = e;
+        }
         else _entries[key] = e = new Entry(value, version);
         e.LastUsed = _frame;
     }
@@ -63,8 +71,11 @@ public sealed class UnusedFrameCache<TKey, TValue>(Action<TValue> unload, Func<T
                 _expired.Add(key);
         foreach (var key in _expired)
         {
-            unload(_entries[key].Value);
+            var e = _entries[key];
+            unload(e.Value);
             _entries.Remove(key);
+            e.Value = default!;
+            _spare.Push(e);
         }
         _expired.Clear();
     }

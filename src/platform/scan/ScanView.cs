@@ -19,8 +19,8 @@ public sealed class ScanView : BehaviourBase, IViewDependent
 
     public const float DefaultMemoryBudgetMB = 1024;
 
-    private readonly List<Mesh> _drawn = new();
-    private readonly List<MeshFade> _fades = new();
+    private List<Mesh> _drawn = new();
+    private List<MeshFade> _fades = new();
     private readonly ViewVolume _volume = new();
     private ScanStreamer? _streamer;
     private ScanSelection? _selection;
@@ -56,7 +56,15 @@ public sealed class ScanView : BehaviourBase, IViewDependent
             _startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
             _streamer = new ScanStreamer(Model.File, Budget, World.Log.Warning);
         }
-        _selection ??= new ScanSelection(Model.File.Clusters, Model.File.Groups);
+        if (_selection == null)
+        {
+            _selection = new ScanSelection(Model.File.Clusters, Model.File.Groups);
+            // Room for every cluster from the start, here and in the renderer: lists growing as the view closes in would allocate mid-orbit.
+            int clusters = Model.File.Clusters.Count;
+            _drawn = new List<Mesh>(clusters);
+            _fades = new List<MeshFade>(clusters);
+            (_renderer ??= GetComponent<MeshRenderer>())?.Reserve(clusters);
+        }
         _blend ??= new ScanBlend(Model.File.Clusters);
         _blend.Seconds = BlendSeconds;
         _streamer.BudgetBytes = Budget;
