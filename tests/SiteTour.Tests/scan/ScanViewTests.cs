@@ -69,6 +69,25 @@ public sealed class ScanViewTests : IDisposable
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void A_capture_waits_for_the_levels_its_view_needs_and_shows_them_without_a_fade()
+    {
+        Orbit(120); // close to the relief: its finest levels are wanted
+        Assert.False(_engine.Render.SettleVisibility(TimeSpan.Zero), "just placed, only the top level is in memory");
+        Assert.True(_view.MissingGroups > 0);
+        Assert.True(_engine.Render.SettleVisibility(TimeSpan.FromSeconds(20)));
+        Assert.True(_view.ViewComplete);
+        Assert.Equal(0, _view.FadingClusters);
+        Assert.False(_engine.Render.Capturing);
+        int captured = _view.DrawnTriangles;
+        // The same view settling frame by frame, with its cross-fades, ends at the same detail.
+        _engine.Destroy(_view.SceneObject);
+        var framed = _model.Instantiate(_engine, _engine.CreateObject("Framed wall")).GetComponent<ScanView>()!;
+        for (int i = 0; i < 2000 && (i < 2 || !framed.ViewComplete || framed.FadingClusters > 0); i++) Frame(120);
+        Assert.Equal(captured, framed.DrawnTriangles);
+        Assert.True(captured > _model.File.TopClusters.Sum(c => _model.File.Clusters[c].TriangleCount), "the capture drew finer levels than the top");
+    }
+
     private void Frame(int i)
     {
         Orbit(i);
