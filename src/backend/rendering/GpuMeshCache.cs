@@ -16,10 +16,16 @@ public sealed unsafe class GpuMeshCache : IDisposable
 
     private readonly UnusedFrameCache<EngineMesh, Mesh[]> _cache;
     // One-part arrays of unloaded meshes, handed to the next upload: a scan streams clusters in and out while
-    // the camera moves, and each would otherwise leave an array behind.
-    private readonly Stack<Mesh[]> _spareSingles = new();
+    // the camera moves, and each would otherwise leave an array behind. As many as a scan takes and drops
+    // at once are made up front, so uploading them allocates nothing; beyond that they are left to the collector.
+    private const int MaxSpare = 1024;
+    private readonly Stack<Mesh[]> _spareSingles = new(MaxSpare);
 
-    public GpuMeshCache() => _cache = new(Release);
+    public GpuMeshCache()
+    {
+        _cache = new(Release);
+        for (int i = 0; i < MaxSpare; i++) _spareSingles.Push(new Mesh[1]);
+    }
 
     /// <summary>The uploaded parts of a mesh (empty for a mesh without triangles).</summary>
     public Mesh[] Get(EngineMesh mesh)
@@ -135,7 +141,7 @@ public sealed unsafe class GpuMeshCache : IDisposable
     private void Release(Mesh[] parts)
     {
         foreach (var p in parts) Raylib.UnloadMesh(p);
-        if (parts.Length == 1)
+        if (parts.Length == 1 && _spareSingles.Count < MaxSpare)
         {
             parts[0] = default;
             _spareSingles.Push(parts);
