@@ -38,10 +38,9 @@ public class CarouselWindowTests
         using var folder = new TempFolder();
         var log = folder.File("run.log");
         var grab = folder.File("grab.png");
-        using var app = Sitetour.Start(new[] { "--frames", "7200", "--log", log }, withDisplay: true, out _, out var stderr);
+        using var app = WindowLaunch.Start(new[] { "--frames", "7200", "--log", log }, out var window, out var stderr);
         try
         {
-            var window = XdotoolTests.WaitForWindow(app, stderr);
             bool DotsShown() => Bright(Display.Grab(window, grab).Average(DotsBand.X0, DotsBand.Y0, DotsBand.X1, DotsBand.Y1));
 
             // Home: dismiss the onboarding, then Explore; the home scene may still be coming up, so both are repeated until it answers.

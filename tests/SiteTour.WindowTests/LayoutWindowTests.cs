@@ -27,10 +27,9 @@ public class LayoutWindowTests
         File.WriteAllText(script, "[" + setup + steps + "]");
         var args = new[] { "--scene", BuildList.IndexOf(scene).ToString(CultureInfo.InvariantCulture), "--size", $"{Sizes[0].W}x{Sizes[0].H}",
             "--input", script, "--log", log, "--frames", "100000" };
-        using var app = Sitetour.Start(args, withDisplay: true, out _, out var stderr);
+        using var app = WindowLaunch.Start(args, out var window, out var stderr);
         try
         {
-            var window = XdotoolTests.WaitForWindow(app, stderr);
             for (int i = 0; i < Sizes.Length; i++)
             {
                 Assert.True(XdotoolTests.WaitFor(log, l => l.StartsWith("screenshot saved: ", StringComparison.Ordinal), i + 1, TimeSpan.FromSeconds(30)),

@@ -45,11 +45,10 @@ public class VisitorJourneyTests
         var saved = Path.Combine(AppContext.BaseDirectory, "journey");
         if (Directory.Exists(saved)) Directory.Delete(saved, recursive: true);
         Directory.CreateDirectory(saved);
-        using var app = Sitetour.Start(new[] { "--frames", "36000", "--log", log, "--size", "1280x720" }, withDisplay: true, out _, out var stderr);
+        using var app = WindowLaunch.Start(new[] { "--frames", "36000", "--log", log, "--size", "1280x720" }, out var window, out var stderr);
         var failures = new List<string>();
         try
         {
-            var window = XdotoolTests.WaitForWindow(app, stderr);
             int loads = 1;   // the first scene of a run is made at once; each change after it logs "load complete"
             void Loaded(string what)
             {

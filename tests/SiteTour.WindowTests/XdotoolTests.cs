@@ -23,11 +23,9 @@ public class XdotoolTests
     {
         using var folder = new TempFolder();
         var log = folder.File("run.log");
-        using var app = Sitetour.Start(new[] { "--frames", "3600", "--log", log }, withDisplay: true, out _, out var stderr);
+        using var app = WindowLaunch.Start(new[] { "--frames", "3600", "--log", log }, out var window, out var stderr);
         try
         {
-            var window = WaitForWindow(app, stderr);
-
             // A press held for a moment; repeated until the home scene is up and answers.
             // The first press dismisses the onboarding overlay that covers the menu.
             Assert.True(Eventually(() =>
@@ -67,10 +65,9 @@ public class XdotoolTests
     {
         using var folder = new TempFolder();
         var log = folder.File("run.log");
-        using var app = Sitetour.Start(new[] { "--frames", "36000", "--log", log }, withDisplay: true, out _, out var stderr);
+        using var app = WindowLaunch.Start(new[] { "--frames", "36000", "--log", log }, out var window, out var stderr);
         try
         {
-            var window = WaitForWindow(app, stderr);
             void Key(string key)
             {
                 try { XdotoolTests.Key(window, key); }
@@ -143,10 +140,9 @@ public class XdotoolTests
     {
         using var folder = new TempFolder();
         var log = folder.File("run.log");
-        using var app = Sitetour.Start(new[] { "--scene", "4", "--frames", "36000", "--log", log }, withDisplay: true, out _, out var stderr);
+        using var app = WindowLaunch.Start(new[] { "--scene", "4", "--frames", "36000", "--log", log }, out var window, out var stderr);
         try
         {
-            var window = WaitForWindow(app, stderr);
             Assert.True(Eventually(() =>
             {
                 HeldPress(window, ViewSwitchX, ViewSwitchY);
@@ -209,29 +205,6 @@ public class XdotoolTests
         Display.Xdotool("mousedown", "1");
         Thread.Sleep(50);
         Display.Xdotool("mouseup", "1");
-    }
-
-    internal static string WaitForWindow(Process app, System.Text.StringBuilder stderr)
-    {
-        for (int i = 0; i < 100 && !app.HasExited; i++)
-        {
-            try
-            {
-                // By process: other windows titled SiteTour come and go on the same display (tests outside the
-                // window collection run alongside, a killed run's window lingers). --all: both conditions, for
-                // without it a search takes windows that meet either.
-                var ids = Display.Xdotool("search", "--all", "--pid", app.Id.ToString(), "--name", "^SiteTour$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-                if (ids.Length > 0) return ids[0].Trim();
-            }
-            catch (InvalidOperationException) { /* not there yet: xdotool exits 1 when nothing matches */ }
-            Thread.Sleep(200);
-        }
-        // The wait without a timeout also drains what the program wrote last.
-        if (app.HasExited) app.WaitForExit();
-        string ended = app.HasExited ? $"the program ended with {app.ExitCode}" : "the program still runs";
-        string said;
-        lock (stderr) said = stderr.ToString();
-        throw new InvalidOperationException($"the SiteTour window did not appear; {ended}; stderr: {said}");
     }
 
     private static bool Eventually(Func<bool> attempt, int attempts)
