@@ -59,6 +59,9 @@ public sealed class ScanStreamer : IScanResidency, IDisposable
 
     public bool IsResident(int group) => _resident[group];
 
+    /// <summary>The group's data could not be read; it is never asked for again.</summary>
+    public bool IsBroken(int group) => _broken[group];
+
     /// <summary>The mesh of a cluster that is in memory (a top-level one or a member of a resident group).</summary>
     public Mesh MeshOf(int cluster) => _meshes[cluster] ?? throw new InvalidOperationException($"cluster {cluster} is not in memory");
 

@@ -19,8 +19,8 @@ public sealed class ScanView : BehaviourBase, IViewDependent
 
     public const float DefaultMemoryBudgetMB = 1024;
 
-    private readonly List<Mesh> _drawn = new();
-    private readonly List<MeshFade> _fades = new();
+    private List<Mesh> _drawn = new();
+    private List<MeshFade> _fades = new();
     private readonly ViewVolume _volume = new();
     private ScanStreamer? _streamer;
     private ScanTextureStreamer? _texture;
@@ -41,6 +41,15 @@ public sealed class ScanView : BehaviourBase, IViewDependent
 
     public int DrawnClusters => _drawn.Count;
 
+    /// <summary>Clusters drawn part way through a change of level in the last frame.</summary>
+    public int FadingClusters { get; private set; }
+
+    /// <summary>Groups the last view would refine but whose finer clusters are not in memory yet (broken ones left out).</summary>
+    public int MissingGroups { get; private set; }
+
+    /// <summary>The last view was drawn with every level it asks for in memory.</summary>
+    public bool ViewComplete => _selection != null && MissingGroups == 0;
+
     /// <summary>Groups asked for and not yet arrived.</summary>
     public int PendingReads => _streamer?.PendingReads ?? 0;
 
@@ -59,9 +68,18 @@ public sealed class ScanView : BehaviourBase, IViewDependent
             _streamer = new ScanStreamer(Model.File, Budget, World.Log.Warning);
             if (Model.File.TextureLevels.Count > 0) _texture = new ScanTextureStreamer(Model.File, World.Log.Warning);
         }
-        _selection ??= new ScanSelection(Model.File.Clusters, Model.File.Groups);
+        if (_selection == null)
+        {
+            _selection = new ScanSelection(Model.File.Clusters, Model.File.Groups);
+            // Room for every cluster from the start, here and in the renderer: lists growing as the view closes in would allocate mid-orbit.
+            int clusters = Model.File.Clusters.Count;
+            _drawn = new List<Mesh>(clusters);
+            _fades = new List<MeshFade>(clusters);
+            (_renderer ??= GetComponent<MeshRenderer>())?.Reserve(clusters);
+        }
         _blend ??= new ScanBlend(Model.File.Clusters);
-        _blend.Seconds = BlendSeconds;
+        // A still picture has no time for a cross-fade: a capture shows each change of level at once.
+        _blend.Seconds = render.Capturing ? 0f : BlendSeconds;
         _streamer.BudgetBytes = Budget;
         if (!_detailLooked)
         {
@@ -82,7 +100,14 @@ public sealed class ScanView : BehaviourBase, IViewDependent
         var refined = _selection.Refined;
         for (int i = 0; i < refined.Count; i++) _streamer.MarkUsed(refined[i], frame);
         var wanted = _selection.Wanted;
-        for (int i = 0; i < wanted.Count && _streamer.PendingReads < ScanStreamer.MaxPending; i++) _streamer.Request(wanted[i]);
+        int missing = 0;
+        for (int i = 0; i < wanted.Count; i++)
+        {
+            if (_streamer.IsBroken(wanted[i])) continue;
+            missing++;
+            if (_streamer.PendingReads < ScanStreamer.MaxPending) _streamer.Request(wanted[i]);
+        }
+        MissingGroups = missing;
         _blend.Update(_selection, _volume, World.Time.UnscaledDeltaTime);
         var drawn = _blend.Drawn;
         // A level fading out is still drawn, so its clusters' data must outlive this frame's trim.
@@ -93,15 +118,17 @@ public sealed class ScanView : BehaviourBase, IViewDependent
 
         _drawn.Clear();
         _fades.Clear();
-        int triangles = 0;
+        int triangles = 0, fading = 0;
         for (int i = 0; i < drawn.Count; i++)
         {
             var mesh = _streamer.MeshOf(drawn[i].Cluster);
             _drawn.Add(mesh);
             _fades.Add(new MeshFade(drawn[i].Weight, drawn[i].Outgoing));
             triangles += mesh.TriangleCount;
+            if (drawn[i].Weight < 1f) fading++;
         }
         DrawnTriangles = triangles;
+        FadingClusters = fading;
         if (!_settledOnce && wanted.Count == 0 && _streamer.PendingReads == 0) ReportSettled();
         (_renderer ??= GetComponent<MeshRenderer>())?.SetMeshes(_drawn, _fades);
     }

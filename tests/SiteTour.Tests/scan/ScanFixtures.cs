@@ -39,7 +39,7 @@ internal static class ScanFixtures
         return mesh;
     }
 
-    /// <summary>Builds <paramref name="mesh"/> (a copy: the builder reorders its triangles) into a file and opens it.</summary>
+    /// <summary>Builds <paramref name="mesh"/> (a copy: the builder takes its triangles) into a file and opens it.</summary>
     public static ScanFile Build(TempFolder folder, SourceMesh mesh, string name = "relief.scan")
     {
         var path = Path.Combine(folder.Path, name);

@@ -11,8 +11,8 @@ public sealed record ScanBuildSummary(int Clusters, int Groups, int Levels, int 
 /// clusters of about a thousand; then, level by level, runs of neighbouring clusters are grouped, each group is
 /// simplified to half its triangles with the group's outer edge locked (so it still meets its neighbours
 /// vertex for vertex at every level) and cut into clusters of the next level. Groups are simplified in
-/// parallel. A level is written as soon as its groups are known, so memory holds the source, one level's
-/// index lists and a batch of encoded clusters, never the whole hierarchy.
+/// parallel. A level is written as soon as its groups are known, so memory holds the source's vertices, one
+/// level's index lists and a batch of encoded clusters, never the whole hierarchy.
 /// </summary>
 public sealed class ScanBuilder(MeshOptimizer optimizer)
 {
@@ -38,7 +38,10 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
 
     private sealed record GroupResult(List<ArraySegment<uint>> Outputs, float Error, Vector3 Center, float Radius);
 
-    /// <summary>Builds the hierarchy of an engine-space mesh into <paramref name="writer"/>; <paramref name="progress"/> hears the stage and the share done.</summary>
+    /// <summary>
+    /// Builds the hierarchy of an engine-space mesh into <paramref name="writer"/>; <paramref name="progress"/> hears
+    /// the stage and the share done. The mesh's triangles are taken: its index list is left empty.
+    /// </summary>
     public ScanBuildSummary Build(SourceMesh mesh, ScanFileWriter writer, Action<string, double>? progress = null)
     {
         var positions = mesh.Positions;
@@ -49,7 +52,9 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         progress?.Invoke("sorting", 0);
         var sorted = new uint[mesh.Indices.Length];
         optimizer.SpatialSortTriangles(sorted, mesh.Indices, mesh.Indices.Length, positions, vertexCount);
-        mesh.Indices = sorted;
+        // The builder takes the triangles over: the source's own list goes now, and the sorted one with the
+        // first level, so the biggest arrays are not held for the whole build.
+        mesh.Indices = Array.Empty<uint>();
 
         var clusters = new List<BuildCluster>();
         int chunks = (int)((total + ClusterTriangles - 1) / ClusterTriangles);
@@ -112,11 +117,34 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
     private GroupResult[] SimplifyGroups(List<BuildCluster> clusters, List<int[]> groups, float[] positions)
     {
         var results = new GroupResult[groups.Count];
-        Parallel.For(0, groups.Count, g => results[g] = SimplifyGroup(groups[g].Select(c => clusters[c]).ToArray(), positions));
+        // One set of working arrays a thread: a group's are large enough to be collected only rarely, and a
+        // level of fresh ones each time left gigabytes of them to the collector at 20 M triangles.
+        Parallel.For(0, groups.Count, () => new GroupScratch(), (g, _, scratch) =>
+        {
+            results[g] = SimplifyGroup(groups[g].Select(c => clusters[c]).ToArray(), positions, scratch);
+            return scratch;
+        }, _ => { });
         return results;
     }
 
-    private GroupResult SimplifyGroup(BuildCluster[] members, float[] positions)
+    /// <summary>The working arrays of one group's simplification, grown as needed and kept for the next group.</summary>
+    private sealed class GroupScratch
+    {
+        public readonly Dictionary<uint, uint> ToLocal = new();
+        public readonly List<uint> ToGlobal = new();
+        public uint[] Local = [];
+        public float[] Positions = [];
+        public uint[] Simplified = [];
+        public uint[] Order = [];
+
+        public static T[] Room<T>(ref T[] array, int length)
+        {
+            if (array.Length < length) array = new T[System.Math.Max(length, array.Length * 2)];
+            return array;
+        }
+    }
+
+    private GroupResult SimplifyGroup(BuildCluster[] members, float[] positions, GroupScratch scratch)
     {
         int indexCount = 0;
         float memberError = 0f;
@@ -127,9 +155,11 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         }
 
         // The group in a vertex space of its own: the library's work then scales with the group, not the scan.
-        var toLocal = new Dictionary<uint, uint>(indexCount / 2);
-        var toGlobal = new List<uint>(indexCount / 2);
-        var local = new uint[indexCount];
+        var toLocal = scratch.ToLocal;
+        var toGlobal = scratch.ToGlobal;
+        toLocal.Clear();
+        toGlobal.Clear();
+        var local = GroupScratch.Room(ref scratch.Local, indexCount);
         int at = 0;
         foreach (var c in members)
             foreach (uint v in c.Indices)
@@ -142,8 +172,9 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
                 }
                 local[at++] = l;
             }
-        var localPositions = new float[toGlobal.Count * 3];
-        for (int i = 0; i < toGlobal.Count; i++)
+        int vertices = toGlobal.Count;
+        var localPositions = GroupScratch.Room(ref scratch.Positions, vertices * 3);
+        for (int i = 0; i < vertices; i++)
         {
             uint v = toGlobal[i];
             localPositions[i * 3] = positions[v * 3];
@@ -153,18 +184,17 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         // The sphere around the group's own surface (members and outputs cover the same): the selection's
         // walk from the top keeps levels consistent, so the sphere need not hold the members' spheres, and a
         // tight one lets a camera close to the surface draw coarser levels farther off.
-        var box = Bounds.FromPoints(System.Runtime.InteropServices.MemoryMarshal.Cast<float, Vector3>(localPositions.AsSpan()));
-        var center = box.Center;
+        var points = System.Runtime.InteropServices.MemoryMarshal.Cast<float, Vector3>(localPositions.AsSpan(0, vertices * 3));
+        var center = Bounds.FromPoints(points).Center;
         float radius = 0f;
-        for (int i = 0; i < toGlobal.Count; i++)
-            radius = System.Math.Max(radius, Vector3.Distance(center, new Vector3(localPositions[i * 3], localPositions[i * 3 + 1], localPositions[i * 3 + 2])));
-        var simplified = new uint[indexCount];
+        foreach (var point in points) radius = System.Math.Max(radius, Vector3.Distance(center, point));
+        var simplified = GroupScratch.Room(ref scratch.Simplified, indexCount);
         int target = indexCount / 6 * 3;
         // Always half, whatever error that costs: capping the error per step keeps each step's error small while
         // the steps add up unseen, and the coarse levels then claim an accuracy they do not have.
-        int kept = optimizer.Simplify(simplified, local, indexCount, localPositions, toGlobal.Count, target, 1f, MeshOptimizer.LockBorder, out float relative);
+        int kept = optimizer.Simplify(simplified, local, indexCount, localPositions, vertices, target, 1f, MeshOptimizer.LockBorder, out float relative);
         // Never below a member's error, so errors grow towards the top and a coarser level never looks finer.
-        float error = System.Math.Max(memberError, relative * optimizer.SimplifyScale(localPositions, toGlobal.Count));
+        float error = System.Math.Max(memberError, relative * optimizer.SimplifyScale(localPositions, vertices));
         kept = FoldRemoval.Remove(simplified, kept);
         // A textured scan's vertices along the picture's seams share positions: the simplifier reads them as
         // seams and moves both sides together; a fold across a seam is found by position.
@@ -176,8 +206,8 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         var order = simplified;
         if (parts > 1)
         {
-            order = new uint[kept];
-            optimizer.SpatialSortTriangles(order, simplified, kept, localPositions, toGlobal.Count);
+            order = GroupScratch.Room(ref scratch.Order, kept);
+            optimizer.SpatialSortTriangles(order, simplified, kept, localPositions, vertices);
         }
         var outputs = new List<ArraySegment<uint>>(parts);
         var global = new uint[kept];
