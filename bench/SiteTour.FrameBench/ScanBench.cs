@@ -6,6 +6,7 @@ using Raylib_cs;
 using SiteTour.Backend.Rendering;
 using SiteTour.Backend.Window;
 using SiteTour.Platform.Core;
+using SiteTour.Platform.Scan;
 using Camera = SiteTour.Platform.Render.Camera;
 using Canvas = SiteTour.Platform.UI.Canvas;
 using Sky = SiteTour.Platform.Render.Sky;
@@ -154,13 +155,27 @@ internal static class ScanBench
         // Left-handed: the model's right, seen from its front, is front × up.
         var orbit = new ScanOrbit(centre, front, Vector3.Normalize(Vector3.Cross(front, Vector3.UnitY)), (max - min).Length() / 2);
         camera.FieldOfView = 60f;
-        var orbited = Orbit(frames, i =>
+        var view = engine.FindAll<ScanView>().FirstOrDefault();
+        if (view == null) return Fail("scan engine: the Scan scene places no scan model");
+        var figures = new ScanDetailFigures(view);
+        void At(int pose)
         {
-            camera.Transform.Position = orbit.Eye(i);
+            camera.Transform.Position = orbit.Eye(pose);
             camera.Transform.LookAt(centre);
-            Step(i);
-        });
+        }
+        // The orbit's first pose from the first frame on: how long it takes to come up at full detail.
+        At(0);
+        var startDetail = figures.SecondsToFullDetail(() => Step(0));
+        double fullAtStart = ProcessFigures.SinceStart();
+        var orbited = Orbit(frames, i => { At(i); Step(i); }, figures.Add, view);
         Print("engine", -1, first, orbited);
+        // The orbit stopped at its last pose (held since); then a zoom step to the nearest pose and back.
+        const int nearPose = ScanOrbit.CycleFrames / 4;
+        var toNear = figures.SecondsToFullDetail(() => { At(nearPose); Step(nearPose); });
+        var toFar = figures.SecondsToFullDetail(() => { At(0); Step(0); });
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"scan engine detail: first view at full detail {(startDetail is { } d ? $"{fullAtStart:F2} s after process start ({d:F2} s after the first frame)" : ScanDetailFigures.Seconds(null))}; after the orbit stops {ScanDetailFigures.Seconds(orbited.StopToFullDetail, "not within the 120 frames held")}; zoom step in {ScanDetailFigures.Seconds(toNear)}, out {ScanDetailFigures.Seconds(toFar)}"));
+        Console.WriteLine("scan engine orbiting: " + figures.Orbiting());
         return 0;
     }
 
@@ -175,9 +190,10 @@ internal static class ScanBench
 
     /// <summary>
     /// 30 frames to settle, then the mean frame and the bytes allocated per frame over <paramref name="frames"/>
-    /// orbiting, then the bytes per frame with the view held still (the last 60 of 120 frames at the last pose).
+    /// orbiting (each followed by <paramref name="measured"/>), then the bytes per frame with the view held still
+    /// (the last 60 of 120 frames at the last pose); with a scan view, how long after the stop it reached full detail.
     /// </summary>
-    static (double Frame, double Bytes, double RestBytes) Orbit(int frames, Action<int> draw)
+    static (double Frame, double Bytes, double RestBytes, double? StopToFullDetail) Orbit(int frames, Action<int> draw, Action? measured = null, ScanView? view = null)
     {
         for (int i = 1; i <= 30; i++) draw(i);
         long bytes = 0;
@@ -188,17 +204,28 @@ internal static class ScanBench
             long before = GC.GetAllocatedBytesForCurrentThread();
             draw(i);
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            measured?.Invoke();
         }
         double frame = Stopwatch.GetElapsedTime(start).TotalSeconds / frames;
-        for (int i = 0; i < 60; i++) draw(last);
+        long stopped = Stopwatch.GetTimestamp();
+        double? toFull = null;
+        for (int i = 0; i < 60; i++)
+        {
+            draw(last);
+            if (toFull == null && view?.ViewComplete == true) toFull = Stopwatch.GetElapsedTime(stopped).TotalSeconds;
+        }
         long restStart = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) draw(last);
-        return (frame, (double)bytes / frames, (GC.GetAllocatedBytesForCurrentThread() - restStart) / 60.0);
+        for (int i = 0; i < 60; i++)
+        {
+            draw(last);
+            if (toFull == null && view?.ViewComplete == true) toFull = Stopwatch.GetElapsedTime(stopped).TotalSeconds;
+        }
+        return (frame, (double)bytes / frames, (GC.GetAllocatedBytesForCurrentThread() - restStart) / 60.0, toFull);
     }
 
-    static void Print(string side, long triangles, double first, (double Frame, double Bytes, double RestBytes) orbit)
+    static void Print(string side, long triangles, double first, (double Frame, double Bytes, double RestBytes, double? StopToFullDetail) orbit)
     {
-        var (frame, bytes, rest) = orbit;
+        var (frame, bytes, rest, _) = orbit;
         string drawn = triangles >= 0 ? string.Create(CultureInfo.InvariantCulture, $"{triangles:N0} triangles") : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"scan {side} {drawn,-20} start to first frame {first,5:F2} s  orbit {frame * 1000,7:F2} ms ({1 / frame,4:F0} fps)  peak {ProcessFigures.PeakMegabytes(),6:F0} MB  alloc {bytes,6:F0} B/frame orbiting, {rest,4:F0} at rest"));

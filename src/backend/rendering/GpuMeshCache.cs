@@ -14,7 +14,18 @@ public sealed unsafe class GpuMeshCache : IDisposable
 {
     public const int MaxVerticesPerPart = 65535;
 
-    private readonly UnusedFrameCache<EngineMesh, Mesh[]> _cache = new(Unload);
+    private readonly UnusedFrameCache<EngineMesh, Mesh[]> _cache;
+    // One-part arrays of unloaded meshes, handed to the next upload: a scan streams clusters in and out while
+    // the camera moves, and each would otherwise leave an array behind. As many as a scan takes and drops
+    // at once are made up front, so uploading them allocates nothing; beyond that they are left to the collector.
+    private const int MaxSpare = 1024;
+    private readonly Stack<Mesh[]> _spareSingles = new(MaxSpare);
+
+    public GpuMeshCache()
+    {
+        _cache = new(Release);
+        for (int i = 0; i < MaxSpare; i++) _spareSingles.Push(new Mesh[1]);
+    }
 
     /// <summary>The uploaded parts of a mesh (empty for a mesh without triangles).</summary>
     public Mesh[] Get(EngineMesh mesh)
@@ -22,9 +33,14 @@ public sealed unsafe class GpuMeshCache : IDisposable
         if (_cache.TryGet(mesh, out var parts, out int version))
         {
             if (version == mesh.Version) return parts;
-            Unload(parts);
+            Release(parts);
         }
-        parts = Upload(mesh);
+        if (FitsOnePart(mesh))
+        {
+            parts = _spareSingles.Count > 0 ? _spareSingles.Pop() : new Mesh[1];
+            parts[0] = UploadWhole(mesh);
+        }
+        else parts = Upload(mesh);
         _cache.Set(mesh, parts, mesh.Version);
         return parts;
     }
@@ -45,22 +61,27 @@ public sealed unsafe class GpuMeshCache : IDisposable
     {
         // Most meshes fit one part (a scan's clusters always do): uploaded straight, without the splitter's maps,
         // so a scan streaming in while the camera moves allocates little.
-        if (mesh.Indices.Length >= 3 && mesh.Positions.Length <= MaxVerticesPerPart && IndicesInRange(mesh))
-        {
-            var whole = NewPart(mesh, null, mesh.Positions.Length, mesh.Indices.Length);
-            for (int t = 0; t + 2 < mesh.Indices.Length; t += 3)
-            {
-                whole.Indices[t] = (ushort)mesh.Indices[t];
-                whole.Indices[t + 1] = (ushort)mesh.Indices[t + 2];
-                whole.Indices[t + 2] = (ushort)mesh.Indices[t + 1];
-            }
-            Raylib.UploadMesh(ref whole, false);
-            return [whole];
-        }
+        if (FitsOnePart(mesh)) return [UploadWhole(mesh)];
         var parts = new List<Mesh>();
         foreach (var (vertices, indices) in MeshSplitter.Split(mesh.Indices, MaxVerticesPerPart, mesh.Positions.Length))
             parts.Add(UploadPart(mesh, vertices, indices));
         return parts.ToArray();
+    }
+
+    private static bool FitsOnePart(EngineMesh mesh) =>
+        mesh.Indices.Length >= 3 && mesh.Positions.Length <= MaxVerticesPerPart && IndicesInRange(mesh);
+
+    private static Mesh UploadWhole(EngineMesh mesh)
+    {
+        var whole = NewPart(mesh, null, mesh.Positions.Length, mesh.Indices.Length);
+        for (int t = 0; t + 2 < mesh.Indices.Length; t += 3)
+        {
+            whole.Indices[t] = (ushort)mesh.Indices[t];
+            whole.Indices[t + 1] = (ushort)mesh.Indices[t + 2];
+            whole.Indices[t + 2] = (ushort)mesh.Indices[t + 1];
+        }
+        Raylib.UploadMesh(ref whole, false);
+        return whole;
     }
 
     private static bool IndicesInRange(EngineMesh mesh)
@@ -117,9 +138,14 @@ public sealed unsafe class GpuMeshCache : IDisposable
         return m;
     }
 
-    private static void Unload(Mesh[] parts)
+    private void Release(Mesh[] parts)
     {
         foreach (var p in parts) Raylib.UnloadMesh(p);
+        if (parts.Length == 1 && _spareSingles.Count < MaxSpare)
+        {
+            parts[0] = default;
+            _spareSingles.Push(parts);
+        }
     }
 
     public void Dispose() => _cache.Dispose();

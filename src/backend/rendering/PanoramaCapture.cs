@@ -10,13 +10,18 @@ namespace SiteTour.Backend.Rendering;
 /// <summary>
 /// Renders the scene all about one point: six square 90-degree views into an off-screen target, read
 /// back and resampled into an equirectangular picture. The other cameras are switched off meanwhile and
-/// switched back on after; the capture camera borrows the main camera's sky and clipping distances.
+/// switched back on after; the capture camera borrows the main camera's sky and clipping distances. Each face
+/// is drawn once the finer levels of multiresolution models its view needs are in memory (at most
+/// <see cref="DetailWait"/>; the log says which faces were drawn coarser).
 /// </summary>
 public static class PanoramaCapture
 {
     public const int Width = 4096;
     public const int Height = 2048;
     public const int FaceSize = 1024;
+
+    /// <summary>How long each face waits for the finer levels of a multiresolution model to stream in before it is drawn with what is in memory.</summary>
+    public static readonly TimeSpan DetailWait = TimeSpan.FromSeconds(3);
 
     /// <summary>RGBA pixels, top row first.</summary>
     internal static byte[] Capture(Engine engine, SceneDrawer scene, Vector3 at, int width = Width, int height = Height, int faceSize = FaceSize)
@@ -37,16 +42,19 @@ public static class PanoramaCapture
             if (main?.Sky?.Material is { } sky) rig.AddComponent<Sky>().Material = sky;
             engine.Render.ScreenWidth = engine.Render.ScreenHeight = faceSize;
             var faces = new byte[Equirectangular.FaceCount][];
+            var coarser = new List<int>();
             for (int i = 0; i < faces.Length; i++)
             {
                 rig.Transform.Rotation = Equirectangular.FaceRotation(i);
-                engine.Render.UpdateVisibility();
+                if (!engine.Render.SettleVisibility(DetailWait)) coarser.Add(i);
                 scene.DrawShadows(engine);
                 Raylib.BeginTextureMode(target);
                 scene.Draw(engine, faceSize, faceSize);
                 Raylib.EndTextureMode();
                 faces[i] = ReadBack(target.Texture, faceSize);
             }
+            if (coarser.Count > 0)
+                engine.Log.Warning($"panorama: {coarser.Count} of {faces.Length} faces (faces {string.Join(", ", coarser)}) captured with coarser levels of a model: its finer levels were still loading after {DetailWait.TotalSeconds:0} s a face");
             return Equirectangular.FromCubeFaces(faces, faceSize, width, height);
         }
         finally

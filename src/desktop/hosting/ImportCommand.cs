@@ -32,11 +32,21 @@ public static class ImportCommand
         var bar = new ProgressBar(Console.Error, !Console.IsErrorRedirected);
         try
         {
-            var summary = ScanImporter.Import(source, output, options, optimizer, bar.Show, w => bar.Note("warning: " + w));
+            string stage = "";
+            void Progress(string now, double fraction)
+            {
+                // Each stage leaves the last one's big arrays behind (the source's index list, a level's
+                // lists): compacting them away between stages keeps the peak nearer what is live (at 20 M
+                // triangles 1.1 GB instead of 1.25-1.35 GB).
+                if (now != stage) CompactLargeArrays();
+                stage = now;
+                bar.Show(now, fraction);
+            }
+            var summary = ScanImporter.Import(source, output, options, optimizer, Progress, w => bar.Note("warning: " + w));
             bar.Finish();
             using var process = Process.GetCurrentProcess();
             Console.Out.WriteLine($"{Path.GetFileName(output)}: {summary.Clusters} clusters in {summary.Levels} levels "
-                + $"({summary.TopTriangles} triangles at the coarsest), {summary.Bytes / 1048576.0:F1} MB, "
+                + $"({summary.TopTriangles} triangles at the coarsest){(summary.TextureSide > 0 ? $", texture stored from {summary.TextureSide} px down" : "")}, {summary.Bytes / 1048576.0:F1} MB, "
                 + $"{clock.Elapsed.TotalSeconds:F1} s, peak memory {process.PeakWorkingSet64 / 1048576} MB");
             return 0;
         }
@@ -52,6 +62,12 @@ public static class ImportCommand
             Console.Error.WriteLine($"sitetour: {ex.Message}");
             return 1;
         }
+    }
+
+    private static void CompactLargeArrays()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect();
     }
 
     /// <summary>One line redrawn in place on a terminal; on a pipe, a line per stage.</summary>

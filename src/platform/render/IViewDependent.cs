@@ -7,4 +7,7 @@ namespace SiteTour.Platform.Render;
 public interface IViewDependent
 {
     void PrepareView(RenderWorld render);
+
+    /// <summary>The last <see cref="PrepareView"/> drew all the detail its view asks for (nothing it needs is still loading).</summary>
+    bool ViewComplete { get; }
 }

@@ -39,6 +39,13 @@ public sealed class MeshRenderer : Renderer
         for (int i = 0; i < fades.Count && i < meshes.Count; i++) _fades.Add(fades[i]);
     }
 
+    /// <summary>Makes room for <paramref name="count"/> meshes, so a model whose drawn set grows later does not allocate then.</summary>
+    internal void Reserve(int count)
+    {
+        _meshes.EnsureCapacity(count);
+        _fades.EnsureCapacity(count);
+    }
+
     /// <summary>How much of mesh <paramref name="index"/> is drawn (all of it unless faded).</summary>
     public MeshFade FadeOf(int index) => index < _fades.Count ? _fades[index] : MeshFade.Full;
 

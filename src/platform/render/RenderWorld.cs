@@ -38,6 +38,9 @@ public sealed class RenderWorld : IComponentRegistry
 
     public int ScreenHeight { get; set; } = 720;
 
+    /// <summary>Textures the backend puts on the GPU ahead of their first draw, a bounded amount a frame.</summary>
+    public TextureUploads Uploads { get; } = new();
+
     /// <summary>Light that reaches every lit surface from all sides.</summary>
     public Color AmbientColor { get; set; } = new(0.4f, 0.4f, 0.45f);
 
@@ -144,6 +147,39 @@ public sealed class RenderWorld : IComponentRegistry
                 if (v.Intersects(bounds)) { seen = true; break; }
             r.IsVisible = seen;
         }
+    }
+
+    /// <summary>True while <see cref="SettleVisibility"/> runs: a still picture is being made.</summary>
+    public bool Capturing { get; private set; }
+
+    /// <summary>
+    /// For a still picture (a capture): runs the visibility pass until every view-dependent component draws all
+    /// the detail its view asks for, or <paramref name="wait"/> has passed. While it runs, changes of level show at
+    /// once. False when some detail was still loading at the end: the picture then shows coarser levels there.
+    /// </summary>
+    public bool SettleVisibility(TimeSpan wait)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Capturing = true;
+        try
+        {
+            while (true)
+            {
+                UpdateVisibility();
+                if (ViewsComplete()) return true;
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= wait) return false;
+                // The detail streams in on worker threads; each pass takes what has arrived.
+                Thread.Sleep(2);
+            }
+        }
+        finally { Capturing = false; }
+    }
+
+    private bool ViewsComplete()
+    {
+        for (int i = 0; i < _viewDependents.Count; i++)
+            if (_viewDependents[i] is not BehaviourBase { IsActiveAndEnabled: false } && !_viewDependents[i].ViewComplete) return false;
+        return true;
     }
 
     private void Prune()

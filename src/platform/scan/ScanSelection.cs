@@ -19,8 +19,9 @@ public readonly record struct ScanViewpoint(Vector3 Eye, ViewVolume? Volume, flo
 /// <summary>
 /// Chooses each frame which clusters to draw. A group is refined (its finer members drawn in place of its
 /// outputs) when its error, seen from the eye at the near side of its sphere, covers more than the allowed
-/// pixels, it meets the view, every group its outputs belong to is refined, and its members are in memory.
-/// Groups are walked from the coarse end, so that last rule is settled before it is asked. A cluster is drawn
+/// pixels, it meets the view, every group its outputs belong to is refined (or out of view with too much error
+/// to be drawn: it draws nothing either way), and its members are in memory. Groups are walked from the
+/// coarse end, so that rule is settled before it is asked. A cluster is drawn
 /// when its own group is refined (or it is on the top level) and the group that made it is not; so each part
 /// of the surface is drawn from exactly one level, and two neighbouring parts drawn from different levels
 /// still share their edge (the group edge both were made with is locked). Groups wanted but not in memory
@@ -35,6 +36,8 @@ public sealed class ScanSelection
     private readonly IReadOnlyList<ScanCluster> _clusters;
     private readonly IReadOnlyList<ScanGroup> _groups;
     private readonly bool[] _refined;
+    // Refined, or out of view with too much error to be drawn: either way the groups below it may be refined.
+    private readonly bool[] _open;
     private readonly List<int> _drawn;
     private readonly List<int> _wanted;
     private readonly List<int> _refinedList;
@@ -47,6 +50,7 @@ public sealed class ScanSelection
         _clusters = clusters;
         _groups = groups;
         _refined = new bool[groups.Count];
+        _open = new bool[groups.Count];
         _drawn = new List<int>(clusters.Count);
         _wanted = new List<int>(groups.Count);
         _refinedList = new List<int>(groups.Count);
@@ -91,10 +95,15 @@ public sealed class ScanSelection
             // A group refined last frame stays so until its error falls a fifth below the threshold, so a camera
             // resting near the threshold does not swap levels back and forth.
             float allowed = _refined[g] ? view.PixelError * Hysteresis : view.PixelError;
-            bool want = ParentsRefined(g) && ProjectedError(group, view) > allowed && Meets(view.Volume, group.Center, group.Radius);
+            bool coarse = ParentsOpen(g) && ProjectedError(group, view) > allowed;
+            bool inView = Meets(view.Volume, group.Center, group.Radius);
+            bool want = coarse && inView;
             bool refined = want && residency.IsResident(g);
             if (want && !refined) _wanted.Add(g);
             _refined[g] = refined;
+            // A group out of view draws neither its members nor its outputs; were it to hold back the groups
+            // below it, a neighbour in view that shares an edge with it would stay at its coarse level.
+            _open[g] = refined || (coarse && !inView);
             if (refined) _refinedList.Add(g);
         }
         for (int i = 0; i < _clusters.Count; i++)
@@ -107,10 +116,10 @@ public sealed class ScanSelection
         }
     }
 
-    private bool ParentsRefined(int group)
+    private bool ParentsOpen(int group)
     {
         for (int i = _parentStart[group]; i < _parentStart[group + 1]; i++)
-            if (!_refined[_parents[i]]) return false;
+            if (!_open[_parents[i]]) return false;
         return true;
     }
 

@@ -59,6 +59,9 @@ public sealed class ScanStreamer : IScanResidency, IDisposable
 
     public bool IsResident(int group) => _resident[group];
 
+    /// <summary>The group's data could not be read; it is never asked for again.</summary>
+    public bool IsBroken(int group) => _broken[group];
+
     /// <summary>The mesh of a cluster that is in memory (a top-level one or a member of a resident group).</summary>
     public Mesh MeshOf(int cluster) => _meshes[cluster] ?? throw new InvalidOperationException($"cluster {cluster} is not in memory");
 
@@ -75,7 +78,7 @@ public sealed class ScanStreamer : IScanResidency, IDisposable
             for (int k = 0; k < meshes.Length; k++)
             {
                 _meshes[top[i] + k] = meshes[k];
-                ResidentBytes += ScanFile.MemoryOf(_file.Clusters[top[i] + k]);
+                ResidentBytes += ScanFile.MemoryOf(_file.Clusters[top[i] + k], _file.HasTextureCoordinates);
             }
             i = j;
         }
@@ -112,7 +115,7 @@ public sealed class ScanStreamer : IScanResidency, IDisposable
             for (int k = 0; k < item.Meshes.Length; k++)
             {
                 _meshes[g.FirstMember + k] = item.Meshes[k];
-                bytes += ScanFile.MemoryOf(_file.Clusters[g.FirstMember + k]);
+                bytes += ScanFile.MemoryOf(_file.Clusters[g.FirstMember + k], _file.HasTextureCoordinates);
             }
             _resident[item.Group] = true;
             _groupBytes[item.Group] = bytes;

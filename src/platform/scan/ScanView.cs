@@ -19,10 +19,12 @@ public sealed class ScanView : BehaviourBase, IViewDependent
 
     public const float DefaultMemoryBudgetMB = 1024;
 
-    private readonly List<Mesh> _drawn = new();
-    private readonly List<MeshFade> _fades = new();
+    private List<Mesh> _drawn = new();
+    private List<MeshFade> _fades = new();
     private readonly ViewVolume _volume = new();
     private ScanStreamer? _streamer;
+    private ScanTextureStreamer? _texture;
+    private Material? _material;
     private ScanSelection? _selection;
     private ScanBlend? _blend;
     private MeshRenderer? _renderer;
@@ -38,6 +40,15 @@ public sealed class ScanView : BehaviourBase, IViewDependent
     public int DrawnTriangles { get; private set; }
 
     public int DrawnClusters => _drawn.Count;
+
+    /// <summary>Clusters drawn part way through a change of level in the last frame.</summary>
+    public int FadingClusters { get; private set; }
+
+    /// <summary>Groups the last view would refine but whose finer clusters are not in memory yet (broken ones left out).</summary>
+    public int MissingGroups { get; private set; }
+
+    /// <summary>The last view was drawn with every level it asks for in memory.</summary>
+    public bool ViewComplete => _selection != null && MissingGroups == 0;
 
     /// <summary>Groups asked for and not yet arrived.</summary>
     public int PendingReads => _streamer?.PendingReads ?? 0;
@@ -55,10 +66,20 @@ public sealed class ScanView : BehaviourBase, IViewDependent
         {
             _startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
             _streamer = new ScanStreamer(Model.File, Budget, World.Log.Warning);
+            if (Model.File.TextureLevels.Count > 0) _texture = new ScanTextureStreamer(Model.File, World.Log.Warning);
         }
-        _selection ??= new ScanSelection(Model.File.Clusters, Model.File.Groups);
+        if (_selection == null)
+        {
+            _selection = new ScanSelection(Model.File.Clusters, Model.File.Groups);
+            // Room for every cluster from the start, here and in the renderer: lists growing as the view closes in would allocate mid-orbit.
+            int clusters = Model.File.Clusters.Count;
+            _drawn = new List<Mesh>(clusters);
+            _fades = new List<MeshFade>(clusters);
+            (_renderer ??= GetComponent<MeshRenderer>())?.Reserve(clusters);
+        }
         _blend ??= new ScanBlend(Model.File.Clusters);
-        _blend.Seconds = BlendSeconds;
+        // A still picture has no time for a cross-fade: a capture shows each change of level at once.
+        _blend.Seconds = render.Capturing ? 0f : BlendSeconds;
         _streamer.BudgetBytes = Budget;
         if (!_detailLooked)
         {
@@ -79,28 +100,63 @@ public sealed class ScanView : BehaviourBase, IViewDependent
         var refined = _selection.Refined;
         for (int i = 0; i < refined.Count; i++) _streamer.MarkUsed(refined[i], frame);
         var wanted = _selection.Wanted;
-        for (int i = 0; i < wanted.Count && _streamer.PendingReads < ScanStreamer.MaxPending; i++) _streamer.Request(wanted[i]);
+        int missing = 0;
+        for (int i = 0; i < wanted.Count; i++)
+        {
+            if (_streamer.IsBroken(wanted[i])) continue;
+            missing++;
+            if (_streamer.PendingReads < ScanStreamer.MaxPending) _streamer.Request(wanted[i]);
+        }
+        MissingGroups = missing;
         _blend.Update(_selection, _volume, World.Time.UnscaledDeltaTime);
         var drawn = _blend.Drawn;
         // A level fading out is still drawn, so its clusters' data must outlive this frame's trim.
         var held = _blend.Held;
         for (int i = 0; i < held.Count; i++) _streamer.MarkUsed(held[i], frame);
+        if (_texture != null) UpdateTexture(render, drawn, eye, pixelsPerUnit, frame);
         _streamer.Trim(frame);
 
         _drawn.Clear();
         _fades.Clear();
-        int triangles = 0;
+        int triangles = 0, fading = 0;
         for (int i = 0; i < drawn.Count; i++)
         {
             var mesh = _streamer.MeshOf(drawn[i].Cluster);
             _drawn.Add(mesh);
             _fades.Add(new MeshFade(drawn[i].Weight, drawn[i].Outgoing));
             triangles += mesh.TriangleCount;
+            if (drawn[i].Weight < 1f) fading++;
         }
         DrawnTriangles = triangles;
+        FadingClusters = fading;
         if (!_settledOnce && wanted.Count == 0 && _streamer.PendingReads == 0) ReportSettled();
         (_renderer ??= GetComponent<MeshRenderer>())?.SetMeshes(_drawn, _fades);
     }
+
+    /// <summary>
+    /// The texture level the nearest drawn cluster needs, streamed within half the budget and drawn by this copy's
+    /// own material; the texture's bytes count in the same budget, so the clusters get what it leaves.
+    /// </summary>
+    private void UpdateTexture(RenderWorld render, IReadOnlyList<ScanBlendEntry> drawn, Vector3 eye, float pixelsPerUnit, long frame)
+    {
+        float nearest = float.MaxValue;
+        for (int i = 0; i < drawn.Count; i++) nearest = System.Math.Min(nearest, Model!.File.Clusters[drawn[i].Cluster].Box.DistanceTo(eye));
+        _texture!.Update(_texture.LevelFor(nearest, pixelsPerUnit), Budget / 2, frame, render.Uploads);
+        _streamer!.BudgetBytes = Budget - _texture.ResidentBytes;
+        var renderer = _renderer ??= GetComponent<MeshRenderer>();
+        if (renderer == null) return;
+        if (_material == null)
+        {
+            _material = new Material { DoubleSided = true };
+            renderer.SharedMaterial = _material;
+        }
+        if (_material.MainTexture != _texture.Drawn) _material.MainTexture = _texture.Drawn;
+    }
+
+    /// <summary>Texture bytes held by this copy (pixels in memory and on the GPU).</summary>
+    public long TextureBytes => _texture?.ResidentBytes ?? 0;
+
+    public ScanTextureStreamer? TextureStreamer => _texture;
 
     /// <summary>Once, when the first view is drawn at the detail it asks for: how long the streaming took and what it holds.</summary>
     private void ReportSettled()
@@ -123,5 +179,7 @@ public sealed class ScanView : BehaviourBase, IViewDependent
     {
         _streamer?.Dispose();
         _streamer = null;
+        _texture?.Dispose();
+        _texture = null;
     }
 }

@@ -34,4 +34,24 @@ public class UnusedFrameCacheTests
         Assert.Equal(new[] { "replaced", "idle" }, unloaded);
         Assert.Equal(1, cache.Count);
     }
+
+    [Fact]
+    public void KeysComingAndGoingAllocateNothingOnceTheCacheHasGrown()
+    {
+        var cache = new UnusedFrameCache<Key, string>(_ => { }, k => k.Unload);
+        var first = Enumerable.Range(0, 50).Select(_ => new Key { Unload = true }).ToArray();
+        var second = Enumerable.Range(0, 50).Select(_ => new Key { Unload = true }).ToArray();
+        void Cycle(Key[] keys)
+        {
+            foreach (var k in keys) cache.Set(k, "copy", 0);
+            cache.EndFrame();
+            cache.EndFrame(); // not drawn for a frame: each copy asked to go goes
+        }
+        Cycle(first);
+        Cycle(second);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Cycle(i % 2 == 0 ? first : second);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, cache.Count);
+    }
 }

@@ -63,6 +63,36 @@ public class ScanSelectionTests
     }
 
     [Fact]
+    public void A_group_out_of_view_does_not_hold_a_neighbour_in_view_at_its_coarse_level()
+    {
+        // Group 0 = {0, 1} made clusters 2 and 4, which went to different groups: 1 = {2, 3} -> 6 on the left
+        // and 2 = {4, 5} -> 7, mostly on the right. The view sees x < -2.7 only: group 2 lies outside it.
+        ScanCluster[] clusters =
+        [
+            Cluster(0, group: 0, source: -1, x: -3), Cluster(0, 0, -1, -1),
+            Cluster(1, group: 1, source: 0, x: -3), Cluster(0, 1, -1, -9),
+            Cluster(1, group: 2, source: 0, x: -1), Cluster(0, 2, -1, 9),
+            Cluster(2, group: -1, source: 1, x: -6), Cluster(2, -1, 2, 4),
+        ];
+        ScanGroup[] groups =
+        [
+            new(0, 1f, new Vector3(-2, 0, 0), 2.5f, 0, 2),
+            new(1, 2f, new Vector3(-6, 0, 0), 4.5f, 2, 2),
+            new(1, 2f, new Vector3(4, 0, 0), 6.5f, 4, 2),
+        ];
+        var eye = new Vector3(-7, 0, -10);
+        var left = ViewVolume.FromMatrix(Matrix4x4.CreateTranslation(0, 0, 10) * Matrix4x4.CreateOrthographicOffCenterLeftHanded(-12f, -2.7f, -5f, 5f, 0.1f, 30f));
+        var selection = new ScanSelection(clusters, groups);
+        selection.Select(new ScanViewpoint(eye, left, 100f, 1f), new ScanFixtures.Residency());
+        // The finest clusters on the left, as the same view draws them with nothing culled.
+        Assert.Equal([0, 3], selection.Drawn);
+        Assert.False(selection.IsRefined(2));
+        selection.Select(new ScanViewpoint(eye, left, 100f, 1f), new ScanFixtures.Residency(0));
+        Assert.Equal([2, 3], selection.Drawn);
+        Assert.Equal([0], selection.Wanted);
+    }
+
+    [Fact]
     public void A_group_near_the_threshold_keeps_its_level_until_its_error_falls_well_below()
     {
         // The top group's error seen from z = -96 is 100 / (96 - 12) = 1.19 px: refined at a 1.1 px threshold,

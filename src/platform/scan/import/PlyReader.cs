@@ -48,7 +48,7 @@ public static class PlyReader
         // Room for the declared faces up front (a scan's index list is its largest array), but never more than
         // the file's bytes could fill, whatever the header claims.
         long declared = 3 * (elements.FirstOrDefault(e => e.Name == "face")?.Count ?? 0);
-        var triangles = new List<uint>((int)System.Math.Min(declared, System.Math.Min(remaining / 2, 1 << 30)));
+        var triangles = new IndexList((int)System.Math.Min(declared, System.Math.Min(remaining / 2, 1 << 30)));
         int line = headerLines;
         foreach (var element in elements)
         {
@@ -197,7 +197,7 @@ public static class PlyReader
         return line;
     }
 
-    private static int ReadFaces(ByteInput input, Encoding encoding, Element element, long vertexCount, List<uint> triangles, string file, int line)
+    private static int ReadFaces(ByteInput input, Encoding encoding, Element element, long vertexCount, IndexList triangles, string file, int line)
     {
         int list = -1;
         for (int i = 0; i < element.Properties.Count; i++)
@@ -231,9 +231,8 @@ public static class PlyReader
             if (encoding == Encoding.Ascii) fields.End();
             for (int c = 2; c < cornerCount; c++)
             {
-                triangles.Add((uint)corners[0]);
-                triangles.Add((uint)corners[c - 1]);
-                triangles.Add((uint)corners[c]);
+                if (!triangles.TryAdd((uint)corners[0], (uint)corners[c - 1], (uint)corners[c]))
+                    throw new ContentException(file, LineOf(encoding, line, element), $"face {f}: more triangles than one scan can hold");
             }
         }
         return line;

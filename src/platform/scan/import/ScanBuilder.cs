@@ -4,15 +4,15 @@ using SiteTour.Platform.Math;
 namespace SiteTour.Platform.Scan.Import;
 
 /// <summary>What a build made, for the import command's summary.</summary>
-public sealed record ScanBuildSummary(int Clusters, int Groups, int Levels, int TopTriangles, long Bytes);
+public sealed record ScanBuildSummary(int Clusters, int Groups, int Levels, int TopTriangles, long Bytes, int TextureSide = 0);
 
 /// <summary>
 /// Turns a scan into a multiresolution model: the triangles, sorted along a space-filling curve, are cut into
 /// clusters of about a thousand; then, level by level, runs of neighbouring clusters are grouped, each group is
 /// simplified to half its triangles with the group's outer edge locked (so it still meets its neighbours
 /// vertex for vertex at every level) and cut into clusters of the next level. Groups are simplified in
-/// parallel. A level is written as soon as its groups are known, so memory holds the source, one level's
-/// index lists and a batch of encoded clusters, never the whole hierarchy.
+/// parallel. A level is written as soon as its groups are known, so memory holds the source's vertices, one
+/// level's index lists and a batch of encoded clusters, never the whole hierarchy.
 /// </summary>
 public sealed class ScanBuilder(MeshOptimizer optimizer)
 {
@@ -33,9 +33,15 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         public int TriangleCount => Indices.Count / 3;
     }
 
+    // For a textured scan, per vertex the first vertex at its position (set by Build, read by the groups' simplification).
+    private uint[]? _positionOf;
+
     private sealed record GroupResult(List<ArraySegment<uint>> Outputs, float Error, Vector3 Center, float Radius);
 
-    /// <summary>Builds the hierarchy of an engine-space mesh into <paramref name="writer"/>; <paramref name="progress"/> hears the stage and the share done.</summary>
+    /// <summary>
+    /// Builds the hierarchy of an engine-space mesh into <paramref name="writer"/>; <paramref name="progress"/> hears
+    /// the stage and the share done. The mesh's triangles are taken: its index list is left empty.
+    /// </summary>
     public ScanBuildSummary Build(SourceMesh mesh, ScanFileWriter writer, Action<string, double>? progress = null)
     {
         var positions = mesh.Positions;
@@ -46,7 +52,9 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         progress?.Invoke("sorting", 0);
         var sorted = new uint[mesh.Indices.Length];
         optimizer.SpatialSortTriangles(sorted, mesh.Indices, mesh.Indices.Length, positions, vertexCount);
-        mesh.Indices = sorted;
+        // The builder takes the triangles over: the source's own list goes now, and the sorted one with the
+        // first level, so the biggest arrays are not held for the whole build.
+        mesh.Indices = Array.Empty<uint>();
 
         var clusters = new List<BuildCluster>();
         int chunks = (int)((total + ClusterTriangles - 1) / ClusterTriangles);
@@ -57,6 +65,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             clusters.Add(new BuildCluster(segment, -1, 0f));
         }
 
+        _positionOf = mesh.HasTexture ? mesh.PositionOf ?? PositionOf(positions, vertexCount) : null;
         int level = 0, topTriangles = 0;
         while (true)
         {
@@ -67,7 +76,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             while (clusters.Count > 1 && level < MaxLevels - 1 && groupClusters <= MaxGroupClusters)
             {
                 progress?.Invoke($"level {level + 1}", System.Math.Min(0.99, done / work));
-                groups = ClusterGrouping.Group(clusters.Select(c => c.Indices).ToList(), vertexCount, groupClusters);
+                groups = ClusterGrouping.Group(clusters.Select(c => c.Indices).ToList(), vertexCount, groupClusters, _positionOf);
                 results = SimplifyGroups(clusters, groups, positions);
                 long after = results.Sum(r => r.Outputs.Sum(o => (long)o.Count / 3));
                 // A level that hardly shrinks is a sign that locked edges dominate: wider groups free more of them.
@@ -108,11 +117,34 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
     private GroupResult[] SimplifyGroups(List<BuildCluster> clusters, List<int[]> groups, float[] positions)
     {
         var results = new GroupResult[groups.Count];
-        Parallel.For(0, groups.Count, g => results[g] = SimplifyGroup(groups[g].Select(c => clusters[c]).ToArray(), positions));
+        // One set of working arrays a thread: a group's are large enough to be collected only rarely, and a
+        // level of fresh ones each time left gigabytes of them to the collector at 20 M triangles.
+        Parallel.For(0, groups.Count, () => new GroupScratch(), (g, _, scratch) =>
+        {
+            results[g] = SimplifyGroup(groups[g].Select(c => clusters[c]).ToArray(), positions, scratch);
+            return scratch;
+        }, _ => { });
         return results;
     }
 
-    private GroupResult SimplifyGroup(BuildCluster[] members, float[] positions)
+    /// <summary>The working arrays of one group's simplification, grown as needed and kept for the next group.</summary>
+    private sealed class GroupScratch
+    {
+        public readonly Dictionary<uint, uint> ToLocal = new();
+        public readonly List<uint> ToGlobal = new();
+        public uint[] Local = [];
+        public float[] Positions = [];
+        public uint[] Simplified = [];
+        public uint[] Order = [];
+
+        public static T[] Room<T>(ref T[] array, int length)
+        {
+            if (array.Length < length) array = new T[System.Math.Max(length, array.Length * 2)];
+            return array;
+        }
+    }
+
+    private GroupResult SimplifyGroup(BuildCluster[] members, float[] positions, GroupScratch scratch)
     {
         int indexCount = 0;
         float memberError = 0f;
@@ -123,9 +155,11 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         }
 
         // The group in a vertex space of its own: the library's work then scales with the group, not the scan.
-        var toLocal = new Dictionary<uint, uint>(indexCount / 2);
-        var toGlobal = new List<uint>(indexCount / 2);
-        var local = new uint[indexCount];
+        var toLocal = scratch.ToLocal;
+        var toGlobal = scratch.ToGlobal;
+        toLocal.Clear();
+        toGlobal.Clear();
+        var local = GroupScratch.Room(ref scratch.Local, indexCount);
         int at = 0;
         foreach (var c in members)
             foreach (uint v in c.Indices)
@@ -138,8 +172,9 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
                 }
                 local[at++] = l;
             }
-        var localPositions = new float[toGlobal.Count * 3];
-        for (int i = 0; i < toGlobal.Count; i++)
+        int vertices = toGlobal.Count;
+        var localPositions = GroupScratch.Room(ref scratch.Positions, vertices * 3);
+        for (int i = 0; i < vertices; i++)
         {
             uint v = toGlobal[i];
             localPositions[i * 3] = positions[v * 3];
@@ -149,27 +184,30 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         // The sphere around the group's own surface (members and outputs cover the same): the selection's
         // walk from the top keeps levels consistent, so the sphere need not hold the members' spheres, and a
         // tight one lets a camera close to the surface draw coarser levels farther off.
-        var box = Bounds.FromPoints(System.Runtime.InteropServices.MemoryMarshal.Cast<float, Vector3>(localPositions.AsSpan()));
-        var center = box.Center;
+        var points = System.Runtime.InteropServices.MemoryMarshal.Cast<float, Vector3>(localPositions.AsSpan(0, vertices * 3));
+        var center = Bounds.FromPoints(points).Center;
         float radius = 0f;
-        for (int i = 0; i < toGlobal.Count; i++)
-            radius = System.Math.Max(radius, Vector3.Distance(center, new Vector3(localPositions[i * 3], localPositions[i * 3 + 1], localPositions[i * 3 + 2])));
-        var simplified = new uint[indexCount];
+        foreach (var point in points) radius = System.Math.Max(radius, Vector3.Distance(center, point));
+        var simplified = GroupScratch.Room(ref scratch.Simplified, indexCount);
         int target = indexCount / 6 * 3;
         // Always half, whatever error that costs: capping the error per step keeps each step's error small while
         // the steps add up unseen, and the coarse levels then claim an accuracy they do not have.
-        int kept = optimizer.Simplify(simplified, local, indexCount, localPositions, toGlobal.Count, target, 1f, MeshOptimizer.LockBorder, out float relative);
+        int kept = optimizer.Simplify(simplified, local, indexCount, localPositions, vertices, target, 1f, MeshOptimizer.LockBorder, out float relative);
         // Never below a member's error, so errors grow towards the top and a coarser level never looks finer.
-        float error = System.Math.Max(memberError, relative * optimizer.SimplifyScale(localPositions, toGlobal.Count));
+        float error = System.Math.Max(memberError, relative * optimizer.SimplifyScale(localPositions, vertices));
         kept = FoldRemoval.Remove(simplified, kept);
+        // A textured scan's vertices along the picture's seams share positions: the simplifier reads them as
+        // seams and moves both sides together; a fold across a seam is found by position.
+        if (_positionOf != null) kept = FoldRemoval.Remove(simplified, kept, PositionOf(localPositions, toGlobal.Count));
+        SliverFlip.Flip(simplified, kept, localPositions);
 
         int triangles = kept / 3;
         int parts = System.Math.Max(1, (triangles + ClusterTriangles - 1) / ClusterTriangles);
         var order = simplified;
         if (parts > 1)
         {
-            order = new uint[kept];
-            optimizer.SpatialSortTriangles(order, simplified, kept, localPositions, toGlobal.Count);
+            order = GroupScratch.Room(ref scratch.Order, kept);
+            optimizer.SpatialSortTriangles(order, simplified, kept, localPositions, vertices);
         }
         var outputs = new List<ArraySegment<uint>>(parts);
         var global = new uint[kept];
@@ -180,6 +218,20 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             outputs.Add(new ArraySegment<uint>(global, a * 3, (b - a) * 3));
         }
         return new GroupResult(outputs, error, center, radius);
+    }
+
+    /// <summary>For each vertex the first vertex at the same position.</summary>
+    private static uint[] PositionOf(float[] positions, int count)
+    {
+        var first = new Dictionary<Vector3, uint>(count);
+        var map = new uint[count];
+        for (int i = 0; i < count; i++)
+        {
+            var p = new Vector3(positions[i * 3], positions[i * 3 + 1], positions[i * 3 + 2]);
+            if (!first.TryGetValue(p, out uint f)) first[p] = f = (uint)i;
+            map[i] = f;
+        }
+        return map;
     }
 
     /// <summary>Encodes clusters in parallel, a batch at a time, and appends them in order.</summary>
@@ -223,6 +275,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         var p = new float[n * 3];
         var nrm = new float[n * 3];
         var col = mesh.HasColors ? new byte[n * 4] : Array.Empty<byte>();
+        var uv = mesh.HasTexture ? new float[n * 2] : Array.Empty<float>();
         var box = new Bounds(new Vector3(float.MaxValue), new Vector3(float.MinValue));
         for (int i = 0; i < n; i++)
         {
@@ -234,7 +287,8 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             }
             box = box.Encapsulate(new Vector3(p[i * 3], p[i * 3 + 1], p[i * 3 + 2]));
             if (col.Length > 0) mesh.Colors.AsSpan(v * 4, 4).CopyTo(col.AsSpan(i * 4));
+            if (uv.Length > 0) mesh.UVs.AsSpan(v * 2, 2).CopyTo(uv.AsSpan(i * 2));
         }
-        return (ScanFileWriter.EncodeCluster(p, nrm, col, local), n, box);
+        return (ScanFileWriter.EncodeCluster(p, nrm, col, uv, local), n, box);
     }
 }
