@@ -144,7 +144,7 @@ internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumer
         return Refusal(() => ObjReader.Read(full, "input.obj", null));
     }
 
-    /// <summary>Opens the file and reads every cluster, as streaming would over time.</summary>
+    /// <summary>Opens the file and reads every cluster and picture level, as streaming would over time.</summary>
     private static ReadResult ReadScanModel(Sandbox sandbox, byte[] bytes)
     {
         var full = sandbox.Write("fuzz/scans/input.scan", bytes);
@@ -152,6 +152,7 @@ internal sealed record FuzzReader(string Name, bool IsText, Func<string, IEnumer
         {
             using var file = ScanFile.Open(full, "input.scan");
             for (int i = 0; i < file.Clusters.Count; i++) file.ReadClusters(i, 1);
+            for (int l = 0; l < file.TextureLevels.Count; l++) file.ReadTextureLevel(l);
         });
     }
 

@@ -3,11 +3,13 @@ using System.Globalization;
 using SiteTour.ScanFixture;
 
 // Writes a generated scan for import and benchmarks: a carved wall relief with per-vertex colour.
-//   scanfixture --triangles N --out FILE.ply [--glb FILE.glb]
-// The same triangles go to both files; the .glb is cut into 16-bit-index tiles for a plain raylib program.
-const string usage = "usage: scanfixture --triangles N --out FILE.ply [--glb FILE.glb]   (N may end in k or M)";
+//   scanfixture --triangles N --out FILE.ply [--glb FILE.glb] [--obj FILE.obj --texture WIDTH]
+// The same triangles go to every file; the .glb is cut into 16-bit-index tiles for a plain raylib program;
+// the .obj is textured instead (FILE.mtl and FILE.png beside it, the picture WIDTH x WIDTH/2 pixels).
+const string usage = "usage: scanfixture --triangles N --out FILE.ply [--glb FILE.glb] [--obj FILE.obj --texture WIDTH]   (N may end in k or M)";
 long triangles = 0;
-string? ply = null, glb = null;
+int textureWidth = 2048;
+string? ply = null, glb = null, obj = null;
 for (int i = 0; i < args.Length; i += 2)
 {
     string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -18,6 +20,10 @@ for (int i = 0; i < args.Length; i += 2)
         ply = value;
     else if (known && args[i] == "--glb")
         glb = value;
+    else if (known && args[i] == "--obj")
+        obj = value;
+    else if (known && args[i] == "--texture")
+        known = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out textureWidth) && textureWidth is >= 2 and <= 8192;
     else
         known = false;
     if (!known)
@@ -27,7 +33,7 @@ for (int i = 0; i < args.Length; i += 2)
         return 2;
     }
 }
-if (ply == null || triangles < 2)
+if ((ply == null && obj == null) || triangles < 2)
 {
     Console.Error.WriteLine(usage);
     return 2;
@@ -36,9 +42,17 @@ if (ply == null || triangles < 2)
 var grid = new ReliefGrid(triangles);
 var clock = Stopwatch.StartNew();
 var bar = new ProgressBar(Console.Error);
-Write(ply, "PLY", stream => PlyFixtureWriter.Write(grid, stream, bar.Show));
+if (ply != null)
+    Write(ply, "PLY", stream => PlyFixtureWriter.Write(grid, stream, bar.Show));
 if (glb != null)
     Write(glb, "glb", stream => GlbFixtureWriter.Write(grid, stream, bar.Show));
+if (obj != null)
+{
+    bar.Start("OBJ");
+    ObjFixtureWriter.Write(grid, Path.GetFullPath(obj), textureWidth, bar.Show);
+    bar.End();
+    Console.WriteLine($"wrote {Path.GetFullPath(obj)} with its .mtl and a {textureWidth} x {textureWidth / 2} .png");
+}
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"{grid.Triangles:N0} triangles, {grid.Vertices:N0} vertices ({grid.Columns} x {grid.Rows} cells) in {clock.Elapsed.TotalSeconds:F1} s, peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:F0} MB"));
 return 0;

@@ -163,6 +163,15 @@ public class CarouselController : Behaviour, ISceneReady, IPanelsHide
             else if (label.Name == "Description") label.Text = description ?? "";
         }
         artifact.SetActive(true);
+        if (FindBounds(artifact) is { } bounds) objectCam?.GetComponent<ViewerOrbitCamera>()?.Frame(bounds);
+    }
+
+    private static Bounds? FindBounds(SceneObject artifact)
+    {
+        Bounds? all = null;
+        foreach (var renderer in artifact.GetComponentsInChildren<MeshRenderer>())
+            all = all is { } a ? a.Encapsulate(renderer.WorldBounds) : renderer.WorldBounds;
+        return all;
     }
 
     /// <summary>Shows a slide picture, with the text of its first label as the caption, fitted in the zoomable picture view.</summary>

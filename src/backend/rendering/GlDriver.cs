@@ -4,7 +4,7 @@ namespace SiteTour.Backend.Rendering;
 
 /// <summary>
 /// The few GL calls the window library does not wrap: which driver draws (hardware or software) and the
-/// depth-compare switch and depth copy a shadow map needs. Needs a current GL context (after the window opened).
+/// depth-compare switch, depth offset and depth copy a shadow map needs. Needs a current GL context (after the window opened).
 /// </summary>
 public static partial class GlDriver
 {
@@ -19,6 +19,7 @@ public static partial class GlDriver
     private const int GlDrawFramebuffer = 0x8CA9;
     private const int GlDepthBufferBit = 0x0100;
     private const int GlNearest = 0x2600;
+    private const int GlPolygonOffsetFill = 0x8037;
 
     [LibraryImport(Gl, EntryPoint = "glGetString")]
     private static partial IntPtr GetString(int name);
@@ -28,6 +29,15 @@ public static partial class GlDriver
 
     [LibraryImport(Gl, EntryPoint = "glBindFramebuffer")]
     private static partial void BindFramebuffer(int target, uint framebuffer);
+
+    [LibraryImport(Gl, EntryPoint = "glPolygonOffset")]
+    private static partial void PolygonOffset(float factor, float units);
+
+    [LibraryImport(Gl, EntryPoint = "glEnable")]
+    private static partial void Enable(int capability);
+
+    [LibraryImport(Gl, EntryPoint = "glDisable")]
+    private static partial void Disable(int capability);
 
     [LibraryImport(Gl, EntryPoint = "glBlitFramebuffer")]
     private static partial void BlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, int mask, int filter);
@@ -63,5 +73,20 @@ public static partial class GlDriver
         BlitFramebuffer(0, 0, size, size, 0, 0, size, size, GlDepthBufferBit, GlNearest);
         BindFramebuffer(GlReadFramebuffer, 0);
         BindFramebuffer(GlDrawFramebuffer, 0);
+    }
+
+    /// <summary>
+    /// Pushes the depth of filled triangles away by <paramref name="factor"/> times their depth slope per pixel
+    /// plus <paramref name="units"/> steps of the depth format; both 0 turns the offset off again.
+    /// </summary>
+    public static void SetDepthOffset(float factor, float units)
+    {
+        if (factor == 0 && units == 0)
+        {
+            Disable(GlPolygonOffsetFill);
+            return;
+        }
+        PolygonOffset(factor, units);
+        Enable(GlPolygonOffsetFill);
     }
 }

@@ -31,26 +31,49 @@ public sealed unsafe class GpuTextureCache : IDisposable
         return gpu.Texture;
     }
 
+    /// <summary>Takes a texture put on the GPU elsewhere (<see cref="StagedTextureUploads"/>) as this texture's copy.</summary>
+    public void Adopt(EngineTexture texture, Texture2D gpu) => _cache.Set(texture, (gpu, true), texture.Version);
+
     /// <summary>Call once a frame after drawing: frees textures that were not drawn recently.</summary>
     public void EndFrame() => _cache.EndFrame();
 
     private static Texture2D Upload(EngineTexture texture, bool mipmaps)
     {
+        if (texture.SmallerLevels is { } levels) return UploadLevels(texture, levels);
         Texture2D t;
         fixed (byte* p = texture.Pixels)
         {
             var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(image);
         }
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-        }
-        else
-            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+        if (mipmaps) Raylib.GenTextureMipmaps(ref t);
+        SetSampling(ref t, mipmaps);
         return t;
+    }
+
+    /// <summary>A texture with stored smaller levels, all put on the GPU at once (a small one; big ones are staged).</summary>
+    private static Texture2D UploadLevels(EngineTexture texture, IReadOnlyList<byte[]> levels)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ActiveTextureSlot(0);
+        uint id = GlTextureLevels.Create(texture.Width, texture.Height, levels.Count + 1);
+        int w = texture.Width, h = texture.Height;
+        for (int l = 0; l <= levels.Count; l++)
+        {
+            GlTextureLevels.SetRows(id, l, w, 0, h, l == 0 ? texture.Pixels : levels[l - 1]);
+            w = System.Math.Max(1, w / 2);
+            h = System.Math.Max(1, h / 2);
+        }
+        var t = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = levels.Count + 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        SetSampling(ref t, mipmaps: true);
+        return t;
+    }
+
+    /// <summary>Trilinear for pictures seen at a distance (with mipmaps), bilinear otherwise; repeating.</summary>
+    internal static void SetSampling(ref Texture2D t, bool mipmaps)
+    {
+        Raylib.SetTextureFilter(t, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Repeat);
     }
 
     public void Dispose() => _cache.Dispose();

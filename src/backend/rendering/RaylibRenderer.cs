@@ -11,6 +11,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new();
+    private readonly StagedTextureUploads _staged;
     private readonly SceneDrawer _scene;
     private readonly UiDrawer _ui;
     private readonly UiDrawList _uiList = new();
@@ -29,6 +30,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var (antiAliasing, shadows) = picture.Resolve(softwareGl);
         _log = log;
+        _staged = new StagedTextureUploads(_textures);
         Fonts = new FontLibrary(log);
         _scene = new SceneDrawer(_meshes, _textures, shadows, log);
         _ui = new UiDrawer(_textures, Fonts);
@@ -71,6 +73,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Draw(Engine engine)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        _staged.Advance(engine.Render.Uploads);
         if (engine.Scenes.LoadedThisFrame && _uiList.CoverIndex(width, height) is int cover and >= 0)
         {
             // The frame that built a new scene, after a picture wholly covered (the fade-out at its end):
@@ -129,6 +132,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _edgeFilter?.Dispose();
         _multisample?.Dispose();
         _meshes.Dispose();
+        _staged.Dispose();
         _textures.Dispose();
         Fonts.Dispose();
     }

@@ -67,9 +67,12 @@ public static class Shaders
         #ifdef SHADOWED
             fragColor = vec4(base * ambient, alpha);
             fragSun = base * sun;
-            // Pushed out along the normal by about a texel, so lit surfaces do not shadow themselves.
+            // Pushed out along the normal, so lit surfaces do not shadow themselves: by up to about a texel as
+            // the surface turns from the light (its depth then changes fastest across a texel), not at all
+            // where it faces the light, so contact shadows stay where they touch.
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            vec4 light = lightMatrix * vec4(world.xyz + n * shadowParams.x, 1.0);
+            float towards = clamp(dot(n, -lightDirection), -1.0, 1.0);
+            vec4 light = lightMatrix * vec4(world.xyz + n * (shadowParams.x * sqrt(1.0 - towards * towards)), 1.0);
             fragShadow = vec4(light.xy, light.z - shadowParams.y, smoothstep(shadowParams.z, shadowParams.w, gl_Position.w));
         #else
             fragColor = vec4(base * (ambient + sun), alpha);
@@ -79,8 +82,8 @@ public static class Shaders
 
     /// <summary>
     /// The surface's pixel stage; only the masked variant may discard pixels (a discard anywhere in a shader
-    /// stops software GL from testing depth early). The shadowed variant reads the sun's shadow map four
-    /// times, each a filtered 2×2 depth comparison, for edges about two texels soft.
+    /// stops software GL from testing depth early). The shadowed variant reads the sun's shadow map once,
+    /// a filtered 2×2 depth comparison, for edges about a texel soft.
     /// </summary>
     public static string SurfaceFragment(bool masked, bool shadowed) =>
         Variant(SurfaceFragmentTemplate, shadowed).Replace("ALPHA_TEST", masked ? MaskTest : "");

@@ -23,6 +23,10 @@ public sealed class ShadowMap : IDisposable
     // While the view moves, the box over all casters (which the view cannot change) stands in for the
     // view's own box unless that would make texels more than this much coarser.
     private const float MovingCoarsening = 1.5f;
+    // Depth pushed away from the sun while drawing the map: times each triangle's depth slope per texel (a face
+    // turned from the light changes depth fast across a texel), plus steps of the depth format.
+    private const float SlopeOffset = 2f;
+    private const float ConstantOffset = 4f;
 
     private readonly DepthTarget _map;
     private readonly DepthTarget _layer;
@@ -146,8 +150,12 @@ public sealed class ShadowMap : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.EnableDepthTest();
         Rlgl.DisableColorBlend();
-        // Back faces only: the depth stored is the far side of each caster, so lit faces never shade themselves.
-        Rlgl.SetCullFace(0);
+        // Every face, so the depth stored is the surface nearest the sun. Storing the far side instead leaves a
+        // lit seam wherever a caster's shaded side meets a receiver (a buttress against its wall, a course along
+        // its foot): there the two depths are equal and the filter reads the deeper texels beside the corner.
+        // Lit faces are kept from shading themselves by the slope-scaled offset here and the receivers' normal offset.
+        Rlgl.DisableBackfaceCulling();
+        GlDriver.SetDepthOffset(SlopeOffset, ConstantOffset);
         for (int c = 0; c < casters.Count; c++)
         {
             var mesh = casters[c];
@@ -156,16 +164,13 @@ public sealed class ShadowMap : IDisposable
             var meshes = mesh.Meshes;
             for (int i = 0; i < meshes.Count; i++)
             {
-                var material = mesh.GetDrawMaterial(i);
-                if (material?.AlphaMode == AlphaMode.Blend) continue;
-                bool doubleSided = material?.DoubleSided == true;
-                if (doubleSided) Rlgl.DisableBackfaceCulling();
+                if (mesh.GetDrawMaterial(i)?.AlphaMode == AlphaMode.Blend) continue;
                 foreach (var part in _meshes.Get(meshes[i])) Raylib.DrawMesh(part, _depthMaterial, world);
-                if (doubleSided) Rlgl.EnableBackfaceCulling();
             }
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
+        GlDriver.SetDepthOffset(0, 0);
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
         Rlgl.DisableFramebuffer();

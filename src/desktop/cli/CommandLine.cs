@@ -98,10 +98,10 @@ public static class CommandLine
         return (o, null);
     }
 
-    /// <summary>import SCAN [--out DIR] [--units U] [--up y|z]</summary>
+    /// <summary>import SCAN [--out DIR] [--units U] [--up y|z] [--texture-size N]</summary>
     private static (Options?, string?) ParseImport(IReadOnlyList<string> args)
     {
-        const string usage = "import takes one scan file: sitetour import SCAN [--out DIR] [--units m|cm|mm|km|in|ft] [--up y|z] (see --help)";
+        const string usage = "import takes one scan file: sitetour import SCAN [--out DIR] [--units m|cm|mm|km|in|ft] [--up y|z] [--texture-size N] (see --help)";
         if (args.Count < 2 || args[1].StartsWith("--", StringComparison.Ordinal)) return (null, usage);
         var o = new Options { ImportScan = args[1] };
         var import = new ImportOptions();
@@ -116,6 +116,7 @@ public static class CommandLine
                     case "--out": o = o with { ImportOut = value }; break;
                     case "--units": import = import with { MetresPerUnit = ImportOptions.ParseUnit(value), UnitStated = true }; break;
                     case "--up": import = import with { Up = ImportOptions.ParseUp(value), UpStated = true }; break;
+                    case "--texture-size": import = import with { MaxTextureSide = ImportOptions.ParseTextureSide(value) }; break;
                     default: return (null, $"unknown option '{args[i - 1]}' for import; " + usage);
                 }
             }

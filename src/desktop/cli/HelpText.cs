@@ -10,7 +10,7 @@ public static class HelpText
                sitetour validate [DIR]
                sitetour validate --content DIR
                sitetour inspect MODEL
-               sitetour import SCAN [--out DIR] [--units U] [--up y|z]
+               sitetour import SCAN [--out DIR] [--units U] [--up y|z] [--texture-size N]
                sitetour new MODEL [DIR] [--unit U]
                sitetour report [--db FILE | --server ADDRESS] [--since DATE] [--html OUT]
                sitetour pin DIGITS
@@ -63,7 +63,9 @@ public static class HelpText
         import SCAN          turn a scan (.ply, .obj with its .mtl, .glb, .gltf) into a
                              multiresolution model SCAN.scan in DIR (default: beside it);
                              --units m|cm|mm|km|in|ft (default m) and --up y|z (default y)
-                             state what the file does not; exit 1 if unreadable
+                             state what the file does not; --texture-size N caps the
+                             stored texture's longest side (default 4096 pixels); exit 1
+                             if unreadable
 
         exit status:
           0  the run ended; validate found nothing

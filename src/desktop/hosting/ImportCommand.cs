@@ -46,7 +46,7 @@ public static class ImportCommand
             bar.Finish();
             using var process = Process.GetCurrentProcess();
             Console.Out.WriteLine($"{Path.GetFileName(output)}: {summary.Clusters} clusters in {summary.Levels} levels "
-                + $"({summary.TopTriangles} triangles at the coarsest), {summary.Bytes / 1048576.0:F1} MB, "
+                + $"({summary.TopTriangles} triangles at the coarsest){(summary.TextureSide > 0 ? $", texture stored from {summary.TextureSide} px down" : "")}, {summary.Bytes / 1048576.0:F1} MB, "
                 + $"{clock.Elapsed.TotalSeconds:F1} s, peak memory {process.PeakWorkingSet64 / 1048576} MB");
             return 0;
         }

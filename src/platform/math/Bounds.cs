@@ -26,6 +26,9 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
 
     public Bounds Encapsulate(Bounds b) => new(Vector3.Min(Min, b.Min), Vector3.Max(Max, b.Max));
 
+    /// <summary>How far <paramref name="p"/> lies from the box (0 inside it).</summary>
+    public float DistanceTo(Vector3 p) => Vector3.Distance(p, Vector3.Clamp(p, Min, Max));
+
     public bool Contains(Vector3 p) => p.X >= Min.X && p.Y >= Min.Y && p.Z >= Min.Z && p.X <= Max.X && p.Y <= Max.Y && p.Z <= Max.Z;
 
     /// <summary>The box that holds this one after a transform (row-vector matrix).</summary>

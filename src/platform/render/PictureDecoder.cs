@@ -19,10 +19,13 @@ public static class PictureDecoder
     /// Decodes a picture or throws a <see cref="ContentException"/> naming <paramref name="file"/>. The
     /// texture keeps the (compressed) bytes, so it can release its pixels and decode them again.
     /// </summary>
-    public static Texture Decode(byte[] bytes, string file)
+    public static Texture Decode(byte[] bytes, string file) => Decode(bytes, file, MaxPixels);
+
+    /// <summary>As <see cref="Decode(byte[], string)"/> with a pixel limit of its own (a scan's texture at import).</summary>
+    public static Texture Decode(byte[] bytes, string file, long maxPixels)
     {
-        var pixels = DecodePixels(bytes, file, out int width, out int height);
-        return new Texture(width, height, pixels, () => DecodePixels(bytes, file, out _, out _));
+        var pixels = DecodePixels(bytes, file, maxPixels, out int width, out int height);
+        return new Texture(width, height, pixels, () => DecodePixels(bytes, file, maxPixels, out _, out _));
     }
 
     /// <summary>
@@ -33,12 +36,12 @@ public static class PictureDecoder
     {
         var header = PictureHeader.Read(bytes, out var problem);
         if (problem != null) throw new ContentException(file, 0, problem);
-        return new Texture(header.Width, header.Height, null, () => DecodePixels(bytes, file, out _, out _));
+        return new Texture(header.Width, header.Height, null, () => DecodePixels(bytes, file, MaxPixels, out _, out _));
     }
 
-    private static byte[] DecodePixels(byte[] bytes, string file, out int width, out int height)
+    private static byte[] DecodePixels(byte[] bytes, string file, long maxPixels, out int width, out int height)
     {
-        var header = PictureHeader.Read(bytes, out var problem);
+        var header = PictureHeader.Read(bytes, maxPixels, out var problem);
         if (problem != null) throw new ContentException(file, 0, problem);
 
         using var data = SKData.CreateCopy(bytes);

@@ -18,15 +18,18 @@ internal readonly record struct PictureHeader(int Width, int Height)
     private const long DeflateMaxRatio = 1032;
 
     /// <summary>The declared size, or the reason the file cannot be a sound picture.</summary>
-    public static PictureHeader Read(ReadOnlySpan<byte> bytes, out string? problem)
+    public static PictureHeader Read(ReadOnlySpan<byte> bytes, out string? problem) => Read(bytes, PictureDecoder.MaxPixels, out problem);
+
+    /// <summary>As <see cref="Read(ReadOnlySpan{byte}, out string?)"/>, with a limit of its own on the pixel count.</summary>
+    public static PictureHeader Read(ReadOnlySpan<byte> bytes, long maxPixels, out string? problem)
     {
-        if (bytes.StartsWith(PngSignature)) return ReadPng(bytes, out problem);
-        if (bytes.Length >= 2 && bytes[0] == 0xFF && bytes[1] == 0xD8) return ReadJpeg(bytes, out problem);
+        if (bytes.StartsWith(PngSignature)) return ReadPng(bytes, maxPixels, out problem);
+        if (bytes.Length >= 2 && bytes[0] == 0xFF && bytes[1] == 0xD8) return ReadJpeg(bytes, maxPixels, out problem);
         problem = "not a PNG or JPEG picture";
         return default;
     }
 
-    private static PictureHeader ReadPng(ReadOnlySpan<byte> bytes, out string? problem)
+    private static PictureHeader ReadPng(ReadOnlySpan<byte> bytes, long maxPixels, out string? problem)
     {
         int at = PngSignature.Length;
         PictureHeader header = default;
@@ -50,7 +53,7 @@ internal readonly record struct PictureHeader(int Width, int Height)
                 if (!type.SequenceEqual("IHDR"u8) || length != 13) { problem = "broken PNG: the first chunk is not a 13-byte header"; return default; }
                 header = new PictureHeader((int)System.Math.Min(BinaryPrimitives.ReadUInt32BigEndian(data), int.MaxValue),
                                            (int)System.Math.Min(BinaryPrimitives.ReadUInt32BigEndian(data[4..]), int.MaxValue));
-                if (!header.IsWithinLimits(out problem)) return default;
+                if (!header.IsWithinLimits(maxPixels, out problem)) return default;
                 int bitsPerPixel = PngBitsPerPixel(data[8], data[9]);
                 if (bitsPerPixel == 0) { problem = $"broken PNG: bit depth {data[8]} with colour type {data[9]} is not a PNG pixel format"; return default; }
                 // Each row is a filter byte and its packed pixels; interlacing only adds to this.
@@ -80,7 +83,7 @@ internal readonly record struct PictureHeader(int Width, int Height)
         _ => 0,
     };
 
-    private static PictureHeader ReadJpeg(ReadOnlySpan<byte> bytes, out string? problem)
+    private static PictureHeader ReadJpeg(ReadOnlySpan<byte> bytes, long maxPixels, out string? problem)
     {
         int at = 2;
         PictureHeader header = default;
@@ -107,7 +110,7 @@ internal readonly record struct PictureHeader(int Width, int Height)
             {
                 if (segment.Length < 6) { problem = "broken JPEG: frame header too short"; return default; }
                 header = new PictureHeader(BinaryPrimitives.ReadUInt16BigEndian(segment[3..]), BinaryPrimitives.ReadUInt16BigEndian(segment[1..]));
-                if (!header.IsWithinLimits(out problem)) return default;
+                if (!header.IsWithinLimits(maxPixels, out problem)) return default;
                 sized = true;
             }
             else if (marker == 0xDA)
@@ -120,13 +123,13 @@ internal readonly record struct PictureHeader(int Width, int Height)
         }
     }
 
-    private bool IsWithinLimits(out string? problem)
+    private bool IsWithinLimits(long maxPixels, out string? problem)
     {
         problem = null;
         if (Width <= 0 || Height <= 0 || Width > Texture.MaxSide || Height > Texture.MaxSide)
             problem = $"picture size {Width}x{Height} is outside 1..{Texture.MaxSide} pixels a side";
-        else if ((long)Width * Height > PictureDecoder.MaxPixels)
-            problem = $"picture size {Width}x{Height} is more than {PictureDecoder.MaxPixels} pixels";
+        else if ((long)Width * Height > maxPixels)
+            problem = $"picture size {Width}x{Height} is more than {maxPixels} pixels";
         return problem == null;
     }
 

@@ -38,6 +38,9 @@ public sealed class RenderWorld : IComponentRegistry
 
     public int ScreenHeight { get; set; } = 720;
 
+    /// <summary>Textures the backend puts on the GPU ahead of their first draw, a bounded amount a frame.</summary>
+    public TextureUploads Uploads { get; } = new();
+
     /// <summary>Light that reaches every lit surface from all sides.</summary>
     public Color AmbientColor { get; set; } = new(0.4f, 0.4f, 0.45f);
 

@@ -30,8 +30,36 @@ public sealed class Texture : Asset
         _decode = decode;
     }
 
+    /// <summary>
+    /// A texture with its smaller levels made already (a stored mip pyramid): each level half the one
+    /// before, rounded down, down to 1x1. The backend uploads these instead of making its own.
+    /// </summary>
+    public Texture(int width, int height, byte[] pixels, IReadOnlyList<byte[]> smallerLevels) : this(width, height, pixels)
+    {
+        int w = width, h = height;
+        for (int i = 0; i < smallerLevels.Count; i++)
+        {
+            w = System.Math.Max(1, w / 2);
+            h = System.Math.Max(1, h / 2);
+            if (smallerLevels[i].Length != w * h * 4)
+                throw new ArgumentException($"level {i + 1} should hold {w * h * 4} bytes for {w}x{h}, it holds {smallerLevels[i].Length}", nameof(smallerLevels));
+        }
+        if (w != 1 || h != 1) throw new ArgumentException($"the levels end at {w}x{h}, not 1x1", nameof(smallerLevels));
+        SmallerLevels = smallerLevels;
+        long bytes = pixels.Length;
+        for (int i = 0; i < smallerLevels.Count; i++) bytes += smallerLevels[i].Length;
+        _storedBytes = bytes;
+    }
+
     private byte[]? _pixels;
     private readonly Func<byte[]>? _decode;
+    private readonly long _storedBytes;
+
+    /// <summary>The stored smaller levels (see the constructor that takes them), or null when the backend makes its own.</summary>
+    public IReadOnlyList<byte[]>? SmallerLevels { get; }
+
+    /// <summary>Bytes of pixels with every level, stored or made: what the picture takes on the GPU.</summary>
+    public long GpuBytes => SmallerLevels == null ? Width * (long)Height * 16 / 3 : _storedBytes;
 
     public int Width { get; }
 

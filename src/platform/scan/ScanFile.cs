@@ -19,9 +19,13 @@ public sealed class ScanFile : IDisposable
     private readonly ScanCluster[] _clusters;
     private readonly ScanGroup[] _groups;
 
-    private ScanFile(string displayPath, SafeFileHandle handle, ScanCluster[] clusters, ScanGroup[] groups, Bounds bounds, int sourceTriangles, bool colours)
+    private ScanFile(string displayPath, SafeFileHandle handle, ScanCluster[] clusters, ScanGroup[] groups, Bounds bounds, int sourceTriangles, bool colours,
+        bool textureCoordinates, ScanTextureLevel[] textureLevels, float texelsPerUnit)
     {
         DisplayPath = displayPath;
+        HasTextureCoordinates = textureCoordinates;
+        TextureLevels = textureLevels;
+        TexelsPerUnit = texelsPerUnit;
         _handle = handle;
         _clusters = clusters;
         _groups = groups;
@@ -53,6 +57,15 @@ public sealed class ScanFile : IDisposable
 
     public bool HasColours { get; }
 
+    /// <summary>True when every vertex carries a texture coordinate into <see cref="TextureLevels"/>.</summary>
+    public bool HasTextureCoordinates { get; }
+
+    /// <summary>The texture pyramid, largest level first down to 1x1; empty for a model drawn in vertex colour alone.</summary>
+    public IReadOnlyList<ScanTextureLevel> TextureLevels { get; }
+
+    /// <summary>Texels of the largest level per model unit of surface (on average over the model).</summary>
+    public float TexelsPerUnit { get; }
+
     public static ScanFile Open(string path, string displayPath)
     {
         var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
@@ -73,16 +86,30 @@ public sealed class ScanFile : IDisposable
         var h = header.AsSpan();
         if (!h[..8].SequenceEqual(ScanLayout.Magic)) throw new ContentException(file, 0, "not a multiresolution model (bad signature)");
         int version = BinaryPrimitives.ReadInt32LittleEndian(h[8..]);
-        if (version != ScanLayout.Version) throw new ContentException(file, 0, $"version {version} is not readable here (expected {ScanLayout.Version}); import the scan again");
-        bool colours = (BinaryPrimitives.ReadUInt32LittleEndian(h[12..]) & ScanLayout.FlagColours) != 0;
+        if (version < ScanLayout.FirstVersion || version > ScanLayout.Version)
+            throw new ContentException(file, 0, $"version {version} is not readable here (expected {ScanLayout.FirstVersion} to {ScanLayout.Version}); import the scan again");
+        uint flags = BinaryPrimitives.ReadUInt32LittleEndian(h[12..]);
+        bool colours = (flags & ScanLayout.FlagColours) != 0;
+        bool uvs = version >= 2 && (flags & ScanLayout.FlagTextureCoordinates) != 0;
+        bool textured = version >= 2 && (flags & ScanLayout.FlagTexture) != 0;
+        if (textured != uvs) throw new ContentException(file, 0, "a texture without texture coordinates, or the other way round");
         int clusterCount = BinaryPrimitives.ReadInt32LittleEndian(h[16..]);
         int groupCount = BinaryPrimitives.ReadInt32LittleEndian(h[20..]);
         long tableOffset = BinaryPrimitives.ReadInt64LittleEndian(h[24..]);
         var bounds = new Bounds(ReadVector(h[32..]), ReadVector(h[44..]));
         int sourceTriangles = BinaryPrimitives.ReadInt32LittleEndian(h[56..]);
-        if (clusterCount <= 0 || groupCount < 0 || tableOffset < ScanLayout.HeaderSize
-            || tableOffset + (long)clusterCount * ScanLayout.ClusterRecordSize + (long)groupCount * ScanLayout.GroupRecordSize != length)
-            throw new ContentException(file, 0, $"the header's {clusterCount} clusters and {groupCount} groups do not match the file's length");
+        long tablesEnd = clusterCount <= 0 || groupCount < 0 || tableOffset < ScanLayout.HeaderSize ? -1
+            : tableOffset + (long)clusterCount * ScanLayout.ClusterRecordSize + (long)groupCount * ScanLayout.GroupRecordSize;
+        int textureLevelCount = 0;
+        if (textured && tablesEnd >= 0 && tablesEnd + ScanLayout.TextureHeaderSize <= length)
+        {
+            var count = new byte[4];
+            RandomAccess.Read(handle, count, tablesEnd);
+            textureLevelCount = System.Math.Clamp(BinaryPrimitives.ReadInt32LittleEndian(count), 0, 64);
+            tablesEnd += ScanLayout.TextureHeaderSize + (long)textureLevelCount * ScanLayout.TextureLevelRecordSize;
+        }
+        if (tablesEnd != length)
+            throw new ContentException(file, 0, $"the header's {clusterCount} clusters and {groupCount} groups{(textured ? $" and {textureLevelCount} texture levels" : "")} do not match the file's length");
 
         var table = new byte[length - tableOffset];
         RandomAccess.Read(handle, table, tableOffset);
@@ -106,8 +133,22 @@ public sealed class ScanFile : IDisposable
                 BinaryPrimitives.ReadSingleLittleEndian(s[20..]), BinaryPrimitives.ReadInt32LittleEndian(s[24..]),
                 BinaryPrimitives.ReadInt32LittleEndian(s[28..]));
         }
-        ScanTableCheck.Check(clusters, groups, tableOffset, file);
-        return new ScanFile(file, handle, clusters, groups, bounds, sourceTriangles, colours);
+        ScanTableCheck.Check(clusters, groups, tableOffset, uvs, file);
+        var levels = new ScanTextureLevel[textureLevelCount];
+        float texelsPerUnit = 0;
+        if (textured)
+        {
+            int at = groupTable + groupCount * ScanLayout.GroupRecordSize;
+            texelsPerUnit = BinaryPrimitives.ReadSingleLittleEndian(table.AsSpan(at + 4));
+            for (int i = 0; i < levels.Length; i++)
+            {
+                var s = table.AsSpan(at + ScanLayout.TextureHeaderSize + i * ScanLayout.TextureLevelRecordSize, ScanLayout.TextureLevelRecordSize);
+                levels[i] = new ScanTextureLevel(BinaryPrimitives.ReadInt32LittleEndian(s), BinaryPrimitives.ReadInt32LittleEndian(s[4..]),
+                    BinaryPrimitives.ReadInt64LittleEndian(s[8..]), BinaryPrimitives.ReadInt64LittleEndian(s[16..]));
+            }
+            ScanTableCheck.CheckTexture(levels, texelsPerUnit, clusters, tableOffset, file);
+        }
+        return new ScanFile(file, handle, clusters, groups, bounds, sourceTriangles, colours, uvs, levels, texelsPerUnit);
     }
 
     /// <summary>Reads clusters first..first+count-1 (consecutive, so one read) as meshes; throws <see cref="ContentException"/> for bad data.</summary>
@@ -133,6 +174,7 @@ public sealed class ScanFile : IDisposable
         var positions = new Vector3[v];
         var normals = new Vector3[v];
         var colours = HasColours ? new Color[v] : Array.Empty<Color>();
+        var uvs = HasTextureCoordinates ? new Vector2[v] : Array.Empty<Vector2>();
         for (int i = 0; i < v; i++)
         {
             var p = ReadVector(data[(i * 12)..]);
@@ -152,6 +194,16 @@ public sealed class ScanFile : IDisposable
             for (int i = 0; i < v; i++)
                 colours[i] = new Color(data[at + i * 4] / 255f, data[at + i * 4 + 1] / 255f, data[at + i * 4 + 2] / 255f, data[at + i * 4 + 3] / 255f);
         at += v * 4;
+        if (HasTextureCoordinates)
+        {
+            for (int i = 0; i < v; i++)
+            {
+                var uv = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(data[(at + i * 8)..]), BinaryPrimitives.ReadSingleLittleEndian(data[(at + i * 8 + 4)..]));
+                if (!float.IsFinite(uv.X) || !float.IsFinite(uv.Y)) throw new ContentException(DisplayPath, 0, $"cluster {index}: vertex {i}'s texture coordinate is not finite");
+                uvs[i] = uv;
+            }
+            at += v * 8;
+        }
         var indices = new int[t * 3];
         for (int i = 0; i < indices.Length; i++)
         {
@@ -159,11 +211,21 @@ public sealed class ScanFile : IDisposable
             if (k >= v) throw new ContentException(DisplayPath, 0, $"cluster {index}: triangle corner {k} beyond its {v} vertices");
             indices[i] = k;
         }
-        return new Mesh { Positions = positions, Normals = normals, Colors = colours, Indices = indices };
+        return new Mesh { Positions = positions, Normals = normals, Colors = colours, UVs = uvs, Indices = indices };
     }
 
-    /// <summary>Bytes a decoded cluster holds in memory (what the streaming budget counts).</summary>
-    public static long MemoryOf(ScanCluster c) => c.VertexCount * (12L + 12 + 16) + c.TriangleCount * 12L + 256;
+    /// <summary>Reads one texture level's pixels (RGBA8, top row first), from any thread.</summary>
+    public byte[] ReadTextureLevel(int level)
+    {
+        var l = TextureLevels[level];
+        var pixels = new byte[checked((int)l.DataLength)];
+        if (RandomAccess.Read(_handle, pixels, l.DataOffset) != pixels.Length) throw new ContentException(DisplayPath, 0, $"the file ends inside texture level {level}");
+        return pixels;
+    }
+
+    /// <summary>Bytes a decoded cluster holds in memory (what the streaming budget counts), with its texture coordinates if it has them.</summary>
+    public static long MemoryOf(ScanCluster c, bool textureCoordinates = false) =>
+        c.VertexCount * (12L + 12 + 16 + (textureCoordinates ? 8 : 0)) + c.TriangleCount * 12L + 256;
 
     private static Vector3 ReadVector(ReadOnlySpan<byte> s) =>
         new(BinaryPrimitives.ReadSingleLittleEndian(s), BinaryPrimitives.ReadSingleLittleEndian(s[4..]), BinaryPrimitives.ReadSingleLittleEndian(s[8..]));

@@ -17,3 +17,6 @@ public readonly record struct ScanCluster(int Level, int Group, int Source, int 
 /// the full-resolution surface, never less than any member's; the sphere holds the group's surface.
 /// </summary>
 public readonly record struct ScanGroup(int Level, float Error, Vector3 Center, float Radius, int FirstMember, int MemberCount);
+
+/// <summary>One level of a model's texture pyramid: its size and where its RGBA8 pixels lie in the file.</summary>
+public readonly record struct ScanTextureLevel(int Width, int Height, long DataOffset, long DataLength);

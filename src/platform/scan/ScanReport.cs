@@ -14,7 +14,7 @@ public static class ScanReport
     {
         var text = new StringBuilder();
         var b = file.Bounds;
-        text.Append(CultureInfo.InvariantCulture, $"{file.SourceTriangles:N0} triangles at full resolution; bounds {V(b.Min)} .. {V(b.Max)}{(file.HasColours ? "; vertex colours" : "")}\n");
+        text.Append(CultureInfo.InvariantCulture, $"{file.SourceTriangles:N0} triangles at full resolution; bounds {V(b.Min)} .. {V(b.Max)}{(file.HasColours ? "; vertex colours" : "")}{Texture(file)}\n");
         text.Append("level  clusters  triangles   error (largest, model units)\n");
         foreach (var level in file.Clusters.Select((c, i) => (c, i)).GroupBy(x => x.c.Level).OrderBy(g => g.Key))
         {
@@ -24,6 +24,13 @@ public static class ScanReport
             text.Append(CultureInfo.InvariantCulture, $"{level.Key,5}  {clusters,8}  {triangles,9:N0}   {error:0.####}\n");
         }
         return text.ToString();
+    }
+
+    private static string Texture(ScanFile file)
+    {
+        if (file.TextureLevels.Count == 0) return "";
+        var l = file.TextureLevels[0];
+        return string.Create(CultureInfo.InvariantCulture, $"; texture {l.Width}x{l.Height} in {file.TextureLevels.Count} levels, {file.TexelsPerUnit:0.#} texels a unit");
     }
 
     private static string V(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.###}, {v.Y:0.###}, {v.Z:0.###})");

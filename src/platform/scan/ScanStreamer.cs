@@ -78,7 +78,7 @@ public sealed class ScanStreamer : IScanResidency, IDisposable
             for (int k = 0; k < meshes.Length; k++)
             {
                 _meshes[top[i] + k] = meshes[k];
-                ResidentBytes += ScanFile.MemoryOf(_file.Clusters[top[i] + k]);
+                ResidentBytes += ScanFile.MemoryOf(_file.Clusters[top[i] + k], _file.HasTextureCoordinates);
             }
             i = j;
         }
@@ -115,7 +115,7 @@ public sealed class ScanStreamer : IScanResidency, IDisposable
             for (int k = 0; k < item.Meshes.Length; k++)
             {
                 _meshes[g.FirstMember + k] = item.Meshes[k];
-                bytes += ScanFile.MemoryOf(_file.Clusters[g.FirstMember + k]);
+                bytes += ScanFile.MemoryOf(_file.Clusters[g.FirstMember + k], _file.HasTextureCoordinates);
             }
             _resident[item.Group] = true;
             _groupBytes[item.Group] = bytes;

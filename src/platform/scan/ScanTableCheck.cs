@@ -13,7 +13,7 @@ internal static class ScanTableCheck
 {
     private const int MaxLevels = 64;
 
-    public static void Check(ScanCluster[] clusters, ScanGroup[] groups, long tableOffset, string file)
+    public static void Check(ScanCluster[] clusters, ScanGroup[] groups, long tableOffset, bool textureCoordinates, string file)
     {
         long end = ScanLayout.HeaderSize;
         int members = 0;
@@ -23,7 +23,7 @@ internal static class ScanTableCheck
             if (c.Level < 0 || c.Level >= MaxLevels) Fail(file, $"cluster {i}: level {c.Level}");
             if (c.VertexCount < 3 || c.VertexCount > ScanLayout.MaxClusterVertices || c.TriangleCount < 1 || c.TriangleCount > 1 << 16)
                 Fail(file, $"cluster {i}: {c.VertexCount} vertices and {c.TriangleCount} triangles");
-            if (c.DataLength != ScanLayout.DataLength(c.VertexCount, c.TriangleCount)) Fail(file, $"cluster {i}: data length {c.DataLength} does not fit its counts");
+            if (c.DataLength != ScanLayout.DataLength(c.VertexCount, c.TriangleCount, textureCoordinates)) Fail(file, $"cluster {i}: data length {c.DataLength} does not fit its counts");
             if (c.DataOffset < end || c.DataOffset > tableOffset - c.DataLength) Fail(file, $"cluster {i}: data at {c.DataOffset} lies outside the data area or overlaps another cluster");
             end = c.DataOffset + c.DataLength;
             if (c.Group < -1 || c.Group >= groups.Length || c.Source < -1 || c.Source >= groups.Length) Fail(file, $"cluster {i}: group {c.Group} or source {c.Source} out of range");
@@ -54,6 +54,27 @@ internal static class ScanTableCheck
             if (groups[c.Source].Level != c.Level - 1) Fail(file, $"cluster {i}: made by group {c.Source} of level {groups[c.Source].Level}, not the level below its own");
             if (c.Group >= 0 && c.Group <= c.Source) Fail(file, $"cluster {i}: its group {c.Group} comes before the group {c.Source} that made it");
         }
+    }
+
+    /// <summary>Levels halve down to 1x1 and lie one after another between the cluster data and the tables.</summary>
+    public static void CheckTexture(ScanTextureLevel[] levels, float texelsPerUnit, ScanCluster[] clusters, long tableOffset, string file)
+    {
+        if (levels.Length == 0 || levels.Length > 16) Fail(file, $"a texture of {levels.Length} levels");
+        if (!float.IsFinite(texelsPerUnit) || texelsPerUnit <= 0) Fail(file, "the texture's density is not a finite, positive value");
+        long end = clusters.Length > 0 ? clusters[^1].DataOffset + clusters[^1].DataLength : ScanLayout.HeaderSize;
+        var first = levels[0];
+        if (first.Width < 1 || first.Height < 1 || first.Width > Render.Texture.MaxSide || first.Height > Render.Texture.MaxSide)
+            Fail(file, $"texture size {first.Width}x{first.Height} is outside 1..{Render.Texture.MaxSide} pixels a side");
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var l = levels[i];
+            if (i > 0 && (l.Width != System.Math.Max(1, levels[i - 1].Width / 2) || l.Height != System.Math.Max(1, levels[i - 1].Height / 2)))
+                Fail(file, $"texture level {i} is {l.Width}x{l.Height}, not half of level {i - 1}");
+            if (l.DataLength != l.Width * (long)l.Height * 4) Fail(file, $"texture level {i}: {l.DataLength} bytes for {l.Width}x{l.Height}");
+            if (l.DataOffset < end || l.DataOffset > tableOffset - l.DataLength) Fail(file, $"texture level {i}: data at {l.DataOffset} lies outside the data area or overlaps other data");
+            end = l.DataOffset + l.DataLength;
+        }
+        if (levels[^1].Width != 1 || levels[^1].Height != 1) Fail(file, "the texture's levels do not end at 1x1");
     }
 
     private static bool InRange(int first, int count, int length) => count >= 1 && first >= 0 && first <= length - count;

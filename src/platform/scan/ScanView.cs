@@ -23,6 +23,8 @@ public sealed class ScanView : BehaviourBase, IViewDependent
     private List<MeshFade> _fades = new();
     private readonly ViewVolume _volume = new();
     private ScanStreamer? _streamer;
+    private ScanTextureStreamer? _texture;
+    private Material? _material;
     private ScanSelection? _selection;
     private ScanBlend? _blend;
     private MeshRenderer? _renderer;
@@ -64,6 +66,7 @@ public sealed class ScanView : BehaviourBase, IViewDependent
         {
             _startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
             _streamer = new ScanStreamer(Model.File, Budget, World.Log.Warning);
+            if (Model.File.TextureLevels.Count > 0) _texture = new ScanTextureStreamer(Model.File, World.Log.Warning);
         }
         if (_selection == null)
         {
@@ -110,6 +113,7 @@ public sealed class ScanView : BehaviourBase, IViewDependent
         // A level fading out is still drawn, so its clusters' data must outlive this frame's trim.
         var held = _blend.Held;
         for (int i = 0; i < held.Count; i++) _streamer.MarkUsed(held[i], frame);
+        if (_texture != null) UpdateTexture(render, drawn, eye, pixelsPerUnit, frame);
         _streamer.Trim(frame);
 
         _drawn.Clear();
@@ -128,6 +132,31 @@ public sealed class ScanView : BehaviourBase, IViewDependent
         if (!_settledOnce && wanted.Count == 0 && _streamer.PendingReads == 0) ReportSettled();
         (_renderer ??= GetComponent<MeshRenderer>())?.SetMeshes(_drawn, _fades);
     }
+
+    /// <summary>
+    /// The texture level the nearest drawn cluster needs, streamed within half the budget and drawn by this copy's
+    /// own material; the texture's bytes count in the same budget, so the clusters get what it leaves.
+    /// </summary>
+    private void UpdateTexture(RenderWorld render, IReadOnlyList<ScanBlendEntry> drawn, Vector3 eye, float pixelsPerUnit, long frame)
+    {
+        float nearest = float.MaxValue;
+        for (int i = 0; i < drawn.Count; i++) nearest = System.Math.Min(nearest, Model!.File.Clusters[drawn[i].Cluster].Box.DistanceTo(eye));
+        _texture!.Update(_texture.LevelFor(nearest, pixelsPerUnit), Budget / 2, frame, render.Uploads);
+        _streamer!.BudgetBytes = Budget - _texture.ResidentBytes;
+        var renderer = _renderer ??= GetComponent<MeshRenderer>();
+        if (renderer == null) return;
+        if (_material == null)
+        {
+            _material = new Material { DoubleSided = true };
+            renderer.SharedMaterial = _material;
+        }
+        if (_material.MainTexture != _texture.Drawn) _material.MainTexture = _texture.Drawn;
+    }
+
+    /// <summary>Texture bytes held by this copy (pixels in memory and on the GPU).</summary>
+    public long TextureBytes => _texture?.ResidentBytes ?? 0;
+
+    public ScanTextureStreamer? TextureStreamer => _texture;
 
     /// <summary>Once, when the first view is drawn at the detail it asks for: how long the streaming took and what it holds.</summary>
     private void ReportSettled()
@@ -150,5 +179,7 @@ public sealed class ScanView : BehaviourBase, IViewDependent
     {
         _streamer?.Dispose();
         _streamer = null;
+        _texture?.Dispose();
+        _texture = null;
     }
 }

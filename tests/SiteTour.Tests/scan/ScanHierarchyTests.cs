@@ -75,39 +75,7 @@ public sealed class ScanHierarchyTests : IDisposable
         if (view == "close to one corner") Assert.True(levels > 1, "a close view mixes levels");
     }
 
-    private void AssertWatertight(IReadOnlyList<int> drawn, string view)
-    {
-        var edges = new Dictionary<(Vector3, Vector3), int>();
-        foreach (int c in drawn)
-        {
-            var mesh = _file.ReadClusters(c, 1)[0];
-            for (int t = 0; t < mesh.Indices.Length; t += 3)
-                for (int k = 0; k < 3; k++)
-                {
-                    var key = Edge(mesh.Positions[mesh.Indices[t + k]], mesh.Positions[mesh.Indices[t + (k + 1) % 3]]);
-                    edges[key] = edges.GetValueOrDefault(key) + 1;
-                }
-        }
-        Assert.True(edges.Values.All(n => n <= 2), $"{view}: an edge is shared by more than two triangles (a patch drawn twice)");
-        var open = edges.Where(e => e.Value == 1).Select(e => e.Key).ToHashSet();
-        Assert.True(open.SetEquals(SourceOutline()), $"{view}: {open.Except(SourceOutline()).Count()} open edges inside the surface (a crack or a hole)");
-    }
+    private void AssertWatertight(IReadOnlyList<int> drawn, string view) => ScanFixtures.AssertWatertight(_file, drawn, _outline ??= Outline(_file), view);
 
-    private HashSet<(Vector3, Vector3)> SourceOutline()
-    {
-        var p = _source.Positions;
-        var counts = new Dictionary<(Vector3, Vector3), int>();
-        var idx = _source.Indices;
-        Vector3 At(uint v) => new(p[v * 3], p[v * 3 + 1], p[v * 3 + 2]);
-        for (int t = 0; t < idx.Length; t += 3)
-            for (int k = 0; k < 3; k++)
-            {
-                var key = Edge(At(idx[t + k]), At(idx[t + (k + 1) % 3]));
-                counts[key] = counts.GetValueOrDefault(key) + 1;
-            }
-        return counts.Where(e => e.Value == 1).Select(e => e.Key).ToHashSet();
-    }
-
-    private static (Vector3, Vector3) Edge(Vector3 a, Vector3 b) =>
-        (a.X, a.Y, a.Z).CompareTo((b.X, b.Y, b.Z)) <= 0 ? (a, b) : (b, a);
+    private HashSet<(Vector3, Vector3)>? _outline;
 }

@@ -58,6 +58,18 @@ public sealed class ScanImportTests : IDisposable
         Assert.Equal(150 / 255f, colour.B, 3);
     }
 
+    [Theory]
+    [InlineData("fixtures/seeds/wall.obj", "some faces have no picture")]
+    [InlineData("fixtures/gltf/bevy/TonemappingTest/TonemappingTest.gltf", "some meshes have no picture")]
+    public void A_scan_whose_faces_do_not_share_one_picture_is_baked_into_vertex_colours_with_a_warning_saying_why(string file, string why)
+    {
+        var warnings = new List<string>();
+        var mesh = ScanImporter.Read(Path.Combine(AppContext.BaseDirectory, file), new ImportOptions(), warnings.Add);
+        Assert.False(mesh.HasTexture);
+        Assert.True(mesh.HasColors);
+        Assert.Contains(warnings, w => w.Contains(why) && w.Contains("baked into the vertices"));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f * (1 + expected.Length()), $"expected {expected}, got {actual}");
 }

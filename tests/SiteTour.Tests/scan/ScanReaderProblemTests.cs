@@ -74,6 +74,8 @@ public sealed class ScanReaderProblemTests : IDisposable
         { "v 0 0 0\nv 1 0 0\nf 1 2\n", "s.obj:3:", "at least 3 corners" },
         { "mtllib ../../etc/x.mtl\n", "s.obj:1:", ".." },
         { "mtllib huge.mtl\nv 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n", "huge.mtl:2:", "16384" },
+        { "mtllib wide.mtl\nv 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n", "wide.mtl:2:", "more than 67108864 pixels" },
+        { "mtllib cut.mtl\nv 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n", "cut.mtl:3:", "truncated" },
     };
 
     [Theory]
@@ -82,6 +84,13 @@ public sealed class ScanReaderProblemTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_folder.Path, "huge.mtl"), "newmtl stone\nmap_Kd huge.png\n");
         File.WriteAllBytes(Path.Combine(_folder.Path, "huge.png"), PngClaiming(100_000, 100_000));
+        File.WriteAllText(Path.Combine(_folder.Path, "wide.mtl"), "newmtl stone\nmap_Kd wide.png\n");
+        File.WriteAllBytes(Path.Combine(_folder.Path, "wide.png"), PngClaiming(16384, 8192));
+        // A real picture with its second half cut off.
+        var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(new byte[64 * 64 * 3].Select((_, i) => (byte)(i * 7)).ToArray(), 64, 64, StbImageWriteSharp.ColorComponents.RedGreenBlue, png);
+        File.WriteAllText(Path.Combine(_folder.Path, "cut.mtl"), "newmtl stone\nKd 1 1 1\nmap_Kd cut.png\n");
+        File.WriteAllBytes(Path.Combine(_folder.Path, "cut.png"), png.ToArray()[..(int)(png.Length / 2)]);
         var path = Path.Combine(_folder.Path, "s.obj");
         File.WriteAllText(path, text);
         var ex = Assert.Throws<ContentException>(() => ObjReader.Read(path, "s.obj", null));
@@ -111,6 +120,7 @@ public sealed class ScanReaderProblemTests : IDisposable
         { "signature", -1, "signature" },
         { "last group's error made negative", 28, "error or sphere" },
         { "file cut short", -2, "length" },
+        { "texture level's width doubled", -3, "not half" },
     };
 
     [Theory]
@@ -118,11 +128,14 @@ public sealed class ScanReaderProblemTests : IDisposable
     public void A_damaged_model_file_is_refused_when_opened(string damage, int fromEnd, string word)
     {
         var source = ScanFixtures.Relief(24);
+        if (fromEnd == -3) ScanFixtures.Paint(source, 64);
         string path;
         using (var file = ScanFixtures.Build(_folder, source)) path = Path.Combine(_folder.Path, "relief.scan");
         var bytes = File.ReadAllBytes(path);
         if (fromEnd == -1) bytes[0] = (byte)'X';
         else if (fromEnd == -2) bytes = bytes[..^7];
+        // A 64-texel picture has seven levels; the second one's record (its width first) starts six records from the end.
+        else if (fromEnd == -3) BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(bytes.Length - 6 * ScanLayout.TextureLevelRecordSize), 64);
         // The error of the last group sits 28 bytes before the end (its record is the file's last 32 bytes).
         else BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(bytes.Length - fromEnd), -1f);
         File.WriteAllBytes(path, bytes);

@@ -1,8 +1,11 @@
 using System.Numerics;
 using SiteTour.App.Panels;
 using SiteTour.App.Tour;
+using SiteTour.Platform.Core;
 using SiteTour.Platform.Engine;
 using SiteTour.Platform.Input;
+using SiteTour.Platform.Math;
+using SiteTour.Platform.Render;
 using SiteTour.Platform.UI;
 
 namespace SiteTour.Tests.Visitor;
@@ -22,6 +25,7 @@ internal static class VisitorJourneys
         ("explore", "explore.scene.json", Explore),
         ("film", "film.scene.json", Film),
         ("panoramas", "panoramas.scene.json", Panoramas),
+        ("scan", "scan.tour.json", Scan),
     };
 
     private static void Home(Visitor v, VisitorRules rules)
@@ -106,13 +110,11 @@ internal static class VisitorJourneys
             }
             if (v.Engine.Find(slide + "/Links") is { } links)
             {
-                Vector3? firstOpen = null;
-                foreach (var find in links.Children.Where(c => c.ActiveSelf && c.GetComponent<ZoomObject>() != null).ToList())
-                {
-                    var opened = Find(v, rules, find.Path, $"{state} find {find.Name}");
-                    firstOpen ??= opened;
-                    rules.Expect(opened is null || Vector3.Distance(firstOpen!.Value, opened.Value) < 0.05f, "Object Camera", "a find opens at the last find's zoom", find.Name);
-                }
+                // Each find is zoomed before the next opens; the first, opened again, must look as it did.
+                var finds = links.Children.Where(c => c.ActiveSelf && c.GetComponent<ZoomObject>() != null).ToList();
+                var opened = finds.Select(find => Find(v, rules, find.Path, $"{state} find {find.Name}")).ToList();
+                if (opened.Count > 0 && opened[0] is { } first && Find(v, rules, finds[0].Path, $"{state} find {finds[0].Name} again") is { } again)
+                    rules.Expect(Vector3.Distance(first, again) < 0.05f, "Object Camera", "a find opens at the last find's zoom", finds[0].Name);
             }
             if (page + 1 < slides.Count) v.Tap(panel + "/Nav/Next Article", 1.2f);
         }
@@ -161,6 +163,7 @@ internal static class VisitorJourneys
         var opened = viewer?.Transform.Position;
         if (viewer != null)
         {
+            FindClearOfItsTexts(v, rules, viewer.GetComponent<Camera>()!, v.Engine.Find(button)!.GetComponent<ZoomObject>()!.artifact, state);
             var viewerBefore = viewer.Transform.Position;
             v.Wheel(new Vector2(v.Width / 2f, v.Height / 2f), 3f, 0.8f);
             rules.Expect(Vector3.Distance(viewerBefore, viewer.Transform.Position) > 0.01f, "Object Camera", "the wheel does not zoom the find", state);
@@ -169,6 +172,26 @@ internal static class VisitorJourneys
         if (main != null)
             rules.Expect(Vector3.Distance(mainBefore, main.Transform.Position) < 0.01f, main.Path, "the wheel over a find zooms the hidden view", state);
         return opened;
+    }
+
+    /// <summary>The find opens where the viewer's title and description boxes do not cover it.</summary>
+    private static void FindClearOfItsTexts(Visitor v, VisitorRules rules, Camera viewer, SceneObject? artifact, string state)
+    {
+        var renderers = artifact?.GetComponentsInChildren<MeshRenderer>() ?? new List<MeshRenderer>();
+        if (renderers.Count == 0) return;
+        var bounds = renderers.Select(r => r.WorldBounds).Aggregate((a, b) => a.Encapsulate(b));
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? bounds.Min.X : bounds.Max.X, (i & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (i & 4) == 0 ? bounds.Min.Z : bounds.Max.Z);
+            var p = viewer.WorldToScreenPoint(corner);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        var find = new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        foreach (var box in new[] { "Object UI/Title", "Object UI/Description" })
+            if (v.Shows(box) && v.Engine.Find(box)!.GetComponent<RectTransform>()!.ScreenRect.Overlaps(find))
+                rules.Expect(false, box, "a find opens under the viewer's texts", $"{artifact!.Name} at {TextForm.Of(find)}");
     }
 
     private static void Rail(Visitor v, VisitorRules rules)
@@ -288,6 +311,24 @@ internal static class VisitorJourneys
                 first = false;
             }
             v.Tap("Canvas/Back/Button", 1.5f);
+        }
+    }
+
+    private static void Scan(Visitor v, VisitorRules rules)
+    {
+        rules.Check("opening");
+        // Orbiting first: the wheel brings the wall closer; then the tour from its button.
+        v.Tap("Canvas/Start Overlay/Orbit", 1.5f);
+        rules.Check("orbiting");
+        var orbit = v.Engine.Find("Orbit Camera")!.Transform;
+        var before = orbit.Position;
+        v.Wheel(new Vector2(v.Width / 2f, v.Height / 2f), 3f, 1f);
+        rules.Expect(Vector3.Distance(before, orbit.Position) > 0.01f, "Orbit Camera", "the wheel does not bring the wall closer");
+        v.Tap("Canvas/Tour", 5f);
+        for (int stop = 1; stop <= 4; stop++)
+        {
+            rules.Check($"stop {stop}", card: $"Canvas/Stop{stop} Info/Panel");
+            if (stop < 4) v.Tap("Canvas/Controls/Next", 6f);
         }
     }
 

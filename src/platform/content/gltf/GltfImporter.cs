@@ -24,19 +24,23 @@ public static class GltfImporter
     public static ModelAsset Load(string fullPath, string displayPath, Action<string>? warn = null) =>
         Load(ContentFiles.FromDisk(), fullPath, displayPath, warn);
 
+    /// <summary>A model file read from disk whose pictures may have up to <paramref name="maxPicturePixels"/> pixels (a scan's import).</summary>
+    public static ModelAsset Load(string fullPath, string displayPath, long maxPicturePixels, Action<string>? warn = null) =>
+        Load(ContentFiles.FromDisk(), fullPath, displayPath, warn, maxPicturePixels);
+
     /// <summary>
     /// Loads a model, reading it and the files it names through a package's files, or throws a
     /// <see cref="ContentException"/> naming <paramref name="displayPath"/>.
     /// Problems that leave the model usable (a scene root also listed as another node's child, an
     /// unreadable picture) are passed to <paramref name="warn"/> and the model still loads.
     /// </summary>
-    public static ModelAsset Load(ContentFiles files, string fullPath, string displayPath, Action<string>? warn = null)
+    public static ModelAsset Load(ContentFiles files, string fullPath, string displayPath, Action<string>? warn = null, long maxPicturePixels = PictureDecoder.MaxPixels)
     {
         warn ??= _ => { };
         var root = Read(files, fullPath, displayPath, warn);
         try
         {
-            return new Converter(root, displayPath, warn).Convert();
+            return new Converter(root, displayPath, warn, maxPicturePixels).Convert();
         }
         catch (ContentException) { throw; }
         catch (Exception ex)
@@ -94,7 +98,7 @@ public static class GltfImporter
         return first.TrimEnd('.');
     }
 
-    private sealed class Converter(ModelRoot model, string file, Action<string> warn)
+    private sealed class Converter(ModelRoot model, string file, Action<string> warn, long maxPicturePixels)
     {
         private readonly Dictionary<int, (EngineMesh[] Meshes, EngineMaterial[] Materials)> _meshes = new();
         private readonly Dictionary<int, EngineMaterial> _materials = new();
@@ -306,7 +310,7 @@ public static class GltfImporter
             {
                 try
                 {
-                    texture = PictureDecoder.Decode(content.Content.ToArray(), label);
+                    texture = PictureDecoder.Decode(content.Content.ToArray(), label, maxPicturePixels);
                     texture.Path = label;
                 }
                 catch (ContentException ex) { warn(ex.Report + "; drawn without it"); }

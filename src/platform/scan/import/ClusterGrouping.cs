@@ -8,10 +8,15 @@ namespace SiteTour.Platform.Scan.Import;
 /// </summary>
 internal static class ClusterGrouping
 {
-    /// <summary>Each group's cluster indices; every cluster is in exactly one group.</summary>
-    public static List<int[]> Group(IReadOnlyList<ArraySegment<uint>> clusters, int vertexCount, int groupSize)
+    /// <summary>
+    /// Each group's cluster indices; every cluster is in exactly one group. <paramref name="positionOf"/> (for a
+    /// textured scan) maps each vertex to one standing for its position, so clusters that meet along a texture
+    /// seam count as neighbours and the seam lies inside groups, where the simplifier moves both its sides
+    /// together, rather than along their locked edges.
+    /// </summary>
+    public static List<int[]> Group(IReadOnlyList<ArraySegment<uint>> clusters, int vertexCount, int groupSize, uint[]? positionOf = null)
     {
-        var neighbours = SharedVertexCounts(clusters, vertexCount);
+        var neighbours = SharedVertexCounts(clusters, vertexCount, positionOf);
         var grouped = new bool[clusters.Count];
         var groups = new List<int[]>();
         var members = new List<int>(groupSize);
@@ -45,7 +50,7 @@ internal static class ClusterGrouping
     }
 
     /// <summary>For each cluster, the clusters it shares vertices with and how many (counted against each vertex's first user).</summary>
-    private static Dictionary<int, int>[] SharedVertexCounts(IReadOnlyList<ArraySegment<uint>> clusters, int vertexCount)
+    private static Dictionary<int, int>[] SharedVertexCounts(IReadOnlyList<ArraySegment<uint>> clusters, int vertexCount, uint[]? positionOf)
     {
         var owner = new int[vertexCount];
         var seen = new int[vertexCount];
@@ -54,8 +59,9 @@ internal static class ClusterGrouping
         var result = new Dictionary<int, int>[clusters.Count];
         for (int c = 0; c < clusters.Count; c++) result[c] = new Dictionary<int, int>();
         for (int c = 0; c < clusters.Count; c++)
-            foreach (uint v in clusters[c])
+            foreach (uint raw in clusters[c])
             {
+                uint v = positionOf == null ? raw : positionOf[raw];
                 if (seen[v] == c) continue;
                 seen[v] = c;
                 int first = owner[v];

@@ -8,21 +8,25 @@ namespace SiteTour.Platform.Scan.Import;
 /// </summary>
 internal static class FoldRemoval
 {
-    /// <summary>Removes the pairs in place from the first <paramref name="count"/> indices; returns the new count.</summary>
-    public static int Remove(uint[] indices, int count)
+    /// <summary>
+    /// Removes the pairs in place from the first <paramref name="count"/> indices; returns the new count.
+    /// <paramref name="positionOf"/> maps each vertex to one standing for its position, so a pair whose corners
+    /// lie on a texture seam (the same point as different vertices) is found too; null when vertices are positions.
+    /// </summary>
+    public static int Remove(uint[] indices, int count, uint[]? positionOf = null)
     {
         var seen = new Dictionary<(uint, uint, uint), int>();
         var drop = new bool[count / 3];
         bool any = false;
         for (int t = 0; t < count / 3; t++)
         {
-            uint a = indices[t * 3], b = indices[t * 3 + 1], c = indices[t * 3 + 2];
+            uint a = P(indices[t * 3]), b = P(indices[t * 3 + 1]), c = P(indices[t * 3 + 2]);
             var key = Sorted(a, b, c, out bool even);
             if (seen.TryGetValue(key, out int other) && other >= 0)
             {
                 // Reversed: the pair cancels. Same way round: a plain repeat, dropped.
                 drop[t] = true;
-                if (Parity(indices, other) != even)
+                if (Parity(other) != even)
                 {
                     drop[other] = true;
                     seen[key] = -1;
@@ -43,12 +47,14 @@ internal static class FoldRemoval
             kept++;
         }
         return kept * 3;
-    }
 
-    private static bool Parity(uint[] indices, int t)
-    {
-        Sorted(indices[t * 3], indices[t * 3 + 1], indices[t * 3 + 2], out bool even);
-        return even;
+        uint P(uint v) => positionOf == null ? v : positionOf[v];
+
+        bool Parity(int t)
+        {
+            Sorted(P(indices[t * 3]), P(indices[t * 3 + 1]), P(indices[t * 3 + 2]), out bool even);
+            return even;
+        }
     }
 
     /// <summary>The corners in rising order, and whether that order is an even turn of the given one.</summary>

@@ -10,9 +10,13 @@ namespace SiteTour.Platform.Scan.Import;
 /// <summary>
 /// Reads an OBJ scan: positions (with the common "v x y z r g b" colour extension), texture coordinates,
 /// normals and faces (polygons fanned, negative indices counted back), and the materials of its .mtl files
-/// (diffuse colour and map_Kd picture). Texture colour is sampled at each face corner and averaged per
-/// position, so seams in the texture layout do not split the surface. Files a model names must lie in its
-/// folder or below. Every problem is one <see cref="ContentException"/> at its file and line.
+/// (diffuse colour and map_Kd picture). A model whose every face uses one and the same picture, with a
+/// texture coordinate at every corner, keeps it: a vertex for each distinct position and coordinate, so
+/// the seams of the picture's layout survive as vertices that share a position. Any other textured model
+/// has its texture colour sampled at each face corner and averaged per position (with a warning saying
+/// why). OBJ counts v from the picture's bottom row; it is turned to count from the top, as the engine's
+/// pictures do. Files a model names must lie in its folder or below. Every problem is one
+/// <see cref="ContentException"/> at its file and line.
 /// </summary>
 public static class ObjReader
 {
@@ -27,9 +31,11 @@ public static class ObjReader
         var normals = new List<Vector3>();
         var indices = new List<uint>();
         var materials = new Dictionary<string, ObjMaterial>();
-        // Per position: the normal and colour of its corners, summed.
+        // Per position: the normal of its corners, summed.
         var normalSum = new List<Vector3>();
-        var colourSum = new List<Vector4>();
+        // Per corner its texture coordinate (-1 for none), per triangle its material (null for none).
+        var cornerUvs = new List<int>();
+        var faceMaterials = new List<ObjMaterial?>();
         ObjMaterial? current = null;
         bool anyColour = false, warnedUnknown = false;
         Span<int> corners = stackalloc int[PlyReader.MaxFaceCorners * 3];
@@ -53,7 +59,6 @@ public static class ObjReader
                         }
                         else { vertexColours.Add(255); vertexColours.Add(255); vertexColours.Add(255); }
                         normalSum.Add(Vector3.Zero);
-                        colourSum.Add(Vector4.Zero);
                         break;
                     }
                 case "vt":
@@ -77,18 +82,16 @@ public static class ObjReader
                         }
                         if (count < 3) throw new ContentException(file, line, $"a face needs at least 3 corners, this one has {count}");
                         for (int i = 0; i < count; i++)
-                        {
-                            int v = corners[i * 3];
-                            if (corners[i * 3 + 2] >= 0) normalSum[v] += normals[corners[i * 3 + 2]];
-                            var colour = current?.Color ?? Color.White;
-                            if (current?.Texture is { } texture && corners[i * 3 + 1] >= 0) colour *= TextureSampler.Sample(texture, uvs[corners[i * 3 + 1]]);
-                            colourSum[v] += new Vector4(colour.R, colour.G, colour.B, colour.A);
-                        }
+                            if (corners[i * 3 + 2] >= 0) normalSum[corners[i * 3]] += normals[corners[i * 3 + 2]];
                         for (int i = 2; i < count; i++)
                         {
                             indices.Add((uint)corners[0]);
                             indices.Add((uint)corners[(i - 1) * 3]);
                             indices.Add((uint)corners[i * 3]);
+                            cornerUvs.Add(corners[1]);
+                            cornerUvs.Add(corners[(i - 1) * 3 + 1]);
+                            cornerUvs.Add(corners[i * 3 + 1]);
+                            faceMaterials.Add(current);
                         }
                         break;
                     }
@@ -115,30 +118,124 @@ public static class ObjReader
             }
         }
         if (indices.Count == 0) throw new ContentException(file, line, "the file holds no faces");
+        // OBJ's v runs up from the picture's bottom row.
+        for (int i = 0; i < uvs.Count; i++) uvs[i] = new Vector2(uvs[i].X, 1f - uvs[i].Y);
         int n = positions.Count / 3;
-        var colours = new byte[n * 4];
-        bool anyMaterial = materials.Count > 0;
         var normalData = new float[n * 3];
-        bool haveNormals = normals.Count > 0;
         for (int v = 0; v < n; v++)
         {
-            var sum = colourSum[v];
-            var material = sum.W > 0 ? sum / sum.W : Vector4.One;
-            var vc = new Vector4(vertexColours[v * 3], vertexColours[v * 3 + 1], vertexColours[v * 3 + 2], 255) / 255f;
-            var c = (anyMaterial ? material : Vector4.One) * vc;
-            for (int k = 0; k < 4; k++) colours[v * 4 + k] = (byte)MathF.Round(System.Math.Clamp(k switch { 0 => c.X, 1 => c.Y, 2 => c.Z, _ => c.W }, 0, 1) * 255);
             var nv = normalSum[v];
             nv = nv.LengthSquared() > 0 ? Vector3.Normalize(nv) : Vector3.UnitY;
             normalData[v * 3] = nv.X; normalData[v * 3 + 1] = nv.Y; normalData[v * 3 + 2] = nv.Z;
         }
+        var mesh = new SourceMesh { Positions = positions.ToArray(), Normals = normals.Count > 0 ? normalData : Array.Empty<float>(), Indices = indices.ToArray() };
+        var texture = SingleTexture(faceMaterials, cornerUvs, file, warn);
+        if (texture != null) return KeepTexture(mesh, texture, uvs, cornerUvs, faceMaterials, vertexColours);
+        Bake(mesh, uvs, cornerUvs, faceMaterials, vertexColours, anyColour || materials.Count > 0);
+        return mesh;
+    }
+
+    /// <summary>The picture every face is drawn with, or null (with a warning when a picture is then baked instead).</summary>
+    private static Texture? SingleTexture(List<ObjMaterial?> faceMaterials, List<int> cornerUvs, string file, Action<string>? warn)
+    {
+        var textures = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
+        bool untextured = false;
+        foreach (var m in faceMaterials)
+            if (m?.Texture is { } t) textures.Add(t);
+            else untextured = true;
+        if (textures.Count == 0) return null;
+        string? why = textures.Count > 1 ? $"its faces use {textures.Count} pictures (a scan keeps one)"
+            : untextured ? "some faces have no picture"
+            : cornerUvs.Contains(-1) ? "some face corners have no texture coordinate"
+            : null;
+        if (why == null) return textures.First();
+        warn?.Invoke($"{file}: {why}; the picture colours are baked into the vertices, at the density of the vertices");
+        return null;
+    }
+
+    /// <summary>One vertex per distinct position and texture coordinate; colour is the material's and the vertex's, the picture drawn on top.</summary>
+    private static SourceMesh KeepTexture(SourceMesh mesh, Texture texture, List<Vector2> uvs, List<int> cornerUvs, List<ObjMaterial?> faceMaterials, List<byte> vertexColours)
+    {
+        var wedges = new Dictionary<long, uint>();
+        var positions = new List<float>();
+        var normals = new List<float>();
+        var uvData = new List<float>();
+        var colourSum = new List<Vector4>();
+        var positionOf = new List<uint>();
+        var firstAt = new Dictionary<uint, uint>();
+        var indices = mesh.Indices;
+        // Normals per position, before the split: both sides of a seam then shade alike.
+        if (!mesh.HasNormals) mesh.Normals = EngineSpace.ComputeNormals(mesh);
+        bool haveNormals = true;
+        for (int c = 0; c < indices.Length; c++)
+        {
+            uint p = indices[c];
+            int t = cornerUvs[c];
+            long key = ((long)p << 32) | (uint)t;
+            if (!wedges.TryGetValue(key, out uint v))
+            {
+                v = (uint)colourSum.Count;
+                wedges[key] = v;
+                for (int k = 0; k < 3; k++) positions.Add(mesh.Positions[p * 3 + k]);
+                if (haveNormals) for (int k = 0; k < 3; k++) normals.Add(mesh.Normals[p * 3 + k]);
+                uvData.Add(uvs[t].X);
+                uvData.Add(uvs[t].Y);
+                colourSum.Add(Vector4.Zero);
+                if (!firstAt.TryGetValue(p, out uint first)) firstAt[p] = first = v;
+                positionOf.Add(first);
+            }
+            var colour = faceMaterials[c / 3]!.Color;
+            colourSum[(int)v] += new Vector4(colour.R, colour.G, colour.B, colour.A);
+            indices[c] = v;
+        }
+        var colours = new byte[colourSum.Count * 4];
+        foreach (var (key, v) in wedges)
+        {
+            int p = (int)(key >> 32);
+            var sum = colourSum[(int)v];
+            var c = sum / sum.W * new Vector4(vertexColours[p * 3] / 255f, vertexColours[p * 3 + 1] / 255f, vertexColours[p * 3 + 2] / 255f, 1f);
+            WriteColour(colours, (int)v, c);
+        }
         return new SourceMesh
         {
-            Positions = positions.ToArray(),
-            Normals = haveNormals ? normalData : Array.Empty<float>(),
-            Colors = anyColour || anyMaterial ? colours : Array.Empty<byte>(),
-            Indices = indices.ToArray(),
+            Positions = positions.ToArray(), Normals = normals.ToArray(), Colors = colours, Indices = indices,
+            UVs = uvData.ToArray(), Texture = texture, PositionOf = positionOf.ToArray(),
         };
     }
+
+    /// <summary>Material colour, picture colour at each corner and vertex colour, averaged per position.</summary>
+    private static void Bake(SourceMesh mesh, List<Vector2> uvs, List<int> cornerUvs, List<ObjMaterial?> faceMaterials, List<byte> vertexColours, bool coloured)
+    {
+        if (!coloured) return;
+        int n = mesh.VertexCount;
+        var colourSum = new Vector4[n];
+        var indices = mesh.Indices;
+        for (int c = 0; c < indices.Length; c++)
+        {
+            var material = faceMaterials[c / 3];
+            var colour = material?.Color ?? Color.White;
+            if (material?.Texture is { } texture && cornerUvs[c] >= 0) colour *= TextureSampler.Sample(texture, uvs[cornerUvs[c]]);
+            colourSum[indices[c]] += new Vector4(colour.R, colour.G, colour.B, colour.A);
+        }
+        var colours = new byte[n * 4];
+        for (int v = 0; v < n; v++)
+        {
+            var sum = colourSum[v];
+            var material = sum.W > 0 ? sum / sum.W : Vector4.One;
+            WriteColour(colours, v, material * new Vector4(vertexColours[v * 3] / 255f, vertexColours[v * 3 + 1] / 255f, vertexColours[v * 3 + 2] / 255f, 1f));
+        }
+        mesh.Colors = colours;
+    }
+
+    private static void WriteColour(byte[] colours, int v, Vector4 c)
+    {
+        colours[v * 4] = ToByte(c.X);
+        colours[v * 4 + 1] = ToByte(c.Y);
+        colours[v * 4 + 2] = ToByte(c.Z);
+        colours[v * 4 + 3] = ToByte(c.W);
+    }
+
+    private static byte ToByte(float v) => (byte)MathF.Round(System.Math.Clamp(v, 0, 1) * 255);
 
     private static int Resolve(string text, int count, string what, string file, int line)
     {
@@ -193,7 +290,7 @@ public static class ObjReader
 
     private static Texture ReadPicture(string folder, string name, string file, int line)
     {
-        try { return PictureDecoder.Decode(File.ReadAllBytes(SafePath.Combine(folder, name)), name); }
+        try { return PictureDecoder.Decode(File.ReadAllBytes(SafePath.Combine(folder, name)), name, TexturePyramid.MaxSourcePixels); }
         catch (ContentException ex) { throw new ContentException(file, line, ex.Report); }
         catch (IOException ex) { throw new ContentException(file, line, $"cannot read '{ProblemText.Cap(name)}': {ex.Message}"); }
     }

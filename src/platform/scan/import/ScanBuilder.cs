@@ -4,7 +4,7 @@ using SiteTour.Platform.Math;
 namespace SiteTour.Platform.Scan.Import;
 
 /// <summary>What a build made, for the import command's summary.</summary>
-public sealed record ScanBuildSummary(int Clusters, int Groups, int Levels, int TopTriangles, long Bytes);
+public sealed record ScanBuildSummary(int Clusters, int Groups, int Levels, int TopTriangles, long Bytes, int TextureSide = 0);
 
 /// <summary>
 /// Turns a scan into a multiresolution model: the triangles, sorted along a space-filling curve, are cut into
@@ -32,6 +32,9 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         public float Error { get; } = error;
         public int TriangleCount => Indices.Count / 3;
     }
+
+    // For a textured scan, per vertex the first vertex at its position (set by Build, read by the groups' simplification).
+    private uint[]? _positionOf;
 
     private sealed record GroupResult(List<ArraySegment<uint>> Outputs, float Error, Vector3 Center, float Radius);
 
@@ -62,6 +65,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             clusters.Add(new BuildCluster(segment, -1, 0f));
         }
 
+        _positionOf = mesh.HasTexture ? mesh.PositionOf ?? PositionOf(positions, vertexCount) : null;
         int level = 0, topTriangles = 0;
         while (true)
         {
@@ -72,7 +76,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             while (clusters.Count > 1 && level < MaxLevels - 1 && groupClusters <= MaxGroupClusters)
             {
                 progress?.Invoke($"level {level + 1}", System.Math.Min(0.99, done / work));
-                groups = ClusterGrouping.Group(clusters.Select(c => c.Indices).ToList(), vertexCount, groupClusters);
+                groups = ClusterGrouping.Group(clusters.Select(c => c.Indices).ToList(), vertexCount, groupClusters, _positionOf);
                 results = SimplifyGroups(clusters, groups, positions);
                 long after = results.Sum(r => r.Outputs.Sum(o => (long)o.Count / 3));
                 // A level that hardly shrinks is a sign that locked edges dominate: wider groups free more of them.
@@ -192,6 +196,10 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         // Never below a member's error, so errors grow towards the top and a coarser level never looks finer.
         float error = System.Math.Max(memberError, relative * optimizer.SimplifyScale(localPositions, vertices));
         kept = FoldRemoval.Remove(simplified, kept);
+        // A textured scan's vertices along the picture's seams share positions: the simplifier reads them as
+        // seams and moves both sides together; a fold across a seam is found by position.
+        if (_positionOf != null) kept = FoldRemoval.Remove(simplified, kept, PositionOf(localPositions, toGlobal.Count));
+        SliverFlip.Flip(simplified, kept, localPositions);
 
         int triangles = kept / 3;
         int parts = System.Math.Max(1, (triangles + ClusterTriangles - 1) / ClusterTriangles);
@@ -210,6 +218,20 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             outputs.Add(new ArraySegment<uint>(global, a * 3, (b - a) * 3));
         }
         return new GroupResult(outputs, error, center, radius);
+    }
+
+    /// <summary>For each vertex the first vertex at the same position.</summary>
+    private static uint[] PositionOf(float[] positions, int count)
+    {
+        var first = new Dictionary<Vector3, uint>(count);
+        var map = new uint[count];
+        for (int i = 0; i < count; i++)
+        {
+            var p = new Vector3(positions[i * 3], positions[i * 3 + 1], positions[i * 3 + 2]);
+            if (!first.TryGetValue(p, out uint f)) first[p] = f = (uint)i;
+            map[i] = f;
+        }
+        return map;
     }
 
     /// <summary>Encodes clusters in parallel, a batch at a time, and appends them in order.</summary>
@@ -253,6 +275,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         var p = new float[n * 3];
         var nrm = new float[n * 3];
         var col = mesh.HasColors ? new byte[n * 4] : Array.Empty<byte>();
+        var uv = mesh.HasTexture ? new float[n * 2] : Array.Empty<float>();
         var box = new Bounds(new Vector3(float.MaxValue), new Vector3(float.MinValue));
         for (int i = 0; i < n; i++)
         {
@@ -264,7 +287,8 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             }
             box = box.Encapsulate(new Vector3(p[i * 3], p[i * 3 + 1], p[i * 3 + 2]));
             if (col.Length > 0) mesh.Colors.AsSpan(v * 4, 4).CopyTo(col.AsSpan(i * 4));
+            if (uv.Length > 0) mesh.UVs.AsSpan(v * 2, 2).CopyTo(uv.AsSpan(i * 2));
         }
-        return (ScanFileWriter.EncodeCluster(p, nrm, col, local), n, box);
+        return (ScanFileWriter.EncodeCluster(p, nrm, col, uv, local), n, box);
     }
 }

@@ -16,6 +16,7 @@ public sealed class ScanFileWriter : IDisposable
     private readonly FileStream _stream;
     private readonly List<ScanCluster> _clusters = new();
     private readonly List<ScanGroup> _groups = new();
+    private readonly List<ScanTextureLevel> _textureLevels = new();
     private bool _done;
 
     public ScanFileWriter(string path)
@@ -47,11 +48,20 @@ public sealed class ScanFileWriter : IDisposable
         return _clusters.Count - 1;
     }
 
-    /// <summary>The data block of a cluster: vertices in local order, indices into them.</summary>
-    public static byte[] EncodeCluster(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colours, ReadOnlySpan<ushort> indices)
+    /// <summary>Appends one texture level (RGBA8, top row first), after every cluster; levels go largest first.</summary>
+    public void AddTextureLevel(int width, int height, byte[] pixels)
+    {
+        _textureLevels.Add(new ScanTextureLevel(width, height, _stream.Position, pixels.Length));
+        _stream.Write(pixels);
+    }
+
+    /// <summary>The data block of a cluster: vertices in local order, indices into them; <paramref name="uvs"/> empty for a model without a texture.</summary>
+    public static byte[] EncodeCluster(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colours, ReadOnlySpan<float> uvs, ReadOnlySpan<ushort> indices)
     {
         int v = positions.Length / 3, t = indices.Length / 3;
-        var data = new byte[ScanLayout.DataLength(v, t)];
+        bool withUvs = uvs.Length > 0;
+        if (withUvs && uvs.Length != v * 2) throw new ArgumentException("two texture coordinates a vertex", nameof(uvs));
+        var data = new byte[ScanLayout.DataLength(v, t, withUvs)];
         var span = data.AsSpan();
         for (int i = 0; i < v * 3; i++) BinaryPrimitives.WriteSingleLittleEndian(span[(i * 4)..], positions[i]);
         int at = v * 12;
@@ -63,13 +73,19 @@ public sealed class ScanFileWriter : IDisposable
         if (colours.Length == v * 4) colours.CopyTo(span[at..]);
         else span.Slice(at, v * 4).Fill(255);
         at += v * 4;
+        for (int i = 0; i < uvs.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(span[(at + i * 4)..], uvs[i]);
+        at += uvs.Length * 4;
         for (int i = 0; i < indices.Length; i++) BinaryPrimitives.WriteUInt16LittleEndian(span[(at + i * 2)..], indices[i]);
         return data;
     }
 
-    /// <summary>Writes the tables and header and moves the file into place.</summary>
-    public void Finish(Bounds bounds, long sourceTriangles, bool colours)
+    /// <summary>
+    /// Writes the tables and header and moves the file into place. <paramref name="texelsPerUnit"/> is the
+    /// texture's density on its largest level (for a model whose clusters carry texture coordinates).
+    /// </summary>
+    public void Finish(Bounds bounds, long sourceTriangles, bool colours, bool textureCoordinates = false, float texelsPerUnit = 0)
     {
+        if (textureCoordinates != _textureLevels.Count > 0) throw new InvalidOperationException("texture coordinates need a texture, and a texture needs them");
         FillRanges();
         long tableOffset = _stream.Position;
         var record = new byte[System.Math.Max(ScanLayout.ClusterRecordSize, ScanLayout.GroupRecordSize)];
@@ -98,11 +114,28 @@ public sealed class ScanFileWriter : IDisposable
             BinaryPrimitives.WriteInt32LittleEndian(s[28..], g.MemberCount);
             _stream.Write(s);
         }
+        if (textureCoordinates)
+        {
+            var t = record.AsSpan(0, ScanLayout.TextureHeaderSize);
+            BinaryPrimitives.WriteInt32LittleEndian(t, _textureLevels.Count);
+            BinaryPrimitives.WriteSingleLittleEndian(t[4..], texelsPerUnit);
+            _stream.Write(t);
+            foreach (var l in _textureLevels)
+            {
+                var s = record.AsSpan(0, ScanLayout.TextureLevelRecordSize);
+                BinaryPrimitives.WriteInt32LittleEndian(s, l.Width);
+                BinaryPrimitives.WriteInt32LittleEndian(s[4..], l.Height);
+                BinaryPrimitives.WriteInt64LittleEndian(s[8..], l.DataOffset);
+                BinaryPrimitives.WriteInt64LittleEndian(s[16..], l.DataLength);
+                _stream.Write(s);
+            }
+        }
         var header = new byte[ScanLayout.HeaderSize];
         var h = header.AsSpan();
         ScanLayout.Magic.CopyTo(h);
         BinaryPrimitives.WriteInt32LittleEndian(h[8..], ScanLayout.Version);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[12..], colours ? ScanLayout.FlagColours : 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[12..], (colours ? ScanLayout.FlagColours : 0)
+            | (textureCoordinates ? ScanLayout.FlagTextureCoordinates | ScanLayout.FlagTexture : 0));
         BinaryPrimitives.WriteInt32LittleEndian(h[16..], _clusters.Count);
         BinaryPrimitives.WriteInt32LittleEndian(h[20..], _groups.Count);
         BinaryPrimitives.WriteInt64LittleEndian(h[24..], tableOffset);

@@ -34,9 +34,35 @@ public static class ScanImporter
         var mesh = Read(sourcePath, options, warn);
         var bounds = Bounds.FromPoints(System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector3>(mesh.Positions));
         long triangles = mesh.TriangleCount;
+        var texture = mesh.HasTexture ? mesh.Texture : null;
+        // The density is of the largest stored level, which the cap may make smaller than the picture; worked out
+        // before the build, which takes the triangles.
+        float density = texture == null ? 0
+            : TexturePyramid.Density(mesh.Positions, mesh.UVs, mesh.Indices, texture.Width, texture.Height) * CapScale(texture, options.MaxTextureSide);
         using var writer = new ScanFileWriter(outputPath);
         var summary = new ScanBuilder(optimizer).Build(mesh, writer, progress);
-        writer.Finish(bounds, triangles, mesh.HasColors);
-        return summary;
+        if (texture != null)
+        {
+            progress?.Invoke("texture", 0.99);
+            TexturePyramid.Build(texture.Width, texture.Height, texture.Pixels, options.MaxTextureSide, level => writer.AddTextureLevel(level.Width, level.Height, level.Pixels));
+        }
+        long bytes = writer.BytesWritten;
+        writer.Finish(bounds, triangles, mesh.HasColors, texture != null, density);
+        return summary with { Bytes = bytes, TextureSide = texture == null ? 0 : System.Math.Max(texture.Width, texture.Height) >> Halvings(texture, options.MaxTextureSide) };
     }
+
+    /// <summary>How many times the pyramid halves a picture before its sides fit the cap.</summary>
+    private static int Halvings(Render.Texture texture, int maxSide)
+    {
+        int n = 0;
+        for (int w = texture.Width, h = texture.Height; w > maxSide || h > maxSide; n++)
+        {
+            w = System.Math.Max(1, w / 2);
+            h = System.Math.Max(1, h / 2);
+        }
+        return n;
+    }
+
+    /// <summary>The largest stored level's texels per picture texel along a side.</summary>
+    private static float CapScale(Render.Texture texture, int maxSide) => 1f / (1 << Halvings(texture, maxSide));
 }

@@ -1,0 +1,207 @@
+using SiteTour.Platform.Formats;
+using SiteTour.Platform.Render;
+
+namespace SiteTour.Platform.Scan;
+
+/// <summary>
+/// Keeps a model's texture pyramid in memory at the detail the view needs, within a share of the memory
+/// budget. The small levels (from <see cref="BaseSide"/> down) are read when the streamer is made, so the first
+/// frame is textured; finer levels are read one at a time on a worker, finest resident first, and each is put on
+/// the GPU ahead of use through <see cref="TextureUploads"/> (the backend takes a bounded amount a frame). The
+/// texture drawn (<see cref="Drawn"/>) changes only to one that is wholly on the GPU, so no frame is drawn
+/// without a texture. A level finer than the view has needed for <see cref="KeepFrames"/> frames, or one the
+/// share no longer holds, is dropped: the finest (least recently needed) first, after the next coarser one has
+/// been put on the GPU in its place.
+/// </summary>
+public sealed class ScanTextureStreamer : IDisposable
+{
+    /// <summary>The coarsest level kept from the start: the largest whose longer side is at most this.</summary>
+    public const int BaseSide = 128;
+
+    /// <summary>Frames a finer level stays after the view stopped needing it (the view may come back).</summary>
+    public const int KeepFrames = 600;
+
+    private readonly ScanFile _file;
+    private readonly Action<string> _warn;
+    private readonly bool _onWorker;
+    private readonly byte[]?[] _pixels;
+    private readonly long[] _lastNeeded;
+    private readonly long[] _cost;
+    private readonly int _last;
+    private int _finest;
+    private int _drawnLevel;
+    private Texture? _staged;
+    private int _stagedLevel = -1;
+    private Task<byte[]>? _reading;
+    private int _readingLevel = -1;
+    private bool _broken;
+    private TextureUploads? _uploads;
+
+    /// <summary><paramref name="onWorker"/> false reads on the caller's thread (repeatable headless runs and tests).</summary>
+    public ScanTextureStreamer(ScanFile file, Action<string> warn, bool onWorker = true)
+    {
+        if (file.TextureLevels.Count == 0) throw new ArgumentException("the model has no texture", nameof(file));
+        _file = file;
+        _warn = warn;
+        _onWorker = onWorker;
+        int count = file.TextureLevels.Count;
+        _last = count - 1;
+        _pixels = new byte[count][];
+        _lastNeeded = new long[count];
+        _cost = new long[count];
+        int first = _last;
+        while (first > 0 && System.Math.Max(file.TextureLevels[first - 1].Width, file.TextureLevels[first - 1].Height) <= BaseSide) first--;
+        for (int l = first; l <= _last; l++) _pixels[l] = file.ReadTextureLevel(l);
+        // What holding level L drawn costs: its pixels and all smaller ones in memory, and on the GPU twice
+        // over while the next one is put there beside it.
+        long below = 0;
+        for (int l = _last; l >= 0; l--)
+        {
+            below += file.TextureLevels[l].DataLength;
+            _cost[l] = below * 3;
+        }
+        _finest = first;
+        _drawnLevel = first;
+        Drawn = MakeTexture(first);
+    }
+
+    /// <summary>The texture to draw this frame: always whole on the GPU or small enough to go there at once.</summary>
+    public Texture Drawn { get; private set; }
+
+    public int DrawnLevel => _drawnLevel;
+
+    /// <summary>The finest level in memory (every coarser one is too).</summary>
+    public int FinestResident => _finest;
+
+    public int LevelCount => _last + 1;
+
+    /// <summary>Texture bytes held: pixels in memory and what is (or is being) put on the GPU.</summary>
+    public long ResidentBytes
+    {
+        get
+        {
+            long bytes = Drawn.GpuBytes + (_staged?.GpuBytes ?? 0);
+            for (int l = _finest; l <= _last; l++) bytes += _pixels[l]?.Length ?? 0;
+            return bytes;
+        }
+    }
+
+    /// <summary>
+    /// The level whose texels are no larger than a pixel at <paramref name="distance"/> (model units) for a
+    /// camera with <paramref name="pixelsPerUnit"/> pixels per unit of size at unit distance.
+    /// </summary>
+    public int LevelFor(float distance, float pixelsPerUnit)
+    {
+        double texelsPerPixel = _file.TexelsPerUnit * (double)System.Math.Max(distance, 0f) / System.Math.Max(pixelsPerUnit, 1e-6f);
+        if (!(texelsPerPixel >= 2)) return 0;
+        return System.Math.Min(_last, (int)System.Math.Floor(System.Math.Log2(texelsPerPixel)));
+    }
+
+    /// <summary>
+    /// Once a frame: takes a finished read, asks for the next, stages and swaps the drawn texture and drops what
+    /// is no longer needed. <paramref name="wanted"/> is the level the view needs, <paramref name="share"/> the
+    /// bytes the texture may hold.
+    /// </summary>
+    public void Update(int wanted, long share, long frame, TextureUploads uploads)
+    {
+        wanted = System.Math.Clamp(wanted, 0, _last);
+        _uploads = uploads;
+        TakeRead();
+        for (int l = wanted; l <= _last; l++) _lastNeeded[l] = frame;
+        // The finest level the share holds; the base level always stays.
+        int allowed = 0;
+        while (allowed < _last && _cost[allowed] > share) allowed++;
+        int target = System.Math.Max(wanted, allowed);
+
+        if (target < _finest && _reading == null && !_broken) StartRead(_finest - 1);
+
+        // Levels finer than the target go when the view has long stopped needing them or the share is exceeded.
+        bool retire = _finest < target && (frame - _lastNeeded[_finest] > KeepFrames || ResidentBytes > share);
+        int show = retire ? target : _finest;
+        if (show != _drawnLevel) Stage(show, uploads);
+        else Unstage(uploads);
+        if (_staged != null && uploads.IsDone(_staged))
+        {
+            uploads.Withdraw(_staged);
+            Drawn.Unload();
+            Drawn = _staged;
+            _drawnLevel = _stagedLevel;
+            _staged = null;
+            _stagedLevel = -1;
+        }
+        if (retire)
+            while (_finest < _drawnLevel && _finest < target)
+            {
+                _pixels[_finest] = null;
+                _finest++;
+            }
+    }
+
+    private void Stage(int level, TextureUploads uploads)
+    {
+        if (_stagedLevel == level) return;
+        Unstage(uploads);
+        _staged = MakeTexture(level);
+        _stagedLevel = level;
+        uploads.Request(_staged);
+    }
+
+    private void Unstage(TextureUploads uploads)
+    {
+        if (_staged == null) return;
+        uploads.Withdraw(_staged);
+        _staged = null;
+        _stagedLevel = -1;
+    }
+
+    private Texture MakeTexture(int level)
+    {
+        var l = _file.TextureLevels[level];
+        var smaller = new byte[_last - level][];
+        for (int i = level + 1; i <= _last; i++) smaller[i - level - 1] = _pixels[i]!;
+        return new Texture(l.Width, l.Height, _pixels[level]!, smaller) { Path = $"{_file.DisplayPath}#texture {level}" };
+    }
+
+    private void StartRead(int level)
+    {
+        _readingLevel = level;
+        _reading = _onWorker ? Task.Run(() => _file.ReadTextureLevel(level)) : Task.FromResult(ReadNow(level));
+    }
+
+    private byte[] ReadNow(int level)
+    {
+        try { return _file.ReadTextureLevel(level); }
+        catch (Exception ex) when (ex is ContentException or IOException) { return Fail(ex); }
+    }
+
+    private void TakeRead()
+    {
+        if (_reading is not { IsCompleted: true } read) return;
+        _reading = null;
+        byte[] pixels;
+        try { pixels = read.GetAwaiter().GetResult(); }
+        catch (Exception ex) when (ex is ContentException or IOException) { pixels = Fail(ex); }
+        if (pixels.Length == 0) return;
+        // The drop may have moved past the level being read meanwhile; only the next finer one joins.
+        if (_readingLevel == _finest - 1)
+        {
+            _pixels[_readingLevel] = pixels;
+            _finest = _readingLevel;
+        }
+    }
+
+    private byte[] Fail(Exception ex)
+    {
+        _broken = true;
+        _warn(ex is ContentException ce ? ce.Report : $"{_file.DisplayPath}: {ex.Message}");
+        return Array.Empty<byte>();
+    }
+
+    /// <summary>Withdraws a texture still waiting for the GPU (the model is gone) and waits for a read in flight.</summary>
+    public void Dispose()
+    {
+        if (_uploads != null) Unstage(_uploads);
+        try { _reading?.Wait(); }
+        catch (AggregateException) { }
+    }
+}
