@@ -129,7 +129,8 @@ public sealed class ScanView : BehaviourBase, IViewDependent
         }
         DrawnTriangles = triangles;
         FadingClusters = fading;
-        if (!_settledOnce && wanted.Count == 0 && _streamer.PendingReads == 0) ReportSettled();
+        // A capture's faces are not the view the scene starts with.
+        if (!_settledOnce && !render.Capturing && wanted.Count == 0 && _streamer.PendingReads == 0) ReportSettled();
         (_renderer ??= GetComponent<MeshRenderer>())?.SetMeshes(_drawn, _fades);
     }
 
