@@ -47,8 +47,8 @@ public sealed class ScanView : BehaviourBase, IViewDependent
     /// <summary>Groups the last view would refine but whose finer clusters are not in memory yet (broken ones left out).</summary>
     public int MissingGroups { get; private set; }
 
-    /// <summary>The last view was drawn with every level it asks for in memory.</summary>
-    public bool ViewComplete => _selection != null && MissingGroups == 0;
+    /// <summary>The last view was drawn with every level it asks for in memory, its texture's included.</summary>
+    public bool ViewComplete => _selection != null && MissingGroups == 0 && (_texture == null || _texture.AtNeededLevel);
 
     /// <summary>Groups asked for and not yet arrived.</summary>
     public int PendingReads => _streamer?.PendingReads ?? 0;
