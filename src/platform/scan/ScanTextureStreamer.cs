@@ -70,6 +70,9 @@ public sealed class ScanTextureStreamer : IDisposable
 
     public int DrawnLevel => _drawnLevel;
 
+    /// <summary>After <see cref="Update"/>: the drawn level is as fine as the view and the share asked for (or the file's texture is broken).</summary>
+    public bool AtNeededLevel { get; private set; }
+
     /// <summary>The finest level in memory (every coarser one is too).</summary>
     public int FinestResident => _finest;
 
@@ -135,6 +138,7 @@ public sealed class ScanTextureStreamer : IDisposable
                 _pixels[_finest] = null;
                 _finest++;
             }
+        AtNeededLevel = _broken || _drawnLevel <= target;
     }
 
     private void Stage(int level, TextureUploads uploads)
