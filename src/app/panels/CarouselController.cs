@@ -59,7 +59,8 @@ public class CarouselController : Behaviour, ISceneReady, IPanelsHide
         if (objectCam != null) objCamInitial = objectCam.Transform.Position;
         ShowHideObject(false);
         overlayPanel?.SetActive(false);
-        if (firstSlide != null) Engine.ScreenReader.Select(firstSlide);
+        // Read out at the start only where it is on view: a carousel closed at the start waits for its opener.
+        if (firstSlide != null && Engine.Ui.IsShown(firstSlide)) Engine.ScreenReader.Select(firstSlide);
     }
 
     /// <summary>The overlay's view of that name; a scene may have other objects so named (another panel's picture view), so the overlay's own come first.</summary>
