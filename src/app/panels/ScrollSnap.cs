@@ -174,9 +174,12 @@ public class ScrollSnap : Behaviour, ICarouselOpen
         isOpen = false;
         anim?.SetBool("isVisible", false);
         _touchCamera?.SetState(true);
-        // A focus left on the pages would stay on what slides away: it goes back to the opener.
-        if (_opener is { Exists: true, ActiveInHierarchy: true } opener && (Engine.Ui.Focused is not { } focused || InPanel(focused)))
-            Engine.ScreenReader.Select(opener);
+        // A focus left on the pages would stay on what slides away: it goes back to the opener, or off.
+        if (Engine.Ui.Focused is not { } focused || InPanel(focused))
+        {
+            if (_opener is { Exists: true, ActiveInHierarchy: true } opener) Engine.ScreenReader.Select(opener);
+            else Engine.Ui.Focus(null);
+        }
         _opener = null;
     }
 
