@@ -100,6 +100,17 @@ public sealed class ScanAtlasTests : IDisposable
         Assert.Equal((32, 32), (file.TextureLevels[0].Width, file.TextureLevels[0].Height));
     }
 
+    [Fact]
+    public void Materials_naming_the_same_picture_share_it_and_need_no_packing()
+    {
+        var path = WriteModel();
+        File.WriteAllText(Path.Combine(_folder.Path, "m.mtl"), "newmtl a\nKd 1 1 1\nmap_Kd a.png\nnewmtl b\nKd 0.5 0.5 0.5\nmap_Kd ./a.png\nnewmtl flat\nmap_Kd a.png\n");
+        var warnings = new List<string>();
+        var mesh = ObjReader.Read(path, "m.obj", warnings.Add, maxTextureSide: 64);
+        Assert.Equal((16, 16), (mesh.Texture!.Width, mesh.Texture.Height));
+        Assert.Empty(warnings);
+    }
+
     public static TheoryData<string, int, string> Baked => new()
     {
         // texture coordinates, size cap -> why the pictures are baked

@@ -32,6 +32,8 @@ public static class ObjReader
         var normals = new List<Vector3>();
         var indices = new List<uint>();
         var materials = new Dictionary<string, ObjMaterial>();
+        // Pictures by full path: materials naming the same file share one picture (and one cell when packed).
+        var pictures = new Dictionary<string, Texture>(StringComparer.Ordinal);
         // Per position: the normal of its corners, summed.
         var normalSum = new List<Vector3>();
         // Per corner its texture coordinate (-1 for none), per triangle its material (null for none).
@@ -97,7 +99,7 @@ public static class ObjReader
                         break;
                     }
                 case "mtllib":
-                    foreach (var (name, material) in ReadMaterials(folder, fields.Rest(), file, line, warn)) materials[name] = material;
+                    foreach (var (name, material) in ReadMaterials(folder, fields.Rest(), file, line, pictures, warn)) materials[name] = material;
                     break;
                 case "usemtl":
                     {
@@ -301,7 +303,8 @@ public static class ObjReader
         return index;
     }
 
-    private static IEnumerable<(string, ObjMaterial)> ReadMaterials(string folder, string name, string file, int line, Action<string>? warn)
+    private static IEnumerable<(string, ObjMaterial)> ReadMaterials(string folder, string name, string file, int line,
+        Dictionary<string, Texture> pictures, Action<string>? warn)
     {
         string path;
         try { path = SafePath.Combine(folder, name); }
@@ -334,7 +337,7 @@ public static class ObjReader
                     colour = new Color(fields.Finite(), fields.Finite(), fields.Finite());
                     break;
                 case "map_Kd":
-                    texture = ReadPicture(Path.GetDirectoryName(path)!, fields.Rest(), name, at);
+                    texture = ReadPicture(Path.GetDirectoryName(path)!, fields.Rest(), name, at, pictures);
                     break;
             }
         }
@@ -342,9 +345,15 @@ public static class ObjReader
         return found;
     }
 
-    private static Texture ReadPicture(string folder, string name, string file, int line)
+    private static Texture ReadPicture(string folder, string name, string file, int line, Dictionary<string, Texture> pictures)
     {
-        try { return PictureDecoder.Decode(File.ReadAllBytes(SafePath.Combine(folder, name)), name, TexturePyramid.MaxSourcePixels); }
+        try
+        {
+            var path = SafePath.Combine(folder, name);
+            if (!pictures.TryGetValue(path, out var picture))
+                pictures[path] = picture = PictureDecoder.Decode(File.ReadAllBytes(path), name, TexturePyramid.MaxSourcePixels);
+            return picture;
+        }
         catch (ContentException ex) { throw new ContentException(file, line, ex.Report); }
         catch (IOException ex) { throw new ContentException(file, line, $"cannot read '{ProblemText.Cap(name)}': {ex.Message}"); }
     }
