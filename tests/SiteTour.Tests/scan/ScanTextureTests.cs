@@ -179,6 +179,43 @@ public sealed class ScanTextureTests : IDisposable
         Assert.Empty(uploads.Pending);
     }
 
+    [Fact]
+    public void Levels_coming_and_going_allocate_nothing_on_the_frames_thread()
+    {
+        // The finest level in and out again and again: read, staged, swapped in, then dropped for a share that
+        // no longer holds it. The first round runs the code once; the second is measured around the frame's call.
+        using var streamer = new ScanTextureStreamer(_file, w => Assert.Fail(w));
+        var uploads = new TextureUploads();
+        var backend = new SlowBackend(frames: 2);
+        long big = 64L << 20, small = _file.TextureLevels.Skip(1).Sum(l => l.DataLength) * 3;
+        long frame = 0, allocated = 0;
+        int swaps = 0;
+        void Until(long share, int level)
+        {
+            for (int i = 0; i < 5000 && streamer.DrawnLevel != level; i++, frame++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                streamer.Update(0, share, frame, uploads);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                backend.Frame(uploads);
+                Thread.Sleep(1);
+            }
+            Assert.Equal(level, streamer.DrawnLevel);
+            swaps++;
+        }
+        for (int round = 0; round < 2; round++)
+        {
+            allocated = 0;
+            for (int i = 0; i < 3; i++)
+            {
+                Until(big, 0);
+                Until(small, 1);
+            }
+        }
+        Assert.Equal(12, swaps);
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(0.01f, 0)]
     [InlineData(1e6f, int.MaxValue)]
