@@ -90,6 +90,26 @@ public sealed class ScanTextureTests : IDisposable
         Assert.True(seams > 0, "the fixture's seams reach the model");
     }
 
+    [Theory]
+    [InlineData(30_000)]
+    [InlineData(40_000)]
+    [InlineData(50_000)]
+    [InlineData(150_000)]
+    public void Seams_stay_closed_at_every_level_at_other_sizes(int triangles)
+    {
+        // Where the cluster and group borders fall moves with the size, and with them where a fold can form:
+        // at 40k an overlap inside a group, at 150k two groups' fins along a shared straight seam.
+        using var folder = new TempFolder();
+        var obj = Path.Combine(folder.Path, "wall.obj");
+        ObjFixtureWriter.Write(new ReliefGrid(triangles), obj, 1024, _ => { });
+        var scan = Path.Combine(folder.Path, "wall.scan");
+        ScanImporter.Import(obj, scan, new ImportOptions(MaxTextureSide: 512), ScanFixtures.Optimizer);
+        using var file = ScanFile.Open(scan, "wall.scan");
+        var outline = ScanFixtures.Outline(file);
+        foreach (var level in file.Clusters.Select((c, i) => (c, i)).GroupBy(x => x.c.Level))
+            ScanFixtures.AssertWatertight(file, level.Select(x => x.i), outline, $"{triangles} triangles, level {level.Key}");
+    }
+
     private static bool Near(float a, float b, float period)
     {
         float d = MathF.Abs(a - b) % period;

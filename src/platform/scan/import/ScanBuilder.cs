@@ -24,6 +24,8 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
     private const int MaxGroupClusters = 128;
     private const int MaxLevels = 40;
     private const int WriteBatch = 2048;
+    /// <summary>Eighths of a group's triangles the simplifier is asked to keep: half first, gentler where that overlaps.</summary>
+    private static readonly int[] ReductionSteps = [4, 6, 7];
 
     private sealed class BuildCluster(ArraySegment<uint> indices, int source, float error)
     {
@@ -136,6 +138,8 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         public float[] Positions = [];
         public uint[] Simplified = [];
         public uint[] Order = [];
+        public readonly HashSet<(uint, uint)> Edges = new();
+        public readonly HashSet<uint> EdgeVertices = new();
 
         public static T[] Room<T>(ref T[] array, int length)
         {
@@ -189,17 +193,37 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         float radius = 0f;
         foreach (var point in points) radius = System.Math.Max(radius, Vector3.Distance(center, point));
         var simplified = GroupScratch.Room(ref scratch.Simplified, indexCount);
-        int target = indexCount / 6 * 3;
-        // Always half, whatever error that costs: capping the error per step keeps each step's error small while
-        // the steps add up unseen, and the coarse levels then claim an accuracy they do not have.
-        int kept = optimizer.Simplify(simplified, local, indexCount, localPositions, vertices, target, 1f, MeshOptimizer.LockBorder, out float relative);
-        // Never below a member's error, so errors grow towards the top and a coarser level never looks finer.
-        float error = System.Math.Max(memberError, relative * optimizer.SimplifyScale(localPositions, vertices));
-        kept = FoldRemoval.Remove(simplified, kept);
         // A textured scan's vertices along the picture's seams share positions: the simplifier reads them as
-        // seams and moves both sides together; a fold across a seam is found by position.
-        if (_positionOf != null) kept = FoldRemoval.Remove(simplified, kept, PositionOf(localPositions, toGlobal.Count));
-        SliverFlip.Flip(simplified, kept, localPositions);
+        // seams and moves both sides together; folds and overlaps across a seam are found by position.
+        var positionOf = _positionOf != null ? PositionOf(localPositions, vertices) : null;
+        // Always half, whatever error that costs: capping the error per step keeps each step's error small while
+        // the steps add up unseen, and the coarse levels then claim an accuracy they do not have. Where that
+        // leaves triangles overlapping (rare, along a straight seam), a gentler step is tried, and at last the
+        // group is kept as it is: its level then costs more triangles but stays one surface.
+        // Fins along a locked edge were seen only where seams run along it; a scan without a picture skips that check.
+        var facing = positionOf != null ? EdgeCheck.EdgeOf(local, indexCount, localPositions, positionOf, scratch.Edges, scratch.EdgeVertices) : Vector3.Zero;
+        int kept = 0;
+        float error = memberError;
+        bool clean = false;
+        foreach (int share in ReductionSteps)
+        {
+            int target = indexCount / 3 * share / 8 * 3;
+            kept = optimizer.Simplify(simplified, local, indexCount, localPositions, vertices, target, 1f, MeshOptimizer.LockBorder, out float relative);
+            // Never below a member's error, so errors grow towards the top and a coarser level never looks finer.
+            error = System.Math.Max(memberError, relative * optimizer.SimplifyScale(localPositions, vertices));
+            kept = FoldRemoval.Remove(simplified, kept);
+            if (positionOf != null) kept = FoldRemoval.Remove(simplified, kept, positionOf);
+            SliverFlip.Flip(simplified, kept, localPositions);
+            clean = EdgeCheck.EachEdgeOnceEachWay(simplified, kept, positionOf, scratch.Edges)
+                && !EdgeCheck.HasFinOnEdge(simplified, kept, localPositions, positionOf, scratch.EdgeVertices, facing);
+            if (clean) break;
+        }
+        if (!clean)
+        {
+            Array.Copy(local, simplified, indexCount);
+            kept = indexCount;
+            error = memberError;
+        }
 
         int triangles = kept / 3;
         int parts = System.Math.Max(1, (triangles + ClusterTriangles - 1) / ClusterTriangles);
