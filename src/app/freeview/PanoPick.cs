@@ -28,6 +28,8 @@ public class PanoPick : Behaviour
 
     protected override void Start()
     {
+        // The map is up first: its way back from a view is not (it sits under the scene's Home and would take the focus).
+        backButton!.SetActive(false);
         viewSwitch!.SetActive(false);
         POVonboardO!.SetActive(false);
     }

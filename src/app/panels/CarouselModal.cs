@@ -33,6 +33,12 @@ public class CarouselModal : Behaviour
     /// <summary>Escape for the object viewer, switched on while it is open.</summary>
     public CancelAction? closeViewer;
 
+    /// <summary>
+    /// The carousel panel's group: its pages take no taps and no keyboard focus while the enlarged content or
+    /// the object viewer is over them, so Tab stays in what is on top (the panel animator alone sets how it looks).
+    /// </summary>
+    public CanvasGroup? pages;
+
     /// <summary>Seconds the controls take to fade out or back.</summary>
     public float fadeTime = 0.2f;
 
@@ -48,6 +54,9 @@ public class CarouselModal : Behaviour
         Switch(closeOverlay, overlay);
         Switch(closeViewer, viewer);
         Switch(closeCarousel, open);
+
+        // Only the input: a group that is not interactable would also draw its controls dimmed under the overlay.
+        if (pages != null) pages.BlocksRaycasts = !(viewer || overlay);
 
         bool modal = open || viewer || overlay;
         float target = modal ? 0f : 1f;

@@ -22,4 +22,6 @@ public class ImageZoom : Selectable
         Log("image is " + (image?.Name ?? ""));
         if (!e.Dragging) carouselController?.ShowImage(image);
     }
+
+    protected override void OnSubmit() => carouselController?.ShowImage(image);
 }

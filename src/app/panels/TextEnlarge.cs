@@ -18,9 +18,15 @@ public class TextEnlarge : Selectable
 
     protected override void OnPointerUp(PointerEvent e)
     {
+        if (!e.Dragging) Enlarge();
+    }
+
+    protected override void OnSubmit() => Enlarge();
+
+    private void Enlarge()
+    {
         text = GetComponent<TextLabel>();
-        var copy = text?.TextWithoutMarkup ?? "";
-        if (!e.Dragging) carouselController?.ShowText(copy);
+        carouselController?.ShowText(text?.TextWithoutMarkup ?? "");
     }
 
     public const string LinkFailedMessage = "This page cannot be opened here. Its address: {address}";

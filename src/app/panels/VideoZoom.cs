@@ -29,8 +29,14 @@ public class VideoZoom : Selectable, ILoadValidation
 
     protected override void OnPointerUp(PointerEvent e)
     {
+        if (!e.Dragging) Show();
+    }
+
+    protected override void OnSubmit() => Show();
+
+    private void Show()
+    {
         Log("show video");
-        if (e.Dragging) return;
         var table = LanguageTable.Of(World);
         carouselController?.ShowVideo(video, isScrub, table != null ? table.ForLanguage(subtitles) : subtitles);
     }

@@ -35,8 +35,14 @@ public class ZoomObject : Selectable
 
     protected override void OnPointerUp(PointerEvent e)
     {
+        if (!e.Dragging) Open();
+    }
+
+    protected override void OnSubmit() => Open();
+
+    private void Open()
+    {
         Log("show object ");
-        if (e.Dragging) return;
         if (textPanel != null)
         {
             textPanel.ShowHide(false);

@@ -21,4 +21,6 @@ public sealed class Button : Selectable
     }
 
     protected internal override void OnPointerClick(PointerEvent e) => Press();
+
+    protected internal override void OnSubmit() => Press();
 }

@@ -8,7 +8,7 @@ namespace SiteTour.Platform.UI;
 /// The interface without a pointer: Tab and Shift+Tab move the focus through the interactive elements the
 /// pointer could reach — those of the top canvases down to the first one that covers the whole screen with a
 /// raycast target (an overlay's backdrop) — in reading order (rows from the top, each row from the left).
-/// Enter or Space presses the focused button (or the first inside a focused group), Escape cancels the topmost overlay that has a <see cref="CancelAction"/>.
+/// Enter or Space operates the focused element as a tap would (or presses the first button inside a focused group), Escape cancels the topmost overlay that has a <see cref="CancelAction"/>.
 /// </summary>
 internal sealed class KeyboardNavigation(UiSystem ui, InputSystem input)
 {
@@ -28,15 +28,16 @@ internal sealed class KeyboardNavigation(UiSystem ui, InputSystem input)
     }
 
     /// <summary>
-    /// Presses the focused button. A focused group that is no button (a card read out as it opened)
-    /// presses the first button Tab reaches inside it, so a card's one answer needs no Tab first.
+    /// Operates the focused element as a tap would (<see cref="Selectable.OnSubmit"/>). A focused group that
+    /// is no such element (a card read out as it opened) presses the first button Tab reaches inside it, so
+    /// a card's one answer needs no Tab first.
     /// </summary>
     private void Press()
     {
         if (ui.Focused is not { } focused) return;
-        if (focused.GetComponent<Button>() is { } button)
+        if (focused.GetComponent<Selectable>() is { } selectable)
         {
-            button.Press();
+            if (selectable.IsInteractable()) selectable.OnSubmit();
             return;
         }
         CollectOrder();
@@ -111,7 +112,9 @@ internal sealed class KeyboardNavigation(UiSystem ui, InputSystem input)
         var group = CanvasGroup.Combined(s.SceneObject);
         if (!group.BlocksRaycasts || group.Alpha <= 0f) return false;
         var r = s.RectTransform.ScreenRect;
-        // Elements slid off screen are not there for the visitor.
+        // Elements slid off screen, or out of the view their masks leave (a carousel's pages beside the one
+        // shown), are not there for the visitor.
+        if (UiFocus.MaskClip(s.SceneObject) is { } view && !view.Overlaps(r)) return false;
         return r.XMax > 0 && r.YMax > 0 && r.XMin < ui.ScreenWidth && r.YMin < ui.ScreenHeight;
     }
 

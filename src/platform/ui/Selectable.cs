@@ -38,6 +38,12 @@ public class Selectable : UiBehaviour
     /// <summary>The state shown now.</summary>
     public SelectionState CurrentState { get; private set; }
 
+    /// <summary>
+    /// Enter or Space on the element while it has the keyboard focus: what a tap on it does. Nothing by
+    /// default; an element a tap operates (a button, a picture that opens enlarged) does the same here.
+    /// </summary>
+    protected internal virtual void OnSubmit() { }
+
     /// <summary>Interactable itself and under no canvas group that turns interaction off.</summary>
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.Combined(SceneObject).Interactable;
 

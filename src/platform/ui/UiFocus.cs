@@ -82,7 +82,7 @@ internal sealed class UiFocus
     }
 
     /// <summary>The masks above <paramref name="element"/> intersected; null when none clips it.</summary>
-    private static Rect? MaskClip(SceneObject element)
+    internal static Rect? MaskClip(SceneObject element)
     {
         Rect? clip = null;
         for (var x = element.Parent; x != null; x = x.Parent)

@@ -87,18 +87,21 @@ internal static class VisitorJourneys
                 rules.Check($"{state} page {page + 1} picture");
                 WheelGoesToTheTopmost(v, rules, root, $"{state} page {page + 1} picture");
                 v.Press(Key.Escape, 1f);
+                EnterDoesWhatATapDoes(v, rules, slide + "/Picture", () => OverlayUp(v), $"{state} page {page + 1}");
             }
             if (v.Engine.Find(slide + "/Copy")?.GetComponent<Selectable>() is not null)
             {
                 v.Tap(slide + "/Copy", 1f);
                 rules.Check($"{state} page {page + 1} read larger");
                 v.Press(Key.Escape, 1f);
+                EnterDoesWhatATapDoes(v, rules, slide + "/Copy", () => OverlayUp(v), $"{state} page {page + 1}");
             }
             if (v.Engine.Find(slide + "/Picture/Play") is not null)
             {
                 v.Tap(slide + "/Picture", 2f);
                 rules.Check($"{state} page {page + 1} film playing");
                 v.Press(Key.Escape, 1f);
+                EnterDoesWhatATapDoes(v, rules, slide + "/Picture", () => OverlayUp(v), $"{state} page {page + 1}");
             }
             if (v.Engine.Find(slide + "/Links/Visit") is { ActiveInHierarchy: true })
             {
@@ -113,6 +116,8 @@ internal static class VisitorJourneys
                 // Each find is zoomed before the next opens; the first, opened again, must look as it did.
                 var finds = links.Children.Where(c => c.ActiveSelf && c.GetComponent<ZoomObject>() != null).ToList();
                 var opened = finds.Select(find => Find(v, rules, find.Path, $"{state} find {find.Name}")).ToList();
+                if (finds.Count > 0)
+                    EnterDoesWhatATapDoes(v, rules, finds[0].Path, () => TourStatus.Of(v.Engine).ObjectOpen, state);
                 if (opened.Count > 0 && opened[0] is { } first && Find(v, rules, finds[0].Path, $"{state} find {finds[0].Name} again") is { } again)
                     rules.Expect(Vector3.Distance(first, again) < 0.05f, "Object Camera", "a find opens at the last find's zoom", finds[0].Name);
             }
@@ -128,6 +133,17 @@ internal static class VisitorJourneys
         }
         v.Press(Key.Escape, 1.2f);
     }
+
+    /// <summary>Enter on the focused element opens what a tap opens (<paramref name="opened"/> says whether it is up); Escape closes it again.</summary>
+    private static void EnterDoesWhatATapDoes(Visitor v, VisitorRules rules, string element, Func<bool> opened, string state)
+    {
+        v.Engine.Ui.Focus(v.Engine.Find(element));
+        v.Press(Key.Enter, 1.5f);
+        rules.Expect(opened(), element, "Enter on it does not do what a tap does", state);
+        if (opened()) v.Press(Key.Escape, 1.2f);
+    }
+
+    private static bool OverlayUp(Visitor v) => v.Engine.FindAll<CarouselController>().Any(c => c.anim?.GetBool("isVisible") == true);
 
     /// <summary>A page at rest lies exactly in the carousel's view.</summary>
     private static void PageInItsSlot(Visitor v, VisitorRules rules, string panel)

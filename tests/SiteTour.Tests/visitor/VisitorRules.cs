@@ -49,7 +49,7 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
         ControlsApartAndReachable(live, items);
         Contrast(items);
         Language(items);
-        FocusAndSpeech();
+        FocusAndSpeech(items);
         _engine.Ui.Focus(focused);
         visitor.TakeSpoken();
     }
@@ -302,17 +302,39 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
 
     // ----- focus and speech -----
 
-    private void FocusAndSpeech()
+    private void FocusAndSpeech(List<UiDrawItem> items)
     {
         var order = _engine.Ui.KeyboardOrder().Select(s => s.SceneObject).ToList();
         foreach (var element in order)
         {
+            if (!SeenOnScreen(element, items)) Add(element.Path, "focus lands on a control out of sight", "");
             _engine.Ui.Focus(element, forceRepeat: true);
             var said = _engine.ScreenReader.LastSpoken;
             if (said.Count(char.IsLetter) < 2)
                 Add(element.Path, "focus not spoken with a label", said.Length == 0 ? $"says only its name \"{element.Name}\"" : $"says \"{said}\"");
             RingInItsLayer(element);
         }
+    }
+
+    /// <summary>Some of the control's own drawing (not its focus ring) shows: in the window and not wholly under an opaque picture drawn later.</summary>
+    private bool SeenOnScreen(SceneObject element, List<UiDrawItem> items)
+    {
+        var ringColor = _engine.Ui.FocusRingColor;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (!IsWithin(it.Source, element) || it.Color.A < 0.05f || Visible(it) is not { } shown) continue;
+            if (it.Source == element && it.Texture == null && Near(it.Color, ringColor)) continue;
+            bool covered = false;
+            for (int j = i + 1; j < items.Count && !covered; j++)
+            {
+                var over = items[j];
+                covered = over.Kind == UiDrawKind.Picture && over.Color.A >= 0.95f && !IsWithin(over.Source, element)
+                    && Visible(over) is { } o && Inside(shown, o, 0.5f);
+            }
+            if (!covered) return true;
+        }
+        return false;
     }
 
     /// <summary>The ring is drawn right after its element's own drawing: nothing drawn between them may lie under the ring.</summary>
