@@ -4,7 +4,7 @@ namespace SiteTour.Platform.Scan.Import;
 
 /// <summary>
 /// Whether a simplified patch of triangles is a plain surface: every edge, compared by its end points'
-/// positions, is used at most once each way round, and no triangle stands up from the surface along the
+/// positions, is used at most once each way round; and which triangles stand up from the surface along the
 /// patch's edge. Two triangles on the same side of an edge (an overlap the simplifier can leave where a
 /// texture seam runs straight), or a fan of thin fins filling the gap between a long side and the locked edge
 /// (which the group beside fills with the same fins the other way round), give an edge three or four triangles.
@@ -58,19 +58,23 @@ internal static class EdgeCheck
     }
 
     /// <summary>
-    /// True when a triangle has every corner in <paramref name="edgeVertices"/> and faces more than 60° away from
-    /// <paramref name="facing"/>: a fin along the locked edge.
+    /// True when the triangle at <paramref name="t"/> (its first index) has every corner in
+    /// <paramref name="edgeVertices"/> and faces more than 60° away from <paramref name="facing"/>: a fin along
+    /// the locked edge. Harmless alone; a fault where the group beside has the same fin the other way round.
     /// </summary>
-    public static bool HasFinOnEdge(uint[] indices, int count, float[] positions, uint[]? positionOf, HashSet<uint> edgeVertices, Vector3 facing)
+    public static bool IsFin(uint[] indices, int t, float[] positions, uint[]? positionOf, HashSet<uint> edgeVertices, Vector3 facing)
     {
         if (facing == Vector3.Zero) return false;
+        if (!edgeVertices.Contains(P(positionOf, indices[t])) || !edgeVertices.Contains(P(positionOf, indices[t + 1])) || !edgeVertices.Contains(P(positionOf, indices[t + 2]))) return false;
+        var n = Cross(positions, indices[t], indices[t + 1], indices[t + 2]);
+        float area = n.Length();
+        return area > 0 && Vector3.Dot(n / area, facing) < 0.5f;
+    }
+
+    public static bool HasFin(uint[] indices, int count, float[] positions, uint[]? positionOf, HashSet<uint> edgeVertices, Vector3 facing)
+    {
         for (int t = 0; t + 2 < count; t += 3)
-        {
-            if (!edgeVertices.Contains(P(positionOf, indices[t])) || !edgeVertices.Contains(P(positionOf, indices[t + 1])) || !edgeVertices.Contains(P(positionOf, indices[t + 2]))) continue;
-            var n = Cross(positions, indices[t], indices[t + 1], indices[t + 2]);
-            float area = n.Length();
-            if (area > 0 && Vector3.Dot(n / area, facing) < 0.5f) return true;
-        }
+            if (IsFin(indices, t, positions, positionOf, edgeVertices, facing)) return true;
         return false;
     }
 

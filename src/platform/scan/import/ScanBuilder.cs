@@ -38,7 +38,8 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
     // For a textured scan, per vertex the first vertex at its position (set by Build, read by the groups' simplification).
     private uint[]? _positionOf;
 
-    private sealed record GroupResult(List<ArraySegment<uint>> Outputs, float Error, Vector3 Center, float Radius);
+    /// <summary>A group's simplified outputs; <see cref="Fins"/>, of a textured scan, its triangles standing along its locked edge.</summary>
+    private sealed record GroupResult(List<ArraySegment<uint>> Outputs, float Error, Vector3 Center, float Radius, List<(uint, uint, uint)>? Fins);
 
     /// <summary>
     /// Builds the hierarchy of an engine-space mesh into <paramref name="writer"/>; <paramref name="progress"/> hears
@@ -80,6 +81,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
                 progress?.Invoke($"level {level + 1}", System.Math.Min(0.99, done / work));
                 groups = ClusterGrouping.Group(clusters.Select(c => c.Indices).ToList(), vertexCount, groupClusters, _positionOf);
                 results = SimplifyGroups(clusters, groups, positions);
+                if (_positionOf != null) SimplifyClashingGroupsAgain(clusters, groups, results, positions);
                 long after = results.Sum(r => r.Outputs.Sum(o => (long)o.Count / 3));
                 // A level that hardly shrinks is a sign that locked edges dominate: wider groups free more of them.
                 if (after <= before * 0.9) break;
@@ -148,7 +150,37 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         }
     }
 
-    private GroupResult SimplifyGroup(BuildCluster[] members, float[] positions, GroupScratch scratch)
+    /// <summary>
+    /// Two neighbouring groups of a textured scan can each fill the gap between a long side and their shared
+    /// straight seam with the same thin fins, one the other way round: each group alone is closed, but drawn
+    /// side by side the fins' edges have four triangles. Such groups are simplified again allowing no fin.
+    /// </summary>
+    private void SimplifyClashingGroupsAgain(List<BuildCluster> clusters, List<int[]> groups, GroupResult[] results, float[] positions)
+    {
+        var fins = new Dictionary<(uint, uint, uint), (int Group, bool Even)>();
+        var clashing = new HashSet<int>();
+        for (int g = 0; g < results.Length; g++)
+            foreach (var (a, b, c) in results[g].Fins ?? [])
+            {
+                var key = FoldRemoval.Sorted(_positionOf![a], _positionOf[b], _positionOf[c], out bool even);
+                if (fins.TryGetValue(key, out var other) && other.Group != g && other.Even != even)
+                {
+                    clashing.Add(g);
+                    clashing.Add(other.Group);
+                }
+                else fins.TryAdd(key, (g, even));
+            }
+        if (clashing.Count == 0) return;
+        var again = clashing.ToArray();
+        Parallel.For(0, again.Length, () => new GroupScratch(), (i, _, scratch) =>
+        {
+            int g = again[i];
+            results[g] = SimplifyGroup(groups[g].Select(c => clusters[c]).ToArray(), positions, scratch, allowFins: false);
+            return scratch;
+        }, _ => { });
+    }
+
+    private GroupResult SimplifyGroup(BuildCluster[] members, float[] positions, GroupScratch scratch, bool allowFins = true)
     {
         int indexCount = 0;
         float memberError = 0f;
@@ -200,7 +232,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         // the steps add up unseen, and the coarse levels then claim an accuracy they do not have. Where that
         // leaves triangles overlapping (rare, along a straight seam), a gentler step is tried, and at last the
         // group is kept as it is: its level then costs more triangles but stays one surface.
-        // Fins along a locked edge were seen only where seams run along it; a scan without a picture skips that check.
+        // Fins along a locked edge were seen only where seams run along it; a scan without a picture skips them.
         var facing = positionOf != null ? EdgeCheck.EdgeOf(local, indexCount, localPositions, positionOf, scratch.Edges, scratch.EdgeVertices) : Vector3.Zero;
         int kept = 0;
         float error = memberError;
@@ -215,13 +247,14 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             if (positionOf != null) kept = FoldRemoval.Remove(simplified, kept, positionOf);
             SliverFlip.Flip(simplified, kept, localPositions);
             clean = EdgeCheck.EachEdgeOnceEachWay(simplified, kept, positionOf, scratch.Edges)
-                && !EdgeCheck.HasFinOnEdge(simplified, kept, localPositions, positionOf, scratch.EdgeVertices, facing);
+                && (allowFins || !EdgeCheck.HasFin(simplified, kept, localPositions, positionOf, scratch.EdgeVertices, facing));
             if (clean) break;
         }
         if (!clean)
         {
             Array.Copy(local, simplified, indexCount);
-            kept = indexCount;
+            // Members from two groups may bring the same fin both ways round: together they cancel.
+            kept = FoldRemoval.Remove(simplified, indexCount, positionOf);
             error = memberError;
         }
 
@@ -241,7 +274,11 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             int a = triangles * p / parts, b = triangles * (p + 1) / parts;
             outputs.Add(new ArraySegment<uint>(global, a * 3, (b - a) * 3));
         }
-        return new GroupResult(outputs, error, center, radius);
+        List<(uint, uint, uint)>? fins = null;
+        for (int t = 0; allowFins && t + 2 < kept; t += 3)
+            if (EdgeCheck.IsFin(simplified, t, localPositions, positionOf, scratch.EdgeVertices, facing))
+                (fins ??= new()).Add((toGlobal[(int)simplified[t]], toGlobal[(int)simplified[t + 1]], toGlobal[(int)simplified[t + 2]]));
+        return new GroupResult(outputs, error, center, radius, fins);
     }
 
     /// <summary>For each vertex the first vertex at the same position.</summary>
