@@ -176,6 +176,19 @@ internal static class ScanBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"scan engine detail: first view at full detail {(startDetail is { } d ? $"{fullAtStart:F2} s after process start ({d:F2} s after the first frame)" : ScanDetailFigures.Seconds(null))}; after the orbit stops {ScanDetailFigures.Seconds(orbited.StopToFullDetail, "not within the 120 frames held")}; zoom step in {ScanDetailFigures.Seconds(toNear)}, out {ScanDetailFigures.Seconds(toFar)}"));
         Console.WriteLine("scan engine orbiting: " + figures.Orbiting());
+        if (view.TextureStreamer is { } texture)
+        {
+            // Settled far off, then a jump to a fifth of the model's radius from its centre, where the finest level is needed.
+            figures.SecondsToFullDetail(() => { At(0); Step(0); });
+            for (int i = 0; i < 120 && !texture.AtTarget; i++) Step(0);
+            var detail = centre + front * (orbit.Radius * 0.2f);
+            Console.WriteLine("scan engine texture: " + TextureDetailFigures.Measure(texture, view, engine.Render.Uploads, () =>
+            {
+                camera.Transform.Position = detail;
+                camera.Transform.LookAt(centre);
+                Step(0);
+            }));
+        }
         return 0;
     }
 

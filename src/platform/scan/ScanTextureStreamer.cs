@@ -88,6 +88,12 @@ public sealed class ScanTextureStreamer : IDisposable
 
     public int DrawnLevel => _drawnLevel;
 
+    /// <summary>The level the last update aimed at: what the view needs, or the finest the share holds.</summary>
+    public int TargetLevel { get; private set; }
+
+    /// <summary>True once the level aimed at (or a finer one) is drawn, so wholly on the GPU.</summary>
+    public bool AtTarget => _drawnLevel <= TargetLevel;
+
     /// <summary>The finest level in memory (every coarser one is too).</summary>
     public int FinestResident => _finest;
 
@@ -130,6 +136,7 @@ public sealed class ScanTextureStreamer : IDisposable
         int allowed = 0;
         while (allowed < _last && _cost[allowed] > share) allowed++;
         int target = System.Math.Max(wanted, allowed);
+        TargetLevel = target;
 
         if (target < _finest && !_jobActive && !_broken) StartJob(_finest - 1, reads: true);
 
