@@ -17,7 +17,9 @@ namespace SiteTour.FrameBench;
 /// The scan setting: at each size (1, 5 and 20 M triangles unless told) a generated relief, drawn whole by
 /// a bare program from the .glb the fixture tool writes beside the PLY (raylib's own glTF loader and
 /// DrawModel), and on the engine's side the content's scene named "Scan" with that PLY imported
-/// (`sitetour import`) in place of the model the scene shows, in a copy of the package. Each side runs in
+/// (`sitetour import`) in place of the model the scene shows, in a copy of the package. With a texture width
+/// the relief is a textured OBJ instead (its .mtl and picture beside it) for the import, and the .glb shows
+/// the same picture whole, as it is in the file (the import stores it down to its size cap). Each side runs in
 /// a process of its own, bare then engine per size, so each has its own peak memory. Both orbit the same
 /// path about the model (<see cref="ScanOrbit"/>). Reported per side: time from process start to the first
 /// frame, mean orbiting frame, peak memory, bytes allocated per frame. Fixtures, imports and package copies
@@ -45,18 +47,29 @@ internal static class ScanBench
         return true;
     }
 
-    public static int Report(string benchDll, string content, int frames, string sizes, string fixtures, string model, string? pictures)
+    public static int Report(string benchDll, string content, int frames, string sizes, string fixtures, string model, string? pictures, int textureWidth = 0)
     {
         var counts = sizes.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(ParseCount).ToList();
         int? scene = FindScene(content);
         Directory.CreateDirectory(fixtures);
         foreach (long count in counts)
         {
-            string name = Label(count);
+            string name = Label(count) + (textureWidth > 0 ? $"-textured{textureWidth}" : "");
             string ply = Path.Combine(fixtures, $"relief-{name}.ply"), glb = Path.Combine(fixtures, $"relief-{name}.glb");
-            if (!File.Exists(ply) || !File.Exists(glb))
+            string triangles = count.ToString(CultureInfo.InvariantCulture);
+            if (textureWidth > 0)
             {
-                int made = Run(FixtureTool(), ["--triangles", count.ToString(CultureInfo.InvariantCulture), "--out", ply, "--glb", glb]);
+                // The engine imports the OBJ; the bare program loads the glb, which names the OBJ's picture.
+                ply = Path.ChangeExtension(ply, ".obj");
+                if (!File.Exists(ply) || !File.Exists(glb))
+                {
+                    int made = Run(FixtureTool(), ["--triangles", triangles, "--obj", ply, "--texture", textureWidth.ToString(CultureInfo.InvariantCulture), "--glb", glb]);
+                    if (made != 0) return Fail($"scan {name}: the fixture tool failed ({made})");
+                }
+            }
+            else if (!File.Exists(ply) || !File.Exists(glb))
+            {
+                int made = Run(FixtureTool(), ["--triangles", triangles, "--out", ply, "--glb", glb]);
                 if (made != 0) return Fail($"scan {name}: the fixture tool failed ({made})");
             }
             string[] saved = pictures == null ? [] : ["--pictures", Path.Combine(pictures, $"scan-{name}")];
