@@ -112,7 +112,7 @@ internal static class ScanBench
         // The relief faces +Z in its file and in raylib's right-handed space.
         var orbit = new ScanOrbit(centre, Vector3.UnitZ, Vector3.UnitX, (box.Max - box.Min).Length() / 2);
         var camera = new Camera3D(orbit.Eye(0), centre, Vector3.UnitY, 60f, CameraProjection.Perspective);
-        var saved = new HashSet<int>();
+        string? picture = null;
         void Draw(int frame)
         {
             camera.Position = orbit.Eye(frame);
@@ -121,13 +121,18 @@ internal static class ScanBench
             Raylib.BeginMode3D(camera);
             Raylib.DrawModel(model, Vector3.Zero, 1f, Color.White);
             Raylib.EndMode3D();
-            SavePicture(pictures, "bare", frame, saved);
+            if (picture != null) Screenshot.SaveWindow(picture);
             Raylib.EndDrawing();
         }
         Draw(0);
         double first = ProcessFigures.SinceStart();
         var orbited = Orbit(frames, Draw);
         Print("bare  ", triangles, first, orbited);
+        foreach (var (pose, name) in PicturePoses(pictures))
+        {
+            picture = PicturePath(pictures!, "bare", name);
+            Draw(pose);
+        }
         Raylib.UnloadModel(model);
         return 0;
     }
@@ -142,12 +147,12 @@ internal static class ScanBench
         using var renderer = RaylibRenderer.ForWindow(engine.Log, new PictureSettings());
         engine.Renderer = renderer;
         engine.Ui.FontMetrics = renderer.Fonts;
-        var saved = new HashSet<int>();
+        string? picture = null;
         void Step(int frame)
         {
             Raylib.BeginDrawing();
             engine.RunFrame(1f / 60f);
-            SavePicture(pictures, "engine", frame, saved);
+            if (picture != null) Screenshot.SaveWindow(picture);
             Raylib.EndDrawing();
         }
         Step(0);
@@ -193,7 +198,7 @@ internal static class ScanBench
         {
             // Settled far off, then a jump to a fifth of the model's radius from its centre, where the finest level is needed.
             figures.SecondsToFullDetail(() => { At(0); Step(0); });
-            for (int i = 0; i < 120 && !texture.AtTarget; i++) Step(0);
+            for (int i = 0; i < 120 && !texture.AtNeededLevel; i++) Step(0);
             var detail = centre + front * (orbit.Radius * 0.2f);
             Console.WriteLine("scan engine texture: " + TextureDetailFigures.Measure(texture, view, engine.Render.Uploads, () =>
             {
@@ -202,16 +207,28 @@ internal static class ScanBench
                 Step(0);
             }));
         }
+        foreach (var (pose, name) in PicturePoses(pictures))
+        {
+            // At full detail and past its cross-fade (half a second of frames), as a visitor holding still sees it.
+            figures.SecondsToFullDetail(() => { At(pose); Step(pose); });
+            for (int i = 0; i < 30; i++) Step(pose);
+            picture = PicturePath(pictures!, "engine", name);
+            Step(pose);
+            picture = null;
+        }
         return 0;
     }
 
-    /// <summary>With --pictures, a far view (the first measured frame) and the nearest one (a quarter cycle on).</summary>
-    static void SavePicture(string? dir, string side, int frame, HashSet<int> saved)
+    /// <summary>
+    /// With --pictures, the poses saved after the figures (saving inside the measured orbit would count its time and
+    /// bytes): a far view (the first measured frame's) and the nearest one (a quarter cycle on).
+    /// </summary>
+    static (int Pose, string Name)[] PicturePoses(string? dir) => dir == null ? [] : [(31, "far"), (ScanOrbit.CycleFrames / 4, "near")];
+
+    static string PicturePath(string dir, string side, string name)
     {
-        const int far = 31, near = ScanOrbit.CycleFrames / 4;
-        if (dir == null || (frame != far && frame != near) || !saved.Add(frame)) return;
         Directory.CreateDirectory(dir);
-        Screenshot.SaveWindow(Path.Combine(dir, $"{side}-{(frame == far ? "far" : "near")}.png"));
+        return Path.Combine(dir, $"{side}-{name}.png");
     }
 
     /// <summary>

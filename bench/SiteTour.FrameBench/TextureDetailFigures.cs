@@ -27,7 +27,7 @@ internal static class TextureDetailFigures
             double ms = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             // Texture went up in this frame when some was waiting as it began, or was asked for and is still waiting after.
             (before || uploads.Pending.Count > 0 ? uploading : plain).Add(ms);
-            if (reached == null && texture.AtTarget && view.ViewComplete) reached = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (reached == null && view.ViewComplete) reached = Stopwatch.GetElapsedTime(start).TotalSeconds;
             if (reached != null) heldFrames++;
         }
         return string.Create(CultureInfo.InvariantCulture,

@@ -24,7 +24,7 @@ public static class PanoramaCapture
     public static readonly TimeSpan DetailWait = TimeSpan.FromSeconds(3);
 
     /// <summary>RGBA pixels, top row first.</summary>
-    internal static byte[] Capture(Engine engine, SceneDrawer scene, Vector3 at, int width = Width, int height = Height, int faceSize = FaceSize)
+    internal static byte[] Capture(Engine engine, SceneDrawer scene, StagedTextureUploads uploads, Vector3 at, int width = Width, int height = Height, int faceSize = FaceSize)
     {
         var main = engine.Render.MainCamera;
         var enabled = engine.FindAll<EngineCamera>().Where(c => c.Enabled).ToList();
@@ -46,7 +46,7 @@ public static class PanoramaCapture
             for (int i = 0; i < faces.Length; i++)
             {
                 rig.Transform.Rotation = Equirectangular.FaceRotation(i);
-                if (!engine.Render.SettleVisibility(DetailWait)) coarser.Add(i);
+                if (!engine.Render.SettleVisibility(DetailWait, () => uploads.Advance(engine.Render.Uploads))) coarser.Add(i);
                 scene.DrawShadows(engine);
                 Raylib.BeginTextureMode(target);
                 scene.Draw(engine, faceSize, faceSize);

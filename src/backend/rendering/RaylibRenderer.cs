@@ -109,7 +109,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>The scene all about <paramref name="at"/> as an equirectangular picture (RGBA, top row first).</summary>
     public byte[] CapturePanorama(Engine engine, System.Numerics.Vector3 at, int width = PanoramaCapture.Width, int height = PanoramaCapture.Height) =>
-        PanoramaCapture.Capture(engine, _scene, at, width, height);
+        PanoramaCapture.Capture(engine, _scene, _staged, at, width, height);
 
     /// <summary>
     /// Call once a frame after it was shown, with the time its work took: from the frame's start to the end

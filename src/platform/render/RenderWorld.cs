@@ -154,10 +154,12 @@ public sealed class RenderWorld : IComponentRegistry
 
     /// <summary>
     /// For a still picture (a capture): runs the visibility pass until every view-dependent component draws all
-    /// the detail its view asks for, or <paramref name="wait"/> has passed. While it runs, changes of level show at
-    /// once. False when some detail was still loading at the end: the picture then shows coarser levels there.
+    /// the detail its view asks for, or <paramref name="wait"/> has passed; <paramref name="betweenPasses"/> runs
+    /// after each pass that was not (the backend puts textures asked for in <see cref="Uploads"/> on the GPU). While
+    /// it runs, changes of level show at once. False when some detail was still loading at the end: the picture
+    /// then shows coarser levels there.
     /// </summary>
-    public bool SettleVisibility(TimeSpan wait)
+    public bool SettleVisibility(TimeSpan wait, Action? betweenPasses = null)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Capturing = true;
@@ -168,6 +170,7 @@ public sealed class RenderWorld : IComponentRegistry
                 UpdateVisibility();
                 if (ViewsComplete()) return true;
                 if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= wait) return false;
+                betweenPasses?.Invoke();
                 // The detail streams in on worker threads; each pass takes what has arrived.
                 Thread.Sleep(2);
             }

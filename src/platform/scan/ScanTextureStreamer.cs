@@ -91,8 +91,8 @@ public sealed class ScanTextureStreamer : IDisposable
     /// <summary>The level the last update aimed at: what the view needs, or the finest the share holds.</summary>
     public int TargetLevel { get; private set; }
 
-    /// <summary>True once the level aimed at (or a finer one) is drawn, so wholly on the GPU.</summary>
-    public bool AtTarget => _drawnLevel <= TargetLevel;
+    /// <summary>After <see cref="Update"/>: the drawn level is as fine as the view and the share asked for (or the file's texture is broken).</summary>
+    public bool AtNeededLevel { get; private set; }
 
     /// <summary>The finest level in memory (every coarser one is too).</summary>
     public int FinestResident => _finest;
@@ -161,6 +161,7 @@ public sealed class ScanTextureStreamer : IDisposable
                 _made[_finest] = null;
                 _finest++;
             }
+        AtNeededLevel = _broken || _drawnLevel <= target;
     }
 
     private void Stage(int level, TextureUploads uploads)

@@ -47,8 +47,8 @@ public sealed class ScanView : BehaviourBase, IViewDependent
     /// <summary>Groups the last view would refine but whose finer clusters are not in memory yet (broken ones left out).</summary>
     public int MissingGroups { get; private set; }
 
-    /// <summary>The last view was drawn with every level it asks for in memory.</summary>
-    public bool ViewComplete => _selection != null && MissingGroups == 0;
+    /// <summary>The last view was drawn with every level it asks for in memory, its texture's included.</summary>
+    public bool ViewComplete => _selection != null && MissingGroups == 0 && (_texture == null || _texture.AtNeededLevel);
 
     /// <summary>Groups asked for and not yet arrived.</summary>
     public int PendingReads => _streamer?.PendingReads ?? 0;
@@ -129,7 +129,8 @@ public sealed class ScanView : BehaviourBase, IViewDependent
         }
         DrawnTriangles = triangles;
         FadingClusters = fading;
-        if (!_settledOnce && wanted.Count == 0 && _streamer.PendingReads == 0) ReportSettled();
+        // A capture's faces are not the view the scene starts with.
+        if (!_settledOnce && !render.Capturing && wanted.Count == 0 && _streamer.PendingReads == 0) ReportSettled();
         (_renderer ??= GetComponent<MeshRenderer>())?.SetMeshes(_drawn, _fades);
     }
 

@@ -245,4 +245,27 @@ public sealed class ScanTextureTests : IDisposable
         Assert.Equal(System.Math.Min(expected, streamer.LevelCount - 1), streamer.LevelFor(distance, 700f));
         Assert.True(streamer.LevelFor(0.5f, 700f) <= streamer.LevelFor(2f, 700f), "farther needs no finer level");
     }
+
+    [Fact]
+    public void A_capture_waits_for_the_texture_level_its_view_needs_while_the_backend_uploads_it()
+    {
+        using var model = ScanModel.Open(Path.Combine(_folder.Path, "wall.scan"), "wall.scan");
+        using var engine = new Platform.Engine.Engine(new Platform.Core.EngineLog(capture: true));
+        var view = model.Instantiate(engine, engine.CreateObject("Wall")).GetComponent<ScanView>()!;
+        var camera = engine.CreateObject("Camera");
+        camera.Tag = "MainCamera";
+        camera.AddComponent<Camera>();
+        var centre = _file.Bounds.Center;
+        camera.Transform.Position = centre - new Vector3(0, 0, 0.4f);
+        camera.Transform.LookAt(centre);
+        var uploads = engine.Render.Uploads;
+        // Without a backend to put it on the GPU the finer level never becomes drawable: the wait runs out.
+        Assert.False(engine.Render.SettleVisibility(TimeSpan.FromMilliseconds(300)));
+        Assert.True(engine.Render.SettleVisibility(TimeSpan.FromSeconds(20), () =>
+        {
+            foreach (var t in uploads.Pending.ToArray()) uploads.Complete(t);
+        }));
+        Assert.Equal(0, view.TextureStreamer!.DrawnLevel);
+        Assert.True(view.ViewComplete);
+    }
 }
