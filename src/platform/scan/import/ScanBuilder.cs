@@ -153,7 +153,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
     /// <summary>
     /// Two neighbouring groups of a textured scan can each fill the gap between a long side and their shared
     /// straight seam with the same thin fins, one the other way round: each group alone is closed, but drawn
-    /// side by side the fins' edges have four triangles. Such groups are simplified again allowing no fin.
+    /// side by side the fins' edges have four triangles. One group of each such pair is simplified again allowing no fin.
     /// </summary>
     private void SimplifyClashingGroupsAgain(List<BuildCluster> clusters, List<int[]> groups, GroupResult[] results, float[] positions)
     {
@@ -163,11 +163,9 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             foreach (var (a, b, c) in results[g].Fins ?? [])
             {
                 var key = FoldRemoval.Sorted(_positionOf![a], _positionOf[b], _positionOf[c], out bool even);
-                if (fins.TryGetValue(key, out var other) && other.Group != g && other.Even != even)
-                {
+                // Either group of the pair without its fins ends the clash: the other's fins then meet plain edges.
+                if (fins.TryGetValue(key, out var other) && other.Group != g && other.Even != even && !clashing.Contains(other.Group))
                     clashing.Add(g);
-                    clashing.Add(other.Group);
-                }
                 else fins.TryAdd(key, (g, even));
             }
         if (clashing.Count == 0) return;
