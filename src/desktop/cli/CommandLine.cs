@@ -67,6 +67,7 @@ public static class CommandLine
                     "--language" => WithLanguage(o, arg, Value()),
                     "--author" => o with { Author = true },
                     "--watch" => o with { Watch = true },
+                    "--show-fps" => o with { ShowFps = true },
                     "--kiosk" => o with { Kiosk = true },
                     "--no-statistics" => o with { NoStatistics = true },
                     "--statistics-db" => o with { StatisticsDatabase = Value() },
@@ -93,8 +94,8 @@ public static class CommandLine
             return (null, "--screenshot needs a window; it cannot be used with --headless");
         if (o.Kiosk && (o.Headless || o.Watch || o.Author))
             return (null, $"--kiosk cannot be used with {(o.Headless ? "--headless" : o.Watch ? "--watch" : "--author")}");
-        if (o.Headless && (o.Watch || o.Author))
-            return (null, $"{(o.Watch ? "--watch" : "--author")} needs a window; it cannot be used with --headless");
+        if (o.Headless && (o.Watch || o.Author || o.ShowFps))
+            return (null, $"{(o.Watch ? "--watch" : o.Author ? "--author" : "--show-fps")} needs a window; it cannot be used with --headless");
         return (o, null);
     }
 

@@ -40,6 +40,7 @@ public static class HelpText
                              with --watch, keys write the tour file (N add, R replace,
                              Delete remove, Ctrl+Z undo)
           --watch            reload the scene when a file of the package changes
+          --show-fps         show frames a second and the work time per frame
           --kiosk            kiosk mode: borderless over the whole display, no close,
                              the operator leaves with a gesture and the PIN
           --no-statistics    record no visitor statistics this run

@@ -53,6 +53,9 @@ public sealed record Options
     /// <summary>Start in author mode: the pose finder has the camera (F2 toggles it in any window run).</summary>
     public bool Author { get; init; }
 
+    /// <summary>Show frames a second and the work time per frame along the window's top edge.</summary>
+    public bool ShowFps { get; init; }
+
     /// <summary>Reload the scene when a file of the content package changes.</summary>
     public bool Watch { get; init; }
 

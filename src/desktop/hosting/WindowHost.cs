@@ -37,6 +37,7 @@ public static class WindowHost
         engine.Media.AudioOutput = audio;
         using var speech = SpeechProgram.TryCreate(engine.Log);
         engine.ScreenReader.Speech = speech;
+        var frameRate = options.ShowFps ? new FrameRateReadout(renderer.Fonts) : null;
         using var kioskSession = kiosk != null ? new KioskSession(engine, kiosk, window, input, renderer.Fonts) : null;
         bool closeIgnored = false;
         var pendingShots = new List<string>();
@@ -67,6 +68,7 @@ public static class WindowHost
                 // Once nothing can be shown, the page says why for as long as the window stays open.
                 if (engine.Failure != null) ErrorPage.Draw(renderer.Fonts, engine.Failure, window.Width, window.Height);
                 kioskSession?.AfterFrame(window.Width, window.Height);
+                frameRate?.Draw(window.Width);
             }
             else kioskSession!.DrawPad(window.Width, window.Height);
             frameShown?.Invoke();
@@ -83,7 +85,9 @@ public static class WindowHost
             if (last && options.Screenshot != null)
                 screenshotSaved = options.PanoramaAt is { } at ? SavePanorama(engine, renderer, at, options.Screenshot) : SaveScreenshot(engine, options.Screenshot);
             window.EndFrame();
-            renderer.FrameShown(Stopwatch.GetElapsedTime(workStart).TotalSeconds);
+            double workSeconds = Stopwatch.GetElapsedTime(workStart).TotalSeconds;
+            renderer.FrameShown(workSeconds);
+            frameRate?.FrameShown(workSeconds);
             if (last) return false;
             pacer.WaitForNextFrame();
             return true;

@@ -27,6 +27,7 @@ public class CommandLineTests
     [InlineData("validate --headless", "validate takes only a content folder")]
     [InlineData("--headless --watch", "--watch needs a window")]
     [InlineData("--headless --author", "--author needs a window")]
+    [InlineData("--headless --show-fps", "--show-fps needs a window")]
     [InlineData("validate --watch", "validate takes only a content folder")]
     [InlineData("inspect", "inspect takes one glTF file")]
     [InlineData("inspect a.glb --headless", "inspect takes one glTF file")]

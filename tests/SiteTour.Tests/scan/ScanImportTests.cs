@@ -59,15 +59,15 @@ public sealed class ScanImportTests : IDisposable
     }
 
     [Theory]
-    [InlineData("fixtures/seeds/wall.obj", "some faces have no picture")]
-    [InlineData("fixtures/gltf/bevy/TonemappingTest/TonemappingTest.gltf", "some meshes have no picture")]
-    public void A_scan_whose_faces_do_not_share_one_picture_is_baked_into_vertex_colours_with_a_warning_saying_why(string file, string why)
+    [InlineData("fixtures/seeds/wall.obj")]
+    [InlineData("fixtures/gltf/bevy/TonemappingTest/TonemappingTest.gltf")]
+    public void A_scan_with_some_faces_of_no_picture_keeps_its_pictures_packed_beside_a_white_cell(string file)
     {
         var warnings = new List<string>();
         var mesh = ScanImporter.Read(Path.Combine(AppContext.BaseDirectory, file), new ImportOptions(), warnings.Add);
-        Assert.False(mesh.HasTexture);
+        Assert.True(mesh.HasTexture);
         Assert.True(mesh.HasColors);
-        Assert.Contains(warnings, w => w.Contains(why) && w.Contains("baked into the vertices"));
+        Assert.Contains(warnings, w => w.Contains("packed into one") && w.Contains("white cell"));
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>

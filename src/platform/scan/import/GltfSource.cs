@@ -8,19 +8,20 @@ namespace SiteTour.Platform.Scan.Import;
 
 /// <summary>
 /// A glTF scan through the model importer: every node's meshes placed by its world matrix into one mesh, in
-/// engine space already. A model whose every mesh is drawn with one and the same base colour picture, with
-/// texture coordinates, keeps that picture (its vertices are split along the layout's seams already, sharing
-/// positions there). Otherwise colour is the material's colour times its picture at each vertex (and the
-/// vertex colour), so a scan with several pictures keeps their look at the density of its vertices.
+/// engine space already. A model whose textured meshes all have texture coordinates keeps its texture: its one
+/// base colour picture, or its several pictures packed into one (<see cref="TextureAtlas"/>; meshes with no
+/// picture get a white cell and keep their colour in the vertices). Its vertices are split along the layout's
+/// seams already, sharing positions there. Otherwise (or when several pictures repeat across their meshes) colour
+/// is the material's colour times its picture at each vertex (and the vertex colour), with a warning saying why.
 /// </summary>
 public static class GltfSource
 {
-    public static SourceMesh Read(string path, string file, Action<string>? warn)
+    public static SourceMesh Read(string path, string file, Action<string>? warn, int maxTextureSide = TexturePyramid.DefaultMaxSide)
     {
         var model = GltfImporter.Load(Path.GetFullPath(path), file, TexturePyramid.MaxSourcePixels, warn ?? (_ => { }));
         var parts = new List<(ModelNode Node, int Mesh, Matrix4x4 World)>();
         foreach (var root in model.Roots) Collect(root, Matrix4x4.Identity, parts);
-        var texture = SingleTexture(parts, file, warn);
+        var kept = Texturing(parts, file, maxTextureSide, warn);
         var positions = new List<float>();
         var normals = new List<float>();
         var colours = new List<byte>();
@@ -38,10 +39,11 @@ public static class GltfSource
                 var nv = v < mesh.Normals.Length ? Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[v], world)) : Vector3.UnitY;
                 normals.Add(nv.X); normals.Add(nv.Y); normals.Add(nv.Z);
                 var colour = (material?.Color ?? Color.White) * (v < mesh.Colors.Length ? mesh.Colors[v] : Color.White);
-                if (texture != null)
+                if (kept != null)
                 {
-                    uvs.Add(mesh.UVs[v].X);
-                    uvs.Add(mesh.UVs[v].Y);
+                    var uv = kept.Map(material?.MainTexture, v < mesh.UVs.Length ? mesh.UVs[v] : Vector2.Zero);
+                    uvs.Add(uv.X);
+                    uvs.Add(uv.Y);
                 }
                 else if (material?.MainTexture is { } picture && v < mesh.UVs.Length) colour *= TextureSampler.Sample(picture, mesh.UVs[v]);
                 colours.Add(ToByte(colour.R)); colours.Add(ToByte(colour.G)); colours.Add(ToByte(colour.B)); colours.Add(ToByte(colour.A));
@@ -52,7 +54,7 @@ public static class GltfSource
         return new SourceMesh
         {
             Positions = positions.ToArray(), Normals = normals.ToArray(), Colors = colours.ToArray(), Indices = indices.ToArray(),
-            UVs = uvs.ToArray(), Texture = texture, InEngineSpace = true,
+            UVs = uvs.ToArray(), Texture = kept?.Texture, InEngineSpace = true,
         };
     }
 
@@ -64,26 +66,55 @@ public static class GltfSource
         foreach (var child in node.Children) Collect(child, world, parts);
     }
 
-    /// <summary>The picture every mesh is drawn with, or null (with a warning when pictures are then baked instead).</summary>
-    private static Texture? SingleTexture(List<(ModelNode Node, int Mesh, Matrix4x4 World)> parts, string file, Action<string>? warn)
+    /// <summary>The texture a scan keeps, and for packed pictures where each one went.</summary>
+    private sealed record Kept(Texture Texture, TextureAtlas? Atlas, Dictionary<Texture, int> Cells)
     {
-        var textures = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
-        bool untextured = false, missingUvs = false;
+        /// <summary>Where a vertex's texture coordinate lands in the kept texture; a mesh with no picture points at the white cell.</summary>
+        public Vector2 Map(Texture? picture, Vector2 uv) =>
+            Atlas == null ? uv : picture == null ? Atlas.Map(Cells.Count, new Vector2(0.5f)) : Atlas.Map(Cells[picture], uv);
+    }
+
+    /// <summary>
+    /// The one picture every mesh is drawn with, or the pictures packed into one, or null (with a warning when
+    /// pictures are then baked instead).
+    /// </summary>
+    private static Kept? Texturing(List<(ModelNode Node, int Mesh, Matrix4x4 World)> parts, string file, int maxSide, Action<string>? warn)
+    {
+        var cells = new Dictionary<Texture, int>(ReferenceEqualityComparer.Instance);
+        var pictures = new List<Texture?>();
+        bool untextured = false, missingUvs = false, repeating = false;
         foreach (var (node, m, _) in parts)
         {
             var mesh = node.Meshes[m];
-            if ((m < node.Materials.Count ? node.Materials[m] : null)?.MainTexture is { } t) textures.Add(t);
-            else untextured = true;
+            if ((m < node.Materials.Count ? node.Materials[m] : null)?.MainTexture is not { } t)
+            {
+                untextured = true;
+                continue;
+            }
+            if (cells.TryAdd(t, pictures.Count)) pictures.Add(t);
             if (mesh.UVs.Length != mesh.Positions.Length) missingUvs = true;
+            else foreach (var uv in mesh.UVs) repeating |= !TextureAtlas.Fits(uv);
         }
-        if (textures.Count == 0) return null;
-        string? why = textures.Count > 1 ? $"its meshes use {textures.Count} pictures (a scan keeps one)"
-            : untextured ? "some meshes have no picture"
-            : missingUvs ? "some meshes have no texture coordinates"
+        if (pictures.Count == 0) return null;
+        bool single = pictures.Count == 1 && !untextured;
+        string? why = missingUvs ? "some meshes have no texture coordinates"
+            : !single && repeating ? "its pictures repeat (texture coordinates outside 0 to 1), which one packed texture cannot show"
             : null;
-        if (why == null) return textures.First();
-        warn?.Invoke($"{file}: {why}; the picture colours are baked into the vertices, at the density of the vertices");
-        return null;
+        if (why == null && single) return new Kept(pictures[0]!, null, cells);
+        TextureAtlas? atlas = null;
+        if (why == null)
+        {
+            if (untextured) pictures.Add(null);
+            atlas = TextureAtlas.Pack(pictures, maxSide);
+            if (atlas == null) why = $"its {cells.Count} pictures do not fit one {maxSide}-texel texture at {TextureAtlas.MinCellSide} texels each (raise --texture-size)";
+        }
+        if (atlas == null)
+        {
+            warn?.Invoke($"{file}: {why}; the picture colours are baked into the vertices, at the density of the vertices");
+            return null;
+        }
+        warn?.Invoke(atlas.Describe(file, cells.Count, untextured));
+        return new Kept(atlas.Texture, atlas, cells);
     }
 
     private static byte ToByte(float v) => (byte)MathF.Round(System.Math.Clamp(v, 0f, 1f) * 255f);

@@ -10,11 +10,12 @@ namespace SiteTour.Platform.Scan.Import;
 /// <summary>
 /// Reads an OBJ scan: positions (with the common "v x y z r g b" colour extension), texture coordinates,
 /// normals and faces (polygons fanned, negative indices counted back), and the materials of its .mtl files
-/// (diffuse colour and map_Kd picture). A model whose every face uses one and the same picture, with a
-/// texture coordinate at every corner, keeps it: a vertex for each distinct position and coordinate, so
-/// the seams of the picture's layout survive as vertices that share a position. Any other textured model
-/// has its texture colour sampled at each face corner and averaged per position (with a warning saying
-/// why). OBJ counts v from the picture's bottom row; it is turned to count from the top, as the engine's
+/// (diffuse colour and map_Kd picture). A model whose textured faces have a texture coordinate at every
+/// corner keeps its texture: its one picture, or its several pictures packed into one (<see cref="TextureAtlas"/>,
+/// within the size cap), as a vertex for each distinct position and coordinate, so the seams of the picture's
+/// layout survive as vertices that share a position. Any other textured model (and one whose several pictures
+/// repeat across faces) has its texture colour sampled at each face corner and averaged per position, with a
+/// warning saying why. OBJ counts v from the picture's bottom row; it is turned to count from the top, as the engine's
 /// pictures do. Files a model names must lie in its folder or below. Every problem is one
 /// <see cref="ContentException"/> at its file and line.
 /// </summary>
@@ -22,7 +23,7 @@ public static class ObjReader
 {
     private sealed record ObjMaterial(Color Color, Texture? Texture);
 
-    public static SourceMesh Read(string path, string file, Action<string>? warn)
+    public static SourceMesh Read(string path, string file, Action<string>? warn, int maxTextureSide = TexturePyramid.DefaultMaxSide)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var positions = new List<float>();
@@ -31,6 +32,8 @@ public static class ObjReader
         var normals = new List<Vector3>();
         var indices = new List<uint>();
         var materials = new Dictionary<string, ObjMaterial>();
+        // Pictures by full path: materials naming the same file share one picture (and one cell when packed).
+        var pictures = new Dictionary<string, Texture>(StringComparer.Ordinal);
         // Per position: the normal of its corners, summed.
         var normalSum = new List<Vector3>();
         // Per corner its texture coordinate (-1 for none), per triangle its material (null for none).
@@ -96,7 +99,7 @@ public static class ObjReader
                         break;
                     }
                 case "mtllib":
-                    foreach (var (name, material) in ReadMaterials(folder, fields.Rest(), file, line, warn)) materials[name] = material;
+                    foreach (var (name, material) in ReadMaterials(folder, fields.Rest(), file, line, pictures, warn)) materials[name] = material;
                     break;
                 case "usemtl":
                     {
@@ -129,28 +132,81 @@ public static class ObjReader
             normalData[v * 3] = nv.X; normalData[v * 3 + 1] = nv.Y; normalData[v * 3 + 2] = nv.Z;
         }
         var mesh = new SourceMesh { Positions = positions.ToArray(), Normals = normals.Count > 0 ? normalData : Array.Empty<float>(), Indices = indices.ToArray() };
-        var texture = SingleTexture(faceMaterials, cornerUvs, file, warn);
+        var texture = Texturing(faceMaterials, uvs, cornerUvs, file, maxTextureSide, warn);
         if (texture != null) return KeepTexture(mesh, texture, uvs, cornerUvs, faceMaterials, vertexColours);
         Bake(mesh, uvs, cornerUvs, faceMaterials, vertexColours, anyColour || materials.Count > 0);
         return mesh;
     }
 
-    /// <summary>The picture every face is drawn with, or null (with a warning when a picture is then baked instead).</summary>
-    private static Texture? SingleTexture(List<ObjMaterial?> faceMaterials, List<int> cornerUvs, string file, Action<string>? warn)
+    /// <summary>
+    /// The texture the scan keeps: its one picture, or its pictures packed into one (its faces' texture coordinates
+    /// then moved into their picture's cell), or null, with a warning when pictures are baked instead.
+    /// </summary>
+    private static Texture? Texturing(List<ObjMaterial?> faceMaterials, List<Vector2> uvs, List<int> cornerUvs, string file, int maxSide, Action<string>? warn)
     {
-        var textures = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
-        bool untextured = false;
-        foreach (var m in faceMaterials)
-            if (m?.Texture is { } t) textures.Add(t);
-            else untextured = true;
-        if (textures.Count == 0) return null;
-        string? why = textures.Count > 1 ? $"its faces use {textures.Count} pictures (a scan keeps one)"
-            : untextured ? "some faces have no picture"
-            : cornerUvs.Contains(-1) ? "some face corners have no texture coordinate"
+        var cells = new Dictionary<Texture, int>(ReferenceEqualityComparer.Instance);
+        var pictures = new List<Texture?>();
+        bool untextured = false, missingUv = false, repeating = false;
+        for (int f = 0; f < faceMaterials.Count; f++)
+        {
+            if (faceMaterials[f]?.Texture is not { } t)
+            {
+                untextured = true;
+                continue;
+            }
+            if (cells.TryAdd(t, pictures.Count)) pictures.Add(t);
+            for (int k = 0; k < 3; k++)
+            {
+                int uv = cornerUvs[f * 3 + k];
+                if (uv < 0) missingUv = true;
+                else if (!TextureAtlas.Fits(uvs[uv])) repeating = true;
+            }
+        }
+        if (pictures.Count == 0) return null;
+        bool single = pictures.Count == 1 && !untextured;
+        string? why = missingUv ? "some face corners have no texture coordinate"
+            : !single && repeating ? "its pictures repeat (texture coordinates outside 0 to 1), which one packed texture cannot show"
             : null;
-        if (why == null) return textures.First();
-        warn?.Invoke($"{file}: {why}; the picture colours are baked into the vertices, at the density of the vertices");
-        return null;
+        if (why == null && single) return pictures[0];
+        TextureAtlas? atlas = null;
+        if (why == null)
+        {
+            if (untextured) pictures.Add(null);
+            atlas = TextureAtlas.Pack(pictures, maxSide);
+            if (atlas == null) why = $"its {cells.Count} pictures do not fit one {maxSide}-texel texture at {TextureAtlas.MinCellSide} texels each (raise --texture-size)";
+        }
+        if (atlas == null)
+        {
+            warn?.Invoke($"{file}: {why}; the picture colours are baked into the vertices, at the density of the vertices");
+            return null;
+        }
+        // A coordinate becomes one per picture that uses it; untextured corners all point at the white cell's middle.
+        var moved = new Dictionary<long, int>();
+        int white = -1;
+        for (int c = 0; c < cornerUvs.Count; c++)
+        {
+            if (faceMaterials[c / 3]?.Texture is not { } t)
+            {
+                if (white < 0)
+                {
+                    white = uvs.Count;
+                    uvs.Add(atlas.Map(pictures.Count - 1, new Vector2(0.5f)));
+                }
+                cornerUvs[c] = white;
+                continue;
+            }
+            int cell = cells[t], uv = cornerUvs[c];
+            long key = ((long)cell << 32) | (uint)uv;
+            if (!moved.TryGetValue(key, out int at))
+            {
+                at = uvs.Count;
+                uvs.Add(atlas.Map(cell, uvs[uv]));
+                moved[key] = at;
+            }
+            cornerUvs[c] = at;
+        }
+        warn?.Invoke(atlas.Describe(file, cells.Count, untextured));
+        return atlas.Texture;
     }
 
     /// <summary>One vertex per distinct position and texture coordinate; colour is the material's and the vertex's, the picture drawn on top.</summary>
@@ -184,7 +240,7 @@ public static class ObjReader
                 if (!firstAt.TryGetValue(p, out uint first)) firstAt[p] = first = v;
                 positionOf.Add(first);
             }
-            var colour = faceMaterials[c / 3]!.Color;
+            var colour = faceMaterials[c / 3]?.Color ?? Color.White;
             colourSum[(int)v] += new Vector4(colour.R, colour.G, colour.B, colour.A);
             indices[c] = v;
         }
@@ -247,7 +303,8 @@ public static class ObjReader
         return index;
     }
 
-    private static IEnumerable<(string, ObjMaterial)> ReadMaterials(string folder, string name, string file, int line, Action<string>? warn)
+    private static IEnumerable<(string, ObjMaterial)> ReadMaterials(string folder, string name, string file, int line,
+        Dictionary<string, Texture> pictures, Action<string>? warn)
     {
         string path;
         try { path = SafePath.Combine(folder, name); }
@@ -280,7 +337,7 @@ public static class ObjReader
                     colour = new Color(fields.Finite(), fields.Finite(), fields.Finite());
                     break;
                 case "map_Kd":
-                    texture = ReadPicture(Path.GetDirectoryName(path)!, fields.Rest(), name, at);
+                    texture = ReadPicture(Path.GetDirectoryName(path)!, fields.Rest(), name, at, pictures);
                     break;
             }
         }
@@ -288,9 +345,15 @@ public static class ObjReader
         return found;
     }
 
-    private static Texture ReadPicture(string folder, string name, string file, int line)
+    private static Texture ReadPicture(string folder, string name, string file, int line, Dictionary<string, Texture> pictures)
     {
-        try { return PictureDecoder.Decode(File.ReadAllBytes(SafePath.Combine(folder, name)), name, TexturePyramid.MaxSourcePixels); }
+        try
+        {
+            var path = SafePath.Combine(folder, name);
+            if (!pictures.TryGetValue(path, out var picture))
+                pictures[path] = picture = PictureDecoder.Decode(File.ReadAllBytes(path), name, TexturePyramid.MaxSourcePixels);
+            return picture;
+        }
         catch (ContentException ex) { throw new ContentException(file, line, ex.Report); }
         catch (IOException ex) { throw new ContentException(file, line, $"cannot read '{ProblemText.Cap(name)}': {ex.Message}"); }
     }

@@ -19,8 +19,8 @@ public static class ScanImporter
         var mesh = Path.GetExtension(path).ToLowerInvariant() switch
         {
             ".ply" => PlyReader.Read(path, name),
-            ".obj" => ObjReader.Read(path, name, warn),
-            ".glb" or ".gltf" => GltfSource.Read(path, name, warn),
+            ".obj" => ObjReader.Read(path, name, warn, options.MaxTextureSide),
+            ".glb" or ".gltf" => GltfSource.Read(path, name, warn, options.MaxTextureSide),
             var ext => throw new ContentException(name, 0, $"cannot import '{ext}' files (use {string.Join(", ", SourceExtensions)})"),
         };
         EngineSpace.Convert(mesh, options);
