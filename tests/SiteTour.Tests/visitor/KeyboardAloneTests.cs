@@ -49,4 +49,17 @@ public class KeyboardAloneTests
         v.Press(Key.Escape, 1.5f);
         Assert.True(v.Shows("Canvas/Map"));
     }
+
+    [Fact]
+    public void EscapeClosesTheGuidedToursStopCard()
+    {
+        using var v = AtScene("stop-tour.tour.json");
+        TabTo(v, "Canvas/Start Overlay/Start");
+        v.Press(Key.Enter, 7.5f);
+        Assert.True(v.Shows("Canvas/Stop1 Info/Panel"));
+        TabTo(v, "Canvas/Stop1 Info/Panel/Close");
+        v.Press(Key.Escape, 1.2f);
+        Assert.False(v.Shows("Canvas/Stop1 Info/Panel"));
+        Assert.Null(v.Engine.Ui.Focused);
+    }
 }
