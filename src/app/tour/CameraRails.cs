@@ -117,9 +117,8 @@ public class CameraRails : Behaviour, IScaledDefaults
         if (!panelActive)
         {
             panelActive = true;
-            // The point's card opened on entry; a card the visitor opened since (a tapped object's) is
-            // the newer choice and stays the one on screen.
-            if (panel != null && !OtherPanelIsCurrent(panel)) panel.ShowHide(true);
+            // The point's card opened on entry and is not opened again here: a card the visitor closed
+            // during the glide-in (× or Escape), or one a tapped object opened since, is the newer choice.
             looking = false;
             var euler = Transform.EulerAngles;
             xDeg = euler.Y;

@@ -99,7 +99,7 @@ public class RailTourTests
     }
 
     [Fact]
-    public void RidingIntoAPointGlidesInOpensItsPanelAtOnceAndOnceAgainOnArrival()
+    public void RidingIntoAPointGlidesInOpensItsPanelAtOnceAndACardClosedOnTheWayStaysClosed()
     {
         using var rail = new Rail();
         var panel = rail.Panel("Gate Info");
@@ -113,10 +113,12 @@ public class RailTourTests
         Assert.True(panel.currentState);
         Assert.True(point.GetComponent<PoInterest>()!.Visited());
 
+        // The visitor closes the card during the glide-in (× or Escape); arriving does not bring it back.
+        panel.ShowHide(false);
         // The frame whose glide step passes 1 is already the first at the point.
         var arrival = rail.LogOf(rail.RunUntilArrived);
         Assert.Contains(arrival, l => l.StartsWith("a 90 d ") || l.StartsWith("a 89.99"));
-        Assert.Contains("show state Gate Info c: True to: True", arrival);
+        Assert.False(panel.currentState);
         Assert.True(Vector3.Distance(point.Transform.Position, rail.CameraPosition) < 0.05f);
     }
 

@@ -50,16 +50,19 @@ public class KeyboardAloneTests
         Assert.True(v.Shows("Canvas/Map"));
     }
 
-    [Fact]
-    public void EscapeClosesTheGuidedToursStopCard()
+    [Theory]
+    [InlineData("stop-tour.tour.json", "Canvas/Start Overlay/Start", "Canvas/Stop1 Info")]
+    [InlineData("rail-tour.tour.json", "Canvas/Controls/Play", "Canvas/Gate Point Info")]
+    public void EscapeClosesAnOpenCardAndTheFocusLeavesIt(string scene, string start, string card)
     {
-        using var v = AtScene("stop-tour.tour.json");
-        TabTo(v, "Canvas/Start Overlay/Start");
-        v.Press(Key.Enter, 7.5f);
-        Assert.True(v.Shows("Canvas/Stop1 Info/Panel"));
-        TabTo(v, "Canvas/Stop1 Info/Panel/Close");
+        using var v = AtScene(scene);
+        TabTo(v, start);
+        v.Press(Key.Enter, 0.2f);
+        for (int i = 0; i < 60 && !v.Shows(card + "/Panel"); i++) v.Wait(0.25f);
+        Assert.True(v.Shows(card + "/Panel"), $"{card} did not open on the way");
+        TabTo(v, card + "/Panel/Close");
         v.Press(Key.Escape, 1.2f);
-        Assert.False(v.Shows("Canvas/Stop1 Info/Panel"));
+        Assert.False(v.Shows(card + "/Panel"));
         Assert.Null(v.Engine.Ui.Focused);
     }
 }
