@@ -88,6 +88,27 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
             if (!Inside(bounds, new Rect(0, 0, visitor.Width, visitor.Height), slack))
                 Add(path, "text runs off the window", TextForm.Of(bounds));
             CutByALaterPicture(items, text, bounds);
+            OffThePictureUnder(items, text, bounds);
+        }
+    }
+
+    /// <summary>
+    /// A label sitting mostly on a picture drawn before it (a caption on a plan, a title on a card) stays
+    /// wholly on it: its backing, where the text has one, or else its glyphs, must not hang past that
+    /// picture's edge. The text's own box is not enough: a caption that fits its box may still stick out.
+    /// </summary>
+    private void OffThePictureUnder(List<UiDrawItem> items, UiDrawItem text, Rect bounds)
+    {
+        var label = items.FirstOrDefault(i => i.Kind == UiDrawKind.Picture && i.Source == text.Source && i.Color.A >= 0.5f)?.ScreenRect ?? bounds;
+        for (int j = items.IndexOf(text) - 1; j >= 0; j--)
+        {
+            var under = items[j];
+            if (under.Kind != UiDrawKind.Picture || under.Source == text.Source || under.Color.A < 0.5f || Visible(under) is not { } v) continue;
+            if (v.Width >= visitor.Width - 1 && v.Height >= visitor.Height - 1) continue;
+            if (Overlap(label, v) is not { } o || o.Width * o.Height < 0.5f * label.Width * label.Height) continue;
+            if (!Inside(label, v, 1.5f))
+                Add(text.Source.Path, "a label hangs past the edge of the picture under it", $"{TextForm.Of(label)} on {under.Source.Path} {TextForm.Of(v)}");
+            return;
         }
     }
 
