@@ -17,10 +17,13 @@ internal sealed class CellScanBuild(ScanBuilder builder, ImportOptions options)
     // A group's worth of clusters: cells are built until about this many triangles of each are left.
     private const long TopTriangles = ScanBuilder.ClusterTriangles * 16;
 
-    /// <summary>Cell levels for cells of <paramref name="cellTriangles"/>: enough to bring a full cell down to about a group.</summary>
+    /// <summary>
+    /// Cell levels for cells of <paramref name="cellTriangles"/>: enough to bring a full cell down to about a group,
+    /// and at least two, so that even small cells are built past their first level apart.
+    /// </summary>
     public static int CellLevels(long cellTriangles)
     {
-        int levels = 1;
+        int levels = 2;
         while ((cellTriangles >> (levels + 1)) >= TopTriangles) levels++;
         return levels;
     }
