@@ -136,7 +136,9 @@ if (scanAsked)
 {
     // Orbit frames per side and size: a frame of the whole 20 M mesh takes seconds on software GL.
     int scanFrames = int.Parse(Arg("--scan-frames", "120"), CultureInfo.InvariantCulture);
-    int scanResult = ScanBench.Report(Path.Combine(AppContext.BaseDirectory, "SiteTour.FrameBench.dll"), content, scanFrames, Arg("--scan-sizes", "1M,5M,20M"), Arg("--scan-fixtures", ScanBench.DefaultFixtureFolder()), Arg("--scan-model", ScanBench.DefaultModel), pictures);
+    // --scan-texture WIDTH: the relief as a textured OBJ with a picture that wide, in place of vertex colour.
+    int scanTexture = int.Parse(Arg("--scan-texture", "0"), CultureInfo.InvariantCulture);
+    int scanResult = ScanBench.Report(Path.Combine(AppContext.BaseDirectory, "SiteTour.FrameBench.dll"), content, scanFrames, Arg("--scan-sizes", "1M,5M,20M"), Arg("--scan-fixtures", ScanBench.DefaultFixtureFolder()), Arg("--scan-model", ScanBench.DefaultModel), pictures, scanTexture);
     if (scanResult != 0) return scanResult;
     if (sceneWords.All(w => ScanBench.SceneName.Contains(w, StringComparison.OrdinalIgnoreCase))) return 0;
 }

@@ -17,7 +17,9 @@ namespace SiteTour.FrameBench;
 /// The scan setting: at each size (1, 5 and 20 M triangles unless told) a generated relief, drawn whole by
 /// a bare program from the .glb the fixture tool writes beside the PLY (raylib's own glTF loader and
 /// DrawModel), and on the engine's side the content's scene named "Scan" with that PLY imported
-/// (`sitetour import`) in place of the model the scene shows, in a copy of the package. Each side runs in
+/// (`sitetour import`) in place of the model the scene shows, in a copy of the package. With a texture width
+/// the relief is a textured OBJ instead (its .mtl and picture beside it) for the import, and the .glb shows
+/// the same picture whole, as it is in the file (the import stores it down to its size cap). Each side runs in
 /// a process of its own, bare then engine per size, so each has its own peak memory. Both orbit the same
 /// path about the model (<see cref="ScanOrbit"/>). Reported per side: time from process start to the first
 /// frame, mean orbiting frame, peak memory, bytes allocated per frame. Fixtures, imports and package copies
@@ -45,18 +47,29 @@ internal static class ScanBench
         return true;
     }
 
-    public static int Report(string benchDll, string content, int frames, string sizes, string fixtures, string model, string? pictures)
+    public static int Report(string benchDll, string content, int frames, string sizes, string fixtures, string model, string? pictures, int textureWidth = 0)
     {
         var counts = sizes.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(ParseCount).ToList();
         int? scene = FindScene(content);
         Directory.CreateDirectory(fixtures);
         foreach (long count in counts)
         {
-            string name = Label(count);
+            string name = Label(count) + (textureWidth > 0 ? $"-textured{textureWidth}" : "");
             string ply = Path.Combine(fixtures, $"relief-{name}.ply"), glb = Path.Combine(fixtures, $"relief-{name}.glb");
-            if (!File.Exists(ply) || !File.Exists(glb))
+            string triangles = count.ToString(CultureInfo.InvariantCulture);
+            if (textureWidth > 0)
             {
-                int made = Run(FixtureTool(), ["--triangles", count.ToString(CultureInfo.InvariantCulture), "--out", ply, "--glb", glb]);
+                // The engine imports the OBJ; the bare program loads the glb, which names the OBJ's picture.
+                ply = Path.ChangeExtension(ply, ".obj");
+                if (!File.Exists(ply) || !File.Exists(glb))
+                {
+                    int made = Run(FixtureTool(), ["--triangles", triangles, "--obj", ply, "--texture", textureWidth.ToString(CultureInfo.InvariantCulture), "--glb", glb]);
+                    if (made != 0) return Fail($"scan {name}: the fixture tool failed ({made})");
+                }
+            }
+            else if (!File.Exists(ply) || !File.Exists(glb))
+            {
+                int made = Run(FixtureTool(), ["--triangles", triangles, "--out", ply, "--glb", glb]);
                 if (made != 0) return Fail($"scan {name}: the fixture tool failed ({made})");
             }
             string[] saved = pictures == null ? [] : ["--pictures", Path.Combine(pictures, $"scan-{name}")];
@@ -181,6 +194,19 @@ internal static class ScanBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"scan engine detail: first view at full detail {(startDetail is { } d ? $"{fullAtStart:F2} s after process start ({d:F2} s after the first frame)" : ScanDetailFigures.Seconds(null))}; after the orbit stops {ScanDetailFigures.Seconds(orbited.StopToFullDetail, "not within the 120 frames held")}; zoom step in {ScanDetailFigures.Seconds(toNear)}, out {ScanDetailFigures.Seconds(toFar)}"));
         Console.WriteLine("scan engine orbiting: " + figures.Orbiting());
+        if (view.TextureStreamer is { } texture)
+        {
+            // Settled far off, then a jump to a fifth of the model's radius from its centre, where the finest level is needed.
+            figures.SecondsToFullDetail(() => { At(0); Step(0); });
+            for (int i = 0; i < 120 && !texture.AtNeededLevel; i++) Step(0);
+            var detail = centre + front * (orbit.Radius * 0.2f);
+            Console.WriteLine("scan engine texture: " + TextureDetailFigures.Measure(texture, view, engine.Render.Uploads, () =>
+            {
+                camera.Transform.Position = detail;
+                camera.Transform.LookAt(centre);
+                Step(0);
+            }));
+        }
         foreach (var (pose, name) in PicturePoses(pictures))
         {
             // At full detail and past its cross-fade (half a second of frames), as a visitor holding still sees it.

@@ -3,10 +3,10 @@ using System.Globalization;
 using SiteTour.ScanFixture;
 
 // Writes a generated scan for import and benchmarks: a carved wall relief with per-vertex colour.
-//   scanfixture --triangles N --out FILE.ply [--glb FILE.glb] [--obj FILE.obj --texture WIDTH]
+//   scanfixture --triangles N [--out FILE.ply] [--glb FILE.glb] [--obj FILE.obj --texture WIDTH]  (with --obj, the glb shows its picture)
 // The same triangles go to every file; the .glb is cut into 16-bit-index tiles for a plain raylib program;
 // the .obj is textured instead (FILE.mtl and FILE.png beside it, the picture WIDTH x WIDTH/2 pixels).
-const string usage = "usage: scanfixture --triangles N --out FILE.ply [--glb FILE.glb] [--obj FILE.obj --texture WIDTH]   (N may end in k or M)";
+const string usage = "usage: scanfixture --triangles N [--out FILE.ply] [--glb FILE.glb] [--obj FILE.obj --texture WIDTH]   (N may end in k or M)";
 long triangles = 0;
 int textureWidth = 2048;
 string? ply = null, glb = null, obj = null;
@@ -33,7 +33,7 @@ for (int i = 0; i < args.Length; i += 2)
         return 2;
     }
 }
-if ((ply == null && obj == null) || triangles < 2)
+if ((ply == null && obj == null && glb == null) || triangles < 2)
 {
     Console.Error.WriteLine(usage);
     return 2;
@@ -44,8 +44,6 @@ var clock = Stopwatch.StartNew();
 var bar = new ProgressBar(Console.Error);
 if (ply != null)
     Write(ply, "PLY", stream => PlyFixtureWriter.Write(grid, stream, bar.Show));
-if (glb != null)
-    Write(glb, "glb", stream => GlbFixtureWriter.Write(grid, stream, bar.Show));
 if (obj != null)
 {
     bar.Start("OBJ");
@@ -53,6 +51,11 @@ if (obj != null)
     bar.End();
     Console.WriteLine($"wrote {Path.GetFullPath(obj)} with its .mtl and a {textureWidth} x {textureWidth / 2} .png");
 }
+// Beside a textured OBJ the glb shows the OBJ's picture, named relative to the glb.
+string? picture = obj == null || glb == null ? null
+    : Path.GetRelativePath(Path.GetDirectoryName(Path.GetFullPath(glb))!, Path.ChangeExtension(Path.GetFullPath(obj), ".png"));
+if (glb != null)
+    Write(glb, "glb", stream => GlbFixtureWriter.Write(grid, stream, bar.Show, picture));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"{grid.Triangles:N0} triangles, {grid.Vertices:N0} vertices ({grid.Columns} x {grid.Rows} cells) in {clock.Elapsed.TotalSeconds:F1} s, peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:F0} MB"));
 return 0;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SiteTour.Platform.Render;
 using EngineTexture = SiteTour.Platform.Render.Texture;
@@ -14,9 +15,10 @@ public sealed class StagedTextureUploads(GpuTextureCache cache) : IDisposable
     /// <summary>Bytes put on the GPU a frame at most: on software GL about 8 MB cost a few milliseconds.</summary>
     public const long BytesPerFrame = 8L << 20;
 
-    private sealed class Partial(uint id)
+    /// <summary>How far a texture has gone up: a value in the table, so starting one allocates nothing.</summary>
+    private struct Partial
     {
-        public readonly uint Id = id;
+        public uint Id;
         public int Level;
         public int Row;
     }
@@ -54,8 +56,8 @@ public sealed class StagedTextureUploads(GpuTextureCache cache) : IDisposable
     {
         var levels = texture.SmallerLevels;
         int count = 1 + (levels?.Count ?? 0);
-        if (!_partial.TryGetValue(texture, out var p))
-            _partial[texture] = p = new Partial(GlTextureLevels.Create(texture.Width, texture.Height, count));
+        ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(_partial, texture, out bool started);
+        if (!started) p.Id = GlTextureLevels.Create(texture.Width, texture.Height, count);
         while (budget > 0 && p.Level < count)
         {
             int w = System.Math.Max(1, texture.Width >> p.Level), h = System.Math.Max(1, texture.Height >> p.Level);
@@ -71,8 +73,9 @@ public sealed class StagedTextureUploads(GpuTextureCache cache) : IDisposable
             }
         }
         if (p.Level < count) return false;
+        uint id = p.Id;
         _partial.Remove(texture);
-        var gpu = new Texture2D { Id = p.Id, Width = texture.Width, Height = texture.Height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var gpu = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
         GpuTextureCache.SetSampling(ref gpu, mipmaps: true);
         cache.Adopt(texture, gpu);
         return true;

@@ -11,7 +11,8 @@ namespace SiteTour.Platform.Scan;
 /// texture drawn (<see cref="Drawn"/>) changes only to one that is wholly on the GPU, so no frame is drawn
 /// without a texture. A level finer than the view has needed for <see cref="KeepFrames"/> frames, or one the
 /// share no longer holds, is dropped: the finest (least recently needed) first, after the next coarser one has
-/// been put on the GPU in its place.
+/// been put on the GPU in its place. The worker also makes each level's texture object, so a level change
+/// allocates nothing on the frame's thread.
 /// </summary>
 public sealed class ScanTextureStreamer : IDisposable
 {
@@ -23,8 +24,9 @@ public sealed class ScanTextureStreamer : IDisposable
 
     private readonly ScanFile _file;
     private readonly Action<string> _warn;
-    private readonly bool _onWorker;
     private readonly byte[]?[] _pixels;
+    /// <summary>A level's texture made ahead (by the worker), waiting to be staged.</summary>
+    private readonly Texture?[] _made;
     private readonly long[] _lastNeeded;
     private readonly long[] _cost;
     private readonly int _last;
@@ -32,10 +34,21 @@ public sealed class ScanTextureStreamer : IDisposable
     private int _drawnLevel;
     private Texture? _staged;
     private int _stagedLevel = -1;
-    private Task<byte[]>? _reading;
-    private int _readingLevel = -1;
     private bool _broken;
     private TextureUploads? _uploads;
+
+    // One job at a time, handed over through these fields: the frame's thread writes the level and whether to
+    // read it, the worker writes the results and then sets _jobDone.
+    private readonly Thread? _worker;
+    private readonly SemaphoreSlim _wake = new(0);
+    private bool _jobActive;
+    private int _jobLevel;
+    private bool _jobReads;
+    private volatile bool _jobDone;
+    private volatile bool _closing;
+    private byte[]? _jobPixels;
+    private Texture? _jobTexture;
+    private string? _jobProblem;
 
     /// <summary><paramref name="onWorker"/> false reads on the caller's thread (repeatable headless runs and tests).</summary>
     public ScanTextureStreamer(ScanFile file, Action<string> warn, bool onWorker = true)
@@ -43,10 +56,10 @@ public sealed class ScanTextureStreamer : IDisposable
         if (file.TextureLevels.Count == 0) throw new ArgumentException("the model has no texture", nameof(file));
         _file = file;
         _warn = warn;
-        _onWorker = onWorker;
         int count = file.TextureLevels.Count;
         _last = count - 1;
         _pixels = new byte[count][];
+        _made = new Texture[count];
         _lastNeeded = new long[count];
         _cost = new long[count];
         int first = _last;
@@ -62,13 +75,21 @@ public sealed class ScanTextureStreamer : IDisposable
         }
         _finest = first;
         _drawnLevel = first;
-        Drawn = MakeTexture(first);
+        Drawn = MakeTexture(first, _pixels[first]!) ?? throw new InvalidOperationException("the base levels are read");
+        if (onWorker)
+        {
+            _worker = new Thread(Work) { IsBackground = true, Name = "scan texture streaming" };
+            _worker.Start();
+        }
     }
 
     /// <summary>The texture to draw this frame: always whole on the GPU or small enough to go there at once.</summary>
     public Texture Drawn { get; private set; }
 
     public int DrawnLevel => _drawnLevel;
+
+    /// <summary>The level the last update aimed at: what the view needs, or the finest the share holds.</summary>
+    public int TargetLevel { get; private set; }
 
     /// <summary>After <see cref="Update"/>: the drawn level is as fine as the view and the share asked for (or the file's texture is broken).</summary>
     public bool AtNeededLevel { get; private set; }
@@ -109,14 +130,15 @@ public sealed class ScanTextureStreamer : IDisposable
     {
         wanted = System.Math.Clamp(wanted, 0, _last);
         _uploads = uploads;
-        TakeRead();
+        TakeJob();
         for (int l = wanted; l <= _last; l++) _lastNeeded[l] = frame;
         // The finest level the share holds; the base level always stays.
         int allowed = 0;
         while (allowed < _last && _cost[allowed] > share) allowed++;
         int target = System.Math.Max(wanted, allowed);
+        TargetLevel = target;
 
-        if (target < _finest && _reading == null && !_broken) StartRead(_finest - 1);
+        if (target < _finest && !_jobActive && !_broken) StartJob(_finest - 1, reads: true);
 
         // Levels finer than the target go when the view has long stopped needing them or the share is exceeded.
         bool retire = _finest < target && (frame - _lastNeeded[_finest] > KeepFrames || ResidentBytes > share);
@@ -136,6 +158,7 @@ public sealed class ScanTextureStreamer : IDisposable
             while (_finest < _drawnLevel && _finest < target)
             {
                 _pixels[_finest] = null;
+                _made[_finest] = null;
                 _finest++;
             }
         AtNeededLevel = _broken || _drawnLevel <= target;
@@ -144,68 +167,116 @@ public sealed class ScanTextureStreamer : IDisposable
     private void Stage(int level, TextureUploads uploads)
     {
         if (_stagedLevel == level) return;
+        var texture = _made[level];
+        if (texture == null)
+        {
+            // A level dropped back to: its texture is made on the worker once the job in hand is done.
+            if (!_jobActive) StartJob(level, reads: false);
+            return;
+        }
         Unstage(uploads);
-        _staged = MakeTexture(level);
+        _made[level] = null;
+        _staged = texture;
         _stagedLevel = level;
-        uploads.Request(_staged);
+        uploads.Request(texture);
     }
 
     private void Unstage(TextureUploads uploads)
     {
         if (_staged == null) return;
+        // It may be on the GPU already: let the backend free it rather than keep it for another turn.
         uploads.Withdraw(_staged);
+        _staged.Unload();
         _staged = null;
         _stagedLevel = -1;
     }
 
-    private Texture MakeTexture(int level)
+    /// <summary>The texture of <paramref name="level"/> with the smaller levels in memory; null when one has gone meanwhile.</summary>
+    private Texture? MakeTexture(int level, byte[] pixels)
     {
         var l = _file.TextureLevels[level];
         var smaller = new byte[_last - level][];
-        for (int i = level + 1; i <= _last; i++) smaller[i - level - 1] = _pixels[i]!;
-        return new Texture(l.Width, l.Height, _pixels[level]!, smaller) { Path = $"{_file.DisplayPath}#texture {level}" };
+        for (int i = level + 1; i <= _last; i++)
+            if ((smaller[i - level - 1] = _pixels[i]!) == null) return null;
+        return new Texture(l.Width, l.Height, pixels, smaller) { Path = $"{_file.DisplayPath}#texture {level}" };
     }
 
-    private void StartRead(int level)
+    private void StartJob(int level, bool reads)
     {
-        _readingLevel = level;
-        _reading = _onWorker ? Task.Run(() => _file.ReadTextureLevel(level)) : Task.FromResult(ReadNow(level));
+        _jobActive = true;
+        _jobLevel = level;
+        _jobReads = reads;
+        if (_worker != null) _wake.Release();
+        else RunJob();
     }
 
-    private byte[] ReadNow(int level)
+    /// <summary>The job's work, on the worker (or the caller's thread without one): read the level if asked, make its texture.</summary>
+    private void RunJob()
     {
-        try { return _file.ReadTextureLevel(level); }
-        catch (Exception ex) when (ex is ContentException or IOException) { return Fail(ex); }
-    }
-
-    private void TakeRead()
-    {
-        if (_reading is not { IsCompleted: true } read) return;
-        _reading = null;
-        byte[] pixels;
-        try { pixels = read.GetAwaiter().GetResult(); }
-        catch (Exception ex) when (ex is ContentException or IOException) { pixels = Fail(ex); }
-        if (pixels.Length == 0) return;
-        // The drop may have moved past the level being read meanwhile; only the next finer one joins.
-        if (_readingLevel == _finest - 1)
+        int level = _jobLevel;
+        try
         {
-            _pixels[_readingLevel] = pixels;
-            _finest = _readingLevel;
+            var pixels = _jobReads ? _file.ReadTextureLevel(level) : _pixels[level];
+            _jobPixels = pixels;
+            _jobTexture = pixels == null ? null : MakeTexture(level, pixels);
+        }
+        catch (Exception ex) when (ex is ContentException or IOException)
+        {
+            _jobProblem = ex is ContentException ce ? ce.Report : $"{_file.DisplayPath}: {ex.Message}";
+        }
+        _jobDone = true;
+    }
+
+    private void Work()
+    {
+        while (true)
+        {
+            _wake.Wait();
+            if (_closing) return;
+            RunJob();
         }
     }
 
-    private byte[] Fail(Exception ex)
+    private void TakeJob()
     {
-        _broken = true;
-        _warn(ex is ContentException ce ? ce.Report : $"{_file.DisplayPath}: {ex.Message}");
-        return Array.Empty<byte>();
+        if (!_jobActive || !_jobDone) return;
+        _jobActive = false;
+        _jobDone = false;
+        var pixels = _jobPixels;
+        var texture = _jobTexture;
+        var problem = _jobProblem;
+        _jobPixels = null;
+        _jobTexture = null;
+        _jobProblem = null;
+        if (problem != null)
+        {
+            _broken = true;
+            _warn(problem);
+            return;
+        }
+        if (pixels == null || texture == null) return;
+        int level = _jobLevel;
+        if (_jobReads)
+        {
+            // The drop may have moved past the level being read meanwhile; only the next finer one joins.
+            if (level != _finest - 1) return;
+            _pixels[level] = pixels;
+            _finest = level;
+            _made[level] = texture;
+        }
+        else if (level >= _finest && ReferenceEquals(_pixels[level], pixels)) _made[level] = texture;
     }
 
-    /// <summary>Withdraws a texture still waiting for the GPU (the model is gone) and waits for a read in flight.</summary>
+    /// <summary>Withdraws a texture still waiting for the GPU (the model is gone) and stops the worker.</summary>
     public void Dispose()
     {
         if (_uploads != null) Unstage(_uploads);
-        try { _reading?.Wait(); }
-        catch (AggregateException) { }
+        _closing = true;
+        if (_worker != null)
+        {
+            _wake.Release();
+            _worker.Join();
+        }
+        _wake.Dispose();
     }
 }

@@ -90,6 +90,26 @@ public sealed class ScanTextureTests : IDisposable
         Assert.True(seams > 0, "the fixture's seams reach the model");
     }
 
+    [Theory]
+    [InlineData(30_000)]
+    [InlineData(40_000)]
+    [InlineData(50_000)]
+    [InlineData(150_000)]
+    public void Seams_stay_closed_at_every_level_at_other_sizes(int triangles)
+    {
+        // Where the cluster and group borders fall moves with the size, and with them where a fold can form:
+        // at 40k an overlap inside a group, at 150k two groups' fins along a shared straight seam.
+        using var folder = new TempFolder();
+        var obj = Path.Combine(folder.Path, "wall.obj");
+        ObjFixtureWriter.Write(new ReliefGrid(triangles), obj, 1024, _ => { });
+        var scan = Path.Combine(folder.Path, "wall.scan");
+        ScanImporter.Import(obj, scan, new ImportOptions(MaxTextureSide: 512), ScanFixtures.Optimizer);
+        using var file = ScanFile.Open(scan, "wall.scan");
+        var outline = ScanFixtures.Outline(file);
+        foreach (var level in file.Clusters.Select((c, i) => (c, i)).GroupBy(x => x.c.Level))
+            ScanFixtures.AssertWatertight(file, level.Select(x => x.i), outline, $"{triangles} triangles, level {level.Key}");
+    }
+
     private static bool Near(float a, float b, float period)
     {
         float d = MathF.Abs(a - b) % period;
@@ -177,6 +197,43 @@ public sealed class ScanTextureTests : IDisposable
         Assert.NotEmpty(uploads.Pending);
         gone.Dispose();
         Assert.Empty(uploads.Pending);
+    }
+
+    [Fact]
+    public void Levels_coming_and_going_allocate_nothing_on_the_frames_thread()
+    {
+        // The finest level in and out again and again: read, staged, swapped in, then dropped for a share that
+        // no longer holds it. The first round runs the code once; the second is measured around the frame's call.
+        using var streamer = new ScanTextureStreamer(_file, w => Assert.Fail(w));
+        var uploads = new TextureUploads();
+        var backend = new SlowBackend(frames: 2);
+        long big = 64L << 20, small = _file.TextureLevels.Skip(1).Sum(l => l.DataLength) * 3;
+        long frame = 0, allocated = 0;
+        int swaps = 0;
+        void Until(long share, int level)
+        {
+            for (int i = 0; i < 5000 && streamer.DrawnLevel != level; i++, frame++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                streamer.Update(0, share, frame, uploads);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                backend.Frame(uploads);
+                Thread.Sleep(1);
+            }
+            Assert.Equal(level, streamer.DrawnLevel);
+            swaps++;
+        }
+        for (int round = 0; round < 2; round++)
+        {
+            allocated = 0;
+            for (int i = 0; i < 3; i++)
+            {
+                Until(big, 0);
+                Until(small, 1);
+            }
+        }
+        Assert.Equal(12, swaps);
+        Assert.Equal(0, allocated);
     }
 
     [Theory]

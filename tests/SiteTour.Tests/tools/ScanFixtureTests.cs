@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using SharpGLTF.Schema2;
 using SiteTour.ScanFixture;
+using SiteTour.Tests.Render;
 
 namespace SiteTour.Tests.Tools;
 
@@ -30,6 +31,61 @@ public class ScanFixtureTests
         var fromGlb = GlbTriangles(glb.ToArray());
         Assert.Equal(triangles, fromPly.Count);
         Assert.Equal(fromPly.Order().ToList(), fromGlb.Order().ToList());
+    }
+
+    [Theory]
+    [InlineData(1001)]
+    [InlineData(140_001)]
+    public void TexturedGlbHoldsTheObjsTrianglesWithTheirTextureCoordinates(long triangles)
+    {
+        // Tiles stop at the charts' cut lines, so each corner keeps the coordinate of its own chart.
+        using var folder = new TempFolder();
+        var grid = new ReliefGrid(triangles);
+        string obj = Path.Combine(folder.Path, "wall.obj"), glb = Path.Combine(folder.Path, "wall.glb");
+        ObjFixtureWriter.Write(grid, obj, 64, _ => { });
+        using (var stream = File.Create(glb)) GlbFixtureWriter.Write(grid, stream, _ => { }, "wall.png");
+
+        var model = ModelRoot.Load(glb);
+        Assert.Single(model.LogicalImages);
+        var fromObj = ObjTriangles(File.ReadAllLines(obj));
+        int count = 0;
+        foreach (var primitive in model.LogicalMeshes.SelectMany(m => m.Primitives))
+        {
+            Assert.NotNull(primitive.Material?.FindChannel("BaseColor")?.Texture);
+            var positions = primitive.GetVertexAccessor("POSITION").AsVector3Array();
+            var uvs = primitive.GetVertexAccessor("TEXCOORD_0").AsVector2Array();
+            foreach (var (a, b, c) in primitive.GetTriangleIndices())
+            {
+                count++;
+                Assert.True(fromObj.TryGetValue(Key(positions[a], positions[b], positions[c]), out var expected), "a triangle the OBJ does not have");
+                var corners = new[] { a, b, c };
+                for (int k = 0; k < 3; k++)
+                    Assert.True(Vector2.Distance(expected[k], new Vector2(uvs[corners[k]].X, 1f - uvs[corners[k]].Y)) < 1e-5f,
+                        $"corner at {positions[corners[k]]}: {uvs[corners[k]]} against the OBJ's {expected[k]}");
+            }
+        }
+        Assert.Equal(fromObj.Count, count);
+    }
+
+    /// <summary>Each face of the fixture's OBJ by its corners' positions, with their texture coordinates (v up, as the file has it).</summary>
+    private static Dictionary<string, Vector2[]> ObjTriangles(string[] lines)
+    {
+        static float F(string s) => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
+        var v = new List<Vector3>();
+        var vt = new List<Vector2>();
+        var result = new Dictionary<string, Vector2[]>();
+        foreach (var line in lines)
+        {
+            var p = line.Split(' ');
+            if (p[0] == "v") v.Add(new Vector3(F(p[1]), F(p[2]), F(p[3])));
+            else if (p[0] == "vt") vt.Add(new Vector2(F(p[1]), F(p[2])));
+            else if (p[0] == "f")
+            {
+                var ids = p.Skip(1).Select(corner => corner.Split('/').Select(int.Parse).ToArray()).ToArray();
+                result.Add(Key(v[ids[0][0] - 1], v[ids[1][0] - 1], v[ids[2][0] - 1]), ids.Select(i => vt[i[1] - 1]).ToArray());
+            }
+        }
+        return result;
     }
 
     [Fact]

@@ -58,7 +58,7 @@ internal static class FoldRemoval
     }
 
     /// <summary>The corners in rising order, and whether that order is an even turn of the given one.</summary>
-    private static (uint, uint, uint) Sorted(uint a, uint b, uint c, out bool even)
+    internal static (uint, uint, uint) Sorted(uint a, uint b, uint c, out bool even)
     {
         // Rotate so the smallest comes first; the order of the other two then says the way round.
         if (b < a && b < c) (a, b, c) = (b, c, a);

@@ -24,6 +24,8 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
     private const int MaxGroupClusters = 128;
     private const int MaxLevels = 40;
     private const int WriteBatch = 2048;
+    /// <summary>Eighths of a group's triangles the simplifier is asked to keep: half first, gentler where that overlaps.</summary>
+    private static readonly int[] ReductionSteps = [4, 6, 7];
 
     internal sealed class BuildCluster(ArraySegment<uint> indices, int source, float error)
     {
@@ -36,7 +38,8 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
     // For a textured scan, per vertex the first vertex at its position (set with the first clusters, read by the groups' simplification).
     private uint[]? _positionOf;
 
-    private sealed record GroupResult(List<ArraySegment<uint>> Outputs, float Error, Vector3 Center, float Radius);
+    /// <summary>A group's simplified outputs; <see cref="Fins"/>, of a textured scan, its triangles standing along its locked edge.</summary>
+    private sealed record GroupResult(List<ArraySegment<uint>> Outputs, float Error, Vector3 Center, float Radius, List<(uint, uint, uint)>? Fins);
 
     /// <summary>
     /// Builds the hierarchy of an engine-space mesh into <paramref name="writer"/>; <paramref name="progress"/> hears
@@ -108,6 +111,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
                 progress?.Invoke($"level {level + 1}", System.Math.Min(0.99, _done / _work));
                 groups = ClusterGrouping.Group(clusters.Select(c => c.Indices).ToList(), vertexCount, groupClusters, _positionOf);
                 results = SimplifyGroups(clusters, groups, positions);
+                if (_positionOf != null) SimplifyClashingGroupsAgain(clusters, groups, results, positions);
                 long after = results.Sum(r => r.Outputs.Sum(o => (long)o.Count / 3));
                 // A level that hardly shrinks is a sign that locked edges dominate: wider groups free more of them.
                 if (after <= before * 0.9) break;
@@ -178,6 +182,8 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         public float[] Positions = [];
         public uint[] Simplified = [];
         public uint[] Order = [];
+        public readonly HashSet<(uint, uint)> Edges = new();
+        public readonly HashSet<uint> EdgeVertices = new();
 
         public static T[] Room<T>(ref T[] array, int length)
         {
@@ -186,7 +192,35 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         }
     }
 
-    private GroupResult SimplifyGroup(BuildCluster[] members, float[] positions, GroupScratch scratch)
+    /// <summary>
+    /// Two neighbouring groups of a textured scan can each fill the gap between a long side and their shared
+    /// straight seam with the same thin fins, one the other way round: each group alone is closed, but drawn
+    /// side by side the fins' edges have four triangles. One group of each such pair is simplified again allowing no fin.
+    /// </summary>
+    private void SimplifyClashingGroupsAgain(List<BuildCluster> clusters, List<int[]> groups, GroupResult[] results, float[] positions)
+    {
+        var fins = new Dictionary<(uint, uint, uint), (int Group, bool Even)>();
+        var clashing = new HashSet<int>();
+        for (int g = 0; g < results.Length; g++)
+            foreach (var (a, b, c) in results[g].Fins ?? [])
+            {
+                var key = FoldRemoval.Sorted(_positionOf![a], _positionOf[b], _positionOf[c], out bool even);
+                // Either group of the pair without its fins ends the clash: the other's fins then meet plain edges.
+                if (fins.TryGetValue(key, out var other) && other.Group != g && other.Even != even && !clashing.Contains(other.Group))
+                    clashing.Add(g);
+                else fins.TryAdd(key, (g, even));
+            }
+        if (clashing.Count == 0) return;
+        var again = clashing.ToArray();
+        Parallel.For(0, again.Length, () => new GroupScratch(), (i, _, scratch) =>
+        {
+            int g = again[i];
+            results[g] = SimplifyGroup(groups[g].Select(c => clusters[c]).ToArray(), positions, scratch, allowFins: false);
+            return scratch;
+        }, _ => { });
+    }
+
+    private GroupResult SimplifyGroup(BuildCluster[] members, float[] positions, GroupScratch scratch, bool allowFins = true)
     {
         int indexCount = 0;
         float memberError = 0f;
@@ -231,17 +265,38 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         float radius = 0f;
         foreach (var point in points) radius = System.Math.Max(radius, Vector3.Distance(center, point));
         var simplified = GroupScratch.Room(ref scratch.Simplified, indexCount);
-        int target = indexCount / 6 * 3;
-        // Always half, whatever error that costs: capping the error per step keeps each step's error small while
-        // the steps add up unseen, and the coarse levels then claim an accuracy they do not have.
-        int kept = optimizer.Simplify(simplified, local, indexCount, localPositions, vertices, target, 1f, MeshOptimizer.LockBorder, out float relative);
-        // Never below a member's error, so errors grow towards the top and a coarser level never looks finer.
-        float error = System.Math.Max(memberError, relative * optimizer.SimplifyScale(localPositions, vertices));
-        kept = FoldRemoval.Remove(simplified, kept);
         // A textured scan's vertices along the picture's seams share positions: the simplifier reads them as
-        // seams and moves both sides together; a fold across a seam is found by position.
-        if (_positionOf != null) kept = FoldRemoval.Remove(simplified, kept, PositionOf(localPositions, toGlobal.Count));
-        SliverFlip.Flip(simplified, kept, localPositions);
+        // seams and moves both sides together; folds and overlaps across a seam are found by position.
+        var positionOf = _positionOf != null ? PositionOf(localPositions, vertices) : null;
+        // Always half, whatever error that costs: capping the error per step keeps each step's error small while
+        // the steps add up unseen, and the coarse levels then claim an accuracy they do not have. Where that
+        // leaves triangles overlapping (rare, along a straight seam), a gentler step is tried, and at last the
+        // group is kept as it is: its level then costs more triangles but stays one surface.
+        // Fins along a locked edge were seen only where seams run along it; a scan without a picture skips them.
+        var facing = positionOf != null ? EdgeCheck.EdgeOf(local, indexCount, localPositions, positionOf, scratch.Edges, scratch.EdgeVertices) : Vector3.Zero;
+        int kept = 0;
+        float error = memberError;
+        bool clean = false;
+        foreach (int share in ReductionSteps)
+        {
+            int target = indexCount / 3 * share / 8 * 3;
+            kept = optimizer.Simplify(simplified, local, indexCount, localPositions, vertices, target, 1f, MeshOptimizer.LockBorder, out float relative);
+            // Never below a member's error, so errors grow towards the top and a coarser level never looks finer.
+            error = System.Math.Max(memberError, relative * optimizer.SimplifyScale(localPositions, vertices));
+            kept = FoldRemoval.Remove(simplified, kept);
+            if (positionOf != null) kept = FoldRemoval.Remove(simplified, kept, positionOf);
+            SliverFlip.Flip(simplified, kept, localPositions);
+            clean = EdgeCheck.EachEdgeOnceEachWay(simplified, kept, positionOf, scratch.Edges)
+                && (allowFins || !EdgeCheck.HasFin(simplified, kept, localPositions, positionOf, scratch.EdgeVertices, facing));
+            if (clean) break;
+        }
+        if (!clean)
+        {
+            Array.Copy(local, simplified, indexCount);
+            // Members from two groups may bring the same fin both ways round: together they cancel.
+            kept = FoldRemoval.Remove(simplified, indexCount, positionOf);
+            error = memberError;
+        }
 
         int triangles = kept / 3;
         int parts = System.Math.Max(1, (triangles + ClusterTriangles - 1) / ClusterTriangles);
@@ -259,7 +314,11 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             int a = triangles * p / parts, b = triangles * (p + 1) / parts;
             outputs.Add(new ArraySegment<uint>(global, a * 3, (b - a) * 3));
         }
-        return new GroupResult(outputs, error, center, radius);
+        List<(uint, uint, uint)>? fins = null;
+        for (int t = 0; allowFins && t + 2 < kept; t += 3)
+            if (EdgeCheck.IsFin(simplified, t, localPositions, positionOf, scratch.EdgeVertices, facing))
+                (fins ??= new()).Add((toGlobal[(int)simplified[t]], toGlobal[(int)simplified[t + 1]], toGlobal[(int)simplified[t + 2]]));
+        return new GroupResult(outputs, error, center, radius, fins);
     }
 
     /// <summary>For each vertex the first vertex at the same position.</summary>
