@@ -157,7 +157,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         var points = cluster.Indices.Select(v => new Vector3(positions[v * 3], positions[v * 3 + 1], positions[v * 3 + 2])).ToArray();
         var center = Bounds.FromPoints(points).Center;
         float radius = points.Max(p => Vector3.Distance(center, p));
-        return new GroupResult([cluster.Indices], cluster.Error, center, radius);
+        return new GroupResult([cluster.Indices], cluster.Error, center, radius, null);
     }
 
     private GroupResult[] SimplifyGroups(List<BuildCluster> clusters, List<int[]> groups, float[] positions)
