@@ -22,10 +22,13 @@ public sealed class ScanFileWriter : IDisposable
     public ScanFileWriter(string path)
     {
         _path = path;
-        _partial = path + ".partial";
+        _partial = PartialPathOf(path);
         _stream = new FileStream(_partial, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 20);
         _stream.Write(new byte[ScanLayout.HeaderSize]);
     }
+
+    /// <summary>The name a file is written under until it is complete.</summary>
+    public static string PartialPathOf(string path) => path + ".partial";
 
     /// <summary>Where the finished file goes.</summary>
     public string OutputPath => _path;
