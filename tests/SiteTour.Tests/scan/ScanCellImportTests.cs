@@ -37,6 +37,10 @@ public sealed class ScanCellImportTests : IDisposable
             for (int m = file.Groups[g].FirstMember; m < file.Groups[g].FirstMember + file.Groups[g].MemberCount; m++)
                 if (file.Clusters[m].Source >= 0) Assert.True(file.Groups[file.Clusters[m].Source].Error <= file.Groups[g].Error);
 
+        // Normals summed across cells while the file was read, and the winding its handedness asks for: every level faces up.
+        foreach (var mesh in file.ReadClusters(0, file.Clusters.Count))
+            Assert.All(mesh.Normals, n => Assert.True(n.Y > 0.5f, $"normal {n} does not face up"));
+
         var outline = Outline(file);
         foreach (var (eye, pixels) in new[] { (new Vector3(4, 60, -4), 1f), (new Vector3(0.5f, 1.2f, -0.5f), 1f), (new Vector3(4, 0.8f, -4), 2f), (new Vector3(4, 2, -4), 0.01f) })
         {

@@ -16,6 +16,8 @@ internal sealed class CellScanBuild(ScanBuilder builder, ImportOptions options)
 {
     // A group's worth of clusters: cells are built until about this many triangles of each are left.
     private const long TopTriangles = ScanBuilder.ClusterTriangles * 16;
+    // A file open for each cell while the scan is read: past this, cells grow instead of multiplying.
+    private const int MaxCells = 1024;
 
     /// <summary>
     /// Cell levels for cells of <paramref name="cellTriangles"/>: enough to bring a full cell down to about a group,
@@ -44,7 +46,7 @@ internal sealed class CellScanBuild(ScanBuilder builder, ImportOptions options)
                 if (faces <= options.CellTriangles) return small = new IndexList((int)System.Math.Min(faces * 3, 1 << 30));
                 bool reverse = EngineSpace.ConvertVertices(read, options);
                 if (!read.HasNormals) normalSums = read.Normals = new float[read.Positions.Length];
-                var partition = new CellPartition(read.Positions, (int)System.Math.Min(1 << 16, (faces + options.CellTriangles - 1) / options.CellTriangles));
+                var partition = new CellPartition(read.Positions, (int)System.Math.Min(MaxCells, (faces + options.CellTriangles - 1) / options.CellTriangles));
                 return cells = new CellTriangleFiles(folder, partition, read.Positions, normalSums, reverse);
             });
             bounds = Bounds.FromPoints(System.Runtime.InteropServices.MemoryMarshal.Cast<float, Vector3>(mesh.Positions));
