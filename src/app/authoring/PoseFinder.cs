@@ -53,7 +53,7 @@ public sealed class PoseFinder : Behaviour, IScaledDefaults
     {
         var host = engine.CreateObject("Pose Finder");
         var finder = host.AddComponent<PoseFinder>();
-        finder._overlay = AuthorOverlay.Create(engine, "Pose Finder Overlay", top: false, new Color(0.05f, 0.08f, 0.11f, 0.6f), 66);
+        finder._overlay = AuthorOverlay.Create(engine, "Pose Finder Overlay", top: true, new Color(0.05f, 0.08f, 0.11f, 0.6f), 22, underInterface: true);
         finder._startActive = start;
         engine.KeepAlive(host);
         return finder;

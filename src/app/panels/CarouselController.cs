@@ -47,6 +47,7 @@ public class CarouselController : Behaviour, ISceneReady, IPanelsHide
     public bool sceneReady;
 
     private SceneObject? _focusBeforeOverlay;
+    private SceneObject? _focusBeforeViewer;
 
     protected override void Start()
     {
@@ -59,7 +60,8 @@ public class CarouselController : Behaviour, ISceneReady, IPanelsHide
         if (objectCam != null) objCamInitial = objectCam.Transform.Position;
         ShowHideObject(false);
         overlayPanel?.SetActive(false);
-        if (firstSlide != null) Engine.ScreenReader.Select(firstSlide);
+        // Read out at the start only where it is on view: a carousel closed at the start waits for its opener.
+        if (firstSlide != null && Engine.Ui.IsShown(firstSlide)) Engine.ScreenReader.Select(firstSlide);
     }
 
     /// <summary>The overlay's view of that name; a scene may have other objects so named (another panel's picture view), so the overlay's own come first.</summary>
@@ -130,6 +132,9 @@ public class CarouselController : Behaviour, ISceneReady, IPanelsHide
         TourStatus.Of(World).ObjectOpen = false;
         TourStatus.Of(World).PanelOpen = false;
         TourStatus.Of(World).DescriptionOpen = false;
+        // Back to the control the find was opened from, once the viewer's own close has gone.
+        if (_focusBeforeViewer is { Exists: true, ActiveInHierarchy: true } back && Engine.Ui.Focused == null) Engine.ScreenReader.Select(back);
+        _focusBeforeViewer = null;
     }
 
     /// <summary>Brings the viewer up once the main interface animator has reached its off-screen state.</summary>
@@ -144,8 +149,11 @@ public class CarouselController : Behaviour, ISceneReady, IPanelsHide
         if (fpsCam != null) fpsCam.Enabled = false;
         if (mainCam != null) mainCam.Enabled = false;
         if (objectCam != null) objectCam.Enabled = true;
-        // The viewer is read out once it is up: the find's title and description.
-        if (objectUI != null) Engine.ScreenReader.Read(objectUI.SceneObject);
+        // The viewer is read out once it is up: the find's title and description. The focus moves onto
+        // its close, off the page the find was opened from, which has slid away with the interface.
+        if (objectUI == null) yield break;
+        if (objectUI.SceneObject.GetComponentInChildren<Selectable>() is { } close) Engine.ScreenReader.Select(close.SceneObject);
+        Engine.ScreenReader.Read(objectUI.SceneObject);
     }
 
     /// <summary>Opens the object viewer on one artifact, the only one shown; a missing artifact opens nothing.</summary>
@@ -153,6 +161,7 @@ public class CarouselController : Behaviour, ISceneReady, IPanelsHide
     {
         if (artifact == null) return;
         Engine.Visits.Moment(VisitKind.FindOpened, artifact.Name);
+        _focusBeforeViewer = Engine.Ui.Focused;
         ShowHideObject(true);
         var labels = objectUI?.SceneObject.GetComponentsInChildren<TextLabel>() ?? new List<TextLabel>();
         Log("cap" + "[" + string.Join(", ", labels) + "]");

@@ -42,6 +42,8 @@ public class ScrollSnap : Behaviour, ICarouselOpen
     internal bool isOpen;
     private TouchCamera? _touchCamera;
     internal bool isAccessable;
+    // The control the keyboard was on when the carousel opened, where the focus goes back when it closes.
+    private SceneObject? _opener;
 
     private int PageCount => scrollContent?.Children.Count ?? 0;
 
@@ -126,6 +128,7 @@ public class ScrollSnap : Behaviour, ICarouselOpen
     [ContentName("show")]
     public void Show()
     {
+        RememberOpener();
         ToggleNav(true);
         CalculateOffset(0);
         startPercent = Bar?.Value ?? 0f;
@@ -142,6 +145,7 @@ public class ScrollSnap : Behaviour, ICarouselOpen
     public void Jump(int newIndex)
     {
         if (isOpen) return;
+        RememberOpener();
         ToggleNav(true);
         // An index past the pages opens the nearest page rather than one that does not exist.
         if (PageCount > 0) newIndex = System.Math.Clamp(newIndex, 0, PageCount - 1);
@@ -170,6 +174,27 @@ public class ScrollSnap : Behaviour, ICarouselOpen
         isOpen = false;
         anim?.SetBool("isVisible", false);
         _touchCamera?.SetState(true);
+        // A focus left on the pages would stay on what slides away: it goes back to the opener, or off.
+        if (Engine.Ui.Focused is not { } focused || InPanel(focused))
+        {
+            if (_opener is { Exists: true, ActiveInHierarchy: true } opener) Engine.ScreenReader.Select(opener);
+            else Engine.Ui.Focus(null);
+        }
+        _opener = null;
+    }
+
+    private void RememberOpener()
+    {
+        var focused = Engine.Ui.Focused;
+        if (!isOpen) _opener = focused != null && !InPanel(focused) ? focused : null;
+    }
+
+    private bool InPanel(SceneObject o)
+    {
+        var panel = SceneObject.Parent ?? SceneObject;
+        for (var x = o; x != null; x = x.Parent)
+            if (x == panel) return true;
+        return false;
     }
 
     /// <summary>Moves <paramref name="direction"/> pages, clamped to the first and last, easing from where the view is.</summary>

@@ -2,10 +2,37 @@ using SiteTour.Platform.Core;
 
 namespace SiteTour.App.Shell;
 
-/// <summary>About pages: the children of this object, one shown at a time; the shown page gets the screen reader's focus.</summary>
+/// <summary>
+/// About pages: the children of this object, one shown at a time; the shown page gets the screen reader's
+/// focus. When the overlay they are on closes, the focus goes back to the control that opened it.
+/// </summary>
 [ContentName("aboutMenu")]
 public class AboutMenu : Behaviour
 {
+    private SceneObject? _opener;
+
+    protected override void OnEnable()
+    {
+        _opener = Engine.Ui.Focused is { } focused && !InOverlay(focused) ? focused : null;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_opener is { Exists: true, ActiveInHierarchy: true } opener && (Engine.Ui.Focused is not { } focused || InOverlay(focused)))
+            Engine.ScreenReader.Select(opener);
+        _opener = null;
+    }
+
+    /// <summary>Whether the element is on the overlay that holds these pages (its tabs, its close).</summary>
+    private bool InOverlay(SceneObject o)
+    {
+        var overlay = SceneObject;
+        while (overlay.Parent != null) overlay = overlay.Parent;
+        for (var x = o; x != null; x = x.Parent)
+            if (x == overlay) return true;
+        return false;
+    }
+
     protected override void Start()
     {
         var pages = SceneObject.Children;

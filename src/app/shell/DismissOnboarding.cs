@@ -24,6 +24,8 @@ public class DismissOnboarding : Behaviour, IViewpointHint
     public TourCamera? tour;
     public ISceneReady? stub;
     internal Animator? hide;
+    // The control that brought the overlay back (Help), where the focus returns when it is dismissed.
+    private SceneObject? _opener;
 
     protected override void Start()
     {
@@ -41,6 +43,7 @@ public class DismissOnboarding : Behaviour, IViewpointHint
     {
         if (state)
         {
+            RememberOpener();
             SceneObject.SetActive(true);
             panelAnimation = GetComponent<Animator>();
             panelAnimation?.Play("return");
@@ -49,8 +52,13 @@ public class DismissOnboarding : Behaviour, IViewpointHint
             ReadOut();
         }
         panelAnimation?.SetBool("isVisible", state);
-        // The reader's focus leaves with the overlay.
-        if (!state && Engine.Ui.Focused is { } focused && Holds(focused)) Engine.Ui.Focus(null);
+        // The reader's focus leaves with the overlay, back to what opened it where something did.
+        if (!state && (Engine.Ui.Focused is not { } focused || Holds(focused)))
+        {
+            if (_opener is { Exists: true, ActiveInHierarchy: true } opener) Engine.ScreenReader.Select(opener);
+            else Engine.Ui.Focus(null);
+            _opener = null;
+        }
         if (tour != null && !state) tour.FirstStop();
         hide?.SetBool("onscreen", false);
         stub?.SetSceneReady(true);
@@ -60,6 +68,7 @@ public class DismissOnboarding : Behaviour, IViewpointHint
     [ContentName("showOnboarding")]
     public void ShowOnboarding(bool state)
     {
+        if (state) RememberOpener();
         SceneObject.SetActive(state);
         panelAnimation?.SetBool("isVisible", state);
         if (UIElements != null)
@@ -68,6 +77,11 @@ public class DismissOnboarding : Behaviour, IViewpointHint
             Log("select info " + UIElements);
         }
         ReadOut();
+    }
+
+    private void RememberOpener()
+    {
+        if (Engine.Ui.Focused is { } focused && !Holds(focused)) _opener = focused;
     }
 
     private bool Holds(SceneObject o)

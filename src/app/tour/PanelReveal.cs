@@ -2,6 +2,7 @@ using SiteTour.Platform.Animation;
 using SiteTour.Platform.Content;
 using SiteTour.Platform.Core;
 using SiteTour.Platform.Math;
+using SiteTour.Platform.UI;
 
 namespace SiteTour.App.Tour;
 
@@ -54,6 +55,9 @@ public class PanelReveal : Behaviour, IAuthoredContract
         if (anim?.controller is { } c && FirstMissing(c, PanelParameters) is { } missing)
             this.Missing($"the controller '{c.Path}' of '{panel!.Name}' has no bool parameter \"{missing}\"");
         animExamin?.SetBool("isVisible", state);
+        // Escape closes the card while it is up (a card's CancelAction, where it has one, is on its panel).
+        if (panel?.GetComponent<CancelAction>() is { } cancel) cancel.Enabled = state;
+        if (!state && Engine.Ui.Focused is { } focused && Holds(focused)) Engine.Ui.Focus(null);
         currentState = state;
         if (state) Engine.Visits.CardOpened(Name);
         else Engine.Visits.CardClosed(Name);
@@ -87,6 +91,13 @@ public class PanelReveal : Behaviour, IAuthoredContract
         foreach (var n in names)
             if (!controller.HasParameter(n)) return n;
         return null;
+    }
+
+    private bool Holds(SceneObject o)
+    {
+        for (var x = o; x != null; x = x.Parent)
+            if (x == SceneObject) return true;
+        return false;
     }
 
     [ContentName("offscreen")]

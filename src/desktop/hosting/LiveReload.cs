@@ -41,7 +41,7 @@ public sealed class LiveReload : IDisposable
         _engine = engine;
         _contentDir = Path.GetFullPath(contentDir);
         _ignoredFile = ignoredFile == null ? null : Path.GetFullPath(ignoredFile);
-        _overlay = AuthorOverlay.Create(engine, "Live Reload Overlay", top: true, new Color(0.45f, 0.08f, 0.08f, 0.92f), 150);
+        _overlay = AuthorOverlay.Create(engine, "Live Reload Overlay", top: true, new Color(0.45f, 0.08f, 0.08f, 0.92f), 150, underInterface: false);
         _watcher = new FileSystemWatcher(_contentDir)
         {
             IncludeSubdirectories = true,

@@ -11,7 +11,9 @@ namespace SiteTour.Platform.UI;
 /// objects that took the press, with the drag flag set once the pointer moved at least
 /// <see cref="DragThreshold"/> pixels from where it went down; a release over the same object without
 /// a drag is a click. A turn of the mouse wheel goes to the nearest object up from the topmost raycast
-/// target under the mouse that handles scrolling.
+/// target under the mouse that handles scrolling. A second finger that comes down on the same drag target
+/// makes the press a pinch or twist: it drags no further and clicks nothing (a finger elsewhere, such as
+/// one steering the look while another holds a pad, leaves the press alone).
 /// </summary>
 internal sealed class PointerDispatcher(UiSystem ui, World world, InputSystem input)
 {
@@ -24,6 +26,7 @@ internal sealed class PointerDispatcher(UiSystem ui, World world, InputSystem in
     private SceneObject? _clickTarget;
     private SceneObject? _dragTarget;
     private bool _dragBegun;
+    private bool _pinch;
 
     public PointerEvent? Press { get; private set; }
 
@@ -48,6 +51,7 @@ internal sealed class PointerDispatcher(UiSystem ui, World world, InputSystem in
             {
                 if (t.FingerId != _finger) continue;
                 found = true;
+                if (!_pinch) _pinch = SecondFingerOnDragTarget(touches);
                 if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) End(t.Position);
                 else Move(t.Position);
                 break;
@@ -83,6 +87,7 @@ internal sealed class PointerDispatcher(UiSystem ui, World world, InputSystem in
         _clickTarget = handlers.Nearest(hit, PointerHooks.Click);
         _dragTarget = handlers.Nearest(hit, PointerHooks.Drag);
         _dragBegun = false;
+        _pinch = SecondFingerOnDragTarget(input.Touches);
         Press = new PointerEvent
         {
             PointerId = t.FingerId,
@@ -99,7 +104,7 @@ internal sealed class PointerDispatcher(UiSystem ui, World world, InputSystem in
         e.Delta = position - e.Position;
         e.Position = position;
         UpdateDragFlag(e);
-        if (!e.Dragging || _dragTarget == null) return;
+        if (!e.Dragging || _dragTarget == null || _pinch) return;
         if (!_dragBegun)
         {
             _dragBegun = true;
@@ -115,9 +120,9 @@ internal sealed class PointerDispatcher(UiSystem ui, World world, InputSystem in
         e.Delta = position - e.Position;
         e.Position = position;
         UpdateDragFlag(e);
-        if (_dragBegun && e.Delta != Vector2.Zero) Deliver(_dragTarget, static (b, ev) => b.OnDragMove(ev), "OnDragMove");
+        if (_dragBegun && !_pinch && e.Delta != Vector2.Zero) Deliver(_dragTarget, static (b, ev) => b.OnDragMove(ev), "OnDragMove");
         Deliver(_upTarget, static (b, ev) => b.OnPointerUp(ev), "OnPointerUp");
-        if (!e.Dragging && _clickTarget != null && ui.Handlers.Nearest(ui.Raycast(position), PointerHooks.Click) == _clickTarget)
+        if (!e.Dragging && !_pinch && _clickTarget != null && ui.Handlers.Nearest(ui.Raycast(position), PointerHooks.Click) == _clickTarget)
             Deliver(_clickTarget, static (b, ev) => b.OnPointerClick(ev), "OnPointerClick");
         if (_dragBegun) Deliver(_dragTarget, static (b, ev) => b.OnDragEnd(ev), "OnDragEnd");
         Press = null;
@@ -125,6 +130,17 @@ internal sealed class PointerDispatcher(UiSystem ui, World world, InputSystem in
         _finger = -1;
         _downTarget = _upTarget = _clickTarget = _dragTarget = null;
         _dragBegun = false;
+        _pinch = false;
+    }
+
+    /// <summary>Whether a finger other than the press's came down this frame on what the press drags.</summary>
+    private bool SecondFingerOnDragTarget(IReadOnlyList<Touch> touches)
+    {
+        if (_dragTarget == null) return false;
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i] is var t && t.FingerId != _finger && t.Phase == TouchPhase.Began && ui.Handlers.Nearest(ui.Raycast(t.Position), PointerHooks.Drag) == _dragTarget)
+                return true;
+        return false;
     }
 
     private static void UpdateDragFlag(PointerEvent e)

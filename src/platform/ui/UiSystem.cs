@@ -158,6 +158,9 @@ public sealed class UiSystem : IComponentRegistry
     /// <summary>The element that has the keyboard and screen-reader focus, while it exists and is active.</summary>
     public SceneObject? Focused => _focus.Focused;
 
+    /// <summary>Whether the element is drawn at all: active, and not faded out by a canvas group above it.</summary>
+    public bool IsShown(SceneObject element) => element.ActiveInHierarchy && CanvasGroup.Combined(element).Alpha > 0f;
+
     /// <summary>Raised when the focus moves to an element (also when it is focused again on request).</summary>
     public event Action<SceneObject>? FocusChanged
     {

@@ -30,6 +30,9 @@ public class DemoCarouselTests
         Assert.True(snap.CheckOpen());
         Assert.Equal("The Gatehouse", engine.Find(Carousel + "/Content/Slide 0/Title")!.GetComponent<TextLabel>()!.Text);
         Assert.Equal(7, engine.Find("Pagination")!.Children.Count);
+        // Open, it hides the scene behind it: no marker or model shows through its backing.
+        var backing = engine.Ui.BuildDrawList().Items.Single(i => i.Source.Name == "Carousel Panel" && i.Kind == UiDrawKind.Picture);
+        Assert.Equal(1f, backing.Color.A, 3);
 
         DemoScenes.RunUntil(engine, 2.2f);
         Assert.Contains("image is Picture", engine.Log.Lines);

@@ -112,6 +112,52 @@ public class PointerEventTests
         Assert.Equal(-112.5f, content.AnchoredPosition.X, 3);
     }
 
+    /// <summary>
+    /// A pinch over a scroll view is no swipe: once a second finger lands on the view the content stops
+    /// following and nothing is clicked. A second finger elsewhere (one steering the look while the other
+    /// drags) leaves the drag alone.
+    /// </summary>
+    [Theory]
+    [InlineData("shift", 0f)]          // the emulated pinch: both fingers land at once
+    [InlineData("on the view", -30f)]  // the drag began at 280 and had reached 250 when the second finger landed
+    [InlineData("elsewhere", -130f)]
+    public void ASecondFingerOnTheDraggedViewMakesItAPinch(string second, float contentX)
+    {
+        using var ui = new UiFixture();
+        ui.Engine.Input.MultiTouchEnabled = true;
+        var view = ui.Box("View", null, 0, 0, 400, 200);
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        scroll.Vertical = false;
+        scroll.Inertia = false;
+        var content = ui.Box("Content", view.SceneObject, 0, 0, 1200, 200, image: false);
+        scroll.Content = content;
+        var slide = ui.Box("Slide", content.SceneObject, 0, 0, 400, 200).SceneObject.AddComponent<PointerRecorder>();
+        ui.Run();
+
+        if (second == "shift")
+        {
+            ui.Mouse.Next(w => w.KeyChange(Key.LeftShift, true));
+            ui.Drag(new Vector2(300, 100), new Vector2(150, 100));
+        }
+        else
+        {
+            var other = second == "on the view" ? new Vector2(100, 100) : new Vector2(600, 500);
+            void Finger(float x, bool down = true, bool secondDown = false) =>
+                ui.Mouse.Next(w => { w.Finger(0, new Vector2(x, 100), down); if (secondDown) w.Finger(1, other, true); });
+            Finger(300);
+            Finger(280);
+            Finger(250);
+            Finger(200, secondDown: true);
+            Finger(150);
+            Finger(150, down: false);
+            ui.Run(6);
+        }
+        ui.Run(2);
+
+        Assert.Equal(contentX, content.AnchoredPosition.X, 3);
+        Assert.DoesNotContain("click", slide.Moments);
+    }
+
     [Fact]
     public void PointerOverTheInterfaceIsTakenAndAThrowingHandlerIsLogged()
     {

@@ -42,7 +42,11 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
         if (card != null) CardWasSpoken(card, spokenOnOpen);
         // The focus the scene itself left (a page read out as it opened) is checked as it stands, then put back.
         var focused = _engine.Ui.Focused;
-        if (focused != null) RingInItsLayer(focused);
+        if (focused != null)
+        {
+            FocusOnView(focused);
+            RingInItsLayer(focused);
+        }
         var items = _engine.Ui.BuildDrawList().Items.ToList();
         TextsFit(items);
         var live = LiveControls(items);
@@ -338,6 +342,15 @@ internal sealed class VisitorRules(Visitor visitor, string scene)
     }
 
     /// <summary>The ring is drawn right after its element's own drawing: nothing drawn between them may lie under the ring.</summary>
+    /// <summary>The focus rests where the visitor can see it: not on a panel that has closed or slid away.</summary>
+    private void FocusOnView(SceneObject element)
+    {
+        var rect = element.GetComponent<RectTransform>()?.ScreenRect;
+        bool onScreen = rect is { } r && r.XMax > 0 && r.YMax > 0 && r.XMin < visitor.Width && r.YMin < visitor.Height;
+        if (!onScreen || !_engine.Ui.IsShown(element))
+            Add(element.Path, "the focus rests on something out of view", rect is { } at ? TextForm.Of(at) : "no rectangle");
+    }
+
     private void RingInItsLayer(SceneObject element)
     {
         var items = _engine.Ui.BuildDrawList().Items;
