@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using SiteTour.Platform.Formats;
 using SiteTour.Platform.Scan.Import;
 
@@ -28,6 +29,11 @@ public static class ImportCommand
         var folder = outputFolder ?? Path.GetDirectoryName(Path.GetFullPath(source))!;
         Directory.CreateDirectory(folder);
         var output = Path.Combine(folder, Path.GetFileNameWithoutExtension(source) + ".scan");
+        // Ctrl+C or a kill ends the process without unwinding, so the half-written file is removed here; the
+        // import's other working files have no name in the folder to begin with.
+        void RemovePartial(PosixSignalContext _) => File.Delete(ScanFileWriter.PartialPathOf(output));
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RemovePartial);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RemovePartial);
         var clock = Stopwatch.StartNew();
         var bar = new ProgressBar(Console.Error, !Console.IsErrorRedirected);
         try

@@ -11,6 +11,17 @@ public static class EngineSpace
 {
     public static void Convert(SourceMesh mesh, ImportOptions options)
     {
+        if (ConvertVertices(mesh, options))
+        {
+            var indices = mesh.Indices;
+            for (int t = 0; t + 2 < indices.Length; t += 3) (indices[t + 1], indices[t + 2]) = (indices[t + 2], indices[t + 1]);
+        }
+        if (!mesh.HasNormals) mesh.Normals = ComputeNormals(mesh);
+    }
+
+    /// <summary>Converts positions and any normals; true when the triangles' winding must then be reversed.</summary>
+    public static bool ConvertVertices(SourceMesh mesh, ImportOptions options)
+    {
         var p = mesh.Positions;
         float s = options.MetresPerUnit;
         bool mirror = !mesh.InEngineSpace;
@@ -20,12 +31,7 @@ public static class EngineSpace
             ConvertVectors(p, s, mirror, zUp);
             if (mesh.HasNormals) ConvertVectors(mesh.Normals, 1f, mirror, zUp);
         }
-        if (mirror)
-        {
-            var indices = mesh.Indices;
-            for (int t = 0; t + 2 < indices.Length; t += 3) (indices[t + 1], indices[t + 2]) = (indices[t + 2], indices[t + 1]);
-        }
-        if (!mesh.HasNormals) mesh.Normals = ComputeNormals(mesh);
+        return mirror;
     }
 
     private static void ConvertVectors(float[] v, float scale, bool mirror, bool zUp)
@@ -50,16 +56,25 @@ public static class EngineSpace
         var p = mesh.Positions;
         var idx = mesh.Indices;
         var n = new float[p.Length];
-        for (int t = 0; t + 2 < idx.Length; t += 3)
+        for (int t = 0; t + 2 < idx.Length; t += 3) AddFace(n, p, idx[t], idx[t + 1], idx[t + 2]);
+        Normalize(n);
+        return n;
+    }
+
+    /// <summary>Adds a clockwise triangle's area-weighted normal to its corners' sums.</summary>
+    public static void AddFace(float[] sums, float[] p, uint a, uint b, uint c)
+    {
+        var pa = new Vector3(p[a * 3], p[a * 3 + 1], p[a * 3 + 2]);
+        var face = Vector3.Cross(new Vector3(p[b * 3], p[b * 3 + 1], p[b * 3 + 2]) - pa, new Vector3(p[c * 3], p[c * 3 + 1], p[c * 3 + 2]) - pa);
+        foreach (var v in (ReadOnlySpan<uint>)[a, b, c])
         {
-            uint a = idx[t], b = idx[t + 1], c = idx[t + 2];
-            var pa = new Vector3(p[a * 3], p[a * 3 + 1], p[a * 3 + 2]);
-            var face = Vector3.Cross(new Vector3(p[b * 3], p[b * 3 + 1], p[b * 3 + 2]) - pa, new Vector3(p[c * 3], p[c * 3 + 1], p[c * 3 + 2]) - pa);
-            foreach (var v in (ReadOnlySpan<uint>)[a, b, c])
-            {
-                n[v * 3] += face.X; n[v * 3 + 1] += face.Y; n[v * 3 + 2] += face.Z;
-            }
+            sums[v * 3] += face.X; sums[v * 3 + 1] += face.Y; sums[v * 3 + 2] += face.Z;
         }
+    }
+
+    /// <summary>Turns summed normals into unit ones (up where a vertex has none).</summary>
+    public static void Normalize(float[] n)
+    {
         for (int i = 0; i < n.Length; i += 3)
         {
             var v = new Vector3(n[i], n[i + 1], n[i + 2]);
@@ -67,6 +82,5 @@ public static class EngineSpace
             v = len > 0 ? v / len : Vector3.UnitY;
             n[i] = v.X; n[i + 1] = v.Y; n[i + 2] = v.Z;
         }
-        return n;
     }
 }

@@ -14,8 +14,14 @@ public enum UpAxis
 /// taken as right-handed (PLY and OBJ writers are, by convention); glTF declares metres and +y up itself.
 /// </summary>
 public sealed record ImportOptions(float MetresPerUnit = 1f, UpAxis Up = UpAxis.Y, bool UnitStated = false, bool UpStated = false,
-    int MaxTextureSide = TexturePyramid.DefaultMaxSide)
+    int MaxTextureSide = TexturePyramid.DefaultMaxSide, long CellTriangles = ImportOptions.DefaultCellTriangles)
 {
+    /// <summary>
+    /// Triangles a cell of a large PLY scan holds, built alone before the cells are joined: the import's memory
+    /// grows with this rather than with the scan.
+    /// </summary>
+    public const long DefaultCellTriangles = 2_000_000;
+
     /// <summary>The largest texture side an author may ask to store (the engine's limit for a picture).</summary>
     public const int MaxTextureSideLimit = Render.Texture.MaxSide;
 

@@ -5,11 +5,13 @@ namespace SiteTour.Platform.Scan.Import;
 /// exactly what the file holds (a scan of triangles declares its count), the array is handed over as it is:
 /// a scan's largest array is then never copied, nor held twice.
 /// </summary>
-internal sealed class IndexList(int capacity)
+internal sealed class IndexList(int capacity) : ITriangleSink
 {
     private uint[] _items = new uint[System.Math.Max(3, capacity)];
 
     public int Count { get; private set; }
+
+    long ITriangleSink.Count => Count / 3;
 
     /// <summary>Adds a triangle; false when one more would not fit in an array.</summary>
     public bool TryAdd(uint a, uint b, uint c)

@@ -36,7 +36,20 @@ public static class PlyReader
         return Read(stream, displayName);
     }
 
-    public static SourceMesh Read(Stream stream, string file)
+    public static SourceMesh Read(Stream stream, string file) => Read(stream, file, null);
+
+    /// <summary>
+    /// Reads the vertices into a mesh and hands each triangle to the sink <paramref name="streamTo"/> opens on that mesh
+    /// (given the declared face count), so the triangles need never be held together; the mesh's index list stays empty.
+    /// A file whose faces come before its vertices has no positions to stream against and is read whole.
+    /// </summary>
+    public static SourceMesh Read(string path, string displayName, Func<SourceMesh, long, ITriangleSink> streamTo)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20);
+        return Read(stream, displayName, streamTo);
+    }
+
+    private static SourceMesh Read(Stream stream, string file, Func<SourceMesh, long, ITriangleSink>? streamTo)
     {
         var input = new ByteInput(stream);
         var (encoding, elements, headerLines) = ReadHeader(input, file);
@@ -48,16 +61,24 @@ public static class PlyReader
         // Room for the declared faces up front (a scan's index list is its largest array), but never more than
         // the file's bytes could fill, whatever the header claims.
         long declared = 3 * (elements.FirstOrDefault(e => e.Name == "face")?.Count ?? 0);
-        var triangles = new IndexList((int)System.Math.Min(declared, System.Math.Min(remaining / 2, 1 << 30)));
+        var faceElement = elements.FirstOrDefault(e => e.Name == "face");
+        bool streamed = streamTo != null && (faceElement == null || elements.IndexOf(faceElement) > elements.IndexOf(vertexElement));
+        IndexList? whole = streamed ? null : new IndexList((int)System.Math.Min(declared, System.Math.Min(remaining / 2, 1 << 30)));
+        ITriangleSink? triangles = whole;
         int line = headerLines;
         foreach (var element in elements)
         {
-            if (element == vertexElement) line = ReadVertices(input, encoding, element, mesh, file, line);
-            else if (element.Name == "face") line = ReadFaces(input, encoding, element, vertexElement.Count, triangles, file, line);
+            if (element == vertexElement)
+            {
+                line = ReadVertices(input, encoding, element, mesh, file, line);
+                if (streamed) triangles = streamTo!(mesh, faceElement?.Count ?? 0);
+            }
+            else if (element.Name == "face") line = ReadFaces(input, encoding, element, vertexElement.Count, triangles!, file, line);
             else line = Skip(input, encoding, element, file, line);
         }
-        mesh.Indices = triangles.ToArray();
-        if (mesh.TriangleCount == 0) throw new ContentException(file, vertexElement.Line, "the file holds no triangles");
+        if (whole != null) mesh.Indices = whole.ToArray();
+        long count = whole?.Count / 3 ?? triangles?.Count ?? 0;
+        if (count == 0) throw new ContentException(file, vertexElement.Line, "the file holds no triangles");
         return mesh;
     }
 
@@ -197,7 +218,7 @@ public static class PlyReader
         return line;
     }
 
-    private static int ReadFaces(ByteInput input, Encoding encoding, Element element, long vertexCount, IndexList triangles, string file, int line)
+    private static int ReadFaces(ByteInput input, Encoding encoding, Element element, long vertexCount, ITriangleSink triangles, string file, int line)
     {
         int list = -1;
         for (int i = 0; i < element.Properties.Count; i++)

@@ -27,7 +27,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
     /// <summary>Eighths of a group's triangles the simplifier is asked to keep: half first, gentler where that overlaps.</summary>
     private static readonly int[] ReductionSteps = [4, 6, 7];
 
-    private sealed class BuildCluster(ArraySegment<uint> indices, int source, float error)
+    internal sealed class BuildCluster(ArraySegment<uint> indices, int source, float error)
     {
         public ArraySegment<uint> Indices { get; } = indices;
         public int Source { get; } = source;
@@ -35,7 +35,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         public int TriangleCount => Indices.Count / 3;
     }
 
-    // For a textured scan, per vertex the first vertex at its position (set by Build, read by the groups' simplification).
+    // For a textured scan, per vertex the first vertex at its position (set with the first clusters, read by the groups' simplification).
     private uint[]? _positionOf;
 
     /// <summary>A group's simplified outputs; <see cref="Fins"/>, of a textured scan, its triangles standing along its locked edge.</summary>
@@ -47,14 +47,31 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
     /// </summary>
     public ScanBuildSummary Build(SourceMesh mesh, ScanFileWriter writer, Action<string, double>? progress = null)
     {
-        var positions = mesh.Positions;
-        int vertexCount = mesh.VertexCount;
-        long total = mesh.TriangleCount;
         // The levels together hold about twice the source's triangles.
-        double work = System.Math.Max(1, total * 2), done = 0;
-        progress?.Invoke("sorting", 0);
+        _work = System.Math.Max(1, mesh.TriangleCount * 2.0);
+        _done = 0;
+        var clusters = FirstClusters(mesh, progress);
+        var (_, level, topTriangles) = Levels(mesh, clusters, 0, null, writer, progress);
+        progress?.Invoke("done", 1);
+        return new ScanBuildSummary(writer.ClusterCount, writer.GroupCount, level + 1, topTriangles, writer.BytesWritten);
+    }
+
+    /// <summary>Share of the work done, for a build run over parts: the triangles counted by <see cref="Levels"/> out of <paramref name="total"/>.</summary>
+    internal void StartWork(long total)
+    {
+        _work = System.Math.Max(1, total * 2.0);
+        _done = 0;
+    }
+
+    private double _work = 1, _done;
+
+    /// <summary>The mesh's triangles, sorted along a space-filling curve, cut into level-0 clusters. The mesh's index list is taken.</summary>
+    internal List<BuildCluster> FirstClusters(SourceMesh mesh, Action<string, double>? progress)
+    {
+        long total = mesh.TriangleCount;
+        progress?.Invoke("sorting", System.Math.Min(0.99, _done / _work));
         var sorted = new uint[mesh.Indices.Length];
-        optimizer.SpatialSortTriangles(sorted, mesh.Indices, mesh.Indices.Length, positions, vertexCount);
+        optimizer.SpatialSortTriangles(sorted, mesh.Indices, mesh.Indices.Length, mesh.Positions, mesh.VertexCount);
         // The builder takes the triangles over: the source's own list goes now, and the sorted one with the
         // first level, so the biggest arrays are not held for the whole build.
         mesh.Indices = Array.Empty<uint>();
@@ -64,13 +81,26 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
         for (int i = 0; i < chunks; i++)
         {
             int first = (int)(total * i / chunks), last = (int)(total * (i + 1) / chunks);
-            var segment = new ArraySegment<uint>(sorted, first * 3, (last - first) * 3);
-            clusters.Add(new BuildCluster(segment, -1, 0f));
+            clusters.Add(new BuildCluster(new ArraySegment<uint>(sorted, first * 3, (last - first) * 3), -1, 0f));
         }
+        _positionOf = mesh.HasTexture ? mesh.PositionOf ?? PositionOf(mesh.Positions, mesh.VertexCount) : null;
+        return clusters;
+    }
 
-        _positionOf = mesh.HasTexture ? mesh.PositionOf ?? PositionOf(positions, vertexCount) : null;
-        int level = 0, topTriangles = 0;
-        while (true)
+    /// <summary>
+    /// Builds levels up from <paramref name="clusters"/> (of level <paramref name="level"/>, indices into the mesh's
+    /// vertices). With no <paramref name="levels"/> it runs until one level is left and writes that as the roots;
+    /// with a count it runs exactly that many, passing a cluster that no longer shrinks on unchanged as a group
+    /// of its own, and hands back the clusters of the level reached unwritten, so that parts built apart reach
+    /// the same level and can be grouped together from there.
+    /// </summary>
+    internal (List<BuildCluster> Top, int Level, int TopTriangles) Levels(SourceMesh mesh, List<BuildCluster> clusters, int level, int? levels,
+        ScanFileWriter writer, Action<string, double>? progress)
+    {
+        var positions = mesh.Positions;
+        int vertexCount = mesh.VertexCount;
+        int stop = levels is { } n ? level + n : int.MaxValue;
+        while (level < stop)
         {
             int groupClusters = GroupClusters;
             GroupResult[]? results = null;
@@ -78,7 +108,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             long before = clusters.Sum(c => (long)c.TriangleCount);
             while (clusters.Count > 1 && level < MaxLevels - 1 && groupClusters <= MaxGroupClusters)
             {
-                progress?.Invoke($"level {level + 1}", System.Math.Min(0.99, done / work));
+                progress?.Invoke($"level {level + 1}", System.Math.Min(0.99, _done / _work));
                 groups = ClusterGrouping.Group(clusters.Select(c => c.Indices).ToList(), vertexCount, groupClusters, _positionOf);
                 results = SimplifyGroups(clusters, groups, positions);
                 if (_positionOf != null) SimplifyClashingGroupsAgain(clusters, groups, results, positions);
@@ -88,11 +118,15 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
                 results = null;
                 groupClusters *= 2;
             }
-            if (results == null)
+            if (results == null && levels == null)
             {
                 WriteClusters(writer, clusters, level, _ => -1, mesh, optimizer);
-                topTriangles = (int)before;
-                break;
+                return ([], level, (int)before);
+            }
+            if (results == null)
+            {
+                groups = Enumerable.Range(0, clusters.Count).Select(c => new[] { c }).ToList();
+                results = clusters.Select(c => PassOn(c, positions)).ToArray();
             }
             var groupIds = new int[results.Length];
             for (int g = 0; g < results.Length; g++) groupIds[g] = writer.AddGroup(level, results[g].Error, results[g].Center, results[g].Radius);
@@ -106,7 +140,7 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
                     groupOf.Add(groupIds[g]);
                 }
             WriteClusters(writer, ordered, level, i => groupOf[i], mesh, optimizer);
-            done += before;
+            _done += before;
             var next = new List<BuildCluster>();
             for (int g = 0; g < results.Length; g++)
                 foreach (var output in results[g].Outputs)
@@ -114,8 +148,16 @@ public sealed class ScanBuilder(MeshOptimizer optimizer)
             clusters = next;
             level++;
         }
-        progress?.Invoke("done", 1);
-        return new ScanBuildSummary(writer.ClusterCount, writer.GroupCount, level + 1, topTriangles, writer.BytesWritten);
+        return (clusters, level, (int)clusters.Sum(c => (long)c.TriangleCount));
+    }
+
+    /// <summary>A cluster as a group of its own whose one output is itself: the next level holds it unchanged, at the same error.</summary>
+    private static GroupResult PassOn(BuildCluster cluster, float[] positions)
+    {
+        var points = cluster.Indices.Select(v => new Vector3(positions[v * 3], positions[v * 3 + 1], positions[v * 3 + 2])).ToArray();
+        var center = Bounds.FromPoints(points).Center;
+        float radius = points.Max(p => Vector3.Distance(center, p));
+        return new GroupResult([cluster.Indices], cluster.Error, center, radius, null);
     }
 
     private GroupResult[] SimplifyGroups(List<BuildCluster> clusters, List<int[]> groups, float[] positions)

@@ -22,10 +22,16 @@ public sealed class ScanFileWriter : IDisposable
     public ScanFileWriter(string path)
     {
         _path = path;
-        _partial = path + ".partial";
+        _partial = PartialPathOf(path);
         _stream = new FileStream(_partial, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 20);
         _stream.Write(new byte[ScanLayout.HeaderSize]);
     }
+
+    /// <summary>The name a file is written under until it is complete.</summary>
+    public static string PartialPathOf(string path) => path + ".partial";
+
+    /// <summary>Where the finished file goes.</summary>
+    public string OutputPath => _path;
 
     public int ClusterCount => _clusters.Count;
 
@@ -86,6 +92,7 @@ public sealed class ScanFileWriter : IDisposable
     public void Finish(Bounds bounds, long sourceTriangles, bool colours, bool textureCoordinates = false, float texelsPerUnit = 0)
     {
         if (textureCoordinates != _textureLevels.Count > 0) throw new InvalidOperationException("texture coordinates need a texture, and a texture needs them");
+        PutGroupsInLevelOrder();
         FillRanges();
         long tableOffset = _stream.Position;
         var record = new byte[System.Math.Max(ScanLayout.ClusterRecordSize, ScanLayout.GroupRecordSize)];
@@ -148,6 +155,25 @@ public sealed class ScanFileWriter : IDisposable
         _stream.Dispose();
         File.Move(_partial, _path, overwrite: true);
         _done = true;
+    }
+
+    /// <summary>
+    /// Renumbers the groups level by level (in the order they were added within a level): a build that makes its
+    /// parts' lower levels one part after another adds groups of a level after groups of the next.
+    /// </summary>
+    private void PutGroupsInLevelOrder()
+    {
+        var order = Enumerable.Range(0, _groups.Count).OrderBy(g => _groups[g].Level).ToArray();
+        var renumbered = new int[order.Length];
+        for (int i = 0; i < order.Length; i++) renumbered[order[i]] = i;
+        var groups = order.Select(g => _groups[g]).ToList();
+        _groups.Clear();
+        _groups.AddRange(groups);
+        for (int i = 0; i < _clusters.Count; i++)
+        {
+            var c = _clusters[i];
+            _clusters[i] = c with { Group = c.Group < 0 ? -1 : renumbered[c.Group], Source = c.Source < 0 ? -1 : renumbered[c.Source] };
+        }
     }
 
     private void FillRanges()

@@ -31,7 +31,22 @@ public static class ScanImporter
         Action<string, double>? progress = null, Action<string>? warn = null)
     {
         progress?.Invoke("reading", 0);
-        var mesh = Read(sourcePath, options, warn);
+        using var writer = new ScanFileWriter(outputPath);
+        var builder = new ScanBuilder(optimizer);
+        SourceMesh mesh;
+        if (Path.GetExtension(sourcePath).Equals(".ply", StringComparison.OrdinalIgnoreCase))
+        {
+            // A PLY scan larger than a cell streams through cell files; a smaller one is read whole and built as any other.
+            var streamed = new CellScanBuild(builder, options).Build(sourcePath, Path.GetFileName(sourcePath), writer, progress, out mesh, out var box, out long count);
+            if (streamed != null)
+            {
+                long written = writer.BytesWritten;
+                writer.Finish(box, count, mesh.HasColors);
+                return streamed with { Bytes = written };
+            }
+            EngineSpace.Convert(mesh, options);
+        }
+        else mesh = Read(sourcePath, options, warn);
         var bounds = Bounds.FromPoints(System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector3>(mesh.Positions));
         long triangles = mesh.TriangleCount;
         var texture = mesh.HasTexture ? mesh.Texture : null;
@@ -39,8 +54,7 @@ public static class ScanImporter
         // before the build, which takes the triangles.
         float density = texture == null ? 0
             : TexturePyramid.Density(mesh.Positions, mesh.UVs, mesh.Indices, texture.Width, texture.Height) * CapScale(texture, options.MaxTextureSide);
-        using var writer = new ScanFileWriter(outputPath);
-        var summary = new ScanBuilder(optimizer).Build(mesh, writer, progress);
+        var summary = builder.Build(mesh, writer, progress);
         if (texture != null)
         {
             progress?.Invoke("texture", 0.99);
