@@ -96,25 +96,9 @@ public static class GltfSource
             else foreach (var uv in mesh.UVs) repeating |= !TextureAtlas.Fits(uv);
         }
         if (pictures.Count == 0) return null;
-        bool single = pictures.Count == 1 && !untextured;
-        string? why = missingUvs ? "some meshes have no texture coordinates"
-            : !single && repeating ? "its pictures repeat (texture coordinates outside 0 to 1), which one packed texture cannot show"
-            : null;
-        if (why == null && single) return new Kept(pictures[0]!, null, cells);
-        TextureAtlas? atlas = null;
-        if (why == null)
-        {
-            if (untextured) pictures.Add(null);
-            atlas = TextureAtlas.Pack(pictures, maxSide);
-            if (atlas == null) why = $"its {cells.Count} pictures do not fit one {maxSide}-texel texture at {TextureAtlas.MinCellSide} texels each (raise --texture-size)";
-        }
-        if (atlas == null)
-        {
-            warn?.Invoke($"{file}: {why}; the picture colours are baked into the vertices, at the density of the vertices");
-            return null;
-        }
-        warn?.Invoke(atlas.Describe(file, cells.Count, untextured));
-        return new Kept(atlas.Texture, atlas, cells);
+        if (pictures.Count == 1 && !untextured && !missingUvs) return new Kept(pictures[0]!, null, cells);
+        var atlas = TextureAtlas.PackOrBake(pictures, untextured, missingUvs ? "some meshes have no texture coordinates" : null, repeating, maxSide, file, warn);
+        return atlas == null ? null : new Kept(atlas.Texture, atlas, cells);
     }
 
     private static byte ToByte(float v) => (byte)MathF.Round(System.Math.Clamp(v, 0f, 1f) * 255f);

@@ -163,23 +163,9 @@ public static class ObjReader
             }
         }
         if (pictures.Count == 0) return null;
-        bool single = pictures.Count == 1 && !untextured;
-        string? why = missingUv ? "some face corners have no texture coordinate"
-            : !single && repeating ? "its pictures repeat (texture coordinates outside 0 to 1), which one packed texture cannot show"
-            : null;
-        if (why == null && single) return pictures[0];
-        TextureAtlas? atlas = null;
-        if (why == null)
-        {
-            if (untextured) pictures.Add(null);
-            atlas = TextureAtlas.Pack(pictures, maxSide);
-            if (atlas == null) why = $"its {cells.Count} pictures do not fit one {maxSide}-texel texture at {TextureAtlas.MinCellSide} texels each (raise --texture-size)";
-        }
-        if (atlas == null)
-        {
-            warn?.Invoke($"{file}: {why}; the picture colours are baked into the vertices, at the density of the vertices");
-            return null;
-        }
+        if (pictures.Count == 1 && !untextured && !missingUv) return pictures[0];
+        var atlas = TextureAtlas.PackOrBake(pictures, untextured, missingUv ? "some face corners have no texture coordinate" : null, repeating, maxSide, file, warn);
+        if (atlas == null) return null;
         // A coordinate becomes one per picture that uses it; untextured corners all point at the white cell's middle.
         var moved = new Dictionary<long, int>();
         int white = -1;

@@ -62,6 +62,30 @@ public sealed class TextureAtlas
         return new TextureAtlas(new Texture(width, height, pixels), columns, cell, padding);
     }
 
+    /// <summary>
+    /// The atlas for a model's several pictures (or one beside faces with none: <paramref name="untextured"/> adds a
+    /// white cell), or null after a warning saying why they are baked into the vertices instead:
+    /// <paramref name="missingCoordinates"/> names corners without texture coordinates, <paramref name="repeating"/>
+    /// tells of coordinates outside the picture, or the cells do not fit under <paramref name="maxSide"/>.
+    /// </summary>
+    public static TextureAtlas? PackOrBake(List<Texture?> pictures, bool untextured, string? missingCoordinates, bool repeating,
+        int maxSide, string file, Action<string>? warn)
+    {
+        int count = pictures.Count;
+        string? why = missingCoordinates
+            ?? (repeating ? "its pictures repeat (texture coordinates outside 0 to 1), which one packed texture cannot show" : null);
+        TextureAtlas? atlas = null;
+        if (why == null)
+        {
+            if (untextured) pictures.Add(null);
+            atlas = Pack(pictures, maxSide);
+            if (atlas == null) why = $"its {count} pictures do not fit one {maxSide}-texel texture at {MinCellSide} texels each (raise --texture-size)";
+        }
+        warn?.Invoke(atlas?.Describe(file, count, untextured)
+            ?? $"{file}: {why}; the picture colours are baked into the vertices, at the density of the vertices");
+        return atlas;
+    }
+
     /// <summary>A picture's texture coordinate (in [0, 1], v from the top) in the atlas.</summary>
     public Vector2 Map(int cell, Vector2 uv)
     {
