@@ -95,13 +95,7 @@ public class PointerEventTests
     public void DragsGoToTheNearestAncestorThatTakesThem()
     {
         using var ui = new UiFixture();
-        var view = ui.Box("View", null, 0, 0, 400, 200);
-        var scroll = view.SceneObject.AddComponent<ScrollRect>();
-        scroll.Vertical = false;
-        scroll.Inertia = false;
-        var content = ui.Box("Content", view.SceneObject, 0, 0, 1200, 200, image: false);
-        scroll.Content = content;
-        var slide = ui.Box("Slide", content.SceneObject, 0, 0, 400, 200).SceneObject.AddComponent<PointerRecorder>();
+        var (content, slide) = SideScroller(ui);
         ui.Run();
 
         ui.Drag(new Vector2(300, 100), new Vector2(150, 100));
@@ -125,13 +119,7 @@ public class PointerEventTests
     {
         using var ui = new UiFixture();
         ui.Engine.Input.MultiTouchEnabled = true;
-        var view = ui.Box("View", null, 0, 0, 400, 200);
-        var scroll = view.SceneObject.AddComponent<ScrollRect>();
-        scroll.Vertical = false;
-        scroll.Inertia = false;
-        var content = ui.Box("Content", view.SceneObject, 0, 0, 1200, 200, image: false);
-        scroll.Content = content;
-        var slide = ui.Box("Slide", content.SceneObject, 0, 0, 400, 200).SceneObject.AddComponent<PointerRecorder>();
+        var (content, slide) = SideScroller(ui);
         ui.Run();
 
         if (second == "shift")
@@ -204,5 +192,17 @@ public class PointerEventTests
     public sealed class Thrower : SiteTour.Platform.Engine.Behaviour
     {
         protected internal override void OnPointerDown(PointerEvent e) => throw new InvalidOperationException("boom");
+    }
+
+    /// <summary>A 400-wide view that scrolls its 1200-wide content sideways, with a slide under the pointer that records what reaches it.</summary>
+    private static (RectTransform Content, PointerRecorder Slide) SideScroller(UiFixture ui)
+    {
+        var view = ui.Box("View", null, 0, 0, 400, 200);
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        scroll.Vertical = false;
+        scroll.Inertia = false;
+        var content = ui.Box("Content", view.SceneObject, 0, 0, 1200, 200, image: false);
+        scroll.Content = content;
+        return (content, ui.Box("Slide", content.SceneObject, 0, 0, 400, 200).SceneObject.AddComponent<PointerRecorder>());
     }
 }
